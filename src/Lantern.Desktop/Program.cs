@@ -1,0 +1,1 @@
+Console.WriteLine("Lantern: the window is being built.");

@@ -1,0 +1,108 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// Resolves resource paths ("backgrounds/river", a file name without its extension) under a
+/// content root: the first existing file with a known extension wins. A path that would leave
+/// the root (absolute, "..", a drive letter) resolves to nothing.
+/// </summary>
+public sealed class ResourceStore
+{
+    public static readonly string[] TextExtensions = { ".json", ".txt" };
+    public static readonly string[] PictureExtensions = { ".png", ".jpg" };
+    public static readonly string[] AudioExtensions = { ".ogg", ".wav", ".mp3" };
+
+    private readonly Dictionary<string, Picture?> _pictures = new(StringComparer.Ordinal);
+
+    public string ContentRoot { get; }
+
+    public ResourceStore(string contentRoot)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+    }
+
+    /// <summary>
+    /// The full file path of a resource, or null when no file with one of the extensions exists
+    /// or the path is not a plain relative path inside the content root.
+    /// </summary>
+    public string? Resolve(string? resourcePath, IReadOnlyList<string> extensions)
+    {
+        var relative = Confine(resourcePath);
+        if (relative == null) return null;
+        foreach (var ext in extensions)
+        {
+            var full = Path.Combine(ContentRoot, relative + ext);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    /// <summary>Checks a resource path and gives it with the platform's separators, or null.</summary>
+    internal static string? Confine(string? resourcePath)
+    {
+        if (string.IsNullOrWhiteSpace(resourcePath)) return null;
+        var p = resourcePath.Replace('\\', '/');
+        if (p.StartsWith('/') || p.Contains(':') || p.Contains('\0')) return null;
+        var parts = p.Split('/');
+        foreach (var part in parts)
+        {
+            if (part.Length == 0 || part == "." || part == "..") return null;
+        }
+        return Path.Combine(parts);
+    }
+
+    /// <summary>The text of a resource (UTF-8), or null when it is missing.</summary>
+    public string? LoadText(string resourcePath)
+    {
+        var file = Resolve(resourcePath, TextExtensions);
+        return file == null ? null : File.ReadAllText(file);
+    }
+
+    /// <summary>
+    /// A picture by resource path, or null when it is missing or cannot be read. Pictures are kept
+    /// once loaded, so showing the same background again costs nothing.
+    /// </summary>
+    public Picture? LoadPicture(string resourcePath)
+    {
+        if (_pictures.TryGetValue(resourcePath, out var cached)) return cached;
+        Picture? picture = null;
+        var file = Resolve(resourcePath, PictureExtensions);
+        if (file == null)
+        {
+            Log.Warn($"picture not found: {resourcePath}");
+        }
+        else
+        {
+            try
+            {
+                picture = Picture.FromEncoded(File.ReadAllBytes(file), Path.GetExtension(file), resourcePath);
+                if (picture == null) Log.Warn($"picture cannot be read: {file}");
+            }
+            catch (IOException e)
+            {
+                Log.Warn($"picture cannot be read: {file}: {e.Message}");
+            }
+        }
+        _pictures[resourcePath] = picture;
+        return picture;
+    }
+
+    /// <summary>An audio clip by resource path, or null when it is missing or cannot be read.</summary>
+    public AudioClip? LoadAudio(string resourcePath)
+    {
+        var file = Resolve(resourcePath, AudioExtensions);
+        if (file == null)
+        {
+            Log.Warn($"audio clip not found: {resourcePath}");
+            return null;
+        }
+        try
+        {
+            return new AudioClip(resourcePath, Path.GetExtension(file), File.ReadAllBytes(file));
+        }
+        catch (IOException e)
+        {
+            Log.Warn($"audio clip cannot be read: {file}: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("usage: storykit COMMAND STORY_DIR ...");
+return 2;
