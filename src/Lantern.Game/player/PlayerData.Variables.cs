@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The reader's state: the current plot and the story variables (here), the settings record and
+/// the save slots (in the other parts of this class).
+/// </summary>
+public static partial class PlayerData
+{
+    /// <summary>Identifier of the plot being shown, or null when there is no story position.</summary>
+    public static string? plotUuid;
+
+    /// <summary>The story variables in document order, then any added later. Replaced whole on load.</summary>
+    public static List<KeyValueNamePair> condition_values = new();
+
+    public static int getConditionValue(string key)
+    {
+        foreach (var pair in condition_values)
+        {
+            if (pair.key == key) return pair.value;
+        }
+        return 0;
+    }
+
+    public static void setConditionValue(string key, int val)
+    {
+        foreach (var pair in condition_values)
+        {
+            if (pair.key == key)
+            {
+                pair.value = val;
+                return;
+            }
+        }
+        condition_values.Add(new KeyValueNamePair(key, null, val));
+    }
+
+    /// <summary>
+    /// Reloads the story variables from the chapters document's "values", read afresh each time.
+    /// A bad element stops the reading with an error; the pairs before it stay.
+    /// </summary>
+    public static void initGameConditionValues()
+    {
+        condition_values = new List<KeyValueNamePair>();
+        const string document = "elements/chapters_fix";
+        var text = Platform.Resources.LoadText(document)
+            ?? throw new StoryDocumentException(document, "the document is missing from the content folder");
+        using var json = StoryJson.Parse(text, document);
+        if (json.RootElement.ValueKind != JsonValueKind.Object
+            || !json.RootElement.TryGetProperty("values", out var values)
+            || values.ValueKind != JsonValueKind.Array)
+            throw new StoryDocumentException(document, "it has no \"values\" array of story variables");
+        var index = 0;
+        foreach (var element in values.EnumerateArray())
+        {
+            if (element.ValueKind != JsonValueKind.Object
+                || !element.TryGetProperty("uuid", out var uuid)
+                || !element.TryGetProperty("name", out var name)
+                || !element.TryGetProperty("init", out var init) || init.ValueKind != JsonValueKind.Object)
+                throw new StoryDocumentException(document, $"story variable {index} needs \"uuid\", \"name\" and an \"init\" object");
+            var value = init.TryGetProperty("value", out var v) ? StoryJson.ReadInt(v) : 0;
+            condition_values.Add(new KeyValueNamePair(StoryJson.ReadText(uuid), StoryJson.ReadText(name), value));
+            index++;
+        }
+    }
+}
