@@ -68,7 +68,7 @@ public static class GameScreen
         {
             labelSceneTemplate = null,
             dialogSceneTemplate = null,
-            menuLayerTemplate = null, // the in-game menu screen, once it exists
+            menuLayerTemplate = InGameMenuScreen.Template,
             mapMenuTemplate = null,
             background = background,
             backgroundNew = backgroundNew,
