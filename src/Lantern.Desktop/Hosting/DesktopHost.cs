@@ -280,9 +280,12 @@ public sealed class DesktopHost
                 StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
         }
         var missing = string.Concat(font.MissingDrawn.Select(char.ConvertFromUtf32));
+        var drawn = _stage.CollectDrawList();
+        var pictures = drawn.Count(d => d.Widget is PictureWidget { Picture: not null });
+        var labels = drawn.Count(d => d.Widget is TextLabel { Text.Length: > 0 });
         Console.WriteLine($"smoke: frames={frames} capture={captured.Width}x{captured.Height} font=\"{font.Name}\" " +
                           $"glyphs={font.GlyphCount} font-ms={font.LastLoadMilliseconds:F0} reloads={font.Reloads} " +
-                          $"missing=\"{missing}\" frame-ms={AverageWorkMilliseconds:F2}");
+                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={AverageWorkMilliseconds:F2}");
         return 0;
     }
 
