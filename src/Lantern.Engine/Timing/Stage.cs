@@ -1,6 +1,276 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
 namespace Lantern.Engine;
 
-/// <summary>The running node tree and its frame loop (being written).</summary>
+/// <summary>A widget as it is drawn this frame: its placement in layout space and its opacity.</summary>
+public readonly record struct DrawItem(Widget Widget, Matrix3x2 World, float Opacity);
+
+/// <summary>
+/// The live node tree and its frame. Each frame runs, in this order: input (taps, keys, events
+/// posted from other threads); first-frame steps of behaviours created on an earlier frame;
+/// tweens, typewriters and frame tasks; removal of destroyed nodes (their hidden steps run);
+/// drawing; end-of-frame task steps (a screen capture reads what was drawn).
+/// The layout space is 1280 x 720 units, origin at the centre, y upwards.
+/// </summary>
 public sealed class Stage
 {
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly ConcurrentQueue<(Vector2? Tap, Key Key)> _input = new();
+    private readonly List<Behaviour> _awaitingFirstFrame = new();
+    private readonly HashSet<Behaviour> _created = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Behaviour, long> _createdOnFrame = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Node> _destroyed = new();
+    private readonly List<DrawItem> _drawScratch = new();
+
+    public Stage()
+    {
+        Root = new Node("root") { RootOf = this };
+        Root.RefreshShown(this);
+        Tweens = new TweenRunner(this);
+        Tasks = new FrameTaskScheduler(this);
+    }
+
+    public Node Root { get; }
+    public TweenRunner Tweens { get; }
+    public FrameTaskScheduler Tasks { get; }
+
+    /// <summary>Number of the frame being run (1 for the first).</summary>
+    public long FrameNumber { get; private set; }
+
+    /// <summary>Seconds since the stage started, by the host's clock.</summary>
+    public double Time { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
+    public IScreenCapture? ScreenCapture { get; set; }
+
+    internal bool InEndOfFramePhase { get; private set; }
+
+    /// <summary>Keys pressed, in the input phase of the frame.</summary>
+    public event Action<Key>? KeyDown;
+
+    /// <summary>An error that a handler, step or task raised; it has been logged and the game goes on.</summary>
+    public event Action<string, Exception>? ErrorRaised;
+
+    // ---- input, from any thread ----
+
+    /// <summary>A tap at a layout-space point, handled in the next frame's input phase.</summary>
+    public void QueueTap(Vector2 layoutPoint) => _input.Enqueue((layoutPoint, default));
+
+    public void QueueKey(Key key) => _input.Enqueue((null, key));
+
+    /// <summary>Runs an action on the main thread in the next frame's input phase.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    // ---- the frame ----
+
+    public void RunFrame(float deltaSeconds, Action? draw = null)
+    {
+        FrameNumber++;
+        DeltaTime = deltaSeconds;
+        Time += deltaSeconds;
+
+        while (_posted.TryDequeue(out var action)) Guard(action, "posted event");
+        while (_input.TryDequeue(out var input))
+        {
+            if (input.Tap is { } point) DispatchTap(point);
+            else if (KeyDown is { } keyDown) Guard(() => keyDown(input.Key), "key handler");
+        }
+
+        RunFirstFrameSteps();
+
+        Tweens.Advance(deltaSeconds);
+        AdvanceTypewriters(deltaSeconds);
+        Tasks.AdvanceFrame();
+
+        RemoveDestroyed();
+
+        if (draw != null) Guard(draw, "drawing");
+        Audio.Update();
+
+        InEndOfFramePhase = true;
+        try { Tasks.AdvanceEndOfFrame(); }
+        finally { InEndOfFramePhase = false; }
+    }
+
+    /// <summary>True while something moves or waits: a tween, typing text, a frame task, queued input.</summary>
+    public bool IsBusy
+    {
+        get
+        {
+            if (Tweens.Count > 0 || Tasks.Count > 0 || !_input.IsEmpty || !_posted.IsEmpty || _destroyed.Count > 0) return true;
+            foreach (var b in _awaitingFirstFrame)
+            {
+                if (b.Node.ActiveInHierarchy) return true;
+            }
+            var typing = false;
+            Root.ForEachInSubtree(n =>
+            {
+                if (n.Widget is TextLabel { Typewriter: { HasPendingWork: true } }) typing = true;
+            });
+            return typing;
+        }
+    }
+
+    /// <summary>The layout picture drawn this frame; only valid at the end of the frame.</summary>
+    public RgbImage CaptureScreen()
+    {
+        var capture = ScreenCapture ?? throw new InvalidOperationException("This host cannot capture the screen.");
+        return capture.Capture();
+    }
+
+    // ---- behaviours ----
+
+    internal void Attach(Node subtree)
+    {
+        subtree.ForEachInSubtree(n =>
+        {
+            foreach (var b in n.Behaviours.ToArray()) Create(b);
+        });
+    }
+
+    internal void Create(Behaviour behaviour)
+    {
+        if (!_created.Add(behaviour)) return;
+        _createdOnFrame[behaviour] = FrameNumber;
+        _awaitingFirstFrame.Add(behaviour);
+        Guard(behaviour.OnCreated, behaviour, "created");
+    }
+
+    private void RunFirstFrameSteps()
+    {
+        foreach (var b in _awaitingFirstFrame.ToArray())
+        {
+            if (_createdOnFrame[b] >= FrameNumber) continue;
+            if (b.Node.Stage != this || b.Node.IsDestroyedInTree)
+            {
+                _awaitingFirstFrame.Remove(b);
+                _createdOnFrame.Remove(b);
+                continue;
+            }
+            // a behaviour whose node is hidden gets its first frame once it is shown
+            if (!b.Node.ActiveInHierarchy) continue;
+            _awaitingFirstFrame.Remove(b);
+            _createdOnFrame.Remove(b);
+            Guard(b.OnFirstFrame, b, "first frame");
+        }
+    }
+
+    private void AdvanceTypewriters(float dt)
+    {
+        var typewriters = new List<Typewriter>();
+        Root.ForEachInSubtree(n =>
+        {
+            if (n.Widget is TextLabel { Typewriter: { HasPendingWork: true } tw }) typewriters.Add(tw);
+        });
+        foreach (var tw in typewriters) tw.Advance(this, dt);
+    }
+
+    // ---- destruction ----
+
+    internal void MarkDestroyed(Node node) => _destroyed.Add(node);
+
+    private void RemoveDestroyed()
+    {
+        if (_destroyed.Count == 0) return;
+        var nodes = _destroyed.ToArray();
+        _destroyed.Clear();
+        foreach (var node in nodes)
+        {
+            if (node.Stage != this) continue;
+            node.RefreshShown(this, forceHidden: true);
+            node.ForEachInSubtree(n =>
+            {
+                Tweens.Forget(n);
+                foreach (var b in n.Behaviours)
+                {
+                    _awaitingFirstFrame.Remove(b);
+                    _createdOnFrame.Remove(b);
+                }
+            });
+            node.Detach();
+        }
+        // a hidden step may have destroyed more
+        if (_destroyed.Count > 0) RemoveDestroyed();
+    }
+
+    // ---- taps and drawing ----
+
+    private void DispatchTap(Vector2 point)
+    {
+        var target = HitTest(point);
+        if (target?.OnClick is { } click) Guard(() => click(target), $"click on '{target.Name}'");
+    }
+
+    /// <summary>
+    /// The topmost node under a layout-space point, by the depth of its widget, that has a click
+    /// handler or blocks taps; hidden and destroyed nodes take no taps.
+    /// </summary>
+    public Node? HitTest(Vector2 point)
+    {
+        Node? best = null;
+        var bestDepth = int.MinValue;
+        Walk(Root, Matrix3x2.Identity, 1f, (widget, world, _) =>
+        {
+            var node = widget.Node;
+            if (node.OnClick == null && !node.TapBlocker) return;
+            if (widget.Depth < bestDepth) return;
+            if (!Matrix3x2.Invert(world, out var inverse)) return;
+            var p = Vector2.Transform(point, inverse);
+            var (min, max) = widget.LocalBox;
+            if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y) return;
+            best = node;
+            bestDepth = widget.Depth; // equal depth: the later one in tree order is drawn on top
+        });
+        return best;
+    }
+
+    /// <summary>Every shown widget with its placement, in drawing order (depth, then tree order).</summary>
+    public IReadOnlyList<DrawItem> CollectDrawList()
+    {
+        _drawScratch.Clear();
+        Walk(Root, Matrix3x2.Identity, 1f, (w, m, o) => _drawScratch.Add(new DrawItem(w, m, o)));
+        // List.Sort is not stable; order by depth keeping tree order
+        var sorted = _drawScratch.Select((item, i) => (item, i))
+            .OrderBy(x => x.item.Widget.Depth).ThenBy(x => x.i).Select(x => x.item).ToList();
+        return sorted;
+    }
+
+    private static void Walk(Node node, Matrix3x2 parentWorld, float parentOpacity, Action<Widget, Matrix3x2, float> visit)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed) return;
+        var world = node.LocalMatrix * parentWorld;
+        var opacity = parentOpacity * node.Opacity;
+        if (node.Widget is { } widget) visit(widget, world, opacity);
+        foreach (var child in node.Children) Walk(child, world, opacity, visit);
+    }
+
+    // ---- errors ----
+
+    internal void Guard(Action action, Behaviour behaviour, string step) =>
+        Guard(action, $"{behaviour.GetType().Name} {step} step on '{behaviour.Node?.Name}'");
+
+    /// <summary>Runs a handler; an error is logged and reported, and the frame goes on.</summary>
+    public void Guard(Action action, string context)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportError(context, e);
+        }
+    }
+
+    internal void ReportError(string context, Exception e)
+    {
+        Log.Error(context, e);
+        ErrorRaised?.Invoke(context, e);
+    }
 }

@@ -1,0 +1,123 @@
+namespace Lantern.Engine;
+
+/// <summary>What a frame task waits for before its next step.</summary>
+public abstract class FrameWait
+{
+    /// <summary>Resume after this frame has been drawn (a screen capture reads what was drawn).</summary>
+    public static readonly FrameWait EndOfFrame = new Simple("end of frame");
+
+    /// <summary>Resume in the next frame.</summary>
+    public static readonly FrameWait NextFrame = new Simple("next frame");
+
+    /// <summary>Resume once another task has ended.</summary>
+    public static FrameWait ForTask(FrameTask task) => new TaskWait(task);
+
+    private sealed class Simple : FrameWait
+    {
+        private readonly string _name;
+        public Simple(string name) { _name = name; }
+        public override string ToString() => _name;
+    }
+
+    internal sealed class TaskWait : FrameWait
+    {
+        public TaskWait(FrameTask task) { Task = task; }
+        public FrameTask Task { get; }
+    }
+}
+
+/// <summary>A running frame task: steps on the main thread across frames.</summary>
+public sealed class FrameTask
+{
+    internal FrameTask(string name, IEnumerator<FrameWait?> steps)
+    {
+        Name = name;
+        Steps = steps;
+    }
+
+    public string Name { get; }
+    internal IEnumerator<FrameWait?> Steps { get; }
+    internal FrameWait? Waiting { get; set; }
+    internal long WaitingSince { get; set; }
+    internal bool WaitingInEndPhase { get; set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>The error that ended the task early, if any.</summary>
+    public Exception? Error { get; internal set; }
+}
+
+/// <summary>
+/// Runs frame tasks. A started task runs at once up to its first wait; it then resumes where its
+/// wait says: at the end of the frame, in the next frame, or once another task has ended. An
+/// error ends the task and is logged; the game goes on.
+/// </summary>
+public sealed class FrameTaskScheduler
+{
+    private readonly Stage _stage;
+    private readonly List<FrameTask> _waiting = new();
+
+    internal FrameTaskScheduler(Stage stage)
+    {
+        _stage = stage;
+    }
+
+    public int Count => _waiting.Count;
+
+    public FrameTask Start(IEnumerable<FrameWait?> routine, string name = "task")
+    {
+        var task = new FrameTask(name, routine.GetEnumerator());
+        Step(task);
+        return task;
+    }
+
+    private void Step(FrameTask task)
+    {
+        try
+        {
+            if (task.Steps.MoveNext())
+            {
+                task.Waiting = task.Steps.Current ?? FrameWait.NextFrame;
+                task.WaitingSince = _stage.FrameNumber;
+                task.WaitingInEndPhase = _stage.InEndOfFramePhase;
+                if (!_waiting.Contains(task)) _waiting.Add(task);
+                return;
+            }
+        }
+        catch (Exception e)
+        {
+            task.Error = e;
+            _stage.ReportError($"frame task '{task.Name}'", e);
+        }
+        task.IsDone = true;
+        _waiting.Remove(task);
+        task.Steps.Dispose();
+    }
+
+    /// <summary>Resumes the tasks waiting for a next frame or for a task that has ended.</summary>
+    internal void AdvanceFrame()
+    {
+        foreach (var task in _waiting.ToArray())
+        {
+            var ready = task.Waiting switch
+            {
+                FrameWait.TaskWait w => w.Task.IsDone,
+                _ when task.Waiting == FrameWait.NextFrame => task.WaitingSince < _stage.FrameNumber,
+                _ => false,
+            };
+            if (ready) Step(task);
+        }
+    }
+
+    /// <summary>Resumes the tasks waiting for the end of this frame.</summary>
+    internal void AdvanceEndOfFrame()
+    {
+        foreach (var task in _waiting.ToArray())
+        {
+            if (task.Waiting != FrameWait.EndOfFrame) continue;
+            // a wait asked for during this end phase means the end of the next frame
+            if (task.WaitingSince == _stage.FrameNumber && task.WaitingInEndPhase) continue;
+            Step(task);
+        }
+    }
+}
