@@ -76,6 +76,22 @@ public static partial class PlayerData
         Platform.Storage.PathOf(Global.SaveFilePath, slotIdx.ToString(CultureInfo.InvariantCulture) + ".jpg");
 
     /// <summary>
+    /// A frame task that captures the screen into the slot's screenshot file: the picture is
+    /// read at the end of this frame, when everything has been drawn, and encoded and written
+    /// (JPEG, quality 75, upright) in the next one. Start it with <c>Platform.Stage.Tasks.Start</c>;
+    /// a write error ends the task with that error.
+    /// </summary>
+    public static IEnumerable<FrameWait?> CaptureSnapShoot(int slotIdx)
+    {
+        yield return FrameWait.EndOfFrame;
+        var stage = Platform.Stage
+            ?? throw new InvalidOperationException("No stage is running: start the game through a host before capturing a screenshot.");
+        var picture = stage.CaptureScreen();
+        yield return FrameWait.NextFrame;
+        Platform.Storage.WriteAllBytes(GetSnapshootPath(slotIdx), JpegCodec.Encode(picture, JpegCodec.DefaultQuality));
+    }
+
+    /// <summary>
     /// The slot's screenshot, or null when it has none. A file that does not decode gives a
     /// blank picture of the screen's size.
     /// </summary>

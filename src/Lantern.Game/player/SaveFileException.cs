@@ -19,7 +19,8 @@ public sealed class SaveFileException : Exception
         FilePath = filePath;
     }
 
-    internal static string Describe(Exception reason) => reason switch
+    /// <summary>Why a stored file cannot be used, as the end of a sentence that starts with its name.</summary>
+    public static string Describe(Exception reason) => reason switch
     {
         FormatException => "is not Base64 text",
         System.Security.Cryptography.CryptographicException => "does not decrypt under this build's key",
