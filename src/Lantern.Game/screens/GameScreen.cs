@@ -66,10 +66,10 @@ public static class GameScreen
 
         var director = root.AddBehaviour(new GMDirector
         {
-            labelSceneTemplate = null,
-            dialogSceneTemplate = null,
+            labelSceneTemplate = JustLabelSceneScreen.Template,
+            dialogSceneTemplate = DialogSceneScreen.Template,
             menuLayerTemplate = null, // the in-game menu screen, once it exists
-            mapMenuTemplate = null,
+            mapMenuTemplate = MapMenuSceneScreen.Template,
             background = background,
             backgroundNew = backgroundNew,
             centerNode = scenes,
@@ -80,6 +80,7 @@ public static class GameScreen
             goldSprite = goldSprite,
         });
         menuButton.OnClick = _ => director.ClickMainButton();
+        root.AddBehaviour(new ReadingKeys { director = director });
         return root;
     }
 }
