@@ -276,7 +276,10 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     /// <summary>Bound to the menu button of the game screen: opens the in-game menu layer.</summary>
     public void ClickMainButton()
     {
-        // TODO(in-game menu): create the menu layer from menuLayerTemplate under menuNode
+        if (menuLayerTemplate == null) return;
+        // each press makes a new menu; it opens its own layers under the same node
+        var layer = LayerOpening.Open(menuLayerTemplate, menuNode, System.Numerics.Vector3.One);
+        if (layer.GetBehaviour<MenuLayer>() is { } menu) menu.ParentNodeTransform = menuNode;
     }
 
     /// <summary>The music switch has flipped: stop, or restart the current plot's music.</summary>

@@ -68,7 +68,7 @@ public static class GameScreen
         {
             labelSceneTemplate = JustLabelSceneScreen.Template,
             dialogSceneTemplate = DialogSceneScreen.Template,
-            menuLayerTemplate = null, // the in-game menu screen, once it exists
+            menuLayerTemplate = InGameMenuScreen.Template,
             mapMenuTemplate = MapMenuSceneScreen.Template,
             background = background,
             backgroundNew = backgroundNew,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -31,12 +32,6 @@ public static class StoryJson
 
     public static readonly JsonDocumentOptions Options = new() { MaxDepth = MaxDepth };
 
-    /// <summary>
-    /// For node trees: a member given twice in one object is a parse error here, rather than a
-    /// failure later, when the object is first read.
-    /// </summary>
-    public static readonly JsonDocumentOptions NodeOptions = new() { MaxDepth = MaxDepth, AllowDuplicateProperties = false };
-
     /// <summary>Parses a whole document; bad JSON gives an error naming the document, line and column.</summary>
     public static JsonDocument Parse(string text, string document)
     {
@@ -58,7 +53,7 @@ public static class StoryJson
     {
         try
         {
-            return JsonNode.Parse(text, null, NodeOptions);
+            return ParseNode(text);
         }
         catch (JsonException e)
         {
@@ -66,8 +61,94 @@ public static class StoryJson
         }
     }
 
-    /// <summary>Parses a piece of JSON text into nodes; throws <see cref="JsonException"/> when it is not JSON.</summary>
-    public static JsonNode? ParseNode(string text) => JsonNode.Parse(text, null, NodeOptions);
+    /// <summary>
+    /// Parses JSON text into fully built nodes, up to <see cref="MaxDepth"/> levels; a member given
+    /// twice in one object is an error too. Throws <see cref="JsonException"/> with the position.
+    /// </summary>
+    /// <remarks>
+    /// Built in one pass without recursion: nodes that wrap a parsed document copy each nested
+    /// level again when it is first read, which costs the square of the depth on deep stories.
+    /// </remarks>
+    public static JsonNode? ParseNode(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth });
+        // a container joins its parent only once complete: joining checks the ancestors for
+        // cycles, which would cost the depth again for every node
+        var open = new Stack<(JsonNode Container, string? Name, long Start)>();
+        string? name = null;
+        long nameStart = 0;
+        JsonNode? root = null;
+
+        void Attach(JsonNode? node, string? member, long start)
+        {
+            if (open.Count == 0)
+            {
+                root = node;
+                return;
+            }
+            var parent = open.Peek().Container;
+            if (parent is JsonArray array)
+                array.Add(node);
+            else if (!((JsonObject)parent).TryAdd(member!, node))
+                throw Positioned(bytes, start, $"the member \"{member}\" is given twice in one object");
+        }
+
+        while (reader.Read())
+        {
+            var start = name != null ? nameStart : reader.TokenStartIndex;
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.PropertyName:
+                    name = reader.GetString();
+                    nameStart = reader.TokenStartIndex;
+                    break;
+                case JsonTokenType.StartObject:
+                    open.Push((new JsonObject(), name, start));
+                    name = null;
+                    break;
+                case JsonTokenType.StartArray:
+                    open.Push((new JsonArray(), name, start));
+                    name = null;
+                    break;
+                case JsonTokenType.EndObject:
+                case JsonTokenType.EndArray:
+                    var done = open.Pop();
+                    Attach(done.Container, done.Name, done.Start);
+                    break;
+                case JsonTokenType.String:
+                    Attach(JsonValue.Create(reader.GetString()), name, start);
+                    break;
+                case JsonTokenType.Number:
+                    // kept as written, so a number reads as text in its own decimal form
+                    Attach(JsonValue.Create(JsonElement.ParseValue(ref reader)), name, start);
+                    break;
+                case JsonTokenType.True:
+                case JsonTokenType.False:
+                    Attach(JsonValue.Create(reader.TokenType == JsonTokenType.True), name, start);
+                    break;
+                case JsonTokenType.Null:
+                    Attach(null, name, start);
+                    break;
+            }
+            if (reader.TokenType != JsonTokenType.PropertyName) name = null;
+        }
+        return root;
+    }
+
+    private static JsonException Positioned(byte[] utf8, long index, string problem)
+    {
+        long line = 0, lineStart = 0;
+        for (long i = 0; i < index; i++)
+        {
+            if (utf8[i] == (byte)'\n')
+            {
+                line++;
+                lineStart = i + 1;
+            }
+        }
+        return new JsonException($"{problem}.", null, line, index - lineStart);
+    }
 
     private static StoryDocumentException Malformed(string document, JsonException e)
     {
@@ -195,7 +276,11 @@ public static class StoryJson
 
     private static string FirstSentence(string message)
     {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        foreach (var tail in new[] { " Path:", " LineNumber:" })
+        {
+            var cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+        }
+        return message;
     }
 }

@@ -51,9 +51,11 @@ internal sealed class StoryFolder : IDisposable
         if (_temporary) Directory.Delete(Root, recursive: true);
     }
 
+    // no indentation: deep stories would otherwise grow with the square of their depth
     private static readonly JsonWriterOptions Layout = new()
     {
         Indented = true,
+        IndentSize = 0,
         NewLine = "\n",
         MaxDepth = 4096,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
