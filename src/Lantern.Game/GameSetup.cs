@@ -1,23 +1,32 @@
 using Lantern.Engine;
+using Utilites;
 
 namespace Lantern.Game;
 
 /// <summary>
-/// Builds the game under a stage's root and starts it. Until the title menu comes first, it
-/// loads the player state as the title menu's first frame does, shows the game screen and
-/// starts the story. A story that cannot be started shows why on screen and in the log.
+/// Builds the game under a stage's root: the game screen (hidden until the story starts), the
+/// title menu in front, and Escape. The story is loaded at once, so a story that cannot be read
+/// is shown as a full-screen message (and logged) rather than failing at the first tap.
 /// </summary>
 public static class GameSetup
 {
-    /// <summary>Builds the game screen and starts the story; the host runs the frames.</summary>
+    /// <summary>Builds the game; the host runs the frames. The title menu loads the player state on its first frame.</summary>
     public static GMDirector Start(Stage stage)
     {
-        var screen = GameScreen.Template.Instantiate(stage.Root);
-        var director = screen.GetBehaviour<GMDirector>()!;
+        var game = GameScreen.Template.Build();
+        game.SetActive(false); // shown by the title menu's start button
+        stage.Root.AddChild(game);
+        var director = game.GetBehaviour<GMDirector>()!;
+
+        var title = TitleMenuScreen.For(game).Instantiate(stage.Root);
+        director.menuUI = title;
+        EscapeKey.Attach(stage);
+
         try
         {
-            PlayerData.loadSaveData(-1);
-            director.StartGame();
+            if (StoryHelper.getNextPlot(null) == null)
+                throw new StoryDocumentException(StoryHelper.TreeDocument,
+                    $"its first chapter has no first plot that \"{StoryHelper.ChaptersDocument}\" holds, so the story cannot start");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -27,7 +36,7 @@ public static class GameSetup
         return director;
     }
 
-    /// <summary>A full-screen message over everything, which also keeps taps from the story beneath.</summary>
+    /// <summary>A full-screen message over everything, which also keeps taps from the screens beneath.</summary>
     public static Node ShowError(Stage stage, string message)
     {
         var root = new Node("StoryError") { TapBlocker = true };

@@ -49,7 +49,7 @@ public static class GameScreen
         var gold = ScreenKit.Child(root, "Gold", 596, 318);
         var goldSprite = gold.SetWidget(new PictureWidget
         {
-            Picture = ScreenKit.Ui("ui/gem_icon"), Width = 48, Height = 48, Depth = 49,
+            Picture = ScreenKit.Ui(ScreenParts.GemPicture), Width = 48, Height = 48, Depth = 49,
         });
         // the count label must stay the first child of the counter
         ScreenKit.Child(gold, "Count", -34, 0).SetWidget(new TextLabel

@@ -10,7 +10,7 @@ public static class OptionButton
     private static Node Build()
     {
         var root = new Node("OptionButton");
-        root.SetWidget(ScreenKit.Panel("ui/option_button", ScreenKit.Ink, 560, 76, 30));
+        root.SetWidget(ScreenKit.Panel(ScreenParts.ButtonPicture, ScreenKit.Ink, 560, 76, 30));
         root.AddBehaviour(new CustomData());
         ScreenKit.Child(root, "Label").SetWidget(new TextLabel
         {

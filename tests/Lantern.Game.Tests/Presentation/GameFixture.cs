@@ -20,8 +20,8 @@ internal sealed class GameFixture : IDisposable
     public HeadlessHost Host { get; }
     public GMDirector Director { get; private set; } = null!;
 
-    /// <summary>Stands in for the title menu's root, so a return to the title can be seen.</summary>
-    public Node TitleMenu { get; } = new("TitleMenu");
+    /// <summary>The title menu's root.</summary>
+    public Node TitleMenu => Director.menuUI!;
 
     public GameFixture(JsonArray chapters, JsonArray? values = null, bool start = true)
     {
@@ -44,16 +44,21 @@ internal sealed class GameFixture : IDisposable
 
         ResetStores();
         Host = new HeadlessHost(Content, Path.Combine(Root, "data"));
-        Host.Stage.Root.AddChild(TitleMenu);
-        TitleMenu.SetActive(false);
         if (start) Start();
     }
 
-    /// <summary>Builds the game as the window does and runs its first frame.</summary>
+    /// <summary>Builds the game as the window does, lets the title menu load the player state, and starts the story.</summary>
     public void Start()
     {
+        Build();
+        TitleMenu.GetBehaviour<GMMenu>()!.ClickStarGame();
+        Host.Frame();
+    }
+
+    /// <summary>Builds the game as the window does and runs the title menu's first frame.</summary>
+    public void Build()
+    {
         Director = GameSetup.Start(Host.Stage);
-        Director.menuUI = TitleMenu;
         Host.Frame();
     }
 
