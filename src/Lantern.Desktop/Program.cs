@@ -1,1 +1,6 @@
-Console.WriteLine("Lantern: the window is being built.");
+using Lantern.Desktop;
+using Lantern.Desktop.Hosting;
+
+var host = DesktopHost.Create(args);
+Action<Lantern.Engine.Stage> buildGame = DemoScreen.Build;
+return host.Run(buildGame);
