@@ -6,26 +6,26 @@ var courage 勇氣 1
 var bond 情誼 0
 
 # characters: name, picture (400x900, feet at the bottom), material rectangle size
-char axing   characters/axing.png   180 405
-char master  characters/master.png  180 405
-char xiaoman characters/xiaoman.png 180 405
-char liu     characters/liu.png     180 405
-char luyuan  characters/luyuan.png  180 405
+char axing   characters/axing.png   220 495
+char master  characters/master.png  220 495
+char xiaoman characters/xiaoman.png 220 495
+char liu     characters/liu.png     220 495
+char luyuan  characters/luyuan.png  220 495
 
 # places for characters on the 960x540 material canvas (x, y of the top-left corner)
-slot farleft  20 130
-slot left    120 130
-slot center  390 130
-slot right   650 130
-slot farright 760 130
-slot offright 1000 130
-slot offleft -220 130
+slot farleft   0 70
+slot left     90 70
+slot center  370 70
+slot right   650 70
+slot farright 740 70
+slot offright 1000 70
+slot offleft -260 70
 
 # props: name, picture, x y width height (material units)
-propdef frame     props/lantern_frame.png   600 150 230 230
-propdef oldlamp   props/old_lantern.png     560 250 200 170
-propdef paper     props/oiled_paper.png     610 330 200 140
-propdef lotus     props/lotus_lantern.png   560 190 260 220
+propdef frame     props/lantern_frame.png   365 200 230 230
+propdef oldlamp   props/old_lantern.png     380 210 200 170
+propdef paper     props/oiled_paper.png     380 250 200 140
+propdef lotus     props/lotus_lantern.png   350 180 260 220
 propdef lantern   props/paper_lantern.png   40 20 110 165
 propdef skyfly    props/15_n7DkIo_960x540.png 0 0 960 540
 propdef riverflow props/15_PPiDt0_960x540.png -960 0 960 540
@@ -58,7 +58,7 @@ plot o05
 
 plot o06
   sound sounds/door.ogg
-  cast axing@left master@right<offright/1600
+  cast axing@left master@right!<offright/1600
   prop frame
   > 沈師傅：阿杏，火盆生好了沒有？桐油要溫著，紙才吃得進油。
 
@@ -120,7 +120,7 @@ plot o11
 
 plot o12
   bg workshop
-  cast axing@left master@right
+  cast axing@left master@right!
   prop frame
   > 阿杏：燈骨一圈一圈紮起來。到了中午，蓮花的樣子總算出來了。
 
@@ -143,7 +143,7 @@ plot o15
 plot o16
   bg workshop
   music music/workshop.ogg
-  cast axing@left master@right
+  cast axing@left master@right!
   prop oldlamp
   > 阿杏：我捧著那盞舊燈下樓。師傅看了一眼，什麼也沒說。
 
@@ -225,10 +225,10 @@ plot m06
   cast -
   > 去哪裡找紙？
 
-  mapoption go_tea 茶館 map/teahouse.png 150 190 200 180
+  mapoption go_tea 茶館 map/teahouse.png 300 130 200 180
     plot t01
       bg teahouse
-      cast axing@left liu@right
+      cast axing@left liu@right!
       > 柳姨：喲，是阿杏。跑得一頭汗，先坐下喝口茶。
 
     plot t02
@@ -249,7 +249,7 @@ plot m06
       > 柳姨：像你那個沒見過面的師兄，陸遠。
   end
 
-  mapoption go_ferry 渡口 map/ferry.png 620 300 200 180
+  mapoption go_ferry 渡口 map/ferry.png 640 300 200 180
     plot r01
       bg ferry
       sound sounds/water.ogg
@@ -298,7 +298,7 @@ plot m07
   > 阿杏：紙總算找到了。往回走時，天色暗了下來，河面起了薄霧。
 
 plot m08
-  cast axing@left luyuan@right<offright/1800
+  cast axing@left luyuan@right!<offright/1800
   > 陸遠：姑娘，請留步。你抱著的，是糊燈用的桐油紙吧？
 
 plot m09
@@ -360,7 +360,7 @@ chapter ch3 第三章　子時
 plot n01
   bg workshop_night
   music music/workshop.ogg
-  cast axing@left master@right
+  cast axing@left master@right!
   prop lotus
   > 阿杏：最後一張紙糊上，刷過三遍桐油。蓮花燈在燭光裡，透出暖暖的黃。
 
@@ -386,7 +386,7 @@ plot n05
   > 阿杏：對岸有人放起了天燈。一盞一盞，慢慢升進霧裡，看不見了。
 
 plot n06
-  cast axing@left liu@right
+  cast axing@left liu@right!
   > 柳姨：阿杏！燈紮好了？快，子時的鐘就要響了。
 
 plot n07
@@ -408,7 +408,7 @@ plot n08
   option put_master 請師傅同放
     plot s02
       add bond 1
-      cast axing@left master@right
+      cast axing@left master@right!
       prop lotus
       > 阿杏：我回頭把師傅扶下石階。「師傅，我們一起放。」
 
@@ -419,7 +419,7 @@ plot n08
 
   option put_lu 交給陸遠
     plot s04
-      cast axing@left luyuan@right
+      cast axing@left luyuan@right!
       prop lotus
       > 阿杏：霧裡站著一個人，是陸遠。我把燈遞給了他。
 
@@ -444,14 +444,14 @@ plot n10
 
   if bond >= 4 wind_friends
     plot ea1
-      cast axing@left liu@right
+      cast axing@left liu@right!
       > 阿杏：橋上的人一個接一個走下石階，用身子圍成一道牆，替燈擋住了風。
 
     plot ea2
       > 柳姨：燈坊的燈，就是全鎮的燈！大夥兒，擋住！
 
     plot ea3
-      cast master@left luyuan@right
+      cast master@left luyuan@right!
       > 沈師傅：陸遠……你回來了。
 
     plot ea4
@@ -498,7 +498,7 @@ plot n10
       > 阿杏：燈滅了。河面黑了一片，大家手裡的河燈，都不知該往哪裡放。
 
     plot ec3
-      cast axing@left master@right
+      cast axing@left master@right!
       > 沈師傅：……不怪你。燈會滅，人會怕。明年，我們再紮一盞。
 
     plot end_next_year uuid=8829579c-f168-4b1f-86ba-24ec4a4f94d1
@@ -532,7 +532,7 @@ plot n11
   > 阿杏：燈晃了幾晃，總算穩住了。大家鬆了一口氣，紛紛把河燈放進水裡。
 
 plot n12
-  cast axing@left luyuan@right
+  cast axing@left luyuan@right!
   > 陸遠：阿杏，我明天一早就走。下游還有很多鎮子，很多燈。
 
 plot n13
@@ -545,7 +545,7 @@ plot n13
     plot g02
       bg ferry_dawn
       music music/ending.ogg
-      cast master@right
+      cast master@right!
       > 阿杏：天亮時，我背著包袱上了船。師傅站在渡口，一直沒有揮手，也一直沒有走。
 
     plot end_journey uuid=eea1b683-85d5-4a02-9e1f-32afac4b03df
@@ -566,7 +566,7 @@ plot n13
     plot h03
       bg workshop
       music music/ending.ogg
-      cast axing@left master@right
+      cast axing@left master@right!
       prop frame
       > 阿杏：從那年起，每一年的引河燈，都由我來紮。師傅就坐在竹椅上看。
 
