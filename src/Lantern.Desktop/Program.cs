@@ -1,1 +1,6 @@
-Console.WriteLine("Lantern: the window is being built.");
+using Lantern.Desktop;
+using Lantern.Desktop.Hosting;
+
+var host = DesktopHost.Create(args);
+Action<Lantern.Engine.Stage> buildGame = stage => Lantern.Game.GameSetup.Start(stage);
+return host.Run(buildGame);

@@ -147,7 +147,12 @@ public sealed class Stage
         foreach (var b in _awaitingFirstFrame.ToArray())
         {
             if (_createdOnFrame[b] >= FrameNumber) continue;
-            if (b.Node.Stage != this) { _awaitingFirstFrame.Remove(b); continue; }
+            if (b.Node.Stage != this || b.Node.IsDestroyedInTree)
+            {
+                _awaitingFirstFrame.Remove(b);
+                _createdOnFrame.Remove(b);
+                continue;
+            }
             // a behaviour whose node is hidden gets its first frame once it is shown
             if (!b.Node.ActiveInHierarchy) continue;
             _awaitingFirstFrame.Remove(b);

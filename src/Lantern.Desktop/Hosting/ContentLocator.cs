@@ -1,0 +1,22 @@
+namespace Lantern.Desktop.Hosting;
+
+/// <summary>Finds the story folder the game opens when none is given on the command line.</summary>
+public static class ContentLocator
+{
+    /// <summary>
+    /// The bundled content/ folder: found by walking up from the program's folder to the one that
+    /// holds content/elements or the solution file (a build output sits deep below it), else the
+    /// current directory's content/. Null when there is none.
+    /// </summary>
+    public static string? FindDefault(string baseDirectory, string currentDirectory)
+    {
+        for (var dir = new DirectoryInfo(baseDirectory); dir != null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(content, "elements"))) return content;
+            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx")) && Directory.Exists(content)) return content;
+        }
+        var local = Path.Combine(currentDirectory, "content");
+        return Directory.Exists(local) ? Path.GetFullPath(local) : null;
+    }
+}

@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lantern.Desktop.Audio;
+using Lantern.Desktop.Rendering;
+using Lantern.Desktop.Text;
+using Lantern.Engine;
+using Raylib_cs;
+
+namespace Lantern.Desktop.Hosting;
+
+/// <summary>
+/// Runs the stage in a real window: a resizable, letterboxed 1280 x 720 layout picture, mouse
+/// and keys as taps and key events, audio through raylib when a device is ready, lantern.log in
+/// the data directory. While nothing moves and no input comes, it redraws about ten times a
+/// second (audio streams stay fed) and returns to full rate at the first input.
+/// </summary>
+public sealed class DesktopHost
+{
+    private const float MaxFrameSeconds = 0.1f;
+    private const double IdleFrameSeconds = 0.1;
+    private const double IdleSliceSeconds = 1 / 60.0;
+
+    private readonly DesktopOptions _options;
+    private Stage _stage = null!;
+    private RenderTexture2D _target;
+    private StageRenderer _renderer = null!;
+    private RaylibAudioBackend? _audio;
+    private readonly Stopwatch _work = new();
+    private long _workFrames;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+    }
+
+    /// <summary>A host for the given command line; <see cref="Run"/> reports a bad command line.</summary>
+    public static DesktopHost Create(string[] args) => new(DesktopOptions.Parse(args));
+
+    /// <summary>
+    /// Opens the window, lets <paramref name="buildGame"/> make the game's nodes under the stage's
+    /// root, and runs frames until the window is closed. Returns the process exit code.
+    /// </summary>
+    public int Run(Action<Stage> buildGame)
+    {
+        if (_options.Error is { } error)
+        {
+            Console.Error.WriteLine("Lantern: " + error);
+            return 2;
+        }
+        if (_options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        string content;
+        if (_options.ContentDirectory is { } given)
+        {
+            content = Path.GetFullPath(given);
+            if (!Directory.Exists(content))
+            {
+                Console.Error.WriteLine($"Lantern: no story folder at {content}; pass an existing folder with --content DIR");
+                return 2;
+            }
+        }
+        else
+        {
+            content = ContentLocator.FindDefault(AppContext.BaseDirectory, Environment.CurrentDirectory)
+                      ?? Path.GetFullPath("content");
+        }
+        var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory());
+
+        LogFile log;
+        try
+        {
+            log = new LogFile(Path.Combine(dataDirectory, "lantern.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Lantern: cannot write to the data directory {dataDirectory}: {e.Message}; choose another with --data DIR");
+            return 2;
+        }
+        using (log)
+        {
+            Log.Info($"Lantern starting: content {content}, data {dataDirectory}");
+            if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
+            Platform.Resources = new ResourceStore(content);
+            Platform.Storage = new DataStorage(dataDirectory);
+            try
+            {
+                return RunWindow(content, buildGame);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Lantern stopped", e);
+                Console.Error.WriteLine($"Lantern stopped: {e.Message} (details in {log.Path})");
+                return 1;
+            }
+            finally
+            {
+                Platform.Reset();
+            }
+        }
+    }
+
+    private int RunWindow(string content, Action<Stage> buildGame)
+    {
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Stage.Width, Stage.Height, "Lantern");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Lantern: cannot open a window (is there a display with OpenGL 3.3?)");
+            Log.Error("the window could not be opened");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetTargetFPS(60);
+            // mirrored pictures turn their quads around; nothing here is a closed solid
+            Rlgl.DisableBackfaceCulling();
+            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            _target = Raylib.LoadRenderTexture(Stage.Width, Stage.Height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+
+            IAudioBackend audio = new SilentAudioBackend();
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) audio = _audio = new RaylibAudioBackend();
+            else Log.Info("no audio device: the game runs silent");
+
+            using var font = GlyphFont.Load(Path.Combine(content, "fonts"), CodepointGatherer.FromContent(content));
+            _renderer = new StageRenderer(font);
+            _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
+            Platform.Stage = _stage;
+            _stage.Guard(() => buildGame(_stage), "building the game");
+
+            var code = _options.SmokeTestOutput != null ? RunSmokeTest(font) : RunLoop();
+            Log.Info($"frames: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average");
+            return code;
+        }
+        finally
+        {
+            _renderer?.Dispose();
+            _audio?.Dispose();
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _work.Elapsed.TotalMilliseconds / _workFrames;
+
+    private int RunLoop()
+    {
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        var input = ReadInput();
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Min(now - last, MaxFrameSeconds);
+            last = now;
+            Frame(dt);
+            input = ReadInput();
+            if (!input && !_stage.IsBusy && !Raylib.IsWindowResized()) WaitIdle(clock, now);
+        }
+        return 0;
+    }
+
+    /// <summary>Runs one frame and shows it.</summary>
+    private void Frame(float dt)
+    {
+        _work.Start();
+        _stage.RunFrame(dt, DrawLayout);
+        _work.Stop();
+        _workFrames++;
+        Present();
+    }
+
+    /// <summary>
+    /// Waits out the rest of an idle frame in short slices, polling input and feeding audio
+    /// streams; returns at once when input arrives.
+    /// </summary>
+    private void WaitIdle(Stopwatch clock, double frameStart)
+    {
+        while (clock.Elapsed.TotalSeconds - frameStart < IdleFrameSeconds)
+        {
+            var slice = _audio is { IsStreaming: true } ? IdleSliceSeconds : IdleFrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(slice, 0.001, IdleFrameSeconds)));
+            Raylib.PollInputEvents();
+            if (ReadInput() || Raylib.IsWindowResized() || Raylib.WindowShouldClose()) return;
+            _audio?.Update();
+        }
+    }
+
+    /// <summary>Hands the input of the last event poll to the stage. Call exactly once after each poll. True when anything came.</summary>
+    private bool ReadInput()
+    {
+        var any = false;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            any = true;
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            else if (KeyMap.ToGameKey(key) is { } gameKey) _stage.QueueKey(gameKey);
+        }
+        while (Raylib.GetCharPressed() != 0) any = true;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            any = true;
+            var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (box.ToLayout(Raylib.GetMousePosition()) is { } point) _stage.QueueTap(point);
+        }
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0) any = true;
+        return any;
+    }
+
+    /// <summary>The stage's draw step: the layout space into the render texture.</summary>
+    private void DrawLayout()
+    {
+        var items = _stage.CollectDrawList();
+        _renderer.PrepareFont(items);
+        Raylib.BeginTextureMode(_target);
+        try
+        {
+            Raylib.ClearBackground(Color.Black);
+            // separate alpha factors keep the texture opaque under translucent drawing, so the
+            // blit to the window does not darken it
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            _renderer.Draw(items, _stage.FrameNumber);
+        }
+        finally
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Blits the layout picture into the window with letterbox bars.</summary>
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (box.Scale > 0)
+        {
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Stage.Width, -Stage.Height),
+                new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// For the window's smoke test: a fixed number of frames on a fixed clock, then the capture
+    /// of the last one written as PNG, and a line of figures on standard output.
+    /// </summary>
+    private int RunSmokeTest(GlyphFont font)
+    {
+        var output = Path.GetFullPath(_options.SmokeTestOutput!);
+        var frames = _options.SmokeTestFrames;
+        RgbImage? captured = null;
+        for (var i = 1; i <= frames && !Raylib.WindowShouldClose(); i++)
+        {
+            if (i == frames) _stage.Tasks.Start(CaptureAtEndOfFrame(img => captured = img), "smoke capture");
+            Frame(1f / 60f);
+            ReadInput();
+        }
+        if (captured == null)
+        {
+            Console.Error.WriteLine("Lantern: the smoke test captured nothing");
+            return 1;
+        }
+        using (var file = File.Create(output))
+        {
+            new StbImageWriteSharp.ImageWriter().WritePng(captured.Data, captured.Width, captured.Height,
+                StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
+        }
+        var missing = string.Concat(font.MissingDrawn.Select(char.ConvertFromUtf32));
+        var drawn = _stage.CollectDrawList();
+        var pictures = drawn.Count(d => d.Widget is PictureWidget { Picture: not null });
+        var labels = drawn.Count(d => d.Widget is TextLabel { Text.Length: > 0 });
+        Console.WriteLine($"smoke: frames={frames} capture={captured.Width}x{captured.Height} font=\"{font.Name}\" " +
+                          $"glyphs={font.GlyphCount} font-ms={font.LastLoadMilliseconds:F0} reloads={font.Reloads} " +
+                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={AverageWorkMilliseconds:F2}");
+        return 0;
+    }
+
+    private IEnumerable<FrameWait?> CaptureAtEndOfFrame(Action<RgbImage> done)
+    {
+        yield return FrameWait.EndOfFrame;
+        done(_stage.CaptureScreen());
+    }
+}

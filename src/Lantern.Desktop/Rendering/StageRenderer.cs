@@ -1,0 +1,153 @@
+using System.Numerics;
+using Lantern.Desktop.Text;
+using Lantern.Engine;
+using Raylib_cs;
+
+namespace Lantern.Desktop.Rendering;
+
+/// <summary>
+/// Draws a stage's draw list into the current render target, which holds the 1280 x 720 layout
+/// space with y downwards. Each widget is drawn in its own box space (origin at the box's
+/// top-left, y down) under its world placement, so scale, mirroring and rotation all come from
+/// one matrix. The renderer only reads the tree.
+/// </summary>
+public sealed unsafe class StageRenderer : IDisposable
+{
+    // layout space (origin at the centre, y up) to texture pixels (origin top-left, y down)
+    private static readonly Matrix3x2 LayoutToTexture = new(1, 0, 0, -1, Stage.Width / 2f, Stage.Height / 2f);
+
+    private static readonly Vector2[] OutlineOffsets =
+    {
+        new(-2, 0), new(2, 0), new(0, -2), new(0, 2),
+        new(-1.5f, -1.5f), new(1.5f, -1.5f), new(-1.5f, 1.5f), new(1.5f, 1.5f),
+    };
+    private static readonly Vector2[] ShadowOffsets = { new(2, 2) };
+
+    private readonly GlyphFont _font;
+    private readonly PictureTextures _textures = new();
+
+    public StageRenderer(GlyphFont font)
+    {
+        _font = font;
+    }
+
+    public PictureTextures Textures => _textures;
+
+    /// <summary>Asks the font for every character the labels hold (all of it, not only what is typed so far), and rebuilds the atlas if some were new.</summary>
+    public void PrepareFont(IReadOnlyList<DrawItem> items)
+    {
+        foreach (var item in items)
+        {
+            if (item.Widget is TextLabel label) _font.Require(label.Text);
+        }
+        _font.Update();
+    }
+
+    /// <summary>Draws the items in their order. Call inside texture mode.</summary>
+    public void Draw(IReadOnlyList<DrawItem> items, long frame)
+    {
+        foreach (var item in items)
+        {
+            switch (item.Widget)
+            {
+                case PictureWidget picture:
+                    DrawPicture(picture, item, frame);
+                    break;
+                case TextLabel label:
+                    DrawLabel(label, item);
+                    break;
+            }
+        }
+        if (frame % 60 == 0) _textures.Sweep(frame);
+    }
+
+    private void DrawPicture(PictureWidget widget, DrawItem item, long frame)
+    {
+        if (widget.Picture == null || widget.Width == 0 || widget.Height == 0) return;
+        var tint = ToColor(widget.Color, widget.Color.A * item.Opacity);
+        if (tint.A == 0) return;
+        if (_textures.Get(widget.Picture, frame) is not { } texture) return;
+        using (new BoxSpace(widget, item.World))
+        {
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+                new Rectangle(0, 0, widget.Width, widget.Height), Vector2.Zero, 0, tint);
+        }
+    }
+
+    private void DrawLabel(TextLabel label, DrawItem item)
+    {
+        var text = label.Text;
+        if (text.Length == 0 || label.FontSize <= 0) return;
+        var color = ToColor(label.Color, label.Color.A * item.Opacity);
+        var effect = ToColor(label.EffectColor, label.EffectColor.A * item.Opacity);
+        if (color.A == 0 && (label.Effect == TextEffect.None || effect.A == 0)) return;
+
+        float size = label.FontSize;
+        var lineHeight = size * label.LineSpacing;
+        // raylib's glyph cell is taller than the em: centre it in the line
+        var cellTop = (lineHeight - _font.CellHeight(size)) / 2f;
+        var visible = label.VisibleText;
+        var shown = text.StartsWith(visible, StringComparison.Ordinal) ? CountRunes(visible) : int.MaxValue;
+        var glyphs = TextArranger.Arrange(shown == int.MaxValue ? visible : text, label.Width, label.Height, lineHeight,
+            label.Alignment, label.VerticalAlignment, r => _font.Advance(r, size));
+
+        using (new BoxSpace(label, item.World))
+        {
+            if (label.Effect != TextEffect.None && effect.A > 0)
+            {
+                var offsets = label.Effect == TextEffect.Outline ? OutlineOffsets : ShadowOffsets;
+                foreach (var o in offsets) DrawGlyphs(glyphs, shown, size, cellTop, o, effect);
+            }
+            if (color.A > 0) DrawGlyphs(glyphs, shown, size, cellTop, Vector2.Zero, color);
+        }
+    }
+
+    private void DrawGlyphs(List<PlacedGlyph> glyphs, int shown, float size, float cellTop, Vector2 offset, Color color)
+    {
+        foreach (var g in glyphs)
+        {
+            if (g.Index >= shown) break;
+            _font.Draw(g.Rune, new Vector2(g.X + offset.X, g.Y + cellTop + offset.Y), size, color);
+        }
+    }
+
+    private static int CountRunes(string s)
+    {
+        var n = 0;
+        foreach (var _ in s.EnumerateRunes()) n++;
+        return n;
+    }
+
+    internal static Color ToColor(Color4 c, float alpha) => new(
+        ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(alpha));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>
+    /// The matrix from a widget's box space (origin at the box's top-left, y down, layout units)
+    /// to render-texture pixels.
+    /// </summary>
+    internal static Matrix3x2 BoxToTexture(Widget widget, Matrix3x2 world)
+    {
+        var (min, max) = widget.LocalBox;
+        var boxToLocal = new Matrix3x2(1, 0, 0, -1, min.X, max.Y);
+        return boxToLocal * world * LayoutToTexture;
+    }
+
+    /// <summary>Pushes a widget's box space onto raylib's matrix stack for the drawing inside it.</summary>
+    private readonly ref struct BoxSpace
+    {
+        public BoxSpace(Widget widget, Matrix3x2 world)
+        {
+            var m = new Matrix4x4(BoxToTexture(widget, world));
+            Rlgl.PushMatrix();
+            // System.Numerics keeps a row-vector matrix row by row, which is the column-major
+            // array of the same transform that rlMultMatrixf reads
+            Rlgl.MultMatrixf((float*)&m);
+        }
+
+        public void Dispose() => Rlgl.PopMatrix();
+    }
+
+    public void Dispose() => _textures.Dispose();
+}

@@ -1,0 +1,80 @@
+using System.Text;
+using System.Text.Json;
+using Lantern.Engine;
+
+namespace Lantern.Desktop.Text;
+
+/// <summary>The characters the game will show, gathered before the first frame so the atlas rarely needs a rebuild.</summary>
+public static class CodepointGatherer
+{
+    /// <summary>Punctuation of Chinese text, always loaded.</summary>
+    public const string CjkPunctuation = "，。、；：？！「」『』（）《》〈〉【】〔〕…—～·・“”‘’　０１２３４５６７８９";
+
+    /// <summary>Printable ASCII, the CJK punctuation and every character of the story documents under content/elements.</summary>
+    public static HashSet<int> FromContent(string contentRoot)
+    {
+        var set = new HashSet<int>();
+        for (var c = 32; c < 127; c++) set.Add(c);
+        foreach (var r in CjkPunctuation.EnumerateRunes()) set.Add(r.Value);
+        var elements = Path.Combine(contentRoot, "elements");
+        if (!Directory.Exists(elements)) return set;
+        foreach (var file in Directory.EnumerateFiles(elements, "*.json", SearchOption.AllDirectories))
+        {
+            try
+            {
+                AddText(set, File.ReadAllText(file));
+            }
+            catch (IOException e)
+            {
+                Log.Warn($"font: cannot read {file}: {e.Message}");
+            }
+        }
+        return set;
+    }
+
+    /// <summary>Adds the characters of a JSON document's strings (escapes decoded); text that is no JSON counts as it stands.</summary>
+    internal static void AddText(HashSet<int> set, string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            AddStrings(set, doc.RootElement);
+        }
+        catch (JsonException)
+        {
+            AddRunes(set, text);
+        }
+    }
+
+    private static void AddStrings(HashSet<int> set, JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                var s = e.GetString();
+                if (s == null) break;
+                AddRunes(set, s);
+                // the chapters document keeps its plots as JSON inside strings
+                if (s.Length > 1 && (s[0] == '{' || s[0] == '[')) AddText(set, s);
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    AddRunes(set, p.Name);
+                    AddStrings(set, p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) AddStrings(set, item);
+                break;
+        }
+    }
+
+    private static void AddRunes(HashSet<int> set, string s)
+    {
+        foreach (var r in s.EnumerateRunes())
+        {
+            if (r.Value >= 32) set.Add(r.Value);
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game;
+
+public static partial class PlayerData
+{
+    /// <summary>Full path of a slot file: 0.json to 5.json in the save directory.</summary>
+    public static string GetSlotFilePath(int slotIdx) =>
+        Platform.Storage.PathOf(Global.SaveFilePath, slotIdx.ToString(CultureInfo.InvariantCulture) + ".json");
+
+    /// <summary>Writes the slot file from the current plot and story variables.</summary>
+    public static void savePlayData(int slotIdx)
+    {
+        var slot = new SaveSlot { PlotUuid = plotUuid, ConditionValues = condition_values };
+        // the save directory exists by now: the settings were loaded (and written) at the title menu
+        Platform.Storage.WriteAllText(GetSlotFilePath(slotIdx), AESEncrypt.Encrypt(slot.ToJson(), Global.savingKey));
+    }
+
+    /// <summary>
+    /// Re-reads the settings, then takes the story position and variables from the slot file, or
+    /// starts clean for -1. A missing slot file re-initialises the variables and keeps the plot.
+    /// A slot file that cannot be used throws <see cref="SaveFileException"/>, leaves the file
+    /// and the current state as they were.
+    /// </summary>
+    public static void loadSaveData(int slotIdx)
+    {
+        loadSystemSettings();
+        if (slotIdx == -1)
+        {
+            plotUuid = null;
+            initGameConditionValues();
+            return;
+        }
+        var storage = Platform.Storage;
+        var path = GetSlotFilePath(slotIdx);
+        if (!storage.Exists(path))
+        {
+            initGameConditionValues();
+            return;
+        }
+        SaveSlot? slot;
+        try
+        {
+            slot = SaveSlot.FromJson(AESEncrypt.Decrypt(storage.ReadAllText(path), Global.savingKey));
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            throw new SaveFileException(slotIdx, path, e);
+        }
+        if (slot == null) return;
+        plotUuid = slot.PlotUuid;
+        condition_values = slot.ConditionValues;
+    }
+
+    /// <summary>True only when the slot's entry is exactly 1; a slot beyond a shorter stored array is locked.</summary>
+    public static bool canUseRecordSlot(int slotIdx)
+    {
+        var slots = recordSlots;
+        return slotIdx >= 0 && slotIdx < slots.Length && slots[slotIdx] == 1;
+    }
+
+    /// <summary>Opens the slot and saves the settings.</summary>
+    public static void setRecordSlotCanUse(int slotIdx)
+    {
+        // a stored array may be shorter than six; it grows (locked entries) to hold the slot
+        if (slotIdx >= mSaveSysSetting.RecordSlots.Length)
+            Array.Resize(ref mSaveSysSetting.RecordSlots, slotIdx + 1);
+        mSaveSysSetting.RecordSlots[slotIdx] = 1;
+        saveSystemSettings();
+    }
+
+    /// <summary>Full path of the slot's screenshot: 0.jpg to 5.jpg in the save directory.</summary>
+    public static string GetSnapshootPath(int slotIdx) =>
+        Platform.Storage.PathOf(Global.SaveFilePath, slotIdx.ToString(CultureInfo.InvariantCulture) + ".jpg");
+
+    /// <summary>
+    /// A frame task that captures the screen into the slot's screenshot file: the picture is
+    /// read at the end of this frame, when everything has been drawn, and encoded and written
+    /// (JPEG, quality 75, upright) in the next one. Start it with <c>Platform.Stage.Tasks.Start</c>;
+    /// a write error ends the task with that error.
+    /// </summary>
+    public static IEnumerable<FrameWait?> CaptureSnapShoot(int slotIdx)
+    {
+        yield return FrameWait.EndOfFrame;
+        var stage = Platform.Stage
+            ?? throw new InvalidOperationException("No stage is running: start the game through a host before capturing a screenshot.");
+        var picture = stage.CaptureScreen();
+        yield return FrameWait.NextFrame;
+        Platform.Storage.WriteAllBytes(GetSnapshootPath(slotIdx), JpegCodec.Encode(picture, JpegCodec.DefaultQuality));
+    }
+
+    /// <summary>
+    /// The slot's screenshot, or null when it has none. A file that does not decode gives a
+    /// blank picture of the screen's size.
+    /// </summary>
+    public static Picture? GetSaveSnapshoot(int slotIdx)
+    {
+        var storage = Platform.Storage;
+        var path = GetSnapshootPath(slotIdx);
+        if (!storage.Exists(path)) return null;
+        var bytes = storage.ReadAllBytes(path);
+        try
+        {
+            return new Picture(JpegCodec.Decode(bytes));
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warn($"The screenshot {path} cannot be decoded, a blank picture stands in: {e.Message}");
+            return new Picture(new RgbImage((int)Global.designWidth, (int)Global.designHeight));
+        }
+    }
+}

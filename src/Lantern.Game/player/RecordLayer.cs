@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Numerics;
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The record screen: six save slots with their screenshots and lock marks. In save mode a tap
+/// saves into an open slot for gems or offers to buy a locked one; in load mode it offers to load
+/// an open slot for gems and resumes the story there.
+/// </summary>
+public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
+{
+    public const string NotEnoughGems = "您的能力金元寶已經不足，請先補充能力金元寶。";
+    public const string BuySlotQuestion = "要用{0}能力金元寶購買存檔位置？";
+    public const string BuySlotNotEnoughGems = "需要{0}個能力金元寶購買存檔位置\n請在商城補充能力金元寶再購買";
+    public const string LoadQuestion = "確定要使用{0}個金元寶來加載存檔？";
+    public const string LoadQuestionFree = "確定要加載存檔？";
+    public const string LoadFailed = "存檔讀取失敗，未扣除能力金元寶。";
+    public const string CaptureFailed = "截圖失敗，未能存檔，未扣除能力金元寶。";
+
+    public Template ConfirmTemplate = null!;
+    public Template MessageTemplate = null!;
+
+    /// <summary>True = save mode, false = load mode; set by the opener before the first frame.</summary>
+    public bool IsSaveMode { get; set; }
+
+    /// <summary>The six slot buttons, slot 0 first; a button's first child is its lock mark.</summary>
+    public PictureWidget[] recordButtons = Array.Empty<PictureWidget>();
+
+    /// <summary>The slot of the last tapped button, read by the dialog handlers.</summary>
+    public int targetSlotIdx;
+
+    /// <summary>Optional heading that names the mode.</summary>
+    public TextLabel? titleLabel;
+
+    protected override void OnShown()
+    {
+        Global.director?.SendGold(true);
+        for (var slot = 0; slot < recordButtons.Length; slot++)
+        {
+            var button = recordButtons[slot].Node;
+            if (button.Children.Count > 0) button.Children[0].SetActive(!PlayerData.canUseRecordSlot(slot));
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (titleLabel != null) titleLabel.Text = IsSaveMode ? "存檔" : "讀檔";
+        foreach (var button in recordButtons) button.Node.OnClick = ClickRecordSlot;
+        for (var slot = 0; slot < recordButtons.Length; slot++) LoadSlotScreenshoot(slot);
+    }
+
+    /// <summary>Shows the slot's screenshot on its button; without one the button keeps its picture.</summary>
+    public void LoadSlotScreenshoot(int slotIdx)
+    {
+        var picture = PlayerData.GetSaveSnapshoot(slotIdx);
+        if (picture == null) return;
+        var button = recordButtons[slotIdx];
+        button.Picture = picture;
+        button.Color = Color4.White;
+        button.Pivot = new Vector2(0.5f, 0.5f);
+    }
+
+    public void ClickRecordSlot(Node goObj)
+    {
+        var slot = Array.IndexOf(recordButtons, goObj.GetWidget<PictureWidget>());
+        if (slot < 0) return;
+        targetSlotIdx = slot;
+        var open = PlayerData.canUseRecordSlot(slot);
+        var gems = PlayerData.gemCount;
+        if (IsSaveMode)
+        {
+            if (open && gems >= Global.saveRecordConsumeGem)
+                StartSave(slot, isBuySlot: false);
+            else if (open)
+                ShowMessage(NotEnoughGems);
+            else if (gems >= Global.buyRecordSlot)
+                ShowConfirm(Format(BuySlotQuestion, Global.buyRecordSlot), BuyRecordSlotHandler);
+            else
+                ShowMessage(Format(BuySlotNotEnoughGems, Global.buyRecordSlot));
+        }
+        else
+        {
+            if (!open) return;
+            if (gems >= Global.loadRecordConsumeGem)
+            {
+                var question = Global.loadRecordConsumeGem > 0 ? Format(LoadQuestion, Global.loadRecordConsumeGem) : LoadQuestionFree;
+                ShowConfirm(question, LoadRecordHandler);
+            }
+            else
+            {
+                ShowMessage(NotEnoughGems);
+            }
+        }
+    }
+
+    private void StartSave(int slotIdx, bool isBuySlot) =>
+        Node.Stage!.Tasks.Start(saveRecord(slotIdx, isBuySlot), $"save slot {slotIdx}");
+
+    /// <summary>
+    /// A frame task: the screen turns transparent so the screenshot shows the story behind it,
+    /// then the slot is written and the price charged. A failed capture brings the screen back
+    /// and saves nothing, so the slot never pairs a new save with an old picture.
+    /// </summary>
+    public IEnumerable<FrameWait?> saveRecord(int slotIdx, bool isBuySlot)
+    {
+        var stage = Node.Stage!;
+        stage.Tweens.Opacity(Node, 0f, 0f);
+        var capture = stage.Tasks.Start(PlayerData.CaptureSnapShoot(slotIdx), $"screenshot of slot {slotIdx}");
+        yield return FrameWait.ForTask(capture);
+        stage.Tweens.Opacity(Node, 1f, 0f);
+        Node.SetActive(true);
+        if (capture.Error != null)
+        {
+            if (!Node.IsDestroyedInTree) ShowMessage(CaptureFailed);
+            yield break;
+        }
+        LoadSlotScreenshoot(slotIdx);
+        PlayerData.savePlayData(slotIdx);
+        if (!isBuySlot) PlayerData.AddGem(-Global.saveRecordConsumeGem);
+        Global.director?.RefreshGemCount();
+    }
+
+    public void BuyRecordSlotHandler(bool result)
+    {
+        if (!result) return;
+        PlayerData.AddGem(-Global.buyRecordSlot);
+        Global.director?.RefreshGemCount();
+        var button = recordButtons[targetSlotIdx].Node;
+        if (button.Children.Count > 0) button.Children[0].SetActive(false);
+        PlayerData.setRecordSlotCanUse(targetSlotIdx);
+        StartSave(targetSlotIdx, isBuySlot: true);
+    }
+
+    /// <summary>
+    /// Loads first and charges only once the load has worked: a slot that cannot be read costs
+    /// nothing, and the screen stays open with a message saying so.
+    /// </summary>
+    public void LoadRecordHandler(bool result)
+    {
+        if (!result) return;
+        try
+        {
+            PlayerData.loadSaveData(targetSlotIdx);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"loading slot {targetSlotIdx}", e);
+            ShowMessage(LoadFailed);
+            return;
+        }
+        Node.Destroy();
+        PlayerData.AddGem(-Global.loadRecordConsumeGem);
+        var director = Global.director;
+        if (director != null)
+        {
+            director.Node.SetActive(true);
+            director.StartGame();
+        }
+        Global.mainMenu?.Node.SetActive(false);
+    }
+
+    public void Return()
+    {
+        Global.director?.SendGold(false);
+        Node.Destroy();
+    }
+
+    private void ShowMessage(string text) =>
+        ShowLayer(MessageTemplate, Node.Parent!, dialog => dialog.GetBehaviour<ModalMessage>()!.ShowDialog(text));
+
+    private void ShowConfirm(string text, Action<bool> handler) =>
+        ShowLayer(ConfirmTemplate, Node.Parent!, dialog => dialog.GetBehaviour<ModalConfirm>()!.ShowDialog(text, handler));
+
+    private static string Format(string text, int price) => string.Format(CultureInfo.InvariantCulture, text, price);
+
+    void IClosesOnEscape.CloseOnEscape() => Return();
+}

@@ -1,0 +1,38 @@
+using Lantern.Engine;
+using static Lantern.Game.ScreenParts;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The confirm dialog: a question on a paper panel with 確定 and 取消, over a dim that keeps taps
+/// away from the screen beneath; the advertisement offer hangs under the panel while one is ready.
+/// Opened at scale 1.4, so the sizes here are smaller than they look.
+/// </summary>
+public static class ConfirmDialogScreen
+{
+    public const int Depth = 200;
+
+    public static readonly Template Template = new("confirm dialog", Build);
+
+    private static Node Build()
+    {
+        var root = new Node("confirm-dialog");
+        var dialog = new ModalConfirm();
+
+        var message = Label("messageLabel", "", 22, Ink, 440, 120, Depth + 2).At(0, 38);
+        var ok = Button("ok", "確定", 150, 48, Depth + 2, dialog.ClickOK, 22).At(-95, -68);
+        var cancel = QuietButton("cancel", "取消", 150, 48, Depth + 2, dialog.ClickCancel, 22).At(95, -68);
+        var adReward = AdRewardPart(500, Depth + 2, dialog.ClickShowAd, out var rewardLabel).At(0, -168);
+
+        root.With(
+            Backdrop(Depth, 0.55f),
+            Panel(500, 250, Depth + 1).With(message, ok, cancel),
+            adReward);
+
+        dialog.messageLabel = message.GetWidget<TextLabel>()!;
+        dialog.adReward = adReward;
+        dialog.rewardLabel = rewardLabel;
+        root.AddBehaviour(dialog);
+        return root;
+    }
+}

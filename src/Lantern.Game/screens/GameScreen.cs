@@ -1,0 +1,86 @@
+using Lantern.Engine;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The game screen: the director on its root, the two background pictures (the incoming one
+/// beneath), the scene container, the mask, the menu button top left, the gem counter top
+/// right, the two audio channels and the parent of the in-game menu.
+/// </summary>
+/// <remarks>
+/// Depths: backgrounds 0 and 1, pieces 10, dialog box 20, text 21, buttons 30, mask 40, menu
+/// button 45, gem counter 49 and 50 (raised to 300 and 301 over the record screen and store).
+/// The mask stays beneath the menu button and the counter, so they are usable while it fades.
+/// </remarks>
+public static class GameScreen
+{
+    public static Template Template { get; } = new("GameScreen", Build);
+
+    private static Node Build()
+    {
+        var root = new Node("GameScreen");
+
+        var backgroundNew = ScreenKit.Child(root, "BackgroundNew").SetWidget(new PictureWidget
+        {
+            Width = 1280, Height = 720, Depth = 0, Color = Color4.Clear,
+        });
+        var background = ScreenKit.Child(root, "Background").SetWidget(new PictureWidget
+        {
+            Width = 1280, Height = 720, Depth = 1, Color = Color4.White,
+        });
+
+        var scenes = ScreenKit.Child(root, "Scenes");
+
+        // opaque at start, so the first plot fades in
+        var mask = ScreenKit.Child(root, "Mask");
+        mask.SetWidget(new PictureWidget
+        {
+            Picture = ScreenKit.Plain, Color = Color4.Black, Width = 1280, Height = 720, Depth = 40,
+        });
+
+        var menuButton = ScreenKit.Child(root, "MenuButton", -570, 318);
+        menuButton.SetWidget(ScreenKit.Panel("ui/menu_button", ScreenKit.Ink, 120, 56, 45));
+        ScreenKit.Child(menuButton, "Label").SetWidget(new TextLabel
+        {
+            Text = "選單", FontSize = 26, Color = ScreenKit.Paper, Width = 120, Height = 56, Depth = 46,
+            Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
+        });
+
+        var gold = ScreenKit.Child(root, "Gold", 596, 318);
+        var goldSprite = gold.SetWidget(new PictureWidget
+        {
+            Picture = ScreenKit.Ui(ScreenParts.GemPicture), Width = 48, Height = 48, Depth = 49,
+        });
+        // the count label must stay the first child of the counter
+        ScreenKit.Child(gold, "Count", -34, 0).SetWidget(new TextLabel
+        {
+            FontSize = 30, Color = ScreenKit.Lantern, Width = 200, Height = 48, Depth = 50,
+            Pivot = new System.Numerics.Vector2(1f, 0.5f), Alignment = TextAlign.Right,
+            VerticalAlignment = VerticalAlign.Middle, Effect = TextEffect.Outline, EffectColor = ScreenKit.Shade,
+        });
+
+        var music = ScreenKit.Child(root, "Music").AddBehaviour(new AudioChannel("music", loop: true, volume: 0.8f));
+        var sound = ScreenKit.Child(root, "Sound").AddBehaviour(new AudioChannel("sound", loop: false, volume: 1f));
+
+        var menu = ScreenKit.Child(root, "Menu");
+
+        var director = root.AddBehaviour(new GMDirector
+        {
+            labelSceneTemplate = JustLabelSceneScreen.Template,
+            dialogSceneTemplate = DialogSceneScreen.Template,
+            menuLayerTemplate = InGameMenuScreen.Template,
+            mapMenuTemplate = MapMenuSceneScreen.Template,
+            background = background,
+            backgroundNew = backgroundNew,
+            centerNode = scenes,
+            maskLayer = mask,
+            musicChannel = music,
+            soundChannel = sound,
+            menuNode = menu,
+            goldSprite = goldSprite,
+        });
+        menuButton.OnClick = _ => director.ClickMainButton();
+        root.AddBehaviour(new ReadingKeys { director = director });
+        return root;
+    }
+}

@@ -1,0 +1,49 @@
+using Lantern.Engine;
+using static Lantern.Game.ScreenParts;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The in-game menu: a column of buttons on a paper panel over a dim that keeps the story still:
+/// save, load, store, settings, the rating entry, back to the title, close.
+/// </summary>
+public static class InGameMenuScreen
+{
+    public const int Depth = 100;
+
+    public static readonly Template Template = new("in-game menu", Build);
+
+    private static Node Build()
+    {
+        var root = new Node("in-game-menu");
+        var menu = new MenuLayer
+        {
+            RecordTemplate = RecordScreen.Template,
+            StoreTemplate = StoreScreen.Template,
+            SettingsTemplate = SettingsScreen.Template,
+            ConfirmTemplate = ConfirmDialogScreen.Template,
+        };
+
+        const int w = 300, h = 50, d = Depth + 2;
+        var title = Label("title", "選單", 34, Ink, 300, 50, d).At(0, 250);
+        var review = new Node("StoreReviewLabel").With(
+            Button("rate", $"評分 +{Utilites.Global.storeReviewRewardGem}能力金元寶", w, h, d, menu.ToStoreReview, 22));
+        review.At(0, -96);
+
+        var panel = Panel(400, 580, Depth + 1).With(
+            title,
+            Button("save", "存檔", w, h, d, menu.ToSave).At(0, 180),
+            Button("load", "讀檔", w, h, d, menu.ToLoad).At(0, 112),
+            Button("store", "商城", w, h, d, menu.ToStore).At(0, 44),
+            Button("settings", "設定", w, h, d, menu.ToSettings).At(0, -24),
+            review,
+            Button("title-menu", "返回首頁", w, h, d, menu.ToMainMenu).At(0, -164),
+            QuietButton("return", "返回", w, h, d, menu.Return).At(0, -236));
+
+        root.With(Backdrop(Depth, 0.45f), panel);
+
+        menu.StoreReviewLabel = review;
+        root.AddBehaviour(menu);
+        return root;
+    }
+}

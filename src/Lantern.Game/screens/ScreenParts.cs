@@ -1,0 +1,155 @@
+using System.Numerics;
+using Lantern.Engine;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The pieces the menu screens are made of, in one look: ink on paper, lantern-red buttons, a
+/// dimmed backdrop that keeps taps from the screen beneath. Pictures come from content/ui/ when
+/// they are there; without them a tinted plain box stands in, so a missing picture never shows
+/// as a hole or stops a screen from opening.
+/// </summary>
+internal static class ScreenParts
+{
+    public static readonly Color4 Paper = new(0.95f, 0.91f, 0.82f, 1f);
+    public static readonly Color4 PaperEdge = new(0.55f, 0.42f, 0.28f, 1f);
+    public static readonly Color4 Ink = new(0.17f, 0.13f, 0.10f, 1f);
+    public static readonly Color4 SoftInk = new(0.38f, 0.31f, 0.25f, 1f);
+    public static readonly Color4 Lantern = new(0.66f, 0.19f, 0.13f, 1f);
+    public static readonly Color4 LanternText = new(0.99f, 0.94f, 0.82f, 1f);
+    public static readonly Color4 Gold = new(0.86f, 0.66f, 0.26f, 1f);
+    public static readonly Color4 Night = new(0.08f, 0.09f, 0.13f, 1f);
+
+    // picture resources of the interface, made with the sample story's content
+    public const string PanelPicture = "ui/panel";
+    public const string ButtonPicture = "ui/button";
+    public const string GemPicture = "ui/gem";
+    public const string LockPicture = "ui/lock";
+    public const string SlotFramePicture = "ui/slot_frame";
+    public const string TitleBackgroundPicture = "ui/title_bg";
+    public const string LogoPicture = "ui/logo";
+
+    private static Picture? _plain;
+
+    /// <summary>A small white picture that a widget's colour tints: a plain box.</summary>
+    public static Picture Plain
+    {
+        get
+        {
+            if (_plain != null) return _plain;
+            var image = new RgbImage(4, 4);
+            Array.Fill(image.Data, (byte)255);
+            return _plain = new Picture(image);
+        }
+    }
+
+    /// <summary>An interface picture, or null when the content has none (or no content is set).</summary>
+    public static Picture? Load(string resourcePath) =>
+        Platform.HasResources ? Platform.Resources.LoadPicture(resourcePath) : null;
+
+    public static Node At(this Node node, float x, float y)
+    {
+        node.LocalPosition = new Vector3(x, y, 0);
+        return node;
+    }
+
+    public static Node With(this Node parent, params Node[] children)
+    {
+        foreach (var c in children) parent.AddChild(c);
+        return parent;
+    }
+
+    /// <summary>A box showing the picture at <paramref name="resourcePath"/>, or a box of <paramref name="fallback"/> colour.</summary>
+    public static Node Box(string name, string? resourcePath, Color4 fallback, int width, int height, int depth)
+    {
+        var node = new Node(name);
+        var picture = resourcePath == null ? null : Load(resourcePath);
+        var widget = node.SetWidget(new PictureWidget
+        {
+            Picture = picture ?? Plain,
+            Color = picture == null ? fallback : Color4.White,
+            Depth = depth,
+        });
+        widget.Width = width;
+        widget.Height = height;
+        return node;
+    }
+
+    /// <summary>A full-screen dim that swallows every tap, so what lies beneath stays still.</summary>
+    public static Node Backdrop(int depth, float dim)
+    {
+        // a little larger than the screen, so it still covers when its layer is scaled or moved
+        var node = Box("backdrop", null, new Color4(0.03f, 0.03f, 0.05f, dim), Stage.Width + 80, Stage.Height + 80, depth);
+        node.TapBlocker = true;
+        return node;
+    }
+
+    /// <summary>A paper panel with a thin darker edge.</summary>
+    public static Node Panel(int width, int height, int depth)
+    {
+        var edge = Box("panel", null, PaperEdge, width + 6, height + 6, depth);
+        var picture = Load(PanelPicture);
+        var face = Box("panel-face", PanelPicture, Paper, width, height, depth);
+        if (picture != null) edge.GetWidget<PictureWidget>()!.Color = Color4.Clear;
+        edge.AddChild(face);
+        // the panel swallows taps between its buttons too
+        edge.TapBlocker = true;
+        return edge;
+    }
+
+    public static Node Label(string name, string text, int fontSize, Color4 color, int width, int height, int depth,
+        TextAlign align = TextAlign.Center, VerticalAlign vertical = VerticalAlign.Middle)
+    {
+        var node = new Node(name);
+        var label = node.SetWidget(new TextLabel
+        {
+            Text = text,
+            FontSize = fontSize,
+            Color = color,
+            Alignment = align,
+            VerticalAlignment = vertical,
+            Depth = depth,
+        });
+        label.Width = width;
+        label.Height = height;
+        return node;
+    }
+
+    /// <summary>A button: a lantern-red plate with its caption; the tap goes to <paramref name="onClick"/>.</summary>
+    public static Node Button(string name, string caption, int width, int height, int depth, Action onClick, int fontSize = 26)
+    {
+        var node = Box(name, ButtonPicture, Lantern, width, height, depth);
+        node.OnClick = _ => onClick();
+        node.AddChild(Label(name + "-caption", caption, fontSize, LanternText, width - 12, height, depth + 1));
+        return node;
+    }
+
+    /// <summary>A quieter button for going back: paper-coloured with ink text.</summary>
+    public static Node QuietButton(string name, string caption, int width, int height, int depth, Action onClick, int fontSize = 24)
+    {
+        var node = Box(name, null, new Color4(0.86f, 0.80f, 0.68f, 1f), width, height, depth);
+        node.OnClick = _ => onClick();
+        node.AddChild(Label(name + "-caption", caption, fontSize, Ink, width - 12, height, depth + 1));
+        return node;
+    }
+
+    /// <summary>The caption label inside a button made by <see cref="Button"/>.</summary>
+    public static TextLabel CaptionOf(Node button) => button.Children[0].GetWidget<TextLabel>()!;
+
+    /// <summary>
+    /// An ad reward part: hidden, holding the offer caption and the button that starts the
+    /// advertisement. The caption label comes back through <paramref name="caption"/>.
+    /// </summary>
+    public static Node AdRewardPart(int width, int depth, Action onShowAd, out TextLabel caption)
+    {
+        var part = new Node("adReward");
+        var strip = Box("ad-strip", null, new Color4(0.99f, 0.96f, 0.86f, 1f), width, 64, depth);
+        var gem = Box("ad-gem", GemPicture, Gold, 36, 36, depth + 1).At(-width / 2f + 34, 0);
+        var label = Label("rewardLabel", "", 22, Ink, width - 230, 56, depth + 1, TextAlign.Left).At(-width / 2f + 62 + (width - 230) / 2f, 0);
+        var watch = Button("ad-button", "看廣告", 130, 46, depth + 1, onShowAd, 22).At(width / 2f - 78, 0);
+        part.With(strip, gem, label, watch);
+        part.SetActive(false);
+        caption = label.GetWidget<TextLabel>()!;
+        return part;
+    }
+}

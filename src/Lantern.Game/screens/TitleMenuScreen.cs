@@ -1,0 +1,63 @@
+using Lantern.Engine;
+using static Lantern.Game.ScreenParts;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The title menu: the title picture, the logo and four buttons down the right-hand side; the
+/// title music channels sit on the root node, so they fall silent when the menu is hidden.
+/// Layers it opens go under its centre node, above everything else on it.
+/// </summary>
+public static class TitleMenuScreen
+{
+    public const int Depth = 0;
+
+    /// <summary>The title menu for a game screen whose root carries the director.</summary>
+    public static Template For(Node? gameUI) => new("title menu", () => Build(gameUI));
+
+    private static Node Build(Node? gameUI)
+    {
+        var root = new Node("title-menu");
+        var menu = new GMMenu
+        {
+            RecordTemplate = RecordScreen.Template,
+            StoreTemplate = StoreScreen.Template,
+            SettingsTemplate = SettingsScreen.Template,
+            gameUI = gameUI,
+        };
+
+        root.AddChild(Box("background", TitleBackgroundPicture, Night, Stage.Width, Stage.Height, Depth));
+
+        var logoPicture = Load(LogoPicture);
+        if (logoPicture != null)
+        {
+            var logo = Box("logo", LogoPicture, Gold, 520, 260, Depth + 2).At(-250, 90);
+            var widget = logo.GetWidget<PictureWidget>()!;
+            widget.KeepAspect = true;
+            widget.Width = 520;
+            root.AddChild(logo);
+        }
+        else
+        {
+            root.AddChild(Label("logo", "燈籠", 120, Gold, 520, 170, Depth + 2).At(-250, 110));
+            root.AddChild(Label("logo-sub", "LANTERN", 34, new Color4(0.93f, 0.86f, 0.70f, 0.85f), 520, 50, Depth + 2).At(-250, 10));
+        }
+
+        const int w = 280, h = 60, d = Depth + 3;
+        root.AddChild(Box("button-shade", null, new Color4(0.02f, 0.02f, 0.04f, 0.35f), 360, 400, Depth + 1).At(380, -40));
+        root.AddChild(Button("start", "開始故事", w, h, d, menu.ClickStarGame, 28).At(380, 95));
+        root.AddChild(Button("record", "讀取存檔", w, h, d, menu.ClickRecord, 28).At(380, 5));
+        root.AddChild(Button("store", "商城", w, h, d, menu.ClickStore, 28).At(380, -85));
+        root.AddChild(Button("settings", "設定", w, h, d, menu.ClickSettings, 28).At(380, -175));
+
+        var center = new Node("centerNode");
+        root.AddChild(center);
+
+        menu.centerNode = center;
+        // both channels on the root, so they are shown (and may play) the moment the menu is
+        menu.musicChannel = root.AddBehaviour(new AudioChannel("title music", loop: true, volume: 0.8f));
+        menu.soundChannel = root.AddBehaviour(new AudioChannel("title sound", loop: false, volume: 1f));
+        root.AddBehaviour(menu);
+        return root;
+    }
+}

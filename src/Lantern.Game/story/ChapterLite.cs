@@ -1,0 +1,23 @@
+namespace Utilites;
+
+/// <summary>A chapter node of the story tree: top-level chapter, subchapter or option chapter.</summary>
+public sealed class ChapterLite
+{
+    public string? uuid;
+    public string? name;
+    public List<PlotLite> plots = new();
+    public List<ChapterLite> subchapters = new();
+
+    /// <summary>For an option chapter: the plot node that offers it.</summary>
+    public PlotLite? parentPlot;
+
+    /// <summary>For a subchapter: the chapter that holds it.</summary>
+    public ChapterLite? parentChapter;
+
+    public bool IsOption;
+
+    /// <summary>True only for a chapter made from a condition option during a search.</summary>
+    public bool IsFromConditionOption;
+
+    public override string ToString() => $"ChapterLite {uuid} ({name})";
+}

@@ -1,0 +1,35 @@
+using System.Text.Json.Nodes;
+
+namespace Utilites;
+
+/// <summary>A silent branch of a plot node, entered when its condition holds.</summary>
+public sealed class ConditionOptionLite
+{
+    public string? name;
+    public List<PlotLite>? plots;
+    public PlotLite? parentPlot;
+
+    /// <summary>The condition: {"args": [{"type": ..., "arg1": {"arg1": KEY}, "arg2": {"value": N}}]}.</summary>
+    public JsonObject? expression;
+
+    public bool IsConditionOption;
+
+    /// <summary>
+    /// A chapter over this branch's own plot list (not a copy) for one search; it never enters
+    /// the tree.
+    /// </summary>
+    public ChapterLite ToChapter() => new()
+    {
+        uuid = null,
+        name = name,
+        // a branch without plots gets an empty list of its own, never a shared one
+        plots = plots ?? new List<PlotLite>(),
+        subchapters = new List<ChapterLite>(),
+        parentPlot = parentPlot,
+        parentChapter = null,
+        IsOption = false,
+        IsFromConditionOption = true,
+    };
+
+    public override string ToString() => $"ConditionOptionLite {name}";
+}

@@ -1,0 +1,18 @@
+namespace Utilites;
+
+/// <summary>A plot node of the story tree: only what the next-plot rules need.</summary>
+public sealed class PlotLite
+{
+    public string? uuid;
+
+    /// <summary>Option chapters in button order; null when the plot offers none.</summary>
+    public List<ChapterLite>? options;
+
+    public ChapterLite? parentChapter;
+    public string? jump;
+
+    /// <summary>Condition options in test order; null when the plot has none.</summary>
+    public List<ConditionOptionLite>? condition_options;
+
+    public override string ToString() => $"PlotLite {uuid}";
+}

@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lantern.Engine;
+
+namespace Utilites;
+
+public static partial class StoryHelper
+{
+    /// <summary>The half of the plot search pattern that stands before the sought token.</summary>
+    public const string REGEX_FIND_PLOT_PREFIB = "{\\s.*?\"uuid\":\\s?";
+
+    /// <summary>The half after the token: balanced braces up to the object's own closing brace.</summary>
+    public const string REGEX_FIND_PLOT_SUBFIB = "[^{}]*(((?'open'{)|(?'-open'})|[^{}]*)+(?(open)(?!)))}";
+
+    /// <summary>
+    /// A new record of the plot that carries the identifier, cut out of the chapters text, or
+    /// null when there is none or it does not build. A 32-bit integer identifier ("007", " +7")
+    /// is sought as the bare number 7, anything else as a quoted text.
+    /// </summary>
+    public static Plot? getPlotById(string? plotUuid)
+    {
+        EnsureLoaded();
+        var found = LookUp(plotUuid);
+        if (found.Failure != null && found.Start >= 0)
+            Log.Warn($"plot {plotUuid} in {ChaptersDocument} does not build: {found.Failure}");
+        return found.Plot;
+    }
+
+    /// <summary>What a lookup found: the record, or where the scan stopped and why it failed.</summary>
+    internal readonly record struct PlotLookup(Plot? Plot, int Start, int Length, string? Failure);
+
+    internal static PlotLookup LookUp(string? plotUuid)
+    {
+        EnsureLoaded();
+        if (IsNone(plotUuid)) return new PlotLookup(null, -1, 0, "no identifier");
+        var token = PlotToken(plotUuid!);
+        var (start, length) = FindPlotObject(mChaptersString!, token);
+        if (start < 0) return new PlotLookup(null, -1, 0, $"no plot object starts with \"uuid\": {token}");
+        try
+        {
+            if (StoryJson.ParseNode(mChaptersString!.Substring(start, length)) is not JsonObject obj)
+                return new PlotLookup(null, start, length, "the text found is not a JSON object");
+            return new PlotLookup(new Plot(obj), start, length, null);
+        }
+        catch (JsonException e)
+        {
+            return new PlotLookup(null, start, length, $"the text found is not a JSON object ({e.Message})");
+        }
+        catch (FormatException e)
+        {
+            return new PlotLookup(null, start, length, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The text that the scan looks for after "uuid": a 32-bit integer in plain decimal, or the
+    /// identifier in double quotes.
+    /// </summary>
+    internal static string PlotToken(string id) =>
+        TryReadInt32(id, out var n) ? n.ToString(CultureInfo.InvariantCulture) : "\"" + id + "\"";
+
+    // spaces, tabs and line breaks around it, an optional sign, decimal digits, in range
+    private static bool TryReadInt32(string s, out int value)
+    {
+        value = 0;
+        int from = 0, to = s.Length;
+        while (from < to && IsNumberSpace(s[from])) from++;
+        while (to > from && IsNumberSpace(s[to - 1])) to--;
+        var negative = false;
+        if (from < to && (s[from] == '+' || s[from] == '-'))
+        {
+            negative = s[from] == '-';
+            from++;
+        }
+        if (from == to) return false;
+        long magnitude = 0;
+        for (var i = from; i < to; i++)
+        {
+            var c = s[i];
+            if (c < '0' || c > '9') return false;
+            magnitude = magnitude * 10 + (c - '0');
+            if (magnitude > 2147483648L) return false;
+        }
+        if (!negative && magnitude > int.MaxValue) return false;
+        value = (int)(negative ? -magnitude : magnitude);
+        return true;
+    }
+
+    private static bool IsNumberSpace(char c) => c == ' ' || (c >= '\t' && c <= '\r');
+
+    /// <summary>
+    /// The scan of the plot search pattern: an opening brace and one whitespace character, then
+    /// anything but a line feed, then "uuid": with at most one whitespace, the token, and braces
+    /// counted (also inside strings) up to the first closing brace at depth 0. Gives the start and
+    /// length of the first match, or (-1, 0).
+    /// </summary>
+    internal static (int Start, int Length) FindPlotObject(string text, string token)
+    {
+        const string member = "\"uuid\":";
+        for (var i = text.IndexOf('{'); i >= 0 && i + 1 < text.Length; i = text.IndexOf('{', i + 1))
+        {
+            if (!IsPatternSpace(text[i + 1])) continue;
+            for (var j = i + 2; j <= text.Length; j++)
+            {
+                if (j > i + 2 && text[j - 1] == '\n') break;
+                if (j == text.Length || text[j] != '"') continue;
+                if (string.CompareOrdinal(text, j, member, 0, member.Length) != 0 || j + member.Length > text.Length) continue;
+                var k = j + member.Length;
+                var at = k < text.Length && IsPatternSpace(text[k]) ? k + 1 : k;
+                if (string.CompareOrdinal(text, at, token, 0, token.Length) != 0 || at + token.Length > text.Length) continue;
+                var end = ClosingBrace(text, at + token.Length);
+                if (end >= 0) return (i, end - i + 1);
+            }
+        }
+        return (-1, 0);
+    }
+
+    private static int ClosingBrace(string text, int from)
+    {
+        var depth = 0;
+        for (var p = from; p < text.Length; p++)
+        {
+            var c = text[p];
+            if (c == '{') depth++;
+            else if (c == '}')
+            {
+                if (depth == 0) return p;
+                depth--;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The pattern's whitespace: the ASCII controls \t to \r, space, U+0085 and every Unicode separator.</summary>
+    internal static bool IsPatternSpace(char c)
+    {
+        if (c == ' ' || (c >= '\t' && c <= '\r') || c == '\u0085') return true;
+        if (c < 128) return false;
+        var category = char.GetUnicodeCategory(c);
+        return category is UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
+    }
+}

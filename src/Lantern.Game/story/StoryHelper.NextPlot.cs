@@ -1,0 +1,209 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
+using Lantern.Engine;
+using Lantern.Game;
+
+namespace Utilites;
+
+public static partial class StoryHelper
+{
+    // getNextPlotUuid calls still running, by (plot, kept-away plot); a climb that would repeat
+    // one of them gives none, so repeated identifiers cannot make a search climb forever
+    private static readonly HashSet<(string Plot, string? KeepAway)> mNextInProgress = new();
+
+    /// <summary>
+    /// The plot that follows the finished plot <paramref name="plotUuid"/>, after the chosen
+    /// option <paramref name="optionSelIdx"/> if any; the first plot of the story when
+    /// <paramref name="plotUuid"/> is none. Null when nothing follows.
+    /// </summary>
+    public static Plot? getNextPlot(string? plotUuid, int? optionSelIdx = null)
+    {
+        var chapters = ChapterLites;
+        if (IsNone(plotUuid))
+            return chapters.Count == 0 ? null : getPlotById(GetChapterFirstPlotUuid(chapters[0]));
+
+        if (optionSelIdx is int n)
+        {
+            foreach (var top in chapters)
+            {
+                if (GetElementInChapter(plotUuid, top) is PlotLite { options: { } options } && n >= 0 && n < options.Count)
+                {
+                    var first = GetChapterFirstPlotUuid(options[n]);
+                    if (IsNone(first)) break;
+                    return getPlotById(first);
+                }
+            }
+        }
+
+        var next = getNextPlotUuid(plotUuid!, null);
+        if (IsNone(next)) return null;
+
+        var target = next;
+        foreach (var top in chapters)
+        {
+            var element = GetElementInChapter(next, top);
+            if (element is ChapterLite chapter)
+            {
+                target = GetChapterFirstPlotUuid(chapter);
+                break;
+            }
+            if (element is PlotLite) break;
+        }
+        return getPlotById(target);
+    }
+
+    /// <summary>
+    /// The identifier of the plot or chapter after <paramref name="plotUuid"/>, or null. The
+    /// condition options of the plot <paramref name="keepAwayPlotConditionOption"/> are passed over.
+    /// </summary>
+    public static string? getNextPlotUuid(string plotUuid, string? keepAwayPlotConditionOption)
+    {
+        EnsureLoaded();
+        if (getPlotById(plotUuid) == null) return null;
+
+        var call = (plotUuid, IsNone(keepAwayPlotConditionOption) ? null : keepAwayPlotConditionOption);
+        if (!mNextInProgress.Add(call))
+        {
+            Log.Warn($"plot {plotUuid}: the search for its successor comes back to itself (an identifier is used twice); it gives none");
+            return null;
+        }
+        try
+        {
+            foreach (var top in mChapterLites!)
+            {
+                var found = GetNextPlotUuidInChapter(plotUuid, top, keepAwayPlotConditionOption);
+                if (!IsNone(found)) return found;
+            }
+            return null;
+        }
+        finally
+        {
+            mNextInProgress.Remove(call);
+        }
+    }
+
+    /// <summary>
+    /// Walks the chapter for the plot node <paramref name="plotUuid"/> and gives its successor:
+    /// its jump, its first holding condition option, the next plot node, or the climb out of an
+    /// option chapter or condition option. Null when none of them gives one.
+    /// </summary>
+    public static string? GetNextPlotUuidInChapter(string plotUuid, ChapterLite chapterLite, string? noCheckConditionPlotUuid)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            return DeepStack.Run(() => GetNextPlotUuidInChapter(plotUuid, chapterLite, noCheckConditionPlotUuid));
+
+        var plots = chapterLite.plots;
+        for (var i = 0; i < plots.Count; i++)
+        {
+            var plot = plots[i];
+            if (SameId(plot.uuid, plotUuid))
+            {
+                if (!IsNone(plot.jump)) return plot.jump;
+                if (!SameId(plot.uuid, noCheckConditionPlotUuid) && plot.condition_options is { Count: > 0 })
+                {
+                    var branch = GetConditionOptionsNextPlotUuid(plot.condition_options);
+                    if (!IsNone(branch)) return branch;
+                }
+                if (i + 1 < plots.Count) return plots[i + 1].uuid;
+
+                foreach (var sub in chapterLite.subchapters)
+                {
+                    var found = GetNextPlotUuidInChapter(plotUuid, sub, noCheckConditionPlotUuid);
+                    if (!IsNone(found)) return found;
+                }
+                if (chapterLite.IsOption && chapterLite.parentPlot != null)
+                {
+                    var after = ClimbFrom(chapterLite.parentPlot, null);
+                    if (!IsNone(after)) return after;
+                }
+                if (chapterLite.IsFromConditionOption && chapterLite.parentPlot != null)
+                    return ClimbFrom(chapterLite.parentPlot, chapterLite.parentPlot.uuid);
+                return null;
+            }
+
+            if (plot.options != null)
+            {
+                foreach (var option in plot.options)
+                {
+                    var found = GetNextPlotUuidInChapter(plotUuid, option, noCheckConditionPlotUuid);
+                    if (!IsNone(found)) return found;
+                }
+            }
+            if (!SameId(plot.uuid, noCheckConditionPlotUuid) && plot.condition_options != null)
+            {
+                foreach (var branch in plot.condition_options)
+                {
+                    var found = GetNextPlotUuidInChapter(plotUuid, branch.ToChapter(), noCheckConditionPlotUuid);
+                    if (!IsNone(found)) return found;
+                }
+            }
+        }
+        foreach (var sub in chapterLite.subchapters)
+        {
+            var found = GetNextPlotUuidInChapter(plotUuid, sub, noCheckConditionPlotUuid);
+            if (!IsNone(found)) return found;
+        }
+        return null;
+    }
+
+    // a parent plot without an identifier has no successor to climb to
+    private static string? ClimbFrom(PlotLite parent, string? keepAway) =>
+        IsNone(parent.uuid) ? null : getNextPlotUuid(parent.uuid!, keepAway);
+
+    /// <summary>The first plot of the first condition option whose condition holds, or null.</summary>
+    public static string? GetConditionOptionsNextPlotUuid(List<ConditionOptionLite> plotConditionOptions)
+    {
+        foreach (var branch in plotConditionOptions)
+        {
+            if (checkConditionExpress(branch.expression))
+                return branch.plots is { Count: > 0 } plots ? plots[0].uuid : null;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Tests the first element of the expression's "args": story variable "arg1"."arg1" against
+    /// the integer "arg2"."value" (missing: 0) by "type" ">=", "&lt;=" or "&lt;". Anything else,
+    /// a missing expression and empty "args" do not hold.
+    /// </summary>
+    public static bool checkConditionExpress(JsonObject? expression)
+    {
+        if (expression?["args"] is not JsonArray { Count: > 0 } args) return false;
+        try
+        {
+            var test = args[0] as JsonObject
+                ?? throw new FormatException($"a test must be an object, found {StoryJson.Show(args[0])}");
+            var left = PlayerData.getConditionValue(StoryJson.ReadText(Member(test, "arg1")?["arg1"]));
+            var rightValue = Member(test, "arg2")?["value"];
+            var right = rightValue is null ? 0 : StoryJson.ReadInt(rightValue);
+            return StoryJson.ReadText(test["type"]) switch
+            {
+                ">=" => left >= right,
+                "<=" => left <= right,
+                "<" => left < right,
+                _ => false,
+            };
+        }
+        catch (FormatException e)
+        {
+            // a malformed test is a broken document, not a reason to stop the story
+            Log.Warn($"a condition in {TreeDocument} cannot be read and does not hold: {e.Message}");
+            return false;
+        }
+    }
+
+    private static JsonObject? Member(JsonObject test, string member) => test[member] switch
+    {
+        null => null,
+        JsonObject o => o,
+        var other => throw new FormatException($"\"{member}\" must be an object, found {StoryJson.Show(other)}"),
+    };
+
+    /// <summary>The identifier of the chapter's first plot node, or null when it has none.</summary>
+    public static string? GetChapterFirstPlotUuid(ChapterLite chapterLite) =>
+        chapterLite.plots.Count > 0 ? chapterLite.plots[0].uuid : null;
+
+    /// <summary>True when the chapter has plot nodes and the last one carries the plot's identifier.</summary>
+    public static bool IsLastPlotInChapter(PlotLite plotLite, ChapterLite chapterLite) =>
+        chapterLite.plots.Count > 0 && SameId(chapterLite.plots[^1].uuid, plotLite.uuid);
+}

@@ -1,0 +1,273 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lantern.Engine;
+
+namespace Utilites;
+
+/// <summary>
+/// The story index: the chapters text, kept whole, and the story tree, both loaded on first use
+/// through <see cref="Platform.Resources"/>. Answers which tree node carries an identifier, builds
+/// plot records by identifier, and decides which plot follows another.
+/// </summary>
+/// <remarks>
+/// Loading fails with <see cref="StoryDocumentException"/> when a document is missing, is not
+/// valid JSON (the message gives line and column), nests deeper than <see cref="StoryJson.MaxDepth"/>,
+/// or when the tree is not an array of chapter nodes. Nothing is kept from a failed load: the
+/// next call tries again. Main thread only.
+/// </remarks>
+public static partial class StoryHelper
+{
+    public const string ChaptersDocument = "elements/chapters_fix";
+    public const string TreeDocument = "elements/trees";
+
+    private static string? mChaptersString;
+    private static List<ChapterLite>? mChapterLites;
+
+    /// <summary>The top-level chapter nodes, in document order.</summary>
+    public static List<ChapterLite> ChapterLites
+    {
+        get
+        {
+            EnsureLoaded();
+            return mChapterLites!;
+        }
+    }
+
+    /// <summary>The whole chapters document.</summary>
+    internal static string ChaptersString
+    {
+        get
+        {
+            EnsureLoaded();
+            return mChaptersString!;
+        }
+    }
+
+    internal static bool IsLoaded => mChapterLites != null;
+
+    /// <summary>Forgets the loaded story, so the next use loads from <see cref="Platform.Resources"/> again.</summary>
+    internal static void ResetForTests()
+    {
+        mChaptersString = null;
+        mChapterLites = null;
+        mNextInProgress.Clear();
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (mChapterLites != null) return;
+
+        var chapters = LoadDocument(ChaptersDocument);
+        using (var parsed = StoryJson.Parse(chapters, ChaptersDocument))
+        {
+            if (parsed.RootElement.ValueKind != JsonValueKind.Object)
+                throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object");
+        }
+        var tree = InitTreeElements(LoadDocument(TreeDocument));
+        foreach (var chapter in tree) LinkParentInChapter(chapter, null, null);
+
+        // published only once complete: a failed load leaves nothing half-made behind
+        mChaptersString = chapters;
+        mChapterLites = tree;
+    }
+
+    private static string LoadDocument(string document)
+    {
+        string? text;
+        try
+        {
+            text = Platform.Resources.LoadText(document);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoryDocumentException(document, $"it cannot be read: {e.Message}", e);
+        }
+        return text ?? throw new StoryDocumentException(document,
+            $"the document is missing: the content folder {Platform.Resources.ContentRoot} has no {document}.json");
+    }
+
+    /// <summary>
+    /// Reads the story tree document into its top-level chapter nodes, unlinked. Throws
+    /// <see cref="StoryDocumentException"/> when the text is not JSON or not an array of chapter
+    /// nodes; the exception's <see cref="StoryDocumentException.JsonPath"/> says where.
+    /// </summary>
+    public static List<ChapterLite> InitTreeElements(string text)
+    {
+        var root = StoryJson.ParseNode(text, TreeDocument);
+        if (root is not JsonArray array)
+            throw TreeFault("$", $"the whole document must be an array of chapter nodes, found {StoryJson.Show(root)}");
+        var chapters = new List<ChapterLite>(array.Count);
+        for (var i = 0; i < array.Count; i++) chapters.Add(ReadChapterNode(array[i], $"$[{i}]"));
+        return chapters;
+    }
+
+    private static ChapterLite ReadChapterNode(JsonNode? node, string path)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            return DeepStack.Run(() => ReadChapterNode(node, path));
+        if (node is not JsonObject o)
+            throw TreeFault(path, $"a chapter node must be an object, found {StoryJson.Show(node)}");
+        var chapter = new ChapterLite
+        {
+            uuid = ReadIdentifier(o, "uuid", path),
+            name = ReadIdentifier(o, "name", path),
+        };
+        if (ReadArray(o, "plots", path) is { } plots)
+            for (var i = 0; i < plots.Count; i++) chapter.plots.Add(ReadPlotNode(plots[i], $"{path}.plots[{i}]"));
+        if (ReadArray(o, "subchapters", path) is { } subs)
+            for (var i = 0; i < subs.Count; i++) chapter.subchapters.Add(ReadChapterNode(subs[i], $"{path}.subchapters[{i}]"));
+        return chapter;
+    }
+
+    private static PlotLite ReadPlotNode(JsonNode? node, string path)
+    {
+        if (node is not JsonObject o)
+            throw TreeFault(path, $"a plot node must be an object, found {StoryJson.Show(node)}");
+        var plot = new PlotLite
+        {
+            uuid = ReadIdentifier(o, "uuid", path),
+            jump = ReadIdentifier(o, "jump", path),
+        };
+        if (ReadArray(o, "options", path) is { } options)
+        {
+            plot.options = new List<ChapterLite>(options.Count);
+            for (var i = 0; i < options.Count; i++) plot.options.Add(ReadChapterNode(options[i], $"{path}.options[{i}]"));
+        }
+        if (ReadArray(o, "condition_options", path) is { } branches)
+        {
+            plot.condition_options = new List<ConditionOptionLite>(branches.Count);
+            for (var i = 0; i < branches.Count; i++)
+                plot.condition_options.Add(ReadConditionOptionNode(branches[i], $"{path}.condition_options[{i}]"));
+        }
+        return plot;
+    }
+
+    private static ConditionOptionLite ReadConditionOptionNode(JsonNode? node, string path)
+    {
+        if (node is not JsonObject o)
+            throw TreeFault(path, $"a condition option must be an object, found {StoryJson.Show(node)}");
+        var branch = new ConditionOptionLite { name = ReadIdentifier(o, "name", path) };
+        if (ReadArray(o, "plots", path) is { } plots)
+        {
+            branch.plots = new List<PlotLite>(plots.Count);
+            for (var i = 0; i < plots.Count; i++) branch.plots.Add(ReadPlotNode(plots[i], $"{path}.plots[{i}]"));
+        }
+        if (o.TryGetPropertyValue("expression", out var expression) && expression is not null)
+        {
+            branch.expression = expression as JsonObject
+                ?? throw TreeFault($"{path}.expression", $"a condition must be an object, found {StoryJson.Show(expression)}");
+        }
+        return branch;
+    }
+
+    // identifiers and names: a string, or a number read as its decimal text; null means absent
+    private static string? ReadIdentifier(JsonObject o, string member, string path)
+    {
+        if (!o.TryGetPropertyValue(member, out var v) || v is null) return null;
+        return v.GetValueKind() switch
+        {
+            JsonValueKind.String => v.GetValue<string>(),
+            JsonValueKind.Number => v.ToJsonString(),
+            _ => throw TreeFault($"{path}.{member}", $"\"{member}\" must be a text or a number, found {StoryJson.Show(v)}"),
+        };
+    }
+
+    private static JsonArray? ReadArray(JsonObject o, string member, string path)
+    {
+        if (!o.TryGetPropertyValue(member, out var v) || v is null) return null;
+        return v as JsonArray
+            ?? throw TreeFault($"{path}.{member}", $"\"{member}\" must be an array, found {StoryJson.Show(v)}");
+    }
+
+    private static StoryDocumentException TreeFault(string path, string problem) =>
+        new(TreeDocument, $"{path}: {problem}") { JsonPath = path };
+
+    /// <summary>Links every top-level chapter and everything reached from it to its parent.</summary>
+    public static void DoTreeLinkParent()
+    {
+        foreach (var chapter in ChapterLites) LinkParentInChapter(chapter, null, null);
+    }
+
+    /// <summary>
+    /// Links a chapter, its plots, their option chapters and all subchapters, to any depth.
+    /// Condition options get their parent plot but are not entered.
+    /// </summary>
+    public static void LinkParentInChapter(ChapterLite chapter, PlotLite? parentPlot, ChapterLite? parentChapter)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            DeepStack.Run(() =>
+            {
+                LinkParentInChapter(chapter, parentPlot, parentChapter);
+                return 0;
+            });
+            return;
+        }
+        chapter.parentPlot = parentPlot;
+        chapter.parentChapter = parentChapter;
+        foreach (var plot in chapter.plots)
+        {
+            plot.parentChapter = chapter;
+            if (plot.options is { Count: > 0 })
+            {
+                foreach (var option in plot.options)
+                {
+                    option.IsOption = true;
+                    LinkParentInChapter(option, plot, null);
+                }
+            }
+            if (plot.condition_options is { Count: > 0 })
+            {
+                foreach (var branch in plot.condition_options)
+                {
+                    branch.IsConditionOption = true;
+                    LinkParentInConditionOption(branch, plot);
+                }
+            }
+        }
+        foreach (var sub in chapter.subchapters) LinkParentInChapter(sub, null, chapter);
+    }
+
+    public static void LinkParentInConditionOption(ConditionOptionLite conditionOption, PlotLite plot)
+    {
+        conditionOption.parentPlot = plot;
+    }
+
+    /// <summary>
+    /// The chapter node (<see cref="ChapterLite"/>) or plot node (<see cref="PlotLite"/>) that
+    /// carries the identifier: the chapter itself, then its plots each followed by their option
+    /// chapters, then its subchapters. Never looks beneath condition options. Null when none does.
+    /// </summary>
+    public static object? GetElementInChapter(string? uuid, ChapterLite chapterLite)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            return DeepStack.Run(() => GetElementInChapter(uuid, chapterLite));
+        if (SameId(chapterLite.uuid, uuid)) return chapterLite;
+        foreach (var plot in chapterLite.plots)
+        {
+            if (SameId(plot.uuid, uuid)) return plot;
+            if (plot.options is { Count: > 0 })
+            {
+                foreach (var option in plot.options)
+                {
+                    var found = GetElementInChapter(uuid, option);
+                    if (found != null) return found;
+                }
+            }
+        }
+        foreach (var sub in chapterLite.subchapters)
+        {
+            if (SameId(sub.uuid, uuid)) return sub;
+            var found = GetElementInChapter(uuid, sub);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>No identifier: absent or empty.</summary>
+    internal static bool IsNone(string? id) => string.IsNullOrEmpty(id);
+
+    /// <summary>Exact comparison; a node without an identifier matches none.</summary>
+    internal static bool SameId(string? a, string? b) => !IsNone(a) && string.Equals(a, b, StringComparison.Ordinal);
+}

@@ -1,0 +1,142 @@
+using System.Text;
+using System.Text.Json;
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.StoryKit;
+
+/// <summary>
+/// Support commands for the stored files (Settings.json, 0.json to 5.json), with this build's
+/// SavingKey: <c>save-decode FILE</c> prints the plain JSON text, <c>save-encode FILE [--out OUT]</c>
+/// turns a plain JSON text back into the stored form. A decoded text encodes back to the same file.
+/// </summary>
+public static class SaveCommands
+{
+    public const string DecodeName = "save-decode";
+    public const string EncodeName = "save-encode";
+
+    private const string DecodeUsage = "usage: storykit save-decode FILE   (prints the plain JSON text of a settings or save-slot file)";
+    private const string EncodeUsage = "usage: storykit save-encode FILE [--out OUT]   (encrypts a plain JSON text; prints it, or writes OUT)";
+
+    // the game's member names tell which record a text is meant to be
+    private static readonly string[] SettingsMembers = { "GemCount", "SystemMusic", "SystemSound", "RecordSlots" };
+    private static readonly string[] SlotMembers = { "PlotUuid", "ConditionValues" };
+
+    /// <summary>Runs "save-decode ..." or "save-encode ...": the command name first, then its arguments.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length > 0 && args[0] == DecodeName) return Decode(args[1..], stdout, stderr);
+        if (args.Length > 0 && args[0] == EncodeName) return Encode(args[1..], stdout, stderr);
+        stderr.WriteLine(DecodeUsage);
+        stderr.WriteLine(EncodeUsage);
+        return 2;
+    }
+
+    /// <summary>save-decode FILE: prints the decrypted text and a line break.</summary>
+    public static int Decode(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length != 1)
+        {
+            stderr.WriteLine(DecodeUsage);
+            return 2;
+        }
+        var path = args[0];
+        string plain;
+        try
+        {
+            plain = AESEncrypt.Decrypt(File.ReadAllText(path, Encoding.UTF8), Global.savingKey);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException
+                                      or System.Security.Cryptography.CryptographicException or DecoderFallbackException)
+        {
+            stderr.WriteLine($"{path} {SaveFileException.Describe(e)}.");
+            return 1;
+        }
+        stdout.WriteLine(plain);
+        return 0;
+    }
+
+    /// <summary>
+    /// save-encode FILE [--out OUT]: checks that the text is JSON the game can read, encrypts it
+    /// and prints the stored form, or writes it as OUT (whole file, no line break).
+    /// </summary>
+    public static int Encode(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string? output = null;
+        var inputs = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+            else inputs.Add(args[i]);
+        }
+        if (inputs.Count != 1 || inputs[0].StartsWith("--", StringComparison.Ordinal))
+        {
+            stderr.WriteLine(EncodeUsage);
+            return 2;
+        }
+        var path = inputs[0];
+        string plain;
+        try
+        {
+            // the line break that save-decode printed is not part of the stored text
+            plain = File.ReadAllText(path, Encoding.UTF8).TrimEnd('\r', '\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{path} cannot be read: {e.Message}");
+            return 1;
+        }
+        if (Check(plain) is { } problem)
+        {
+            stderr.WriteLine($"{path} would not load in the game: {problem}. Nothing was written.");
+            return 1;
+        }
+        var stored = AESEncrypt.Encrypt(plain, Global.savingKey);
+        if (output == null)
+        {
+            stdout.WriteLine(stored);
+            return 0;
+        }
+        try
+        {
+            var full = Path.GetFullPath(output);
+            new DataStorage(Path.GetDirectoryName(full)!).WriteAllText(full, stored);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{output} cannot be written: {e.Message}");
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Why the game would refuse the text, or null when it reads it.</summary>
+    private static string? Check(string plain)
+    {
+        try
+        {
+            using (var json = JsonDocument.Parse(plain))
+            {
+                if (json.RootElement.ValueKind == JsonValueKind.Object)
+                {
+                    var names = json.RootElement.EnumerateObject().Select(m => m.Name).ToHashSet();
+                    if (names.Overlaps(SettingsMembers)) SaveSysSetting.FromJson(plain);
+                    if (names.Overlaps(SlotMembers)) SaveSlot.FromJson(plain);
+                }
+                else if (json.RootElement.ValueKind != JsonValueKind.Null)
+                {
+                    return "the text should be a JSON object";
+                }
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "it is not valid JSON (" + e.Message + ")";
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using Lantern.Desktop.Hosting;
+using Lantern.Desktop.Text;
+
+namespace Lantern.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_are_read()
+    {
+        var o = DesktopOptions.Parse(new[] { "--content", "story", "--data", "saves", "--fullscreen" });
+
+        Assert.Null(o.Error);
+        Assert.Equal("story", o.ContentDirectory);
+        Assert.Equal("saves", o.DataDirectory);
+        Assert.True(o.Fullscreen);
+        Assert.False(o.Help);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--content", "--content needs a folder")]
+    [InlineData("--data --fullscreen", "--data needs a folder")]
+    [InlineData("--frames 0", "--frames needs a positive number")]
+    public void A_bad_command_line_is_told_in_one_line_and_exits_with_2(string args, string message)
+    {
+        var argv = args.Split(' ');
+        Assert.Contains(message, DesktopOptions.Parse(argv).Error);
+
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, DesktopHost.Create(argv).Run(_ => throw new InvalidOperationException("no game may start")));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Single(error.ToString().TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_with_0()
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, DesktopHost.Create(new[] { "--help" }).Run(_ => throw new InvalidOperationException("no game may start")));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+        Assert.Contains("--content DIR", output.ToString());
+        Assert.Contains("--fullscreen", output.ToString());
+    }
+
+    [Fact]
+    public void A_missing_content_folder_given_on_the_command_line_exits_with_2()
+    {
+        var previous = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            var missing = Path.Combine(Path.GetTempPath(), "lantern-no-such-" + Guid.NewGuid().ToString("N"));
+            Assert.Equal(2, DesktopHost.Create(new[] { "--content", missing }).Run(_ => { }));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+    }
+}
+
+public sealed class ContentFolderTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void The_bundled_content_is_found_above_the_build_output()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "content", "elements"));
+        var bin = Directory.CreateDirectory(Path.Combine(_root, "src", "Lantern.Desktop", "bin", "Debug", "net10.0")).FullName;
+        var elsewhere = Directory.CreateDirectory(Path.Combine(_root, "elsewhere")).FullName;
+
+        Assert.Equal(Path.Combine(_root, "content"), ContentLocator.FindDefault(bin, elsewhere));
+    }
+
+    [Fact]
+    public void Otherwise_the_current_directory_content_folder_is_used()
+    {
+        var bin = Directory.CreateDirectory(Path.Combine(_root, "install", "bin")).FullName;
+        var cwd = Directory.CreateDirectory(Path.Combine(_root, "story-here")).FullName;
+        Directory.CreateDirectory(Path.Combine(cwd, "content"));
+
+        Assert.Equal(Path.Combine(cwd, "content"), ContentLocator.FindDefault(bin, cwd));
+        Assert.Null(ContentLocator.FindDefault(bin, bin));
+    }
+
+    [Fact]
+    public void The_font_gathers_every_character_of_the_story_documents()
+    {
+        var elements = Directory.CreateDirectory(Path.Combine(_root, "content", "elements")).FullName;
+        // escapes are decoded, and JSON kept inside a string is read too
+        File.WriteAllText(Path.Combine(elements, "trees.json"), "{\"title\": \"燈\\u7c60\", \"plots\": \"{\\\"text\\\": \\\"河面\\\"}\"}");
+        Directory.CreateDirectory(Path.Combine(elements, "more"));
+        File.WriteAllText(Path.Combine(elements, "more", "chapters_fix.json"), "[\"金光\"]");
+        File.WriteAllText(Path.Combine(elements, "broken.json"), "{\"x\": \"橋");
+
+        var set = CodepointGatherer.FromContent(Path.Combine(_root, "content"));
+
+        foreach (var c in "燈籠河面金光橋，。「」Az ") Assert.Contains((int)c, set);
+        Assert.DoesNotContain((int)'\\', set.Where(c => c > 127));
+    }
+}

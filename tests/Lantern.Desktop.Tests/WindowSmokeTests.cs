@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Lantern.Desktop.Hosting;
+using Lantern.Engine;
+
+namespace Lantern.Desktop.Tests;
+
+/// <summary>
+/// Opens the real window in a child process (raylib wants its window on a process's main
+/// thread), lets the game draw 90 frames and reads back the capture it wrote.
+/// Needs a display: run under xvfb-run -a.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [SkippableFact]
+    public void The_window_draws_pictures_and_Chinese_text_and_captures_the_layout_picture()
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
+            "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
+        var font = BundledFont();
+        Skip.If(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
+
+        var content = Directory.CreateDirectory(Path.Combine(_dir, "content"));
+        var fonts = content.CreateSubdirectory("fonts");
+        File.Copy(font!, Path.Combine(fonts.FullName, Path.GetFileName(font!)));
+        var backgrounds = content.CreateSubdirectory("backgrounds");
+        File.WriteAllBytes(Path.Combine(backgrounds.FullName, "river.jpg"), JpegCodec.Encode(Stripes()));
+        var output = Path.Combine(_dir, "capture.png");
+
+        var desktop = typeof(DesktopHost).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { desktop, "--content", content.FullName, "--data", Path.Combine(_dir, "data"), "--smoke-test", output, "--frames", "90" })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish its smoke run within 90 s");
+        }
+        Skip.If(process.ExitCode != 0 && stderr.Result.Contains("cannot open a window"),
+            "the window cannot be opened here: " + stderr.Result.Trim());
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+
+        var report = stdout.Result;
+        Assert.Matches("missing=\"\"", report); // no character fell back to '?'
+        Assert.Matches($"font=\"{Regex.Escape(Path.GetFileName(font!))}\"", report);
+        Assert.True(Number(report, "pictures") >= 1, report);
+        Assert.True(Number(report, "labels") >= 1, report);
+
+        var capture = JpegCodec.Decode(File.ReadAllBytes(output));
+        Assert.Equal((1280, 720), (capture.Width, capture.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < capture.Height; y += 4)
+        for (var x = 0; x < capture.Width; x += 4)
+            colours.Add(capture[x, y]);
+        Assert.True(colours.Count > 50, $"the capture looks flat: {colours.Count} colours");
+    }
+
+    private static int Number(string report, string name) =>
+        int.Parse(Regex.Match(report, $@"\b{name}=(\d+)").Groups[1].Value);
+
+    /// <summary>The repository's bundled font, found above the test's build output.</summary>
+    private static string? BundledFont()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) continue;
+            var fonts = Path.Combine(dir.FullName, "content", "fonts");
+            if (!Directory.Exists(fonts)) return null;
+            return Directory.EnumerateFiles(fonts)
+                .Where(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
+                .OrderBy(f => f, StringComparer.Ordinal)
+                .FirstOrDefault();
+        }
+        return null;
+    }
+
+    private static RgbImage Stripes()
+    {
+        var image = new RgbImage(320, 180);
+        for (var y = 0; y < image.Height; y++)
+        for (var x = 0; x < image.Width; x++)
+            image[x, y] = ((byte)(x * 255 / image.Width), (byte)(y * 255 / image.Height), 90);
+        return image;
+    }
+}

@@ -1,0 +1,137 @@
+using Lantern.Engine;
+
+namespace Lantern.Engine.Tests;
+
+public class NodeLifecycleTests
+{
+    private static (Template template, List<string> log) TwoLevelTemplate()
+    {
+        var log = new List<string>();
+        var template = new Template("panel", () =>
+        {
+            var root = new Node("panel");
+            root.AddBehaviour(new Journal(log, "panel"));
+            var child = root.AddChild(new Node("child"));
+            child.AddBehaviour(new Journal(log, "child"));
+            return root;
+        });
+        return (template, log);
+    }
+
+    [Fact]
+    public void A_copy_runs_created_and_shown_during_the_copy_and_first_frame_on_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var (template, log) = TwoLevelTemplate();
+        host.Frame();
+
+        template.Instantiate(host.Stage.Root);
+        Assert.Equal(new[] { "panel.created", "child.created", "panel.shown", "child.shown" }, log);
+
+        var frameOfCopy = host.Stage.FrameNumber;
+        host.Frame();
+        Assert.Equal(new[] { "panel.first", "child.first" }, log.Skip(4));
+        Assert.All(log.Skip(4), _ => { });
+        Assert.Equal(frameOfCopy + 1, host.Stage.FrameNumber);
+    }
+
+    [Fact]
+    public void A_copy_under_a_hidden_parent_is_shown_only_when_the_parent_is()
+    {
+        using var host = new HeadlessHost();
+        var (template, log) = TwoLevelTemplate();
+        var hiddenParent = host.Stage.Root.AddChild(new Node("hidden"));
+        hiddenParent.SetActive(false);
+
+        var copy = template.Instantiate(hiddenParent);
+        host.Frame(2);
+        Assert.Equal(new[] { "panel.created", "child.created" }, log);
+        Assert.False(copy.ActiveInHierarchy);
+
+        hiddenParent.SetActive(true);
+        Assert.Equal(new[] { "panel.shown", "child.shown" }, log.Skip(2));
+        host.Frame();
+        Assert.Equal(new[] { "panel.first", "child.first" }, log.Skip(4));
+    }
+
+    [Fact]
+    public void Hiding_and_showing_an_ancestor_tells_every_behaviour_beneath_once_per_change()
+    {
+        using var host = new HeadlessHost();
+        var (template, log) = TwoLevelTemplate();
+        var copy = template.Instantiate(host.Stage.Root);
+        host.Frame();
+        log.Clear();
+
+        copy.SetActive(false);
+        copy.SetActive(false);
+        Assert.Equal(new[] { "panel.hidden", "child.hidden" }, log);
+
+        log.Clear();
+        copy.Children[0].SetActive(false); // hidden already through its parent: nothing to tell
+        copy.SetActive(true);
+        Assert.Equal(new[] { "panel.shown" }, log);
+    }
+
+    [Fact]
+    public void A_destroyed_node_stays_usable_in_its_frame_and_runs_its_hidden_step_once_at_the_end()
+    {
+        using var host = new HeadlessHost();
+        var (template, log) = TwoLevelTemplate();
+        var copy = template.Instantiate(host.Stage.Root);
+        host.Frame();
+        log.Clear();
+
+        var seenInHandler = new List<string>();
+        var button = host.Stage.Root.AddChild(new Node("button"));
+        button.SetWidget(new PictureWidget { Width = 50, Height = 50 });
+        button.OnClick = _ =>
+        {
+            copy.Destroy();
+            copy.Destroy();
+            // the handler still finds the node where it was
+            seenInHandler.Add(copy.Parent?.Name ?? "gone");
+            seenInHandler.Add(copy.Children[0].Name);
+        };
+
+        host.Tap(button);
+        Assert.Equal(new[] { "root", "child" }, seenInHandler);
+        Assert.Equal(new[] { "panel.hidden", "child.hidden" }, log);
+        Assert.Null(copy.Parent);
+        Assert.DoesNotContain(copy, host.Stage.Root.Children);
+
+        host.Frame(2);
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void A_node_destroyed_before_its_first_frame_never_gets_one()
+    {
+        using var host = new HeadlessHost();
+        var (template, log) = TwoLevelTemplate();
+        template.Instantiate(host.Stage.Root).Destroy();
+        host.Frame(2);
+        Assert.DoesNotContain("panel.first", log);
+        Assert.Contains("panel.hidden", log);
+    }
+
+    [Fact]
+    public void An_error_in_a_step_is_reported_and_the_frame_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var node = new Node("faulty");
+        node.AddBehaviour(new Failing());
+        node.AddBehaviour(new Journal(log, "after"));
+        host.Stage.Root.AddChild(node);
+        host.Frame();
+
+        Assert.Contains(host.Errors, e => e.Contains("Failing") && e.Contains("boom"));
+        Assert.Contains("after.first", log);
+    }
+
+    private sealed class Failing : Behaviour
+    {
+        protected internal override void OnFirstFrame() => throw new InvalidOperationException("boom");
+    }
+}

@@ -1,0 +1,68 @@
+using Lantern.Engine;
+
+namespace Lantern.Engine.Tests;
+
+public sealed class ResourceStoreTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("lantern-res-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private void Write(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(_root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Fact]
+    public void A_path_resolves_to_the_first_known_extension_that_exists()
+    {
+        Write("elements/trees.txt", "txt"u8.ToArray());
+        Write("elements/trees.json", "json"u8.ToArray());
+        Write("backgrounds/river.jpg", JpegCodec.Encode(new RgbImage(8, 4)));
+        var store = new ResourceStore(_root);
+
+        Assert.Equal("json", store.LoadText("elements/trees"));
+        var picture = store.LoadPicture("backgrounds/river");
+        Assert.NotNull(picture);
+        Assert.Equal((8, 4), (picture!.Width, picture.Height));
+        Assert.Same(picture, store.LoadPicture("backgrounds/river"));
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("elements/../../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:\\x")]
+    [InlineData("C:/x")]
+    [InlineData("\\\\server\\share\\x")]
+    [InlineData("")]
+    [InlineData("elements//trees")]
+    public void Paths_that_would_leave_the_content_root_resolve_to_nothing(string path)
+    {
+        Write("elements/trees.json", "{}"u8.ToArray());
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "secret.json"), "outside");
+        try
+        {
+            var store = new ResourceStore(Path.Combine(_root));
+            Assert.Null(store.Resolve(path, ResourceStore.TextExtensions));
+            Assert.Null(store.LoadText(path));
+        }
+        finally
+        {
+            File.Delete(Path.Combine(Path.GetDirectoryName(_root)!, "secret.json"));
+        }
+    }
+
+    [Fact]
+    public void Missing_or_unreadable_resources_are_null_not_errors()
+    {
+        Write("props/broken.png", "not a picture"u8.ToArray());
+        var store = new ResourceStore(_root);
+        Assert.Null(store.LoadPicture("props/none"));
+        Assert.Null(store.LoadPicture("props/broken"));
+        Assert.Null(store.LoadAudio("music/none"));
+        Assert.Null(store.LoadText("elements/none"));
+    }
+}

@@ -1,0 +1,94 @@
+using Lantern.Engine;
+
+namespace Lantern.Engine.Tests;
+
+public class TypewriterTests
+{
+    private static TextLabel TypingLabel(HeadlessHost host, float cps = 30)
+    {
+        var node = host.Stage.Root.AddChild(new Node("label"));
+        var label = node.SetWidget(new TextLabel());
+        label.AddTypewriter(cps);
+        return label;
+    }
+
+    [Fact]
+    public void Text_is_revealed_by_the_clock_from_the_first_character()
+    {
+        using var host = new HeadlessHost();
+        var label = TypingLabel(host, cps: 30);
+        var finished = 0;
+        label.Text = "燈籠初上河面映著金光"; // ten characters: a third of a second
+        label.Typewriter!.AddFinishStep(() => finished++);
+
+        Assert.Equal("", label.VisibleText);
+        host.Frame(6); // 0.1 s
+        Assert.Equal("燈籠初", label.VisibleText);
+        Assert.True(label.Typewriter.IsTyping);
+
+        host.Frame(14);
+        Assert.Equal(label.Text, label.VisibleText);
+        Assert.False(label.Typewriter.IsTyping);
+        Assert.Equal(1, finished);
+        host.Frame(10);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void Finish_now_shows_everything_and_runs_the_finish_steps_before_returning()
+    {
+        using var host = new HeadlessHost();
+        var label = TypingLabel(host);
+        label.Text = "一段很長很長的文字";
+        var order = new List<string>();
+        label.Typewriter!.AddFinishStep(() => order.Add("step"));
+        host.Frame(2);
+
+        label.Typewriter.FinishNow();
+        order.Add("returned");
+        Assert.Equal(new[] { "step", "returned" }, order);
+        Assert.Equal(label.Text, label.VisibleText);
+
+        host.Frame(60);
+        Assert.Equal(2, order.Count);
+    }
+
+    [Fact]
+    public void A_finish_step_added_after_the_text_is_complete_runs_once_on_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var label = TypingLabel(host);
+        label.Text = "短";
+        host.Frame(5);
+        var ran = 0;
+        label.Typewriter!.AddFinishStep(() => ran++);
+        Assert.Equal(0, ran);
+        host.Frame();
+        Assert.Equal(1, ran);
+        host.Frame(5);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void Empty_text_finishes_on_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var label = TypingLabel(host);
+        label.Text = "x";
+        label.Text = "";
+        var ran = 0;
+        label.Typewriter!.AddFinishStep(() => ran++);
+        host.Frame();
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void A_surrogate_pair_is_never_cut_in_half()
+    {
+        using var host = new HeadlessHost();
+        var label = TypingLabel(host, cps: 60);
+        label.Text = "𠀋𠀋𠀋";
+        host.Frame(); // one character a frame, from the frame after the text was set
+        Assert.Equal("𠀋", label.VisibleText);
+    }
+}

@@ -1,0 +1,144 @@
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game.Tests.Menus;
+
+/// <summary>
+/// A headless stage over a temporary data directory and a small content folder (two story
+/// variables, a title music clip), with scripted phone services and every store as in a fresh
+/// process. Layers open under <see cref="Layers"/>, which sits above a full-screen
+/// <see cref="Story"/> box that counts the taps reaching it.
+/// </summary>
+public sealed class MenuFixture : IDisposable
+{
+    public const string ChaptersDocument = """
+        {"chapters":[],"values":[
+          {"uuid":"3f1c9a2e-0000-4000-8000-000000000001","name":"勇氣","init":{"value":3}}
+        ]}
+        """;
+
+    public const string Courage = "3f1c9a2e-0000-4000-8000-000000000001";
+
+    public string Root { get; }
+    public string DataDirectory { get; }
+    public string ContentDirectory { get; }
+    public HeadlessHost Host { get; }
+    public ScriptedMobileServices Services { get; } = new();
+    public Node Story { get; }
+    public Node Layers { get; }
+    public int StoryTaps { get; private set; }
+
+    public MenuFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lantern-menus-" + Guid.NewGuid().ToString("N"));
+        DataDirectory = Path.Combine(Root, "data");
+        ContentDirectory = Path.Combine(Root, "content");
+        Directory.CreateDirectory(Path.Combine(ContentDirectory, "elements"));
+        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"), ChaptersDocument);
+        File.WriteAllBytes(Path.Combine(ContentDirectory, "menu.ogg"), new byte[] { 1, 2, 3 });
+
+        Platform.Reset();
+        PlayerData.ResetForTests();
+        AdHelper.ResetForTests();
+        Global.ResetForTests();
+        Host = new HeadlessHost(ContentDirectory, DataDirectory);
+        Platform.Services = Services;
+
+        // a green tap surface over the whole screen, as the story's background would be
+        Story = new Node("story") { OnClick = _ => StoryTaps++ };
+        var green = new RgbImage(4, 4);
+        var w = Story.SetWidget(new PictureWidget { Picture = new Picture(green), Color = new Color4(0, 1, 0, 1) });
+        w.Width = Stage.Width;
+        w.Height = Stage.Height;
+        Host.Stage.Root.AddChild(Story);
+        Layers = Host.Stage.Root.AddChild(new Node("layers"));
+    }
+
+    public Stage Stage => Host.Stage;
+
+    /// <summary>Reads the settings file as the title menu's first frame does.</summary>
+    public void LoadStoredState() => PlayerData.loadSaveData(-1);
+
+    /// <summary>Sets the gem balance and saves it.</summary>
+    public void SetGems(int gems)
+    {
+        PlayerData.gemCount = gems;
+        PlayerData.saveSystemSettings();
+    }
+
+    public string SaveDirectory => Path.Combine(DataDirectory, "Resources", "SaveFiles");
+    public string SettingsFile => Path.Combine(SaveDirectory, "Settings.json");
+
+    public string ReadStored(string fileName) =>
+        AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(SaveDirectory, fileName)), Global.savingKey);
+
+    /// <summary>Opens a layer from its template under <see cref="Layers"/> and runs its first frame.</summary>
+    public Node Open(Template template, Action<Node>? beforeFirstFrame = null, float scale = 1f)
+    {
+        var node = template.Instantiate(Layers);
+        node.LocalScale = new System.Numerics.Vector3(scale);
+        beforeFirstFrame?.Invoke(node);
+        Host.Frame();
+        return node;
+    }
+
+    /// <summary>The shown node with that name whose widget is drawn highest, for tapping what a reader sees.</summary>
+    public Node Shown(string name)
+    {
+        Node? best = null;
+        foreach (var item in Stage.CollectDrawList())
+        {
+            if (item.Widget.Node.Name == name) best = item.Widget.Node;
+        }
+        return best ?? throw new InvalidOperationException($"no shown node named '{name}'");
+    }
+
+    public bool IsShown(string name) => Stage.CollectDrawList().Any(i => i.Widget.Node.Name == name);
+
+    /// <summary>Taps a shown node through the real hit test.</summary>
+    public void Tap(string name) => Assert.True(Host.Tap(Shown(name)), $"'{name}' cannot be tapped");
+
+    /// <summary>The message on the topmost open dialog, or null when none is open.</summary>
+    public string? DialogText()
+    {
+        var labels = Stage.CollectDrawList().Where(i => i.Widget.Node.Name == "messageLabel").ToList();
+        return labels.Count == 0 ? null : ((TextLabel)labels[^1].Widget).Text;
+    }
+
+    /// <summary>
+    /// The two long-lived screens as the game sets them up: the game screen (its director has its
+    /// first frame, then it is hidden) and the title menu shown. Runs the first frame.
+    /// </summary>
+    public (GMDirector Director, GMMenu Menu) BuildScreens()
+    {
+        Story.SetActive(false);
+        var game = GameScreen.Template.Instantiate(Stage.Root);
+        var title = TitleMenuScreen.For(game).Instantiate(Stage.Root);
+        var director = game.GetBehaviour<GMDirector>()!;
+        director.menuUI = title;
+        Host.Frame();
+        game.SetActive(false);
+        return (director, title.GetBehaviour<GMMenu>()!);
+    }
+
+    /// <summary>Shows the game screen as starting the story would, without presenting a plot.</summary>
+    public void ShowGameScreen(GMDirector director, GMMenu menu)
+    {
+        menu.Node.SetActive(false);
+        director.Node.SetActive(true);
+        Host.Frame();
+    }
+
+    /// <summary>The text of the game screen's gem counter.</summary>
+    public static string Counter(GMDirector director) => ((TextLabel)director.goldSprite.Node.Children[0].Widget!).Text;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        AdHelper.ResetForTests();
+        PlayerData.ResetForTests();
+        Global.ResetForTests();
+        Platform.Reset();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}

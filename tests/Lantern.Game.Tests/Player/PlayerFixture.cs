@@ -1,0 +1,70 @@
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game.Tests.Player;
+
+/// <summary>
+/// A temporary data directory and a content folder whose chapters document has two story
+/// variables; the player store starts as in a fresh process. Collects the log.
+/// </summary>
+public sealed class PlayerFixture : IDisposable
+{
+    public const string ChaptersDocument = """
+        {"chapters":[],"values":[
+          {"uuid":"3f1c9a2e-0000-4000-8000-000000000001","name":"勇氣","init":{"value":3}},
+          {"uuid":"3f1c9a2e-0000-4000-8000-000000000002","name":"信任","init":{"value":"-1"}}
+        ]}
+        """;
+
+    public const string Courage = "3f1c9a2e-0000-4000-8000-000000000001";
+    public const string Trust = "3f1c9a2e-0000-4000-8000-000000000002";
+
+    public string Root { get; }
+    public string DataDirectory { get; }
+    public string ContentDirectory { get; }
+    public List<string> LogLines { get; } = new();
+    private readonly Action<Log.Level, string> _sink;
+
+    public PlayerFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lantern-player-" + Guid.NewGuid().ToString("N"));
+        DataDirectory = Path.Combine(Root, "data");
+        ContentDirectory = Path.Combine(Root, "content");
+        Directory.CreateDirectory(Path.Combine(ContentDirectory, "elements"));
+        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"), ChaptersDocument);
+        Platform.Reset();
+        Platform.Storage = new DataStorage(DataDirectory);
+        Platform.Resources = new ResourceStore(ContentDirectory);
+        PlayerData.ResetForTests();
+        _sink = (level, line) => LogLines.Add($"{level}: {line}");
+        Log.AddSink(_sink);
+    }
+
+    public string SaveDirectory => Path.Combine(DataDirectory, "Resources", "SaveFiles");
+    public string SettingsFile => Path.Combine(SaveDirectory, "Settings.json");
+
+    /// <summary>Writes a stored file: the plain text encrypted with the build's key.</summary>
+    public void WriteStored(string fileName, string plainText)
+    {
+        Directory.CreateDirectory(SaveDirectory);
+        File.WriteAllText(Path.Combine(SaveDirectory, fileName), AESEncrypt.Encrypt(plainText, Global.savingKey));
+    }
+
+    /// <summary>Writes raw file content, for files that are not what they should be.</summary>
+    public void WriteRaw(string fileName, string content)
+    {
+        Directory.CreateDirectory(SaveDirectory);
+        File.WriteAllText(Path.Combine(SaveDirectory, fileName), content);
+    }
+
+    public string ReadStored(string fileName) =>
+        AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(SaveDirectory, fileName)), Global.savingKey);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_sink);
+        PlayerData.ResetForTests();
+        Platform.Reset();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}

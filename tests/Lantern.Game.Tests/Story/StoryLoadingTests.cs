@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+using Lantern.Game;
+using Utilites;
+
+namespace Lantern.Game.Tests.Story;
+
+public class StoryLoadingTests
+{
+    private const string GoodTree = """[{"uuid": "c1", "plots": [{"uuid": "p1"}, {"uuid": "p2"}]}]""";
+
+    [Theory]
+    [InlineData(true, false, "elements/chapters_fix")]
+    [InlineData(false, true, "elements/trees")]
+    public void A_missing_document_is_named(bool withTree, bool withChapters, string named)
+    {
+        using var story = StoryFolder.Temp(withTree ? GoodTree : null, withChapters ? NextPlotTests.Chapters("p1") : null);
+        var error = Assert.Throws<StoryDocumentException>(() => StoryHelper.getPlotById("p1"));
+        Assert.Equal(named, error.Document);
+        Assert.Contains(named, error.Message);
+        Assert.Contains("missing", error.Message);
+    }
+
+    [Theory]
+    [InlineData("trees.json", "[\n  {\"uuid\": \"c1\",,}\n]", "elements/trees", 2)]
+    [InlineData("chapters_fix.json", "{\n\"values\": []\n\"x\": 1}", "elements/chapters_fix", 3)]
+    [InlineData("chapters_fix.json", "[]", "elements/chapters_fix", null)]
+    public void A_malformed_document_is_named_with_its_position(string file, string text, string named, int? line)
+    {
+        using var story = StoryFolder.Temp(GoodTree, NextPlotTests.Chapters("p1"));
+        story.Write(Path.Combine("elements", file), text);
+        var error = Assert.Throws<StoryDocumentException>(() => StoryHelper.ChapterLites);
+        Assert.Equal(named, error.Document);
+        Assert.Equal(line, error.Line);
+        if (line != null) Assert.Contains($"line {line}", error.Message);
+    }
+
+    [Fact]
+    public void A_failed_load_keeps_nothing_and_the_next_use_tries_again()
+    {
+        using var story = StoryFolder.Temp("{\"not\": \"an array\"}", NextPlotTests.Chapters("p1", "p2"));
+        var first = Assert.Throws<StoryDocumentException>(() => StoryHelper.getNextPlot(null));
+        var again = Assert.Throws<StoryDocumentException>(() => StoryHelper.getPlotById("p1"));
+        Assert.Equal(first.Message, again.Message);
+        Assert.False(StoryHelper.IsLoaded);
+
+        story.Write(Path.Combine("elements", "trees.json"), GoodTree);
+        Assert.Equal("p1", StoryHelper.getNextPlot(null)?.uuid);
+        Assert.Equal("p2", StoryHelper.getNextPlot("p1")?.uuid);
+        Assert.True(StoryHelper.ChapterLites[0].plots[0].parentChapter != null);
+    }
+
+    [Fact]
+    public void Documents_nested_beyond_the_depth_limit_are_a_clear_error()
+    {
+        // a chain of option chapters past 1024 levels of JSON
+        JsonNode tree = new JsonObject { ["uuid"] = "leaf" };
+        for (var i = 0; i < 300; i++)
+            tree = new JsonObject { ["uuid"] = $"p{i}", ["options"] = new JsonArray(new JsonObject { ["plots"] = new JsonArray(tree) }) };
+        var text = StoryFolder.Laid(new JsonArray(new JsonObject { ["plots"] = new JsonArray(tree) }));
+        using var story = StoryFolder.Temp(text, NextPlotTests.Chapters("p1"));
+
+        var error = Assert.Throws<StoryDocumentException>(() => StoryHelper.ChapterLites);
+        Assert.Equal(StoryHelper.TreeDocument, error.Document);
+        Assert.Contains("depth", error.Message);
+        Assert.NotNull(error.Line);
+    }
+
+    [Fact]
+    public void The_story_variables_come_from_the_chapters_document()
+    {
+        using var story = StoryFolder.Fixture("worked");
+        PlayerData.setConditionValue("left-over", 3);
+        PlayerData.initGameConditionValues();
+
+        var only = Assert.Single(PlayerData.condition_values);
+        Assert.Equal(("v", "勇氣", 0), (only.key, only.name, only.value));
+        Assert.Equal(0, PlayerData.getConditionValue("left-over"));
+        Assert.Single(PlayerData.condition_values);
+
+        PlayerData.setConditionValue("new", 4);
+        Assert.Equal(("new", null, 4), (PlayerData.condition_values[1].key, PlayerData.condition_values[1].name, PlayerData.condition_values[1].value));
+    }
+
+    [Theory]
+    [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": "12"}}, {"uuid": "b", "name": "b", "init": {}}]}""", "a=12 b=0", null)]
+    [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": 1}}, {"uuid": "b", "init": {}}]}""", "a=1", "story variable 1")]
+    [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": 1}}, {"uuid": "a", "name": "again", "init": {"value": 2}}]}""", "a=1 a=2", null)]
+    [InlineData("""{"chapters": []}""", "", "\"values\"")]
+    public void Reading_the_story_variables(string chapters, string pairs, string? error)
+    {
+        using var story = StoryFolder.Temp(GoodTree, chapters);
+        if (error == null) PlayerData.initGameConditionValues();
+        else Assert.Contains(error, Assert.Throws<StoryDocumentException>(PlayerData.initGameConditionValues).Message);
+        Assert.Equal(pairs, string.Join(" ", PlayerData.condition_values.Select(p => $"{p.key}={p.value}")));
+        if (pairs.StartsWith("a=1 a=2"))
+        {
+            // the first of two equal keys answers and is the one changed
+            PlayerData.setConditionValue("a", 5);
+            Assert.Equal("a=5 a=2", string.Join(" ", PlayerData.condition_values.Select(p => $"{p.key}={p.value}")));
+            Assert.Equal(5, PlayerData.getConditionValue("a"));
+        }
+    }
+}
