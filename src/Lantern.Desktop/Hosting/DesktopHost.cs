@@ -132,7 +132,9 @@ public sealed class DesktopHost
             if (Raylib.IsAudioDeviceReady()) audio = _audio = new RaylibAudioBackend();
             else Log.Info("no audio device: the game runs silent");
 
-            using var font = GlyphFont.Load(Path.Combine(content, "fonts"), CodepointGatherer.FromContent(content));
+            var codepoints = CodepointGatherer.FromContent(content);
+            CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
+            using var font = GlyphFont.Load(Path.Combine(content, "fonts"), codepoints);
             _renderer = new StageRenderer(font);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
             Platform.Stage = _stage;
