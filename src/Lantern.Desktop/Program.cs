@@ -2,5 +2,5 @@ using Lantern.Desktop;
 using Lantern.Desktop.Hosting;
 
 var host = DesktopHost.Create(args);
-Action<Lantern.Engine.Stage> buildGame = DemoScreen.Build;
+Action<Lantern.Engine.Stage> buildGame = stage => Lantern.Game.GameSetup.Start(stage);
 return host.Run(buildGame);

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Utilites;
 
@@ -59,16 +61,207 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         Global.director = this;
     }
 
-    /// <summary>Starts or resumes the story at the current plot of the player state.</summary>
+    /// <summary>
+    /// Starts or resumes the story at the current plot of the player state, or at the story's
+    /// first plot when there is none. Throws <see cref="StoryDocumentException"/> when the story
+    /// has no plot to start from.
+    /// </summary>
     public void StartGame()
     {
-        throw new NotImplementedException("the plot presentation is being written");
+        Plot? plot;
+        if (PlayerData.plotUuid != null)
+        {
+            plot = StoryHelper.getPlotById(PlayerData.plotUuid);
+            if (plot == null)
+            {
+                Log.Warn($"the story has no plot \"{PlayerData.plotUuid}\" to resume at; starting from its first plot");
+                plot = FirstPlot();
+            }
+        }
+        else
+        {
+            plot = FirstPlot();
+        }
+        PlayerData.plotUuid = plot.uuid;
+        foreach (var child in centerNode.Children) child.Destroy();
+        RefreshGemCount();
+        transactionPlot(plot);
     }
 
-    /// <summary>A scene is done: removes it and presents the next plot.</summary>
+    private static Plot FirstPlot() =>
+        StoryHelper.getNextPlot(null)
+        ?? throw new StoryDocumentException(StoryHelper.TreeDocument,
+            $"its first chapter has no first plot that \"{StoryHelper.ChaptersDocument}\" holds, so the story cannot start");
+
+    /// <summary>
+    /// Presents one plot: mask fade, music and sound, background, the scene that fits the plot,
+    /// then the plot's value effects.
+    /// </summary>
+    public void transactionPlot(Plot plot)
+    {
+        var tweens = Stage.Tweens;
+        tweens.Opacity(maskLayer, 0f, 1f);
+        transactionProcessMusic(plot);
+        transactionProcessSound(plot);
+
+        var path = ResourcePathOf(plot.background, "background", plot);
+        if (path == null)
+        {
+            background.Picture = Platform.Resources.LoadPicture(BlackBackground);
+            backgroundImage = "";
+            var scene = labelSceneTemplate!.Instantiate(centerNode);
+            scene.LocalScale = Vector3.One;
+            scene.GetBehaviour<JustLabelScene>()!.initScene(plot, background.Node);
+        }
+        else
+        {
+            if (path != backgroundImage)
+            {
+                backgroundImage = path;
+                fadeChangeBackground(Platform.Resources.LoadPicture(path));
+            }
+            if (plot.options.Count > 0 && plot.options[0].optionBackground != null)
+            {
+                var scene = mapMenuTemplate!.Instantiate(centerNode);
+                scene.LocalScale = Vector3.One;
+                scene.LocalPosition = Vector3.Zero;
+                scene.GetBehaviour<MapMenuScene>()!.initScene(plot, background.Node);
+            }
+            else
+            {
+                var scene = dialogSceneTemplate!.Instantiate(centerNode);
+                scene.LocalScale = Vector3.One;
+                scene.LocalPosition = Vector3.Zero;
+                scene.GetBehaviour<DialogScene>()!.initScene(plot, background.Node);
+            }
+        }
+
+        foreach (var effect in plot.values) calculateExpress(effect);
+    }
+
+    /// <summary>Cross-fades to a new picture: the incoming one waits beneath while the old one fades out.</summary>
+    public void fadeChangeBackground(Picture? picture)
+    {
+        backgroundNew.Picture = picture;
+        backgroundNew.Color = Color4.White;
+        if (background.Picture != null)
+        {
+            Stage.Tweens.Color(background.Node, Color4.Clear, Global.duration, () =>
+            {
+                background.Picture = picture;
+                background.Color = Color4.White;
+                backgroundNew.Picture = null;
+                backgroundNew.Color = Color4.Clear;
+            });
+        }
+        else
+        {
+            background.Picture = picture;
+            Stage.Tweens.Color(background.Node, Color4.White, Global.duration, () =>
+            {
+                backgroundNew.Picture = null;
+                backgroundNew.Color = Color4.Clear;
+            });
+        }
+    }
+
+    public void transactionProcessMusic(Plot plot)
+    {
+        if (musicChannel == null || !PlayerData.systemMusic) return;
+        plot.music.TryGetValue("file", out var file);
+        ProcessChannel(musicChannel, file, "music", plot);
+    }
+
+    public void transactionProcessSound(Plot plot)
+    {
+        if (soundChannel == null || !PlayerData.systemSound) return;
+        // only the first sound of a plot is played
+        var file = plot.sounds.Count > 0 ? StoryJson.ReadText(plot.sounds[0]?["file"]) : null;
+        ProcessChannel(soundChannel, file, "sound", plot);
+    }
+
+    private static void ProcessChannel(AudioChannel channel, string? file, string what, Plot plot)
+    {
+        if (!string.IsNullOrEmpty(file) && file.Contains("inherit", StringComparison.Ordinal)) return;
+        StopAndRelease(channel);
+        var path = ResourcePathOf(file, what, plot);
+        if (path == null) return;
+        var clip = Platform.Resources.LoadAudio(path);
+        if (clip == null) return;
+        channel.Clip = clip;
+        channel.Play();
+    }
+
+    /// <summary>
+    /// The resource path of a "file" text: the text without its extension. An empty text names no
+    /// file; so does one too short to carry an extension (logged).
+    /// </summary>
+    private static string? ResourcePathOf(string? file, string what, Plot plot)
+    {
+        if (string.IsNullOrEmpty(file)) return null;
+        if (file.Length < 4)
+        {
+            Log.Warn($"{what} file \"{file}\" of plot {plot.uuid} is too short to name a file; treated as no file");
+            return null;
+        }
+        return file[..^4];
+    }
+
+    /// <summary>
+    /// Applies one value effect: "+" adds its amount to the story variable, any other type sets it
+    /// to 0. An effect without "expression" does nothing; one whose variable, amount or type
+    /// is missing or unreadable is skipped (logged).
+    /// </summary>
+    public void calculateExpress(JsonObject? effect)
+    {
+        if (effect?["expression"] is not JsonObject expression) return;
+        var keyNode = (expression["arg1"] as JsonObject)?["arg1"];
+        var amountNode = (expression["arg2"] as JsonObject)?["value"];
+        var typeNode = expression["type"];
+        string key, type;
+        int amount;
+        try
+        {
+            if (keyNode == null || amountNode == null || typeNode == null)
+                throw new FormatException("it needs \"arg1\".\"arg1\", \"arg2\".\"value\" and \"type\"");
+            key = StoryJson.ReadText(keyNode);
+            amount = StoryJson.ReadInt(amountNode);
+            type = StoryJson.ReadText(typeNode);
+        }
+        catch (FormatException e)
+        {
+            Log.Warn($"a value effect of plot {PlayerData.plotUuid} is skipped: {e.Message}");
+            return;
+        }
+        var current = PlayerData.getConditionValue(key);
+        var value = type == "+" ? unchecked(current + amount) : 0;
+        PlayerData.setConditionValue(key, value);
+    }
+
+    /// <summary>
+    /// A scene is done: removes it, finds the next plot (the current one again when there is
+    /// none), returns to the title menu for the menu plot, and presents the plot taken.
+    /// </summary>
     public void sceneDone(Node scene, int? optionIdx = null)
     {
-        throw new NotImplementedException("the plot presentation is being written");
+        scene.Destroy();
+        var taken = StoryHelper.getNextPlot(PlayerData.plotUuid, optionIdx);
+        if (taken == null)
+        {
+            taken = StoryHelper.getPlotById(PlayerData.plotUuid);
+            if (taken == null)
+            {
+                Log.Warn($"the story has no plot \"{PlayerData.plotUuid}\" to go on from; starting from its first plot");
+                taken = FirstPlot();
+            }
+            else if (taken.jump == Global.plotMenu)
+            {
+                ChangeToMenuScene();
+            }
+        }
+        if (taken.uuid == Global.plotMenu) ChangeToMenuScene();
+        PlayerData.plotUuid = taken.uuid;
+        transactionPlot(taken);
     }
 
     /// <summary>Leaves the game screen for the title menu.</summary>
@@ -89,14 +282,18 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         if (layer.GetBehaviour<MenuLayer>() is { } menu) menu.ParentNodeTransform = menuNode;
     }
 
+    /// <summary>The music switch has flipped: stop, or restart the current plot's music.</summary>
     public void ToggleMusic()
     {
         if (!PlayerData.systemMusic) stopAndReleaseMusic();
+        else if (PlayerData.plotUuid != null && StoryHelper.getPlotById(PlayerData.plotUuid) is { } plot) transactionProcessMusic(plot);
     }
 
+    /// <summary>The sound switch has flipped: stop, or replay the current plot's sound.</summary>
     public void ToggleSound()
     {
         if (!PlayerData.systemSound) stopAndReleaseSound();
+        else if (PlayerData.plotUuid != null && StoryHelper.getPlotById(PlayerData.plotUuid) is { } plot) transactionProcessSound(plot);
     }
 
     /// <summary>Raises the gem counter above an open layer (<paramref name="isFront"/>) or puts it back.</summary>
@@ -124,6 +321,12 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         channel.Stop();
         if (channel.Clip != null) channel.UnloadClipData();
     }
+
+    /// <summary>The picture of plots without background.</summary>
+    public const string BlackBackground = "backgrounds/black_bg";
+
+    private Stage Stage => Node.Stage
+        ?? throw new InvalidOperationException("the director presents plots only while its game screen is on a stage");
 
     private TextLabel? CountLabel =>
         goldSprite.Node.Children.Count > 0 ? goldSprite.Node.Children[0].Widget as TextLabel : null;

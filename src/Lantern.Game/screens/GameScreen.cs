@@ -49,7 +49,7 @@ public static class GameScreen
         var gold = ScreenKit.Child(root, "Gold", 596, 318);
         var goldSprite = gold.SetWidget(new PictureWidget
         {
-            Picture = ScreenKit.Ui("ui/gem_icon"), Width = 48, Height = 48, Depth = 49,
+            Picture = ScreenKit.Ui(ScreenParts.GemPicture), Width = 48, Height = 48, Depth = 49,
         });
         // the count label must stay the first child of the counter
         ScreenKit.Child(gold, "Count", -34, 0).SetWidget(new TextLabel
@@ -66,10 +66,10 @@ public static class GameScreen
 
         var director = root.AddBehaviour(new GMDirector
         {
-            labelSceneTemplate = null,
-            dialogSceneTemplate = null,
+            labelSceneTemplate = JustLabelSceneScreen.Template,
+            dialogSceneTemplate = DialogSceneScreen.Template,
             menuLayerTemplate = InGameMenuScreen.Template,
-            mapMenuTemplate = null,
+            mapMenuTemplate = MapMenuSceneScreen.Template,
             background = background,
             backgroundNew = backgroundNew,
             centerNode = scenes,
@@ -80,6 +80,7 @@ public static class GameScreen
             goldSprite = goldSprite,
         });
         menuButton.OnClick = _ => director.ClickMainButton();
+        root.AddBehaviour(new ReadingKeys { director = director });
         return root;
     }
 }

@@ -9,7 +9,7 @@ namespace Lantern.Game;
 internal static class ScreenKit
 {
     /// <summary>A white picture that takes the widget's colour: the mask and panels without art.</summary>
-    public static readonly Picture Plain = new(new RgbImage(4, 4, Enumerable.Repeat((byte)255, 4 * 4 * 3).ToArray()));
+    public static Picture Plain => ScreenParts.Plain;
 
     public static readonly Color4 Ink = new(0.07f, 0.06f, 0.05f, 0.8f);
     public static readonly Color4 Paper = new(0.96f, 0.93f, 0.85f, 1f);
@@ -17,8 +17,7 @@ internal static class ScreenKit
     public static readonly Color4 Shade = new(0.05f, 0.04f, 0.03f, 1f);
 
     /// <summary>An interface picture from the content folder, or null when there is none (nothing is drawn then).</summary>
-    public static Picture? Ui(string resourcePath) =>
-        Platform.HasResources ? Platform.Resources.LoadPicture(resourcePath) : null;
+    public static Picture? Ui(string resourcePath) => ScreenParts.Load(resourcePath);
 
     /// <summary>
     /// A panel: the content's picture when there is one, shown in white; otherwise the plain

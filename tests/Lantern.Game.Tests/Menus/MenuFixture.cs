@@ -105,6 +105,33 @@ public sealed class MenuFixture : IDisposable
         return labels.Count == 0 ? null : ((TextLabel)labels[^1].Widget).Text;
     }
 
+    /// <summary>
+    /// The two long-lived screens as the game sets them up: the game screen (its director has its
+    /// first frame, then it is hidden) and the title menu shown. Runs the first frame.
+    /// </summary>
+    public (GMDirector Director, GMMenu Menu) BuildScreens()
+    {
+        Story.SetActive(false);
+        var game = GameScreen.Template.Instantiate(Stage.Root);
+        var title = TitleMenuScreen.For(game).Instantiate(Stage.Root);
+        var director = game.GetBehaviour<GMDirector>()!;
+        director.menuUI = title;
+        Host.Frame();
+        game.SetActive(false);
+        return (director, title.GetBehaviour<GMMenu>()!);
+    }
+
+    /// <summary>Shows the game screen as starting the story would, without presenting a plot.</summary>
+    public void ShowGameScreen(GMDirector director, GMMenu menu)
+    {
+        menu.Node.SetActive(false);
+        director.Node.SetActive(true);
+        Host.Frame();
+    }
+
+    /// <summary>The text of the game screen's gem counter.</summary>
+    public static string Counter(GMDirector director) => ((TextLabel)director.goldSprite.Node.Children[0].Widget!).Text;
+
     public void Dispose()
     {
         Host.Dispose();

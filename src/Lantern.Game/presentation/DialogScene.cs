@@ -1,0 +1,210 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The scene of an ordinary plot: characters and props over the background, the speaker in the
+/// title box, the text typed in the dialog box and, once the text is complete, a column of
+/// choice buttons. A tap finishes the typing; the next tap, or a choice, ends the scene.
+/// </summary>
+public sealed class DialogScene : Behaviour
+{
+    // ---- set on the template ----
+    public Node menuBase = null!;
+    public Node dialogBackground = null!;
+    public Node dialogTitle = null!;
+    public Node actorsNode = null!;
+    public TextLabel titleLabel = null!;
+    public TextLabel msgLabel = null!;
+    public Template optionButtonTemplate = null!;
+    public Template pieceTemplate = null!;
+
+    // ---- run-time state ----
+    public Plot plot = null!;
+
+    /// <summary>null: the text has not been shown yet; true: typing; false: complete, options offered.</summary>
+    public bool? isShowing;
+
+    /// <summary>The director's background node: the tap surface.</summary>
+    public Node? background;
+
+    /// <summary>The ending plots; at an odd position the story stops for good.</summary>
+    public readonly List<string> endPlots = new()
+    {
+        "a9290560-1640-4a06-b85d-acda4bd1241a",
+        "5e1f49af-c408-4fc6-b02d-9a6e1ce536e5",
+        "8829579c-f168-4b1f-86ba-24ec4a4f94d1",
+        "eea1b683-85d5-4a02-9e1f-32afac4b03df",
+        "fbefe1d5-d31e-4f54-8476-b750f189c224",
+        "3175bdc1-450c-41ba-898e-bd0ba94b8609",
+    };
+
+    /// <summary>Prop files that disappear once their movement ends.</summary>
+    public readonly List<string> removeProps = new()
+    {
+        "props/15_n7DkIo_960x540.png",
+        "props/15_PPiDt0_960x540.png",
+    };
+
+    public bool plotIsOptionMenu;
+    public int plotOptionSelected;
+
+    public void initScene(Plot plot, Node? bg)
+    {
+        background = bg;
+        this.plot = plot;
+        isShowing = null;
+        titleLabel.Text = plot.speaking.title;
+        actorsNode.LocalScale = Global.characterScale;
+        checkNeedShowCharacter();
+        checkNeedShowProps();
+        if (bg != null) bg.OnClick = handlerMessage;
+        handlerMessage(null);
+        if (endPlots.Contains(plot.uuid))
+        {
+            dialogBackground.SetActive(false);
+            dialogTitle.SetActive(false);
+        }
+    }
+
+    public void checkNeedShowCharacter()
+    {
+        if (plot.characters.Count > 0) initCharacter();
+    }
+
+    public void checkNeedShowProps()
+    {
+        if (plot.props.Count > 0) initProps();
+    }
+
+    public void initCharacter()
+    {
+        foreach (var c in plot.characters)
+        {
+            var f = PiecePlacement.FileOf(c);
+            if (f.Length == 0) break; // an empty file ends the list
+            BuildPiece(c!, f, "character", removable: false);
+        }
+    }
+
+    public void initProps()
+    {
+        foreach (var p in plot.props)
+        {
+            var f = PiecePlacement.FileOf(p);
+            if (f.Length == 0) break;
+            BuildPiece(p!, f, "prop", removable: removeProps.Contains(f));
+        }
+    }
+
+    /// <summary>One character or prop; one that cannot be shown is left out and the list goes on.</summary>
+    private void BuildPiece(JsonObject d, string file, string what, bool removable)
+    {
+        var picture = PiecePlacement.LoadPicture(file, $"{what} picture of plot {plot.uuid}");
+        if (picture == null) return;
+        var piece = pieceTemplate.Instantiate(actorsNode);
+        try
+        {
+            piece.LocalScale = Vector3.One;
+            var size = PiecePlacement.Place(piece, piece.GetWidget<PictureWidget>()!, picture, d);
+            if (d["animations"] is JsonArray { Count: > 0 } animations)
+            {
+                Action? action = removable ? () => piece.Destroy() : null;
+                foreach (var anim in animations) AnimationHelper.DoAnimation(piece, anim as JsonObject, size, action);
+            }
+        }
+        catch (Exception e) when (PiecePlacement.IsBadPiece(e))
+        {
+            Log.Warn($"{what} \"{file}\" of plot {plot.uuid} cannot be placed ({e.Message}); it is left out");
+            piece.Destroy();
+        }
+    }
+
+    /// <summary>The tap surface's handler: shows the text, finishes the typing, or ends the scene.</summary>
+    public void handlerMessage(Node? go)
+    {
+        if (isShowing != false)
+        {
+            var text = plot.speaking.speaking;
+            if (!string.IsNullOrEmpty(text))
+            {
+                showMessage(text);
+            }
+            else
+            {
+                dialogTitle.SetActive(false);
+                dialogBackground.SetActive(false);
+                isShowing = false;
+                checkNeedShowOptions();
+            }
+            return;
+        }
+
+        if (background != null) background.OnClick = null;
+        var ending = endPlots.IndexOf(plot.uuid);
+        if (ending >= 0 && ending % 2 == 1) return; // the story stops on this ending
+        if (plotIsOptionMenu) Global.director!.sceneDone(Node, plotOptionSelected);
+        else Global.director!.sceneDone(Node);
+    }
+
+    public void showMessage(string msg)
+    {
+        msgLabel.Text = msg;
+        var typewriter = msgLabel.Typewriter!;
+        if (isShowing == true)
+        {
+            typewriter.FinishNow(); // its finish step offers the options
+            return;
+        }
+        isShowing = true;
+        typewriter.AddFinishStep(OnTypingFinished);
+    }
+
+    private void OnTypingFinished()
+    {
+        isShowing = false;
+        checkNeedShowOptions();
+    }
+
+    public void checkNeedShowOptions()
+    {
+        if (plot.options.Count == 0) return;
+        if (background != null) background.OnClick = null; // from now on only the buttons react
+        initOptions();
+    }
+
+    public void initOptions()
+    {
+        plotIsOptionMenu = true;
+        for (var i = 0; i < plot.options.Count; i++)
+        {
+            var button = optionButtonTemplate.Instantiate(menuBase);
+            button.LocalPosition = getOptionPos(i);
+            button.LocalScale = Vector3.One;
+            button.GetBehaviour<CustomData>()!.Index = i;
+            var label = button.FindWidgetInSubtree<TextLabel>();
+            if (label != null) label.Text = plot.options[i].name ?? "";
+            button.OnClick = selectOption;
+        }
+    }
+
+    /// <summary>A centred column, first option on top, one margin apart (integer arithmetic).</summary>
+    public Vector3 getOptionPos(int idx)
+    {
+        int n = plot.options.Count;
+        int m = Global.menuOptionMargin;
+        int y = n % 2 == 1 ? m * (n / 2 - idx) : m * (n / 2 - idx) - m / 2;
+        return new Vector3(0f, y, 0f);
+    }
+
+    public void selectOption(Node go)
+    {
+        var tag = go.GetBehaviour<CustomData>();
+        if (tag == null || tag.Index >= plot.options.Count) return;
+        plotOptionSelected = tag.Index;
+        handlerMessage(go);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Lantern.Engine;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The dialog scene: the pieces' container (placed so the material canvas covers the screen),
+/// the dialog box across the bottom with the text, the title box above its left end with the
+/// speaker, and the column of choice buttons, centred a little above the middle.
+/// </summary>
+public static class DialogSceneScreen
+{
+    public static Template Template { get; } = new("DialogScene", Build);
+
+    private static Node Build()
+    {
+        var root = new Node("DialogScene");
+
+        // the material canvas spans y 490 down to -230 from here: with -130 it covers the screen
+        var actors = ScreenKit.Child(root, "Actors", 0, -130);
+
+        var dialogBox = ScreenKit.Child(root, "DialogBox", 0, -252);
+        dialogBox.SetWidget(ScreenKit.Panel("ui/dialog_box", ScreenKit.Ink, 1200, 196, 20));
+        var text = ScreenKit.Child(dialogBox, "Text", 0, -6).SetWidget(new TextLabel
+        {
+            FontSize = 30, Color = ScreenKit.Paper, Width = 1110, Height = 150, Depth = 21,
+            Alignment = TextAlign.Left, VerticalAlignment = VerticalAlign.Top, LineSpacing = 1.45f,
+            Effect = TextEffect.Shadow, EffectColor = ScreenKit.Shade,
+        });
+        text.AddTypewriter(30f);
+
+        var titleBox = ScreenKit.Child(root, "TitleBox", -460, -126);
+        titleBox.SetWidget(ScreenKit.Panel("ui/title_box", ScreenKit.Ink, 240, 56, 20));
+        var title = ScreenKit.Child(titleBox, "Name").SetWidget(new TextLabel
+        {
+            FontSize = 28, Color = ScreenKit.Lantern, Width = 220, Height = 52, Depth = 21,
+            Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
+        });
+
+        var options = ScreenKit.Child(root, "Options", 0, 70);
+
+        root.AddBehaviour(new DialogScene
+        {
+            menuBase = options,
+            dialogBackground = dialogBox,
+            dialogTitle = titleBox,
+            actorsNode = actors,
+            titleLabel = title,
+            msgLabel = text,
+            optionButtonTemplate = OptionButton.Template,
+            pieceTemplate = Piece.Template,
+        });
+        return root;
+    }
+}

@@ -1,0 +1,23 @@
+using Lantern.Engine;
+
+namespace Lantern.Game;
+
+/// <summary>The label scene: one text, centred on the black screen, typed out.</summary>
+public static class JustLabelSceneScreen
+{
+    public static Template Template { get; } = new("JustLabelScene", Build);
+
+    private static Node Build()
+    {
+        var root = new Node("JustLabelScene");
+        var text = ScreenKit.Child(root, "Text").SetWidget(new TextLabel
+        {
+            FontSize = 34, Width = 960, Height = 420, Depth = 21, LineSpacing = 1.6f,
+            Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
+            Effect = TextEffect.Outline,
+        });
+        text.AddTypewriter(30f);
+        root.AddBehaviour(new JustLabelScene { msgLabel = text });
+        return root;
+    }
+}

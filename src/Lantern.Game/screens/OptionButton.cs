@@ -1,0 +1,22 @@
+using Lantern.Engine;
+
+namespace Lantern.Game;
+
+/// <summary>A choice button: a dark panel with the choice's text; the root carries the index tag.</summary>
+public static class OptionButton
+{
+    public static Template Template { get; } = new("OptionButton", Build);
+
+    private static Node Build()
+    {
+        var root = new Node("OptionButton");
+        root.SetWidget(ScreenKit.Panel(ScreenParts.ButtonPicture, ScreenKit.Ink, 560, 76, 30));
+        root.AddBehaviour(new CustomData());
+        ScreenKit.Child(root, "Label").SetWidget(new TextLabel
+        {
+            FontSize = 30, Color = ScreenKit.Paper, Width = 520, Height = 70, Depth = 31,
+            Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
+        });
+        return root;
+    }
+}

@@ -1,0 +1,205 @@
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game.Tests.Menus;
+
+public sealed class RecordScreenTests : IDisposable
+{
+    private readonly MenuFixture _fx = new();
+
+    public RecordScreenTests() => _fx.LoadStoredState();
+
+    public void Dispose() => _fx.Dispose();
+
+    private Node OpenRecord(bool saveMode) =>
+        _fx.Open(RecordScreen.Template, n => n.GetBehaviour<RecordLayer>()!.IsSaveMode = saveMode);
+
+    private static RecordLayer Screen(Node node) => node.GetBehaviour<RecordLayer>()!;
+
+    private string SlotFile(int slot) => Path.Combine(_fx.SaveDirectory, slot + ".json");
+    private string Screenshot(int slot) => Path.Combine(_fx.SaveDirectory, slot + ".jpg");
+
+    private void TapSlot(int slot) => _fx.Tap("slot" + slot);
+
+    [Fact]
+    public void SavingWithExactlyThePriceSavesWithoutAskingAndLeavesNothing()
+    {
+        _fx.SetGems(2);
+        PlayerData.plotUuid = "plot-7";
+        var record = OpenRecord(saveMode: true);
+
+        TapSlot(0);
+        Assert.Null(_fx.DialogText());
+        _fx.Host.Frame();
+
+        Assert.Equal(0, PlayerData.gemCount);
+        Assert.Contains("\"GemCount\":0", _fx.ReadStored("Settings.json"));
+        Assert.Contains("\"PlotUuid\":\"plot-7\"", _fx.ReadStored("0.json"));
+        Assert.True(File.Exists(Screenshot(0)));
+        // the screen is back, showing the new screenshot on the slot
+        Assert.Equal(1f, record.Opacity);
+        Assert.Equal(1280, Screen(record).recordButtons[0].Picture!.Width);
+    }
+
+    [Fact]
+    public void TheScreenshotShowsTheStoryBehindTheRecordScreen()
+    {
+        _fx.SetGems(20);
+        OpenRecord(saveMode: true);
+
+        TapSlot(0);
+        _fx.Host.Frame();
+
+        // the story beneath is green; the record screen's paper panel and dim are not in the picture
+        var image = JpegCodec.Decode(File.ReadAllBytes(Screenshot(0)));
+        foreach (var (x, y) in new[] { (640, 360), (100, 100), (1200, 650) })
+        {
+            var (r, g, b) = image[x, y];
+            Assert.True(g > 200 && r < 60 && b < 60, $"pixel {x},{y} is {r},{g},{b}");
+        }
+    }
+
+    [Fact]
+    public void SavingWithTooFewGemsOnlySaysSo()
+    {
+        _fx.SetGems(1);
+        OpenRecord(saveMode: true);
+
+        TapSlot(0);
+        _fx.Host.Frame(2);
+
+        Assert.Equal("您的能力金元寶已經不足，請先補充能力金元寶。", _fx.DialogText());
+        Assert.Equal(1, PlayerData.gemCount);
+        Assert.False(File.Exists(SlotFile(0)));
+        Assert.False(File.Exists(Screenshot(0)));
+        // the message sits beside the record screen, at dialog scale
+        Assert.Equal(new System.Numerics.Vector3(1.4f), _fx.Layers.Children[1].LocalScale);
+    }
+
+    [Fact]
+    public void BuyingASlotWithTooFewGemsExplainsThePriceOnTwoLines()
+    {
+        _fx.SetGems(99);
+        OpenRecord(saveMode: true);
+
+        TapSlot(3);
+
+        Assert.Equal("需要100個能力金元寶購買存檔位置\n請在商城補充能力金元寶再購買", _fx.DialogText());
+        Assert.Equal(99, PlayerData.gemCount);
+        Assert.False(PlayerData.canUseRecordSlot(3));
+    }
+
+    [Theory]
+    [InlineData("ok")]
+    [InlineData("cancel")]
+    public void BuyingASlotWithExactlyThePrice(string answer)
+    {
+        _fx.SetGems(100);
+        var record = OpenRecord(saveMode: true);
+        var lockMark = Screen(record).recordButtons[3].Node.Children[0];
+        Assert.True(lockMark.ActiveSelf);
+
+        TapSlot(3);
+        Assert.Equal("要用100能力金元寶購買存檔位置？", _fx.DialogText());
+        _fx.Tap(answer);
+        _fx.Host.Frame(2);
+
+        var bought = answer == "ok";
+        Assert.Equal(bought ? 0 : 100, PlayerData.gemCount);
+        Assert.Equal(!bought, lockMark.ActiveSelf);
+        Assert.Contains(bought ? "\"RecordSlots\":[1,0,0,1,0,0]" : "\"RecordSlots\":[1,0,0,0,0,0]", _fx.ReadStored("Settings.json"));
+        // the bought slot is saved at once, without the save price
+        Assert.Equal(bought, File.Exists(SlotFile(3)));
+        Assert.Equal(bought, File.Exists(Screenshot(3)));
+    }
+
+    [Fact]
+    public void ALockedSlotInLoadModeIgnoresTheTap()
+    {
+        OpenRecord(saveMode: false);
+        TapSlot(1);
+        _fx.Host.Frame();
+        Assert.Null(_fx.DialogText());
+    }
+
+    [Theory]
+    [InlineData(2, "確定要使用2個金元寶來加載存檔？")]
+    [InlineData(1, "您的能力金元寶已經不足，請先補充能力金元寶。")]
+    public void LoadingAsksForThePriceOrSaysItIsMissing(int gems, string text)
+    {
+        _fx.SetGems(gems);
+        OpenRecord(saveMode: false);
+        TapSlot(0);
+        Assert.Equal(text, _fx.DialogText());
+    }
+
+    [Fact]
+    public void ACorruptSlotChargesNothingAndKeepsTheRecordScreen()
+    {
+        _fx.SetGems(10);
+        Directory.CreateDirectory(_fx.SaveDirectory);
+        File.WriteAllText(SlotFile(0), "this is not a save");
+        PlayerData.plotUuid = "where-i-was";
+        var record = OpenRecord(saveMode: false);
+
+        TapSlot(0);
+        _fx.Tap("ok");
+        _fx.Host.Frame();
+
+        Assert.Equal("存檔讀取失敗，未扣除能力金元寶。", _fx.DialogText());
+        Assert.Equal(10, PlayerData.gemCount);
+        Assert.Contains("\"GemCount\":10", _fx.ReadStored("Settings.json"));
+        Assert.Equal("where-i-was", PlayerData.plotUuid);
+        Assert.False(record.IsDestroyed);
+        Assert.Equal("this is not a save", File.ReadAllText(SlotFile(0)));
+    }
+
+    [Fact]
+    public void AFailedCaptureBringsTheScreenBackAndSavesNothing()
+    {
+        _fx.SetGems(10);
+        var record = OpenRecord(saveMode: true);
+        _fx.Stage.ScreenCapture = null;
+
+        TapSlot(0);
+        _fx.Host.Frame(2);
+
+        Assert.Equal(1f, record.Opacity);
+        Assert.True(record.ActiveInHierarchy);
+        Assert.Equal("截圖失敗，未能存檔，未扣除能力金元寶。", _fx.DialogText());
+        Assert.Equal(10, PlayerData.gemCount);
+        Assert.False(File.Exists(SlotFile(0)));
+    }
+
+    [Fact]
+    public void ReopeningShowsTheNewScreenshotAndTheOpenSlots()
+    {
+        _fx.SetGems(120);
+        var first = OpenRecord(saveMode: true);
+        TapSlot(4);
+        _fx.Tap("ok");
+        _fx.Host.Frame(2);
+        _fx.Tap("return");
+        _fx.Host.Frame();
+        Assert.True(first.IsDestroyed);
+
+        var again = OpenRecord(saveMode: false);
+        var buttons = Screen(again).recordButtons;
+        for (var slot = 0; slot < 6; slot++)
+            Assert.Equal(slot is not (0 or 4), buttons[slot].Node.Children[0].ActiveSelf);
+        Assert.Equal(1280, buttons[4].Picture!.Width);
+        Assert.NotEqual(1280, buttons[0].Picture!.Width);
+    }
+
+    [Fact]
+    public void SeveralSavesCanFollowOneAnother()
+    {
+        _fx.SetGems(6);
+        OpenRecord(saveMode: true);
+        TapSlot(0);
+        _fx.Host.Frame();
+        TapSlot(0);
+        _fx.Host.Frame();
+        Assert.Equal(2, PlayerData.gemCount);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game.Tests.Menus;
+
+public sealed class TitleMenuTests : IDisposable
+{
+    private readonly MenuFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private RecordingAudioBackend Audio => _fx.Host.Audio;
+
+    [Fact]
+    public void FirstLaunchWritesTheDefaultSettingsAndPlaysTheTitleMusic()
+    {
+        Assert.False(File.Exists(_fx.SettingsFile));
+        var (_, menu) = _fx.BuildScreens();
+
+        Assert.Equal("""{"GemCount":20,"SystemMusic":true,"SystemSound":true,"RecordSlots":[1,0,0,0,0,0]}""", _fx.ReadStored("Settings.json"));
+        Assert.Equal("menu", Audio.PlayingOn("title music"));
+        Assert.Same(menu, Global.mainMenu);
+        Assert.Equal(1, _fx.Services.InitializeCalls);
+    }
+
+    [Fact]
+    public void ARunningServiceIsNotStartedAgain()
+    {
+        _fx.Services.IsInitialized = true;
+        _fx.BuildScreens();
+        Assert.Equal(0, _fx.Services.InitializeCalls);
+    }
+
+    [Fact]
+    public void TheDirectorIsRegisteredWhileTheTitleMenuIsShownAndTheGameScreenWasNeverSeen()
+    {
+        var (director, menu) = _fx.BuildScreens();
+
+        Assert.Same(director, Global.director);
+        Assert.False(director.Node.ActiveInHierarchy);
+        Assert.True(menu.Node.ActiveInHierarchy);
+        Assert.DoesNotContain(_fx.Stage.CollectDrawList(), i => i.Widget.Node.Name == "MenuButton");
+    }
+
+    [Fact]
+    public void LaunchWithMusicStoredOffPlaysTheTitleMusicAllTheSame()
+    {
+        _fx.LoadStoredState();
+        PlayerData.systemMusic = false;
+        PlayerData.saveSystemSettings();
+        PlayerData.ResetForTests();
+
+        var (_, menu) = _fx.BuildScreens();
+        Assert.Equal("menu", Audio.PlayingOn("title music"));
+        Assert.False(PlayerData.systemMusic);
+
+        _fx.Tap("settings");
+        _fx.Host.Frame();
+        var settings = menu.centerNode.Children.Single().GetBehaviour<SettingsLayer>()!;
+        Assert.Equal("已关", settings.musicLabel.Text);
+        Assert.Same(menu, settings.SettingHandler);
+    }
+
+    [Fact]
+    public void ReturningToTheTitleWithMusicOffStartsNoMusic()
+    {
+        var (director, menu) = _fx.BuildScreens();
+        _fx.ShowGameScreen(director, menu);
+        Assert.Null(Audio.PlayingOn("title music"));
+        PlayerData.systemMusic = false;
+
+        director.ChangeToMenuScene();
+        _fx.Host.Frame();
+
+        Assert.True(menu.Node.ActiveInHierarchy);
+        Assert.Null(Audio.PlayingOn("title music"));
+    }
+
+    [Fact]
+    public void TheMusicSwitchStopsAndRestartsTheTitleMusic()
+    {
+        var (_, menu) = _fx.BuildScreens();
+        _fx.Tap("settings");
+        _fx.Host.Frame();
+
+        _fx.Tap("music");
+        Assert.Null(Audio.PlayingOn("title music"));
+        _fx.Tap("music");
+        Assert.Equal("menu", Audio.PlayingOn("title music"));
+        Assert.Equal(2, Audio.Events.Count(e => e is { Action: "play", Channel: "title music" }));
+    }
+
+    [Fact]
+    public void TheSoundSwitchStopsTheTitleSoundChannel()
+    {
+        var (_, menu) = _fx.BuildScreens();
+        _fx.Tap("settings");
+        _fx.Host.Frame();
+
+        _fx.Tap("sound");
+        Assert.Contains(Audio.Events, e => e is { Action: "stop", Channel: "title sound" });
+        Assert.False(PlayerData.systemSound);
+    }
+
+    [Theory]
+    [InlineData("record")]
+    [InlineData("store")]
+    [InlineData("settings")]
+    public void LayersOpenUnderTheCentreNodeAtScaleOneOverTheShownMenu(string button)
+    {
+        var (_, menu) = _fx.BuildScreens();
+        _fx.Tap(button);
+        _fx.Host.Frame();
+
+        var layer = Assert.Single(menu.centerNode.Children);
+        Assert.Equal(Vector3.One, layer.LocalScale);
+        Assert.True(menu.Node.ActiveInHierarchy);
+        if (button == "record")
+        {
+            Assert.False(layer.GetBehaviour<RecordLayer>()!.IsSaveMode);
+            Assert.Equal("讀檔", layer.GetBehaviour<RecordLayer>()!.titleLabel!.Text);
+        }
+    }
+
+    [Fact]
+    public void AnAdvertisementWatchedOnTheTitleMenuPaysAndSaves()
+    {
+        _fx.Services.Ads.RewardedReady = true;
+        _fx.BuildScreens();
+        _fx.Tap("store");
+        _fx.Tap("ad-button");
+        _fx.Services.Ads.CompleteRewarded();
+
+        Assert.Equal(23, PlayerData.gemCount);
+        Assert.Contains("\"GemCount\":23", _fx.ReadStored("Settings.json"));
+    }
+}

@@ -1,0 +1,392 @@
+using System.Text.Json.Nodes;
+using Lantern.Engine;
+using Utilites;
+using static Lantern.Game.Tests.Presentation.FixtureStory;
+
+namespace Lantern.Game.Tests.Presentation;
+
+public class DirectorTests
+{
+    private static JsonArray Story(params JsonObject[] plots) => new(Chapter("c1", plots));
+
+    /// <summary>Taps through the plot shown: the first tap finishes the typing, the second ends it.</summary>
+    private static void Next(GameFixture game)
+    {
+        game.TapScreen();
+        game.TapScreen();
+    }
+
+    [Fact]
+    public void The_first_plot_fades_in_from_the_opaque_mask()
+    {
+        using var game = new GameFixture(Story(Plot("p1")), start: false);
+        game.Build();
+        Assert.Equal(1f, game.Director.maskLayer.Opacity);
+
+        game.TitleMenu.GetBehaviour<GMMenu>()!.ClickStarGame();
+        game.Host.RunSeconds(0.5f);
+        Assert.InRange(game.Director.maskLayer.Opacity, 0.4f, 0.6f);
+        game.Host.RunSeconds(0.6f);
+
+        Assert.Equal(0f, game.Director.maskLayer.Opacity);
+        Assert.Same(game.Director, Global.director);
+        Assert.Equal("p1", game.CurrentPlot);
+    }
+
+    [Fact]
+    public void The_same_background_twice_does_not_fade_and_a_new_one_does()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2"), Plot("p3", background: Garden)));
+        var bg = game.Director.background;
+        game.Host.RunSeconds(1);
+        var hall = bg.Picture;
+        Assert.Equal("backgrounds/hall", hall?.Source);
+
+        Next(game);
+        Assert.Equal("p2", game.CurrentPlot);
+        Assert.Null(game.Host.Stage.Tweens.Get(bg.Node, TweenKind.Color));
+        Assert.Same(hall, bg.Picture);
+        Assert.Equal(Color4.White, bg.Color);
+
+        Next(game);
+        Assert.Equal("p3", game.CurrentPlot);
+        Assert.NotNull(game.Host.Stage.Tweens.Get(bg.Node, TweenKind.Color));
+        // the incoming picture waits beneath while the old one fades
+        Assert.Equal("backgrounds/garden", game.Director.backgroundNew.Picture?.Source);
+        Assert.True(game.Director.backgroundNew.Depth < bg.Depth);
+        game.Host.RunSeconds(0.6f);
+        Assert.Equal("backgrounds/garden", bg.Picture?.Source);
+        Assert.Equal(Color4.White, bg.Color);
+        Assert.Null(game.Director.backgroundNew.Picture);
+        Assert.Equal(Color4.Clear, game.Director.backgroundNew.Color);
+        Assert.Equal("backgrounds/garden", game.Director.backgroundImage);
+    }
+
+    [Fact]
+    public void A_label_plot_shows_black_at_once_and_the_next_background_fades_in_even_when_it_was_shown_before()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2", background: ""), Plot("p3")));
+        var bg = game.Director.background;
+        game.Host.RunSeconds(1);
+
+        Next(game);
+        Assert.Equal("p2", game.CurrentPlot);
+        Assert.NotNull(game.Scene.GetBehaviour<JustLabelScene>());
+        Assert.Equal("backgrounds/black_bg", bg.Picture?.Source);
+        Assert.Equal(Color4.Black, bg.Color);
+        Assert.Equal("", game.Director.backgroundImage);
+        Assert.Null(game.Host.Stage.Tweens.Get(bg.Node, TweenKind.Color));
+
+        Next(game);
+        Assert.Equal("p3", game.CurrentPlot);
+        Assert.NotNull(game.Host.Stage.Tweens.Get(bg.Node, TweenKind.Color));
+        Assert.Equal("backgrounds/hall", game.Director.backgroundNew.Picture?.Source);
+        game.Host.RunSeconds(0.6f);
+        Assert.Equal("backgrounds/hall", bg.Picture?.Source);
+        Assert.Equal(Color4.White, bg.Color);
+    }
+
+    [Fact]
+    public void Inherit_keeps_the_music_playing_and_an_empty_file_stops_it()
+    {
+        using var game = new GameFixture(Story(
+            Plot("p1", music: "music/river.ogg"),
+            Plot("p2", music: "inherit"),
+            Plot("p3", music: "music/inherit_night.ogg"),
+            Plot("p4", music: ""),
+            Plot("p5", music: "inherit")));
+        var audio = game.Host.Audio;
+        Assert.Equal("music/river", audio.PlayingOn("music"));
+
+        Next(game);
+        Next(game);
+        Assert.Equal("p3", game.CurrentPlot);
+        Assert.Equal("music/river", audio.PlayingOn("music"));
+        Assert.Single(audio.Events, e => e.Action == "play" && e.Channel == "music");
+
+        Next(game);
+        Assert.Null(audio.PlayingOn("music"));
+        Assert.Contains(new AudioEvent("release", "-", "music/river"), audio.Events);
+
+        Next(game);
+        Assert.Equal("p5", game.CurrentPlot);
+        Assert.Null(audio.PlayingOn("music")); // inherit of silence stays silent
+    }
+
+    [Fact]
+    public void Only_the_first_sound_plays_and_no_sound_or_an_empty_first_one_stops_the_channel()
+    {
+        using var game = new GameFixture(Story(
+            Plot("p1", sounds: new[] { "sounds/bell.ogg", "sounds/door.ogg" }),
+            Plot("p2", sounds: Array.Empty<string>()),
+            Plot("p3", sounds: new[] { "sounds/door.ogg" }),
+            Plot("p4", sounds: new[] { "", "sounds/bell.ogg" })));
+        var audio = game.Host.Audio;
+        Assert.Equal("sounds/bell", audio.PlayingOn("sound"));
+        Assert.DoesNotContain(audio.Events, e => e.Clip == "sounds/door");
+
+        Next(game);
+        Assert.Null(audio.PlayingOn("sound"));
+        Next(game);
+        Assert.Equal("sounds/door", audio.PlayingOn("sound"));
+        Next(game);
+        Assert.Null(audio.PlayingOn("sound"));
+        Assert.DoesNotContain(audio.Events.SkipWhile(e => e.Clip != "sounds/door"), e => e.Action == "play" && e.Clip == "sounds/bell");
+    }
+
+    [Fact]
+    public void With_the_music_switch_off_plots_neither_start_nor_stop_music()
+    {
+        using var game = new GameFixture(Story(
+            Plot("p1", music: "music/river.ogg"),
+            Plot("p2", music: "music/night.ogg"),
+            Plot("p3", music: "")));
+        var audio = game.Host.Audio;
+        Assert.Equal("music/river", audio.PlayingOn("music"));
+        PlayerData.systemMusic = false;
+        var before = audio.Events.Count;
+
+        Next(game);
+        Next(game);
+
+        Assert.Equal("p3", game.CurrentPlot);
+        Assert.Equal("music/river", audio.PlayingOn("music"));
+        Assert.DoesNotContain(audio.Events.Skip(before), e => e.Channel == "music");
+    }
+
+    [Fact]
+    public void The_switches_stop_the_channels_and_restart_the_current_plots_clips()
+    {
+        using var game = new GameFixture(Story(Plot("p1", music: "music/river.ogg", sounds: new[] { "sounds/bell.ogg" })));
+        var audio = game.Host.Audio;
+
+        PlayerData.systemMusic = false;
+        game.Director.ToggleMusic();
+        PlayerData.systemSound = false;
+        game.Director.ToggleSound();
+        Assert.Null(audio.PlayingOn("music"));
+        Assert.Null(audio.PlayingOn("sound"));
+
+        PlayerData.systemMusic = true;
+        game.Director.ToggleMusic();
+        PlayerData.systemSound = true;
+        game.Director.ToggleSound();
+        Assert.Equal("music/river", audio.PlayingOn("music"));
+        Assert.Equal("sounds/bell", audio.PlayingOn("sound"));
+    }
+
+    [Theory]
+    [InlineData("+", 3, 7)]
+    [InlineData("+", -10, -6)]
+    [InlineData("-", 3, 0)]
+    [InlineData("*", 2, 0)]
+    public void A_value_effect_adds_for_plus_and_sets_zero_for_every_other_type(string type, int amount, int expected)
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2", values: new[] { Effect(type, GameFixture.Courage, amount) })),
+            new JsonArray(Variable(GameFixture.Courage, 4)));
+
+        Next(game);
+
+        Assert.Equal("p2", game.CurrentPlot);
+        Assert.Equal(expected, PlayerData.getConditionValue(GameFixture.Courage));
+    }
+
+    [Fact]
+    public void Value_effects_apply_in_order_and_again_each_time_the_plot_is_presented()
+    {
+        using var game = new GameFixture(Story(Plot("p1", values: new[]
+        {
+            Effect("+", GameFixture.Courage, 2),
+            Effect("+", "new-variable", "5"), // a text amount; an unknown key is added
+        })));
+        Assert.Equal(2, PlayerData.getConditionValue(GameFixture.Courage));
+        Assert.Equal(5, PlayerData.getConditionValue("new-variable"));
+
+        // the last plot has no next plot: it is presented again, and its effects apply again
+        Next(game);
+        Assert.Equal("p1", game.CurrentPlot);
+        Assert.Equal(4, PlayerData.getConditionValue(GameFixture.Courage));
+
+        game.StartAt("p1");
+        Assert.Equal(6, PlayerData.getConditionValue(GameFixture.Courage));
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Fact]
+    public void Without_a_next_plot_the_current_one_is_presented_again_with_a_fresh_scene()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
+        Next(game);
+        var scene = game.Scene;
+
+        Next(game);
+        game.Host.Frame();
+
+        Assert.Equal("p2", game.CurrentPlot);
+        Assert.NotSame(scene, game.Scene);
+        Assert.Single(game.Director.centerNode.Children);
+        Assert.True(game.Director.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_menu_plot_returns_to_the_title_and_stays_the_current_plot()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot(Global.plotMenu, text: "回到首頁"), Plot("p3")));
+
+        Next(game);
+
+        Assert.Equal(Global.plotMenu, game.CurrentPlot);
+        Assert.False(game.Director.Node.ActiveInHierarchy);
+        Assert.True(game.TitleMenu.ActiveInHierarchy);
+        Assert.Null(game.Host.Audio.PlayingOn("music"));
+    }
+
+    [Fact]
+    public void A_last_plot_that_jumps_to_the_menu_plot_returns_to_the_title()
+    {
+        // the menu plot is only a jump target here: no plot object carries it
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2", jump: Global.plotMenu)));
+
+        Next(game);
+        Assert.True(game.Director.Node.ActiveInHierarchy);
+        Next(game);
+
+        Assert.False(game.Director.Node.ActiveInHierarchy);
+        Assert.True(game.TitleMenu.ActiveInHierarchy);
+        Assert.Equal("p2", game.CurrentPlot);
+
+        // starting again from the title begins at the first plot, on a clean scene container
+        game.TitleMenu.GetBehaviour<GMMenu>()!.ClickStarGame();
+        game.Host.Frame();
+        Assert.Equal("p1", game.CurrentPlot);
+        Assert.Single(game.Director.centerNode.Children);
+    }
+
+    [Theory]
+    [InlineData(true, 300, 301)]
+    [InlineData(false, 49, 50)]
+    public void SendGold_raises_the_gem_counter_or_puts_it_back(bool isFront, int sprite, int label)
+    {
+        using var game = new GameFixture(Story(Plot("p1")));
+        PlayerData.gemCount = 1234;
+
+        game.Director.SendGold(isFront);
+
+        var count = game.Director.goldSprite.Node.Children[0].GetWidget<TextLabel>()!;
+        Assert.Equal(sprite, game.Director.goldSprite.Depth);
+        Assert.Equal(label, count.Depth);
+        Assert.Equal("1234", count.Text);
+    }
+
+    [Fact]
+    public void The_gem_counter_shows_the_balance_when_the_story_starts()
+    {
+        using var game = new GameFixture(Story(Plot("p1")));
+
+        var count = game.Director.goldSprite.Node.Children[0].GetWidget<TextLabel>()!;
+        Assert.Equal(Global.gameInitGemCount.ToString(), count.Text);
+    }
+
+    // ---- where the story gives no answer ----
+
+    [Fact]
+    public void An_unknown_plot_to_resume_at_starts_the_story_from_its_first_plot()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
+        Next(game);
+
+        game.StartAt("not-a-plot");
+
+        Assert.Equal("p1", game.CurrentPlot);
+        Assert.Contains(game.Host.LogLines, l => l.Contains("no plot \"not-a-plot\" to resume at"));
+        Assert.Single(game.Director.centerNode.Children);
+    }
+
+    [Fact]
+    public void An_unknown_current_plot_when_a_scene_ends_goes_on_from_the_first_plot()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
+        PlayerData.plotUuid = "gone";
+
+        Next(game);
+
+        Assert.Equal("p1", game.CurrentPlot);
+        Assert.Contains(game.Host.LogLines, l => l.Contains("no plot \"gone\" to go on from"));
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData("a.p")]
+    [InlineData("x")]
+    public void A_background_text_too_short_for_an_extension_is_no_background(string file)
+    {
+        using var game = new GameFixture(Story(Plot("p1", background: file)));
+
+        Assert.NotNull(game.Scene.GetBehaviour<JustLabelScene>());
+        Assert.Contains(game.Host.LogLines, l => l.Contains($"background file \"{file}\" of plot p1 is too short"));
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Fact]
+    public void Music_and_sound_texts_too_short_for_an_extension_stop_their_channels()
+    {
+        using var game = new GameFixture(Story(
+            Plot("p1", music: "music/river.ogg", sounds: new[] { "sounds/bell.ogg" }),
+            Plot("p2", music: "abc", sounds: new[] { "ab" })));
+
+        Next(game);
+
+        Assert.Null(game.Host.Audio.PlayingOn("music"));
+        Assert.Null(game.Host.Audio.PlayingOn("sound"));
+        Assert.Contains(game.Host.LogLines, l => l.Contains("music file \"abc\" of plot p2 is too short"));
+        Assert.Empty(game.Host.Errors);
+    }
+
+    public static TheoryData<JsonObject> BrokenEffects => new()
+    {
+        new JsonObject { ["expression"] = new JsonObject { ["type"] = "+", ["arg2"] = new JsonObject { ["value"] = 1 } } },
+        new JsonObject { ["expression"] = new JsonObject { ["type"] = "+", ["arg1"] = new JsonObject { ["arg1"] = GameFixture.Courage } } },
+        new JsonObject { ["expression"] = new JsonObject { ["arg1"] = new JsonObject { ["arg1"] = GameFixture.Courage }, ["arg2"] = new JsonObject { ["value"] = 1 } } },
+        Effect("+", GameFixture.Courage, "many"),
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEffects))]
+    public void A_value_effect_missing_its_variable_amount_or_type_is_skipped_and_the_others_apply(JsonObject broken)
+    {
+        using var game = new GameFixture(Story(Plot("p1", values: new[] { broken, Effect("+", GameFixture.Courage, 2) })),
+            new JsonArray(Variable(GameFixture.Courage, 4)));
+
+        Assert.Equal(6, PlayerData.getConditionValue(GameFixture.Courage));
+        Assert.Contains(game.Host.LogLines, l => l.Contains("a value effect of plot p1 is skipped"));
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Fact]
+    public void An_effect_without_expression_does_nothing()
+    {
+        using var game = new GameFixture(Story(Plot("p1", values: new[] { new JsonObject { ["note"] = "none" } })),
+            new JsonArray(Variable(GameFixture.Courage, 4)));
+
+        Assert.Equal(4, PlayerData.getConditionValue(GameFixture.Courage));
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Fact]
+    public void A_story_that_cannot_be_loaded_shows_why_on_screen_and_in_the_log()
+    {
+        using var game = new GameFixture(Story(Plot("p1")), start: false);
+        File.Delete(Path.Combine(game.Content, "elements", "trees.json"));
+
+        game.Build();
+
+        var error = game.Host.Stage.Root.Find("StoryError");
+        Assert.NotNull(error);
+        Assert.True(error!.ActiveInHierarchy);
+        var message = error.FindWidgetInSubtree<TextLabel>()!.Text;
+        Assert.Contains("elements/trees", message);
+        Assert.Contains(game.Host.LogLines, l => l.StartsWith("Error: The story cannot be started") && l.Contains("elements/trees"));
+        // it covers the title menu, whose buttons no longer take taps
+        Assert.Same(error, game.Host.Stage.HitTest(new System.Numerics.Vector2(380, 95)));
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Lantern.Engine;
+using StbImageWriteSharp;
+using Utilites;
+
+namespace Lantern.Game.Tests.Presentation;
+
+/// <summary>
+/// A story written into a temporary content folder with a few tiny pictures and clips, a fresh
+/// data directory, a headless host and the game built on it as the window builds it. The
+/// process-wide stores start as in a fresh process and are put back when disposed.
+/// </summary>
+internal sealed class GameFixture : IDisposable
+{
+    public const string Courage = "3f1c9a2e-0000-4000-8000-0000000000c1";
+
+    public string Root { get; }
+    public string Content { get; }
+    public HeadlessHost Host { get; }
+    public GMDirector Director { get; private set; } = null!;
+
+    /// <summary>The title menu's root.</summary>
+    public Node TitleMenu => Director.menuUI!;
+
+    public GameFixture(JsonArray chapters, JsonArray? values = null, bool start = true)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lantern-present-" + Guid.NewGuid().ToString("N"));
+        Content = Path.Combine(Root, "content");
+        Directory.CreateDirectory(Path.Combine(Content, "elements"));
+        File.WriteAllText(Path.Combine(Content, "elements", "chapters_fix.json"),
+            FixtureStory.ChaptersDocument(chapters, values ?? new JsonArray(FixtureStory.Variable(Courage, 0))));
+        File.WriteAllText(Path.Combine(Content, "elements", "trees.json"), FixtureStory.TreeDocument(chapters));
+        WritePng("backgrounds/black_bg", 16, 9);
+        WritePng("backgrounds/hall", 16, 9);
+        WritePng("backgrounds/garden", 16, 9);
+        WritePng("characters/lian", 400, 200);
+        WritePng("characters/old_man", 100, 300);
+        WritePng("props/lamp", 50, 50);
+        WritePng("props/15_n7DkIo_960x540", 96, 54);
+        WritePng("map/bridge", 400, 200);
+        WritePng("map/well", 200, 200);
+        foreach (var clip in new[] { "music/river", "music/night", "sounds/bell", "sounds/door" }) WriteFile(clip + ".ogg", new byte[] { 1, 2, 3 });
+
+        ResetStores();
+        Host = new HeadlessHost(Content, Path.Combine(Root, "data"));
+        if (start) Start();
+    }
+
+    /// <summary>Builds the game as the window does, lets the title menu load the player state, and starts the story.</summary>
+    public void Start()
+    {
+        Build();
+        TitleMenu.GetBehaviour<GMMenu>()!.ClickStarGame();
+        Host.Frame();
+    }
+
+    /// <summary>Builds the game as the window does and runs the title menu's first frame.</summary>
+    public void Build()
+    {
+        Director = GameSetup.Start(Host.Stage);
+        Host.Frame();
+    }
+
+    /// <summary>Presents the given plot as a loaded save would: the current plot, then StartGame.</summary>
+    public void StartAt(string plotUuid)
+    {
+        PlayerData.plotUuid = plotUuid;
+        Director.StartGame();
+        Host.Frame();
+    }
+
+    public void WritePng(string resourcePath, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 200; pixels[i + 1] = 120; pixels[i + 2] = 40; pixels[i + 3] = 255;
+        }
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(pixels, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        WriteFile(resourcePath + ".png", stream.ToArray());
+    }
+
+    public void WriteFile(string relativePath, byte[] bytes)
+    {
+        var path = Path.Combine(Content, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    // ---- what is on screen ----
+
+    /// <summary>The scene of the plot shown (the last one in the container that is not being removed).</summary>
+    public Node Scene => Director.centerNode.Children.Last(n => !n.IsDestroyed);
+
+    public DialogScene Dialog => Scene.GetBehaviour<DialogScene>() ?? throw new InvalidOperationException($"{Scene.Name} is no dialog scene");
+    public JustLabelScene Label => Scene.GetBehaviour<JustLabelScene>() ?? throw new InvalidOperationException($"{Scene.Name} is no label scene");
+    public MapMenuScene Map => Scene.GetBehaviour<MapMenuScene>() ?? throw new InvalidOperationException($"{Scene.Name} is no map scene");
+
+    public string? CurrentPlot => PlayerData.plotUuid;
+
+    /// <summary>The shown buttons of the scene on screen, in option order.</summary>
+    public IReadOnlyList<Node> Buttons
+    {
+        get
+        {
+            var scene = Scene;
+            var container = scene.GetBehaviour<DialogScene>()?.menuBase ?? scene.GetBehaviour<MapMenuScene>()?.menuBase;
+            return container?.Children.Where(n => !n.IsDestroyed).ToList() ?? new List<Node>();
+        }
+    }
+
+    /// <summary>A point on the background away from the buttons, the menu button and the counter.</summary>
+    public static readonly Vector2 BesideButtons = new(-610, 150);
+
+    /// <summary>Taps the screen where only the background lies, as a reader tapping to go on.</summary>
+    public void TapScreen() => Host.Tap(BesideButtons.X, BesideButtons.Y);
+
+    public void TapButton(int i) => Assert.True(Host.Tap(Buttons[i]), $"button {i} is not shown");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStores();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+
+    private static void ResetStores()
+    {
+        PlayerData.ResetForTests();
+        StoryHelper.ResetForTests();
+        Global.ResetForTests();
+    }
+}
