@@ -22,8 +22,7 @@ internal sealed class StoryFolder : IDisposable
         _temporary = temporary;
         Platform.Resources = new ResourceStore(root);
         StoryHelper.ResetForTests();
-        PlayerData.condition_values = new List<KeyValueNamePair>();
-        PlayerData.plotUuid = null;
+        PlayerData.ResetForTests();
     }
 
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Story", "Fixtures", name);
@@ -46,8 +45,7 @@ internal sealed class StoryFolder : IDisposable
     {
         StoryHelper.ResetForTests();
         Platform.Reset();
-        PlayerData.condition_values = new List<KeyValueNamePair>();
-        PlayerData.plotUuid = null;
+        PlayerData.ResetForTests();
         if (_temporary) Directory.Delete(Root, recursive: true);
     }
 

@@ -49,19 +49,24 @@ public class StoryLoadingTests
         Assert.True(StoryHelper.ChapterLites[0].plots[0].parentChapter != null);
     }
 
-    [Fact]
-    public void Documents_nested_beyond_the_depth_limit_are_a_clear_error()
+    [Theory]
+    [InlineData(StoryHelper.TreeDocument)]
+    [InlineData(StoryHelper.ChaptersDocument)]
+    public void Documents_nested_beyond_the_depth_limit_are_a_clear_error(string deep)
     {
         // a chain of option chapters past 1024 levels of JSON
-        JsonNode tree = new JsonObject { ["uuid"] = "leaf" };
+        JsonNode chain = new JsonObject { ["uuid"] = "leaf" };
         for (var i = 0; i < 300; i++)
-            tree = new JsonObject { ["uuid"] = $"p{i}", ["options"] = new JsonArray(new JsonObject { ["plots"] = new JsonArray(tree) }) };
-        var text = StoryFolder.Laid(new JsonArray(new JsonObject { ["plots"] = new JsonArray(tree) }));
-        using var story = StoryFolder.Temp(text, NextPlotTests.Chapters("p1"));
+            chain = new JsonObject { ["uuid"] = $"p{i}", ["options"] = new JsonArray(new JsonObject { ["plots"] = new JsonArray(chain) }) };
+        var tree = deep == StoryHelper.TreeDocument ? StoryFolder.Laid(new JsonArray(new JsonObject { ["plots"] = new JsonArray(chain) })) : GoodTree;
+        var chapters = deep == StoryHelper.ChaptersDocument
+            ? StoryFolder.Laid(new JsonObject { ["values"] = new JsonArray(), ["plots"] = new JsonArray(chain) })
+            : NextPlotTests.Chapters("p1");
+        using var story = StoryFolder.Temp(tree, chapters);
 
         var error = Assert.Throws<StoryDocumentException>(() => StoryHelper.ChapterLites);
-        Assert.Equal(StoryHelper.TreeDocument, error.Document);
-        Assert.Contains("depth", error.Message);
+        Assert.Equal(deep, error.Document);
+        Assert.Contains("depth of 1024", error.Message);
         Assert.NotNull(error.Line);
     }
 

@@ -1,0 +1,588 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Lantern.Engine;
+using Lantern.Game;
+using Utilites;
+
+namespace Lantern.StoryKit;
+
+/// <summary>One fault or doubt found in a story folder, with where it stands when known.</summary>
+public sealed record Finding(bool IsError, string File, long? Line, long? Column, string Message)
+{
+    public override string ToString() =>
+        $"{(IsError ? "error" : "warning")}: {File}{(Line is null ? "" : $":{Line}:{Column}")}: {Message}";
+}
+
+/// <summary>
+/// Reads a story folder through the game's own story index and lookups, and lists what would go
+/// wrong for a reader. The folder must already be opened with <see cref="StoryFolder.Open"/>.
+/// </summary>
+internal sealed class StoryChecker
+{
+    private static readonly string[] ConditionTypes = { ">=", "<=", "<" };
+
+    private readonly string _dir;
+    private readonly ResourceStore _resources = Platform.Resources;
+    private readonly List<Finding> _findings = new();
+    private PositionedJson _tree = null!;
+    private PositionedJson _chapters = null!;
+    private string _treeFile = "";
+    private string _chaptersFile = "";
+    private readonly HashSet<string> _variables = new(StringComparer.Ordinal);
+
+    private readonly List<(PlotLite Node, string Path, bool InBranch)> _plots = new();
+    private readonly List<(ChapterLite Node, string Path)> _chapterNodes = new();
+    private readonly List<(ConditionOptionLite Node, string Path)> _branches = new();
+    private readonly Dictionary<int, PNode> _objectsByStart = new();
+    private readonly List<string> _missedByCarriageReturns = new();
+
+    public StoryChecker(string dir)
+    {
+        _dir = dir;
+    }
+
+    public List<Finding> Run()
+    {
+        if (!ReadDocuments(out var treeText, out var chaptersText)) return _findings;
+        _tree = new PositionedJson(treeText);
+        _chapters = new PositionedJson(chaptersText);
+        foreach (var n in _chapters.Root.All())
+            if (n.Kind == PNode.Kinds.Object) _objectsByStart[n.Start] = n;
+
+        try
+        {
+            _ = StoryHelper.ChapterLites;
+        }
+        catch (StoryDocumentException e)
+        {
+            // the game cannot open a story whose tree does not read
+            Error(_treeFile, e.JsonPath is { } path ? _tree.At(path) : null, _tree, Strip(e));
+            return _findings;
+        }
+
+        ReadVariables();
+        foreach (var (chapter, i) in StoryHelper.ChapterLites.Select((c, i) => (c, i))) Walk(chapter, $"$[{i}]", false);
+
+        CheckIdentifiers();
+        var checkedIds = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var plot in _plots)
+        {
+            if (StoryHelper.IsNone(plot.Node.uuid))
+            {
+                Error(_treeFile, _tree.At(plot.Path), _tree, "a plot node without \"uuid\" can never be shown");
+                continue;
+            }
+            if (checkedIds.Add(plot.Node.uuid!)) CheckPlot(plot.Node, plot.Path, plot.InBranch);
+        }
+        ReportCarriageReturns();
+        foreach (var plot in _plots)
+            if (!StoryHelper.IsNone(plot.Node.jump)) CheckJump(plot.Node, plot.Path);
+        foreach (var branch in _branches) CheckCondition(branch.Node, branch.Path);
+        CheckChaptersDocument();
+        CheckGameResources();
+        return _findings;
+    }
+
+    // ---- documents ----
+
+    private bool ReadDocuments(out string treeText, out string chaptersText)
+    {
+        treeText = ReadDocument(StoryHelper.TreeDocument, out _treeFile) ?? "";
+        chaptersText = ReadDocument(StoryHelper.ChaptersDocument, out _chaptersFile) ?? "";
+        var ok = _findings.Count == 0;
+        foreach (var (text, document, file) in new[] { (treeText, StoryHelper.TreeDocument, _treeFile), (chaptersText, StoryHelper.ChaptersDocument, _chaptersFile) })
+        {
+            if (file.Length == 0) continue;
+            try
+            {
+                StoryJson.ParseNode(text, document);
+            }
+            catch (StoryDocumentException e)
+            {
+                var column = e.Line is { } line && e.Column is { } bytes ? PositionedJson.CharColumn(text, line, bytes) : e.Column;
+                _findings.Add(new Finding(true, file, e.Line, column, Strip(e)));
+                ok = false;
+            }
+        }
+        return ok;
+    }
+
+    private string? ReadDocument(string document, out string file)
+    {
+        var full = _resources.Resolve(document, ResourceStore.TextExtensions);
+        if (full == null)
+        {
+            file = "";
+            _findings.Add(new Finding(true, Show(document + ".json"), null, null,
+                "the document is missing: the game cannot open this story"));
+            return null;
+        }
+        file = Show(Path.GetRelativePath(_resources.ContentRoot, full));
+        try
+        {
+            return File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _findings.Add(new Finding(true, file, null, null, $"the document cannot be read: {e.Message}"));
+            file = "";
+            return null;
+        }
+    }
+
+    private void ReadVariables()
+    {
+        try
+        {
+            PlayerData.initGameConditionValues();
+        }
+        catch (StoryDocumentException e)
+        {
+            Error(_chaptersFile, _chapters.Root.Member("values"), _chapters, Strip(e));
+        }
+        foreach (var pair in PlayerData.condition_values) _variables.Add(pair.key);
+    }
+
+    // ---- the tree ----
+
+    private void Walk(ChapterLite chapter, string path, bool inBranch)
+    {
+        _chapterNodes.Add((chapter, path));
+        for (var i = 0; i < chapter.plots.Count; i++) WalkPlot(chapter.plots[i], $"{path}.plots[{i}]", inBranch);
+        for (var i = 0; i < chapter.subchapters.Count; i++) Walk(chapter.subchapters[i], $"{path}.subchapters[{i}]", inBranch);
+    }
+
+    private void WalkPlot(PlotLite plot, string path, bool inBranch)
+    {
+        _plots.Add((plot, path, inBranch));
+        if (plot.options != null)
+            for (var i = 0; i < plot.options.Count; i++) Walk(plot.options[i], $"{path}.options[{i}]", inBranch);
+        if (plot.condition_options != null)
+        {
+            for (var i = 0; i < plot.condition_options.Count; i++)
+            {
+                var branch = plot.condition_options[i];
+                var branchPath = $"{path}.condition_options[{i}]";
+                _branches.Add((branch, branchPath));
+                if (branch.plots != null)
+                    for (var j = 0; j < branch.plots.Count; j++) WalkPlot(branch.plots[j], $"{branchPath}.plots[{j}]", true);
+            }
+        }
+    }
+
+    private void CheckIdentifiers()
+    {
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var nodes = _chapterNodes.Select(c => (c.Node.uuid, c.Path, Kind: "chapter"))
+            .Concat(_plots.Select(p => (p.Node.uuid, p.Path, Kind: "plot")))
+            .OrderBy(n => _tree.At(n.Path)?.Start ?? 0);
+        foreach (var (uuid, path, kind) in nodes)
+        {
+            if (StoryHelper.IsNone(uuid)) continue;
+            if (seen.TryGetValue(uuid!, out var first))
+            {
+                Error(_treeFile, IdNode(path), _tree,
+                    $"the identifier {uuid} is used twice in the story tree (first at {Where(_tree, IdNode(first))}); the game takes the first it meets");
+                continue;
+            }
+            seen[uuid!] = path;
+            if (_variables.Contains(uuid!))
+                Error(_treeFile, IdNode(path), _tree, $"the {kind} identifier {uuid} also names a story variable in \"values\"");
+        }
+    }
+
+    private PNode? IdNode(string path) => _tree.At(path + ".uuid") ?? _tree.At(path);
+
+    // ---- plots ----
+
+    private void CheckPlot(PlotLite node, string path, bool inBranch)
+    {
+        var id = node.uuid!;
+        var found = StoryHelper.LookUp(id);
+        if (found.Plot == null)
+        {
+            if (found.Start < 0)
+            {
+                var why = DiagnoseMiss(id, out var carriageReturn);
+                if (carriageReturn) _missedByCarriageReturns.Add(id);
+                else Error(_treeFile, IdNode(path), _tree, $"plot {id} is not found in {_chaptersFile}: {why}");
+            }
+            else
+            {
+                var at = _objectsByStart.GetValueOrDefault(found.Start);
+                var reason = found.Failure!.StartsWith("the text found", StringComparison.Ordinal)
+                    ? UnbalancedText(at) ?? "the text that the lookup cuts out is not a JSON object"
+                    : found.Failure;
+                Error(_chaptersFile, at, _chapters, $"plot {id} does not build: {reason}");
+            }
+            return;
+        }
+
+        var plotObject = _objectsByStart.GetValueOrDefault(found.Start);
+        var plot = found.Plot;
+        if (StoryHelper.PlotToken(plot.uuid) != StoryHelper.PlotToken(id))
+        {
+            Error(_chaptersFile, plotObject, _chapters,
+                $"the lookup of plot {id} finds the object of {plot.uuid} first: its digits begin with those of {id}, and it stands earlier");
+            return;
+        }
+
+        CheckOptions(node, path, plot, plotObject, inBranch);
+        if (!string.Equals(node.jump ?? "", plot.jump ?? "", StringComparison.Ordinal))
+        {
+            Warn(_chaptersFile, plotObject?.Member("jump") ?? plotObject, _chapters,
+                $"plot {id} jumps to \"{node.jump}\" in the story tree but to \"{plot.jump}\" in the chapters document; the tree decides the next plot, the chapters document the return to the title menu");
+        }
+        CheckFiles(plot, plotObject);
+        CheckValueEffects(plot, plotObject);
+    }
+
+    private void CheckOptions(PlotLite node, string path, Plot plot, PNode? plotObject, bool inBranch)
+    {
+        var id = node.uuid!;
+        var tree = node.options?.Select(o => o.uuid ?? "(none)").ToList() ?? new List<string>();
+        var record = plot.options.Select(o => o.uuid ?? "(none)").ToList();
+        var at = _tree.At(path + ".options") ?? _tree.At(path);
+        if (tree.Count != record.Count)
+        {
+            Error(_treeFile, at, _tree,
+                $"plot {id} offers {tree.Count} option(s) in the story tree but {record.Count} in the chapters document ({Where(_chapters, plotObject)}); the choice buttons follow the chapters document, the next plot the tree");
+        }
+        else if (!tree.SequenceEqual(record))
+        {
+            var sameSet = tree.OrderBy(x => x, StringComparer.Ordinal).SequenceEqual(record.OrderBy(x => x, StringComparer.Ordinal));
+            var i = Enumerable.Range(0, tree.Count).First(k => tree[k] != record[k]);
+            Error(_treeFile, at, _tree, sameSet
+                ? $"the options of plot {id} stand in another order in the story tree ({string.Join(", ", tree)}) than in the chapters document ({string.Join(", ", record)})"
+                : $"option {i + 1} of plot {id} is {tree[i]} in the story tree but {record[i]} in the chapters document");
+        }
+        if (inBranch && tree.Count > 0)
+        {
+            Warn(_treeFile, at, _tree,
+                $"plot {id} lies in a condition option, where choices are not looked up: whatever the reader chooses, the story goes on to the plot after it");
+        }
+        if (node.options != null)
+        {
+            for (var k = 0; k < node.options.Count; k++)
+            {
+                if (node.options[k].plots.Count == 0)
+                    Warn(_treeFile, _tree.At($"{path}.options[{k}]"), _tree,
+                        $"option {k + 1} of plot {id} has no plots: choosing it goes on as if nothing was chosen");
+            }
+        }
+    }
+
+    private void CheckFiles(Plot plot, PNode? at)
+    {
+        AudioFile("music", plot.music.GetValueOrDefault("file") ?? "", at?.Member("music")?.Member("file") ?? at);
+        if (plot.sounds.Count > 0)
+        {
+            if (plot.sounds[0] is { } sound) AudioFile("sound", Text(sound["file"]), at?.Member("sound")?.Items[0] ?? at);
+            else Error(_chaptersFile, at?.Member("sound") ?? at, _chapters, "the first \"sound\" entry is not an object");
+        }
+        if (plot.background.Length > 0)
+            PictureFile("background", plot.background, at?.Member("background")?.Member("file") ?? at);
+        foreach (var (list, member) in new[] { (plot.characters, "characters"), (plot.props, "props") })
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var pieceAt = at?.Member(member)?.Items.ElementAtOrDefault(i) ?? at;
+                if (list[i] is not { } piece)
+                {
+                    Error(_chaptersFile, pieceAt, _chapters, $"\"{member}\" entry {i + 1} is not an object");
+                    continue;
+                }
+                var file = Text(piece["file"]);
+                if (file.Length == 0) break; // an empty file ends the list for the scene
+                PictureFile(member, file, pieceAt);
+            }
+        }
+        for (var i = 0; i < plot.options.Count; i++)
+        {
+            if (plot.options[i].optionBackground is { } button)
+            {
+                var buttonAt = at?.Member("options")?.Items.ElementAtOrDefault(i)?.Member("background") ?? at;
+                var file = Text(button["file"]);
+                if (file.Length > 0) PictureFile("map button", file, buttonAt);
+            }
+        }
+    }
+
+    private void AudioFile(string what, string file, PNode? at)
+    {
+        if (file.Length == 0 || file.Contains("inherit", StringComparison.Ordinal)) return;
+        if (!HasExtension(what, file, at)) return;
+        var path = file[..^4];
+        if (_resources.Resolve(path, ResourceStore.AudioExtensions) == null)
+            Error(_chaptersFile, at, _chapters, $"the {what} file {file} is not in the content folder (looked for {path} with {string.Join(", ", ResourceStore.AudioExtensions)})");
+    }
+
+    private void PictureFile(string what, string file, PNode? at)
+    {
+        if (!HasExtension(what, file, at)) return;
+        var path = file[..^4];
+        if (_resources.Resolve(path, ResourceStore.PictureExtensions) == null)
+            Error(_chaptersFile, at, _chapters, $"the {what} picture {file} is not in the content folder (looked for {path} with {string.Join(", ", ResourceStore.PictureExtensions)})");
+        else if (_resources.LoadPicture(path) == null)
+            Error(_chaptersFile, at, _chapters, $"the {what} picture {file} cannot be read as a picture");
+    }
+
+    private bool HasExtension(string what, string file, PNode? at)
+    {
+        if (file.Length > 4) return true;
+        Error(_chaptersFile, at, _chapters, $"the {what} file text \"{file}\" is too short: the game drops its last four characters as the extension");
+        return false;
+    }
+
+    private void CheckValueEffects(Plot plot, PNode? at)
+    {
+        for (var i = 0; i < plot.values.Count; i++)
+        {
+            var effectAt = at?.Member("values")?.Items.ElementAtOrDefault(i) ?? at;
+            if (plot.values[i]?["expression"] is not JsonObject expression)
+            {
+                Warn(_chaptersFile, effectAt, _chapters, $"value effect {i + 1} of plot {plot.uuid} has no \"expression\" object: it does nothing");
+                continue;
+            }
+            var key = Text((expression["arg1"] as JsonObject)?["arg1"]);
+            var type = Text(expression["type"]);
+            if (key.Length == 0)
+                Error(_chaptersFile, effectAt, _chapters, $"value effect {i + 1} of plot {plot.uuid} names no story variable in \"arg1\".\"arg1\"");
+            else if (!_variables.Contains(key))
+                Error(_chaptersFile, effectAt, _chapters, $"value effect {i + 1} of plot {plot.uuid} changes {key}, which \"values\" does not list");
+            if (!IsInteger((expression["arg2"] as JsonObject)?["value"]))
+                Error(_chaptersFile, effectAt, _chapters, $"value effect {i + 1} of plot {plot.uuid} has no integer amount in \"arg2\".\"value\"");
+            if (type != "+")
+                Error(_chaptersFile, effectAt, _chapters,
+                    $"value effect {i + 1} of plot {plot.uuid} has type \"{type}\", which sets {key} to 0: only \"+\" changes a variable by an amount (use a negative amount to subtract)");
+        }
+    }
+
+    // ---- jumps and conditions ----
+
+    private void CheckJump(PlotLite node, string path)
+    {
+        var target = node.jump!;
+        if (target == Global.plotMenu) return;
+        var at = _tree.At(path + ".jump") ?? _tree.At(path);
+        ChapterLite? chapter = null;
+        var x = target;
+        foreach (var top in StoryHelper.ChapterLites)
+        {
+            var element = StoryHelper.GetElementInChapter(target, top);
+            if (element is ChapterLite c)
+            {
+                chapter = c;
+                x = StoryHelper.GetChapterFirstPlotUuid(c);
+                break;
+            }
+            if (element is PlotLite) break;
+        }
+        if (chapter != null && StoryHelper.IsNone(x))
+        {
+            Error(_treeFile, at, _tree, $"plot {node.uuid} jumps to chapter {target}, which has no plots: nothing follows");
+            return;
+        }
+        var known = _plots.Any(p => p.Node.uuid == x);
+        if (!known && StoryHelper.LookUp(x).Plot == null)
+        {
+            Error(_treeFile, at, _tree, $"plot {node.uuid} jumps to {target}, which is neither a plot, a chapter nor the menu plot {Global.plotMenu}");
+        }
+    }
+
+    private void CheckCondition(ConditionOptionLite branch, string path)
+    {
+        var at = _tree.At(path + ".expression") ?? _tree.At(path);
+        var name = branch.name is { Length: > 0 } n ? $"condition option \"{n}\"" : "a condition option";
+        var owner = branch.parentPlot?.uuid is { } p ? $" of plot {p}" : "";
+        if (branch.expression?["args"] is not JsonArray { Count: > 0 } args)
+        {
+            Error(_treeFile, at, _tree, $"{name}{owner} has no test in \"expression\".\"args\": it never holds");
+            return;
+        }
+        if (args[0] is not JsonObject test)
+        {
+            Error(_treeFile, at, _tree, $"{name}{owner}: the first test is not an object, so it never holds");
+            return;
+        }
+        if (args.Count > 1)
+            Warn(_treeFile, at, _tree, $"{name}{owner} has {args.Count} tests: only the first is used");
+        var type = Text(test["type"]);
+        if (!ConditionTypes.Contains(type))
+            Error(_treeFile, at, _tree, $"{name}{owner} tests with type \"{type}\", which never holds: only \">=\", \"<=\" and \"<\" are tested");
+        var key = Text((test["arg1"] as JsonObject)?["arg1"]);
+        if (!_variables.Contains(key))
+            Error(_treeFile, at, _tree, $"{name}{owner} tests {(key.Length == 0 ? "no variable" : key)}, which \"values\" does not list (it reads as 0)");
+        var value = (test["arg2"] as JsonObject)?["value"];
+        if (value != null && !IsInteger(value))
+            Error(_treeFile, at, _tree, $"{name}{owner} compares with {StoryJson.Show(value)}, which is not an integer, so it never holds");
+        if (branch.plots is not { Count: > 0 })
+            Warn(_treeFile, _tree.At(path), _tree, $"{name}{owner} has no plots: when it holds, the story goes on to the next plot");
+    }
+
+    // ---- the chapters document ----
+
+    private void CheckChaptersDocument()
+    {
+        var treePlots = new HashSet<string>(_plots.Where(p => p.Node.uuid != null).Select(p => p.Node.uuid!), StringComparer.Ordinal);
+        var seen = new Dictionary<string, PNode>(StringComparer.Ordinal);
+        foreach (var o in _chapters.Root.All())
+        {
+            if (o.Kind != PNode.Kinds.Object || o.Member("uuid") is not { Kind: PNode.Kinds.String or PNode.Kinds.Number } u) continue;
+            if (seen.TryGetValue(u.Text, out var first))
+            {
+                Error(_chaptersFile, u, _chapters,
+                    $"the identifier {u.Text} is used twice in the chapters document (first at {Where(_chapters, first)}); the lookup takes the first");
+                continue;
+            }
+            seen[u.Text] = u;
+            if (o.Member("music") != null && !treePlots.Contains(u.Text))
+                Warn(_chaptersFile, u, _chapters, $"plot {u.Text} is not in the story tree: no path through the story leads to it");
+        }
+    }
+
+    private void CheckGameResources()
+    {
+        if (_resources.Resolve("backgrounds/black_bg", ResourceStore.PictureExtensions) == null)
+            _findings.Add(new Finding(true, Show("backgrounds/black_bg.png"), null, null, "the picture shown behind plots without a background is missing"));
+        if (_resources.Resolve("menu", ResourceStore.AudioExtensions) == null)
+            _findings.Add(new Finding(true, Show("menu.ogg"), null, null, "the title music is missing"));
+    }
+
+    // ---- why a plot object is not found ----
+
+    // one report for the whole file: every plot object would repeat it
+    private void ReportCarriageReturns()
+    {
+        if (_missedByCarriageReturns.Count == 0) return;
+        var first = _chapters.Text.IndexOf('\r');
+        var (line, column) = _chapters.LineColumn(Math.Max(first, 0));
+        _findings.Add(new Finding(true, _chaptersFile, line, column,
+            $"the file has carriage returns (CR LF line breaks), so the lookup finds none of the {Plural(_missedByCarriageReturns.Count, "plot")} " +
+            $"whose object is written with them ({string.Join(", ", _missedByCarriageReturns.Take(5))}{(_missedByCarriageReturns.Count > 5 ? ", ..." : "")}); save it with LF line breaks only"));
+    }
+
+    private string DiagnoseMiss(string id, out bool carriageReturn)
+    {
+        carriageReturn = false;
+        var token = StoryHelper.PlotToken(id);
+        var numeric = !token.StartsWith('"');
+        var candidate = _chapters.Root.All().FirstOrDefault(o => o.Kind == PNode.Kinds.Object
+            && o.Member("uuid") is { } u
+            && (u.Text == id || (numeric && u.Kind is PNode.Kinds.String or PNode.Kinds.Number && StoryHelper.PlotToken(u.Text) == token)));
+        if (candidate == null) return "no object in the chapters document has this \"uuid\"";
+
+        var text = _chapters.Text;
+        var uuid = candidate.Member("uuid")!;
+        var reasons = new List<string>();
+        var where = $"its object at {Where(_chapters, candidate)}";
+        if (candidate.Members[0].Name != "uuid")
+            reasons.Add("\"uuid\" is not the object's first member");
+        var brace = candidate.Start;
+        if (brace + 2 < text.Length && text[brace + 1] == '\r')
+        {
+            carriageReturn = true;
+            reasons.Add("the file has carriage returns (CR LF line breaks); save it with LF line breaks only");
+        }
+        else if (brace + 1 < text.Length && !StoryHelper.IsPatternSpace(text[brace + 1]))
+            reasons.Add("the opening brace is not followed by a line break");
+        else if (candidate.Members[0].Name == "uuid" && text.AsSpan(brace + 2, candidate.Members[0].NameStart - brace - 2).Contains('\n'))
+            reasons.Add("\"uuid\" is not on the line right after the opening brace");
+
+        var nameEnd = text.IndexOf('"', text.IndexOf('"', candidate.Members.First(m => m.Name == "uuid").NameStart) + 1) + 1;
+        var colon = text.IndexOf(':', nameEnd);
+        if (colon > nameEnd)
+            reasons.Add("a space stands between \"uuid\" and its colon");
+        if (uuid.Start - colon - 1 > 1)
+            reasons.Add($"{uuid.Start - colon - 1} whitespace characters stand between \"uuid\": and its value (at most one is allowed)");
+        if (numeric && uuid.Kind == PNode.Kinds.String)
+            reasons.Add($"the identifier is a number but is stored as the string \"{uuid.Text}\"; write it as the bare number {token}");
+        if (reasons.Count == 0 && UnbalancedText(candidate) is { } unbalanced)
+            reasons.Add(unbalanced);
+        if (reasons.Count == 0)
+            reasons.Add("the lookup's scan does not reach it");
+        return $"{where}: {string.Join("; ", reasons)}";
+    }
+
+    private string? UnbalancedText(PNode? obj)
+    {
+        if (obj == null) return null;
+        foreach (var n in obj.All())
+        {
+            if (n.Kind != PNode.Kinds.String) continue;
+            var depth = 0;
+            var balanced = true;
+            foreach (var c in n.Text)
+            {
+                if (c == '{') depth++;
+                else if (c == '}' && --depth < 0) balanced = false;
+            }
+            if (!balanced || depth != 0)
+                return $"the text at {Where(_chapters, n)} holds an unbalanced brace, and the lookup counts braces inside texts too";
+        }
+        return null;
+    }
+
+    // ---- helpers ----
+
+    private static string Text(JsonNode? n)
+    {
+        try
+        {
+            return StoryJson.ReadText(n);
+        }
+        catch (FormatException)
+        {
+            return "";
+        }
+    }
+
+    private static bool IsInteger(JsonNode? n)
+    {
+        try
+        {
+            StoryJson.ReadInt(n);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    private static string Where(PositionedJson doc, PNode? n)
+    {
+        if (n == null) return "an unknown place";
+        var (line, column) = doc.LineColumn(n.Start);
+        return $"{line}:{column}";
+    }
+
+    private void Error(string file, PNode? at, PositionedJson doc, string message) => Add(true, file, at, doc, message);
+
+    private void Warn(string file, PNode? at, PositionedJson doc, string message) => Add(false, file, at, doc, message);
+
+    private void Add(bool error, string file, PNode? at, PositionedJson doc, string message)
+    {
+        if (at == null)
+        {
+            _findings.Add(new Finding(error, file, null, null, message));
+            return;
+        }
+        var (line, column) = doc.LineColumn(at.Start);
+        _findings.Add(new Finding(error, file, line, column, message));
+    }
+
+    private string Show(string relative) => Path.Combine(_dir, relative.Replace('\\', '/'));
+
+    private static string Strip(StoryDocumentException e)
+    {
+        // the file and position already stand in front of the message
+        var message = e.Message;
+        var cut = message.IndexOf(" cannot be used: ", StringComparison.Ordinal);
+        message = cut >= 0 ? message[(cut + " cannot be used: ".Length)..] : message;
+        message = System.Text.RegularExpressions.Regex.Replace(message, @" at line \d+, column \d+", "");
+        return Dispatch.OneLine(message);
+    }
+
+    internal static string Plural(int n, string word) => n.ToString(CultureInfo.InvariantCulture) + " " + word + (n == 1 ? "" : "s");
+}

@@ -1,0 +1,219 @@
+using System.Text.Json.Nodes;
+using Lantern.Engine;
+using Lantern.Game;
+using Utilites;
+
+namespace Lantern.StoryKit.Tests;
+
+public sealed class StoryCommandsTests : IDisposable
+{
+    private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures");
+    private static readonly string Clean = Path.Combine(Fixtures, "clean");
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _err = new();
+    private readonly List<string> _temp = new();
+
+    public void Dispose()
+    {
+        StoryHelper.ResetForTests();
+        PlayerData.ResetForTests();
+        Platform.Reset();
+        foreach (var dir in _temp) Directory.Delete(dir, recursive: true);
+    }
+
+    private int Run(Command command, params string[] args) => command(args, _out, _err);
+
+    private string[] Lines => _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>The clean story with one broken fixture's documents laid over it.</summary>
+    private string Broken(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lantern-check-" + Guid.NewGuid().ToString("N"));
+        _temp.Add(dir);
+        Copy(Clean, dir);
+        Copy(Path.Combine(Fixtures, "broken", name), dir);
+        return dir;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    [Fact]
+    public void Plot_prints_the_record_in_field_order()
+    {
+        Assert.Equal(0, Run(PlotCommand.Run, Clean, "007"));
+        Assert.Equal(
+            """{"uuid":"7","music":{"file":"music/river.wav"},"sounds":[{"file":"sound/bell.wav"}],"background":"","condition_options":[],"characters":[],"props":[],"speaking":{"title":"藍","titleFontSize":26,"titleColor":[0.1254902,0.1882353,0.2509804,1],"titleHidden":false,"speaking":"第七夜。","speakingFontSize":28,"speakingColor":[0.0627451,0.0627451,0.0627451,1],"speakingHidden":false},"options":[],"values":[],"jump":null}""",
+            Assert.Single(Lines));
+    }
+
+    [Fact]
+    public void Plot_prints_options_with_their_plots_in_full()
+    {
+        Assert.Equal(0, Run(PlotCommand.Run, Clean, "p4"));
+        var plot = JsonNode.Parse(Assert.Single(Lines))!;
+        var keys = ((JsonObject)plot).Select(m => m.Key);
+        Assert.Equal(new[] { "uuid", "music", "sounds", "background", "condition_options", "characters", "props", "speaking", "options", "values", "jump" }, keys);
+        var option = plot["options"]![1]!;
+        Assert.Equal(new[] { "uuid", "name", "plots", "expression", "optionBackground" }, ((JsonObject)option).Select(m => m.Key));
+        Assert.Equal("塔", option["name"]!.GetValue<string>());
+        Assert.Equal("m2a", option["plots"]![0]!["uuid"]!.GetValue<string>());
+        Assert.Equal("map/tower.png", option["optionBackground"]!["file"]!.GetValue<string>());
+        Assert.Null(option["expression"]);
+    }
+
+    [Theory]
+    [InlineData("nobody")]
+    [InlineData("courage")]
+    [InlineData("8e29d952-7d51-41c6-b1ed-fcb40adc322b")]
+    public void Plot_prints_null_when_the_lookup_gives_none(string uuid)
+    {
+        Assert.Equal(0, Run(PlotCommand.Run, Clean, uuid));
+        Assert.Equal("null", Assert.Single(Lines));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "p1")]
+    [InlineData(new[] { "p1" }, "p2")]
+    [InlineData(new[] { "p2", "--option", "0" }, "a1")]
+    [InlineData(new[] { "p2", "--option", "1" }, "b1")]
+    [InlineData(new[] { "p2", "--option", "5" }, "p3")]
+    [InlineData(new[] { "a1" }, "p3")]
+    [InlineData(new[] { "p3" }, "7")]
+    [InlineData(new[] { "p3", "--var", "courage=1" }, "d1")]
+    [InlineData(new[] { "--var", "courage=-2", "p3", "--var", "courage=3" }, "d1")]
+    [InlineData(new[] { "d1" }, "7")]
+    [InlineData(new[] { "7" }, "p4")]
+    [InlineData(new[] { "p5" }, null)]
+    [InlineData(new[] { "nobody" }, null)]
+    public void Next_answers_as_the_game(string[] args, string? expected)
+    {
+        Assert.Equal(0, Run(NextCommand.Run, args.Prepend(Clean).ToArray()));
+        Assert.Equal(expected == null ? """{"uuid":null}""" : $$"""{"uuid":"{{expected}}"}""", Assert.Single(Lines));
+    }
+
+    [Theory]
+    [InlineData("plot")]
+    [InlineData("plot", "DIR")]
+    [InlineData("plot", "DIR", "p1", "extra")]
+    [InlineData("next")]
+    [InlineData("next", "DIR", "--option")]
+    [InlineData("next", "DIR", "--option", "first")]
+    [InlineData("next", "DIR", "--var", "courage")]
+    [InlineData("next", "DIR", "--var", "courage=high")]
+    [InlineData("next", "DIR", "p1", "p2")]
+    [InlineData("next", "DIR", "--fast")]
+    [InlineData("check")]
+    [InlineData("check", "DIR", "DIR")]
+    public void Usage_errors_are_one_line_and_exit_2(params string[] args)
+    {
+        var command = args[0] switch { "plot" => (Command)PlotCommand.Run, "next" => NextCommand.Run, _ => CheckCommand.Run };
+        Assert.Equal(2, Run(command, args[1..].Select(a => a == "DIR" ? Clean : a).ToArray()));
+        Assert.StartsWith("usage: storykit " + args[0], Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Empty(_out.ToString());
+    }
+
+    [Fact]
+    public void The_dispatch_table_rejects_unknown_commands_and_turns_failures_into_one_line()
+    {
+        var table = new Dictionary<string, Command>
+        {
+            ["plot"] = PlotCommand.Run,
+            ["boom"] = (_, _, _) => throw new InvalidOperationException("it broke\nbadly"),
+        };
+        Assert.Equal(2, Dispatch.Run(table, Array.Empty<string>(), _out, _err));
+        Assert.Equal(2, Dispatch.Run(table, new[] { "plots" }, _out, _err));
+        Assert.Equal(1, Dispatch.Run(table, new[] { "boom" }, _out, _err));
+        var lines = _err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("storykit boom: it broke badly", lines[2]);
+    }
+
+    [Theory]
+    [InlineData("plot")]
+    [InlineData("next")]
+    [InlineData("check")]
+    public void A_folder_that_does_not_exist_is_one_line_and_exit_1(string name)
+    {
+        var command = name switch { "plot" => (Command)PlotCommand.Run, "next" => NextCommand.Run, _ => CheckCommand.Run };
+        var args = name == "plot" ? new[] { "/no/such/story", "p1" } : new[] { "/no/such/story" };
+        Assert.Equal(1, Run(command, args));
+        Assert.Contains("/no/such/story is not a folder", Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
+    [InlineData("plot")]
+    [InlineData("next")]
+    public void A_broken_document_is_one_line_and_exit_1(string name)
+    {
+        var command = name == "plot" ? (Command)PlotCommand.Run : NextCommand.Run;
+        Assert.Equal(1, Run(command, Broken("tree-syntax"), "p1"));
+        var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("\"elements/trees\"", line);
+        Assert.Contains("line 33, column 22", line);
+    }
+
+    [Fact]
+    public void Check_passes_the_clean_story()
+    {
+        Assert.Equal(0, Run(CheckCommand.Run, Clean));
+        Assert.Equal("0 errors, 0 warnings", Assert.Single(Lines));
+    }
+
+    [Theory]
+    [InlineData("tree-syntax", "trees.json:33:22: it is not valid JSON: ',' is an invalid start of a property name")]
+    [InlineData("chapters-syntax", "chapters_fix.json:6:7: it is not valid JSON")]
+    [InlineData("tree-not-array", "trees.json:1:1: $: the whole document must be an array of chapter nodes")]
+    [InlineData("tree-bad-node", "trees.json:34:30: $[0].plots[2].condition_options: \"condition_options\" must be an array")]
+    [InlineData("uuid-not-first", "trees.json:7:17: plot p1 is not found in")]
+    [InlineData("uuid-not-first", "its object at 16:9: \"uuid\" is not the object's first member")]
+    [InlineData("crlf", "chapters_fix.json:1:2: the file has carriage returns (CR LF line breaks), so the lookup finds none of the 11 plots")]
+    [InlineData("two-spaces", "plot p3 is not found in")]
+    [InlineData("two-spaces", "2 whitespace characters stand between \"uuid\": and its value")]
+    [InlineData("number-as-string", "trees.json:59:17: plot 7 is not found")]
+    [InlineData("number-as-string", "stored as the string \"7\"; write it as the bare number 7")]
+    [InlineData("unbalanced-brace", "chapters_fix.json:16:9: plot p1 does not build: the text at 48:25 holds an unbalanced brace")]
+    [InlineData("missing-member", "chapters_fix.json:186:9: plot p3 does not build: \"background\" is missing")]
+    [InlineData("option-order", "trees.json:11:20: the options of plot p2 stand in another order in the story tree (o1, o2) than in the chapters document (o2, o1)")]
+    [InlineData("option-count", "plot p4 offers 2 option(s) in the story tree but 1 in the chapters document")]
+    [InlineData("twice", "trees.json:78:25: the identifier p1 is used twice in the story tree (first at 7:17)")]
+    [InlineData("bad-jump", "trees.json:8:17: plot p1 jumps to nowhere, which is neither a plot, a chapter nor the menu plot")]
+    [InlineData("unknown-variable", "condition option \"brave\" of plot p3 tests fear, which \"values\" does not list")]
+    [InlineData("unknown-variable", "value effect 1 of plot a1 changes fear, which \"values\" does not list")]
+    [InlineData("bad-types", "tests with type \">\", which never holds")]
+    [InlineData("bad-types", "value effect 1 of plot a1 has type \"-\", which sets courage to 0")]
+    [InlineData("missing-files", "chapters_fix.json:19:21: the music file music/wind.wav is not in the content folder")]
+    [InlineData("missing-files", "the background picture backgrounds/fog.png is not in the content folder")]
+    [InlineData("missing-files", "the map button picture map/gate.png is not in the content folder")]
+    public void Check_finds_the_fault_of_each_broken_story(string story, string finding)
+    {
+        Assert.Equal(1, Run(CheckCommand.Run, Broken(story)));
+        var lines = Lines;
+        Assert.Contains(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(finding, StringComparison.Ordinal));
+        Assert.Matches(@"^[1-9]\d* errors?, \d+ warnings?$", lines[^1]);
+    }
+
+    [Fact]
+    public void Check_reports_missing_documents_and_game_resources()
+    {
+        var dir = Broken("bad-jump");
+        File.Delete(Path.Combine(dir, "elements", "trees.json"));
+        Assert.Equal(1, Run(CheckCommand.Run, dir));
+        Assert.Contains(Lines, l => l.StartsWith("error: ") && l.Contains("trees.json: the document is missing"));
+
+        var bare = Broken("bad-jump");
+        File.Delete(Path.Combine(bare, "menu.wav"));
+        File.Delete(Path.Combine(bare, "backgrounds", "black_bg.png"));
+        _out.GetStringBuilder().Clear();
+        Assert.Equal(1, Run(CheckCommand.Run, bare));
+        Assert.Contains(Lines, l => l.Contains("black_bg.png: the picture shown behind plots without a background is missing"));
+        Assert.Contains(Lines, l => l.Contains("menu.ogg: the title music is missing"));
+    }
+}

@@ -1,0 +1,83 @@
+#!/usr/bin/python3
+"""Extract the Traditional Chinese face of Noto Sans CJK into content/fonts/.
+
+One-shot: needs Debian's fonts-noto-cjk and python3-fonttools.
+    /usr/bin/python3 tools/extract_font.py
+The collection shares its glyph tables among the faces; saving one face
+alone gives a standalone .otf with every glyph (Traditional, Simplified,
+Latin). If that file grows past the size budget it is subset to the
+common-use blocks instead (see SUBSET_RANGES).
+"""
+import os
+import re
+import sys
+
+from fontTools.ttLib import TTCollection
+from fontTools import subset
+
+TTC = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"
+COPYRIGHT = "/usr/share/doc/fonts-noto-cjk/copyright"
+FACE = "Noto Sans CJK TC"
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+OUT_DIR = os.path.join(ROOT, "content", "fonts")
+OUT = os.path.join(OUT_DIR, "NotoSansCJKtc-Regular.otf")
+LICENSE = os.path.join(OUT_DIR, "LICENSE-NotoSansCJK.txt")
+MAX_BYTES = 20 * 1024 * 1024
+
+# Kept when subsetting: Latin, general punctuation, CJK symbols, kana (used in
+# some punctuation runs), the whole BMP CJK Unified Ideographs block with
+# Extension A, compatibility ideographs and full-width forms.
+SUBSET_RANGES = [
+    (0x0020, 0x024F), (0x2000, 0x206F), (0x2100, 0x218F), (0x2190, 0x21FF),
+    (0x2460, 0x24FF), (0x2500, 0x257F), (0x25A0, 0x25FF), (0x2600, 0x26FF),
+    (0x3000, 0x303F), (0x3040, 0x30FF), (0x3100, 0x312F), (0x3400, 0x4DBF),
+    (0x4E00, 0x9FFF), (0xF900, 0xFAFF), (0xFE30, 0xFE4F), (0xFF00, 0xFFEF),
+]
+
+
+def face_name(font):
+    return font["name"].getDebugName(4) or ""
+
+
+def main():
+    coll = TTCollection(TTC)
+    fonts = [f for f in coll.fonts if face_name(f) == FACE + " Regular" or face_name(f) == FACE]
+    if not fonts:
+        sys.exit("face %r not found in %s: %s" % (FACE, TTC, [face_name(f) for f in coll.fonts]))
+    font = fonts[0]
+    os.makedirs(OUT_DIR, exist_ok=True)
+    font.save(OUT)
+    size = os.path.getsize(OUT)
+    if size > MAX_BYTES:
+        opts = subset.Options()
+        opts.layout_features = ["*"]
+        opts.name_IDs = ["*"]
+        opts.notdef_outline = True
+        sub = subset.Subsetter(opts)
+        codes = [c for lo, hi in SUBSET_RANGES for c in range(lo, hi + 1)]
+        sub.populate(unicodes=codes)
+        sub.subset(font)
+        font.save(OUT)
+    print("%s: %d bytes" % (OUT, os.path.getsize(OUT)))
+
+    # The Debian copyright file holds the OFL text as the "License: SIL-1.1"
+    # stanza, indented one space with "." for empty lines.
+    with open(COPYRIGHT, encoding="utf-8") as f:
+        lines = f.read().split("\n")
+    start = lines.index("License: SIL-1.1", lines.index("License: SIL-1.1") + 1)
+    body = []
+    for line in lines[start + 1:]:
+        if not line.startswith(" "):
+            break
+        body.append("" if line.strip() == "." else line[1:])
+    with open(LICENSE, "w", encoding="utf-8", newline="\n") as f:
+        f.write("Noto Sans CJK TC Regular (NotoSansCJKtc-Regular.otf)\n")
+        f.write("Copyright 2014-2021 Adobe (http://www.adobe.com/).\n")
+        f.write("Copyright 2010-2012, Google Corporation (as stated in Debian's fonts-noto-cjk).\n")
+        f.write("Taken unmodified from Debian's fonts-noto-cjk collection file.\n\n")
+        f.write("\n".join(body).rstrip() + "\n")
+    print(LICENSE)
+
+
+if __name__ == "__main__":
+    main()
