@@ -138,6 +138,7 @@ public sealed class DesktopHost
             _renderer = new StageRenderer(font);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
             Platform.Stage = _stage;
+            Platform.Services = new Services.DesktopMobileServices();
             _stage.Guard(() => buildGame(_stage), "building the game");
 
             var code = _options.SmokeTestOutput != null ? RunSmokeTest(font) : RunLoop();
