@@ -19,12 +19,20 @@ public static class DemoScreen
 
     public static readonly Template Template = new("demo", BuildTree);
 
-    /// <summary>Puts the demo screen under the stage's root.</summary>
-    public static void Build(Stage stage) => Template.Instantiate(stage.Root);
+    /// <summary>Puts the demo screen under the stage's root and starts the title music, if the content has one.</summary>
+    public static void Build(Stage stage)
+    {
+        var root = Template.Instantiate(stage.Root);
+        var music = root.GetBehaviour<AudioChannel>();
+        if (music?.Clip != null) music.Play();
+    }
 
     private static Node BuildTree()
     {
         var root = new Node("demo");
+        var music = root.AddBehaviour(new AudioChannel("music", loop: true, volume: 0.6f));
+        if (Platform.HasResources && Platform.Resources.Resolve("menu", ResourceStore.AudioExtensions) != null)
+            music.Clip = Platform.Resources.LoadAudio("menu");
 
         var background = root.AddChild(new Node("background"));
         var bg = background.SetWidget(new PictureWidget { Picture = ContentBackground() ?? Gradient(), Width = Stage.Width, Height = Stage.Height, Depth = 0 });

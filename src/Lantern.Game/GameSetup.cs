@@ -13,13 +13,18 @@ public static class GameSetup
     /// <summary>Builds the game; the host runs the frames. The title menu loads the player state on its first frame.</summary>
     public static GMDirector Start(Stage stage)
     {
+        // The director registers itself on its first frame, and a node has its first frame only
+        // while shown. The record screen and the gem store opened from the title menu need that
+        // registration, so the game screen is shown until its first frame and hidden in that same
+        // step, before anything is drawn; the title menu's start button shows it again.
         var game = GameScreen.Template.Build();
-        game.SetActive(false); // shown by the title menu's start button
-        stage.Root.AddChild(game);
         var director = game.GetBehaviour<GMDirector>()!;
+        var hider = game.AddBehaviour(new HiddenAfterFirstFrame());
+        stage.Root.AddChild(game);
 
         var title = TitleMenuScreen.For(game).Instantiate(stage.Root);
         director.menuUI = title;
+        hider.titleMenu = title;
         EscapeKey.Attach(stage);
 
         try
@@ -53,5 +58,17 @@ public static class GameSetup
         root.AddChild(text);
         stage.Root.AddChild(root);
         return root;
+    }
+
+    /// <summary>Hides its node on the first frame, after the behaviours before it had theirs.</summary>
+    private sealed class HiddenAfterFirstFrame : Behaviour
+    {
+        public Node? titleMenu;
+
+        // a start tapped in the very first frame has already left the title menu
+        protected override void OnFirstFrame()
+        {
+            if (titleMenu is not { ActiveSelf: false }) Node.SetActive(false);
+        }
     }
 }

@@ -122,3 +122,18 @@ public sealed class ContentFolderTests : IDisposable
         Assert.DoesNotContain((int)'\\', set.Where(c => c > 127));
     }
 }
+
+public class InterfaceTextTests
+{
+    [Fact]
+    public void The_string_literals_of_the_game_assemblies_are_gathered()
+    {
+        var set = new HashSet<int>();
+
+        CodepointGatherer.AddAssemblyTexts(set, AppContext.BaseDirectory);
+
+        // this test's own assembly is one of them: its literal is found without running it
+        foreach (var c in "鑼鼓喧天，龘") Assert.Contains((int)c, set);
+        Assert.DoesNotContain(0x2A6D6, set); // a rare character that no assembly writes
+    }
+}

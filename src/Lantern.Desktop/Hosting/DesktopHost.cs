@@ -19,6 +19,7 @@ public sealed class DesktopHost
     private const float MaxFrameSeconds = 0.1f;
     private const double IdleFrameSeconds = 0.1;
     private const double IdleSliceSeconds = 1 / 60.0;
+    private const double IdleShowSeconds = 0.5;
 
     private readonly DesktopOptions _options;
     private Stage _stage = null!;
@@ -131,14 +132,17 @@ public sealed class DesktopHost
             if (Raylib.IsAudioDeviceReady()) audio = _audio = new RaylibAudioBackend();
             else Log.Info("no audio device: the game runs silent");
 
-            using var font = GlyphFont.Load(Path.Combine(content, "fonts"), CodepointGatherer.FromContent(content));
+            var codepoints = CodepointGatherer.FromContent(content);
+            CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
+            using var font = GlyphFont.Load(Path.Combine(content, "fonts"), codepoints);
             _renderer = new StageRenderer(font);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
             Platform.Stage = _stage;
+            Platform.Services = new Services.DesktopMobileServices();
             _stage.Guard(() => buildGame(_stage), "building the game");
 
             var code = _options.SmokeTestOutput != null ? RunSmokeTest(font) : RunLoop();
-            Log.Info($"frames: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average");
+            Log.Info($"frames drawn: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average");
             return code;
         }
         finally
@@ -157,27 +161,44 @@ public sealed class DesktopHost
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
-        var input = ReadInput();
+        var lastShown = double.NegativeInfinity;
+        var first = true;
+        ReadInput();
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
-            Frame(dt);
-            input = ReadInput();
+            // a frame that starts with nothing moving, waiting or queued changes nothing, so the
+            // picture drawn before still holds; it is shown again now and then in case the
+            // window was uncovered
+            var redraw = first || _stage.IsBusy;
+            var show = redraw || Raylib.IsWindowResized() || now - lastShown >= IdleShowSeconds;
+            first = false;
+            Frame(dt, redraw, show);
+            if (show) lastShown = now;
+            var input = ReadInput();
             if (!input && !_stage.IsBusy && !Raylib.IsWindowResized()) WaitIdle(clock, now);
         }
         return 0;
     }
 
-    /// <summary>Runs one frame and shows it.</summary>
-    private void Frame(float dt)
+    /// <summary>Runs one frame, drawing the layout picture and showing it in the window when asked.</summary>
+    private void Frame(float dt, bool redraw = true, bool show = true)
     {
-        _work.Start();
-        _stage.RunFrame(dt, DrawLayout);
-        _work.Stop();
-        _workFrames++;
-        Present();
+        if (!redraw)
+        {
+            _stage.RunFrame(dt);
+        }
+        else
+        {
+            _work.Start();
+            _stage.RunFrame(dt, DrawLayout);
+            _work.Stop();
+            _workFrames++;
+        }
+        if (show) Present(); // polls input too
+        else Raylib.PollInputEvents();
     }
 
     /// <summary>
@@ -284,7 +305,7 @@ public sealed class DesktopHost
         var pictures = drawn.Count(d => d.Widget is PictureWidget { Picture: not null });
         var labels = drawn.Count(d => d.Widget is TextLabel { Text.Length: > 0 });
         Console.WriteLine($"smoke: frames={frames} capture={captured.Width}x{captured.Height} font=\"{font.Name}\" " +
-                          $"glyphs={font.GlyphCount} font-ms={font.LastLoadMilliseconds:F0} reloads={font.Reloads} " +
+                          $"glyphs={font.GlyphCount} font-ms={font.FirstLoadMilliseconds:F0} reload-ms={font.LastLoadMilliseconds:F0} reloads={font.Reloads} " +
                           $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={AverageWorkMilliseconds:F2}");
         return 0;
     }

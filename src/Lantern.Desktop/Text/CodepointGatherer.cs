@@ -1,4 +1,6 @@
-using System.Text;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Text.Json;
 using Lantern.Engine;
 
@@ -30,6 +32,33 @@ public static class CodepointGatherer
             }
         }
         return set;
+    }
+
+    /// <summary>
+    /// Adds the characters of every string literal compiled into the game's assemblies
+    /// (Lantern.*.dll in <paramref name="directory"/>): the interface texts, gathered up front.
+    /// </summary>
+    public static void AddAssemblyTexts(HashSet<int> set, string directory)
+    {
+        if (!Directory.Exists(directory)) return;
+        foreach (var file in Directory.EnumerateFiles(directory, "Lantern.*.dll"))
+        {
+            try
+            {
+                using var stream = File.OpenRead(file);
+                using var pe = new PEReader(stream);
+                if (!pe.HasMetadata) continue;
+                var reader = pe.GetMetadataReader();
+                for (var h = MetadataTokens.UserStringHandle(1); !h.IsNil; h = reader.GetNextHandle(h))
+                {
+                    AddRunes(set, reader.GetUserString(h));
+                }
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or InvalidOperationException)
+            {
+                Log.Warn($"font: cannot read the texts of {file}: {e.Message}");
+            }
+        }
     }
 
     /// <summary>Adds the characters of a JSON document's strings (escapes decoded); text that is no JSON counts as it stands.</summary>

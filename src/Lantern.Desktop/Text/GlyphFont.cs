@@ -47,6 +47,9 @@ public sealed unsafe class GlyphFont : IDisposable
     /// <summary>Milliseconds the last atlas build took.</summary>
     public double LastLoadMilliseconds { get; private set; }
 
+    /// <summary>Milliseconds the first atlas build took.</summary>
+    public double FirstLoadMilliseconds { get; private set; }
+
     public int Reloads { get; private set; }
 
     /// <summary>Characters that were drawn while missing from the atlas (each drew the fallback glyph).</summary>
@@ -158,6 +161,7 @@ public sealed unsafe class GlyphFont : IDisposable
         if (_ownsFont) Raylib.UnloadFont(_font);
         Adopt(font, owns: true);
         LastLoadMilliseconds = watch.Elapsed.TotalMilliseconds;
+        if (FirstLoadMilliseconds == 0) FirstLoadMilliseconds = LastLoadMilliseconds;
         Log.Info($"font {Name}: {font.GlyphCount} characters at {size} px, atlas {font.Texture.Width}x{font.Texture.Height}, {LastLoadMilliseconds:F0} ms");
     }
 

@@ -13,7 +13,7 @@ public sealed class InGameMenuTests : IDisposable
     public InGameMenuTests()
     {
         (_director, _title) = _fx.BuildScreens();
-        _fx.ShowGameScreen(_director, _title);
+        _fx.StartStory();
     }
 
     public void Dispose() => _fx.Dispose();
@@ -174,7 +174,6 @@ public sealed class InGameMenuTests : IDisposable
     [Fact]
     public void EscapeOpensTheMenuOnTheGameScreenAndClosesWhatIsOnTop()
     {
-        using var keys = EscapeKey.Attach(_fx.Stage);
 
         _fx.Host.Press(Key.Escape);
         var menu = Assert.Single(_director.menuNode.Children);
@@ -193,7 +192,6 @@ public sealed class InGameMenuTests : IDisposable
     [Fact]
     public void EscapeOnTheTitleMenuWithNothingOpenDoesNothing()
     {
-        using var keys = EscapeKey.Attach(_fx.Stage);
         _director.ChangeToMenuScene();
         _fx.Host.Press(Key.Escape);
         _fx.Host.Frame();

@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using Lantern.Engine;
+using Lantern.Game.Tests.Presentation;
 using Utilites;
 
 namespace Lantern.Game.Tests.Menus;
@@ -11,13 +13,10 @@ namespace Lantern.Game.Tests.Menus;
 /// </summary>
 public sealed class MenuFixture : IDisposable
 {
-    public const string ChaptersDocument = """
-        {"chapters":[],"values":[
-          {"uuid":"3f1c9a2e-0000-4000-8000-000000000001","name":"勇氣","init":{"value":3}}
-        ]}
-        """;
-
     public const string Courage = "3f1c9a2e-0000-4000-8000-000000000001";
+    public const string First = "11111111-0000-4000-8000-000000000001";
+    public const string Second = "11111111-0000-4000-8000-000000000002";
+    public const string Third = "11111111-0000-4000-8000-000000000003";
 
     public string Root { get; }
     public string DataDirectory { get; }
@@ -34,11 +33,17 @@ public sealed class MenuFixture : IDisposable
         DataDirectory = Path.Combine(Root, "data");
         ContentDirectory = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(ContentDirectory, "elements"));
-        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"), ChaptersDocument);
+        // a story of three plots on two backgrounds, and one story variable
+        var chapters = new JsonArray(FixtureStory.Chapter("c1",
+            FixtureStory.Plot(First), FixtureStory.Plot(Second), FixtureStory.Plot(Third, background: FixtureStory.Garden)));
+        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"),
+            FixtureStory.ChaptersDocument(chapters, new JsonArray(FixtureStory.Variable(Courage, 3))));
+        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "trees.json"), FixtureStory.TreeDocument(chapters));
         File.WriteAllBytes(Path.Combine(ContentDirectory, "menu.ogg"), new byte[] { 1, 2, 3 });
 
         Platform.Reset();
         PlayerData.ResetForTests();
+        StoryHelper.ResetForTests();
         AdHelper.ResetForTests();
         Global.ResetForTests();
         Host = new HeadlessHost(ContentDirectory, DataDirectory);
@@ -105,27 +110,19 @@ public sealed class MenuFixture : IDisposable
         return labels.Count == 0 ? null : ((TextLabel)labels[^1].Widget).Text;
     }
 
-    /// <summary>
-    /// The two long-lived screens as the game sets them up: the game screen (its director has its
-    /// first frame, then it is hidden) and the title menu shown. Runs the first frame.
-    /// </summary>
+    /// <summary>The game as the window builds it (title menu in front), after its first frame.</summary>
     public (GMDirector Director, GMMenu Menu) BuildScreens()
     {
         Story.SetActive(false);
-        var game = GameScreen.Template.Instantiate(Stage.Root);
-        var title = TitleMenuScreen.For(game).Instantiate(Stage.Root);
-        var director = game.GetBehaviour<GMDirector>()!;
-        director.menuUI = title;
+        var director = GameSetup.Start(Stage);
         Host.Frame();
-        game.SetActive(false);
-        return (director, title.GetBehaviour<GMMenu>()!);
+        return (director, director.menuUI!.GetBehaviour<GMMenu>()!);
     }
 
-    /// <summary>Shows the game screen as starting the story would, without presenting a plot.</summary>
-    public void ShowGameScreen(GMDirector director, GMMenu menu)
+    /// <summary>Taps the title menu's start button: the story begins at its first plot.</summary>
+    public void StartStory()
     {
-        menu.Node.SetActive(false);
-        director.Node.SetActive(true);
+        Tap("start");
         Host.Frame();
     }
 
@@ -137,6 +134,7 @@ public sealed class MenuFixture : IDisposable
         Host.Dispose();
         AdHelper.ResetForTests();
         PlayerData.ResetForTests();
+        StoryHelper.ResetForTests();
         Global.ResetForTests();
         Platform.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }

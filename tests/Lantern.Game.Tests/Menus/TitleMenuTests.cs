@@ -33,14 +33,17 @@ public sealed class TitleMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheDirectorIsRegisteredWhileTheTitleMenuIsShownAndTheGameScreenWasNeverSeen()
+    public void TheDirectorIsRegisteredWhileTheTitleMenuIsShownAndTheGameScreenIsNeverDrawn()
     {
-        var (director, menu) = _fx.BuildScreens();
+        var director = GameSetup.Start(_fx.Stage);
+        var drawn = new List<string>();
+        _fx.Stage.RunFrame(HeadlessHost.FrameSeconds, () => drawn.AddRange(_fx.Stage.CollectDrawList().Select(i => i.Widget.Node.Name)));
 
         Assert.Same(director, Global.director);
         Assert.False(director.Node.ActiveInHierarchy);
-        Assert.True(menu.Node.ActiveInHierarchy);
-        Assert.DoesNotContain(_fx.Stage.CollectDrawList(), i => i.Widget.Node.Name == "MenuButton");
+        Assert.True(director.menuUI!.ActiveInHierarchy);
+        Assert.Contains("start", drawn);
+        Assert.DoesNotContain("MenuButton", drawn);
     }
 
     [Fact]
@@ -66,7 +69,7 @@ public sealed class TitleMenuTests : IDisposable
     public void ReturningToTheTitleWithMusicOffStartsNoMusic()
     {
         var (director, menu) = _fx.BuildScreens();
-        _fx.ShowGameScreen(director, menu);
+        _fx.StartStory();
         Assert.Null(Audio.PlayingOn("title music"));
         PlayerData.systemMusic = false;
 

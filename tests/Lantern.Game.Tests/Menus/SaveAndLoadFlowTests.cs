@@ -1,0 +1,118 @@
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game.Tests.Menus;
+
+/// <summary>Saving in the story and loading from the title menu, tapped through as a reader would.</summary>
+public sealed class SaveAndLoadFlowTests : IDisposable
+{
+    private readonly MenuFixture _fx = new();
+    private readonly GMDirector _director;
+    private readonly GMMenu _title;
+
+    public SaveAndLoadFlowTests() => (_director, _title) = _fx.BuildScreens();
+
+    public void Dispose() => _fx.Dispose();
+
+    private void OpenFromMenu(string button)
+    {
+        _fx.Tap("MenuButton");
+        _fx.Tap(button);
+        _fx.Host.Frame();
+    }
+
+    /// <summary>Taps the story beside its buttons: the first tap finishes the typing, the second goes on.</summary>
+    private void ReadOnePlot()
+    {
+        _fx.Host.Tap(-610, 150);
+        _fx.Host.Tap(-610, 150);
+        _fx.Host.Frame();
+    }
+
+    private void BackToTitle()
+    {
+        OpenFromMenu("title-menu");
+        _fx.Tap("ok");
+        _fx.Host.Frame();
+    }
+
+    [Fact]
+    public void ALoadedSaveResumesTheStoryWhereItWasSavedAndChargesAfterTheLoad()
+    {
+        _fx.StartStory();
+        ReadOnePlot();
+        Assert.Equal(MenuFixture.Second, PlayerData.plotUuid);
+        PlayerData.setConditionValue(MenuFixture.Courage, 9);
+
+        OpenFromMenu("save");
+        _fx.Tap("slot0");
+        _fx.Host.Frame();
+        Assert.Equal(18, PlayerData.gemCount);
+        _fx.Tap("return");
+        BackToTitle();
+        Assert.True(_title.Node.ActiveInHierarchy);
+
+        // a new reading changes the position and the variable
+        _fx.StartStory();
+        PlayerData.setConditionValue(MenuFixture.Courage, 1);
+        BackToTitle();
+
+        _fx.Tap("record");
+        _fx.Host.Frame();
+        _fx.Tap("slot0");
+        Assert.Equal("確定要使用2個金元寶來加載存檔？", _fx.DialogText());
+        _fx.Tap("ok");
+        _fx.Host.Frame();
+
+        Assert.Equal(16, PlayerData.gemCount);
+        Assert.Contains("\"GemCount\":16", _fx.ReadStored("Settings.json"));
+        Assert.Equal(MenuFixture.Second, PlayerData.plotUuid);
+        Assert.Equal(9, PlayerData.getConditionValue(MenuFixture.Courage));
+        Assert.False(_title.Node.ActiveInHierarchy);
+        Assert.True(_director.Node.ActiveInHierarchy);
+        Assert.Empty(_title.centerNode.Children);
+        Assert.Single(_director.centerNode.Children, n => !n.IsDestroyed);
+        Assert.Empty(_fx.Host.Errors);
+    }
+
+    [Fact]
+    public void LoadingTheEmptyFirstSlotOnAFreshInstallStartsTheStoryAfresh()
+    {
+        PlayerData.setConditionValue(MenuFixture.Courage, 7);
+        _fx.Tap("record");
+        _fx.Host.Frame();
+        _fx.Tap("slot0");
+        _fx.Tap("ok");
+        _fx.Host.Frame();
+
+        Assert.Equal(18, PlayerData.gemCount);
+        Assert.Equal(3, PlayerData.getConditionValue(MenuFixture.Courage));
+        Assert.Equal(MenuFixture.First, PlayerData.plotUuid);
+        Assert.True(_director.Node.ActiveInHierarchy);
+        Assert.False(_title.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AStartAfterAReadingBeginsAtTheFirstPlotKeepingTheVariables()
+    {
+        _fx.StartStory();
+        ReadOnePlot();
+        PlayerData.setConditionValue(MenuFixture.Courage, 5);
+        BackToTitle();
+
+        _fx.StartStory();
+
+        Assert.Equal(MenuFixture.First, PlayerData.plotUuid);
+        Assert.Equal(5, PlayerData.getConditionValue(MenuFixture.Courage));
+    }
+
+    [Fact]
+    public void TheRecordScreenFromTheTitleMenuRaisesTheCounterAndPutsItBack()
+    {
+        _fx.Tap("record");
+        _fx.Host.Frame();
+        Assert.Equal(300, _director.goldSprite.Depth);
+        _fx.Tap("return");
+        Assert.Equal(49, _director.goldSprite.Depth);
+    }
+}
