@@ -167,6 +167,16 @@ public sealed class StoryCommandsTests : IDisposable
         Assert.Equal("0 errors, 0 warnings", Assert.Single(Lines));
     }
 
+    [Fact]
+    public void Check_passes_the_bundled_story()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Lantern.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        Assert.Equal(0, Run(CheckCommand.Run, Path.Combine(root.FullName, "content")));
+        Assert.Equal("0 errors, 0 warnings", Lines[^1]);
+    }
+
     [Theory]
     [InlineData("tree-syntax", "trees.json:33:22: it is not valid JSON: ',' is an invalid start of a property name")]
     [InlineData("chapters-syntax", "chapters_fix.json:6:7: it is not valid JSON")]
