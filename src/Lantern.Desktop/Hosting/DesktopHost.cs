@@ -106,6 +106,12 @@ public sealed class DesktopHost
 
     private int RunWindow(string content, Action<Stage> buildGame)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            Console.Error.WriteLine($"Lantern: cannot open a window: {why}");
+            Log.Error("the window could not be opened: " + why);
+            return 1;
+        }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, "Lantern");
@@ -212,7 +218,8 @@ public sealed class DesktopHost
             var slice = _audio is { IsStreaming: true } ? IdleSliceSeconds : IdleFrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
             Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(slice, 0.001, IdleFrameSeconds)));
             Raylib.PollInputEvents();
-            if (ReadInput() || Raylib.IsWindowResized() || Raylib.WindowShouldClose()) return;
+            // an event posted from another thread (an advertisement's answer) also ends the wait
+            if (ReadInput() || Raylib.IsWindowResized() || Raylib.WindowShouldClose() || _stage.IsBusy) return;
             _audio?.Update();
         }
     }
