@@ -11,6 +11,7 @@ char master  characters/master.png  220 495
 char xiaoman characters/xiaoman.png 220 495
 char liu     characters/liu.png     220 495
 char luyuan  characters/luyuan.png  220 495
+char luyuan_past characters/luyuan_past.png 220 495
 
 # places for characters on the 960x540 material canvas (x, y of the top-left corner)
 slot farleft   0 70
@@ -26,7 +27,7 @@ propdef frame     props/lantern_frame.png   365 200 230 230
 propdef oldlamp   props/old_lantern.png     380 210 200 170
 propdef paper     props/oiled_paper.png     380 250 200 140
 propdef lotus     props/lotus_lantern.png   350 180 260 220
-propdef lantern   props/paper_lantern.png   40 20 110 165
+propdef lantern   props/paper_lantern.png   340 -10 110 165
 propdef skyfly    props/15_n7DkIo_960x540.png 0 0 960 540
 propdef riverflow props/15_PPiDt0_960x540.png -960 0 960 540
 
@@ -178,7 +179,7 @@ plot o20
     plot f03
       bg memory
       music -
-      cast master@center
+      cast luyuan_past@center
       > 沈師傅：那年的燈，比誰的都大。可一入水，一陣風，就翻了。
 
     plot f04
@@ -439,11 +440,14 @@ plot n09
   > 阿杏：子時的鐘聲響了。引河燈輕輕落在水面上，燈火一晃一晃。
 
 plot n10
+  bg river_wind
   sound sounds/wind.ogg
+  cast -
   > 阿杏：就在這時，河上忽然起了一陣大風。
 
   if bond >= 4 wind_friends
     plot ea1
+      bg bridge_night
       cast axing@left liu@right!
       > 阿杏：橋上的人一個接一個走下石階，用身子圍成一道牆，替燈擋住了風。
 
@@ -492,12 +496,14 @@ plot n10
 
   if courage <= 1 wind_sink
     plot ec1
+      cast axing@center
       > 阿杏：我愣在石階上，不知道該怎麼辦。蓮花燈被風掀起一角，慢慢斜了下去。
 
     plot ec2
       > 阿杏：燈滅了。河面黑了一片，大家手裡的河燈，都不知該往哪裡放。
 
     plot ec3
+      bg bridge_night
       cast axing@left master@right!
       > 沈師傅：……不怪你。燈會滅，人會怕。明年，我們再紮一盞。
 
@@ -514,7 +520,7 @@ plot n10
       > 阿杏：風把燈推離了岸邊，越漂越遠。我跳上小滿留下的空船，追了出去。
 
     plot ef2
-      cast -
+      bg river_fog
       > 阿杏：岸上的喊聲聽不見了。四周只剩下霧，還有前面那一點燈光。
 
     plot ef3
@@ -528,6 +534,7 @@ plot n10
   end
 
 plot n11
+  bg bridge_night
   cast axing@center
   > 阿杏：燈晃了幾晃，總算穩住了。大家鬆了一口氣，紛紛把河燈放進水裡。
 
