@@ -1,4 +1,3 @@
-using Lantern.Desktop;
 using Lantern.Desktop.Hosting;
 
 var host = DesktopHost.Create(args);

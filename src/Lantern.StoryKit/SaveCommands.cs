@@ -22,16 +22,6 @@ public static class SaveCommands
     private static readonly string[] SettingsMembers = { "GemCount", "SystemMusic", "SystemSound", "RecordSlots" };
     private static readonly string[] SlotMembers = { "PlotUuid", "ConditionValues" };
 
-    /// <summary>Runs "save-decode ..." or "save-encode ...": the command name first, then its arguments.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        if (args.Length > 0 && args[0] == DecodeName) return Decode(args[1..], stdout, stderr);
-        if (args.Length > 0 && args[0] == EncodeName) return Encode(args[1..], stdout, stderr);
-        stderr.WriteLine(DecodeUsage);
-        stderr.WriteLine(EncodeUsage);
-        return 2;
-    }
-
     /// <summary>save-decode FILE: prints the decrypted text and a line break.</summary>
     public static int Decode(string[] args, TextWriter stdout, TextWriter stderr)
     {

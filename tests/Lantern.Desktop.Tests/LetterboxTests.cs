@@ -25,7 +25,7 @@ public class LetterboxTests
     [InlineData(1280, 720, 1280, 720, 640, -360)]
     [InlineData(1280, 720, 1140, 80, 500, 280)]
     [InlineData(1600, 800, 800, 400, 0, 0)]
-    [InlineData(1000, 800, 500, 118.75f, -0, 360)]
+    [InlineData(1000, 800, 500, 118.75f, 0, 360)]
     [InlineData(2560, 1440, 2280, 160, 500, 280)]
     public void Window_pixels_map_to_layout_space_with_y_up(int w, int h, float px, float py, float lx, float ly)
     {

@@ -26,7 +26,7 @@ public sealed class WindowSmokeTests : IDisposable
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
         var font = BundledFont();
-        Skip.If(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
+        Assert.True(font != null, "the repository's content/fonts holds no .otf or .ttf face to draw Chinese text with");
 
         var content = Directory.CreateDirectory(Path.Combine(_dir, "content"));
         var fonts = content.CreateSubdirectory("fonts");

@@ -26,7 +26,13 @@ public sealed class SaveCommandsTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private int Run(params string[] args) => SaveCommands.Run(args, _out, _err);
+    // the command name first, as a reader types it; the program's table hands the rest over
+    private int Run(params string[] args) => args[0] switch
+    {
+        SaveCommands.DecodeName => SaveCommands.Decode(args[1..], _out, _err),
+        SaveCommands.EncodeName => SaveCommands.Encode(args[1..], _out, _err),
+        _ => throw new ArgumentException("not a save command: " + args[0]),
+    };
 
     private string FileIn(string name, string content)
     {
@@ -136,11 +142,10 @@ public sealed class SaveCommandsTests : IDisposable
     }
 
     [Theory]
-    [InlineData()]
     [InlineData("save-decode")]
     [InlineData("save-decode", "a", "b")]
     [InlineData("save-encode", "--out", "x")]
-    [InlineData("save-other", "a")]
+    [InlineData("save-encode")]
     public void WrongArgumentsPrintTheUsage(params string[] args)
     {
         Assert.Equal(2, Run(args));

@@ -212,7 +212,8 @@ public sealed class DesktopHost
             var slice = _audio is { IsStreaming: true } ? IdleSliceSeconds : IdleFrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
             Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(slice, 0.001, IdleFrameSeconds)));
             Raylib.PollInputEvents();
-            if (ReadInput() || Raylib.IsWindowResized() || Raylib.WindowShouldClose()) return;
+            // an event posted from another thread (an advertisement's answer) also ends the wait
+            if (ReadInput() || Raylib.IsWindowResized() || Raylib.WindowShouldClose() || _stage.IsBusy) return;
             _audio?.Update();
         }
     }

@@ -15,7 +15,7 @@ namespace Lantern.Desktop.Text;
 public sealed unsafe class GlyphFont : IDisposable
 {
     private readonly byte[]? _fileData;
-    private readonly string _fileType = ".otf";
+    private readonly string _fileType;
     private readonly HashSet<int> _requested = new();
     private readonly HashSet<int> _waiting = new();
     private Dictionary<int, int> _index = new();

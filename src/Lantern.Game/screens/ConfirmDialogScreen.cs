@@ -19,7 +19,7 @@ public static class ConfirmDialogScreen
         var root = new Node("confirm-dialog");
         var dialog = new ModalConfirm();
 
-        var message = Label("messageLabel", "", 22, Ink, 440, 120, Depth + 2).At(0, 38);
+        var message = Label("messageLabel", "", 22, Text, 440, 120, Depth + 2).At(0, 38);
         var ok = Button("ok", "確定", 150, 48, Depth + 2, dialog.ClickOK, 22).At(-95, -68);
         var cancel = QuietButton("cancel", "取消", 150, 48, Depth + 2, dialog.ClickCancel, 22).At(95, -68);
         var adReward = AdRewardPart(500, Depth + 2, dialog.ClickShowAd, out var rewardLabel).At(0, -168);

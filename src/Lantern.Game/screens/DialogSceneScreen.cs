@@ -19,21 +19,21 @@ public static class DialogSceneScreen
         // the material canvas spans y 490 down to -230 from here: with -130 it covers the screen
         var actors = ScreenKit.Child(root, "Actors", 0, -130);
 
-        var dialogBox = ScreenKit.Child(root, "DialogBox", 0, -252);
-        dialogBox.SetWidget(ScreenKit.Panel("ui/dialog_box", ScreenKit.Ink, 1200, 196, 20));
-        var text = ScreenKit.Child(dialogBox, "Text", 0, -6).SetWidget(new TextLabel
+        var dialogBox = ScreenKit.Child(root, "DialogBox", 0, -250);
+        dialogBox.SetWidget(ScreenKit.Panel("ui/dialog_box", ScreenKit.Ink, 1160, 200, 20));
+        var text = ScreenKit.Child(dialogBox, "Text", 0, -4).SetWidget(new TextLabel
         {
-            FontSize = 30, Color = ScreenKit.Paper, Width = 1110, Height = 150, Depth = 21,
+            FontSize = 30, Color = ScreenKit.Paper, Width = 1070, Height = 156, Depth = 21,
             Alignment = TextAlign.Left, VerticalAlignment = VerticalAlign.Top, LineSpacing = 1.45f,
             Effect = TextEffect.Shadow, EffectColor = ScreenKit.Shade,
         });
         text.AddTypewriter(30f);
 
-        var titleBox = ScreenKit.Child(root, "TitleBox", -460, -126);
-        titleBox.SetWidget(ScreenKit.Panel("ui/title_box", ScreenKit.Ink, 240, 56, 20));
-        var title = ScreenKit.Child(titleBox, "Name").SetWidget(new TextLabel
+        var titleBox = ScreenKit.Child(root, "TitleBox", -400, -122);
+        titleBox.SetWidget(ScreenKit.Panel("ui/title_box", ScreenKit.Ink, 300, 64, 20));
+        var title = ScreenKit.Child(titleBox, "Name", 10, 0).SetWidget(new TextLabel
         {
-            FontSize = 28, Color = ScreenKit.Lantern, Width = 220, Height = 52, Depth = 21,
+            FontSize = 28, Color = ScreenKit.Lantern, Width = 240, Height = 56, Depth = 21,
             Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
         });
 

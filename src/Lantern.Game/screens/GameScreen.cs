@@ -16,6 +16,8 @@ public static class GameScreen
 {
     public static Template Template { get; } = new("GameScreen", Build);
 
+    public const string MenuButtonPicture = "ui/menu_button";
+
     private static Node Build()
     {
         var root = new Node("GameScreen");
@@ -38,13 +40,21 @@ public static class GameScreen
             Picture = ScreenKit.Plain, Color = Color4.Black, Width = 1280, Height = 720, Depth = 40,
         });
 
-        var menuButton = ScreenKit.Child(root, "MenuButton", -570, 318);
-        menuButton.SetWidget(ScreenKit.Panel("ui/menu_button", ScreenKit.Ink, 120, 56, 45));
-        ScreenKit.Child(menuButton, "Label").SetWidget(new TextLabel
+        // the menu button's art carries its own sign; without art a tinted box with a word stands in
+        var menuButton = ScreenKit.Child(root, "MenuButton", -594, 314);
+        if (ScreenKit.Ui(MenuButtonPicture) is { } art)
         {
-            Text = "選單", FontSize = 26, Color = ScreenKit.Paper, Width = 120, Height = 56, Depth = 46,
-            Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
-        });
+            menuButton.SetWidget(new PictureWidget { Picture = art, Width = 64, Height = 64, Depth = 45 });
+        }
+        else
+        {
+            menuButton.SetWidget(ScreenKit.Panel(MenuButtonPicture, ScreenKit.Ink, 76, 52, 45));
+            ScreenKit.Child(menuButton, "Label").SetWidget(new TextLabel
+            {
+                Text = "選單", FontSize = 24, Color = ScreenKit.Paper, Width = 76, Height = 52, Depth = 46,
+                Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
+            });
+        }
 
         var gold = ScreenKit.Child(root, "Gold", 596, 318);
         var goldSprite = gold.SetWidget(new PictureWidget

@@ -25,7 +25,7 @@ public static class InGameMenuScreen
         };
 
         const int w = 300, h = 50, d = Depth + 2;
-        var title = Label("title", "選單", 34, Ink, 300, 50, d).At(0, 250);
+        var title = Label("title", "選單", 34, Gold, 300, 50, d).At(0, 250);
         var review = new Node("StoreReviewLabel").With(
             Button("rate", $"評分 +{Utilites.Global.storeReviewRewardGem}能力金元寶", w, h, d, menu.ToStoreReview, 22));
         review.At(0, -96);

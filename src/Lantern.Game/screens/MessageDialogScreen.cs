@@ -19,7 +19,7 @@ public static class MessageDialogScreen
         var root = new Node("message-dialog");
         var dialog = new ModalMessage();
 
-        var message = Label("messageLabel", "", 22, Ink, 440, 130, Depth + 2).At(0, 34);
+        var message = Label("messageLabel", "", 22, Text, 440, 130, Depth + 2).At(0, 34);
         var ok = Button("ok", "確定", 170, 48, Depth + 2, dialog.ClickOK, 22).At(0, -70);
         var adReward = AdRewardPart(500, Depth + 2, dialog.ClickShowAd, out var rewardLabel).At(0, -168);
 

@@ -10,11 +10,11 @@ public static class OptionButton
     private static Node Build()
     {
         var root = new Node("OptionButton");
-        root.SetWidget(ScreenKit.Panel(ScreenParts.ButtonPicture, ScreenKit.Ink, 560, 76, 30));
+        root.SetWidget(ScreenKit.Panel(ScreenParts.ButtonPicture, ScreenKit.Ink, 480, 80, 30));
         root.AddBehaviour(new CustomData());
         ScreenKit.Child(root, "Label").SetWidget(new TextLabel
         {
-            FontSize = 30, Color = ScreenKit.Paper, Width = 520, Height = 70, Depth = 31,
+            FontSize = 30, Color = ScreenKit.Paper, Width = 440, Height = 72, Depth = 31,
             Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
         });
         return root;

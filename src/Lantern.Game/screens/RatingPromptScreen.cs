@@ -20,8 +20,8 @@ public static class RatingPromptScreen
 
         const int w = 230, h = 54, d = Depth + 2;
         var panel = Panel(620, 360, Depth + 1).With(
-            Label("heading", "喜歡這個故事嗎？", 34, Ink, 560, 56, d).At(0, 122),
-            Label("body", "如果您喜歡，請花一點時間為它評分，\n您的鼓勵是我們最大的動力。", 22, SoftInk, 560, 80, d).At(0, 45),
+            Label("heading", "喜歡這個故事嗎？", 34, Gold, 560, 56, d).At(0, 122),
+            Label("body", "如果您喜歡，請花一點時間為它評分，\n您的鼓勵是我們最大的動力。", 22, SoftText, 560, 80, d).At(0, 45),
             Button("rate", "去評分", w, h, d, prompt.ClickRate).At(-125, -50),
             Button("feedback", "意見回饋", w, h, d, prompt.ClickFeedback).At(125, -50),
             QuietButton("postpone", "稍後", w, h, d, prompt.ClickPostpone).At(-125, -125),

@@ -27,7 +27,7 @@ public static class RecordScreen
         };
 
         var panel = Panel(1140, 650, Depth + 1);
-        var title = Label("title", "存檔", 34, Ink, 400, 52, Depth + 2).At(0, 282);
+        var title = Label("title", "存檔", 34, Gold, 400, 52, Depth + 2).At(0, 282);
         panel.With(title);
 
         var buttons = new PictureWidget[6];
@@ -63,9 +63,9 @@ public static class RecordScreen
         lockMark.AddChild(Label("lock-price", $"購買需{Utilites.Global.buyRecordSlot}能力金元寶", 20, LanternText, 300, 34, Depth + 5).At(0, -38));
         button.AddChild(lockMark);
 
-        button.AddChild(Label("name", SlotNames[slot], 22, SoftInk, SlotWidth, 32, Depth + 2).At(0, -SlotHeight / 2f - 22));
+        button.AddChild(Label("name", SlotNames[slot], 22, SoftText, SlotWidth, 32, Depth + 2).At(0, -SlotHeight / 2f - 22));
         // a thin frame around the picture, drawn behind it
-        button.AddChild(Box("frame", null, PaperEdge, SlotWidth + 8, SlotHeight + 8, Depth + 2));
+        button.AddChild(Box("frame", null, PanelEdge, SlotWidth + 8, SlotHeight + 8, Depth + 2));
         return button;
     }
 }

@@ -4,21 +4,23 @@ using Lantern.Engine;
 namespace Lantern.Game;
 
 /// <summary>
-/// The pieces the menu screens are made of, in one look: ink on paper, lantern-red buttons, a
+/// The pieces the menu screens are made of, in one look: night-blue panels, lantern-red buttons, a
 /// dimmed backdrop that keeps taps from the screen beneath. Pictures come from content/ui/ when
 /// they are there; without them a tinted plain box stands in, so a missing picture never shows
 /// as a hole or stops a screen from opening.
 /// </summary>
 internal static class ScreenParts
 {
-    public static readonly Color4 Paper = new(0.95f, 0.91f, 0.82f, 1f);
-    public static readonly Color4 PaperEdge = new(0.55f, 0.42f, 0.28f, 1f);
-    public static readonly Color4 Ink = new(0.17f, 0.13f, 0.10f, 1f);
-    public static readonly Color4 SoftInk = new(0.38f, 0.31f, 0.25f, 1f);
-    public static readonly Color4 Lantern = new(0.66f, 0.19f, 0.13f, 1f);
-    public static readonly Color4 LanternText = new(0.99f, 0.94f, 0.82f, 1f);
-    public static readonly Color4 Gold = new(0.86f, 0.66f, 0.26f, 1f);
+    // night-blue panels edged in gold, lantern-red buttons, text in the colour of lamp-lit paper
     public static readonly Color4 Night = new(0.08f, 0.09f, 0.13f, 1f);
+    public static readonly Color4 PanelFace = new(0.11f, 0.13f, 0.19f, 1f);
+    public static readonly Color4 PanelEdge = new(0.72f, 0.58f, 0.33f, 1f);
+    public static readonly Color4 Inset = new(0.15f, 0.18f, 0.26f, 1f);
+    public static readonly Color4 Text = new(0.95f, 0.91f, 0.82f, 1f);
+    public static readonly Color4 SoftText = new(0.76f, 0.73f, 0.67f, 1f);
+    public static readonly Color4 Lantern = new(0.62f, 0.18f, 0.13f, 1f);
+    public static readonly Color4 LanternText = new(0.99f, 0.94f, 0.82f, 1f);
+    public static readonly Color4 Gold = new(0.93f, 0.77f, 0.42f, 1f);
 
     // picture resources of the interface, made with the sample story's content
     public const string PanelPicture = "ui/panel";
@@ -84,17 +86,28 @@ internal static class ScreenParts
         return node;
     }
 
-    /// <summary>A paper panel with a thin darker edge.</summary>
+    /// <summary>
+    /// A panel: the content's panel picture over an opaque face (the picture is translucent, and
+    /// the story beneath must not show through), or a plain face with a thin gold edge.
+    /// </summary>
     public static Node Panel(int width, int height, int depth)
     {
-        var edge = Box("panel", null, PaperEdge, width + 6, height + 6, depth);
         var picture = Load(PanelPicture);
-        var face = Box("panel-face", PanelPicture, Paper, width, height, depth);
-        if (picture != null) edge.GetWidget<PictureWidget>()!.Color = Color4.Clear;
-        edge.AddChild(face);
-        // the panel swallows taps between its buttons too
-        edge.TapBlocker = true;
-        return edge;
+        Node panel;
+        if (picture != null)
+        {
+            // the face stays inside the picture's rounded corners
+            panel = Box("panel", null, PanelFace, width - 16, height - 16, depth);
+            panel.AddChild(Box("panel-art", PanelPicture, PanelFace, width, height, depth));
+        }
+        else
+        {
+            panel = Box("panel", null, PanelEdge, width + 4, height + 4, depth);
+            panel.AddChild(Box("panel-face", null, PanelFace, width, height, depth));
+        }
+        // taps between the panel's buttons stop here too
+        panel.TapBlocker = true;
+        return panel;
     }
 
     public static Node Label(string name, string text, int fontSize, Color4 color, int width, int height, int depth,
@@ -124,12 +137,14 @@ internal static class ScreenParts
         return node;
     }
 
-    /// <summary>A quieter button for going back: paper-coloured with ink text.</summary>
+    /// <summary>A quieter button for going back: a dark plate edged in gold.</summary>
     public static Node QuietButton(string name, string caption, int width, int height, int depth, Action onClick, int fontSize = 24)
     {
-        var node = Box(name, null, new Color4(0.86f, 0.80f, 0.68f, 1f), width, height, depth);
+        var node = Box(name, null, PanelEdge, width, height, depth);
         node.OnClick = _ => onClick();
-        node.AddChild(Label(name + "-caption", caption, fontSize, Ink, width - 12, height, depth + 1));
+        // the caption stays the first child, as on the other buttons
+        node.AddChild(Label(name + "-caption", caption, fontSize, Text, width - 12, height, depth + 2));
+        node.AddChild(Box(name + "-face", null, Inset, width - 4, height - 4, depth + 1));
         return node;
     }
 
@@ -143,9 +158,9 @@ internal static class ScreenParts
     public static Node AdRewardPart(int width, int depth, Action onShowAd, out TextLabel caption)
     {
         var part = new Node("adReward");
-        var strip = Box("ad-strip", null, new Color4(0.99f, 0.96f, 0.86f, 1f), width, 64, depth);
+        var strip = Box("ad-strip", null, Inset, width, 64, depth);
         var gem = Box("ad-gem", GemPicture, Gold, 36, 36, depth + 1).At(-width / 2f + 34, 0);
-        var label = Label("rewardLabel", "", 22, Ink, width - 230, 56, depth + 1, TextAlign.Left).At(-width / 2f + 62 + (width - 230) / 2f, 0);
+        var label = Label("rewardLabel", "", 22, Gold, width - 230, 56, depth + 1, TextAlign.Left).At(-width / 2f + 62 + (width - 230) / 2f, 0);
         var watch = Button("ad-button", "看廣告", 130, 46, depth + 1, onShowAd, 22).At(width / 2f - 78, 0);
         part.With(strip, gem, label, watch);
         part.SetActive(false);

@@ -44,7 +44,6 @@ public static class TitleMenuScreen
         }
 
         const int w = 280, h = 60, d = Depth + 3;
-        root.AddChild(Box("button-shade", null, new Color4(0.02f, 0.02f, 0.04f, 0.35f), 360, 400, Depth + 1).At(380, -40));
         root.AddChild(Button("start", "開始故事", w, h, d, menu.ClickStarGame, 28).At(380, 95));
         root.AddChild(Button("record", "讀取存檔", w, h, d, menu.ClickRecord, 28).At(380, 5));
         root.AddChild(Button("store", "商城", w, h, d, menu.ClickStore, 28).At(380, -85));
