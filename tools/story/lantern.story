@@ -40,8 +40,11 @@ plot o01
   > 青溪鎮靠水而生。鎮上的老人說，河水記得每一個離開的人。
 
 plot o02
-  color #f2c46d
   > 每年七月十五燈河節，家家把燈放進河裡，讓燈順著水，去找想念的人。
+
+plot o02b
+  color #f2c46d
+  > 今年的燈河節，就在今夜。
 
 plot o03
   bg workshop
@@ -56,6 +59,10 @@ plot o04
 plot o05
   prop frame
   > 阿杏：今夜子時，要在石橋下放「引河燈」。那是一盞蓮花大燈，替全鎮的河燈引路。
+
+plot o05b
+  prop frame
+  > 阿杏：往年都是師傅親手把燈送下水。我只站在岸上，替他捧著火種。
 
 plot o06
   sound sounds/door.ogg
@@ -168,12 +175,10 @@ plot o20
     plot f01
       bg -
       music -
-      color #d8c8a4
       > 十年前的燈河節，沈記燈坊有兩個徒弟。
 
     plot f02
       music -
-      color #d8c8a4
       > 大徒弟陸遠，手最巧，心也最急。他說，要紮一盞全鎮最大的引河燈。
 
     plot f03
@@ -207,6 +212,10 @@ plot m01
 plot m02
   prop lantern
   > 阿杏：賣糖人的、賣河燈的，吆喝聲一聲高過一聲。
+
+plot m02b
+  prop lantern
+  > 阿杏：我低著頭趕路。要是找不到紙，今夜的燈就糊不成了。
 
 plot m03
   cast axing@left xiaoman@right!
@@ -373,6 +382,29 @@ plot n03
   prop lotus
   > 沈師傅：走吧，子時快到了。把燈送到石橋去。
 
+  if bond >= 3 lu_returns
+    plot lw1
+      sound sounds/door.ogg
+      cast axing@left luyuan@right!<offright/1600
+      prop lotus
+      > 阿杏：門外忽然有人敲門。推門進來的，是陸遠。
+
+    plot lw2
+      cast axing@left luyuan@right!
+      prop lotus
+      > 陸遠：我在門口站了很久。……師傅，我能幫著抬燈嗎？
+
+    plot lw3
+      cast master@left luyuan@right!
+      prop lotus
+      > 沈師傅：……抬穩些。別像當年，毛毛躁躁的。
+
+    plot lw4
+      cast axing@left master@right!
+      prop lotus
+      > 阿杏：師傅說得很兇，可我看見，他悄悄擦了一下眼角。
+  end
+
 plot n04
   bg bridge_night
   music music/river.ogg
@@ -380,6 +412,10 @@ plot n04
   cast axing@center
   prop riverflow>960,0/9000
   > 阿杏：石橋上下擠滿了人。每個人手裡，都捧著一盞小小的河燈。
+
+plot n04b
+  prop riverflow>960,0/9000
+  > 阿杏：河燈上寫著名字。有人寫給爹娘，有人寫給走遠了的朋友。
 
 plot n05
   sound sounds/firework.ogg
@@ -456,10 +492,10 @@ plot n10
 
     plot ea3
       cast master@left luyuan@right!
-      > 沈師傅：陸遠……你回來了。
+      > 沈師傅：陸遠，你看。這一回，燈沒有翻。
 
     plot ea4
-      > 陸遠：師傅，我回來了。這一次，燈沒有翻。
+      > 陸遠：是啊，師傅。……我回來了。
 
     plot ea5
       cast axing@center
