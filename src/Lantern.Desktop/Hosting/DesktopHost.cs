@@ -106,6 +106,12 @@ public sealed class DesktopHost
 
     private int RunWindow(string content, Action<Stage> buildGame)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            Console.Error.WriteLine($"Lantern: cannot open a window: {why}");
+            Log.Error("the window could not be opened: " + why);
+            return 1;
+        }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, "Lantern");

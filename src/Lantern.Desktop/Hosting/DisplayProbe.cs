@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Lantern.Desktop.Hosting;
+
+/// <summary>
+/// Checks on Linux that an X display can be opened before raylib tries: raylib's window layer
+/// crashes the process when it cannot open one, instead of reporting it.
+/// </summary>
+public static unsafe class DisplayProbe
+{
+    /// <summary>Null when a window can be tried; otherwise why not, in words for the reader.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return "no X display: DISPLAY is not set (on a machine without a desktop, run under xvfb-run -a)";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "libX11.so.6 is missing (install libx11-6)";
+        try
+        {
+            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var display = open(null);
+            if (display == 0) return $"the X display {name} cannot be opened";
+            close(display);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+}
