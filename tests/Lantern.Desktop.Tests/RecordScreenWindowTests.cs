@@ -48,7 +48,7 @@ public sealed class RecordScreenWindowTests : IDisposable
         Thread.Sleep(2500);
         Key(display, "Escape");     // the in-game menu
         Thread.Sleep(1000);
-        Click(display, 0, 180);     // 存檔
+        Click(display, 0, 175);     // 存檔
         Thread.Sleep(1000);
         Click(display, -362, 125);  // the first slot
         Thread.Sleep(2500);
