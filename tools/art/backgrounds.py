@@ -406,3 +406,37 @@ def river_dawn():
 
 def black():
     return "", rect(0, 0, W, H, "#000000")
+
+
+def river_wind():
+    """Close to the water at midnight: wind, spray and the guiding lantern tossing on the waves."""
+    import pieces
+    rng = random.Random(71)
+    d1, sky = night_sky("wsky", "#060a12", "#1a2638")
+    d2, wat = water(300, W, 420, "#1a2c44", "#050a12", "wwat")
+    body = [sky, mountains(rng, 290, 40, W, "#0e1826", 1.0, "blur2", peaks=6), wat]
+    # wave crests, larger towards the viewer
+    for row in range(14):
+        y = 320 + row * row * 2.2
+        for k in range(int(8 + row)):
+            x = rng.uniform(-60, W)
+            L = 40 + row * 9
+            body.append('<path d="M %.1f %.1f q %.1f %.1f %.1f 0" stroke="#8ea4bc" stroke-width="%.1f" fill="none" opacity="%.2f"/>' % (
+                x, y, L / 2, -6 - row * 0.8, L, 1 + row * 0.25, 0.15 + row * 0.02))
+    # wind streaks
+    for _ in range(40):
+        x = rng.uniform(-100, W)
+        y = rng.uniform(40, 420)
+        body.append('<line x1="%.1f" y1="%.1f" x2="%.1f" y2="%.1f" stroke="#c8d4e0" stroke-width="1.5" opacity="%.2f" stroke-linecap="round"/>' % (
+            x, y, x + rng.uniform(80, 220), y - rng.uniform(8, 30), rng.uniform(0.08, 0.25)))
+    body.append('<g transform="rotate(-14 760 470)">' + pieces.lotus(760, 470, 0.7) + "</g>")
+    body.append(mist(330, 80, W, "#9aa8b8", 0.3))
+    dv, v = vignette(W, H, 0.65, "wv")
+    return d1 + d2 + dv + pieces.PETAL_DEFS, "".join(body) + v
+
+
+def river_fog():
+    """Adrift in the fog, following one small light."""
+    import pieces
+    defs, body = pieces.fog_scene(random.Random(72))
+    return defs, body

@@ -221,8 +221,17 @@ def luyuan():
     return defs, "".join(b)
 
 
+def luyuan_past():
+    """Lu Yuan ten years ago, for the flashback: the same figure in faded sepia."""
+    defs, body = luyuan()
+    sepia = ('<filter id="sepia"><feColorMatrix type="matrix" values="0.42 0.55 0.14 0 0.06 '
+             '0.36 0.5 0.12 0 0.04 0.27 0.38 0.1 0 0.02 0 0 0 0.92 0"/></filter>')
+    return defs + sepia, '<g filter="url(#sepia)">' + body + "</g>"
+
+
 def all_figures():
-    for name, fn in (("axing", axing), ("master", master), ("xiaoman", xiaoman), ("liu", liu), ("luyuan", luyuan)):
+    for name, fn in (("axing", axing), ("master", master), ("xiaoman", xiaoman), ("liu", liu), ("luyuan", luyuan),
+                     ("luyuan_past", luyuan_past)):
         defs, body = fn()
         # a soft contact shadow under the feet
         shadow = '<ellipse cx="200" cy="884" rx="120" ry="14" fill="#000" opacity="0.25" filter="url(#blur6)"/>'

@@ -64,7 +64,7 @@ def backgrounds():
         "memory": bg.memory(), "street": bg.street(False), "street_dusk": bg.street(True),
         "townmap": bg.townmap(), "teahouse": bg.teahouse(), "ferry": bg.ferry(False),
         "ferry_dawn": bg.ferry(True), "temple": bg.temple(), "bridge_night": bg.bridge_night(),
-        "river_dawn": bg.river_dawn(),
+        "river_dawn": bg.river_dawn(), "river_wind": bg.river_wind(), "river_fog": bg.river_fog(),
     }
     scenes.update(pieces.ending_cards())
     for name, (defs, body) in scenes.items():

@@ -175,16 +175,20 @@ def ending_cards():
     morning = rect(0, 0, W, H, "#fff2d0", 'opacity="0.12"') + lotus(800, 460, 0.9, frame_only=False)
     cards["end_keeper"] = (d + PETAL_DEFS, b + morning + rect(0, 0, W, H, "#000", 'opacity="0.25"') + card_title("結局五", "守燈人"))
 
+    d6, b6 = fog_scene(rng)
+    cards["end_follow"] = (d6, b6 + card_title("結局六", "隨燈而去"))
+    return cards
+
+
+def fog_scene(rng):
     d1, sky = bg.night_sky("s6", "#0b1220", "#3a4a60")
     d2, wat = water(420, W, 300, "#32425a", "#0a1220", "w6")
     dv, v = vignette(W, H, 0.6, "v6")
     follow = ('<path d="M 380 600 Q 470 640 560 600 L 540 620 Q 470 636 400 620 Z" fill="#121820"/>'
               '<ellipse cx="480" cy="585" rx="9" ry="22" fill="#121820"/><circle cx="480" cy="558" r="9" fill="#121820"/>' +
               glow(880, 470, 160, 0.9) + river_lantern(880, 480, 0.6))
-    cards["end_follow"] = (d1 + d2 + dv, sky + wat + ripples(rng, 430, 720, W, 60, "#9aaabb", 0.25) + follow +
-                           mist(430, 90, W, "#c8d2dc", 0.55) + mist(620, 80, W, "#c8d2dc", 0.35) + v +
-                           card_title("結局六", "隨燈而去"))
-    return cards
+    return d1 + d2 + dv, (sky + wat + ripples(rng, 430, 720, W, 60, "#9aaabb", 0.25) + follow +
+                          mist(430, 90, W, "#c8d2dc", 0.55) + mist(620, 80, W, "#c8d2dc", 0.35) + v)
 
 
 # --------------------------------------------------------------------------- interface

@@ -28,7 +28,9 @@ COMMON_DEFS = """
 <filter id="blur30" x="-100%" y="-100%" width="300%" height="300%"><feGaussianBlur stdDeviation="30"/></filter>
 <radialGradient id="glow" cx="50%" cy="50%" r="50%">
   <stop offset="0" stop-color="#ffd88a" stop-opacity="0.85"/>
-  <stop offset="0.35" stop-color="#f4a24a" stop-opacity="0.35"/>
+  <stop offset="0.25" stop-color="#f8b860" stop-opacity="0.5"/>
+  <stop offset="0.55" stop-color="#f4a24a" stop-opacity="0.2"/>
+  <stop offset="0.8" stop-color="#f4a24a" stop-opacity="0.06"/>
   <stop offset="1" stop-color="#f4a24a" stop-opacity="0"/>
 </radialGradient>
 <radialGradient id="lampbody" cx="45%" cy="40%" r="60%">

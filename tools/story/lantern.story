@@ -11,6 +11,7 @@ char master  characters/master.png  220 495
 char xiaoman characters/xiaoman.png 220 495
 char liu     characters/liu.png     220 495
 char luyuan  characters/luyuan.png  220 495
+char luyuan_past characters/luyuan_past.png 220 495
 
 # places for characters on the 960x540 material canvas (x, y of the top-left corner)
 slot farleft   0 70
@@ -26,7 +27,7 @@ propdef frame     props/lantern_frame.png   365 200 230 230
 propdef oldlamp   props/old_lantern.png     380 210 200 170
 propdef paper     props/oiled_paper.png     380 250 200 140
 propdef lotus     props/lotus_lantern.png   350 180 260 220
-propdef lantern   props/paper_lantern.png   40 20 110 165
+propdef lantern   props/paper_lantern.png   340 -10 110 165
 propdef skyfly    props/15_n7DkIo_960x540.png 0 0 960 540
 propdef riverflow props/15_PPiDt0_960x540.png -960 0 960 540
 
@@ -39,8 +40,11 @@ plot o01
   > 青溪鎮靠水而生。鎮上的老人說，河水記得每一個離開的人。
 
 plot o02
-  color #f2c46d
   > 每年七月十五燈河節，家家把燈放進河裡，讓燈順著水，去找想念的人。
+
+plot o02b
+  color #f2c46d
+  > 今年的燈河節，就在今夜。
 
 plot o03
   bg workshop
@@ -55,6 +59,10 @@ plot o04
 plot o05
   prop frame
   > 阿杏：今夜子時，要在石橋下放「引河燈」。那是一盞蓮花大燈，替全鎮的河燈引路。
+
+plot o05b
+  prop frame
+  > 阿杏：往年都是師傅親手把燈送下水。我只站在岸上，替他捧著火種。
 
 plot o06
   sound sounds/door.ogg
@@ -167,18 +175,16 @@ plot o20
     plot f01
       bg -
       music -
-      color #d8c8a4
       > 十年前的燈河節，沈記燈坊有兩個徒弟。
 
     plot f02
       music -
-      color #d8c8a4
       > 大徒弟陸遠，手最巧，心也最急。他說，要紮一盞全鎮最大的引河燈。
 
     plot f03
       bg memory
       music -
-      cast master@center
+      cast luyuan_past@center
       > 沈師傅：那年的燈，比誰的都大。可一入水，一陣風，就翻了。
 
     plot f04
@@ -206,6 +212,10 @@ plot m01
 plot m02
   prop lantern
   > 阿杏：賣糖人的、賣河燈的，吆喝聲一聲高過一聲。
+
+plot m02b
+  prop lantern
+  > 阿杏：我低著頭趕路。要是找不到紙，今夜的燈就糊不成了。
 
 plot m03
   cast axing@left xiaoman@right!
@@ -372,6 +382,29 @@ plot n03
   prop lotus
   > 沈師傅：走吧，子時快到了。把燈送到石橋去。
 
+  if bond >= 3 lu_returns
+    plot lw1
+      sound sounds/door.ogg
+      cast axing@left luyuan@right!<offright/1600
+      prop lotus
+      > 阿杏：門外忽然有人敲門。推門進來的，是陸遠。
+
+    plot lw2
+      cast axing@left luyuan@right!
+      prop lotus
+      > 陸遠：我在門口站了很久。……師傅，我能幫著抬燈嗎？
+
+    plot lw3
+      cast master@left luyuan@right!
+      prop lotus
+      > 沈師傅：……抬穩些。別像當年，毛毛躁躁的。
+
+    plot lw4
+      cast axing@left master@right!
+      prop lotus
+      > 阿杏：師傅說得很兇，可我看見，他悄悄擦了一下眼角。
+  end
+
 plot n04
   bg bridge_night
   music music/river.ogg
@@ -379,6 +412,10 @@ plot n04
   cast axing@center
   prop riverflow>960,0/9000
   > 阿杏：石橋上下擠滿了人。每個人手裡，都捧著一盞小小的河燈。
+
+plot n04b
+  prop riverflow>960,0/9000
+  > 阿杏：河燈上寫著名字。有人寫給爹娘，有人寫給走遠了的朋友。
 
 plot n05
   sound sounds/firework.ogg
@@ -439,11 +476,14 @@ plot n09
   > 阿杏：子時的鐘聲響了。引河燈輕輕落在水面上，燈火一晃一晃。
 
 plot n10
+  bg river_wind
   sound sounds/wind.ogg
+  cast -
   > 阿杏：就在這時，河上忽然起了一陣大風。
 
   if bond >= 4 wind_friends
     plot ea1
+      bg bridge_night
       cast axing@left liu@right!
       > 阿杏：橋上的人一個接一個走下石階，用身子圍成一道牆，替燈擋住了風。
 
@@ -452,10 +492,10 @@ plot n10
 
     plot ea3
       cast master@left luyuan@right!
-      > 沈師傅：陸遠……你回來了。
+      > 沈師傅：陸遠，你看。這一回，燈沒有翻。
 
     plot ea4
-      > 陸遠：師傅，我回來了。這一次，燈沒有翻。
+      > 陸遠：是啊，師傅。……我回來了。
 
     plot ea5
       cast axing@center
@@ -492,12 +532,14 @@ plot n10
 
   if courage <= 1 wind_sink
     plot ec1
+      cast axing@center
       > 阿杏：我愣在石階上，不知道該怎麼辦。蓮花燈被風掀起一角，慢慢斜了下去。
 
     plot ec2
       > 阿杏：燈滅了。河面黑了一片，大家手裡的河燈，都不知該往哪裡放。
 
     plot ec3
+      bg bridge_night
       cast axing@left master@right!
       > 沈師傅：……不怪你。燈會滅，人會怕。明年，我們再紮一盞。
 
@@ -514,7 +556,7 @@ plot n10
       > 阿杏：風把燈推離了岸邊，越漂越遠。我跳上小滿留下的空船，追了出去。
 
     plot ef2
-      cast -
+      bg river_fog
       > 阿杏：岸上的喊聲聽不見了。四周只剩下霧，還有前面那一點燈光。
 
     plot ef3
@@ -528,6 +570,7 @@ plot n10
   end
 
 plot n11
+  bg bridge_night
   cast axing@center
   > 阿杏：燈晃了幾晃，總算穩住了。大家鬆了一口氣，紛紛把河燈放進水裡。
 

@@ -47,6 +47,28 @@ internal sealed class GameFixture : IDisposable
         if (start) Start();
     }
 
+    /// <summary>The game on a story folder as it stands (the bundled story), with a fresh data directory.</summary>
+    private GameFixture(string content)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lantern-present-" + Guid.NewGuid().ToString("N"));
+        Content = content;
+        ResetStores();
+        Host = new HeadlessHost(Content, Path.Combine(Root, "data"));
+        Start();
+    }
+
+    /// <summary>The game on the repository's bundled story.</summary>
+    public static GameFixture Bundled() => new(BundledContent());
+
+    public static string BundledContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) return Path.Combine(dir.FullName, "content");
+        }
+        throw new InvalidOperationException("the tests run outside the repository: the bundled story cannot be found");
+    }
+
     /// <summary>Builds the game as the window does, lets the title menu load the player state, and starts the story.</summary>
     public void Start()
     {

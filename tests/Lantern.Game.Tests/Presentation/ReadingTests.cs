@@ -13,7 +13,7 @@ public class ReadingTests
     private const string BraveEnding = "3175bdc1-450c-41ba-898e-bd0ba94b8609"; // odd: the story stops
     private const string DawnEnding = "a9290560-1640-4a06-b85d-acda4bd1241a";  // even: goes on
     private const string LostEnding = "5e1f49af-c408-4fc6-b02d-9a6e1ce536e5";  // odd: the story stops
-    private const string TitleMenu = "title menu";
+    private const string TitleMenu = StoryWalker.TitleMenu;
 
     // p1, p2 (choice: bridge +2 courage / back sets it to 0), p3 (map: lantern +1 / well),
     // p4 (no background), p5 (courage >= 3: brave end; >= 2: dawn end, then p6; < 2: lost end),
@@ -51,8 +51,9 @@ public class ReadingTests
     public void Every_plan_reads_through_to_its_ending(int[] plan, string ending)
     {
         using var game = new GameFixture(Story());
+        var choices = 0;
 
-        var (reached, path) = ReadToTheEnd(game, new Queue<int>(plan));
+        var (reached, path) = StoryWalker.ReadToTheEnd(game, _ => plan[choices++]);
 
         Assert.Equal(ending, reached);
         Assert.Empty(game.Host.Errors);
@@ -61,49 +62,5 @@ public class ReadingTests
         Assert.Contains(plan[1] == 0 ? "m1" : "m2", path);
         Assert.Contains("p4", path); // the label scene on black
         if (ending == TitleMenu) Assert.Contains(DawnEnding, path);
-    }
-
-    private static (string Ending, List<string> Path) ReadToTheEnd(GameFixture game, Queue<int> choices)
-    {
-        var path = new List<string>();
-        for (var step = 0; step < 50; step++)
-        {
-            var id = game.CurrentPlot!;
-            path.Add(id);
-            if (!game.Director.Node.ActiveInHierarchy) return (TitleMenu, path);
-            game.Host.RunSeconds(0.3f);
-
-            var scene = game.Scene;
-            int? choice = null;
-            if (scene.GetBehaviour<DialogScene>() is { } dialog)
-            {
-                if (dialog.isShowing == true) game.TapScreen();
-                Assert.False(dialog.isShowing);
-                if (game.Buttons.Count > 0) choice = choices.Dequeue();
-            }
-            else if (scene.GetBehaviour<JustLabelScene>() is { } label)
-            {
-                if (label.isShowing == true) game.TapScreen();
-                Assert.False(label.isShowing);
-            }
-            else
-            {
-                choice = choices.Dequeue();
-            }
-
-            var next = StoryHelper.getNextPlot(id, choice);
-            if (choice is { } c) game.TapButton(c);
-            else game.TapScreen();
-
-            if (game.CurrentPlot == id && !scene.IsDestroyedInTree)
-            {
-                // an ending that stops the story: nothing moves on any more
-                game.TapScreen();
-                Assert.Equal(id, game.CurrentPlot);
-                return (id, path);
-            }
-            Assert.Equal(next?.uuid ?? id, game.CurrentPlot);
-        }
-        throw new Xunit.Sdk.XunitException("the story did not end within 50 plots: " + string.Join(" → ", path));
     }
 }
