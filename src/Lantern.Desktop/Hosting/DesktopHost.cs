@@ -291,11 +291,20 @@ public sealed class DesktopHost
         var output = Path.GetFullPath(_options.SmokeTestOutput!);
         var frames = _options.SmokeTestFrames;
         RgbImage? captured = null;
+        var plots = new List<string>();
         for (var i = 1; i <= frames && !Raylib.WindowShouldClose(); i++)
         {
+            foreach (var tap in _options.SmokeTaps)
+            {
+                if (tap.Frame == i) _stage.QueueTap(new Vector2(tap.X, tap.Y));
+            }
+            // a hurried reader: Space goes on where the screen takes taps, 1 picks the first choice
+            if (_options.SmokeReadFrom is { } from && i >= from && (i - from) % 12 == 0)
+                _stage.QueueKey((i - from) % 24 == 0 ? Key.Space : Key.D1);
             if (i == frames) _stage.Tasks.Start(CaptureAtEndOfFrame(img => captured = img), "smoke capture");
             Frame(1f / 60f);
             ReadInput();
+            if (Lantern.Game.PlayerData.plotUuid is { } plot && (plots.Count == 0 || plots[^1] != plot)) plots.Add(plot);
         }
         if (captured == null)
         {
@@ -313,7 +322,8 @@ public sealed class DesktopHost
         var labels = drawn.Count(d => d.Widget is TextLabel { Text.Length: > 0 });
         Console.WriteLine($"smoke: frames={frames} capture={captured.Width}x{captured.Height} font=\"{font.Name}\" " +
                           $"glyphs={font.GlyphCount} font-ms={font.FirstLoadMilliseconds:F0} reload-ms={font.LastLoadMilliseconds:F0} reloads={font.Reloads} " +
-                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={AverageWorkMilliseconds:F2}");
+                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={AverageWorkMilliseconds:F2} " +
+                          $"plots={string.Join(',', plots)}");
         return 0;
     }
 

@@ -27,6 +27,12 @@ public sealed record DesktopOptions
     public string? SmokeTestOutput { get; init; }
     public int SmokeTestFrames { get; init; } = 90;
 
+    /// <summary>For tests: layout-space taps to make at given frames of the smoke run.</summary>
+    public IReadOnlyList<(int Frame, float X, float Y)> SmokeTaps { get; init; } = Array.Empty<(int, float, float)>();
+
+    /// <summary>For tests: from this frame on, read like a hurried reader (Space, then 1, again and again).</summary>
+    public int? SmokeReadFrom { get; init; }
+
     /// <summary>Why the command line cannot be used, in one line; null when it can.</summary>
     public string? Error { get; init; }
 
@@ -66,11 +72,33 @@ public sealed record DesktopOptions
                         return Fail($"{arg} needs a positive number of frames");
                     o = o with { SmokeTestFrames = frames };
                     break;
+                case "--smoke-tap":
+                    if (Value() is not { } tap || ParseTap(tap) is not { } t)
+                        return Fail($"{arg} needs a layout point and a frame, as in: --smoke-tap 380,95@40");
+                    o = o with { SmokeTaps = o.SmokeTaps.Append(t).ToArray() };
+                    break;
+                case "--smoke-read":
+                    if (Value() is not { } from || !int.TryParse(from, NumberStyles.None, CultureInfo.InvariantCulture, out var first) || first < 1)
+                        return Fail($"{arg} needs the frame to start reading at");
+                    o = o with { SmokeReadFrom = first };
+                    break;
                 default:
                     return Fail($"unknown option '{arg}' (try --help)");
             }
         }
         return o;
+    }
+
+    private static (int, float, float)? ParseTap(string text)
+    {
+        var at = text.Split('@');
+        if (at.Length != 2) return null;
+        var xy = at[0].Split(',');
+        if (xy.Length != 2) return null;
+        var inv = CultureInfo.InvariantCulture;
+        if (!float.TryParse(xy[0], NumberStyles.Float, inv, out var x) || !float.TryParse(xy[1], NumberStyles.Float, inv, out var y)
+            || !int.TryParse(at[1], NumberStyles.None, inv, out var frame) || frame < 1) return null;
+        return (frame, x, y);
     }
 
     private static DesktopOptions Fail(string message) => new() { Error = message };
