@@ -16,6 +16,7 @@ public sealed class RecordScreenWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-record-window-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> _started = new();
+    private readonly Dictionary<Process, System.Text.StringBuilder> _output = new();
 
     public void Dispose()
     {
@@ -41,14 +42,17 @@ public sealed class RecordScreenWindowTests : IDisposable
 
         var game = Start("dotnet", display, typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location,
             "--content", content, "--data", data);
-        Skip.IfNot(WaitForWindow(display, TimeSpan.FromSeconds(40)), "the game's window did not appear on the virtual screen");
+        var appeared = WaitForWindow(display, game, TimeSpan.FromSeconds(90));
+        Skip.If(!appeared && game.HasExited && Output(game).Contains("cannot open a window"),
+            "the window cannot be opened here: " + Output(game).Trim());
+        Assert.True(appeared, "the game's window did not appear on the virtual screen\n" + Output(game));
         Thread.Sleep(3000);
 
         Click(display, 380, 95);    // 開始故事
         Thread.Sleep(2500);
         Key(display, "Escape");     // the in-game menu
         Thread.Sleep(1000);
-        Click(display, 0, 180);     // 存檔
+        Click(display, 0, 175);     // 存檔
         Thread.Sleep(1000);
         Click(display, -362, 125);  // the first slot
         Thread.Sleep(2500);
@@ -86,10 +90,10 @@ public sealed class RecordScreenWindowTests : IDisposable
         throw new SkipException("no free display number for a virtual screen");
     }
 
-    private bool WaitForWindow(string display, TimeSpan timeout)
+    private bool WaitForWindow(string display, Process game, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
+        while (DateTime.UtcNow < until && !game.HasExited)
         {
             if (Run(display, "xdotool", "search", "--name", "^Lantern$").Trim().Length > 0) return true;
             Thread.Sleep(300);
@@ -118,12 +122,20 @@ public sealed class RecordScreenWindowTests : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         if (display != null) info.Environment["DISPLAY"] = display;
         var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        var output = new System.Text.StringBuilder();
+        _output[p] = output;
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         _started.Add(p);
         return p;
+    }
+
+    private string Output(Process p)
+    {
+        var output = _output[p];
+        lock (output) return output.ToString();
     }
 
     private static string Run(string display, string file, params string[] args)

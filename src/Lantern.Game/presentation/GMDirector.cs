@@ -107,6 +107,8 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         var path = ResourcePathOf(plot.background, "background", plot);
         if (path == null)
         {
+            // a cross-fade still running would put its picture back over the black when it ends
+            if (tweens.Get(background.Node, TweenKind.Color) != null) tweens.Color(background.Node, Color4.Black, 0f);
             background.Picture = Platform.Resources.LoadPicture(BlackBackground);
             backgroundImage = "";
             var scene = labelSceneTemplate!.Instantiate(centerNode);

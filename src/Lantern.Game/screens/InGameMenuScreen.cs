@@ -5,7 +5,7 @@ namespace Lantern.Game;
 
 /// <summary>
 /// The in-game menu: a column of buttons on a paper panel over a dim that keeps the story still:
-/// save, load, store, settings, the rating entry, back to the title, close.
+/// save, load, store, settings, back to the title, close; the rating entry below it.
 /// </summary>
 public static class InGameMenuScreen
 {
@@ -25,22 +25,21 @@ public static class InGameMenuScreen
         };
 
         const int w = 300, h = 50, d = Depth + 2;
-        var title = Label("title", "選單", 34, Gold, 300, 50, d).At(0, 250);
+        var panel = Panel(400, 520, Depth + 1).With(
+            Label("title", "選單", 34, Gold, 300, 50, d).At(0, 215),
+            Button("save", "存檔", w, h, d, menu.ToSave).At(0, 145),
+            Button("load", "讀檔", w, h, d, menu.ToLoad).At(0, 77),
+            Button("store", "商城", w, h, d, menu.ToStore).At(0, 9),
+            Button("settings", "設定", w, h, d, menu.ToSettings).At(0, -59),
+            Button("title-menu", "返回首頁", w, h, d, menu.ToMainMenu).At(0, -127),
+            QuietButton("return", "返回", w, h, d, menu.Return).At(0, -199)).At(0, 30);
+
+        // the rating entry hangs under the panel, so the column has no gap while it is hidden
         var review = new Node("StoreReviewLabel").With(
             Button("rate", $"評分 +{Utilites.Global.storeReviewRewardGem}能力金元寶", w, h, d, menu.ToStoreReview, 22));
-        review.At(0, -96);
+        review.At(0, -290);
 
-        var panel = Panel(400, 580, Depth + 1).With(
-            title,
-            Button("save", "存檔", w, h, d, menu.ToSave).At(0, 180),
-            Button("load", "讀檔", w, h, d, menu.ToLoad).At(0, 112),
-            Button("store", "商城", w, h, d, menu.ToStore).At(0, 44),
-            Button("settings", "設定", w, h, d, menu.ToSettings).At(0, -24),
-            review,
-            Button("title-menu", "返回首頁", w, h, d, menu.ToMainMenu).At(0, -164),
-            QuietButton("return", "返回", w, h, d, menu.Return).At(0, -236));
-
-        root.With(Backdrop(Depth, 0.45f), panel);
+        root.With(Backdrop(Depth, 0.45f), panel, review);
 
         menu.StoreReviewLabel = review;
         root.AddBehaviour(menu);

@@ -87,6 +87,22 @@ public class DirectorTests
     }
 
     [Fact]
+    public void A_label_plot_reached_during_a_cross_fade_stays_on_black()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2", background: Garden), Plot("p3", background: "")));
+        var bg = game.Director.background;
+        game.Host.RunSeconds(1);
+
+        Next(game); // the garden fades in over half a second
+        Next(game); // a quick reader is already past it
+        game.Host.RunSeconds(1);
+
+        Assert.Equal("p3", game.CurrentPlot);
+        Assert.Equal("backgrounds/black_bg", bg.Picture?.Source);
+        Assert.Equal(Color4.Black, bg.Color);
+    }
+
+    [Fact]
     public void Inherit_keeps_the_music_playing_and_an_empty_file_stops_it()
     {
         using var game = new GameFixture(Story(
