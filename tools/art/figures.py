@@ -198,8 +198,9 @@ def luyuan():
     defs = grad("ly_coat", "#a8acb0", "#6c7076") + grad("ly_robe", "#ece6da", "#c4bcac")
     b = []
     b.append('<rect x="168" y="220" width="34" height="40" fill="%s"/>' % SKIN)
-    # bamboo hat hanging on the back
-    b.append(path("M 70 330 L 200 250 L 330 330 Q 200 360 70 330 Z", "#c8a868"))
+    # travel bundle of blue cloth behind the left shoulder, its knot over the shoulder
+    b.append(path("M 92 300 Q 80 240 136 226 Q 196 220 200 280 Q 204 350 140 356 Q 96 356 92 300 Z", "#3e5a7a"))
+    b.append(path("M 120 250 Q 150 236 176 252", "none"))
     b.append(shoes(cx, 880, "#2a2420", 30))
     b.append(robe(cx, 250, 272, 150, 520, 134, 872, 196, "url(#ly_robe)"))
     # open long coat
@@ -211,6 +212,7 @@ def luyuan():
     b.append('<path d="M 138 290 L 268 520" stroke="%s" stroke-width="16" stroke-linecap="round"/>' % INK)
     b.append('<path d="M 138 290 L 268 520" stroke="#6a4a30" stroke-width="10" stroke-linecap="round"/>')
     b.append(sleeves(cx, 272, 160, 450, 56, "url(#ly_coat)"))
+    b.append(path("M 126 262 Q 140 240 160 250 Q 150 272 126 262 Z", "#3e5a7a"))
     b.append(head(cx + 4, 168, 52, 62, age="adult"))
     # tied hair, a loose strand, light stubble
     b.append(path("M 150 170 Q 140 96 204 94 Q 262 96 258 160 Q 238 128 206 126 Q 170 130 162 186 Z", "#1e1a1e"))

@@ -11,6 +11,7 @@ and are stored as JPEG; everything with transparency stays PNG.
 """
 import os
 import subprocess
+import zlib
 import sys
 
 import numpy as np
@@ -49,7 +50,7 @@ def render(name, svg_text, out_rel, width, height, jpeg=False, texture=True):
     img = Image.open(tmp)
     if jpeg:
         if texture:
-            img = grain(img, seed=abs(hash(name)) % 1000)
+            img = grain(img, seed=zlib.crc32(name.encode()) % 1000)
         img.convert("RGB").save(out, "JPEG", quality=84, optimize=True, progressive=True)
     else:
         img.save(out, "PNG", optimize=True)

@@ -11,41 +11,46 @@ OUTL = 'stroke="#2a2420" stroke-width="3" stroke-linejoin="round"'
 
 # --------------------------------------------------------------------------- props
 def lotus(cx, base, s, lit=True, burnt=False, frame_only=False):
-    """A lotus lantern: rows of petals around a glowing core. base = bottom y."""
+    """A lotus lantern: three rings of pointed petals fanning out of a low base. base = bottom y."""
     out = []
     if lit and not burnt and not frame_only:
-        out.append(glow(cx, base - 90 * s, 260 * s, 0.95))
-    rows = [(-1, 0, 8, 70, 46), (1, 0, 8, 70, 46), (-1, 1, 5, 52, 80), (1, 1, 5, 52, 80), (0, 2, 1, 40, 110)]
-    petals = []
-    for side, row, n, spread, h in rows:
-        for k in range(n if side != 0 else 1):
-            ang = (k + 0.5) / max(1, n) * spread if side != 0 else 0
-            dx = side * (20 + ang * 1.6) * s
-            top = base - (h + row * 22) * s
-            width = (34 - row * 4) * s
-            petals.append((row, dx, top, width))
-    petals.sort(key=lambda p: (p[0], -abs(p[1])))
-    for row, dx, top, width in petals:
-        x = cx + dx
-        b = base - row * 12 * s
-        d = "M %.1f %.1f Q %.1f %.1f %.1f %.1f Q %.1f %.1f %.1f %.1f Z" % (
-            x - width, b, x - width * 0.9, top + 20 * s, x, top, x + width * 0.9, top + 20 * s, x + width, b)
-        if frame_only:
-            out.append('<path d="%s" fill="none" stroke="#d9b77a" stroke-width="%.1f"/>' % (d, 4 * s))
-            out.append('<path d="M %.1f %.1f L %.1f %.1f" stroke="#c9a36a" stroke-width="%.1f"/>' % (x, b, x, top + 6 * s, 2.5 * s))
-        else:
-            fill = "url(#petal)" if not burnt else "url(#petalburnt)"
-            out.append('<path d="%s" fill="%s" %s/>' % (d, fill, OUTL))
-            out.append('<path d="M %.1f %.1f L %.1f %.1f" stroke="#b84a3a" stroke-width="%.1f" opacity="0.5"/>' % (x, b - 4 * s, x, top + 14 * s, 2 * s))
+        out.append(glow(cx, base - 80 * s, 250 * s, 0.95))
+    # (angle spread in degrees, petal count, length, half width, row lift, fill)
+    rows = [(78, 9, 92, 30, 0, "url(#petalout)"), (52, 7, 112, 30, 6, "url(#petal)"), (22, 4, 124, 27, 12, "url(#petalin)")]
+    for spread, n, length, width, lift, fill in rows:
+        angles = [-spread + 2 * spread * k / (n - 1) for k in range(n)]
+        # draw the outer petals first so the upright ones stand in front
+        for ang in sorted(angles, key=lambda a: -abs(a)):
+            x = cx + ang * 1.1 * s
+            y = base - lift * s
+            L, w = length * s, width * s
+            d = "M 0 0 C %.1f %.1f %.1f %.1f 0 %.1f C %.1f %.1f %.1f %.1f 0 0 Z" % (
+                w, -L * 0.25, w * 0.7, -L * 0.8, -L, -w * 0.7, -L * 0.8, -w, -L * 0.25)
+            tf = 'transform="translate(%.1f %.1f) rotate(%.1f)"' % (x, y, ang)
+            if frame_only:
+                out.append('<path d="%s" %s fill="none" stroke="#d9b77a" stroke-width="%.1f"/>' % (d, tf, 3.5 * s))
+                out.append('<path d="M 0 0 L 0 %.1f" %s stroke="#c9a36a" stroke-width="%.1f"/>' % (-L * 0.92, tf, 2 * s))
+            else:
+                f = fill if not burnt else "url(#petalburnt)"
+                out.append('<path d="%s" %s fill="%s" stroke="#6a2a1e" stroke-width="%.1f" stroke-linejoin="round"/>' % (d, tf, f, 2.2 * s))
+                out.append('<path d="M 0 %.1f Q %.1f %.1f 0 %.1f" %s stroke="#fff4d0" stroke-width="%.1f" fill="none" opacity="0.45"/>' % (
+                    -L * 0.12, w * 0.25, -L * 0.5, -L * 0.85, tf, 1.6 * s))
     if not frame_only:
-        out.append('<ellipse cx="%.1f" cy="%.1f" rx="%.1f" ry="%.1f" fill="#4a2e1e" %s/>' % (cx, base + 4 * s, 150 * s, 16 * s, OUTL))
+        out.append('<ellipse cx="%.1f" cy="%.1f" rx="%.1f" ry="%.1f" fill="#5a7a3a" stroke="#2a3a1e" stroke-width="%.1f"/>' % (
+            cx, base + 4 * s, 118 * s, 15 * s, 2.5 * s))
+        out.append('<ellipse cx="%.1f" cy="%.1f" rx="%.1f" ry="%.1f" fill="#7a9a4a" opacity="0.6"/>' % (cx - 20 * s, base, 70 * s, 6 * s))
     else:
-        out.append('<ellipse cx="%.1f" cy="%.1f" rx="%.1f" ry="%.1f" fill="none" stroke="#d9b77a" stroke-width="%.1f"/>' % (cx, base, 150 * s, 16 * s, 5 * s))
+        out.append('<ellipse cx="%.1f" cy="%.1f" rx="%.1f" ry="%.1f" fill="none" stroke="#d9b77a" stroke-width="%.1f"/>' % (
+            cx, base, 118 * s, 15 * s, 5 * s))
     return "".join(out)
 
 
-PETAL_DEFS = ('<radialGradient id="petal" cx="50%" cy="85%" r="90%"><stop offset="0" stop-color="#fff2c8"/>'
-              '<stop offset="0.5" stop-color="#f7b36a"/><stop offset="1" stop-color="#e0644a"/></radialGradient>'
+PETAL_DEFS = ('<linearGradient id="petal" x1="0" y1="1" x2="0" y2="0"><stop offset="0" stop-color="#fff2c8"/>'
+              '<stop offset="0.55" stop-color="#f7b070"/><stop offset="1" stop-color="#e0604a"/></linearGradient>'
+              '<linearGradient id="petalout" x1="0" y1="1" x2="0" y2="0"><stop offset="0" stop-color="#f8d8a0"/>'
+              '<stop offset="0.6" stop-color="#ee8a5a"/><stop offset="1" stop-color="#c84a3a"/></linearGradient>'
+              '<linearGradient id="petalin" x1="0" y1="1" x2="0" y2="0"><stop offset="0" stop-color="#fffbe8"/>'
+              '<stop offset="0.6" stop-color="#fcd49a"/><stop offset="1" stop-color="#f08a5a"/></linearGradient>'
               '<radialGradient id="petalburnt" cx="50%" cy="85%" r="90%"><stop offset="0" stop-color="#d8c8a4"/>'
               '<stop offset="0.6" stop-color="#a88a60"/><stop offset="1" stop-color="#3a2a1e"/></radialGradient>')
 
@@ -64,9 +69,11 @@ def props():
     items.append(("prop_frame", svg(460, 460, lotus(230, 400, 1.35, frame_only=True) +
                                      '<line x1="230" y1="40" x2="230" y2="170" stroke="#2a2420" stroke-width="3"/>'),
                   "props/lantern_frame.png", 460, 460))
-    burnt = ('<g>' + lotus(200, 300, 1.15, lit=False, burnt=True) + '</g>' +
-             '<path d="M 230 300 Q 260 200 300 190 Q 330 230 360 300 Z" fill="#1c1410" opacity="0.85"/>' +
-             '<path d="M 250 230 q 20 -20 40 -8" stroke="#1c1410" stroke-width="6" fill="none" opacity="0.6"/>')
+    burnt = (lotus(200, 300, 1.15, lit=False, burnt=True) +
+             '<path d="M 214 306 Q 226 236 262 206 Q 300 184 336 214 Q 372 246 392 300 Q 330 318 214 306 Z" '
+             'fill="#140e0a" opacity="0.82" filter="url(#blur2)"/>' +
+             '<path d="M 250 250 q 20 -22 46 -12 M 300 230 q 14 10 20 30" stroke="#3a2a1e" stroke-width="5" fill="none" opacity="0.7"/>' +
+             '<circle cx="330" cy="262" r="9" fill="#3a2a20" opacity="0.8"/><circle cx="282" cy="280" r="6" fill="#3a2a20" opacity="0.8"/>')
     items.append(("prop_oldlamp", svg(400, 340, burnt, PETAL_DEFS), "props/old_lantern.png", 400, 340))
     paper = []
     for i in range(7):
@@ -77,7 +84,8 @@ def props():
     paper.append('<path d="M 190 120 L 200 250" stroke="#a04030" stroke-width="8"/>')
     paper.append('<path d="M 170 110 q 30 -30 50 0" stroke="#a04030" stroke-width="6" fill="none"/>')
     items.append(("prop_paper", svg(400, 280, "".join(paper)), "props/oiled_paper.png", 400, 280))
-    items.append(("prop_lotus", svg(520, 440, lotus(260, 400, 1.5), PETAL_DEFS), "props/lotus_lantern.png", 520, 440))
+    lotus_prop = ('<ellipse cx="300" cy="300" rx="290" ry="196" fill="url(#glow)"/>' + lotus(300, 430, 1.3, lit=False))
+    items.append(("prop_lotus", svg(600, 500, lotus_prop, PETAL_DEFS), "props/lotus_lantern.png", 600, 500))
     hang = ('<line x1="110" y1="0" x2="110" y2="80" stroke="#2a2420" stroke-width="3"/>' +
             hanging_lantern(110, 170, 2.6, "url(#lampred)"))
     items.append(("prop_lantern", svg(220, 330, hang), "props/paper_lantern.png", 220, 330))

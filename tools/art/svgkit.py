@@ -26,13 +26,7 @@ COMMON_DEFS = """
 <filter id="blur6" x="-50%" y="-50%" width="200%" height="200%"><feGaussianBlur stdDeviation="6"/></filter>
 <filter id="blur14" x="-80%" y="-80%" width="260%" height="260%"><feGaussianBlur stdDeviation="14"/></filter>
 <filter id="blur30" x="-100%" y="-100%" width="300%" height="300%"><feGaussianBlur stdDeviation="30"/></filter>
-<radialGradient id="glow" cx="50%" cy="50%" r="50%">
-  <stop offset="0" stop-color="#ffd88a" stop-opacity="0.85"/>
-  <stop offset="0.25" stop-color="#f8b860" stop-opacity="0.5"/>
-  <stop offset="0.55" stop-color="#f4a24a" stop-opacity="0.2"/>
-  <stop offset="0.8" stop-color="#f4a24a" stop-opacity="0.06"/>
-  <stop offset="1" stop-color="#f4a24a" stop-opacity="0"/>
-</radialGradient>
+%GLOW%
 <radialGradient id="lampbody" cx="45%" cy="40%" r="60%">
   <stop offset="0" stop-color="#ffe3a0"/>
   <stop offset="0.45" stop-color="#f29a3a"/>
@@ -49,6 +43,19 @@ COMMON_DEFS = """
   <stop offset="1" stop-color="#c9d3e0" stop-opacity="0"/>
 </radialGradient>
 """
+
+
+def _glow_gradient():
+    # a smooth falloff, (1 - r)^1.6, so no ring shows where the glow ends
+    stops = []
+    for k in range(11):
+        t = k / 10.0
+        colour = "#ffd88a" if t < 0.15 else ("#f8b860" if t < 0.4 else "#f4a24a")
+        stops.append('<stop offset="%.2f" stop-color="%s" stop-opacity="%.3f"/>' % (t, colour, 0.9 * (1 - t) ** 1.6))
+    return '<radialGradient id="glow" cx="50%" cy="50%" r="50%">' + "".join(stops) + "</radialGradient>"
+
+
+COMMON_DEFS = COMMON_DEFS.replace("%GLOW%", _glow_gradient())
 
 
 def lin(id_, stops, x1=0, y1=0, x2=0, y2=1):

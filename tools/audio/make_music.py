@@ -15,6 +15,7 @@ import random
 import subprocess
 import sys
 import tempfile
+import zlib
 
 import mido
 
@@ -249,13 +250,14 @@ def render(name, out_rel, song):
                        check=True, stdout=subprocess.DEVNULL)
         n = int(round(song.seconds * RATE))
         loop = os.path.join(tmp, name + "_loop.wav")
-        subprocess.run(["sox", wav, loop, "trim", "%ds" % n, "%ds" % n], check=True)
+        subprocess.run(["sox", "-R", wav, loop, "trim", "%ds" % n, "%ds" % n], check=True)
         level = os.path.join(tmp, name + "_level.wav")
-        subprocess.run(["sox", loop, level, "gain", "%.2f" % loudness_gain(loop)], check=True)
+        subprocess.run(["sox", "-R", loop, level, "gain", "%.2f" % loudness_gain(loop)], check=True)
         loop = level
         out = os.path.join(CONTENT, out_rel)
         os.makedirs(os.path.dirname(out), exist_ok=True)
-        subprocess.run(["oggenc", "-Q", "-q", "2", "-o", out, loop], check=True)
+        # a fixed stream serial keeps the file the same from run to run
+        subprocess.run(["oggenc", "-Q", "-q", "2", "-s", str(zlib.crc32(name.encode()) & 0x7fffffff), "-o", out, loop], check=True)
     return out
 
 

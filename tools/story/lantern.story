@@ -26,7 +26,7 @@ slot offleft -260 70
 propdef frame     props/lantern_frame.png   365 200 230 230
 propdef oldlamp   props/old_lantern.png     380 210 200 170
 propdef paper     props/oiled_paper.png     380 250 200 140
-propdef lotus     props/lotus_lantern.png   350 180 260 220
+propdef lotus     props/lotus_lantern.png   330 120 300 250
 propdef lantern   props/paper_lantern.png   340 -10 110 165
 propdef skyfly    props/15_n7DkIo_960x540.png 0 0 960 540
 propdef riverflow props/15_PPiDt0_960x540.png -960 0 960 540
