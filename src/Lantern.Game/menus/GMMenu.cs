@@ -46,8 +46,13 @@ public sealed class GMMenu : GMBehaviourBase, ISettingHandler
         PlayerData.loadSaveData(-1);
     }
 
+    /// <summary>
+    /// Starts the story from its first plot with the story variables at their initial values:
+    /// a new reading must not take its branches from the values an earlier reading left.
+    /// </summary>
     public void ClickStarGame()
     {
+        PlayerData.initGameConditionValues();
         Node.SetActive(false);
         gameUI?.SetActive(true);
         PlayerData.plotUuid = null;

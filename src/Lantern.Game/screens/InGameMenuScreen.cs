@@ -34,8 +34,9 @@ public static class InGameMenuScreen
             Button("title-menu", "返回首頁", w, h, d, menu.ToMainMenu).At(0, -127),
             QuietButton("return", "返回", w, h, d, menu.Return).At(0, -199)).At(0, 30);
 
-        // the rating entry hangs under the panel, so the column has no gap while it is hidden
+        // the rating entry is a card of its own under the panel, so the column has no gap while it is hidden
         var review = new Node("StoreReviewLabel").With(
+            Panel(400, 84, Depth + 1),
             Button("rate", $"評分 +{Utilites.Global.storeReviewRewardGem}能力金元寶", w, h, d, menu.ToStoreReview, 22));
         review.At(0, -290);
 

@@ -93,17 +93,20 @@ public sealed class SaveAndLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public void AStartAfterAReadingBeginsAtTheFirstPlotKeepingTheVariables()
+    public void AStartAfterAReadingBeginsAtTheFirstPlotWithFreshVariables()
     {
         _fx.StartStory();
         ReadOnePlot();
         PlayerData.setConditionValue(MenuFixture.Courage, 5);
+        PlayerData.setConditionValue("added-by-the-story", 1);
         BackToTitle();
 
         _fx.StartStory();
 
+        // a new reading takes its branches from the story's initial values, not the last reading's
         Assert.Equal(MenuFixture.First, PlayerData.plotUuid);
-        Assert.Equal(5, PlayerData.getConditionValue(MenuFixture.Courage));
+        Assert.Equal(3, PlayerData.getConditionValue(MenuFixture.Courage));
+        Assert.Single(PlayerData.condition_values);
     }
 
     [Fact]
