@@ -35,10 +35,14 @@ public static partial class PlayerData
     /// <summary>The live slot array of the record in memory: 1 = open.</summary>
     public static int[] recordSlots => mSaveSysSetting.RecordSlots;
 
+    /// <summary>Raised when the gem balance in memory has changed (spent, earned or read from the file).</summary>
+    public static event Action? GemCountChanged;
+
     /// <summary>Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling.</summary>
     public static void AddGem(int gemCnt)
     {
         gemCount += gemCnt;
+        GemCountChanged?.Invoke();
         saveSystemSettings();
     }
 
@@ -72,7 +76,9 @@ public static partial class PlayerData
             SetAsideBadSettings(path, e);
             return;
         }
-        if (read != null) mSaveSysSetting = read;
+        if (read == null) return;
+        mSaveSysSetting = read;
+        GemCountChanged?.Invoke();
     }
 
     /// <summary>Writes the settings record, creating the save directory when needed.</summary>

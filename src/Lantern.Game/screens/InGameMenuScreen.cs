@@ -36,7 +36,9 @@ public static class InGameMenuScreen
 
         // the rating entry is a card of its own under the panel, so the column has no gap while it is hidden
         var review = new Node("StoreReviewLabel").With(
-            Panel(400, 84, Depth + 1),
+            // a plain card: the panel art does not stretch to so flat a shape
+            Box("review-card", null, PanelEdge, 384, 80, Depth + 1).With(
+                Box("review-face", null, PanelFace, 380, 76, Depth + 1)),
             Button("rate", $"評分 +{Utilites.Global.storeReviewRewardGem}能力金元寶", w, h, d, menu.ToStoreReview, 22));
         review.At(0, -290);
 

@@ -12,6 +12,9 @@ public static class TitleMenuScreen
 {
     public const int Depth = 0;
 
+    /// <summary>Above the store and the record screen (100), below their dialogs (200).</summary>
+    public const int GemBalanceDepth = 150;
+
     /// <summary>The title menu for a game screen whose root carries the director.</summary>
     public static Template For(Node? gameUI) => new("title menu", () => Build(gameUI));
 
@@ -48,6 +51,15 @@ public static class TitleMenuScreen
         root.AddChild(Button("record", "讀取存檔", w, h, d, menu.ClickRecord, 28).At(380, 5));
         root.AddChild(Button("store", "商城", w, h, d, menu.ClickStore, 28).At(380, -85));
         root.AddChild(Button("settings", "設定", w, h, d, menu.ClickSettings, 28).At(380, -175));
+
+        // the balance stays above the layers the menu opens, as the game screen's counter does
+        var gems = Box("gem-balance", GemPicture, Gold, 48, 48, GemBalanceDepth).At(596, 318);
+        var count = Label("gem-count", "", 30, Gold, 200, 48, GemBalanceDepth + 1, TextAlign.Right).At(-134, 0);
+        count.GetWidget<TextLabel>()!.Effect = TextEffect.Outline;
+        count.GetWidget<TextLabel>()!.EffectColor = new Color4(0.05f, 0.04f, 0.03f, 0.8f);
+        gems.AddChild(count);
+        gems.AddBehaviour(new GemBalance { label = count.GetWidget<TextLabel>()! });
+        root.AddChild(gems);
 
         var center = new Node("centerNode");
         root.AddChild(center);

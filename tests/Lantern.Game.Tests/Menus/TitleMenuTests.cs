@@ -81,6 +81,24 @@ public sealed class TitleMenuTests : IDisposable
     }
 
     [Fact]
+    public void TheTitleMenuShowsTheGemBalanceAndFollowsItsChanges()
+    {
+        var (director, menu) = _fx.BuildScreens();
+        var count = menu.Node.Find("gem-count")!.GetWidget<TextLabel>()!;
+        Assert.Equal("20", count.Text);
+        Assert.True(_fx.IsShown("gem-count"));
+
+        PlayerData.AddGem(3); // an advertisement watched in the store opened from the title
+        Assert.Equal("23", count.Text);
+
+        _fx.StartStory();
+        PlayerData.AddGem(-2);
+        Assert.Equal("23", count.Text); // hidden with the title menu: the game screen's counter shows it
+        director.ChangeToMenuScene();
+        Assert.Equal("21", count.Text);
+    }
+
+    [Fact]
     public void TheMusicSwitchStopsAndRestartsTheTitleMusic()
     {
         var (_, menu) = _fx.BuildScreens();
