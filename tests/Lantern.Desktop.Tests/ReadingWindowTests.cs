@@ -31,7 +31,7 @@ public sealed class ReadingWindowTests : IDisposable
         Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
-        var content = BundledContent();
+        var content = BundledContent.Folder();
         Assert.True(content != null, "the repository has no content/ folder with the bundled story");
         Directory.CreateDirectory(_dir);
         var output = Path.Combine(_dir, "reading.png");
@@ -115,16 +115,5 @@ public sealed class ReadingWindowTests : IDisposable
             Assert.Fail("the game did not finish its reading within 180 s");
         }
         return (process.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static string? BundledContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) continue;
-            var content = Path.Combine(dir.FullName, "content");
-            return File.Exists(Path.Combine(content, "elements", "trees.json")) ? content : null;
-        }
-        return null;
     }
 }

@@ -33,7 +33,7 @@ public sealed class RecordScreenWindowTests : IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux() && OnPath("Xvfb") && OnPath("xdotool"),
             "needs Xvfb and xdotool to drive a real window (apt-get install xvfb xdotool)");
-        var font = BundledFont();
+        var font = BundledContent.Font();
         Skip.If(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
 
         var content = WriteStory(font!);
@@ -212,20 +212,5 @@ public sealed class RecordScreenWindowTests : IDisposable
             node.WriteTo(writer);
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    private static string? BundledFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) continue;
-            var fonts = Path.Combine(dir.FullName, "content", "fonts");
-            if (!Directory.Exists(fonts)) return null;
-            return Directory.EnumerateFiles(fonts)
-                .Where(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
-                .OrderBy(f => f, StringComparer.Ordinal)
-                .FirstOrDefault();
-        }
-        return null;
     }
 }

@@ -25,7 +25,7 @@ public sealed class WindowSmokeTests : IDisposable
         Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
-        var font = BundledFont();
+        var font = BundledContent.Font();
         Assert.True(font != null, "the repository's content/fonts holds no .otf or .ttf face to draw Chinese text with");
 
         var content = Directory.CreateDirectory(Path.Combine(_dir, "content"));
@@ -73,22 +73,6 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static int Number(string report, string name) =>
         int.Parse(Regex.Match(report, $@"\b{name}=(\d+)").Groups[1].Value);
-
-    /// <summary>The repository's bundled font, found above the test's build output.</summary>
-    private static string? BundledFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) continue;
-            var fonts = Path.Combine(dir.FullName, "content", "fonts");
-            if (!Directory.Exists(fonts)) return null;
-            return Directory.EnumerateFiles(fonts)
-                .Where(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
-                .OrderBy(f => f, StringComparer.Ordinal)
-                .FirstOrDefault();
-        }
-        return null;
-    }
 
     private static RgbImage Stripes()
     {
