@@ -91,4 +91,24 @@ public class TypewriterTests
         host.Frame(); // one character a frame, from the frame after the text was set
         Assert.Equal("𠀋", label.VisibleText);
     }
+
+    [Fact]
+    public void A_label_destroyed_during_a_frame_stops_typing_and_never_runs_its_finish_steps()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Stage.Root.AddChild(new Node("scene"));
+        var label = scene.AddChild(new Node("label")).SetWidget(new TextLabel());
+        label.AddTypewriter(60);
+        label.Text = "燈";
+        var ran = 0;
+        label.Typewriter!.AddFinishStep(() => ran++);
+
+        // the scene is removed in the frame in which its text would be complete
+        host.Stage.Post(scene.Destroy);
+        host.Frame();
+
+        Assert.Equal(0, ran);
+        Assert.True(label.Typewriter.IsTyping);
+        Assert.Null(scene.Parent);
+    }
 }

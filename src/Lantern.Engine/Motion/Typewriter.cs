@@ -21,6 +21,8 @@ public sealed class Typewriter
         _label = label;
     }
 
+    internal TextLabel Label => _label;
+
     public float CharactersPerSecond { get; set; } = 30f;
 
     /// <summary>True until the whole text has been shown.</summary>

@@ -168,7 +168,11 @@ public sealed class Stage
         {
             if (n.Widget is TextLabel { Typewriter: { HasPendingWork: true } tw }) typewriters.Add(tw);
         });
-        foreach (var tw in typewriters) tw.Advance(this, dt);
+        // a label on its way out stops typing: its finish steps would act for a scene that is gone
+        foreach (var tw in typewriters)
+        {
+            if (!tw.Label.Node.IsDestroyedInTree) tw.Advance(this, dt);
+        }
     }
 
     // ---- destruction ----

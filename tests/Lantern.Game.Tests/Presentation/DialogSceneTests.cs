@@ -140,6 +140,27 @@ public class DialogSceneTests
     }
 
     [Fact]
+    public void A_choice_scene_replaced_in_the_frame_its_typing_ends_leaves_the_new_scene_its_taps()
+    {
+        // one character: its typing ends on the second frame after the scene was built
+        using var game = new GameFixture(Story(
+            Plot("p1", text: "嗯", options: new[] { Option("o1", "走", Plot("a1")) }),
+            Plot("p2", text: "好。"),
+            Plot("p3")));
+        var old = game.Dialog;
+        Assert.True(old.msgLabel.Typewriter!.IsTyping);
+
+        // a save standing on p2 is loaded just then: the old scene goes in the frame its typing would end
+        game.StartAt("p2");
+
+        Assert.NotNull(game.Director.background.Node.OnClick);
+        Assert.Empty(old.menuBase.Children);
+        game.TapScreen();
+        game.TapScreen();
+        Assert.Equal("p3", game.CurrentPlot);
+    }
+
+    [Fact]
     public void An_even_ending_hides_the_boxes_and_goes_on()
     {
         using var game = new GameFixture(Story(Plot(EvenEnding, text: "天亮了。"), Plot("after")));
