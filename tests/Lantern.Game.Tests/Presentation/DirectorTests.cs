@@ -103,6 +103,48 @@ public class DirectorTests
     }
 
     [Fact]
+    public void A_background_that_fails_to_load_leaves_none_and_the_next_one_shows_at_once()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2", background: "backgrounds/lost.png"), Plot("p3", background: Garden)));
+        var bg = game.Director.background;
+        game.Host.RunSeconds(1);
+
+        Next(game);
+        Assert.Equal("backgrounds/lost", game.Director.backgroundImage);
+        game.Host.RunSeconds(0.6f);
+        Assert.Null(bg.Picture);
+
+        Next(game);
+        // nothing to fade out: the picture is there at once and fades up to white
+        Assert.Equal("backgrounds/garden", bg.Picture?.Source);
+        Assert.NotNull(game.Host.Stage.Tweens.Get(bg.Node, TweenKind.Color));
+        game.Host.RunSeconds(0.6f);
+        Assert.Equal(Color4.White, bg.Color);
+        Assert.Null(game.Director.backgroundNew.Picture);
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Fact]
+    public void A_cross_fade_started_during_another_takes_over_and_ends_on_the_latest_picture()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2", background: Garden), Plot("p3")));
+        var bg = game.Director.background;
+        game.Host.RunSeconds(1);
+
+        Next(game); // hall to garden
+        game.Host.Frame(10);
+        var reached = bg.Color.A;
+        Assert.InRange(reached, 0.1f, 0.9f);
+        Next(game); // back to the hall before the garden is in
+
+        Assert.Equal("backgrounds/hall", game.Director.backgroundNew.Picture?.Source);
+        game.Host.RunSeconds(0.6f);
+        Assert.Equal("backgrounds/hall", bg.Picture?.Source);
+        Assert.Equal(Color4.White, bg.Color);
+        Assert.Null(game.Director.backgroundNew.Picture);
+    }
+
+    [Fact]
     public void Inherit_keeps_the_music_playing_and_an_empty_file_stops_it()
     {
         using var game = new GameFixture(Story(
