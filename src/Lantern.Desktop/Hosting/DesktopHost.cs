@@ -124,7 +124,8 @@ public sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(StartSize.MinWidth, StartSize.MinHeight);
+            FitSmallScreen();
             Raylib.SetTargetFPS(60);
             // mirrored pictures turn their quads around; nothing here is a closed solid
             Rlgl.DisableBackfaceCulling();
@@ -159,6 +160,19 @@ public sealed class DesktopHost
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>On a screen smaller than the layout, shrinks the window so it lies wholly on the screen, centred.</summary>
+    private static void FitSmallScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = StartSize.For(mw, mh);
+        if (w == Stage.Width && h == Stage.Height) return;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        Log.Info($"the screen is {mw}x{mh}: the window starts at {w}x{h}");
     }
 
     private double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _work.Elapsed.TotalMilliseconds / _workFrames;
