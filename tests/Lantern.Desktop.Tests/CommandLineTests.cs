@@ -107,6 +107,21 @@ public sealed class ContentFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_story_folder_without_a_font_face_is_drawn_with_the_bundled_one()
+    {
+        var bundled = Path.Combine(_root, "content");
+        Directory.CreateDirectory(Path.Combine(bundled, "fonts"));
+        File.WriteAllBytes(Path.Combine(bundled, "fonts", "Face.otf"), new byte[] { 1 });
+        var story = Directory.CreateDirectory(Path.Combine(_root, "another-story")).FullName;
+        var withFace = Directory.CreateDirectory(Path.Combine(_root, "story-with-face", "fonts")).Parent!.FullName;
+        File.WriteAllBytes(Path.Combine(withFace, "fonts", "Own.ttf"), new byte[] { 1 });
+
+        Assert.Equal(Path.Combine(bundled, "fonts"), ContentLocator.FontsFolder(story, bundled));
+        Assert.Equal(Path.Combine(withFace, "fonts"), ContentLocator.FontsFolder(withFace, bundled));
+        Assert.Equal(Path.Combine(story, "fonts"), ContentLocator.FontsFolder(story, null));
+    }
+
+    [Fact]
     public void The_font_gathers_every_character_of_the_story_documents()
     {
         var elements = Directory.CreateDirectory(Path.Combine(_root, "content", "elements")).FullName;

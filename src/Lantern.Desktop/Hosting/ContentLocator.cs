@@ -19,4 +19,20 @@ public static class ContentLocator
         var local = Path.Combine(currentDirectory, "content");
         return Directory.Exists(local) ? Path.GetFullPath(local) : null;
     }
+
+    /// <summary>
+    /// The folder of the font face: the story's own fonts/, or, for a story folder that brings
+    /// no face of its own, the bundled one, so the interface and the story stay readable.
+    /// </summary>
+    public static string FontsFolder(string content, string? bundledContent)
+    {
+        var own = Path.Combine(content, "fonts");
+        if (HasFace(own) || bundledContent == null) return own;
+        var bundled = Path.Combine(bundledContent, "fonts");
+        return HasFace(bundled) ? bundled : own;
+    }
+
+    private static bool HasFace(string folder) =>
+        Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any(f =>
+            f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
 }

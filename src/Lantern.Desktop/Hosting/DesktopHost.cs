@@ -141,7 +141,8 @@ public sealed class DesktopHost
 
             var codepoints = CodepointGatherer.FromContent(content);
             CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
-            using var font = GlyphFont.Load(Path.Combine(content, "fonts"), codepoints);
+            var fonts = ContentLocator.FontsFolder(content, ContentLocator.FindDefault(AppContext.BaseDirectory, Environment.CurrentDirectory));
+            using var font = GlyphFont.Load(fonts, codepoints);
             _renderer = new StageRenderer(font);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
             Platform.Stage = _stage;
