@@ -79,7 +79,7 @@ public sealed unsafe class StageRenderer : IDisposable
         var text = label.Text;
         if (text.Length == 0 || label.FontSize <= 0) return;
         var color = ToColor(label.Color, label.Color.A * item.Opacity);
-        var effect = ToColor(label.EffectColor, label.EffectColor.A * item.Opacity);
+        var effect = ToColor(label.EffectColor, label.EffectColor.A * item.Opacity * EffectStrength(label));
         if (color.A == 0 && (label.Effect == TextEffect.None || effect.A == 0)) return;
 
         float size = label.FontSize;
@@ -101,6 +101,19 @@ public sealed unsafe class StageRenderer : IDisposable
             if (color.A > 0) DrawGlyphs(glyphs, shown, size, cellTop, Vector2.Zero, color);
         }
     }
+
+    /// <summary>
+    /// How strongly a label's effect is drawn. An outline in the text's own colour would fill the
+    /// gaps between the strokes of a dense character; it is drawn faint, as a glow, so the
+    /// character stays readable. An outline or shadow in another colour is drawn in full.
+    /// </summary>
+    internal static float EffectStrength(TextLabel label) =>
+        label.Effect == TextEffect.Outline && SameHue(label.EffectColor, label.Color) ? GlowStrength : 1f;
+
+    internal const float GlowStrength = 0.15f;
+
+    private static bool SameHue(Color4 a, Color4 b) =>
+        ToByte(a.R) == ToByte(b.R) && ToByte(a.G) == ToByte(b.G) && ToByte(a.B) == ToByte(b.B);
 
     private void DrawGlyphs(List<PlacedGlyph> glyphs, int shown, float size, float cellTop, Vector2 offset, Color color)
     {
