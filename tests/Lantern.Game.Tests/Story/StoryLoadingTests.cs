@@ -24,6 +24,7 @@ public class StoryLoadingTests
     [InlineData("trees.json", "[\n  {\"uuid\": \"c1\",,}\n]", "elements/trees", 2)]
     [InlineData("chapters_fix.json", "{\n\"values\": []\n\"x\": 1}", "elements/chapters_fix", 3)]
     [InlineData("chapters_fix.json", "[]", "elements/chapters_fix", null)]
+    [InlineData("trees.json", "[\n  {\"uuid\": \"c1\", \"name\": \"\\udc00\"}\n]", "elements/trees", 2)]
     public void A_malformed_document_is_named_with_its_position(string file, string text, string named, int? line)
     {
         using var story = StoryFolder.Temp(GoodTree, NextPlotTests.Chapters("p1"));
