@@ -92,6 +92,9 @@ public class StoryLoadingTests
     [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": 1}}, {"uuid": "b", "init": {}}]}""", "a=1", "story variable 1")]
     [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": 1}}, {"uuid": "a", "name": "again", "init": {"value": 2}}]}""", "a=1 a=2", null)]
     [InlineData("""{"chapters": []}""", "", "\"values\"")]
+    [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": 1}}, {"uuid": "b", "name": "b", "init": {"value": "many"}}]}""", "a=1", "story variable 1")]
+    [InlineData("""{"values": [{"uuid": {}, "name": "a", "init": {}}]}""", "", "story variable 0")]
+    [InlineData("""{"values": [{"uuid": "a", "name": "\udc00", "init": {}}]}""", "", "story variable 0")]
     public void Reading_the_story_variables(string chapters, string pairs, string? error)
     {
         using var story = StoryFolder.Temp(GoodTree, chapters);
