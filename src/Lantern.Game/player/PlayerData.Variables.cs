@@ -62,17 +62,22 @@ public static partial class PlayerData
                 || !element.TryGetProperty("name", out var name)
                 || !element.TryGetProperty("init", out var init) || init.ValueKind != JsonValueKind.Object)
                 throw new StoryDocumentException(document, $"story variable {index} needs \"uuid\", \"name\" and an \"init\" object") { JsonPath = path };
+            var reading = "\"uuid\"";
             KeyValueNamePair pair;
             try
             {
+                var key = StoryJson.ReadText(uuid);
+                reading = "\"name\"";
+                var label = StoryJson.ReadText(name);
+                reading = "\"init\".\"value\"";
                 var value = init.TryGetProperty("value", out var v) ? StoryJson.ReadInt(v) : 0;
-                pair = new KeyValueNamePair(StoryJson.ReadText(uuid), StoryJson.ReadText(name), value);
+                pair = new KeyValueNamePair(key, label, value);
             }
             // a member of the wrong kind, or a text escape of half a character: the same kind of
             // document fault as a missing member, so callers meet one error type
             catch (Exception e) when (e is FormatException or InvalidOperationException)
             {
-                throw new StoryDocumentException(document, $"story variable {index} cannot be read: {e.Message}", e) { JsonPath = path };
+                throw new StoryDocumentException(document, $"story variable {index} cannot be read: {reading}: {e.Message}", e) { JsonPath = path };
             }
             condition_values.Add(pair);
             index++;
