@@ -172,6 +172,32 @@ public sealed class RecordScreenTests : IDisposable
     }
 
     [Fact]
+    public void AFailedSlotWriteIsToldToTheReaderAndChargesNothing()
+    {
+        _fx.SetGems(10);
+        PlayerData.plotUuid = "saved-before";
+        PlayerData.savePlayData(0);
+        var before = File.ReadAllBytes(SlotFile(0));
+        var record = OpenRecord(saveMode: true);
+        // the screenshot goes through, the slot file does not
+        Platform.Storage.WriteOverride = (stream, bytes) =>
+        {
+            if (Path.GetFileName(((FileStream)stream).Name).StartsWith(".0.json.")) throw new IOException("disk full");
+            stream.Write(bytes);
+        };
+        PlayerData.plotUuid = "not-saved";
+
+        TapSlot(0);
+        _fx.Host.Frame(2);
+
+        Assert.Equal("存檔失敗，未扣除存檔費用。", _fx.DialogText());
+        Assert.Equal(10, PlayerData.gemCount);
+        Assert.Equal(before, File.ReadAllBytes(SlotFile(0)));
+        Assert.Equal(1f, record.Opacity);
+        Assert.False(record.IsDestroyed);
+    }
+
+    [Fact]
     public void ReopeningShowsTheNewScreenshotAndTheOpenSlots()
     {
         _fx.SetGems(120);
