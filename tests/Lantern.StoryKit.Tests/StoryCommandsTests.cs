@@ -69,6 +69,31 @@ public sealed class StoryCommandsTests : IDisposable
         Assert.Null(option["expression"]);
     }
 
+    [Fact]
+    public void Plot_json_gives_absent_values_as_null()
+    {
+        var record = new Plot((JsonObject)JsonNode.Parse("""
+            {"uuid": "p", "music": {"file": ""}, "sound": [7], "background": {"file": ""},
+             "characters": [], "props": [], "dialogtitle": {"data": "", "color": "#000000"}, "speaking": {},
+             "options": [{"plots": [{"uuid": "q", "music": {"file": ""}, "sound": [], "background": {"file": ""},
+                          "characters": [], "props": [], "dialogtitle": {"data": "", "color": "#ffffff80"},
+                          "speaking": {"data": []}, "options": [], "condition_options": [], "jump": null}]}],
+             "condition_options": []}
+            """)!);
+        var text = PlotCommand.ToJson(record);
+        var json = JsonNode.Parse(text)!;
+
+        // absent values stand as null members, not as missing ones
+        Assert.Equal("[null]", json["sounds"]!.ToJsonString());
+        Assert.Contains("\"speaking\":null,\"speakingFontSize\":0,", text);
+        Assert.EndsWith(",\"values\":[],\"jump\":null}", text);
+        Assert.Contains("\"options\":[{\"uuid\":null,\"name\":null,\"plots\":[{\"uuid\":\"q\",", text);
+        Assert.Contains("\"expression\":null,\"optionBackground\":null}]", text);
+        var inner = json["options"]![0]!["plots"]![0]!;
+        Assert.Equal("", inner["jump"]!.GetValue<string>());
+        Assert.Equal("[1,1,1,0.5019608]", inner["speaking"]!["titleColor"]!.ToJsonString());
+    }
+
     [Theory]
     [InlineData("nobody")]
     [InlineData("courage")]

@@ -118,8 +118,8 @@ public class PlotLookupTests
         var random = new Random(20261223);
         // texts shaped like a plot object, each part drawn from variants that pass or fail one step
         string[] before = { "", "x", "{", "}", "\"uuid\": 7}", "{}" };
-        string[] opening = { "{\n", "{ ", "{\t", "{\r\n", "{\u2028", "{\u0085", "{\u00a0", "{", "{x" };
-        string[] lead = { "", " ", "  ", "\n", "x,", "{\n", "\"a\":1,\n" };
+        string[] opening = { "{\n", "{ ", "{\t", "{\r\n", "{\u2028", "{\u0085", "{\u00a0", "{", "{x", "{\v", "{\f", "{\u2029", "{\u1680", "{\u200b" };
+        string[] lead = { "", " ", "  ", "\n", "\r", "x,", "{\n", "\"a\":1,\n" };
         string[] member = { "\"uuid\":", "\"uuid\": ", "\"uuid\":  ", "\"uuid\":\n", "\"uuid\":\u3000", "\"uuid\" :", "\"UUID\": " };
         string[] value = { "7", "75", "\"7\"", "\"a\"", "\"ab\"", "-7", "a" };
         string[] body = { "", ",", "{", "}", "{}", "{{}", "{}}", "\n", "\"{\"", "\"}\"", "x" };
