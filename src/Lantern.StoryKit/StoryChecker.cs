@@ -437,6 +437,13 @@ internal sealed class StoryChecker
         var at = _tree.At(path + ".expression") ?? _tree.At(path);
         var name = branch.name is { Length: > 0 } n ? $"condition option \"{n}\"" : "a condition option";
         var owner = branch.parentPlot?.uuid is { } p ? $" of plot {p}" : "";
+        // only the condition options of plots outside condition options are linked to their plot,
+        // and the way on from a branch's last plot goes through that link
+        if (branch.parentPlot == null && branch.plots is { Count: > 0 } own && StoryHelper.IsNone(own[^1].jump))
+        {
+            Warn(_treeFile, IdNode($"{path}.plots[{own.Count - 1}]"), _tree,
+                $"{name} lies inside another condition option: nothing follows its last plot {own[^1].uuid} unless that plot jumps");
+        }
         if (branch.expression?["args"] is not JsonArray { Count: > 0 } args)
         {
             Error(_treeFile, at, _tree, $"{name}{owner} has no test in \"expression\".\"args\": it never holds");

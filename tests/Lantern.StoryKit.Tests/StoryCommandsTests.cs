@@ -277,6 +277,17 @@ public sealed class StoryCommandsTests : IDisposable
     }
 
     [Fact]
+    public void Check_warns_of_a_condition_option_whose_end_leads_nowhere()
+    {
+        // a condition option inside another one is never linked to the plot that holds it,
+        // so nothing follows its last plot
+        Assert.Equal(0, Run(CheckCommand.Run, Broken("nested-condition")));
+        Assert.Contains(Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal)
+            && l.Contains("trees.json:45:33: condition option \"braver\" lies inside another condition option: nothing follows its last plot x1 unless that plot jumps", StringComparison.Ordinal));
+        Assert.Equal("0 errors, 1 warning", Lines[^1]);
+    }
+
+    [Fact]
     public void Check_reports_missing_documents_and_game_resources()
     {
         var dir = Broken("bad-jump");

@@ -215,6 +215,12 @@ def broken():
     def _(t, c):
         return [], c
 
+    @case("nested-condition")
+    def _(t, c):
+        braver = lambda inner: [{"name": "braver", "plots": [inner], "expression": test(">=", "courage", 2)}]
+        t[0]["plots"][2]["condition_options"][0]["plots"][0]["condition_options"] = braver({"uuid": "x1"})
+        plots_of(c)[2]["condition_options"][0]["plots"][0]["condition_options"] = braver(plot("x1", "燈更亮了。"))
+
     @case("condition-shape")
     def _(t, c):
         t[0]["plots"][2]["condition_options"][0]["expression"]["args"][0]["arg2"] = 1
