@@ -18,7 +18,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string LoadQuestion = "確定要使用{0}個金元寶來加載存檔？";
     public const string LoadQuestionFree = "確定要加載存檔？";
     public const string LoadFailed = "存檔讀取失敗，未扣除能力金元寶。";
-    public const string CaptureFailed = "截圖失敗，未能存檔，未扣除能力金元寶。";
+    public const string CaptureFailed = "截圖失敗，未能存檔，未扣除存檔費用。";
     public const string SaveFailed = "存檔失敗，未扣除存檔費用。";
 
     public Template ConfirmTemplate = null!;
