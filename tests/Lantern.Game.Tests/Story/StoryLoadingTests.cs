@@ -50,6 +50,19 @@ public class StoryLoadingTests
         Assert.True(StoryHelper.ChapterLites[0].plots[0].parentChapter != null);
     }
 
+    [Fact]
+    public void A_loaded_story_is_kept_and_not_read_again()
+    {
+        using var story = StoryFolder.Temp(GoodTree, NextPlotTests.Chapters("p1", "p2"));
+        Assert.Equal("p2", StoryHelper.getNextPlot("p1")?.uuid);
+
+        story.Write(Path.Combine("elements", "trees.json"), """[{"uuid": "c1", "plots": [{"uuid": "p2"}, {"uuid": "p1"}]}]""");
+        story.Write(Path.Combine("elements", "chapters_fix.json"), "{}");
+
+        Assert.Equal("p2", StoryHelper.getNextPlot("p1")?.uuid);
+        Assert.Equal("p1", StoryHelper.getNextPlot(null)?.uuid);
+    }
+
     [Theory]
     [InlineData(StoryHelper.TreeDocument)]
     [InlineData(StoryHelper.ChaptersDocument)]
