@@ -55,13 +55,15 @@ internal sealed class StoryChecker
         }
         catch (StoryDocumentException e)
         {
-            // the game cannot open a story whose tree does not read
-            Error(_treeFile, e.JsonPath is { } path ? _tree.At(path) : null, _tree, Strip(e));
+            // the game cannot open a story whose documents do not read
+            var (file, doc) = e.Document == StoryHelper.ChaptersDocument ? (_chaptersFile, _chapters) : (_treeFile, _tree);
+            Error(file, e.JsonPath is { } path ? doc.At(path) : null, doc, Strip(e));
             return _findings;
         }
 
         ReadVariables();
         foreach (var (chapter, i) in StoryHelper.ChapterLites.Select((c, i) => (c, i))) Walk(chapter, $"$[{i}]", false);
+        CheckStart();
 
         CheckIdentifiers();
         var checkedIds = new HashSet<string>(StringComparer.Ordinal);
@@ -120,7 +122,13 @@ internal sealed class StoryChecker
         file = Show(Path.GetRelativePath(_resources.ContentRoot, full));
         try
         {
-            return File.ReadAllText(full);
+            var text = File.ReadAllText(full);
+            if (FirstNonUtf8(File.ReadAllBytes(full)) is { } bad)
+            {
+                _findings.Add(new Finding(true, file, bad.Line, bad.Column,
+                    "the text is not UTF-8 from here on: the game shows replacement marks for these bytes; save the file as UTF-8"));
+            }
+            return text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -128,6 +136,23 @@ internal sealed class StoryChecker
             file = "";
             return null;
         }
+    }
+
+    /// <summary>
+    /// Where the first bytes stand that the game's UTF-8 reading replaces, or null. A file that
+    /// starts with a UTF-16 or UTF-32 byte-order mark is read in that encoding, as the game does.
+    /// </summary>
+    internal static (int Line, int Column)? FirstNonUtf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        else if (span.StartsWith(new byte[] { 0xFE, 0xFF }) || span.StartsWith(new byte[] { 0xFF, 0xFE })) return null;
+        var chars = new char[span.Length];
+        var status = System.Text.Unicode.Utf8.ToUtf16(span, chars, out var read, out var written, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.Done) return null;
+        var before = chars.AsSpan(0, written);
+        var lineStart = before.LastIndexOf('\n') + 1;
+        return (before.Count('\n') + 1, written - lineStart + 1);
     }
 
     private void ReadVariables()
@@ -138,12 +163,29 @@ internal sealed class StoryChecker
         }
         catch (StoryDocumentException e)
         {
-            Error(_chaptersFile, _chapters.Root.Member("values"), _chapters, Strip(e));
+            Error(_chaptersFile, (e.JsonPath is { } path ? _chapters.At(path) : null) ?? _chapters.Root.Member("values"), _chapters, Strip(e));
         }
         foreach (var pair in PlayerData.condition_values) _variables.Add(pair.key);
     }
 
     // ---- the tree ----
+
+    // the game opens on the first plot of the first chapter, and shows an error when there is none
+    private void CheckStart()
+    {
+        var chapters = StoryHelper.ChapterLites;
+        if (chapters.Count == 0)
+        {
+            Error(_treeFile, _tree.Root, _tree, "the story cannot start: the story tree has no chapters");
+            return;
+        }
+        var first = StoryHelper.GetChapterFirstPlotUuid(chapters[0]);
+        if (chapters[0].plots.Count == 0)
+            Error(_treeFile, _tree.At("$[0]"), _tree,
+                "the story cannot start: its first chapter has no plot nodes of its own (the story begins with the first plot of the first chapter, not of a subchapter)");
+        else if (!StoryHelper.IsNone(first) && StoryHelper.getPlotById(first) == null)
+            Error(_treeFile, IdNode("$[0].plots[0]"), _tree, $"the story cannot start: its first plot {first} cannot be looked up (see its own finding)");
+    }
 
     private void Walk(ChapterLite chapter, string path, bool inBranch)
     {
@@ -395,6 +437,13 @@ internal sealed class StoryChecker
         var at = _tree.At(path + ".expression") ?? _tree.At(path);
         var name = branch.name is { Length: > 0 } n ? $"condition option \"{n}\"" : "a condition option";
         var owner = branch.parentPlot?.uuid is { } p ? $" of plot {p}" : "";
+        // only the condition options of plots outside condition options are linked to their plot,
+        // and the way on from a branch's last plot goes through that link
+        if (branch.parentPlot == null && branch.plots is { Count: > 0 } own && StoryHelper.IsNone(own[^1].jump))
+        {
+            Warn(_treeFile, IdNode($"{path}.plots[{own.Count - 1}]"), _tree,
+                $"{name} lies inside another condition option: nothing follows its last plot {own[^1].uuid} unless that plot jumps");
+        }
         if (branch.expression?["args"] is not JsonArray { Count: > 0 } args)
         {
             Error(_treeFile, at, _tree, $"{name}{owner} has no test in \"expression\".\"args\": it never holds");
@@ -407,6 +456,14 @@ internal sealed class StoryChecker
         }
         if (args.Count > 1)
             Warn(_treeFile, at, _tree, $"{name}{owner} has {args.Count} tests: only the first is used");
+        foreach (var member in new[] { "arg1", "arg2" })
+        {
+            if (test[member] is not null and not JsonObject)
+            {
+                Error(_treeFile, at, _tree, $"{name}{owner}: \"{member}\" is not an object, so the test never holds");
+                return;
+            }
+        }
         var type = Text(test["type"]);
         if (!ConditionTypes.Contains(type))
             Error(_treeFile, at, _tree, $"{name}{owner} tests with type \"{type}\", which never holds: only \">=\", \"<=\" and \"<\" are tested");

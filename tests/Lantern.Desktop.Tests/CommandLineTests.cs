@@ -136,6 +136,18 @@ public sealed class ContentFolderTests : IDisposable
         foreach (var c in "燈籠河面金光橋，。「」Az ") Assert.Contains((int)c, set);
         Assert.DoesNotContain((int)'\\', set.Where(c => c > 127));
     }
+
+    [Fact]
+    public void A_document_with_half_a_character_escaped_does_not_stop_the_gathering()
+    {
+        // the game shows such a story's error on screen; the font must get that far
+        var elements = Directory.CreateDirectory(Path.Combine(_root, "content", "elements")).FullName;
+        File.WriteAllText(Path.Combine(elements, "trees.json"), "[{\"name\": \"\\ud800\"}, {\"name\": \"\\u6cb3\"}]");
+
+        var set = CodepointGatherer.FromContent(Path.Combine(_root, "content"));
+
+        Assert.Contains((int)'河', set);
+    }
 }
 
 public class InterfaceTextTests

@@ -178,6 +178,7 @@ public sealed class StandInServicesTests : IDisposable
     [InlineData("{\"disabled\":\"yes\"}")]
     [InlineData("{\"lastRequest\":\"yesterday\"}")]
     [InlineData("[]")]
+    [InlineData("{\"disabled\":true,\"disabled\":true}")]
     public void AnUnreadableStateFileCountsAsAFreshOne(string content)
     {
         Directory.CreateDirectory(_data);

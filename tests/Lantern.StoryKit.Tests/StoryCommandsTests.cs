@@ -69,10 +69,36 @@ public sealed class StoryCommandsTests : IDisposable
         Assert.Null(option["expression"]);
     }
 
+    [Fact]
+    public void Plot_json_gives_absent_values_as_null()
+    {
+        var record = new Plot((JsonObject)JsonNode.Parse("""
+            {"uuid": "p", "music": {"file": ""}, "sound": [7], "background": {"file": ""},
+             "characters": [], "props": [], "dialogtitle": {"data": "", "color": "#000000"}, "speaking": {},
+             "options": [{"plots": [{"uuid": "q", "music": {"file": ""}, "sound": [], "background": {"file": ""},
+                          "characters": [], "props": [], "dialogtitle": {"data": "", "color": "#ffffff80"},
+                          "speaking": {"data": []}, "options": [], "condition_options": [], "jump": null}]}],
+             "condition_options": []}
+            """)!);
+        var text = PlotCommand.ToJson(record);
+        var json = JsonNode.Parse(text)!;
+
+        // absent values stand as null members, not as missing ones
+        Assert.Equal("[null]", json["sounds"]!.ToJsonString());
+        Assert.Contains("\"speaking\":null,\"speakingFontSize\":0,", text);
+        Assert.EndsWith(",\"values\":[],\"jump\":null}", text);
+        Assert.Contains("\"options\":[{\"uuid\":null,\"name\":null,\"plots\":[{\"uuid\":\"q\",", text);
+        Assert.Contains("\"expression\":null,\"optionBackground\":null}]", text);
+        var inner = json["options"]![0]!["plots"]![0]!;
+        Assert.Equal("", inner["jump"]!.GetValue<string>());
+        Assert.Equal("[1,1,1,0.5019608]", inner["speaking"]!["titleColor"]!.ToJsonString());
+    }
+
     [Theory]
     [InlineData("nobody")]
     [InlineData("courage")]
     [InlineData("8e29d952-7d51-41c6-b1ed-fcb40adc322b")]
+    [InlineData("99999999999999999999")]
     public void Plot_prints_null_when_the_lookup_gives_none(string uuid)
     {
         Assert.Equal(0, Run(PlotCommand.Run, Clean, uuid));
@@ -108,6 +134,9 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("next", "DIR", "--option", "first")]
     [InlineData("next", "DIR", "--var", "courage")]
     [InlineData("next", "DIR", "--var", "courage=high")]
+    [InlineData("next", "DIR", "--option", "99999999999")]
+    [InlineData("next", "DIR", "--var", "courage=99999999999")]
+    [InlineData("next", "DIR", "--var", "=1")]
     [InlineData("next", "DIR", "p1", "p2")]
     [InlineData("next", "DIR", "--fast")]
     [InlineData("check")]
@@ -146,6 +175,37 @@ public sealed class StoryCommandsTests : IDisposable
         var args = name == "plot" ? new[] { "/no/such/story", "p1" } : new[] { "/no/such/story" };
         Assert.Equal(1, Run(command, args));
         Assert.Contains("/no/such/story is not a folder", Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
+    [InlineData("plot")]
+    [InlineData("next")]
+    [InlineData("check")]
+    public void A_file_given_as_the_folder_is_one_line_and_exit_1(string name)
+    {
+        var command = name switch { "plot" => (Command)PlotCommand.Run, "next" => NextCommand.Run, _ => CheckCommand.Run };
+        var file = Path.Combine(Clean, "elements", "trees.json");
+        Assert.Equal(1, Run(command, name == "plot" ? new[] { file, "p1" } : new[] { file }));
+        Assert.Contains("is not a folder", Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Empty(_out.ToString());
+    }
+
+    [Theory]
+    [InlineData("plot", "")]
+    [InlineData("next", "")]
+    [InlineData("plot", "\\ud83c")]
+    [InlineData("next", "\\ud83c")]
+    public void Unreadable_documents_are_one_line_and_exit_1(string name, string text)
+    {
+        // empty documents, and a text escape of half a character where the game reads the tree
+        var dir = Broken("tree-syntax");
+        File.WriteAllText(Path.Combine(dir, "elements", "trees.json"), text.Length == 0 ? "" : "[{\"name\": \"" + text + "\"}]");
+        if (text.Length == 0) File.WriteAllText(Path.Combine(dir, "elements", "chapters_fix.json"), "");
+        var command = name == "plot" ? (Command)PlotCommand.Run : NextCommand.Run;
+        Assert.Equal(1, Run(command, dir, "p1"));
+        var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches("^storykit " + name + @": The story document ""elements/(trees|chapters_fix)"" cannot be used: it is not valid JSON at line 1, column \d+", line);
+        Assert.Empty(_out.ToString());
     }
 
     [Theory]
@@ -202,12 +262,29 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("missing-files", "chapters_fix.json:19:21: the music file music/wind.wav is not in the content folder")]
     [InlineData("missing-files", "the background picture backgrounds/fog.png is not in the content folder")]
     [InlineData("missing-files", "the map button picture map/gate.png is not in the content folder")]
+    [InlineData("chapters-not-object", "chapters_fix.json:1:1: the whole document must be one JSON object")]
+    [InlineData("bad-variable", "chapters_fix.json:3:5: story variable 0 cannot be read: \"init\".\"value\": expected an integer, found \"many\"")]
+    [InlineData("not-utf8", "chapters_fix.json:5:16: the text is not UTF-8 from here on")]
+    [InlineData("no-first-plot", "trees.json:2:3: the story cannot start: its first chapter has no plot nodes")]
+    [InlineData("empty-tree", "trees.json:1:1: the story cannot start: the story tree has no chapters")]
+    [InlineData("condition-shape", "trees.json:42:27: condition option \"brave\" of plot p3: \"arg2\" is not an object, so the test never holds")]
     public void Check_finds_the_fault_of_each_broken_story(string story, string finding)
     {
         Assert.Equal(1, Run(CheckCommand.Run, Broken(story)));
         var lines = Lines;
         Assert.Contains(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(finding, StringComparison.Ordinal));
         Assert.Matches(@"^[1-9]\d* errors?, \d+ warnings?$", lines[^1]);
+    }
+
+    [Fact]
+    public void Check_warns_of_a_condition_option_whose_end_leads_nowhere()
+    {
+        // a condition option inside another one is never linked to the plot that holds it,
+        // so nothing follows its last plot
+        Assert.Equal(0, Run(CheckCommand.Run, Broken("nested-condition")));
+        Assert.Contains(Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal)
+            && l.Contains("trees.json:45:33: condition option \"braver\" lies inside another condition option: nothing follows its last plot x1 unless that plot jumps", StringComparison.Ordinal));
+        Assert.Equal("0 errors, 1 warning", Lines[^1]);
     }
 
     [Fact]

@@ -87,7 +87,9 @@ public sealed class DesktopRatingPrompt : IRatingPrompt
             var last = json["lastRequest"]?.GetValue<string>();
             _lastRequest = last == null ? null : DateTimeOffset.Parse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        // a member named twice is an ArgumentException of the JSON object
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException
+                                      or InvalidOperationException or ArgumentException)
         {
             // the prompt's own bookkeeping: a bad file only means asking as on a fresh install
             Log.Warn($"the rating prompt's file {path} cannot be read ({e.Message}); it starts afresh");

@@ -75,12 +75,26 @@ public static class CodepointGatherer
         }
     }
 
+    // a "\ud800" escape alone parses but cannot be read as text; the game reports that story
+    // fault itself, so the gathering passes the string over
+    private static string? Decoded(Func<string?> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     private static void AddStrings(HashSet<int> set, JsonElement e)
     {
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                var s = e.GetString();
+                var s = Decoded(e.GetString);
                 if (s == null) break;
                 AddRunes(set, s);
                 // the chapters document keeps its plots as JSON inside strings
@@ -89,7 +103,7 @@ public static class CodepointGatherer
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
-                    AddRunes(set, p.Name);
+                    AddRunes(set, Decoded(() => p.Name) ?? "");
                     AddStrings(set, p.Value);
                 }
                 break;

@@ -52,17 +52,34 @@ public static partial class PlayerData
         if (json.RootElement.ValueKind != JsonValueKind.Object
             || !json.RootElement.TryGetProperty("values", out var values)
             || values.ValueKind != JsonValueKind.Array)
-            throw new StoryDocumentException(document, "it has no \"values\" array of story variables");
+            throw new StoryDocumentException(document, "it has no \"values\" array of story variables") { JsonPath = "$" };
         var index = 0;
         foreach (var element in values.EnumerateArray())
         {
+            var path = $"$.values[{index}]";
             if (element.ValueKind != JsonValueKind.Object
                 || !element.TryGetProperty("uuid", out var uuid)
                 || !element.TryGetProperty("name", out var name)
                 || !element.TryGetProperty("init", out var init) || init.ValueKind != JsonValueKind.Object)
-                throw new StoryDocumentException(document, $"story variable {index} needs \"uuid\", \"name\" and an \"init\" object");
-            var value = init.TryGetProperty("value", out var v) ? StoryJson.ReadInt(v) : 0;
-            condition_values.Add(new KeyValueNamePair(StoryJson.ReadText(uuid), StoryJson.ReadText(name), value));
+                throw new StoryDocumentException(document, $"story variable {index} needs \"uuid\", \"name\" and an \"init\" object") { JsonPath = path };
+            var reading = "\"uuid\"";
+            KeyValueNamePair pair;
+            try
+            {
+                var key = StoryJson.ReadText(uuid);
+                reading = "\"name\"";
+                var label = StoryJson.ReadText(name);
+                reading = "\"init\".\"value\"";
+                var value = init.TryGetProperty("value", out var v) ? StoryJson.ReadInt(v) : 0;
+                pair = new KeyValueNamePair(key, label, value);
+            }
+            // a member of the wrong kind, or a text escape of half a character: the same kind of
+            // document fault as a missing member, so callers meet one error type
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
+            {
+                throw new StoryDocumentException(document, $"story variable {index} cannot be read: {reading}: {e.Message}", e) { JsonPath = path };
+            }
+            condition_values.Add(pair);
             index++;
         }
     }

@@ -18,7 +18,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string LoadQuestion = "確定要使用{0}個金元寶來加載存檔？";
     public const string LoadQuestionFree = "確定要加載存檔？";
     public const string LoadFailed = "存檔讀取失敗，未扣除能力金元寶。";
-    public const string CaptureFailed = "截圖失敗，未能存檔，未扣除能力金元寶。";
+    public const string CaptureFailed = "截圖失敗，未能存檔，未扣除存檔費用。";
+    public const string SaveFailed = "存檔失敗，未扣除存檔費用。";
 
     public Template ConfirmTemplate = null!;
     public Template MessageTemplate = null!;
@@ -102,7 +103,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     /// <summary>
     /// A frame task: the screen turns transparent so the screenshot shows the story behind it,
     /// then the slot is written and the price charged. A failed capture brings the screen back
-    /// and saves nothing, so the slot never pairs a new save with an old picture.
+    /// and saves nothing, so the slot never pairs a new save with an old picture; a failed slot
+    /// write charges nothing and says so.
     /// </summary>
     public IEnumerable<FrameWait?> saveRecord(int slotIdx, bool isBuySlot)
     {
@@ -118,9 +120,28 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
             yield break;
         }
         LoadSlotScreenshoot(slotIdx);
-        PlayerData.savePlayData(slotIdx);
+        if (!TrySaveSlot(slotIdx)) yield break;
         if (!isBuySlot) PlayerData.AddGem(-Global.saveRecordConsumeGem);
         Global.director?.RefreshGemCount();
+    }
+
+    /// <summary>
+    /// Writes the slot file. A failed write keeps the old file whole (the write is atomic), and
+    /// the reader is told, since the slot already shows the new screenshot.
+    /// </summary>
+    private bool TrySaveSlot(int slotIdx)
+    {
+        try
+        {
+            PlayerData.savePlayData(slotIdx);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"saving slot {slotIdx}", e);
+            if (!Node.IsDestroyedInTree) ShowMessage(SaveFailed);
+            return false;
+        }
     }
 
     public void BuyRecordSlotHandler(bool result)

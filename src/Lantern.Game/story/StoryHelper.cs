@@ -62,7 +62,7 @@ public static partial class StoryHelper
         using (var parsed = StoryJson.Parse(chapters, ChaptersDocument))
         {
             if (parsed.RootElement.ValueKind != JsonValueKind.Object)
-                throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object");
+                throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object") { JsonPath = "$" };
         }
         var tree = InitTreeElements(LoadDocument(TreeDocument));
         foreach (var chapter in tree) LinkParentInChapter(chapter, null, null);

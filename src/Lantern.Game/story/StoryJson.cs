@@ -100,7 +100,7 @@ public static class StoryJson
             switch (reader.TokenType)
             {
                 case JsonTokenType.PropertyName:
-                    name = reader.GetString();
+                    name = Text(ref reader, bytes);
                     nameStart = reader.TokenStartIndex;
                     break;
                 case JsonTokenType.StartObject:
@@ -117,7 +117,7 @@ public static class StoryJson
                     Attach(done.Container, done.Name, done.Start);
                     break;
                 case JsonTokenType.String:
-                    Attach(JsonValue.Create(reader.GetString()), name, start);
+                    Attach(JsonValue.Create(Text(ref reader, bytes)), name, start);
                     break;
                 case JsonTokenType.Number:
                     // kept as written, so a number reads as text in its own decimal form
@@ -134,6 +134,21 @@ public static class StoryJson
             if (reader.TokenType != JsonTokenType.PropertyName) name = null;
         }
         return root;
+    }
+
+    // the reader checks escapes only for their form: "\ud800" alone passes, and is half a
+    // character that no text can hold
+    private static string Text(ref Utf8JsonReader reader, byte[] utf8)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Positioned(utf8, reader.TokenStartIndex,
+                "a \\u escape stands for half a character (a surrogate without its other half)");
+        }
     }
 
     private static JsonException Positioned(byte[] utf8, long index, string problem)

@@ -166,9 +166,54 @@ public sealed class RecordScreenTests : IDisposable
 
         Assert.Equal(1f, record.Opacity);
         Assert.True(record.ActiveInHierarchy);
-        Assert.Equal("截圖失敗，未能存檔，未扣除能力金元寶。", _fx.DialogText());
+        Assert.Equal("截圖失敗，未能存檔，未扣除存檔費用。", _fx.DialogText());
         Assert.Equal(10, PlayerData.gemCount);
         Assert.False(File.Exists(SlotFile(0)));
+    }
+
+    [Fact]
+    public void ABoughtSlotWhoseCaptureFailsStaysOpenAndTheMessageClaimsNoRefund()
+    {
+        _fx.SetGems(100);
+        var record = OpenRecord(saveMode: true);
+        _fx.Stage.ScreenCapture = null;
+
+        TapSlot(2);
+        _fx.Tap("ok");
+        _fx.Host.Frame(2);
+
+        // the slot is paid for and open; only the save did not happen, and the text says no more than that
+        Assert.Equal("截圖失敗，未能存檔，未扣除存檔費用。", _fx.DialogText());
+        Assert.Equal(0, PlayerData.gemCount);
+        Assert.True(PlayerData.canUseRecordSlot(2));
+        Assert.False(Screen(record).recordButtons[2].Node.Children[0].ActiveSelf);
+        Assert.False(File.Exists(SlotFile(2)));
+    }
+
+    [Fact]
+    public void AFailedSlotWriteIsToldToTheReaderAndChargesNothing()
+    {
+        _fx.SetGems(10);
+        PlayerData.plotUuid = "saved-before";
+        PlayerData.savePlayData(0);
+        var before = File.ReadAllBytes(SlotFile(0));
+        var record = OpenRecord(saveMode: true);
+        // the screenshot goes through, the slot file does not
+        Platform.Storage.WriteOverride = (stream, bytes) =>
+        {
+            if (Path.GetFileName(((FileStream)stream).Name).StartsWith(".0.json.")) throw new IOException("disk full");
+            stream.Write(bytes);
+        };
+        PlayerData.plotUuid = "not-saved";
+
+        TapSlot(0);
+        _fx.Host.Frame(2);
+
+        Assert.Equal("存檔失敗，未扣除存檔費用。", _fx.DialogText());
+        Assert.Equal(10, PlayerData.gemCount);
+        Assert.Equal(before, File.ReadAllBytes(SlotFile(0)));
+        Assert.Equal(1f, record.Opacity);
+        Assert.False(record.IsDestroyed);
     }
 
     [Fact]

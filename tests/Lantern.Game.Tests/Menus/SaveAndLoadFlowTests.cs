@@ -76,6 +76,35 @@ public sealed class SaveAndLoadFlowTests : IDisposable
     }
 
     [Fact]
+    public void LoadingFromTheInGameMenuReplacesTheSceneBeingRead()
+    {
+        _fx.StartStory();
+        PlayerData.setConditionValue(MenuFixture.Courage, 9);
+        OpenFromMenu("save");
+        _fx.Tap("slot0");
+        _fx.Host.Frame();
+        _fx.Tap("return");
+        ReadOnePlot();
+        Assert.Equal(MenuFixture.Second, PlayerData.plotUuid);
+        PlayerData.setConditionValue(MenuFixture.Courage, 4);
+
+        OpenFromMenu("load");
+        _fx.Tap("slot0");
+        _fx.Tap("ok");
+        _fx.Host.Frame();
+
+        Assert.Equal(16, PlayerData.gemCount);
+        Assert.Equal(MenuFixture.First, PlayerData.plotUuid);
+        Assert.Equal(9, PlayerData.getConditionValue(MenuFixture.Courage));
+        Assert.Empty(_director.menuNode.Children);
+        var scene = Assert.Single(_director.centerNode.Children);
+        Assert.Equal(MenuFixture.First, scene.GetBehaviour<DialogScene>()!.plot.uuid);
+        Assert.True(_director.Node.ActiveInHierarchy);
+        Assert.False(_title.Node.ActiveInHierarchy);
+        Assert.Empty(_fx.Host.Errors);
+    }
+
+    [Fact]
     public void LoadingTheEmptyFirstSlotOnAFreshInstallStartsTheStoryAfresh()
     {
         PlayerData.setConditionValue(MenuFixture.Courage, 7);

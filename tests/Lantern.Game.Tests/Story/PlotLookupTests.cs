@@ -35,6 +35,12 @@ public class PlotLookupTests
     [InlineData("2147483647", "2147483647")]
     [InlineData("-2147483648", "-2147483648")]
     [InlineData("2147483648", "\"2147483648\"")]
+    [InlineData("-2147483649", "\"-2147483649\"")]
+    [InlineData("00000000002147483647", "2147483647")]
+    [InlineData("\v7\f", "7")]
+    [InlineData("- 7", "\"- 7\"")]
+    [InlineData("\u00a07", "\"\u00a07\"")]
+    [InlineData(" ", "\" \"")]
     [InlineData("7.0", "\"7.0\"")]
     [InlineData("+", "\"+\"")]
     [InlineData("7 7", "\"7 7\"")]
@@ -75,6 +81,7 @@ public class PlotLookupTests
     [InlineData("{\"uuid\": \"p\",\n  MINIMAL\n}")]                                      // no whitespace after the brace
     [InlineData("{\n  \"uuid\": \"p\",\n  \"note\": \"a lone } here\",\n  MINIMAL\n}")]   // lone closing brace in a text
     [InlineData("{\n  \"uuid\": \"p\",\n  \"music\": {\"file\": \"\"}\n}")]              // does not build
+    [InlineData("{\n  \"uuid\": \"p\",\n  \"note\": \"\\ud800\",\n  MINIMAL\n}")]       // half a character escaped
     public void Plot_objects_that_the_lookup_does_not_give(string plotObject)
     {
         var text = "{\n  \"plots\": [\n" + plotObject.Replace("MINIMAL", Minimal.Replace("\n", "\n  ")) + "\n  ]\n}";
@@ -85,7 +92,7 @@ public class PlotLookupTests
     [Fact]
     public void Balanced_braces_in_a_text_and_a_story_variable_identifier()
     {
-        var plot = "{\n  \"uuid\": \"p\",\n  \"note\": \"{balanced}\",\n" + Minimal + "\n}";
+        var plot = "{\n  \"uuid\": \"p\",\n  \"note\": \"{balanced} \\ud83c\\udfee\",\n" + Minimal + "\n}";
         var text = "{\n\"values\": [\n{\n\"uuid\": \"v\",\n\"name\": \"v\",\n\"init\": {\n\"value\": 1\n}\n}\n],\n\"plots\": [\n" + plot + "\n]\n}";
         using var story = StoryFolder.Temp("[{\"uuid\":\"c\",\"plots\":[{\"uuid\":\"tree-only\"}]}]", text);
         Assert.Equal("p", StoryHelper.getPlotById("p")?.uuid);
@@ -111,8 +118,8 @@ public class PlotLookupTests
         var random = new Random(20261223);
         // texts shaped like a plot object, each part drawn from variants that pass or fail one step
         string[] before = { "", "x", "{", "}", "\"uuid\": 7}", "{}" };
-        string[] opening = { "{\n", "{ ", "{\t", "{\r\n", "{\u2028", "{\u0085", "{\u00a0", "{", "{x" };
-        string[] lead = { "", " ", "  ", "\n", "x,", "{\n", "\"a\":1,\n" };
+        string[] opening = { "{\n", "{ ", "{\t", "{\r\n", "{\u2028", "{\u0085", "{\u00a0", "{", "{x", "{\v", "{\f", "{\u2029", "{\u1680", "{\u200b" };
+        string[] lead = { "", " ", "  ", "\n", "\r", "x,", "{\n", "\"a\":1,\n" };
         string[] member = { "\"uuid\":", "\"uuid\": ", "\"uuid\":  ", "\"uuid\":\n", "\"uuid\":\u3000", "\"uuid\" :", "\"UUID\": " };
         string[] value = { "7", "75", "\"7\"", "\"a\"", "\"ab\"", "-7", "a" };
         string[] body = { "", ",", "{", "}", "{}", "{{}", "{}}", "\n", "\"{\"", "\"}\"", "x" };

@@ -24,6 +24,7 @@ public class StoryLoadingTests
     [InlineData("trees.json", "[\n  {\"uuid\": \"c1\",,}\n]", "elements/trees", 2)]
     [InlineData("chapters_fix.json", "{\n\"values\": []\n\"x\": 1}", "elements/chapters_fix", 3)]
     [InlineData("chapters_fix.json", "[]", "elements/chapters_fix", null)]
+    [InlineData("trees.json", "[\n  {\"uuid\": \"c1\", \"name\": \"\\udc00\"}\n]", "elements/trees", 2)]
     public void A_malformed_document_is_named_with_its_position(string file, string text, string named, int? line)
     {
         using var story = StoryFolder.Temp(GoodTree, NextPlotTests.Chapters("p1"));
@@ -47,6 +48,19 @@ public class StoryLoadingTests
         Assert.Equal("p1", StoryHelper.getNextPlot(null)?.uuid);
         Assert.Equal("p2", StoryHelper.getNextPlot("p1")?.uuid);
         Assert.True(StoryHelper.ChapterLites[0].plots[0].parentChapter != null);
+    }
+
+    [Fact]
+    public void A_loaded_story_is_kept_and_not_read_again()
+    {
+        using var story = StoryFolder.Temp(GoodTree, NextPlotTests.Chapters("p1", "p2"));
+        Assert.Equal("p2", StoryHelper.getNextPlot("p1")?.uuid);
+
+        story.Write(Path.Combine("elements", "trees.json"), """[{"uuid": "c1", "plots": [{"uuid": "p2"}, {"uuid": "p1"}]}]""");
+        story.Write(Path.Combine("elements", "chapters_fix.json"), "{}");
+
+        Assert.Equal("p2", StoryHelper.getNextPlot("p1")?.uuid);
+        Assert.Equal("p1", StoryHelper.getNextPlot(null)?.uuid);
     }
 
     [Theory]
@@ -91,6 +105,9 @@ public class StoryLoadingTests
     [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": 1}}, {"uuid": "b", "init": {}}]}""", "a=1", "story variable 1")]
     [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": 1}}, {"uuid": "a", "name": "again", "init": {"value": 2}}]}""", "a=1 a=2", null)]
     [InlineData("""{"chapters": []}""", "", "\"values\"")]
+    [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": 1}}, {"uuid": "b", "name": "b", "init": {"value": "many"}}]}""", "a=1", "story variable 1")]
+    [InlineData("""{"values": [{"uuid": {}, "name": "a", "init": {}}]}""", "", "story variable 0")]
+    [InlineData("""{"values": [{"uuid": "a", "name": "\udc00", "init": {}}]}""", "", "story variable 0")]
     public void Reading_the_story_variables(string chapters, string pairs, string? error)
     {
         using var story = StoryFolder.Temp(GoodTree, chapters);

@@ -96,6 +96,9 @@ def write_story(folder, trees, chapters):
     os.makedirs(os.path.join(folder, "elements"), exist_ok=True)
     for name, text in (("trees.json", trees), ("chapters_fix.json", chapters)):
         if text is not None:
+            if isinstance(text, bytes):
+                write_bytes(os.path.join(folder, "elements", name), text)
+                continue
             with open(os.path.join(folder, "elements", name), "w", encoding="utf-8", newline="") as f:
                 f.write(text if isinstance(text, str) else dump(text))
 
@@ -190,6 +193,37 @@ def broken():
         plots_of(c)[0]["background"]["file"] = "backgrounds/fog.png"
         plots_of(c)[0]["music"]["file"] = "music/wind.wav"
         plots_of(c)[4]["options"][1]["background"]["normal"]["file"] = "map/gate.png"
+
+    @case("chapters-not-object")
+    def _(t, c):
+        return t, [c]
+
+    @case("bad-variable")
+    def _(t, c):
+        c["values"][0]["init"]["value"] = "many"
+
+    @case("not-utf8")
+    def _(t, c):
+        # saved in a Chinese legacy encoding: the game would show replacement marks
+        return t, dump(c).encode("big5")
+
+    @case("no-first-plot")
+    def _(t, c):
+        t.insert(0, {"uuid": "c0", "name": "序"})
+
+    @case("empty-tree")
+    def _(t, c):
+        return [], c
+
+    @case("nested-condition")
+    def _(t, c):
+        braver = lambda inner: [{"name": "braver", "plots": [inner], "expression": test(">=", "courage", 2)}]
+        t[0]["plots"][2]["condition_options"][0]["plots"][0]["condition_options"] = braver({"uuid": "x1"})
+        plots_of(c)[2]["condition_options"][0]["plots"][0]["condition_options"] = braver(plot("x1", "燈更亮了。"))
+
+    @case("condition-shape")
+    def _(t, c):
+        t[0]["plots"][2]["condition_options"][0]["expression"]["args"][0]["arg2"] = 1
     return cases
 
 
