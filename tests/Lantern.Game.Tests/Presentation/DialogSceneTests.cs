@@ -238,6 +238,18 @@ public class DialogSceneTests
         Assert.Equal(expected, game.Dialog.actorsNode.Children[0].GetWidget<PictureWidget>()!.Height);
     }
 
+    [Theory]
+    [InlineData("characters/lian.png", 100, 266, 133)]       // 400 x 200: 2 x 133
+    [InlineData("characters/old_man.png", 100.5, 44, 134)]   // 100 x 300: 134 / 3 = 44.67, cut to 44
+    [InlineData("characters/old_man.png", 101, 45, 135)]     // 135 / 3 = 45
+    public void Piece_widths_follow_the_pictures_proportions_cut_toward_zero(string file, float height, int width, int expected)
+    {
+        using var game = new GameFixture(Story(Plot("p1", characters: new[] { Piece(file, 0, 0, 999, height) })));
+
+        var w = game.Dialog.actorsNode.Children[0].GetWidget<PictureWidget>()!;
+        Assert.Equal((width, expected), (w.Width, w.Height));
+    }
+
     [Fact]
     public void A_piece_whose_picture_cannot_be_loaded_is_left_out_and_the_rest_of_the_list_goes_on()
     {
