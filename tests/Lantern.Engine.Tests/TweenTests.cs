@@ -102,4 +102,35 @@ public class TweenTests
         Assert.Equal(0, finished);
         Assert.Equal(0, host.Stage.Tweens.Count);
     }
+
+    [Fact]
+    public void A_tween_whose_node_is_destroyed_in_the_frame_it_would_finish_never_runs_its_finish()
+    {
+        using var host = new HeadlessHost();
+        var layer = host.Stage.Root.AddChild(new Node("layer"));
+        var piece = layer.AddChild(new Node("piece"));
+        var finished = 0;
+        host.Stage.Tweens.Position(piece, Vector3.One, 0f, () => finished++); // would finish in the next frame
+
+        host.Stage.Post(layer.Destroy);
+        host.Frame(3);
+
+        Assert.Equal(0, finished);
+        Assert.Equal(0, host.Stage.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_tween_on_a_node_destroyed_off_the_stage_is_dropped_so_the_stage_can_rest()
+    {
+        using var host = new HeadlessHost();
+        var node = host.Stage.Root.AddChild(new Node());
+        host.Stage.Tweens.Opacity(node, 0f, 5f);
+        node.Detach();
+        node.Destroy();
+
+        host.Frame();
+
+        Assert.Equal(0, host.Stage.Tweens.Count);
+        Assert.False(host.Stage.IsBusy);
+    }
 }

@@ -101,11 +101,23 @@ public sealed class TweenRunner
         {
             if (tween.StartFrame >= _stage.FrameNumber) continue; // started this frame: runs from the next
             if (!_running.TryGetValue((tween.Node, tween.Kind), out var current) || current != tween) continue;
+            // a node on its way out keeps still; its tweens are dropped when it leaves the tree
+            if (tween.Node.IsDestroyedInTree)
+            {
+                if (tween.Node.Stage != _stage) Drop(tween);
+                continue;
+            }
             if (!tween.Advance(dt)) continue;
             _running.Remove((tween.Node, tween.Kind));
             _order.Remove(tween);
             if (tween.Finished is { } finished) _stage.Guard(finished, "tween finish step");
         }
+    }
+
+    private void Drop(Tween tween)
+    {
+        _running.Remove((tween.Node, tween.Kind));
+        _order.Remove(tween);
     }
 
     /// <summary>Drops the tweens of nodes that have left the tree.</summary>
