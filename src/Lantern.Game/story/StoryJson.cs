@@ -241,9 +241,10 @@ public static class StoryJson
     /// <summary>Read as a number: the single-precision value of a JSON number.</summary>
     public static float ReadFloat(JsonNode? n)
     {
+        // parsed straight to float: a detour through double can round a number twice
         if (n?.GetValueKind() == JsonValueKind.Number
-            && double.TryParse(n.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
-            return (float)d;
+            && float.TryParse(n.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+            return f;
         throw new FormatException($"expected a number, found {Show(n)}");
     }
 

@@ -23,6 +23,16 @@ public class PlacementTests
         Assert.Equal(new Vector3(lx, ly, 0f), p);
     }
 
+    [Theory]
+    [InlineData("300", 300f)]
+    [InlineData("133.5", 133.5f)]
+    // just above the midpoint between 1 and the next float: a detour through double rounds it down to 1
+    [InlineData("1.0000000596046447753906250001", 1.00000012f)]
+    public void Story_numbers_are_read_as_the_nearest_32_bit_float(string json, float expected)
+    {
+        Assert.Equal(expected, StoryJson.ReadFloat(JsonNode.Parse(json)));
+    }
+
     private static (HeadlessHost Host, Node Piece) Stage()
     {
         var host = new HeadlessHost();
