@@ -233,6 +233,22 @@ public class DirectorTests
         Assert.Equal("sounds/bell", audio.PlayingOn("sound"));
     }
 
+    [Fact]
+    public void Turning_the_music_back_on_over_an_inherit_plot_leaves_the_channel_silent()
+    {
+        using var game = new GameFixture(Story(Plot("p1", music: "music/river.ogg"), Plot("p2", music: "inherit")));
+        Next(game);
+        Assert.Equal("music/river", game.Host.Audio.PlayingOn("music"));
+
+        PlayerData.systemMusic = false;
+        game.Director.ToggleMusic();
+        PlayerData.systemMusic = true;
+        game.Director.ToggleMusic();
+
+        Assert.Equal("p2", game.CurrentPlot);
+        Assert.Null(game.Host.Audio.PlayingOn("music"));
+    }
+
     [Theory]
     [InlineData("+", 3, 7)]
     [InlineData("+", -10, -6)]
