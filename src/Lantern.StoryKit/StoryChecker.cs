@@ -277,6 +277,29 @@ internal sealed class StoryChecker
         }
         CheckFiles(plot, plotObject);
         CheckValueEffects(plot, plotObject);
+        CheckRoomOnScreen(plot, plotObject);
+    }
+
+    /// <summary>What the dialog scene cannot show whole: too long a text, too many or too long choices.</summary>
+    private void CheckRoomOnScreen(Plot plot, PNode? at)
+    {
+        // plots on black and maps have screens of their own
+        if (plot.background.Length == 0 || plot.options.FirstOrDefault()?.optionBackground != null) return;
+        var length = plot.speaking.speaking?.EnumerateRunes().Count() ?? 0;
+        if (length > DialogSceneScreen.TextFits)
+            Warn(_chaptersFile, at?.Member("speaking") ?? at, _chapters,
+                $"the text of plot {plot.uuid} has {length} characters, but the dialog box shows about {DialogSceneScreen.TextFits}: the rest runs past it; split it over two plots");
+        if (plot.options.Count > DialogSceneScreen.ChoicesFit)
+            Warn(_chaptersFile, at?.Member("options") ?? at, _chapters,
+                $"plot {plot.uuid} offers {plot.options.Count} choices, but {DialogSceneScreen.ChoicesFit} buttons fit above the dialog box: the others cover its text");
+        for (var k = 0; k < plot.options.Count; k++)
+        {
+            var name = plot.options[k].name ?? "";
+            var runes = name.EnumerateRunes().Count();
+            if (runes > OptionButton.TextFits)
+                Warn(_chaptersFile, at?.Member("options")?.Items.ElementAtOrDefault(k) ?? at, _chapters,
+                    $"choice {k + 1} of plot {plot.uuid}, \"{name}\", has {runes} characters, but a button holds {OptionButton.TextFits} on its line");
+        }
     }
 
     private void CheckOptions(PlotLite node, string path, Plot plot, PNode? plotObject, bool inBranch)

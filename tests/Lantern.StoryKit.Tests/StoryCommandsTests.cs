@@ -287,6 +287,17 @@ public sealed class StoryCommandsTests : IDisposable
         Assert.Equal("0 errors, 1 warning", Lines[^1]);
     }
 
+    [Theory]
+    [InlineData("chapters_fix.json:45:23: the text of plot p1 has 120 characters, but the dialog box shows about 105")]
+    [InlineData("chapters_fix.json:89:22: plot p2 offers 5 choices, but 4 buttons fit above the dialog box")]
+    [InlineData("chapters_fix.json:223:13: choice 4 of plot p2, \"沿著河岸一直往下游走去找老船家問路\", has 17 characters, but a button holds 14")]
+    public void Check_warns_of_what_the_dialog_scene_cannot_show_whole(string finding)
+    {
+        Assert.Equal(0, Run(CheckCommand.Run, Broken("crowded")));
+        Assert.Contains(Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains(finding, StringComparison.Ordinal));
+        Assert.Equal("0 errors, 3 warnings", Lines[^1]);
+    }
+
     [Fact]
     public void Check_reports_missing_documents_and_game_resources()
     {

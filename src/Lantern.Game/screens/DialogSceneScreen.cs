@@ -12,6 +12,21 @@ public static class DialogSceneScreen
 {
     public static Template Template { get; } = new("DialogScene", Build);
 
+    private const int TextFontSize = 30, TextWidth = 1070, TextHeight = 156;
+    private const float TextLineSpacing = 1.45f;
+
+    /// <summary>
+    /// Characters the dialog box shows whole: full-width characters a line (a CJK character is
+    /// as wide as the font size) times the lines that fit.
+    /// </summary>
+    public static int TextFits => TextWidth / TextFontSize * (int)(TextHeight / (TextFontSize * TextLineSpacing));
+
+    /// <summary>
+    /// Choice buttons the column holds above the dialog box: a fifth one, a margin further down,
+    /// reaches over the box's top edge.
+    /// </summary>
+    public const int ChoicesFit = 4;
+
     private static Node Build()
     {
         var root = new Node("DialogScene");
@@ -23,8 +38,8 @@ public static class DialogSceneScreen
         dialogBox.SetWidget(ScreenKit.Panel("ui/dialog_box", ScreenKit.Ink, 1160, 200, 20));
         var text = ScreenKit.Child(dialogBox, "Text", 0, -4).SetWidget(new TextLabel
         {
-            FontSize = 30, Color = ScreenKit.Paper, Width = 1070, Height = 156, Depth = 21,
-            Alignment = TextAlign.Left, VerticalAlignment = VerticalAlign.Top, LineSpacing = 1.45f,
+            FontSize = TextFontSize, Color = ScreenKit.Paper, Width = TextWidth, Height = TextHeight, Depth = 21,
+            Alignment = TextAlign.Left, VerticalAlignment = VerticalAlign.Top, LineSpacing = TextLineSpacing,
             Effect = TextEffect.Shadow, EffectColor = ScreenKit.Shade,
         });
         text.AddTypewriter(30f);

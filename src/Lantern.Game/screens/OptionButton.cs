@@ -7,6 +7,11 @@ public static class OptionButton
 {
     public static Template Template { get; } = new("OptionButton", Build);
 
+    private const int LabelFontSize = 30, LabelWidth = 440;
+
+    /// <summary>Characters of a choice's text that fit on the button in one line.</summary>
+    public const int TextFits = LabelWidth / LabelFontSize;
+
     private static Node Build()
     {
         var root = new Node("OptionButton");
@@ -14,7 +19,7 @@ public static class OptionButton
         root.AddBehaviour(new CustomData());
         ScreenKit.Child(root, "Label").SetWidget(new TextLabel
         {
-            FontSize = 30, Color = ScreenKit.Paper, Width = 440, Height = 72, Depth = 31,
+            FontSize = LabelFontSize, Color = ScreenKit.Paper, Width = LabelWidth, Height = 72, Depth = 31,
             Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
         });
         return root;

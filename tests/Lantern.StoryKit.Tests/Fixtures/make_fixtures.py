@@ -221,6 +221,16 @@ def broken():
         t[0]["plots"][2]["condition_options"][0]["plots"][0]["condition_options"] = braver({"uuid": "x1"})
         plots_of(c)[2]["condition_options"][0]["plots"][0]["condition_options"] = braver(plot("x1", "燈更亮了。"))
 
+    @case("crowded")
+    def _(t, c):
+        # more than the dialog box and the column of buttons can show
+        plots_of(c)[0]["speaking"]["data"][0]["data"] = "燈" * 120
+        names = ["渡河", "回頭", "等天亮", "沿著河岸一直往下游走去找老船家問路", "回家"]
+        for k in range(2, 5):
+            uuid = f"o{k + 1}"
+            plots_of(c)[1]["options"].append({"uuid": uuid, "name": names[k], "plots": [plot(f"e{k}", "走。")]})
+            t[0]["plots"][1]["options"].append({"uuid": uuid, "name": names[k], "plots": [{"uuid": f"e{k}"}]})
+
     @case("condition-shape")
     def _(t, c):
         t[0]["plots"][2]["condition_options"][0]["expression"]["args"][0]["arg2"] = 1
