@@ -25,6 +25,7 @@ public sealed class Stage
     private readonly Dictionary<Behaviour, long> _createdOnFrame = new(ReferenceEqualityComparer.Instance);
     private readonly List<Node> _destroyed = new();
     private readonly List<DrawItem> _drawScratch = new();
+    private readonly List<Typewriter> _typewriterScratch = new();
 
     public Stage()
     {
@@ -163,15 +164,23 @@ public sealed class Stage
 
     private void AdvanceTypewriters(float dt)
     {
-        var typewriters = new List<Typewriter>();
+        // gathered first: a finish step may change the tree
+        var typewriters = _typewriterScratch;
         Root.ForEachInSubtree(n =>
         {
             if (n.Widget is TextLabel { Typewriter: { HasPendingWork: true } tw }) typewriters.Add(tw);
         });
-        // a label on its way out stops typing: its finish steps would act for a scene that is gone
-        foreach (var tw in typewriters)
+        try
         {
-            if (!tw.Label.Node.IsDestroyedInTree) tw.Advance(this, dt);
+            // a label on its way out stops typing: its finish steps would act for a scene that is gone
+            foreach (var tw in typewriters)
+            {
+                if (!tw.Label.Node.IsDestroyedInTree) tw.Advance(this, dt);
+            }
+        }
+        finally
+        {
+            typewriters.Clear();
         }
     }
 
@@ -239,10 +248,8 @@ public sealed class Stage
     {
         _drawScratch.Clear();
         Walk(Root, Matrix3x2.Identity, 1f, (w, m, o) => _drawScratch.Add(new DrawItem(w, m, o)));
-        // List.Sort is not stable; order by depth keeping tree order
-        var sorted = _drawScratch.Select((item, i) => (item, i))
-            .OrderBy(x => x.item.Widget.Depth).ThenBy(x => x.i).Select(x => x.item).ToList();
-        return sorted;
+        // OrderBy is stable (List.Sort is not): equal depths keep tree order
+        return _drawScratch.OrderBy(item => item.Widget.Depth).ToList();
     }
 
     private static void Walk(Node node, Matrix3x2 parentWorld, float parentOpacity, Action<Widget, Matrix3x2, float> visit)
