@@ -47,12 +47,12 @@ public static class GameSetup
         var root = new Node("StoryError") { TapBlocker = true };
         root.SetWidget(new PictureWidget
         {
-            Picture = ScreenKit.Plain, Color = new Color4(0.06f, 0.05f, 0.04f, 1f), Width = 1280, Height = 720, Depth = 1000,
+            Picture = ScreenParts.Plain, Color = new Color4(0.06f, 0.05f, 0.04f, 1f), Width = 1280, Height = 720, Depth = 1000,
         });
         var text = new Node("Message");
         text.SetWidget(new TextLabel
         {
-            Text = "故事無法開啟\n\n" + message, FontSize = 28, Color = ScreenKit.Paper, Width = 1100, Height = 600,
+            Text = "故事無法開啟\n\n" + message, FontSize = 28, Color = ScreenParts.Paper, Width = 1100, Height = 600,
             Depth = 1001, Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
         });
         root.AddChild(text);

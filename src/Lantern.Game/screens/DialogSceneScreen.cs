@@ -32,27 +32,27 @@ public static class DialogSceneScreen
         var root = new Node("DialogScene");
 
         // the material canvas spans y 490 down to -230 from here: with -130 it covers the screen
-        var actors = ScreenKit.Child(root, "Actors", 0, -130);
+        var actors = ScreenParts.Child(root, "Actors", 0, -130);
 
-        var dialogBox = ScreenKit.Child(root, "DialogBox", 0, -250);
-        dialogBox.SetWidget(ScreenKit.Panel("ui/dialog_box", ScreenKit.Ink, 1160, 200, 20));
-        var text = ScreenKit.Child(dialogBox, "Text", 0, -4).SetWidget(new TextLabel
+        var dialogBox = ScreenParts.Child(root, "DialogBox", 0, -250);
+        dialogBox.SetWidget(ScreenParts.BoxWidget("ui/dialog_box", ScreenParts.Ink, 1160, 200, 20));
+        var text = ScreenParts.Child(dialogBox, "Text", 0, -4).SetWidget(new TextLabel
         {
-            FontSize = TextFontSize, Color = ScreenKit.Paper, Width = TextWidth, Height = TextHeight, Depth = 21,
+            FontSize = TextFontSize, Color = ScreenParts.Paper, Width = TextWidth, Height = TextHeight, Depth = 21,
             Alignment = TextAlign.Left, VerticalAlignment = VerticalAlign.Top, LineSpacing = TextLineSpacing,
-            Effect = TextEffect.Shadow, EffectColor = ScreenKit.Shade,
+            Effect = TextEffect.Shadow, EffectColor = ScreenParts.Shade,
         });
         text.AddTypewriter(30f);
 
-        var titleBox = ScreenKit.Child(root, "TitleBox", -400, -122);
-        titleBox.SetWidget(ScreenKit.Panel("ui/title_box", ScreenKit.Ink, 300, 64, 20));
-        var title = ScreenKit.Child(titleBox, "Name", 10, 0).SetWidget(new TextLabel
+        var titleBox = ScreenParts.Child(root, "TitleBox", -400, -122);
+        titleBox.SetWidget(ScreenParts.BoxWidget("ui/title_box", ScreenParts.Ink, 300, 64, 20));
+        var title = ScreenParts.Child(titleBox, "Name", 10, 0).SetWidget(new TextLabel
         {
-            FontSize = 28, Color = ScreenKit.Lantern, Width = 240, Height = 56, Depth = 21,
+            FontSize = 28, Color = ScreenParts.LanternLight, Width = 240, Height = 56, Depth = 21,
             Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
         });
 
-        var options = ScreenKit.Child(root, "Options", 0, 70);
+        var options = ScreenParts.Child(root, "Options", 0, 70);
 
         root.AddBehaviour(new DialogScene
         {

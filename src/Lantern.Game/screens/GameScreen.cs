@@ -22,57 +22,57 @@ public static class GameScreen
     {
         var root = new Node("GameScreen");
 
-        var backgroundNew = ScreenKit.Child(root, "BackgroundNew").SetWidget(new PictureWidget
+        var backgroundNew = ScreenParts.Child(root, "BackgroundNew").SetWidget(new PictureWidget
         {
             Width = 1280, Height = 720, Depth = 0, Color = Color4.Clear,
         });
-        var background = ScreenKit.Child(root, "Background").SetWidget(new PictureWidget
+        var background = ScreenParts.Child(root, "Background").SetWidget(new PictureWidget
         {
             Width = 1280, Height = 720, Depth = 1, Color = Color4.White,
         });
 
-        var scenes = ScreenKit.Child(root, "Scenes");
+        var scenes = ScreenParts.Child(root, "Scenes");
 
         // opaque at start, so the first plot fades in
-        var mask = ScreenKit.Child(root, "Mask");
+        var mask = ScreenParts.Child(root, "Mask");
         mask.SetWidget(new PictureWidget
         {
-            Picture = ScreenKit.Plain, Color = Color4.Black, Width = 1280, Height = 720, Depth = 40,
+            Picture = ScreenParts.Plain, Color = Color4.Black, Width = 1280, Height = 720, Depth = 40,
         });
 
         // the menu button's art carries its own sign; without art a tinted box with a word stands in
-        var menuButton = ScreenKit.Child(root, "MenuButton", -594, 314);
-        if (ScreenKit.Ui(MenuButtonPicture) is { } art)
+        var menuButton = ScreenParts.Child(root, "MenuButton", -594, 314);
+        if (ScreenParts.Load(MenuButtonPicture) is { } art)
         {
             menuButton.SetWidget(new PictureWidget { Picture = art, Width = 64, Height = 64, Depth = 45 });
         }
         else
         {
-            menuButton.SetWidget(ScreenKit.Panel(MenuButtonPicture, ScreenKit.Ink, 76, 52, 45));
-            ScreenKit.Child(menuButton, "Label").SetWidget(new TextLabel
+            menuButton.SetWidget(ScreenParts.BoxWidget(MenuButtonPicture, ScreenParts.Ink, 76, 52, 45));
+            ScreenParts.Child(menuButton, "Label").SetWidget(new TextLabel
             {
-                Text = "選單", FontSize = 24, Color = ScreenKit.Paper, Width = 76, Height = 52, Depth = 46,
+                Text = "選單", FontSize = 24, Color = ScreenParts.Paper, Width = 76, Height = 52, Depth = 46,
                 Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
             });
         }
 
-        var gold = ScreenKit.Child(root, "Gold", 596, 318);
+        var gold = ScreenParts.Child(root, "Gold", 596, 318);
         var goldSprite = gold.SetWidget(new PictureWidget
         {
-            Picture = ScreenKit.Ui(ScreenParts.GemPicture), Width = 48, Height = 48, Depth = 49,
+            Picture = ScreenParts.Load(ScreenParts.GemPicture), Width = 48, Height = 48, Depth = 49,
         });
         // the count label must stay the first child of the counter
-        ScreenKit.Child(gold, "Count", -34, 0).SetWidget(new TextLabel
+        ScreenParts.Child(gold, "Count", -34, 0).SetWidget(new TextLabel
         {
-            FontSize = 30, Color = ScreenKit.Lantern, Width = 200, Height = 48, Depth = 50,
+            FontSize = 30, Color = ScreenParts.LanternLight, Width = 200, Height = 48, Depth = 50,
             Pivot = new System.Numerics.Vector2(1f, 0.5f), Alignment = TextAlign.Right,
-            VerticalAlignment = VerticalAlign.Middle, Effect = TextEffect.Outline, EffectColor = ScreenKit.Shade,
+            VerticalAlignment = VerticalAlign.Middle, Effect = TextEffect.Outline, EffectColor = ScreenParts.Shade,
         });
 
-        var music = ScreenKit.Child(root, "Music").AddBehaviour(new AudioChannel("music", loop: true, volume: 0.8f));
-        var sound = ScreenKit.Child(root, "Sound").AddBehaviour(new AudioChannel("sound", loop: false, volume: 1f));
+        var music = ScreenParts.Child(root, "Music").AddBehaviour(new AudioChannel("music", loop: true, volume: 0.8f));
+        var sound = ScreenParts.Child(root, "Sound").AddBehaviour(new AudioChannel("sound", loop: false, volume: 1f));
 
-        var menu = ScreenKit.Child(root, "Menu");
+        var menu = ScreenParts.Child(root, "Menu");
 
         var director = root.AddBehaviour(new GMDirector
         {

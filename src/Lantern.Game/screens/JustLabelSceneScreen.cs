@@ -10,7 +10,7 @@ public static class JustLabelSceneScreen
     private static Node Build()
     {
         var root = new Node("JustLabelScene");
-        var text = ScreenKit.Child(root, "Text").SetWidget(new TextLabel
+        var text = ScreenParts.Child(root, "Text").SetWidget(new TextLabel
         {
             FontSize = 34, Width = 960, Height = 420, Depth = 21, LineSpacing = 1.6f,
             Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,

@@ -10,7 +10,7 @@ public static class MapMenuSceneScreen
     private static Node Build()
     {
         var root = new Node("MapMenuScene");
-        var buttons = ScreenKit.Child(root, "Buttons", 0, -130);
+        var buttons = ScreenParts.Child(root, "Buttons", 0, -130);
         root.AddBehaviour(new MapMenuScene { menuBase = buttons, mapButtonTemplate = MapButton.Template });
         return root;
     }

@@ -15,11 +15,11 @@ public static class OptionButton
     private static Node Build()
     {
         var root = new Node("OptionButton");
-        root.SetWidget(ScreenKit.Panel(ScreenParts.ButtonPicture, ScreenKit.Ink, 480, 80, 30));
+        root.SetWidget(ScreenParts.BoxWidget(ScreenParts.ButtonPicture, ScreenParts.Ink, 480, 80, 30));
         root.AddBehaviour(new CustomData());
-        ScreenKit.Child(root, "Label").SetWidget(new TextLabel
+        ScreenParts.Child(root, "Label").SetWidget(new TextLabel
         {
-            FontSize = LabelFontSize, Color = ScreenKit.Paper, Width = LabelWidth, Height = 72, Depth = 31,
+            FontSize = LabelFontSize, Color = ScreenParts.Paper, Width = LabelWidth, Height = 72, Depth = 31,
             Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
         });
         return root;

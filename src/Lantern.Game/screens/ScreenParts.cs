@@ -4,8 +4,9 @@ using Lantern.Engine;
 namespace Lantern.Game;
 
 /// <summary>
-/// The pieces the menu screens are made of, in one look: night-blue panels, lantern-red buttons, a
-/// dimmed backdrop that keeps taps from the screen beneath. Pictures come from content/ui/ when
+/// The pieces the screens are made of. The menu screens share one look: night-blue panels,
+/// lantern-red buttons, a dimmed backdrop that keeps taps from the screen beneath; the game
+/// screen and its scenes have their own palette (ink, paper, lantern light). Pictures come from content/ui/ when
 /// they are there; without them a tinted plain box stands in, so a missing picture never shows
 /// as a hole or stops a screen from opening.
 /// </summary>
@@ -21,6 +22,12 @@ internal static class ScreenParts
     public static readonly Color4 Lantern = new(0.62f, 0.18f, 0.13f, 1f);
     public static readonly Color4 LanternText = new(0.99f, 0.94f, 0.82f, 1f);
     public static readonly Color4 Gold = new(0.93f, 0.77f, 0.42f, 1f);
+
+    // the game screen's own look: ink boxes under paper-coloured text, names and the gem count in lantern light
+    public static readonly Color4 Ink = new(0.07f, 0.06f, 0.05f, 0.8f);
+    public static readonly Color4 Paper = new(0.96f, 0.93f, 0.85f, 1f);
+    public static readonly Color4 LanternLight = new(0.98f, 0.78f, 0.42f, 1f);
+    public static readonly Color4 Shade = new(0.05f, 0.04f, 0.03f, 1f);
 
     // picture resources of the interface, made with the sample story's content
     public const string PanelPicture = "ui/panel";
@@ -61,19 +68,36 @@ internal static class ScreenParts
         return parent;
     }
 
+    /// <summary>A new node under <paramref name="parent"/> at a layout position.</summary>
+    public static Node Child(Node parent, string name, float x = 0, float y = 0)
+    {
+        var node = new Node(name) { LocalPosition = new Vector3(x, y, 0) };
+        parent.AddChild(node);
+        return node;
+    }
+
+    /// <summary>
+    /// The picture at <paramref name="resourcePath"/> shown in white, or, without it, the plain
+    /// picture in <paramref name="fallback"/> colour, so text on it stays legible without the art.
+    /// </summary>
+    public static PictureWidget BoxWidget(string? resourcePath, Color4 fallback, int width, int height, int depth)
+    {
+        var picture = resourcePath == null ? null : Load(resourcePath);
+        return new PictureWidget
+        {
+            Picture = picture ?? Plain,
+            Color = picture == null ? fallback : Color4.White,
+            Width = width,
+            Height = height,
+            Depth = depth,
+        };
+    }
+
     /// <summary>A box showing the picture at <paramref name="resourcePath"/>, or a box of <paramref name="fallback"/> colour.</summary>
     public static Node Box(string name, string? resourcePath, Color4 fallback, int width, int height, int depth)
     {
         var node = new Node(name);
-        var picture = resourcePath == null ? null : Load(resourcePath);
-        var widget = node.SetWidget(new PictureWidget
-        {
-            Picture = picture ?? Plain,
-            Color = picture == null ? fallback : Color4.White,
-            Depth = depth,
-        });
-        widget.Width = width;
-        widget.Height = height;
+        node.SetWidget(BoxWidget(resourcePath, fallback, width, height, depth));
         return node;
     }
 
