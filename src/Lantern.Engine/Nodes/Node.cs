@@ -225,10 +225,31 @@ public sealed class Node
         foreach (var c in _children.ToArray()) c.RefreshShown(stage, forceHidden);
     }
 
+    // the child lists are copied: the action may add, move or remove nodes
     internal void ForEachInSubtree(Action<Node> action)
     {
         action(this);
         foreach (var c in _children.ToArray()) c.ForEachInSubtree(action);
+    }
+
+    // the walks of every frame below copy nothing, so their visits must not change the tree
+
+    /// <summary>Visits this node and its subtree, this node first; the visit must not change the tree.</summary>
+    internal void VisitSubtree(Action<Node> visit)
+    {
+        visit(this);
+        foreach (var c in _children) c.VisitSubtree(visit);
+    }
+
+    /// <summary>True when some node of the subtree, this one first, passes the test; the test must not change the tree.</summary>
+    internal bool AnyInSubtree(Func<Node, bool> test)
+    {
+        if (test(this)) return true;
+        foreach (var c in _children)
+        {
+            if (c.AnyInSubtree(test)) return true;
+        }
+        return false;
     }
 
     // ---- placement ----

@@ -109,12 +109,7 @@ public sealed class Stage
             {
                 if (b.Node.ActiveInHierarchy) return true;
             }
-            var typing = false;
-            Root.ForEachInSubtree(n =>
-            {
-                if (n.Widget is TextLabel { Typewriter: { HasPendingWork: true } }) typing = true;
-            });
-            return typing;
+            return Root.AnyInSubtree(n => n.Widget is TextLabel { Typewriter: { HasPendingWork: true } });
         }
     }
 
@@ -166,7 +161,7 @@ public sealed class Stage
     {
         // gathered first: a finish step may change the tree
         var typewriters = _typewriterScratch;
-        Root.ForEachInSubtree(n =>
+        Root.VisitSubtree(n =>
         {
             if (n.Widget is TextLabel { Typewriter: { HasPendingWork: true } tw }) typewriters.Add(tw);
         });
