@@ -54,6 +54,8 @@ public sealed class DesktopHost
             return 0;
         }
 
+        // the bundled story: the default folder, and the font face for a folder without its own
+        var bundled = ContentLocator.FindDefault(AppContext.BaseDirectory, Environment.CurrentDirectory);
         string content;
         if (_options.ContentDirectory is { } given)
         {
@@ -66,8 +68,7 @@ public sealed class DesktopHost
         }
         else
         {
-            content = ContentLocator.FindDefault(AppContext.BaseDirectory, Environment.CurrentDirectory)
-                      ?? Path.GetFullPath("content");
+            content = bundled ?? Path.GetFullPath("content");
         }
         var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory());
 
@@ -89,7 +90,7 @@ public sealed class DesktopHost
             Platform.Storage = new DataStorage(dataDirectory);
             try
             {
-                return RunWindow(content, buildGame);
+                return RunWindow(content, bundled, buildGame);
             }
             catch (Exception e)
             {
@@ -104,7 +105,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string content, Action<Stage> buildGame)
+    private int RunWindow(string content, string? bundled, Action<Stage> buildGame)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -141,7 +142,7 @@ public sealed class DesktopHost
 
             var codepoints = CodepointGatherer.FromContent(content);
             CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
-            var fonts = ContentLocator.FontsFolder(content, ContentLocator.FindDefault(AppContext.BaseDirectory, Environment.CurrentDirectory));
+            var fonts = ContentLocator.FontsFolder(content, bundled);
             using var font = GlyphFont.Load(fonts, codepoints);
             _renderer = new StageRenderer(font);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
