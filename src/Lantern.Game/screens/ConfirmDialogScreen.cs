@@ -4,7 +4,7 @@ using static Lantern.Game.ScreenParts;
 namespace Lantern.Game;
 
 /// <summary>
-/// The confirm dialog: a question on a paper panel with 確定 and 取消, over a dim that keeps taps
+/// The confirm dialog: a question on a night-blue panel with 確定 and 取消, over a dim that keeps taps
 /// away from the screen beneath; the advertisement offer hangs under the panel while one is ready.
 /// Opened at scale 1.4, so the sizes here are smaller than they look.
 /// </summary>

@@ -4,7 +4,7 @@ using static Lantern.Game.ScreenParts;
 namespace Lantern.Game;
 
 /// <summary>
-/// The in-game menu: a column of buttons on a paper panel over a dim that keeps the story still:
+/// The in-game menu: a column of buttons on a night-blue panel over a dim that keeps the story still:
 /// save, load, store, settings, back to the title, close; the rating entry below it.
 /// </summary>
 public static class InGameMenuScreen

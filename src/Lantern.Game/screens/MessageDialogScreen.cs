@@ -4,7 +4,7 @@ using static Lantern.Game.ScreenParts;
 namespace Lantern.Game;
 
 /// <summary>
-/// The message dialog: a text on a paper panel with one 確定 button, over a dim that keeps taps
+/// The message dialog: a text on a night-blue panel with one 確定 button, over a dim that keeps taps
 /// away from the screen beneath; the advertisement offer hangs under the panel while one is ready.
 /// Opened at scale 1.4.
 /// </summary>

@@ -2,7 +2,7 @@ using Lantern.Engine;
 
 namespace Lantern.Game;
 
-/// <summary>A choice button: a dark panel with the choice's text; the root carries the index tag.</summary>
+/// <summary>A choice button: the lantern-red button picture (an ink box without it) with the choice's text; the root carries the index tag.</summary>
 public static class OptionButton
 {
     public static Template Template { get; } = new("OptionButton", Build);

@@ -4,7 +4,7 @@ using static Lantern.Game.ScreenParts;
 namespace Lantern.Game;
 
 /// <summary>
-/// The gem store: a paper panel with the advertisement offer and a way back, over a dim that
+/// The gem store: a night-blue panel with the advertisement offer and a way back, over a dim that
 /// keeps the screen beneath still. The game screen's gem counter is raised above it while open.
 /// </summary>
 public static class StoreScreen
