@@ -130,6 +130,32 @@ public class NodeLifecycleTests
         Assert.Contains("after.first", log);
     }
 
+    [Fact]
+    public void A_removed_node_and_its_behaviours_are_not_kept_by_the_stage()
+    {
+        using var host = new HeadlessHost();
+        var removed = AddAndDestroy(host);
+        host.Frame(2);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(removed.IsAlive);
+    }
+
+    // its own method, so no local of the test keeps the behaviour alive
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference AddAndDestroy(HeadlessHost host)
+    {
+        var node = new Node("scene");
+        var behaviour = new Journal(new List<string>(), "scene");
+        node.AddBehaviour(behaviour);
+        host.Stage.Root.AddChild(node);
+        host.Frame();
+        node.Destroy();
+        return new WeakReference(behaviour);
+    }
+
     private sealed class Failing : Behaviour
     {
         protected internal override void OnFirstFrame() => throw new InvalidOperationException("boom");

@@ -10,6 +10,9 @@ public abstract class Behaviour
 {
     public Node Node { get; internal set; } = null!;
 
+    // kept here rather than in a set on the stage, which would hold every removed scene forever
+    internal Stage? CreatedOn { get; set; }
+
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnShown() { }
     protected internal virtual void OnFirstFrame() { }

@@ -21,7 +21,6 @@ public sealed class Stage
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly ConcurrentQueue<(Vector2? Tap, Key Key)> _input = new();
     private readonly List<Behaviour> _awaitingFirstFrame = new();
-    private readonly HashSet<Behaviour> _created = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Behaviour, long> _createdOnFrame = new(ReferenceEqualityComparer.Instance);
     private readonly List<Node> _destroyed = new();
     private readonly List<DrawItem> _drawScratch = new();
@@ -132,7 +131,8 @@ public sealed class Stage
 
     internal void Create(Behaviour behaviour)
     {
-        if (!_created.Add(behaviour)) return;
+        if (behaviour.CreatedOn == this) return;
+        behaviour.CreatedOn = this;
         _createdOnFrame[behaviour] = FrameNumber;
         _awaitingFirstFrame.Add(behaviour);
         Guard(behaviour.OnCreated, behaviour, "created");
