@@ -31,8 +31,6 @@ public sealed unsafe class StageRenderer : IDisposable
         _font = font;
     }
 
-    public PictureTextures Textures => _textures;
-
     /// <summary>Asks the font for every character the labels hold (all of it, not only what is typed so far), and rebuilds the atlas if some were new.</summary>
     public void PrepareFont(IReadOnlyList<DrawItem> items)
     {
