@@ -173,8 +173,22 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     {
         if (soundChannel == null || !PlayerData.systemSound) return;
         // only the first sound of a plot is played
-        var file = plot.sounds.Count > 0 ? StoryJson.ReadText(plot.sounds[0]?["file"]) : null;
+        var file = plot.sounds.Count > 0 ? SoundFileOf(plot) : null;
         ProcessChannel(soundChannel, file, "sound", plot);
+    }
+
+    /// <summary>The first sound's "file"; one that is no file name (an object, an array) plays nothing, logged.</summary>
+    private static string? SoundFileOf(Plot plot)
+    {
+        try
+        {
+            return StoryJson.ReadText(plot.sounds[0]?["file"]);
+        }
+        catch (FormatException e)
+        {
+            Log.Warn($"sound 0 of plot {plot.uuid}: \"file\" is no file name ({e.Message}); no sound is played");
+            return null;
+        }
     }
 
     private static void ProcessChannel(AudioChannel channel, string? file, string what, Plot plot)
