@@ -91,10 +91,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         transactionPlot(plot, applyValues: !loaded);
     }
 
-    private static Plot FirstPlot() =>
-        StoryHelper.getNextPlot(null)
-        ?? throw new StoryDocumentException(StoryHelper.TreeDocument,
-            $"its first chapter has no first plot that \"{StoryHelper.ChaptersDocument}\" holds, so the story cannot start");
+    private static Plot FirstPlot() => StoryHelper.getNextPlot(null) ?? throw StoryHelper.NoFirstPlot();
 
     /// <summary>
     /// Presents one plot: mask fade, music and sound, background, the scene that fits the plot,
