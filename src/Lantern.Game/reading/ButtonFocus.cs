@@ -25,15 +25,20 @@ public sealed class ButtonFocus
     private readonly Stage _stage;
     private readonly ButtonLooks _looks;
 
+    // buttons focused before, latest last: when a layer closes, the focus goes back to the button that opened it
+    private readonly List<Node> _earlier = new();
+    private const int EarlierKept = 8;
+
     private ButtonFocus(Stage stage)
     {
         _stage = stage;
         _looks = ButtonLooks.Of(stage);
         stage.KeyDown += OnKey;
         // the mouse takes over: a press anywhere puts the keyboard's focus away
-        stage.PointerTargetsChanged += () =>
+        stage.PointerPressed += _ =>
         {
-            if (stage.PressedNode != null) _looks.Focused = null;
+            _looks.Focused = null;
+            _earlier.Clear();
         };
     }
 
@@ -51,8 +56,18 @@ public sealed class ButtonFocus
             var node = _looks.Focused;
             if (node == null) return null;
             if (Reachable(node)) return node;
-            // it came back uncovered later? it keeps its ring until then, but Enter belongs to reading
-            if (node.IsDestroyedInTree || node.Stage != _stage) _looks.Focused = null;
+            if (!Gone(node)) return null; // covered: it keeps its ring beneath, and gets the keys back when uncovered
+            _looks.Focused = null;
+            while (_earlier.Count > 0)
+            {
+                var earlier = _earlier[^1];
+                _earlier.RemoveAt(_earlier.Count - 1);
+                if (Reachable(earlier))
+                {
+                    _looks.Focused = earlier;
+                    return earlier;
+                }
+            }
             return null;
         }
     }
@@ -83,7 +98,7 @@ public sealed class ButtonFocus
         if (current == null)
         {
             // the first press lands on the first button in reading order (the last one going back)
-            _looks.Focused = direction.Y > 0 || direction.X < 0 ? buttons[^1] : buttons[0];
+            FocusOn(direction.Y > 0 || direction.X < 0 ? buttons[^1] : buttons[0]);
             return;
         }
         var from = current.Widget!.WorldCenter;
@@ -104,7 +119,7 @@ public sealed class ButtonFocus
                 best = b;
             }
         }
-        if (best != null) _looks.Focused = best;
+        if (best != null) FocusOn(best);
     }
 
     private void Step(int by)
@@ -114,7 +129,7 @@ public sealed class ButtonFocus
         if (buttons.Count == 0) return;
         var at = Focused is { } current ? buttons.IndexOf(current) : -1;
         var next = at < 0 ? (by > 0 ? 0 : buttons.Count - 1) : ((at + by) % buttons.Count + buttons.Count) % buttons.Count;
-        _looks.Focused = buttons[next];
+        FocusOn(buttons[next]);
     }
 
     /// <summary>The buttons of the topmost screen in reading order: rows from the top, each from the left.</summary>
@@ -139,6 +154,23 @@ public sealed class ButtonFocus
         if (ButtonLooks.IsButton(node)) found.Add(node);
         foreach (var child in node.Children) Gather(child, found);
     }
+
+    private void FocusOn(Node node)
+    {
+        if (_looks.Focused is { } before && before != node)
+        {
+            // a button covered by a layer is remembered, so the focus can go back to it when the layer closes
+            if (!Reachable(before))
+            {
+                _earlier.Remove(before);
+                _earlier.Add(before);
+                if (_earlier.Count > EarlierKept) _earlier.RemoveAt(0);
+            }
+        }
+        _looks.Focused = node;
+    }
+
+    private bool Gone(Node node) => node.IsDestroyedInTree || node.Stage != _stage;
 
     private bool Reachable(Node node) =>
         node.ActiveInHierarchy && !node.IsDestroyedInTree && node.Widget is { } widget && _stage.HitTest(widget.WorldCenter) == node;
