@@ -49,6 +49,15 @@ public sealed class Stage
     public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
     public IScreenCapture? ScreenCapture { get; set; }
 
+    /// <summary>
+    /// How every label's text is shown, applied when it is drawn: a reader's choice of script
+    /// converts here, so the labels, the stored files and the story keep their own text.
+    /// </summary>
+    public Func<string, string>? TextForDisplay { get; set; }
+
+    /// <summary>The text as the reader sees it on screen.</summary>
+    public string ShowText(string text) => TextForDisplay is { } convert && text.Length > 0 ? convert(text) : text;
+
     internal bool InEndOfFramePhase { get; private set; }
 
     /// <summary>Keys pressed, in the input phase of the frame.</summary>
