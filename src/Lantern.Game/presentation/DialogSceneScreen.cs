@@ -45,7 +45,7 @@ public static class DialogSceneScreen
         text.AddTypewriter(30f);
 
         // shown while a complete line waits for the tap that goes on: a small lantern-light diamond
-        var marker = ScreenParts.Child(dialogBox, "Continue", 548, -74);
+        var marker = ScreenParts.Child(dialogBox, "Continue", 516, -62);
         marker.LocalRotation = new Vector3(0, 0, 45);
         marker.SetWidget(ScreenParts.BoxWidget(null, ScreenParts.LanternLight, 13, 13, 22));
         marker.SetActive(false);

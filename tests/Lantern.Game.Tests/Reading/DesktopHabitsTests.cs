@@ -250,6 +250,20 @@ public class DesktopHabitsTests
         Assert.False(game.Dialog.continueMarker!.ActiveInHierarchy); // the choice waits, not the tap
     }
 
+    [Fact]
+    public void TheContinueMarkerShowsUnderACompleteTextOnBlack()
+    {
+        using var game = new GameFixture(Story(Plot("p1", text: "每年七月十五燈河節。", background: ""), Plot("p2", background: "")));
+        var marker = game.Label.continueMarker!;
+        Assert.False(marker.ActiveInHierarchy);
+
+        game.Host.Press(Key.Space); // finishes the typing
+        Assert.True(marker.ActiveInHierarchy);
+        game.Host.Press(Key.Space);
+        Assert.Equal("p2", game.CurrentPlot);
+        Assert.False(game.Label.continueMarker!.ActiveInHierarchy);
+    }
+
     // ---- keyboard focus ----
 
     [Fact]
