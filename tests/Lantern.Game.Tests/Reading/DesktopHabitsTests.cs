@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Lantern.Game.Tests.Presentation;
-using static Lantern.Game.Tests.Presentation.FixtureStory;
+using static Lantern.TestSupport.FixtureStory;
 using Look = Lantern.Game.ButtonLooks.Look;
 
 namespace Lantern.Game.Tests.Reading;
