@@ -45,14 +45,21 @@ public static class WalkCommand
     /// <summary>Walks the opened story folder; null when the story cannot start or its documents do not read.</summary>
     internal static (WalkReport Report, StoryTreeMap Map)? Explore(string dir, int maxStates, Action<string> status)
     {
-        var resources = Platform.Resources;
-        var treePath = resources.Resolve(StoryHelper.TreeDocument, ResourceStore.TextExtensions);
-        if (treePath == null) throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
-        var map = new StoryTreeMap(Path.Combine(dir, Path.GetRelativePath(resources.ContentRoot, treePath)), File.ReadAllText(treePath));
+        var map = OpenMap(dir) ?? throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
         var walker = new StoryWalker();
         if (!walker.Run(maxStates, n => status($"walking: {n:N0} states"))) return null;
         status("counting routes");
         return (WalkReport.Of(walker, map), map);
+    }
+
+    /// <summary>The plots of the opened story's tree with their places in the tree document; null without one.</summary>
+    internal static StoryTreeMap? OpenMap(string dir)
+    {
+        var resources = Platform.Resources;
+        var treePath = resources.Resolve(StoryHelper.TreeDocument, ResourceStore.TextExtensions);
+        if (treePath == null) return null;
+        _ = StoryHelper.ChapterLites;
+        return new StoryTreeMap(Path.Combine(dir, Path.GetRelativePath(resources.ContentRoot, treePath)), File.ReadAllText(treePath));
     }
 
     public static int Run(string dir, bool json, int maxStates, TextWriter stdout, TextWriter stderr)
@@ -107,9 +114,7 @@ public static class WalkCommand
             var longest = r.LongestPlots is { } l ? l.ToString(CultureInfo.InvariantCulture) : "endless";
             var chars = r.LongestCharacters is { } lc ? $"{r.ShortestCharacters:N0} to {lc:N0}" : $"at least {r.ShortestCharacters:N0}";
             var fewest = Minutes(r.ShortestCharacters!.Value);
-            var minutes = r.LongestCharacters is { } lm
-                ? (Minutes(lm) == fewest ? $"{fewest} minutes" : $"{fewest} to {Minutes(lm)} minutes")
-                : $"at least {fewest} minutes";
+            var minutes = r.LongestCharacters is { } lm ? MinutesText(fewest, Minutes(lm)) : "at least " + MinutesText(fewest, null);
             o.WriteLine($"a reading: {shortest} to {longest} plots, {chars} characters, about {minutes} at {WalkReport.CharactersPerMinute} characters a minute");
             if (r.Readings is { } readings) o.WriteLine($"whole readings: {readings:N0} choice sequences from the first plot to the title menu or a final ending");
         }
@@ -119,7 +124,11 @@ public static class WalkCommand
         }
     }
 
-    private static int Minutes(int characters) => (int)Math.Max(1, Math.Round(characters / (double)WalkReport.CharactersPerMinute));
+    private static string MinutesText(int fewest, int? most) => most is not { } m || m == fewest
+        ? $"{fewest} minute{(fewest == 1 ? "" : "s")}"
+        : $"{fewest} to {m} minutes";
+
+    internal static int Minutes(int characters) => (int)Math.Max(1, Math.Round(characters / (double)WalkReport.CharactersPerMinute));
 
     private static readonly JsonWriterOptions Pretty = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
