@@ -15,12 +15,7 @@ public sealed class BuildCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    internal static string RepositoryRoot()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Lantern.slnx"))) root = root.Parent;
-        return root?.FullName ?? throw new InvalidOperationException("the tests run outside the repository");
-    }
+    internal static string RepositoryRoot() => Lantern.TestSupport.RepositoryRoot.Require();
 
     private string Source(string text, string name = "story.story")
     {

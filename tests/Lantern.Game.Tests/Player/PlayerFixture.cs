@@ -36,11 +36,11 @@ public sealed class PlayerFixture : IDisposable
         ContentDirectory = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(ContentDirectory, "elements"));
         var chapters = new System.Text.Json.Nodes.JsonArray(
-            Presentation.FixtureStory.Chapter("c1", Plots.Select(id => Presentation.FixtureStory.Plot(id)).ToArray()));
+            FixtureStory.Chapter("c1", Plots.Select(id => FixtureStory.Plot(id)).ToArray()));
         var document = System.Text.Json.Nodes.JsonNode.Parse(ChaptersDocument)!.AsObject();
         document["chapters"] = chapters.DeepClone();
-        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"), Presentation.FixtureStory.Laid(document));
-        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "trees.json"), Presentation.FixtureStory.TreeDocument(chapters));
+        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"), FixtureStory.Laid(document));
+        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "trees.json"), FixtureStory.TreeDocument(chapters));
         Platform.Reset();
         Platform.Storage = new DataStorage(DataDirectory);
         Platform.Resources = new ResourceStore(ContentDirectory);
