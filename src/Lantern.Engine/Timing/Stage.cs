@@ -66,6 +66,9 @@ public sealed class Stage
     /// <summary>Keys let go, in the input phase of the frame (for keys held down, such as Ctrl).</summary>
     public event Action<Key>? KeyUp;
 
+    /// <summary>The left button went down (at a layout-space point, or null outside the layout), in the input phase of the frame, before any click.</summary>
+    public event Action<Vector2?>? PointerPressed;
+
     /// <summary>A right click at a layout-space point, in the input phase of the frame.</summary>
     public event Action<Vector2>? RightClick;
 
@@ -286,6 +289,7 @@ public sealed class Stage
             case InputKind.Press:
                 PointerPosition = input.Point;
                 PressedNode = input.Point is { } pressedAt ? HitTest(pressedAt) : null;
+                if (PointerPressed is { } pressedListeners) Guard(() => pressedListeners(input.Point), "press handler");
                 break;
             case InputKind.Release:
                 PointerPosition = input.Point;

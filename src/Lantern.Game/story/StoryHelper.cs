@@ -65,6 +65,27 @@ public static partial class StoryHelper
         mChapterLites = tree;
     }
 
+    /// <summary>
+    /// Why the story has no plot to start from. A chapters document with carriage returns (a
+    /// checkout that turned its line breaks into CR LF) hides every plot from the lookup, whose
+    /// scan expects LF after each opening brace; that is named rather than blaming the tree.
+    /// </summary>
+    public static StoryDocumentException NoFirstPlot()
+    {
+        var text = ChaptersString;
+        var cr = text.IndexOf('\r');
+        if (cr >= 0)
+        {
+            var line = 1 + text.AsSpan(0, cr).Count('\n');
+            return new StoryDocumentException(ChaptersDocument,
+                $"it has carriage returns (CR LF line breaks, the first on line {line}), so the plot lookup finds no plot in it; " +
+                "save it with LF line breaks only (a Git checkout with core.autocrlf converts them unless .gitattributes keeps the story documents as they are)")
+            { Line = line };
+        }
+        return new StoryDocumentException(TreeDocument,
+            $"its first chapter has no first plot that \"{ChaptersDocument}\" holds, so the story cannot start");
+    }
+
     private static string LoadDocument(string document)
     {
         string? text;
