@@ -12,8 +12,7 @@ public sealed class WalkCommandTests : IDisposable
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
     }
 
