@@ -25,8 +25,7 @@ public sealed class FormatCommandTests : IDisposable
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         Directory.Delete(_dir, recursive: true);
     }
@@ -53,7 +52,7 @@ public sealed class FormatCommandTests : IDisposable
     private Dictionary<string, string> PlotsAsLookedUp(IEnumerable<string> ids)
     {
         Platform.Resources = new ResourceStore(_dir);
-        StoryHelper.ResetForTests();
+        GameState.Reset();
         return ids.ToDictionary(id => id, id => StoryHelper.getPlotById(id) is { } p ? Normal(PlotCommand.ToJson(p)) : "not found", StringComparer.Ordinal);
     }
 
@@ -87,7 +86,7 @@ public sealed class FormatCommandTests : IDisposable
         File.WriteAllText(Chapters, text);
 
         Platform.Resources = new ResourceStore(_dir);
-        StoryHelper.ResetForTests();
+        GameState.Reset();
         var ids = StoryHelper.ChapterLites.SelectMany(AllPlots).Distinct().ToList();
         var written = PlotsAsWritten(text, ids);
         Assert.NotEqual(written, PlotsAsLookedUp(ids)); // the layout hides some plots from the lookup
