@@ -47,6 +47,9 @@ public sealed class Stage
     public float DeltaTime { get; private set; }
 
     public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
+
+    /// <summary>Keys held down now, as the host last read them.</summary>
+    public HeldKeys Held { get; } = new();
     public IScreenCapture? ScreenCapture { get; set; }
 
     internal bool InEndOfFramePhase { get; private set; }
