@@ -33,6 +33,9 @@ public static class Platform
     /// <summary>The window the game runs in; none on the headless host.</summary>
     public static IWindowControl? Window { get; set; }
 
+    /// <summary>The operating system's speech; null where the host offers none.</summary>
+    public static ISpeech? Speech { get; set; }
+
     public static bool HasResources => _resources != null;
     public static bool HasStorage => _storage != null;
 
@@ -44,5 +47,6 @@ public static class Platform
         Stage = null;
         Services = null;
         Window = null;
+        Speech = null;
     }
 }

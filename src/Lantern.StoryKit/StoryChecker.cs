@@ -284,7 +284,7 @@ internal sealed class StoryChecker
     private void CheckRoomOnScreen(Plot plot, PNode? at)
     {
         // plots on black and maps have screens of their own
-        if (plot.background.Length == 0 || plot.options.FirstOrDefault()?.optionBackground != null) return;
+        if (StoryRules.SceneKindOf(plot) != SceneKind.Dialog) return;
         var length = plot.speaking.speaking?.EnumerateRunes().Count() ?? 0;
         if (length > DialogSceneScreen.TextFits)
             Warn(_chaptersFile, at?.Member("speaking") ?? at, _chapters,
@@ -661,7 +661,7 @@ internal sealed class StoryChecker
         var cut = message.IndexOf(" cannot be used: ", StringComparison.Ordinal);
         message = cut >= 0 ? message[(cut + " cannot be used: ".Length)..] : message;
         message = System.Text.RegularExpressions.Regex.Replace(message, @" at line \d+, column \d+", "");
-        return Dispatch.OneLine(message);
+        return Cli.OneLine(message);
     }
 
     internal static string Plural(int n, string word) => n.ToString(CultureInfo.InvariantCulture) + " " + word + (n == 1 ? "" : "s");

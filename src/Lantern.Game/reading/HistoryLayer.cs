@@ -29,12 +29,20 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape
     protected override void OnCreated()
     {
         _stage = Node.Stage;
-        if (_stage != null) _stage.KeyDown += OnKey;
+        if (_stage != null)
+        {
+            _stage.KeyDown += OnKey;
+            _stage.Wheel += OnWheel;
+        }
     }
 
     protected override void OnHidden()
     {
-        if (_stage != null) _stage.KeyDown -= OnKey;
+        if (_stage != null)
+        {
+            _stage.KeyDown -= OnKey;
+            _stage.Wheel -= OnWheel;
+        }
         _stage = null;
     }
 
@@ -59,9 +67,20 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape
 
     void IClosesOnEscape.CloseOnEscape() => Return();
 
+    private bool OnTop => !Node.IsDestroyedInTree && Node.ActiveInHierarchy && Node.Stage is { } stage && EscapeKey.TopmostLayer(stage) == this;
+
+    // a wheel step is one entry; turned down past the newest it closes the layer
+    private void OnWheel(float steps)
+    {
+        if (!OnTop || steps == 0) return;
+        var by = (int)Math.Round(-steps);
+        if (by == 0) by = steps > 0 ? -1 : 1;
+        Scroll(by, closePastEnd: true);
+    }
+
     private void OnKey(Key key)
     {
-        if (Node.IsDestroyedInTree || !Node.ActiveInHierarchy || EscapeKey.TopmostLayer(Node.Stage!) != this) return;
+        if (!OnTop) return;
         switch (key)
         {
             case Key.Up: Scroll(-1); break;

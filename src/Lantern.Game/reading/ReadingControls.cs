@@ -38,7 +38,9 @@ public sealed class ReadingControls
     /// <summary>Skipping now: toggled on, or Ctrl held.</summary>
     public bool Skipping => SkipToggled || HeldSkip;
 
-    private bool HeldSkip => Stage?.Held.IsHeld(Key.Control) == true;
+    private bool HeldSkip => _ctrlHeld;
+
+    private bool _ctrlHeld;
 
     private Stage? Stage => _director.Node.Stage;
 
@@ -49,7 +51,18 @@ public sealed class ReadingControls
     }
 
     /// <summary>Ctrl went down: skip for as long as it is held.</summary>
-    public void SkipHeld() => Run();
+    public void SkipHeld()
+    {
+        _ctrlHeld = true;
+        Run();
+    }
+
+    /// <summary>Ctrl came up.</summary>
+    public void SkipReleased()
+    {
+        _ctrlHeld = false;
+        ShowMarkers();
+    }
 
     public void ToggleAuto()
     {
@@ -63,6 +76,7 @@ public sealed class ReadingControls
     {
         SkipToggled = false;
         AutoForward = false;
+        _ctrlHeld = false;
         ShowMarkers();
     }
 

@@ -33,6 +33,8 @@ public sealed class ReadingSession
         Journal.PlotTaken += OnPlotTaken;
         Preferences.Changed += OnPreferencesChanged;
         stage.KeyDown += OnKey;
+        stage.KeyUp += OnKeyUp;
+        stage.Wheel += OnWheel;
     }
 
     /// <summary>The session of the game built last.</summary>
@@ -54,7 +56,24 @@ public sealed class ReadingSession
     {
         Preferences.Changed -= OnPreferencesChanged;
         _stage.KeyDown -= OnKey;
+        _stage.KeyUp -= OnKeyUp;
+        _stage.Wheel -= OnWheel;
     }
+
+    // a Ctrl let go anywhere ends held skipping, also over a layer
+    private void OnKeyUp(Key key)
+    {
+        if (key == Key.Ctrl) Controls.SkipReleased();
+    }
+
+    private void OnWheel(float steps)
+    {
+        if (steps > 0 && IsReading) OpenHistory();
+    }
+
+    /// <summary>The game screen is shown with nothing over it.</summary>
+    private bool IsReading =>
+        Director.Node.ActiveInHierarchy && !Director.Node.IsDestroyedInTree && EscapeKey.TopmostLayer(_stage) == null;
 
     /// <summary>The window closes: the reading position is written as it stands, without asking.</summary>
     public void WindowClosing() => Journal.WindowClosing();
@@ -136,14 +155,14 @@ public sealed class ReadingSession
 
     private void OnKey(Key key)
     {
-        if (!Director.Node.ActiveInHierarchy || Director.Node.IsDestroyedInTree || EscapeKey.TopmostLayer(_stage) != null) return;
+        if (!IsReading) return;
         switch (key)
         {
             case Key.Tab:
                 // at choices Tab moves over the buttons instead
                 if (ReadingScene.StateOf(Director) != SceneState.Choosing) Controls.ToggleSkip();
                 break;
-            case Key.Control:
+            case Key.Ctrl:
                 Controls.SkipHeld();
                 break;
             case Key.A:

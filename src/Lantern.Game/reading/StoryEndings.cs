@@ -3,24 +3,18 @@ using Utilites;
 namespace Lantern.Game;
 
 /// <summary>
-/// The story's endings as the dialog scene knows them: every one is collected when reached, and
-/// those at odd positions stop the story for good.
+/// The story's endings for the reader: every one is collected when reached, and the collection
+/// names them by their text.
 /// </summary>
 public static class StoryEndings
 {
-    private static List<string>? _plots;
+    /// <summary>The ending plots, in the story rules' order.</summary>
+    public static IReadOnlyList<string> Plots => StoryRules.EndPlots;
 
-    /// <summary>The ending plots, in the dialog scene's order.</summary>
-    public static IReadOnlyList<string> Plots => _plots ??= new DialogScene().endPlots.ToList();
-
-    public static bool IsEnding(string? plot) => plot != null && Plots.Contains(plot);
+    public static bool IsEnding(string? plot) => StoryRules.IsEnding(plot);
 
     /// <summary>An ending after which the story does not go on.</summary>
-    public static bool Stops(string? plot)
-    {
-        var i = plot == null ? -1 : IndexOf(plot);
-        return i >= 0 && i % 2 == 1;
-    }
+    public static bool Stops(string? plot) => StoryRules.StopsStory(plot);
 
     private static int IndexOf(string plot)
     {
