@@ -26,6 +26,7 @@ public static class GameSetup
         director.menuUI = title;
         hider.titleMenu = title;
         EscapeKey.Attach(stage);
+        ReadingSession.Attach(stage, director, title);
 
         try
         {

@@ -11,9 +11,22 @@ public static class Preferences
     public const string FileName = "preferences.json";
 
     private static ReaderPreferences? _current;
+    private static string? _readFrom;
 
-    /// <summary>The preferences in force; read from the data directory the first time.</summary>
-    public static ReaderPreferences Current => _current ??= ReaderFile.Read(FileName, ReaderPreferences.FromJson) ?? new ReaderPreferences();
+    /// <summary>The preferences in force; read from the data directory the first time (again when it changes).</summary>
+    public static ReaderPreferences Current
+    {
+        get
+        {
+            var directory = Platform.HasStorage ? Platform.Storage.DataDirectory : null;
+            if (_current == null || directory != _readFrom)
+            {
+                _readFrom = directory;
+                _current = ReaderFile.Read(FileName, ReaderPreferences.FromJson) ?? new ReaderPreferences();
+            }
+            return _current;
+        }
+    }
 
     /// <summary>A preference changed (not raised for plots read or endings reached).</summary>
     public static event Action? Changed;
@@ -33,6 +46,7 @@ public static class Preferences
     internal static void ResetForTests()
     {
         _current = null;
+        _readFrom = null;
         Changed = null;
     }
 }

@@ -35,6 +35,9 @@ public sealed class ReadingJournal
     /// <summary>The position of the plot on screen, as resume.json holds it; null where none is kept.</summary>
     public ReadingPosition? Position { get; private set; }
 
+    /// <summary>The story went back to the title by itself: there is nothing left to continue.</summary>
+    public event Action? ReadingEnded;
+
     /// <summary>Raised after the journal has taken in a plot.</summary>
     public event Action<Plot>? PlotTaken;
 
@@ -63,9 +66,11 @@ public sealed class ReadingJournal
         // reading is over, and there is nothing to continue
         if (!_director.Node.ActiveSelf || plot.uuid == Global.plotMenu)
         {
+            // at once, as the title menu is already shown and asks whether a reading is kept
             Position = null;
-            _positionDirty = true;
-            QueueWrite();
+            _positionDirty = false;
+            ResumeFile.Delete();
+            ReadingEnded?.Invoke();
             return;
         }
 

@@ -31,6 +31,7 @@ public sealed class ReadingSession
             Volumes.AddSound(menu.soundChannel);
         }
         Journal.PlotTaken += OnPlotTaken;
+        Journal.ReadingEnded += () => _title.GetBehaviour<TitleReading>()?.Refresh();
         Preferences.Changed += OnPreferencesChanged;
         stage.KeyDown += OnKey;
         stage.KeyUp += OnKeyUp;

@@ -4,35 +4,26 @@ namespace Lantern.Game;
 
 /// <summary>
 /// The reader's part of the title menu: 繼續閱讀 while a reading is kept, a confirmation before
-/// 開始故事 starts over, the preferences and the endings collection. The buttons stand in one
-/// centred column, closed up when 繼續閱讀 is hidden.
+/// 開始故事 starts over, the preferences and the endings collection. 繼續閱讀 stands above
+/// 開始故事, so the buttons below keep their places whether it shows or not.
 /// </summary>
 public sealed class TitleReading : Behaviour
 {
     public const string StartOverQuestion = "重新開始故事嗎？\n「繼續閱讀」的進度將被取代。";
-    public const float ButtonSpacing = 76f;
 
     // ---- set on the template ----
     public GMMenu menu = null!;
     public Node continueButton = null!;
 
-    /// <summary>The column, top to bottom.</summary>
-    public List<Node> column = new();
-
-    public float columnX, columnCentreY;
-
     private ReadingPosition? _kept;
 
     protected override void OnShown() => Refresh();
 
-    /// <summary>Looks for a kept reading and lays the column out.</summary>
+    /// <summary>Looks for a kept reading: 繼續閱讀 shows only while there is one.</summary>
     public void Refresh()
     {
         _kept = ResumeFile.Read();
         continueButton.SetActive(_kept != null);
-        var shown = column.Where(b => b.ActiveSelf).ToList();
-        for (var i = 0; i < shown.Count; i++)
-            shown[i].At(columnX, columnCentreY + (shown.Count - 1) / 2f * ButtonSpacing - i * ButtonSpacing);
     }
 
     public void ClickContinue()

@@ -1,0 +1,1 @@
+global using FixtureStoryParts = Lantern.Game.Tests.Presentation.FixtureStory;
