@@ -26,6 +26,10 @@ public static class GameSetup
         director.menuUI = title;
         hider.titleMenu = title;
         EscapeKey.Attach(stage);
+        // the desktop's mouse and keyboard habits, beside the taps and keys above
+        PointerHabits.Attach(stage);
+        InterfaceHiding.Attach(stage);
+        ButtonFocus.Attach(stage);
         ReadingSession.Attach(stage, director, title);
 
         try

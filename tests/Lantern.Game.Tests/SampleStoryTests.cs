@@ -183,13 +183,5 @@ public sealed class SampleStoryTests : IDisposable
         return found;
     }
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("no Lantern.slnx above " + AppContext.BaseDirectory);
-    }
+    private static string ContentFolder() => RepositoryRoot.BundledContent();
 }

@@ -320,6 +320,7 @@ public sealed class DesktopHost
     private void DrawLayout()
     {
         var items = _stage.CollectDrawList();
+        _renderer.DisplayText = _stage.TextForDisplay;
         _renderer.PrepareFont(items);
         Raylib.BeginTextureMode(_target);
         try

@@ -22,6 +22,9 @@ public sealed class DialogScene : Behaviour, IScene
     public Template optionButtonTemplate = null!;
     public Template pieceTemplate = null!;
 
+    /// <summary>Optional: shown while a complete line waits for the tap that goes on.</summary>
+    public Node? continueMarker;
+
     // ---- run-time state ----
     public Plot plot = null!;
 
@@ -140,6 +143,7 @@ public sealed class DialogScene : Behaviour, IScene
         }
 
         if (background != null) background.OnClick = null;
+        continueMarker?.SetActive(false);
         var ending = endPlots.IndexOf(plot.uuid);
         if (ending >= 0 && ending % 2 == 1) return; // the story stops on this ending
         if (plotIsOptionMenu) Global.director!.sceneDone(Node, plotOptionSelected);
@@ -163,6 +167,16 @@ public sealed class DialogScene : Behaviour, IScene
     {
         isShowing = false;
         checkNeedShowOptions();
+        ShowContinueMarker();
+    }
+
+    /// <summary>The marker shows only where a tap goes on: no choices wait, and the story does not stop here.</summary>
+    private void ShowContinueMarker()
+    {
+        if (continueMarker == null || plot.options.Count > 0) return;
+        var ending = endPlots.IndexOf(plot.uuid);
+        if (ending >= 0 && ending % 2 == 1) return;
+        continueMarker.SetActive(true);
     }
 
     public void checkNeedShowOptions()
@@ -183,6 +197,12 @@ public sealed class DialogScene : Behaviour, IScene
             button.GetBehaviour<CustomData>()!.Index = i;
             var label = button.FindWidgetInSubtree<TextLabel>();
             if (label != null) label.Text = plot.options[i].name ?? "";
+            // the number key that picks it, for the first nine
+            if (button.Find(OptionButton.KeyCapName) is { } keyCap)
+            {
+                if (i < 9) keyCap.FindWidgetInSubtree<TextLabel>()!.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                else keyCap.SetActive(false);
+            }
             button.OnClick = selectOption;
         }
     }

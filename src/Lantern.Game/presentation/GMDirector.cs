@@ -75,10 +75,11 @@ public sealed class GMDirector : Behaviour, ISettingHandler
 
     /// <summary>
     /// Starts or resumes the story at the current plot of the player state, or at the story's
-    /// first plot when there is none. Throws <see cref="StoryDocumentException"/> when the story
-    /// has no plot to start from.
+    /// first plot when there is none. After a load (<paramref name="loaded"/>) the saved variables
+    /// already hold the plot's value effects, so they are not applied again. Throws
+    /// <see cref="StoryDocumentException"/> when the story has no plot to start from.
     /// </summary>
-    public void StartGame()
+    public void StartGame(bool loaded = false)
     {
         Plot? plot;
         if (PlayerData.plotUuid != null)
@@ -88,16 +89,18 @@ public sealed class GMDirector : Behaviour, ISettingHandler
             {
                 Log.Warn($"the story has no plot \"{PlayerData.plotUuid}\" to resume at; starting from its first plot");
                 plot = FirstPlot();
+                loaded = false;
             }
         }
         else
         {
             plot = FirstPlot();
+            loaded = false;
         }
         PlayerData.plotUuid = plot.uuid;
         foreach (var child in centerNode.Children) child.Destroy();
         RefreshGemCount();
-        transactionPlot(plot);
+        transactionPlot(plot, applyValues: !loaded);
     }
 
     private static Plot FirstPlot() =>
@@ -107,9 +110,10 @@ public sealed class GMDirector : Behaviour, ISettingHandler
 
     /// <summary>
     /// Presents one plot: mask fade, music and sound, background, the scene that fits the plot,
-    /// then the plot's value effects.
+    /// then the plot's value effects unless <paramref name="applyValues"/> is false (a plot
+    /// presented again because a save was loaded).
     /// </summary>
-    public void transactionPlot(Plot plot)
+    public void transactionPlot(Plot plot, bool applyValues = true)
     {
         var tweens = Stage.Tweens;
         tweens.Opacity(maskLayer, 0f, 1f);
@@ -142,7 +146,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         scene.GetBehaviour<IScene>()!.initScene(plot, background.Node);
 
         PlotShown?.Invoke(plot);
-        StoryRules.ApplyValueEffects(plot);
+        if (applyValues) StoryRules.ApplyValueEffects(plot);
     }
 
     /// <summary>Cross-fades to a new picture: the incoming one waits beneath while the old one fades out.</summary>
