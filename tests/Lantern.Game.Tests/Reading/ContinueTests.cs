@@ -70,9 +70,9 @@ public class ContinueTests
     [Fact]
     public void TheStorysOwnReturnToTheTitleLeavesNothingToContinue()
     {
-        var story = new JsonArray(FixtureStoryParts.Chapter("c1",
-            FixtureStoryParts.Plot("p1", text: "一。"),
-            FixtureStoryParts.Plot("p2", text: "回到開頭。", jump: Global.plotMenu)));
+        var story = new JsonArray(Lantern.TestSupport.FixtureStory.Chapter("c1",
+            Lantern.TestSupport.FixtureStory.Plot("p1", text: "一。"),
+            Lantern.TestSupport.FixtureStory.Plot("p2", text: "回到開頭。", jump: Global.plotMenu)));
         using var fx = new ReaderFixture(story);
         fx.StartStory();
         fx.ReadOn();

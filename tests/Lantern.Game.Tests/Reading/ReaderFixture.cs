@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Lantern.Game.Tests.Presentation;
-using StbImageWriteSharp;
+using Lantern.TestSupport;
 using Utilites;
-using static Lantern.Game.Tests.Presentation.FixtureStory;
+using static Lantern.TestSupport.FixtureStory;
 
 namespace Lantern.Game.Tests.Reading;
 
@@ -160,19 +160,7 @@ internal sealed class ReaderFixture : IDisposable
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 
-    private void WritePng(string resourcePath)
-    {
-        var pixels = new byte[16 * 9 * 4];
-        Array.Fill(pixels, (byte)200);
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(pixels, 16, 9, ColorComponents.RedGreenBlueAlpha, stream);
-        WriteFile(resourcePath + ".png", stream.ToArray());
-    }
+    private void WritePng(string resourcePath) => WriteFile(resourcePath + ".png", TinyMedia.Png(16, 9));
 
-    private void WriteFile(string relativePath, byte[] bytes)
-    {
-        var path = Path.Combine(Content, relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    private void WriteFile(string relativePath, byte[] bytes) => TinyMedia.Write(Content, relativePath, bytes);
 }

@@ -1,1 +1,0 @@
-global using FixtureStoryParts = Lantern.Game.Tests.Presentation.FixtureStory;
