@@ -34,9 +34,7 @@ public static class GameSetup
 
         try
         {
-            if (StoryHelper.getNextPlot(null) == null)
-                throw new StoryDocumentException(StoryHelper.TreeDocument,
-                    $"its first chapter has no first plot that \"{StoryHelper.ChaptersDocument}\" holds, so the story cannot start");
+            if (StoryHelper.getNextPlot(null) == null) throw StoryHelper.NoFirstPlot();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -18,6 +18,7 @@ public static class Cli
     [
         BuildCommand.Create(),
         CheckCommand.Create(),
+        WalkCommand.Create(),
         PlotCommand.Create(),
         NextCommand.Create(),
         SaveCommands.CreateDecode(),

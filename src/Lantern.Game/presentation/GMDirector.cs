@@ -103,10 +103,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         transactionPlot(plot, applyValues: !loaded);
     }
 
-    private static Plot FirstPlot() =>
-        StoryHelper.getNextPlot(null)
-        ?? throw new StoryDocumentException(StoryHelper.TreeDocument,
-            $"its first chapter has no first plot that \"{StoryHelper.ChaptersDocument}\" holds, so the story cannot start");
+    private static Plot FirstPlot() => StoryHelper.getNextPlot(null) ?? throw StoryHelper.NoFirstPlot();
 
     /// <summary>
     /// Presents one plot: mask fade, music and sound, background, the scene that fits the plot,
@@ -186,8 +183,22 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     {
         if (soundChannel == null || !PlayerData.systemSound) return;
         // only the first sound of a plot is played
-        var file = plot.sounds.Count > 0 ? StoryJson.ReadText(plot.sounds[0]?["file"]) : null;
+        var file = plot.sounds.Count > 0 ? SoundFileOf(plot) : null;
         ProcessChannel(soundChannel, file, "sound", plot);
+    }
+
+    /// <summary>The first sound's "file"; one that is no file name (an object, an array) plays nothing, logged.</summary>
+    private static string? SoundFileOf(Plot plot)
+    {
+        try
+        {
+            return StoryJson.ReadText(plot.sounds[0]?["file"]);
+        }
+        catch (FormatException e)
+        {
+            Log.Warn($"sound 0 of plot {plot.uuid}: \"file\" is no file name ({e.Message}); no sound is played");
+            return null;
+        }
     }
 
     private static void ProcessChannel(AudioChannel channel, string? file, string what, Plot plot)

@@ -39,10 +39,7 @@ public sealed class MenuFixture : IDisposable
         File.WriteAllBytes(Path.Combine(ContentDirectory, "menu.ogg"), new byte[] { 1, 2, 3 });
 
         Platform.Reset();
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        AdHelper.ResetForTests();
-        Global.ResetForTests();
+        GameState.Reset();
         Host = new HeadlessHost(ContentDirectory, DataDirectory);
         Platform.Services = Services;
 
@@ -133,10 +130,7 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdHelper.ResetForTests();
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        Global.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
