@@ -18,8 +18,7 @@ public sealed class PieceMemberCheckTests : IDisposable
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         Directory.Delete(_dir, recursive: true);
     }

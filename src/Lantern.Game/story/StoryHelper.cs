@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
+using Lantern.Game;
 
 namespace Utilites;
 
@@ -21,8 +22,8 @@ public static partial class StoryHelper
     public const string ChaptersDocument = "elements/chapters_fix";
     public const string TreeDocument = "elements/trees";
 
-    private static string? mChaptersString;
-    private static List<ChapterLite>? mChapterLites;
+    private static string? mChaptersString { get => GameState.Current.ChaptersString; set => GameState.Current.ChaptersString = value; }
+    private static List<ChapterLite>? mChapterLites { get => GameState.Current.ChapterLites; set => GameState.Current.ChapterLites = value; }
 
     /// <summary>The top-level chapter nodes, in document order.</summary>
     public static List<ChapterLite> ChapterLites
@@ -45,14 +46,6 @@ public static partial class StoryHelper
     }
 
     internal static bool IsLoaded => mChapterLites != null;
-
-    /// <summary>Forgets the loaded story, so the next use loads from <see cref="Platform.Resources"/> again.</summary>
-    internal static void ResetForTests()
-    {
-        mChaptersString = null;
-        mChapterLites = null;
-        mNextInProgress.Clear();
-    }
 
     private static void EnsureLoaded()
     {
