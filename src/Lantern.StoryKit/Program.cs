@@ -9,6 +9,8 @@ var commands = new Dictionary<string, Command>(StringComparer.Ordinal)
     [CheckCommand.Name] = CheckCommand.Run,
     [SaveCommands.DecodeName] = SaveCommands.Decode,
     [SaveCommands.EncodeName] = SaveCommands.Encode,
+    [GenerateCommand.Name] = GenerateCommand.Run,
+    [BenchCommand.Name] = BenchCommand.Run,
 };
 
 Console.OutputEncoding = new UTF8Encoding(false);

@@ -46,6 +46,12 @@ public static partial class StoryHelper
 
     internal static bool IsLoaded => mChapterLites != null;
 
+    /// <summary>Size of the chapters text in UTF-8 bytes.</summary>
+    internal static long ChaptersTextBytes => System.Text.Encoding.UTF8.GetByteCount(ChaptersString);
+
+    /// <summary>Loads the story now rather than on first use.</summary>
+    internal static void Load(Action<double>? progress = null) => EnsureLoaded();
+
     /// <summary>Forgets the loaded story, so the next use loads from <see cref="Platform.Resources"/> again.</summary>
     internal static void ResetForTests()
     {
