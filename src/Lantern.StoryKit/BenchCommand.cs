@@ -150,7 +150,7 @@ public static class BenchCommand
 
             if (literal)
             {
-                //LITERAL
+                StoryHelper.UseLiteralScan = true;
                 try
                 {
                     var l0 = Stopwatch.GetTimestamp();
@@ -169,7 +169,7 @@ public static class BenchCommand
                 }
                 finally
                 {
-                    //LITERAL
+                    StoryHelper.UseLiteralScan = false;
                 }
             }
 
