@@ -330,6 +330,27 @@ public sealed class StoryGenerator
         Png(dir, "characters/walker.png", 40, 100, 200, 170, 150);
         Png(dir, "props/lamp.png", 30, 30, 230, 120, 40);
         Png(dir, "map/place.png", 60, 40, 180, 60, 50);
+        SilentWav(Path.Combine(dir, "menu.wav"));
+    }
+
+    // the title music: a quarter of a second of silence, 8 kHz mono 16-bit
+    private static void SilentWav(string path)
+    {
+        const int samples = 2000;
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + samples * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples * 2);
+        w.Write(new byte[samples * 2]);
     }
 
     private static void Png(string dir, string file, int width, int height, byte r, byte g, byte b)
