@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Lantern.Engine;
@@ -17,39 +18,26 @@ namespace Lantern.StoryKit;
 public static class BenchCommand
 {
     public const string Name = "bench";
-    private const string Usage = "usage: storykit bench DIR [--steps N] [--seed S] [--literal]";
     private const int ReadingLength = 25;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static Command Create()
     {
-        string? dir = null;
-        int steps = 1000, seed = 1;
-        var literal = false;
-        for (var i = 0; i < args.Length; i++)
+        var dir = Cli.StoryDir();
+        var steps = new Option<int>("--steps")
         {
-            var a = args[i];
-            if (a is "--steps" or "--seed" && i + 1 < args.Length
-                && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-            {
-                if (a == "--steps") steps = n;
-                else seed = n;
-                i++;
-            }
-            else if (a == "--literal") literal = true;
-            else if (a.StartsWith("--", StringComparison.Ordinal) || dir != null)
-            {
-                stderr.WriteLine(Usage);
-                return 2;
-            }
-            else dir = a;
-        }
-        if (dir == null || steps < 1)
-        {
-            stderr.WriteLine(Usage);
-            return 2;
-        }
-        if (!StoryFolder.Open(dir, stderr, Name)) return 1;
+            Description = "how many reading steps to time (default 1000)", HelpName = "N",
+            DefaultValueFactory = _ => 1000, CustomParser = r => GenerateCommand.AtLeast(r, 1, "--steps"),
+        };
+        var seed = new Option<int>("--seed") { Description = "the same seed takes the same choices (default 1)", HelpName = "S", DefaultValueFactory = _ => 1, CustomParser = r => Cli.ParseInt(r) ?? 0 };
+        var literal = new Option<bool>("--literal") { Description = "also find each step by the literal scan and walk, compare the answers and print the ratio" };
+        var command = new Command(Name, "Time a random reading through the game: the step, the plot lookup, the next-plot rules, load time and peak memory.") { dir, steps, seed, literal };
+        command.SetAction(parse => Run(parse.GetValue(dir)!, parse.GetValue(steps), parse.GetValue(seed), parse.GetValue(literal), parse.Out(), parse.Err()));
+        return command;
+    }
 
+    public static int Run(string dir, int steps, int seed, bool literal, TextWriter stdout, TextWriter stderr)
+    {
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
         var data = Path.Combine(Path.GetTempPath(), "storykit-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -75,10 +63,11 @@ public static class BenchCommand
         public int Run(string dir, string data, int steps)
         {
             var clock = Stopwatch.StartNew();
-            using (var progress = new TerminalProgress(stderr, "opening the story"))
+            TerminalProgress.Run(stderr, "opening the story", status =>
             {
-                StoryHelper.Load(progress.Report);
-            }
+                StoryHelper.Load(f => status($"opening the story: {f:P0}"));
+                return 0;
+            });
             var load = clock.Elapsed;
             var starts = Starts();
             if (starts.Count == 0)

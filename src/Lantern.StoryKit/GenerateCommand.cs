@@ -1,5 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Diagnostics;
-using System.Globalization;
 
 namespace Lantern.StoryKit;
 
@@ -11,43 +12,40 @@ namespace Lantern.StoryKit;
 public static class GenerateCommand
 {
     public const string Name = "generate";
-    private const string Usage = "usage: storykit generate DIR --plots N [--depth D] [--seed S]";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static Command Create()
     {
-        string? dir = null;
-        int? plots = null;
-        int depth = StoryGenerator.DefaultDepth, seed = 1;
-        for (var i = 0; i < args.Length; i++)
+        var dir = new Argument<string>("DIR") { Description = "the folder to write the story into (made when missing)" };
+        var plots = new Option<int>("--plots")
         {
-            var a = args[i];
-            if (a is "--plots" or "--depth" or "--seed" && i + 1 < args.Length
-                && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-            {
-                if (a == "--plots") plots = n;
-                else if (a == "--depth") depth = n;
-                else seed = n;
-                i++;
-            }
-            else if (a.StartsWith("--", StringComparison.Ordinal) || dir != null)
-            {
-                stderr.WriteLine(Usage);
-                return 2;
-            }
-            else dir = a;
-        }
-        if (dir == null || plots is not > 0)
+            Description = "how many plots the story has", HelpName = "N", Required = true,
+            CustomParser = r => AtLeast(r, 1, "--plots"),
+        };
+        var depth = new Option<int>("--depth")
         {
-            stderr.WriteLine(plots == 0 ? "storykit generate: --plots must be at least 1" : Usage);
-            return 2;
-        }
+            Description = $"how deep options nest in options (default {StoryGenerator.DefaultDepth})", HelpName = "D",
+            DefaultValueFactory = _ => StoryGenerator.DefaultDepth, CustomParser = r => AtLeast(r, 0, "--depth"),
+        };
+        var seed = new Option<int>("--seed") { Description = "the same seed writes the same story (default 1)", HelpName = "S", DefaultValueFactory = _ => 1, CustomParser = r => Cli.ParseInt(r) ?? 0 };
+        var command = new Command(Name, "Write a story of any size, for measuring and for reading long stories.") { dir, plots, depth, seed };
+        command.SetAction(parse => Run(parse.GetValue(dir)!, parse.GetValue(plots), parse.GetValue(depth), parse.GetValue(seed), parse.Out(), parse.Err()));
+        return command;
+    }
 
+    internal static int AtLeast(ArgumentResult r, int least, string option)
+    {
+        if (Cli.ParseInt(r) is not { } n) return least;
+        if (n < least) r.AddError($"{option} must be at least {least}");
+        return n;
+    }
+
+    public static int Run(string dir, int plots, int depth, int seed, TextWriter stdout, TextWriter stderr)
+    {
         var clock = Stopwatch.StartNew();
-        using var progress = new TerminalProgress(stderr, "writing");
-        var written = new StoryGenerator(plots.Value, depth, seed).Write(dir, progress.Report);
-        progress.Done();
+        var written = TerminalProgress.Run(stderr, "writing the story",
+            status => new StoryGenerator(plots, depth, seed).Write(dir, f => status($"writing the story: {f:P0}")));
         var size = new FileInfo(Path.Combine(dir, "elements", "chapters_fix.json")).Length;
         stdout.WriteLine($"{written} plots written to {dir} (chapters text {size / 1e6:F1} MB) in {clock.Elapsed.TotalSeconds:F1} s");
-        return 0;
+        return Cli.Clean;
     }
 }

@@ -13,14 +13,13 @@ public sealed class GeneratedStoryTests : IDisposable
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
     private void Generate(int plots, int depth = 3, int seed = 5) =>
-        Assert.Equal(0, GenerateCommand.Run(new[] { _dir, "--plots", $"{plots}", "--depth", $"{depth}", "--seed", $"{seed}" }, _out, _err));
+        Assert.Equal(0, Cli.Run(new[] { "generate", _dir, "--plots", $"{plots}", "--depth", $"{depth}", "--seed", $"{seed}" }, _out, _err));
 
     [Theory]
     [InlineData(1, 3)]
@@ -31,7 +30,7 @@ public sealed class GeneratedStoryTests : IDisposable
     {
         Generate(plots, depth);
         Assert.Contains($"{plots} plots written", _out.ToString());
-        Assert.Equal(0, CheckCommand.Run(new[] { _dir }, _out, _err));
+        Assert.Equal(0, Cli.Run(new[] { "check", _dir }, _out, _err));
         // every plot object has one "music" member
         Assert.Equal(plots, File.ReadAllText(Path.Combine(_dir, "elements", "chapters_fix.json")).Split("\"music\"").Length - 1);
     }
@@ -92,7 +91,7 @@ public sealed class GeneratedStoryTests : IDisposable
     public void BenchComparesTheStepsWithTheLiteralScan()
     {
         Generate(300);
-        Assert.Equal(0, BenchCommand.Run(new[] { _dir, "--steps", "60", "--literal" }, _out, _err));
+        Assert.Equal(0, Cli.Run(new[] { "bench", _dir, "--steps", "60", "--literal" }, _out, _err));
         var report = _out.ToString();
         Assert.Contains("answers: all 60 steps agree", report);
         Assert.Matches(@"step +p50 +[0-9.]+ ms +p99 +[0-9.]+ ms +max", report);
@@ -100,12 +99,13 @@ public sealed class GeneratedStoryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--plots", "0")]
-    [InlineData("--plots", "x")]
-    [InlineData("--depth", "2")]
-    public void GenerateRefusesWhatItCannotWrite(string option, string value)
+    [InlineData("--plots 0")]
+    [InlineData("--plots x")]
+    [InlineData("--depth 2")]
+    [InlineData("--plots 5 --depth -1")]
+    public void GenerateRefusesWhatItCannotWrite(string options)
     {
-        Assert.Equal(2, GenerateCommand.Run(new[] { _dir, option, value }, _out, _err));
+        Assert.Equal(2, Cli.Run(new[] { "generate", _dir }.Concat(options.Split(' ')).ToArray(), _out, _err));
         Assert.False(Directory.Exists(_dir));
     }
 

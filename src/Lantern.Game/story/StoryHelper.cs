@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
+using Lantern.Game;
 
 namespace Utilites;
 
@@ -23,14 +24,14 @@ public static partial class StoryHelper
 
     // the chapters text is kept once, as its UTF-8 bytes: a .NET string would take twice the
     // memory, and cannot hold a text of a gigabyte at all
-    private static byte[]? mChaptersBytes;
-    private static PlotIndex? mPlotIndex;
-    private static TreeIndex? mTreeIndex;
-    private static (int Start, int Length) mValues = (-1, 0);
+    private static byte[]? mChaptersBytes { get => GameState.Current.ChaptersBytes; set => GameState.Current.ChaptersBytes = value; }
+    private static PlotIndex? mPlotIndex { get => GameState.Current.PlotIndex; set => GameState.Current.PlotIndex = value; }
+    private static TreeIndex? mTreeIndex { get => GameState.Current.TreeIndex; set => GameState.Current.TreeIndex = value; }
+    private static (int Start, int Length) mValues { get => GameState.Current.ChaptersValues; set => GameState.Current.ChaptersValues = value; }
 
     // the whole chapters document as text, made from the bytes only for the literal scan
-    private static string? mChaptersString;
-    private static List<ChapterLite>? mChapterLites;
+    private static string? mChaptersString { get => GameState.Current.ChaptersString; set => GameState.Current.ChaptersString = value; }
+    private static List<ChapterLite>? mChapterLites { get => GameState.Current.ChapterLites; set => GameState.Current.ChapterLites = value; }
 
     /// <summary>The top-level chapter nodes, in document order.</summary>
     public static List<ChapterLite> ChapterLites
@@ -80,25 +81,12 @@ public static partial class StoryHelper
     /// the tree from its start, instead of the indexes: the reference that the indexes answer
     /// like, for tests and for <c>storykit bench --literal</c>.
     /// </summary>
-    internal static bool UseLiteralScan;
+    internal static bool UseLiteralScan { get => GameState.Current.UseLiteralScan; set => GameState.Current.UseLiteralScan = value; }
 
     internal static bool IsLoaded => mChapterLites != null;
 
     /// <summary>Bytes held by the text index, for measuring.</summary>
     internal static long IndexBytes => mPlotIndex?.MemoryBytes ?? 0;
-
-    /// <summary>Forgets the loaded story, so the next use loads from <see cref="Platform.Resources"/> again.</summary>
-    internal static void ResetForTests()
-    {
-        mChaptersBytes = null;
-        mPlotIndex = null;
-        mTreeIndex = null;
-        mValues = (-1, 0);
-        mChaptersString = null;
-        mChapterLites = null;
-        UseLiteralScan = false;
-        mNextInProgress.Clear();
-    }
 
     /// <summary>
     /// Loads the story now rather than on first use; <paramref name="progress"/> hears the fraction
@@ -140,6 +128,27 @@ public static partial class StoryHelper
     }
 
     private static void EnsureLoaded() => Load();
+
+    /// <summary>
+    /// Why the story has no plot to start from. A chapters document with carriage returns (a
+    /// checkout that turned its line breaks into CR LF) hides every plot from the lookup, whose
+    /// scan expects LF after each opening brace; that is named rather than blaming the tree.
+    /// </summary>
+    public static StoryDocumentException NoFirstPlot()
+    {
+        var text = ChaptersBytes.AsSpan();
+        var cr = text.IndexOf((byte)'\r');
+        if (cr >= 0)
+        {
+            var line = 1 + text[..cr].Count((byte)'\n');
+            return new StoryDocumentException(ChaptersDocument,
+                $"it has carriage returns (CR LF line breaks, the first on line {line}), so the plot lookup finds no plot in it; " +
+                "save it with LF line breaks only (a Git checkout with core.autocrlf converts them unless .gitattributes keeps the story documents as they are)")
+            { Line = line };
+        }
+        return new StoryDocumentException(TreeDocument,
+            $"its first chapter has no first plot that \"{ChaptersDocument}\" holds, so the story cannot start");
+    }
 
     /// <summary>
     /// Reads the chapters document through as a parser would, without keeping anything: bad JSON

@@ -26,6 +26,7 @@ public static class TitleMenuScreen
             RecordTemplate = RecordScreen.Template,
             StoreTemplate = StoreScreen.Template,
             SettingsTemplate = SettingsScreen.Template,
+            MessageTemplate = MessageDialogScreen.Template,
             gameUI = gameUI,
         };
 

@@ -44,6 +44,12 @@ public static class DialogSceneScreen
         });
         text.AddTypewriter(30f);
 
+        // shown while a complete line waits for the tap that goes on: a small lantern-light diamond
+        var marker = ScreenParts.Child(dialogBox, "Continue", 516, -62);
+        marker.LocalRotation = new Vector3(0, 0, 45);
+        marker.SetWidget(ScreenParts.BoxWidget(null, ScreenParts.LanternLight, 13, 13, 22));
+        marker.SetActive(false);
+
         var titleBox = ScreenParts.Child(root, "TitleBox", -400, -122);
         titleBox.SetWidget(ScreenParts.BoxWidget("ui/title_box", ScreenParts.Ink, 300, 64, 20));
         var title = ScreenParts.Child(titleBox, "Name", 10, 0).SetWidget(new TextLabel
@@ -62,6 +68,7 @@ public static class DialogSceneScreen
             actorsNode = actors,
             titleLabel = title,
             msgLabel = text,
+            continueMarker = marker,
             optionButtonTemplate = OptionButton.Template,
             pieceTemplate = Piece.Template,
         });
