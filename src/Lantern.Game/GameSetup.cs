@@ -30,6 +30,7 @@ public static class GameSetup
         PointerHabits.Attach(stage);
         InterfaceHiding.Attach(stage);
         ButtonFocus.Attach(stage);
+        ReadingSession.Attach(stage, director, title);
 
         try
         {

@@ -19,6 +19,7 @@ public static class Cli
         BuildCommand.Create(),
         CheckCommand.Create(),
         WalkCommand.Create(),
+        FormatCommand.Create(),
         PlotCommand.Create(),
         NextCommand.Create(),
         SaveCommands.CreateDecode(),

@@ -262,7 +262,7 @@ internal sealed class StoryChecker
             {
                 var at = _objectsByStart.GetValueOrDefault(found.Start);
                 var reason = found.Failure!.StartsWith("the text found", StringComparison.Ordinal)
-                    ? UnbalancedText(at) ?? "the text that the lookup cuts out is not a JSON object"
+                    ? UnbalancedText(at) is { } unbalanced ? unbalanced + FormatMends : "the text that the lookup cuts out is not a JSON object"
                     : found.Failure;
                 Error(_chaptersFile, at, _chapters, $"plot {id} does not build: {reason}");
             }
@@ -640,7 +640,7 @@ internal sealed class StoryChecker
         var (line, column) = _chapters.LineColumn(Math.Max(first, 0));
         _findings.Add(new Finding(true, _chaptersFile, line, column,
             $"the file has carriage returns (CR LF line breaks), so the lookup finds none of the {Plural(_missedByCarriageReturns.Count, "plot")} " +
-            $"whose object is written with them ({string.Join(", ", _missedByCarriageReturns.Take(5))}{(_missedByCarriageReturns.Count > 5 ? ", ..." : "")}); save it with LF line breaks only"));
+            $"whose object is written with them ({string.Join(", ", _missedByCarriageReturns.Take(5))}{(_missedByCarriageReturns.Count > 5 ? ", ..." : "")}); save it with LF line breaks only{FormatMends}"));
     }
 
     private string DiagnoseMiss(string id, out bool carriageReturn)
@@ -681,9 +681,12 @@ internal sealed class StoryChecker
         if (reasons.Count == 0 && UnbalancedText(candidate) is { } unbalanced)
             reasons.Add(unbalanced);
         if (reasons.Count == 0)
-            reasons.Add("the lookup's scan does not reach it");
-        return $"{where}: {string.Join("; ", reasons)}";
+            return $"{where}: the lookup's scan does not reach it";
+        return $"{where}: {string.Join("; ", reasons)}{FormatMends}";
     }
+
+    // the faults of layout that storykit format mends
+    private const string FormatMends = " (storykit format rewrites the document into the layout the lookup reads)";
 
     private string? UnbalancedText(PNode? obj)
     {

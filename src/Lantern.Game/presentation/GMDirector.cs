@@ -56,6 +56,18 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     /// <summary>Resource path of the background shown now, or empty after a plot without one.</summary>
     public string backgroundImage = "";
 
+    /// <summary>
+    /// A plot is being presented: its scene is built, its value effects come right after, so a
+    /// listener that keeps the reading position sees the variables the plot starts from.
+    /// </summary>
+    public event Action<Plot>? PlotShown;
+
+    /// <summary>
+    /// The reader is done with the plot shown (<see cref="PlayerData.plotUuid"/> still names it),
+    /// with the option taken, if any; raised before the next plot is looked up.
+    /// </summary>
+    public event Action<int?>? SceneFinished;
+
     protected override void OnFirstFrame()
     {
         Global.director = this;
@@ -130,6 +142,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         }
         scene.GetBehaviour<IScene>()!.initScene(plot, background.Node);
 
+        PlotShown?.Invoke(plot);
         if (applyValues) StoryRules.ApplyValueEffects(plot);
     }
 
@@ -222,6 +235,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     public void sceneDone(Node scene, int? optionIdx = null)
     {
         scene.Destroy();
+        SceneFinished?.Invoke(optionIdx);
         var taken = StoryHelper.getNextPlot(PlayerData.plotUuid, optionIdx);
         if (taken == null)
         {

@@ -113,10 +113,14 @@ public sealed class MenuFixture : IDisposable
         return (director, director.menuUI!.GetBehaviour<GMMenu>()!);
     }
 
-    /// <summary>Taps the title menu's start button: the story begins at its first plot.</summary>
+    /// <summary>
+    /// Taps the title menu's start button: the story begins at its first plot. With a reading
+    /// kept to continue, the start asks first; the answer is yes.
+    /// </summary>
     public void StartStory()
     {
         Tap("start");
+        if (DialogText() == TitleReading.StartOverQuestion) Tap("ok");
         Host.Frame();
     }
 
