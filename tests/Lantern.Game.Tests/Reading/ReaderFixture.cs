@@ -94,7 +94,6 @@ internal sealed class ReaderFixture : IDisposable
     private void Launch()
     {
         GameState.Reset();
-        Preferences.ResetForTests();
         Host = new HeadlessHost(Content, Data);
         Platform.Window = Window;
         Director = GameSetup.Start(Host.Stage);
@@ -152,7 +151,6 @@ internal sealed class ReaderFixture : IDisposable
     {
         Host.Dispose();
         GameState.Reset();
-        Preferences.ResetForTests();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 
