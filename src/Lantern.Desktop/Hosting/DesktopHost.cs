@@ -28,6 +28,8 @@ public sealed class DesktopHost
     private RaylibAudioBackend? _audio;
     private readonly Stopwatch _work = new();
     private long _workFrames;
+    private FrameTrace _trace = null!;
+    private bool _ready;
 
     private DesktopHost(DesktopOptions options)
     {
@@ -150,8 +152,9 @@ public sealed class DesktopHost
             Platform.Services = new Services.DesktopMobileServices();
             _stage.Guard(() => buildGame(_stage), "building the game");
 
+            using var trace = _trace = FrameTrace.FromEnvironment();
             var code = _options.SmokeTestOutput != null ? RunSmokeTest(font) : RunLoop();
-            Log.Info($"frames drawn: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average");
+            Log.Info($"frames drawn: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average, the longest {_trace.LongestMilliseconds:F1} ms");
             return code;
         }
         finally
@@ -208,6 +211,7 @@ public sealed class DesktopHost
     /// <summary>Runs one frame, drawing the layout picture and showing it in the window when asked.</summary>
     private void Frame(float dt, bool redraw = true, bool show = true)
     {
+        var started = Stopwatch.GetTimestamp();
         if (!redraw)
         {
             _stage.RunFrame(dt);
@@ -219,8 +223,15 @@ public sealed class DesktopHost
             _work.Stop();
             _workFrames++;
         }
+        var worked = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (show) Present(); // polls input too
         else Raylib.PollInputEvents();
+        _trace.Record(worked, show ? Stopwatch.GetElapsedTime(started).TotalMilliseconds - worked : 0);
+        if (show && !_ready && !_stage.AwaitsFirstFrames)
+        {
+            _ready = true;
+            Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started");
+        }
     }
 
     /// <summary>

@@ -104,11 +104,21 @@ public sealed class Stage
         get
         {
             if (Tweens.Count > 0 || Tasks.Count > 0 || !_input.IsEmpty || !_posted.IsEmpty || _destroyed.Count > 0) return true;
+            if (AwaitsFirstFrames) return true;
+            return Root.AnyInSubtree(n => n.Widget is TextLabel { Typewriter: { HasPendingWork: true } });
+        }
+    }
+
+    /// <summary>True while a shown behaviour still waits for its first-frame step: the screen is not ready for the reader yet.</summary>
+    public bool AwaitsFirstFrames
+    {
+        get
+        {
             foreach (var b in _awaitingFirstFrame)
             {
                 if (b.Node.ActiveInHierarchy) return true;
             }
-            return Root.AnyInSubtree(n => n.Widget is TextLabel { Typewriter: { HasPendingWork: true } });
+            return false;
         }
     }
 
