@@ -40,7 +40,7 @@ ticks=$(getconf CLK_TCK)
 
 work=$(mktemp -d -t lantern-measure.XXXXXX)
 disp=""
-for n in $(seq 170 230); do [ -e "/tmp/.X$n-lock" ] || { disp=":$n"; break; }; done
+for n in $(seq 300 399); do [ -e "/tmp/.X$n-lock" ] || { disp=":$n"; break; }; done
 [ -n "$disp" ] || { echo "measure-loop: no free display number" >&2; exit 2; }
 Xvfb "$disp" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
