@@ -112,6 +112,7 @@ public sealed class DesktopHost
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, "Lantern");
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Lantern: cannot open a window (is there a display with OpenGL 3.3?)");
