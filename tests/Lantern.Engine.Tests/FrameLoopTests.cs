@@ -62,9 +62,10 @@ public class FrameLoopTests
 
         Assert.Single(window.Drawn);
         Assert.Equal(0, window.Shows - loop.FramesRun);
-        Assert.All(window.Waits, w => Assert.InRange(w, 0.001, 1 / 60.0 + 1e-9));
+        var poll = loop.Policy.PollSeconds;
+        Assert.All(window.Waits, w => Assert.InRange(w, 0.001, poll + 1e-9));
         // polling is all it does: about one pass a poll interval
-        Assert.InRange(loop.Passes, 550, 620);
+        Assert.InRange(loop.Passes, 10 / poll - 5, 10 / poll + 5);
     }
 
     [Theory]
@@ -149,7 +150,7 @@ public class FrameLoopTests
         loop.Run();
 
         var at = Assert.Single(tapped);
-        Assert.InRange(at, 1.5, 1.5 + 1 / 60.0 + 1e-9);
+        Assert.InRange(at, 1.5, 1.5 + loop.Policy.PollSeconds + 1e-9);
         Assert.Equal(2, window.Drawn.Count); // the first frame and the tap's
     }
 
@@ -187,7 +188,7 @@ public class FrameLoopTests
 
         Assert.Equal(2, window.Drawn.Count);
         // what reads the stage's clock (an advertisement's readiness) sees the seven seconds
-        Assert.InRange(stage.Time, 7, 7 + 1 / 60.0 + 0.02);
+        Assert.InRange(stage.Time, 7, 7 + loop.Policy.PollSeconds + 1 / 60.0 + 1e-6);
     }
 
     [Fact]

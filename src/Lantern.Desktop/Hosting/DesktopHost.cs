@@ -254,7 +254,9 @@ public sealed class DesktopHost
 
         public void Wait(double seconds)
         {
-            // whole milliseconds, at least one: a sleep of zero would spin
+            // music streams are fed at least sixty times a second; whole milliseconds, at least
+            // one, since a sleep of zero would spin
+            if (_host._audio is { IsStreaming: true }) seconds = Math.Min(seconds, 1 / 60.0);
             Thread.Sleep(Math.Max(1, (int)Math.Ceiling(seconds * 1000)));
             _host._audio?.Update();
         }

@@ -36,7 +36,8 @@ public sealed class LoopPolicy
     private double _planned = double.NaN;
 
     /// <param name="refreshSeconds">The display's refresh interval: the shortest time between two frames.</param>
-    /// <param name="pollSeconds">Longest sleep between two polls of the window: how soon input is seen.</param>
+    /// <param name="pollSeconds">Longest sleep between two polls of the window: how soon input is seen. Polling is
+    /// all an idle loop costs, so twice a refresh: input waits at most that long.</param>
     public LoopPolicy(double refreshSeconds, double pollSeconds = 1 / 30.0)
     {
         if (!(refreshSeconds > 0) || !(pollSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(refreshSeconds), "the refresh and poll intervals must be positive");
