@@ -19,15 +19,14 @@ internal static class StoryFolder
             return false;
         }
         Platform.Resources = new ResourceStore(dir);
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         return true;
     }
 
     /// <summary>One line for a story document that cannot be used.</summary>
     public static int Fail(TextWriter stderr, string command, StoryDocumentException e)
     {
-        stderr.WriteLine($"storykit {command}: {Dispatch.OneLine(e.Message)}");
+        stderr.WriteLine($"storykit {command}: {Cli.OneLine(e.Message)}");
         return 1;
     }
 }

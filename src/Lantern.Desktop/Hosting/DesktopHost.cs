@@ -21,9 +21,12 @@ public sealed class DesktopHost
     private RenderTexture2D _target;
     private StageRenderer _renderer = null!;
     private RaylibAudioBackend? _audio;
+    private readonly WindowPlacement _window = new();
     private double _workMilliseconds;
     private long _workFrames;
     private FrameTrace _trace = null!;
+    private Vector2? _pointer;
+    private float _wheel;
 
     private DesktopHost(DesktopOptions options)
     {
@@ -36,8 +39,10 @@ public sealed class DesktopHost
     /// <summary>
     /// Opens the window, lets <paramref name="buildGame"/> make the game's nodes under the stage's
     /// root, and runs frames until the window is closed. Returns the process exit code.
+    /// <paramref name="drive"/>, when given, runs the frames in place of the reader's loop (a
+    /// scripted run on a fixed clock, for the window tests) and gives the exit code.
     /// </summary>
-    public int Run(Action<Stage> buildGame)
+    public int Run(Action<Stage> buildGame, Func<WindowSession, int>? drive = null)
     {
         if (_options.Error is { } error)
         {
@@ -86,7 +91,7 @@ public sealed class DesktopHost
             Platform.Storage = new DataStorage(dataDirectory);
             try
             {
-                return RunWindow(content, bundled, buildGame);
+                return RunWindow(content, bundled, buildGame, drive);
             }
             catch (Exception e)
             {
@@ -101,7 +106,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string content, string? bundled, Action<Stage> buildGame)
+    private int RunWindow(string content, string? bundled, Action<Stage> buildGame, Func<WindowSession, int>? drive)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -127,7 +132,8 @@ public sealed class DesktopHost
             Raylib.SetTargetFPS(60);
             // mirrored pictures turn their quads around; nothing here is a closed solid
             Rlgl.DisableBackfaceCulling();
-            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            _window.Restore(_options.Fullscreen);
+            Platform.Window = _window;
 
             _target = Raylib.LoadRenderTexture(Stage.Width, Stage.Height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
@@ -145,10 +151,16 @@ public sealed class DesktopHost
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
             Platform.Stage = _stage;
             Platform.Services = new Services.DesktopMobileServices();
+            var speech = Services.SystemSpeech.Find();
+            Platform.Speech = speech;
+            Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
 
             using var trace = _trace = FrameTrace.FromEnvironment();
-            var code = _options.SmokeTestOutput != null ? RunSmokeTest(font) : RunLoop();
+            var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
+            // closing needs no question: the reading position is kept as it stands
+            _stage.Guard(() => Lantern.Game.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
+            _window.Remember();
             Log.Info($"frames drawn: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average, the longest {_trace.LongestMilliseconds:F1} ms");
             return code;
         }
@@ -156,6 +168,8 @@ public sealed class DesktopHost
         {
             _renderer?.Dispose();
             _audio?.Dispose();
+            // a line still being spoken ends with the window
+            (Platform.Speech as IDisposable)?.Dispose();
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
@@ -175,7 +189,7 @@ public sealed class DesktopHost
         Log.Info($"the screen is {mw}x{mh}: the window starts at {w}x{h}");
     }
 
-    private double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _workMilliseconds / _workFrames;
+    internal double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _workMilliseconds / _workFrames;
 
     private int RunLoop()
     {
@@ -200,7 +214,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Runs one frame on a fixed step, drawing the layout picture and showing it.</summary>
-    private void Frame(float dt)
+    internal void Frame(float dt)
     {
         var started = Stopwatch.GetTimestamp();
         _stage.RunFrame(dt, DrawLayout);
@@ -227,7 +241,7 @@ public sealed class DesktopHost
 
         public double Now => _clock.Elapsed.TotalSeconds;
 
-        public bool ShouldClose => Raylib.WindowShouldClose();
+        public bool ShouldClose => Raylib.WindowShouldClose() || _host._window.QuitRequested;
 
         public void PollInput()
         {
@@ -263,30 +277,73 @@ public sealed class DesktopHost
     }
 
     /// <summary>Hands the input of the last event poll to the stage. Call exactly once after each poll. True when anything came.</summary>
-    private bool ReadInput()
+    internal bool ReadInput()
     {
         var any = false;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             any = true;
             var key = (KeyboardKey)k;
-            if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
-            else if (KeyMap.ToGameKey(key) is { } gameKey) _stage.QueueKey(gameKey);
+            if (key == KeyboardKey.F11) _window.ToggleFullscreen();
+            else if (KeyMap.ToGameKey(key, ShiftHeld()) is { } gameKey) _stage.QueueKey(gameKey);
+        }
+        // the queue above holds first presses only: keys that move through lists repeat while held
+        foreach (var key in KeyMap.Repeating)
+        {
+            if (!Raylib.IsKeyPressedRepeat(key)) continue;
+            any = true;
+            if (KeyMap.ToGameKey(key, ShiftHeld()) is { } gameKey) _stage.QueueKey(gameKey);
+        }
+        foreach (var key in KeyMap.Held)
+        {
+            if (!Raylib.IsKeyReleased(key)) continue;
+            any = true;
+            if (KeyMap.ToGameKey(key, shift: false) is { } gameKey) _stage.QueueKeyUp(gameKey);
         }
         while (Raylib.GetCharPressed() != 0) any = true;
+
+        var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var point = Raylib.IsCursorOnScreen() ? box.ToLayout(Raylib.GetMousePosition()) : null;
+        if (point != _pointer)
+        {
+            any = true;
+            _pointer = point;
+            _stage.QueuePointerMove(point);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             any = true;
-            var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (box.ToLayout(Raylib.GetMousePosition()) is { } point) _stage.QueueTap(point);
+            _stage.QueuePress(point);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            any = true;
+            _stage.QueueRelease(point);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            any = true;
+            if (point is { } at) _stage.QueueRightClick(at);
+        }
+        // a wheel gives a step a notch; a touchpad gives fractions, gathered into whole steps
+        _wheel += Raylib.GetMouseWheelMove();
+        while (MathF.Abs(_wheel) >= 1f)
+        {
+            any = true;
+            var step = MathF.Sign(_wheel);
+            _stage.QueueWheel(step);
+            _wheel -= step;
         }
         return any;
     }
+
+    private static bool ShiftHeld() => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
     /// <summary>The stage's draw step: the layout space into the render texture.</summary>
     private void DrawLayout()
     {
         var items = _stage.CollectDrawList();
+        _renderer.DisplayText = _stage.TextForDisplay;
         _renderer.PrepareFont(items);
         Raylib.BeginTextureMode(_target);
         try
@@ -326,56 +383,5 @@ public sealed class DesktopHost
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
-    }
-
-    /// <summary>
-    /// For the window's smoke test: a fixed number of frames on a fixed clock, then the capture
-    /// of the last one written as PNG, and a line of figures on standard output.
-    /// </summary>
-    private int RunSmokeTest(GlyphFont font)
-    {
-        var output = Path.GetFullPath(_options.SmokeTestOutput!);
-        var frames = _options.SmokeTestFrames;
-        RgbImage? captured = null;
-        var plots = new List<string>();
-        for (var i = 1; i <= frames && !Raylib.WindowShouldClose(); i++)
-        {
-            foreach (var tap in _options.SmokeTaps)
-            {
-                if (tap.Frame == i) _stage.QueueTap(new Vector2(tap.X, tap.Y));
-            }
-            // a hurried reader: Space goes on where the screen takes taps, 1 picks the first choice
-            if (_options.SmokeReadFrom is { } from && i >= from && (i - from) % 12 == 0)
-                _stage.QueueKey((i - from) % 24 == 0 ? Key.Space : Key.D1);
-            if (i == frames) _stage.Tasks.Start(CaptureAtEndOfFrame(img => captured = img), "smoke capture");
-            Frame(1f / 60f);
-            ReadInput();
-            if (Lantern.Game.PlayerData.plotUuid is { } plot && (plots.Count == 0 || plots[^1] != plot)) plots.Add(plot);
-        }
-        if (captured == null)
-        {
-            Console.Error.WriteLine("Lantern: the smoke test captured nothing");
-            return 1;
-        }
-        using (var file = File.Create(output))
-        {
-            new StbImageWriteSharp.ImageWriter().WritePng(captured.Data, captured.Width, captured.Height,
-                StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
-        }
-        var missing = string.Concat(font.MissingDrawn.Select(char.ConvertFromUtf32));
-        var drawn = _stage.CollectDrawList();
-        var pictures = drawn.Count(d => d.Widget is PictureWidget { Picture: not null });
-        var labels = drawn.Count(d => d.Widget is TextLabel { Text.Length: > 0 });
-        Console.WriteLine($"smoke: frames={frames} capture={captured.Width}x{captured.Height} font=\"{font.Name}\" " +
-                          $"glyphs={font.GlyphCount} font-ms={font.FirstLoadMilliseconds:F0} reload-ms={font.LastLoadMilliseconds:F0} reloads={font.Reloads} " +
-                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={AverageWorkMilliseconds:F2} " +
-                          $"plots={string.Join(',', plots)}");
-        return 0;
-    }
-
-    private IEnumerable<FrameWait?> CaptureAtEndOfFrame(Action<RgbImage> done)
-    {
-        yield return FrameWait.EndOfFrame;
-        done(_stage.CaptureScreen());
     }
 }

@@ -10,7 +10,7 @@ namespace Lantern.Game;
 /// title box, the text typed in the dialog box and, once the text is complete, a column of
 /// choice buttons. A tap finishes the typing; the next tap, or a choice, ends the scene.
 /// </summary>
-public sealed class DialogScene : Behaviour
+public sealed class DialogScene : Behaviour, IScene
 {
     // ---- set on the template ----
     public Node menuBase = null!;
@@ -22,6 +22,9 @@ public sealed class DialogScene : Behaviour
     public Template optionButtonTemplate = null!;
     public Template pieceTemplate = null!;
 
+    /// <summary>Optional: shown while a complete line waits for the tap that goes on.</summary>
+    public Node? continueMarker;
+
     // ---- run-time state ----
     public Plot plot = null!;
 
@@ -32,15 +35,7 @@ public sealed class DialogScene : Behaviour
     public Node? background;
 
     /// <summary>The ending plots; at an odd position the story stops for good.</summary>
-    public readonly List<string> endPlots = new()
-    {
-        "a9290560-1640-4a06-b85d-acda4bd1241a",
-        "5e1f49af-c408-4fc6-b02d-9a6e1ce536e5",
-        "8829579c-f168-4b1f-86ba-24ec4a4f94d1",
-        "eea1b683-85d5-4a02-9e1f-32afac4b03df",
-        "fbefe1d5-d31e-4f54-8476-b750f189c224",
-        "3175bdc1-450c-41ba-898e-bd0ba94b8609",
-    };
+    public readonly List<string> endPlots = new(StoryRules.EndPlots);
 
     /// <summary>Prop files that disappear once their movement ends.</summary>
     public readonly List<string> removeProps = new()
@@ -48,6 +43,10 @@ public sealed class DialogScene : Behaviour
         "props/15_n7DkIo_960x540.png",
         "props/15_PPiDt0_960x540.png",
     };
+
+    Plot IScene.Plot => plot;
+    Node? IScene.ButtonContainer => menuBase;
+    bool IScene.Typing => isShowing == true;
 
     public bool plotIsOptionMenu;
     public int plotOptionSelected;
@@ -82,21 +81,25 @@ public sealed class DialogScene : Behaviour
 
     public void initCharacter()
     {
-        foreach (var c in plot.characters)
+        for (var i = 0; i < plot.characters.Count; i++)
         {
-            var f = PiecePlacement.FileOf(c);
+            var c = plot.characters[i];
+            var f = PiecePlacement.FileOf(c, $"character {i} of plot {plot.uuid}");
+            if (f == null) continue;
             if (f.Length == 0) break; // an empty file ends the list
-            BuildPiece(c!, f, "character", removable: false);
+            BuildPiece(c!, f, $"character {i}", removable: false);
         }
     }
 
     public void initProps()
     {
-        foreach (var p in plot.props)
+        for (var i = 0; i < plot.props.Count; i++)
         {
-            var f = PiecePlacement.FileOf(p);
+            var p = plot.props[i];
+            var f = PiecePlacement.FileOf(p, $"prop {i} of plot {plot.uuid}");
+            if (f == null) continue;
             if (f.Length == 0) break;
-            BuildPiece(p!, f, "prop", removable: removeProps.Contains(f));
+            BuildPiece(p!, f, $"prop {i}", removable: removeProps.Contains(f));
         }
     }
 
@@ -109,11 +112,22 @@ public sealed class DialogScene : Behaviour
         try
         {
             piece.LocalScale = Vector3.One;
-            var size = PiecePlacement.Place(piece, piece.GetWidget<PictureWidget>()!, picture, d);
+            var size = PiecePlacement.Place(piece, piece.GetWidget<PictureWidget>()!, picture, d, $"{what} \"{file}\" of plot {plot.uuid}");
             if (d["animations"] is JsonArray { Count: > 0 } animations)
             {
                 Action? action = removable ? () => piece.Destroy() : null;
-                foreach (var anim in animations) AnimationHelper.DoAnimation(piece, anim as JsonObject, size, action);
+                for (var i = 0; i < animations.Count; i++)
+                {
+                    try
+                    {
+                        AnimationHelper.DoAnimation(piece, animations[i] as JsonObject, size, action);
+                    }
+                    // the piece stays where it stands; only this movement is left out
+                    catch (Exception e) when (PiecePlacement.IsBadPiece(e))
+                    {
+                        Log.Warn($"{what} \"{file}\" of plot {plot.uuid}: \"animations\"[{i}] cannot run ({e.Message}); it is left out");
+                    }
+                }
             }
         }
         catch (Exception e) when (PiecePlacement.IsBadPiece(e))
@@ -144,6 +158,7 @@ public sealed class DialogScene : Behaviour
         }
 
         if (background != null) background.OnClick = null;
+        continueMarker?.SetActive(false);
         var ending = endPlots.IndexOf(plot.uuid);
         if (ending >= 0 && ending % 2 == 1) return; // the story stops on this ending
         if (plotIsOptionMenu) Global.director!.sceneDone(Node, plotOptionSelected);
@@ -167,6 +182,16 @@ public sealed class DialogScene : Behaviour
     {
         isShowing = false;
         checkNeedShowOptions();
+        ShowContinueMarker();
+    }
+
+    /// <summary>The marker shows only where a tap goes on: no choices wait, and the story does not stop here.</summary>
+    private void ShowContinueMarker()
+    {
+        if (continueMarker == null || plot.options.Count > 0) return;
+        var ending = endPlots.IndexOf(plot.uuid);
+        if (ending >= 0 && ending % 2 == 1) return;
+        continueMarker.SetActive(true);
     }
 
     public void checkNeedShowOptions()
@@ -187,6 +212,12 @@ public sealed class DialogScene : Behaviour
             button.GetBehaviour<CustomData>()!.Index = i;
             var label = button.FindWidgetInSubtree<TextLabel>();
             if (label != null) label.Text = plot.options[i].name ?? "";
+            // the number key that picks it, for the first nine
+            if (button.Find(OptionButton.KeyCapName) is { } keyCap)
+            {
+                if (i < 9) keyCap.FindWidgetInSubtree<TextLabel>()!.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                else keyCap.SetActive(false);
+            }
             button.OnClick = selectOption;
         }
     }

@@ -56,6 +56,18 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     /// <summary>Resource path of the background shown now, or empty after a plot without one.</summary>
     public string backgroundImage = "";
 
+    /// <summary>
+    /// A plot is being presented: its scene is built, its value effects come right after, so a
+    /// listener that keeps the reading position sees the variables the plot starts from.
+    /// </summary>
+    public event Action<Plot>? PlotShown;
+
+    /// <summary>
+    /// The reader is done with the plot shown (<see cref="PlayerData.plotUuid"/> still names it),
+    /// with the option taken, if any; raised before the next plot is looked up.
+    /// </summary>
+    public event Action<int?>? SceneFinished;
+
     protected override void OnFirstFrame()
     {
         Global.director = this;
@@ -63,10 +75,11 @@ public sealed class GMDirector : Behaviour, ISettingHandler
 
     /// <summary>
     /// Starts or resumes the story at the current plot of the player state, or at the story's
-    /// first plot when there is none. Throws <see cref="StoryDocumentException"/> when the story
-    /// has no plot to start from.
+    /// first plot when there is none. After a load (<paramref name="loaded"/>) the saved variables
+    /// already hold the plot's value effects, so they are not applied again. Throws
+    /// <see cref="StoryDocumentException"/> when the story has no plot to start from.
     /// </summary>
-    public void StartGame()
+    public void StartGame(bool loaded = false)
     {
         Plot? plot;
         if (PlayerData.plotUuid != null)
@@ -76,28 +89,28 @@ public sealed class GMDirector : Behaviour, ISettingHandler
             {
                 Log.Warn($"the story has no plot \"{PlayerData.plotUuid}\" to resume at; starting from its first plot");
                 plot = FirstPlot();
+                loaded = false;
             }
         }
         else
         {
             plot = FirstPlot();
+            loaded = false;
         }
         PlayerData.plotUuid = plot.uuid;
         foreach (var child in centerNode.Children) child.Destroy();
         RefreshGemCount();
-        transactionPlot(plot);
+        transactionPlot(plot, applyValues: !loaded);
     }
 
-    private static Plot FirstPlot() =>
-        StoryHelper.getNextPlot(null)
-        ?? throw new StoryDocumentException(StoryHelper.TreeDocument,
-            $"its first chapter has no first plot that \"{StoryHelper.ChaptersDocument}\" holds, so the story cannot start");
+    private static Plot FirstPlot() => StoryHelper.getNextPlot(null) ?? throw StoryHelper.NoFirstPlot();
 
     /// <summary>
     /// Presents one plot: mask fade, music and sound, background, the scene that fits the plot,
-    /// then the plot's value effects.
+    /// then the plot's value effects unless <paramref name="applyValues"/> is false (a plot
+    /// presented again because a save was loaded).
     /// </summary>
-    public void transactionPlot(Plot plot)
+    public void transactionPlot(Plot plot, bool applyValues = true)
     {
         var tweens = Stage.Tweens;
         tweens.Opacity(maskLayer, 0f, 1f);
@@ -105,40 +118,32 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         transactionProcessSound(plot);
 
         var path = ResourcePathOf(plot.background, "background", plot);
-        if (path == null)
+        var kind = StoryRules.SceneKindOf(plot);
+        Node scene;
+        if (kind == SceneKind.Label)
         {
             // a cross-fade still running would put its picture back over the black when it ends
             if (tweens.Get(background.Node, TweenKind.Color) != null) tweens.Color(background.Node, Color4.Black, 0f);
             background.Picture = Platform.Resources.LoadPicture(BlackBackground);
             backgroundImage = "";
-            var scene = labelSceneTemplate!.Instantiate(centerNode);
+            scene = labelSceneTemplate!.Instantiate(centerNode);
             scene.LocalScale = Vector3.One;
-            scene.GetBehaviour<JustLabelScene>()!.initScene(plot, background.Node);
         }
         else
         {
             if (path != backgroundImage)
             {
-                backgroundImage = path;
-                fadeChangeBackground(Platform.Resources.LoadPicture(path));
+                backgroundImage = path!;
+                fadeChangeBackground(Platform.Resources.LoadPicture(path!));
             }
-            if (plot.options.Count > 0 && plot.options[0].optionBackground != null)
-            {
-                var scene = mapMenuTemplate!.Instantiate(centerNode);
-                scene.LocalScale = Vector3.One;
-                scene.LocalPosition = Vector3.Zero;
-                scene.GetBehaviour<MapMenuScene>()!.initScene(plot, background.Node);
-            }
-            else
-            {
-                var scene = dialogSceneTemplate!.Instantiate(centerNode);
-                scene.LocalScale = Vector3.One;
-                scene.LocalPosition = Vector3.Zero;
-                scene.GetBehaviour<DialogScene>()!.initScene(plot, background.Node);
-            }
+            scene = (kind == SceneKind.Map ? mapMenuTemplate : dialogSceneTemplate)!.Instantiate(centerNode);
+            scene.LocalScale = Vector3.One;
+            scene.LocalPosition = Vector3.Zero;
         }
+        scene.GetBehaviour<IScene>()!.initScene(plot, background.Node);
 
-        foreach (var effect in plot.values) calculateExpress(effect);
+        PlotShown?.Invoke(plot);
+        if (applyValues) StoryRules.ApplyValueEffects(plot);
     }
 
     /// <summary>Cross-fades to a new picture: the incoming one waits beneath while the old one fades out.</summary>
@@ -178,8 +183,22 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     {
         if (soundChannel == null || !PlayerData.systemSound) return;
         // only the first sound of a plot is played
-        var file = plot.sounds.Count > 0 ? StoryJson.ReadText(plot.sounds[0]?["file"]) : null;
+        var file = plot.sounds.Count > 0 ? SoundFileOf(plot) : null;
         ProcessChannel(soundChannel, file, "sound", plot);
+    }
+
+    /// <summary>The first sound's "file"; one that is no file name (an object, an array) plays nothing, logged.</summary>
+    private static string? SoundFileOf(Plot plot)
+    {
+        try
+        {
+            return StoryJson.ReadText(plot.sounds[0]?["file"]);
+        }
+        catch (FormatException e)
+        {
+            Log.Warn($"sound 0 of plot {plot.uuid}: \"file\" is no file name ({e.Message}); no sound is played");
+            return null;
+        }
     }
 
     private static void ProcessChannel(AudioChannel channel, string? file, string what, Plot plot)
@@ -200,45 +219,14 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     /// </summary>
     private static string? ResourcePathOf(string? file, string what, Plot plot)
     {
-        if (string.IsNullOrEmpty(file)) return null;
-        if (file.Length < 4)
-        {
+        var path = StoryRules.ResourcePathOf(file);
+        if (path == null && !string.IsNullOrEmpty(file))
             Log.Warn($"{what} file \"{file}\" of plot {plot.uuid} is too short to name a file; treated as no file");
-            return null;
-        }
-        return file[..^4];
+        return path;
     }
 
-    /// <summary>
-    /// Applies one value effect: "+" adds its amount to the story variable, any other type sets it
-    /// to 0. An effect without "expression" does nothing; one whose variable, amount or type
-    /// is missing or unreadable is skipped (logged).
-    /// </summary>
-    public void calculateExpress(JsonObject? effect)
-    {
-        if (effect?["expression"] is not JsonObject expression) return;
-        var keyNode = (expression["arg1"] as JsonObject)?["arg1"];
-        var amountNode = (expression["arg2"] as JsonObject)?["value"];
-        var typeNode = expression["type"];
-        string key, type;
-        int amount;
-        try
-        {
-            if (keyNode == null || amountNode == null || typeNode == null)
-                throw new FormatException("it needs \"arg1\".\"arg1\", \"arg2\".\"value\" and \"type\"");
-            key = StoryJson.ReadText(keyNode);
-            amount = StoryJson.ReadInt(amountNode);
-            type = StoryJson.ReadText(typeNode);
-        }
-        catch (FormatException e)
-        {
-            Log.Warn($"a value effect of plot {PlayerData.plotUuid} is skipped: {e.Message}");
-            return;
-        }
-        var current = PlayerData.getConditionValue(key);
-        var value = type == "+" ? unchecked(current + amount) : 0;
-        PlayerData.setConditionValue(key, value);
-    }
+    /// <summary>Applies one value effect to the story variables; the rule is <see cref="StoryRules.ApplyValueEffect"/>.</summary>
+    public void calculateExpress(JsonObject? effect) => StoryRules.ApplyValueEffect(effect);
 
     /// <summary>
     /// A scene is done: removes it, finds the next plot (the current one again when there is
@@ -247,6 +235,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     public void sceneDone(Node scene, int? optionIdx = null)
     {
         scene.Destroy();
+        SceneFinished?.Invoke(optionIdx);
         var taken = StoryHelper.getNextPlot(PlayerData.plotUuid, optionIdx);
         if (taken == null)
         {

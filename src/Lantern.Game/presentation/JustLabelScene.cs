@@ -7,10 +7,13 @@ namespace Lantern.Game;
 /// The scene of a plot without background: its text typed on black. A tap shows the whole
 /// text; the next tap ends the scene.
 /// </summary>
-public sealed class JustLabelScene : Behaviour
+public sealed class JustLabelScene : Behaviour, IScene
 {
     /// <summary>Set on the template, with its typewriter.</summary>
     public TextLabel msgLabel = null!;
+
+    /// <summary>Optional: shown while the complete text waits for the tap that goes on.</summary>
+    public Node? continueMarker;
 
     public Plot plot = null!;
 
@@ -18,6 +21,10 @@ public sealed class JustLabelScene : Behaviour
     public bool? isShowing;
 
     public Node? background;
+
+    Plot IScene.Plot => plot;
+    Node? IScene.ButtonContainer => null;
+    bool IScene.Typing => isShowing == true;
 
     public void initScene(Plot plot, Node? bg)
     {
@@ -44,6 +51,7 @@ public sealed class JustLabelScene : Behaviour
             return;
         }
         if (background != null) background.OnClick = null;
+        continueMarker?.SetActive(false);
         Global.director!.sceneDone(Node);
     }
 
@@ -55,9 +63,14 @@ public sealed class JustLabelScene : Behaviour
         {
             typewriter.FinishNow();
             isShowing = false;
+            continueMarker?.SetActive(true);
             return;
         }
         isShowing = true;
-        typewriter.AddFinishStep(() => isShowing = false);
+        typewriter.AddFinishStep(() =>
+        {
+            isShowing = false;
+            continueMarker?.SetActive(true);
+        });
     }
 }

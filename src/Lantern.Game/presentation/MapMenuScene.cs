@@ -8,7 +8,7 @@ namespace Lantern.Game;
 /// The scene of a plot whose first option carries a map-button picture: every option becomes a
 /// picture button placed on the background, and tapping one chooses it.
 /// </summary>
-public sealed class MapMenuScene : Behaviour
+public sealed class MapMenuScene : Behaviour, IScene
 {
     // ---- set on the template ----
     public Node menuBase = null!;
@@ -19,6 +19,10 @@ public sealed class MapMenuScene : Behaviour
     // ---- run-time state ----
     public Plot plot = null!;
     public Node? background;
+
+    Plot IScene.Plot => plot;
+    Node? IScene.ButtonContainer => menuBase;
+    bool IScene.Typing => false;
 
     public void initScene(Plot plot, Node? bg)
     {
@@ -39,7 +43,8 @@ public sealed class MapMenuScene : Behaviour
         for (var i = 0; i < plot.options.Count; i++)
         {
             var d = plot.options[i].optionBackground;
-            var f = PiecePlacement.FileOf(d);
+            var f = PiecePlacement.FileOf(d, $"map button {i} of plot {plot.uuid}");
+            if (f == null) continue;
             if (f.Length == 0) break; // an empty file ends the buttons
             var picture = PiecePlacement.LoadPicture(f, $"map button {i} of plot {plot.uuid}");
             if (picture == null) continue;
@@ -47,7 +52,7 @@ public sealed class MapMenuScene : Behaviour
             try
             {
                 button.LocalScale = Vector3.One;
-                PiecePlacement.Place(button, button.GetWidget<PictureWidget>()!, picture, d!);
+                PiecePlacement.Place(button, button.GetWidget<PictureWidget>()!, picture, d!, $"map button {i} \"{f}\" of plot {plot.uuid}");
             }
             catch (Exception e) when (PiecePlacement.IsBadPiece(e))
             {
