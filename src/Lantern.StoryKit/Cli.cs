@@ -26,6 +26,8 @@ public static class Cli
         NextCommand.Create(),
         SaveCommands.CreateDecode(),
         SaveCommands.CreateEncode(),
+        GenerateCommand.Create(),
+        BenchCommand.Create(),
     ];
 
     public static RootCommand Root(IEnumerable<Command>? commands = null)
