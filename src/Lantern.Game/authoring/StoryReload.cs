@@ -113,7 +113,7 @@ public sealed class StoryReload
     {
         Hide();
         Problem = message;
-        var band = new Node(ProblemNode) { LocalPosition = new System.Numerics.Vector3(0f, 250f, 0f) };
+        var band = new Node(ProblemNode) { LocalPosition = new System.Numerics.Vector3(0f, 190f, 0f) };
         band.SetWidget(new PictureWidget
         {
             Picture = ScreenParts.Plain, Color = new Color4(0.35f, 0.06f, 0.05f, 0.92f), Width = 1240, Height = 200, Depth = 1100,
