@@ -40,7 +40,7 @@ public static class InGameMenuScreen
         const int rw = 240;
         var auto = Button("auto", MenuReading.AutoOn, rw, h, d, reading.ToAuto, 24);
         var readingCard = Panel(280, 280, Depth + 1).With(
-            Label("reading-title", "閱讀", 30, Gold, 240, 44, d).At(0, 100),
+            Label("reading-title", "閱讀", 30, Gold, 240, 44, d).At(0, 96),
             Button("history", "回顧", rw, h, d, reading.ToHistory, 24).At(0, 38),
             auto.At(0, -30),
             Button("preferences", "偏好設定", rw, h, d, reading.ToPreferences, 24).At(0, -98)).At(370, 105);
