@@ -23,7 +23,7 @@ public sealed class ReadingJournal
 
     public ReadingHistory History { get; } = new();
 
-    /// <summary>The music file of the reading ("music/river.ogg"), as the plots have set it; null for none.</summary>
+    /// <summary>The resource path of the reading's music ("music/river"), as the plots have set it; null for none.</summary>
     public string? Music { get; private set; }
 
     /// <summary>The plot on screen, once one has been shown.</summary>
@@ -50,15 +50,18 @@ public sealed class ReadingJournal
     }
 
     /// <summary>
-    /// Takes back a kept history and music for a reading that goes on at <paramref name="plot"/>;
-    /// the history already holds that plot's line, so it is not added again when it is shown.
+    /// Takes back a kept history for a reading that goes on at <paramref name="plot"/>; the
+    /// history already holds that plot's line, so it is not added again when it is shown.
     /// </summary>
-    public void Restore(IEnumerable<HistoryEntry> history, string? music, string plot)
+    public void Restore(IEnumerable<HistoryEntry> history, string? plot)
     {
         History.Replace(history);
-        Music = music;
-        _restoredFor = plot;
+        // an empty history (a slot saved without one) begins with the plot's own line
+        _restoredFor = History.Count > 0 ? plot : null;
     }
+
+    /// <summary>Takes back the music of a kept reading, for a plot that keeps the music playing.</summary>
+    public void RestoreMusic(string? music) => Music = music;
 
     private void OnPlotShown(Plot plot)
     {
@@ -115,7 +118,7 @@ public sealed class ReadingJournal
     {
         plot.music.TryGetValue("file", out var file);
         if (string.IsNullOrEmpty(file)) Music = null;
-        else if (!file.Contains("inherit", StringComparison.Ordinal)) Music = file;
+        else if (!file.Contains("inherit", StringComparison.Ordinal)) Music = StoryRules.ResourcePathOf(file);
     }
 
     private void QueueWrite()

@@ -101,7 +101,8 @@ public sealed class ReadingSession
         ResumeFile.Delete();
         PlayerData.condition_values.Clear();
         foreach (var v in position.Variables) PlayerData.condition_values.Add(new KeyValueNamePair(v.key, v.name, v.value));
-        Journal.Restore(position.History, position.Music, position.Plot);
+        Journal.Restore(position.History, position.Plot);
+        Journal.RestoreMusic(position.Music);
         _title.SetActive(false);
         Director.Node.SetActive(true);
         PlayerData.plotUuid = position.Plot;
@@ -112,10 +113,10 @@ public sealed class ReadingSession
     /// <summary>A plot that keeps the music playing plays the reading's music, which a fresh start has lost.</summary>
     private void RestoreInheritedMusic(ReadingPosition position)
     {
-        if (position.Music is not { Length: > 4 } music || !PlayerData.systemMusic || Director.musicChannel is not { } channel) return;
+        if (string.IsNullOrEmpty(position.Music) || !PlayerData.systemMusic || Director.musicChannel is not { } channel) return;
         var plot = StoryHelper.getPlotById(position.Plot);
         if (plot == null || !plot.music.TryGetValue("file", out var file) || file == null || !file.Contains("inherit", StringComparison.Ordinal)) return;
-        var clip = Platform.Resources.LoadAudio(music[..^4]);
+        var clip = Platform.Resources.LoadAudio(position.Music);
         if (clip == null) return;
         channel.Clip = clip;
         channel.Play();
