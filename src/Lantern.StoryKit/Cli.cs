@@ -16,6 +16,7 @@ public static class Cli
     /// <summary>Every command, in the order that --help lists them. A new command is one more line here.</summary>
     public static IEnumerable<Command> Commands() =>
     [
+        NewCommand.Create(),
         BuildCommand.Create(),
         CheckCommand.Create(),
         WalkCommand.Create(),

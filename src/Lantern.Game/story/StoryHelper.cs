@@ -197,12 +197,6 @@ public static partial class StoryHelper
     private static StoryDocumentException TreeFault(string path, string problem) =>
         new(TreeDocument, $"{path}: {problem}") { JsonPath = path };
 
-    /// <summary>Links every top-level chapter and everything reached from it to its parent.</summary>
-    public static void DoTreeLinkParent()
-    {
-        foreach (var chapter in ChapterLites) LinkParentInChapter(chapter, null, null);
-    }
-
     /// <summary>
     /// Links a chapter, its plots, their option chapters and all subchapters, to any depth.
     /// Condition options get their parent plot but are not entered.
