@@ -21,10 +21,13 @@ public static class Cli
         CheckCommand.Create(),
         WalkCommand.Create(),
         FormatCommand.Create(),
+        GraphCommand.Create(),
         PlotCommand.Create(),
         NextCommand.Create(),
         SaveCommands.CreateDecode(),
         SaveCommands.CreateEncode(),
+        GenerateCommand.Create(),
+        BenchCommand.Create(),
     ];
 
     public static RootCommand Root(IEnumerable<Command>? commands = null)

@@ -4,7 +4,7 @@ using Utilites;
 namespace Lantern.Game;
 
 /// <summary>
-/// Follows the reading through the director: keeps the history, the music that plays, the plots
+/// Follows the reading through the director: keeps the history, the plots
 /// read and endings reached, and the reading position in resume.json. Files are written at the
 /// end of the frame, once however many plots went by, so a reading step costs no disk wait.
 /// </summary>
@@ -23,9 +23,6 @@ public sealed class ReadingJournal
 
     public ReadingHistory History { get; } = new();
 
-    /// <summary>The resource path of the reading's music ("music/river"), as the plots have set it; null for none.</summary>
-    public string? Music { get; private set; }
-
     /// <summary>The plot on screen, once one has been shown.</summary>
     public Plot? Shown { get; private set; }
 
@@ -41,11 +38,10 @@ public sealed class ReadingJournal
     /// <summary>Raised after the journal has taken in a plot.</summary>
     public event Action<Plot>? PlotTaken;
 
-    /// <summary>A new reading begins: no history, no music yet.</summary>
+    /// <summary>A new reading begins: no history yet.</summary>
     public void StartOver()
     {
         History.Clear();
-        Music = null;
         _restoredFor = null;
     }
 
@@ -60,8 +56,6 @@ public sealed class ReadingJournal
         _restoredFor = History.Count > 0 ? plot : null;
     }
 
-    /// <summary>Takes back the music of a kept reading, for a plot that keeps the music playing.</summary>
-    public void RestoreMusic(string? music) => Music = music;
 
     private void OnPlotShown(Plot plot)
     {
@@ -77,7 +71,6 @@ public sealed class ReadingJournal
             return;
         }
 
-        FollowMusic(plot);
         if (_restoredFor == plot.uuid)
         {
             _restoredFor = null;
@@ -100,7 +93,7 @@ public sealed class ReadingJournal
         Position = StoryEndings.Stops(plot.uuid)
             ? null
             : new ReadingPosition(plot.uuid, PlayerData.condition_values.Select(v => new KeyValueNamePair(v.key, v.name, v.value)).ToList(),
-                Music, History.Entries);
+                _director.ReadingMusic, History.Entries);
         _positionDirty = true;
         QueueWrite();
         PlotTaken?.Invoke(plot);
@@ -112,13 +105,6 @@ public sealed class ReadingJournal
         var chosen = plot.options[i];
         var kind = chosen.optionBackground != null ? HistoryKind.Place : HistoryKind.Choice;
         History.Add(new HistoryEntry(kind, "", chosen.name ?? ""));
-    }
-
-    private void FollowMusic(Plot plot)
-    {
-        plot.music.TryGetValue("file", out var file);
-        if (string.IsNullOrEmpty(file)) Music = null;
-        else if (!file.Contains("inherit", StringComparison.Ordinal)) Music = StoryRules.ResourcePathOf(file);
     }
 
     private void QueueWrite()

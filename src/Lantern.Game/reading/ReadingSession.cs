@@ -102,25 +102,15 @@ public sealed class ReadingSession
         PlayerData.condition_values.Clear();
         foreach (var v in position.Variables) PlayerData.condition_values.Add(new KeyValueNamePair(v.key, v.name, v.value));
         Journal.Restore(position.History, position.Plot);
-        Journal.RestoreMusic(position.Music);
         _title.SetActive(false);
         Director.Node.SetActive(true);
         PlayerData.plotUuid = position.Plot;
+        // the reading's music first: a plot that keeps the music playing then keeps it, one
+        // that names its own replaces it
+        Director.ResumeMusic(position.Music);
         Director.StartGame();
-        RestoreInheritedMusic(position);
     }
 
-    /// <summary>A plot that keeps the music playing plays the reading's music, which a fresh start has lost.</summary>
-    private void RestoreInheritedMusic(ReadingPosition position)
-    {
-        if (string.IsNullOrEmpty(position.Music) || !PlayerData.systemMusic || Director.musicChannel is not { } channel) return;
-        var plot = StoryHelper.getPlotById(position.Plot);
-        if (plot == null || !plot.music.TryGetValue("file", out var file) || file == null || !file.Contains("inherit", StringComparison.Ordinal)) return;
-        var clip = Platform.Resources.LoadAudio(position.Music);
-        if (clip == null) return;
-        channel.Clip = clip;
-        channel.Play();
-    }
 
     /// <summary>Escape on the title: asks before leaving the game.</summary>
     public void AskQuit(Node parent) =>

@@ -25,6 +25,18 @@ public sealed class TitleMenuTests : IDisposable
     }
 
     [Fact]
+    public void StartingTheGameRemovesTheTemporaryFilesOfInterruptedSaves()
+    {
+        Directory.CreateDirectory(_fx.SaveDirectory);
+        var stale = Path.Combine(_fx.SaveDirectory, ".3.json.c0ffee00.tmp");
+        File.WriteAllText(stale, "half a save");
+
+        _fx.BuildScreens();
+
+        Assert.False(File.Exists(stale));
+    }
+
+    [Fact]
     public void ARunningServiceIsNotStartedAgain()
     {
         _fx.Services.IsInitialized = true;
