@@ -111,7 +111,6 @@ public sealed class ReadingSession
         Director.StartGame();
     }
 
-
     /// <summary>Escape on the title: asks before leaving the game.</summary>
     public void AskQuit(Node parent) =>
         ReadingDialog.Ask(parent, QuitQuestion, yes =>
