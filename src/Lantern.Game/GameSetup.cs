@@ -30,12 +30,11 @@ public static class GameSetup
         PointerHabits.Attach(stage);
         InterfaceHiding.Attach(stage);
         ButtonFocus.Attach(stage);
+        ReadingSession.Attach(stage, director, title);
 
         try
         {
-            if (StoryHelper.getNextPlot(null) == null)
-                throw new StoryDocumentException(StoryHelper.TreeDocument,
-                    $"its first chapter has no first plot that \"{StoryHelper.ChaptersDocument}\" holds, so the story cannot start");
+            if (StoryHelper.getNextPlot(null) == null) throw StoryHelper.NoFirstPlot();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -18,6 +18,8 @@ public static class Cli
     [
         BuildCommand.Create(),
         CheckCommand.Create(),
+        WalkCommand.Create(),
+        FormatCommand.Create(),
         PlotCommand.Create(),
         NextCommand.Create(),
         SaveCommands.CreateDecode(),

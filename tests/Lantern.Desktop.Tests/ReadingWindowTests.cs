@@ -20,8 +20,7 @@ public sealed class ReadingWindowTests : IDisposable
     public void Dispose()
     {
         Platform.Reset();
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -46,8 +45,7 @@ public sealed class ReadingWindowTests : IDisposable
         Assert.True(plots.Length >= 10, $"only {plots.Length} plots were presented: {report}");
 
         Platform.Resources = new ResourceStore(content!);
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         PlayerData.initGameConditionValues();
         Assert.Equal(StoryHelper.getNextPlot(null)!.uuid, plots[0]);
         var choices = 0;

@@ -18,14 +18,12 @@ public sealed class SampleStoryTests : IDisposable
     public SampleStoryTests()
     {
         Platform.Resources = new ResourceStore(ContentFolder());
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
     }
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
     }
 

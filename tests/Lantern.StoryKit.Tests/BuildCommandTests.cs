@@ -1,3 +1,5 @@
+using Lantern.Game;
+using Utilites;
 using System.Text.Json.Nodes;
 using Lantern.StoryKit.Source;
 
@@ -58,12 +60,12 @@ public sealed class BuildCommandTests : IDisposable
         var tree = JsonNode.Parse(built.Tree)!;
         var plots = tree[0]!["plots"]!;
         Assert.Equal(StoryCompiler.NameUuid("story", "plot", "start"), plots[0]!["uuid"]!.GetValue<string>());
-        Assert.Equal(GameRules.MenuPlot, plots[1]!["uuid"]!.GetValue<string>());
+        Assert.Equal(Global.plotMenu, plots[1]!["uuid"]!.GetValue<string>());
         // the same source gives the same documents
         Assert.Equal(built.Chapters, StoryCompiler.Compile(StorySource.Parse(Small)).Chapters);
 
         var ending = StoryCompiler.Compile(StorySource.Parse(Small.Replace("as menu", "as ending 4")));
-        Assert.Equal(GameRules.Endings[3], JsonNode.Parse(ending.Tree)![0]!["plots"]![1]!["uuid"]!.GetValue<string>());
+        Assert.Equal(StoryRules.EndPlots[3], JsonNode.Parse(ending.Tree)![0]!["plots"]![1]!["uuid"]!.GetValue<string>());
     }
 
     [Fact]

@@ -15,8 +15,7 @@ public sealed class StoryCommandsTests : IDisposable
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         foreach (var dir in _temp) Directory.Delete(dir, recursive: true);
     }

@@ -10,7 +10,7 @@ namespace Lantern.Game;
 public static partial class PlayerData
 {
     /// <summary>The settings record in memory; replaced whole when the settings file is read.</summary>
-    private static SaveSysSetting mSaveSysSetting = new();
+    private static SaveSysSetting mSaveSysSetting { get => GameState.Current.Settings; set => GameState.Current.Settings = value; }
 
     /// <summary>Gem balance; writing does not save.</summary>
     public static int gemCount
@@ -37,13 +37,17 @@ public static partial class PlayerData
     public static int[] recordSlots => mSaveSysSetting.RecordSlots;
 
     /// <summary>Raised when the gem balance in memory has changed (spent, earned or read from the file).</summary>
-    public static event Action? GemCountChanged;
+    public static event Action? GemCountChanged
+    {
+        add => GameState.Current.GemCountChanged += value;
+        remove => GameState.Current.GemCountChanged -= value;
+    }
 
     /// <summary>Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling.</summary>
     public static void AddGem(int gemCnt)
     {
         gemCount += gemCnt;
-        GemCountChanged?.Invoke();
+        GameState.Current.GemCountChanged?.Invoke();
         saveSystemSettings();
     }
 
@@ -56,13 +60,13 @@ public static partial class PlayerData
     /// True once the stored settings have been read (or found missing, or judged unusable);
     /// until then the record in memory holds defaults that must not be spent or saved.
     /// </summary>
-    public static bool SettingsRead { get; private set; }
+    public static bool SettingsRead { get => GameState.Current.SettingsRead; private set => GameState.Current.SettingsRead = value; }
 
     // false while the settings file could not be opened: it may be whole, so it is not written over
-    private static bool mSettingsWritable = true;
+    private static bool mSettingsWritable { get => GameState.Current.SettingsWritable; set => GameState.Current.SettingsWritable = value; }
 
     // what the reader is told about the settings file, once
-    private static string? mSettingsNotice;
+    private static string? mSettingsNotice { get => GameState.Current.SettingsNotice; set => GameState.Current.SettingsNotice = value; }
 
     public const string SettingsDamagedNotice = "設定檔已損壞，無法讀取，已改用預設設定。\n損壞的檔案另存為：\n{0}";
     public const string SettingsNotOpenedNotice = "無法開啟設定檔，本次以預設設定執行，\n原本的檔案不會被覆寫：\n{0}";
@@ -119,7 +123,7 @@ public static partial class PlayerData
         mSettingsWritable = true;
         if (read == null) return;
         mSaveSysSetting = read;
-        GemCountChanged?.Invoke();
+        GameState.Current.GemCountChanged?.Invoke();
     }
 
     /// <summary>
@@ -171,15 +175,4 @@ public static partial class PlayerData
     private static bool IsUnreadable(Exception e) =>
         e is IOException or UnauthorizedAccessException or FormatException or CryptographicException
             or DecoderFallbackException or JsonException or InvalidDataException or FileTooLargeException;
-
-    /// <summary>Back to the state of a fresh process: no plot, no variables, a new settings record.</summary>
-    internal static void ResetForTests()
-    {
-        plotUuid = null;
-        condition_values = new List<KeyValueNamePair>();
-        mSaveSysSetting = new SaveSysSetting();
-        SettingsRead = false;
-        mSettingsWritable = true;
-        mSettingsNotice = null;
-    }
 }

@@ -81,21 +81,25 @@ public sealed class DialogScene : Behaviour, IScene
 
     public void initCharacter()
     {
-        foreach (var c in plot.characters)
+        for (var i = 0; i < plot.characters.Count; i++)
         {
-            var f = PiecePlacement.FileOf(c);
+            var c = plot.characters[i];
+            var f = PiecePlacement.FileOf(c, $"character {i} of plot {plot.uuid}");
+            if (f == null) continue;
             if (f.Length == 0) break; // an empty file ends the list
-            BuildPiece(c!, f, "character", removable: false);
+            BuildPiece(c!, f, $"character {i}", removable: false);
         }
     }
 
     public void initProps()
     {
-        foreach (var p in plot.props)
+        for (var i = 0; i < plot.props.Count; i++)
         {
-            var f = PiecePlacement.FileOf(p);
+            var p = plot.props[i];
+            var f = PiecePlacement.FileOf(p, $"prop {i} of plot {plot.uuid}");
+            if (f == null) continue;
             if (f.Length == 0) break;
-            BuildPiece(p!, f, "prop", removable: removeProps.Contains(f));
+            BuildPiece(p!, f, $"prop {i}", removable: removeProps.Contains(f));
         }
     }
 
@@ -108,11 +112,22 @@ public sealed class DialogScene : Behaviour, IScene
         try
         {
             piece.LocalScale = Vector3.One;
-            var size = PiecePlacement.Place(piece, piece.GetWidget<PictureWidget>()!, picture, d);
+            var size = PiecePlacement.Place(piece, piece.GetWidget<PictureWidget>()!, picture, d, $"{what} \"{file}\" of plot {plot.uuid}");
             if (d["animations"] is JsonArray { Count: > 0 } animations)
             {
                 Action? action = removable ? () => piece.Destroy() : null;
-                foreach (var anim in animations) AnimationHelper.DoAnimation(piece, anim as JsonObject, size, action);
+                for (var i = 0; i < animations.Count; i++)
+                {
+                    try
+                    {
+                        AnimationHelper.DoAnimation(piece, animations[i] as JsonObject, size, action);
+                    }
+                    // the piece stays where it stands; only this movement is left out
+                    catch (Exception e) when (PiecePlacement.IsBadPiece(e))
+                    {
+                        Log.Warn($"{what} \"{file}\" of plot {plot.uuid}: \"animations\"[{i}] cannot run ({e.Message}); it is left out");
+                    }
+                }
             }
         }
         catch (Exception e) when (PiecePlacement.IsBadPiece(e))

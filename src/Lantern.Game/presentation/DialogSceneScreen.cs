@@ -12,8 +12,8 @@ public static class DialogSceneScreen
 {
     public static Template Template { get; } = new("DialogScene", Build);
 
-    private const int TextFontSize = 30, TextWidth = 1070, TextHeight = 156;
-    private const float TextLineSpacing = 1.45f;
+    public const int TextFontSize = 30, TextWidth = 1070, TextHeight = 156;
+    public const float TextLineSpacing = 1.45f;
 
     /// <summary>
     /// Characters the dialog box shows whole: full-width characters a line (a CJK character is

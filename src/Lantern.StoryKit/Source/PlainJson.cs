@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Lantern.StoryKit.Source;
@@ -85,15 +86,95 @@ public static class PlainJson
         }
     }
 
+    /// <summary>
+    /// Writes a parsed document in the same layout, with "uuid" moved first in every object that
+    /// has one, braces inside texts escaped (the lookup counts every brace it meets) and an
+    /// integer identifier stored as a text turned into the bare number the lookup looks for.
+    /// Every value stays what it was; numbers keep their own text.
+    /// </summary>
+    public static string WriteForLookup(JsonElement root)
+    {
+        var sb = new StringBuilder();
+        WriteElement(sb, root, 0, uuid: false);
+        sb.Append('\n');
+        return sb.ToString();
+    }
+
+    private static void WriteElement(StringBuilder sb, JsonElement e, int depth, bool uuid)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var members = e.EnumerateObject().ToList();
+                if (members.Count == 0)
+                {
+                    sb.Append("{}");
+                    return;
+                }
+                var first = members.FindIndex(m => m.Name == "uuid");
+                if (first > 0)
+                {
+                    var m = members[first];
+                    members.RemoveAt(first);
+                    members.Insert(0, m);
+                }
+                sb.Append('{');
+                for (var i = 0; i < members.Count; i++)
+                {
+                    sb.Append(i == 0 ? "\n" : ",\n");
+                    Indent(sb, depth + 1);
+                    String(sb, members[i].Name, escapeBraces: true);
+                    sb.Append(": ");
+                    WriteElement(sb, members[i].Value, depth + 1, uuid: i == 0 && members[i].Name == "uuid");
+                }
+                sb.Append('\n');
+                Indent(sb, depth);
+                sb.Append('}');
+                return;
+            case JsonValueKind.Array:
+                var items = e.EnumerateArray().ToList();
+                if (items.Count == 0)
+                {
+                    sb.Append("[]");
+                    return;
+                }
+                sb.Append('[');
+                for (var i = 0; i < items.Count; i++)
+                {
+                    sb.Append(i == 0 ? "\n" : ",\n");
+                    Indent(sb, depth + 1);
+                    WriteElement(sb, items[i], depth + 1, uuid: false);
+                }
+                sb.Append('\n');
+                Indent(sb, depth);
+                sb.Append(']');
+                return;
+            case JsonValueKind.String:
+                var text = e.GetString()!;
+                // the lookup finds "7" and "007" only as the bare number 7
+                if (uuid && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+                    && n.ToString(CultureInfo.InvariantCulture) == text)
+                    sb.Append(text);
+                else
+                    String(sb, text, escapeBraces: !uuid);
+                return;
+            default:
+                sb.Append(e.GetRawText());
+                return;
+        }
+    }
+
     private static void Indent(StringBuilder sb, int depth) => sb.Append(' ', depth * 2);
 
-    private static void String(StringBuilder sb, string s)
+    private static void String(StringBuilder sb, string s, bool escapeBraces = false)
     {
         sb.Append('"');
         foreach (var c in s)
         {
             switch (c)
             {
+                case '{' when escapeBraces: sb.Append("\\u007b"); break;
+                case '}' when escapeBraces: sb.Append("\\u007d"); break;
                 case '"': sb.Append("\\\""); break;
                 case '\\': sb.Append("\\\\"); break;
                 case '\n': sb.Append("\\n"); break;

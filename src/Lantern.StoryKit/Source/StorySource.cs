@@ -1,3 +1,5 @@
+using Lantern.Game;
+using Utilites;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -400,12 +402,12 @@ internal sealed partial class SourceParser
     // the game's fixed identifiers, by name
     private static string Fixed(List<Word> words)
     {
-        if (words.Count == 1 && words[0].Text == "menu") return GameRules.MenuPlot;
+        if (words.Count == 1 && words[0].Text == "menu") return Global.plotMenu;
         if (words.Count == 2 && words[0].Text == "ending")
         {
             var n = Number(words[1], "the ending's number");
-            if (n >= 1 && n <= GameRules.Endings.Count) return GameRules.Endings[n - 1];
-            throw new LineFault($"the game knows endings 1 to {GameRules.Endings.Count}, not {n}", words[1].At);
+            if (n >= 1 && n <= StoryRules.EndPlots.Count) return StoryRules.EndPlots[n - 1];
+            throw new LineFault($"the game knows endings 1 to {StoryRules.EndPlots.Count}, not {n}", words[1].At);
         }
         throw new LineFault("expected: as ending N, or as menu", words[0].At);
     }

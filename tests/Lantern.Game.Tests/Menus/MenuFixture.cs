@@ -39,10 +39,7 @@ public sealed class MenuFixture : IDisposable
         File.WriteAllBytes(Path.Combine(ContentDirectory, "menu.ogg"), new byte[] { 1, 2, 3 });
 
         Platform.Reset();
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        AdHelper.ResetForTests();
-        Global.ResetForTests();
+        GameState.Reset();
         Host = new HeadlessHost(ContentDirectory, DataDirectory);
         Platform.Services = Services;
 
@@ -116,10 +113,14 @@ public sealed class MenuFixture : IDisposable
         return (director, director.menuUI!.GetBehaviour<GMMenu>()!);
     }
 
-    /// <summary>Taps the title menu's start button: the story begins at its first plot.</summary>
+    /// <summary>
+    /// Taps the title menu's start button: the story begins at its first plot. With a reading
+    /// kept to continue, the start asks first; the answer is yes.
+    /// </summary>
     public void StartStory()
     {
         Tap("start");
+        if (DialogText() == TitleReading.StartOverQuestion) Tap("ok");
         Host.Frame();
     }
 
@@ -129,10 +130,7 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdHelper.ResetForTests();
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        Global.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

@@ -44,8 +44,7 @@ public sealed class PlayerFixture : IDisposable
         Platform.Reset();
         Platform.Storage = new DataStorage(DataDirectory);
         Platform.Resources = new ResourceStore(ContentDirectory);
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
+        GameState.Reset();
         _sink = (level, line) => LogLines.Add($"{level}: {line}");
         Log.AddSink(_sink);
     }
@@ -73,8 +72,7 @@ public sealed class PlayerFixture : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_sink);
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

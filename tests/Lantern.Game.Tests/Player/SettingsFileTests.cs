@@ -204,7 +204,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal("garbage", File.ReadAllText(_fx.SettingsFile + ".bad"));
         // and the game goes on with a usable settings file
         PlayerData.AddGem(3);
-        PlayerData.ResetForTests();
+        GameState.Reset();
         PlayerData.loadSystemSettings();
         Assert.Equal(23, PlayerData.gemCount);
     }

@@ -126,8 +126,6 @@ internal sealed class GameFixture : IDisposable
 
     private static void ResetStores()
     {
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        Global.ResetForTests();
+        GameState.Reset();
     }
 }

@@ -143,7 +143,8 @@ public class DesktopHabitsTests
     {
         using var game = new GameFixture(Story(Plot("p0"), ThreeChoices()));
 
-        game.Host.Wheel(1); // up belongs to the history
+        game.Host.Wheel(1); // up opens the history, and down past its end closes it
+        game.Host.Wheel(-1);
         Assert.True(game.Dialog.isShowing);
         game.Host.Wheel(-1);
         Assert.False(game.Dialog.isShowing);

@@ -18,8 +18,7 @@ internal sealed class StoryFolder : IDisposable
         Root = root;
         _temporary = temporary;
         Platform.Resources = new ResourceStore(root);
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
     }
 
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Story", "Fixtures", name);
@@ -38,9 +37,8 @@ internal sealed class StoryFolder : IDisposable
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
-        PlayerData.ResetForTests();
         if (_temporary) Directory.Delete(Root, recursive: true);
     }
 }
