@@ -29,7 +29,7 @@ internal sealed class VirtualScreen : IDisposable
         var appeared = WaitForWindow(TimeSpan.FromSeconds(90));
         Skip.If(!appeared && Game.HasExited && Output.Contains("cannot open a window"), "the window cannot be opened here: " + Output.Trim());
         Assert.True(appeared, "the game's window did not appear on the virtual screen\n" + Output);
-        Thread.Sleep(3000);
+        Thread.Sleep(2000);
     }
 
     public string Output
