@@ -25,7 +25,7 @@ public sealed class ReadingWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_reader_goes_through_plots_and_a_choice_of_the_bundled_story()
+    public void AReaderGoesThroughPlotsAndAChoiceOfTheBundledStory()
     {
         Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
@@ -87,7 +87,7 @@ public sealed class ReadingWindowTests : IDisposable
     private static (int Code, string Output, string Errors) RunGame(string content, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(DesktopHost).Assembly.Location);
+        start.ArgumentList.Add(typeof(Smoke.SmokeRun).Assembly.Location);
         start.ArgumentList.Add("--content");
         start.ArgumentList.Add(content);
         foreach (var a in args) start.ArgumentList.Add(a);

@@ -1,9 +1,12 @@
+using System.Text;
+using System.Text.Unicode;
 namespace Lantern.Engine;
 
 /// <summary>
 /// Resolves resource paths ("backgrounds/river", a file name without its extension) under a
 /// content root: the first existing file with a known extension wins. A path that would leave
-/// the root (absolute, "..", a drive letter) resolves to nothing.
+/// the root (absolute, "..", a drive letter) resolves to nothing, and so does a file that a
+/// symbolic link inside the folder leads out of it.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -15,9 +18,69 @@ public sealed class ResourceStore
 
     public string ContentRoot { get; }
 
+    /// <summary>The content root with every symbolic link on the way resolved.</summary>
+    public string RealContentRoot { get; }
+
     public ResourceStore(string contentRoot)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
+        RealContentRoot = RealPath(ContentRoot);
+    }
+
+    /// <summary>True when the file, its links followed, lies inside the content root's real folder.</summary>
+    public bool IsInsideContent(string file) => LeadsInside(file, RealContentRoot);
+
+    /// <summary>True when the file, its links followed, lies inside <paramref name="realRoot"/>; a link loop leads nowhere.</summary>
+    public static bool LeadsInside(string file, string realRoot)
+    {
+        try
+        {
+            return IsInside(RealPath(file), realRoot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>True when <paramref name="realFile"/> is <paramref name="realRoot"/> or lies below it (both real paths).</summary>
+    public static bool IsInside(string realFile, string realRoot)
+    {
+        var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        var root = Path.TrimEndingDirectorySeparator(realRoot);
+        return realFile.Equals(root, comparison)
+            || (realFile.StartsWith(root, comparison) && realFile.Length > root.Length
+                && (realFile[root.Length] == Path.DirectorySeparatorChar || realFile[root.Length] == Path.AltDirectorySeparatorChar));
+    }
+
+    /// <summary>
+    /// The full path with every symbolic link on the way resolved, link by link; parts that do not
+    /// exist are kept as written. A chain of links that never ends throws <see cref="IOException"/>.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? "";
+        var rest = new Queue<string>(full[root.Length..].Split(new[] { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar }, StringSplitOptions.RemoveEmptyEntries));
+        var current = root;
+        for (var links = 0; rest.Count > 0;)
+        {
+            var next = Path.Combine(current, rest.Dequeue());
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.LinkTarget is { } target)
+            {
+                if (++links > 64) throw new IOException($"too many levels of symbolic links at {next}");
+                // the target may itself hold links: walk it from the start again, then what was left
+                var resolved = Path.GetFullPath(target, Path.GetDirectoryName(next) ?? root);
+                var resolvedRoot = Path.GetPathRoot(resolved) ?? "";
+                var parts = resolved[resolvedRoot.Length..].Split(new[] { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar }, StringSplitOptions.RemoveEmptyEntries);
+                rest = new Queue<string>(parts.Concat(rest));
+                current = resolvedRoot;
+                continue;
+            }
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>
@@ -31,7 +94,13 @@ public sealed class ResourceStore
         foreach (var ext in extensions)
         {
             var full = Path.Combine(ContentRoot, relative + ext);
-            if (File.Exists(full)) return full;
+            if (!File.Exists(full)) continue;
+            if (!IsInsideContent(full))
+            {
+                Log.Warn($"{resourcePath}{ext} leads outside the content folder through a symbolic link; it is not read");
+                continue;
+            }
+            return full;
         }
         return null;
     }
@@ -55,6 +124,42 @@ public sealed class ResourceStore
     {
         var file = Resolve(resourcePath, TextExtensions);
         return file == null ? null : File.ReadAllText(file);
+    }
+
+    /// <summary>
+    /// The text of a resource as UTF-8 bytes, exactly those of <see cref="LoadText"/>'s text (a
+    /// byte-order mark dropped, bytes that are not UTF-8 replaced as there), or null when it is
+    /// missing. Read straight into one array, so a text of a gigabyte costs a gigabyte, not the
+    /// two of a .NET string (which could not even hold it). <paramref name="progress"/> hears the
+    /// fraction read.
+    /// </summary>
+    public byte[]? LoadTextBytes(string resourcePath, Action<double>? progress = null)
+    {
+        var file = Resolve(resourcePath, TextExtensions);
+        if (file == null) return null;
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        var length = stream.Length;
+        Span<byte> head = stackalloc byte[4];
+        var headLength = stream.ReadAtLeast(head, 4, throwOnEndOfStream: false);
+        head = head[..headLength];
+        // other byte-order marks name other encodings: the text reader decodes those
+        if (head.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || head.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || head.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF]))
+            return Encoding.UTF8.GetBytes(File.ReadAllText(file));
+        var skip = head.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        if (length - skip > Array.MaxLength)
+            throw new IOException($"{file} is {length / 1e9:F1} GB: a text resource can be at most {Array.MaxLength / 1e9:F1} GB");
+        var bytes = GC.AllocateUninitializedArray<byte>((int)(length - skip));
+        head[skip..].CopyTo(bytes);
+        var read = headLength - skip;
+        while (read < bytes.Length)
+        {
+            var n = stream.Read(bytes, read, Math.Min(bytes.Length - read, 1 << 24));
+            if (n == 0) throw new IOException($"{file} became shorter while it was read");
+            read += n;
+            progress?.Invoke((double)read / bytes.Length);
+        }
+        // bytes that are not UTF-8 read as replacement characters in the text, and so here
+        return Utf8.IsValid(bytes) ? bytes : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes));
     }
 
     /// <summary>

@@ -30,6 +30,11 @@ public sealed class GameState
     }
 
     // ---- the story index ----
+    internal byte[]? ChaptersBytes;
+    internal PlotIndex? PlotIndex;
+    internal TreeIndex? TreeIndex;
+    internal (int Start, int Length) ChaptersValues = (-1, 0);
+    internal bool UseLiteralScan;
     internal string? ChaptersString;
     internal List<ChapterLite>? ChapterLites;
     internal readonly HashSet<(string Plot, string? KeepAway)> NextInProgress = new();
