@@ -21,11 +21,20 @@ public static class CodepointGatherer
         foreach (var r in CjkPunctuation.EnumerateRunes()) set.Add(r.Value);
         var elements = Path.Combine(contentRoot, "elements");
         if (!Directory.Exists(elements)) return set;
-        var files = Directory.GetFiles(elements, "*.json", SearchOption.AllDirectories);
+        var realRoot = ResourceStore.RealPath(contentRoot);
+        // a linked folder may loop back on itself: the depth is bounded
+        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 16, AttributesToSkip = 0, IgnoreInaccessible = true };
+        var files = Directory.GetFiles(elements, "*.json", options);
         var total = Math.Max(1, files.Sum(f => new FileInfo(f).Length));
         var done = 0L;
         foreach (var file in files)
         {
+            // a link that leads out of the content folder is not read, as the game's resources refuse it
+            if (!ResourceStore.LeadsInside(file, realRoot))
+            {
+                Log.Warn($"font: {file} leads outside the content folder through a symbolic link; it is not read");
+                continue;
+            }
             try
             {
                 var before = done;

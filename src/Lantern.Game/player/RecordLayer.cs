@@ -211,9 +211,13 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         Node.Destroy();
         PlayerData.AddGem(-Global.loadRecordConsumeGem);
         var director = Global.director;
+        // the history travels with the slot; a slot saved without one starts an empty history
+        ReadingSession.Current?.Journal.Restore(SlotSideFile.Read(targetSlotIdx)?.History ?? new(), PlayerData.plotUuid);
         if (director != null)
         {
             director.Node.SetActive(true);
+            // the save's music, kept beside the slot; most plots only say "inherit"
+            if (fromFile && SlotSideFile.Read(targetSlotIdx) is { } side) director.ResumeMusic(side.Music);
             director.StartGame(loaded: fromFile);
         }
         Global.mainMenu?.Node.SetActive(false);
