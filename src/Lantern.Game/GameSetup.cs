@@ -34,6 +34,8 @@ public static class GameSetup
         InterfaceHiding.Attach(stage);
         ButtonFocus.Attach(stage);
         ReadingSession.Attach(stage, director, title);
+        // F5, and the desktop's --watch, read a changed story folder again
+        Lantern.Game.Authoring.StoryReload.Attach(stage, director);
 
         try
         {
@@ -45,6 +47,23 @@ public static class GameSetup
             ShowError(stage, e.Message);
         }
         return director;
+    }
+
+    /// <summary>
+    /// Opens the story before <see cref="Start"/>, telling <paramref name="progress"/> how far it
+    /// has got (a long story takes seconds). A story that cannot be read is left for
+    /// <see cref="Start"/>, which tries again and shows why.
+    /// </summary>
+    public static void LoadStory(Action<double> progress)
+    {
+        try
+        {
+            StoryHelper.Load(progress);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warn($"the story does not open: {e.Message}");
+        }
     }
 
     /// <summary>A full-screen message over everything, which also keeps taps from the screens beneath.</summary>

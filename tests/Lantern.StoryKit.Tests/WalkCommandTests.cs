@@ -75,7 +75,7 @@ public sealed class WalkCommandTests : IDisposable
     [Fact]
     public void WalkCountsEveryRouteOfTheBundledStory()
     {
-        var content = Path.Combine(BuildCommandTests.RepositoryRoot(), "content");
+        var content = Path.Combine(RepositoryRoot.Require(), "content");
         Assert.Equal(0, Cli.Run(["walk", content, "--json"], _out, _err));
         var report = JsonNode.Parse(_out.ToString())!;
         Assert.True(report["complete"]!.GetValue<bool>());
@@ -111,7 +111,8 @@ public sealed class WalkCommandTests : IDisposable
         Assert.Equal(50, report["states"]!.GetValue<int>());
 
         _out.GetStringBuilder().Clear();
-        Cli.Run(["walk", story.Dir, "--max-states", "50"], _out, _err);
+        // what lies beyond the limit is not known to be a fault
+        Assert.Equal(0, Cli.Run(["walk", story.Dir, "--max-states", "50"], _out, _err));
         Assert.Contains("stopped at --max-states", _out.ToString());
     }
 

@@ -68,12 +68,22 @@ internal static class ScreenParts
         return parent;
     }
 
-    /// <summary>A new node under <paramref name="parent"/> at a layout position.</summary>
-    public static Node Child(Node parent, string name, float x = 0, float y = 0)
+    /// <summary>A node carrying <paramref name="widget"/>; named after the field it fills, where it fills one.</summary>
+    public static Node Part(string name, Widget widget)
     {
-        var node = new Node(name) { LocalPosition = new Vector3(x, y, 0) };
-        parent.AddChild(node);
+        var node = new Node(name);
+        node.SetWidget(widget);
         return node;
+    }
+
+    /// <summary>
+    /// Places the nodes in a column, the first at (<paramref name="x"/>, <paramref name="top"/>),
+    /// each next one <paramref name="step"/> lower: the order of a menu is its layout.
+    /// </summary>
+    public static Node[] Column(float x, float top, float step, params Node[] nodes)
+    {
+        for (var i = 0; i < nodes.Length; i++) nodes[i].At(x, top - i * step);
+        return nodes;
     }
 
     /// <summary>
@@ -174,6 +184,25 @@ internal static class ScreenParts
 
     /// <summary>The caption label inside a button made by <see cref="Button"/>.</summary>
     public static TextLabel CaptionOf(Node button) => button.Children[0].GetWidget<TextLabel>()!;
+
+    /// <summary>
+    /// A dialog of the menus: a dim that keeps taps away from the screen beneath, a 500 x 250
+    /// panel with the message and the buttons, the advertisement offer hanging under the panel;
+    /// the behaviour gets its parts and goes on the root.
+    /// </summary>
+    public static Node AdOfferDialogLayout(string name, int depth, AdOfferDialog dialog, Node message, params Node[] buttons)
+    {
+        var adReward = AdRewardPart(500, depth + 2, dialog.ClickShowAd, out var rewardLabel).At(0, -168);
+        var root = new Node(name).With(
+            Backdrop(depth, 0.55f),
+            Panel(500, 250, depth + 1).With(message).With(buttons),
+            adReward);
+        dialog.messageLabel = message.GetWidget<TextLabel>()!;
+        dialog.adReward = adReward;
+        dialog.rewardLabel = rewardLabel;
+        root.AddBehaviour(dialog);
+        return root;
+    }
 
     /// <summary>
     /// An ad reward part: hidden, holding the offer caption and the button that starts the
