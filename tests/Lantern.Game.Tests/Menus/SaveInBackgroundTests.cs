@@ -63,6 +63,7 @@ public sealed class SaveInBackgroundTests : IDisposable
         if (!exactFrames) _release.Reset();
 
         _fx.Tap("slot1");
+        _fx.Tap("ok"); // saving over the earlier save
         if (exactFrames)
         {
             _fx.Host.Frame();
