@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Utilites;
@@ -13,148 +12,50 @@ namespace Lantern.Desktop.Tests;
 public sealed class RecordScreenWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-record-window-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> _started = new();
-    private readonly Dictionary<Process, System.Text.StringBuilder> _output = new();
+    private readonly VirtualScreen _screen = new();
 
     public void Dispose()
     {
-        foreach (var p in Enumerable.Reverse(_started))
-        {
-            try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
+        _screen.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
     [SkippableFact]
     public void TheSavedScreenshotShowsTheStoryAndNotTheRecordScreen()
     {
-        Skip.IfNot(OperatingSystem.IsLinux() && OnPath("Xvfb") && OnPath("xdotool"),
-            "needs Xvfb and xdotool to drive a real window (apt-get install xvfb xdotool)");
+        var why = VirtualScreen.WhyNot();
+        Skip.If(why != null, why);
         var font = BundledContent.Font();
         Skip.If(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
 
         var content = WriteStory(font!);
         var data = Path.Combine(_dir, "data");
-        var display = StartScreen();
+        _screen.StartGame("--content", content, "--data", data);
 
-        var game = Start("dotnet", display, typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location,
-            "--content", content, "--data", data);
-        var appeared = WaitForWindow(display, game, TimeSpan.FromSeconds(90));
-        Skip.If(!appeared && game.HasExited && Output(game).Contains("cannot open a window"),
-            "the window cannot be opened here: " + Output(game).Trim());
-        Assert.True(appeared, "the game's window did not appear on the virtual screen\n" + Output(game));
-        Thread.Sleep(3000);
-
-        Click(display, 380, 95);    // 開始故事
+        _screen.Click(380, 95);    // 開始故事
         Thread.Sleep(2500);
-        Key(display, "Escape");     // the in-game menu
+        _screen.Key("Escape");     // the in-game menu
         Thread.Sleep(1000);
-        Click(display, 0, 175);     // 存檔
+        _screen.Click(0, 175);     // 存檔
         Thread.Sleep(1000);
-        Click(display, -362, 125);  // the first slot
+        _screen.Click(-381, 160);  // the first slot's picture
         Thread.Sleep(2500);
-        Assert.False(game.HasExited, "the game stopped while saving");
+        Assert.False(_screen.Game!.HasExited, "the game stopped while saving");
 
         var screenshot = Path.Combine(data, "Resources", "SaveFiles", "0.jpg");
-        Assert.True(File.Exists(screenshot), "no screenshot was written; lantern.log:\n" + ReadLog(data));
+        Assert.True(File.Exists(screenshot), "no screenshot was written; lantern.log:\n" + VirtualScreen.ReadLog(data));
         var image = JpegCodec.Decode(File.ReadAllBytes(screenshot));
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
         // where the record screen has its heading and its upper slots (the lower ones lie behind
         // the story's dialog box), the picture shows the story's green background
-        foreach (var (x, y) in new[] { (0, 282), (-362, 125), (0, 125), (362, 125), (-480, 60), (480, 60) })
+        foreach (var (x, y) in new[] { (0, 282), (-381, 160), (0, 125), (381, 160), (-480, 60), (480, 60) })
         {
             var (r, g, b) = image[x + 640, 360 - y];
             Assert.True(g > 150 && r < 90 && b < 90, $"pixel at layout {x},{y} is {r},{g},{b}: the record screen is in the picture");
         }
         var settings = AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(data, "Resources", "SaveFiles", "Settings.json")), Global.savingKey);
         Assert.Contains("\"GemCount\":18", settings);
-    }
-
-    // ---- the virtual screen and the reader's hand ----
-
-    private string StartScreen()
-    {
-        for (var n = 170; n < 230; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var display = ":" + n;
-            Start("Xvfb", null, display, "-screen", "0", "1280x720x24", "-nolisten", "tcp");
-            for (var i = 0; i < 50 && !File.Exists($"/tmp/.X{n}-lock"); i++) Thread.Sleep(100);
-            Thread.Sleep(500);
-            return display;
-        }
-        throw new SkipException("no free display number for a virtual screen");
-    }
-
-    private bool WaitForWindow(string display, Process game, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until && !game.HasExited)
-        {
-            if (Run(display, "xdotool", "search", "--name", "^Lantern$").Trim().Length > 0) return true;
-            Thread.Sleep(300);
-        }
-        return false;
-    }
-
-    /// <summary>Presses at a layout point: the window fills the 1280 x 720 screen, y upwards from its centre.</summary>
-    private void Click(string display, int x, int y)
-    {
-        Run(display, "xdotool", "mousemove", (x + 640).ToString(), (360 - y).ToString(), "mousedown", "1");
-        Thread.Sleep(100); // raylib misses a press and release within one frame
-        Run(display, "xdotool", "mouseup", "1");
-    }
-
-    private void Key(string display, string name)
-    {
-        Run(display, "xdotool", "keydown", name);
-        Thread.Sleep(80);
-        Run(display, "xdotool", "keyup", name);
-    }
-
-    private Process Start(string file, string? display, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (display != null) info.Environment["DISPLAY"] = display;
-        var p = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        _output[p] = output;
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        _started.Add(p);
-        return p;
-    }
-
-    private string Output(Process p)
-    {
-        var output = _output[p];
-        lock (output) return output.ToString();
-    }
-
-    private static string Run(string display, string file, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10000);
-        return output;
-    }
-
-    private static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
-
-    private static string ReadLog(string data)
-    {
-        var log = Path.Combine(data, "lantern.log");
-        return File.Exists(log) ? File.ReadAllText(log) : "(none)";
     }
 
     // ---- a one-plot story on a green background ----

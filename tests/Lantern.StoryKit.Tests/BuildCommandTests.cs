@@ -1,7 +1,7 @@
 using Lantern.Game;
 using Utilites;
 using System.Text.Json.Nodes;
-using Lantern.StoryKit.Source;
+using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit.Tests;
 
@@ -14,8 +14,6 @@ public sealed class BuildCommandTests : IDisposable
     public BuildCommandTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    internal static string RepositoryRoot() => Lantern.TestSupport.RepositoryRoot.Require();
 
     private string Source(string text, string name = "story.story")
     {
@@ -45,7 +43,7 @@ public sealed class BuildCommandTests : IDisposable
     [Fact]
     public void BuildWritesTheBundledDocumentsByteForByte()
     {
-        var root = RepositoryRoot();
+        var root = RepositoryRoot.Require();
         Assert.Equal(0, Cli.Run(["build", Path.Combine(root, "tools", "story", "lantern.story"), "--out", _dir], _out, _err));
         foreach (var name in new[] { "trees.json", "chapters_fix.json" })
             Assert.Equal(File.ReadAllBytes(Path.Combine(root, "content", "elements", name)), File.ReadAllBytes(Path.Combine(_dir, "elements", name)));
