@@ -4,7 +4,7 @@ using static Lantern.TestSupport.FixtureStory;
 
 namespace Lantern.StoryKit.Tests;
 
-/// <summary>`check` warns of a line that fits the dialog box at the normal text size but not at the large one.</summary>
+/// <summary>`check` warns of a line that fits the dialog box at the normal text size but not at the large or largest one.</summary>
 public sealed class TextSizeCheckTests : IDisposable
 {
     private readonly string _dir = TempFolder.Create("lantern-text-size");
@@ -26,16 +26,20 @@ public sealed class TextSizeCheckTests : IDisposable
     }
 
     [Theory]
-    [InlineData(60, false, false)]
-    [InlineData(95, true, false)]
-    [InlineData(120, false, true)]
-    public void LinesAreMeasuredAtBothTextSizes(int characters, bool largeWarning, bool normalWarning)
+    [InlineData(60, false, false, false)]
+    [InlineData(80, false, false, true)]
+    [InlineData(95, true, false, false)]
+    [InlineData(120, false, true, false)]
+    public void LinesAreMeasuredAtEachTextSize(int characters, bool largeWarning, bool normalWarning, bool largestWarning)
     {
         Assert.InRange(95, TextStyle.DialogTextFits(TextSize.Large) + 1, Lantern.Game.DialogSceneScreen.TextFits);
+        Assert.InRange(80, TextStyle.DialogTextFits(TextSize.Largest) + 1, TextStyle.DialogTextFits(TextSize.Large));
+        Assert.InRange(60, 1, TextStyle.DialogTextFits(TextSize.Largest));
 
         var findings = Check(characters).Where(f => !f.IsError && f.Message.Contains("plot p1", StringComparison.Ordinal)).ToList();
 
         Assert.Equal(largeWarning, findings.Any(f => f.Message.Contains("at the large text size", StringComparison.Ordinal)));
         Assert.Equal(normalWarning, findings.Any(f => f.Message.Contains("the rest runs past it", StringComparison.Ordinal)));
+        Assert.Equal(largestWarning, findings.Any(f => f.Message.Contains("at the largest text size", StringComparison.Ordinal)));
     }
 }

@@ -63,6 +63,40 @@ public sealed class SimplifiedChinese
         return converted == text ? text : converted;
     }
 
+    /// <summary>
+    /// The characters a conversion of any text made of <paramref name="characters"/> can bring in:
+    /// the outputs of every entry whose key is made of those characters (or of the standard forms
+    /// they become). The font gathers them, so switching to Simplified needs no new glyphs.
+    /// </summary>
+    public HashSet<int> CharactersConvertedFrom(IReadOnlySet<int> characters)
+    {
+        var standard = new HashSet<int>(characters);
+        foreach (var (key, value) in variants.Entries)
+        {
+            if (AllIn(key, characters)) AddRunes(value, standard);
+        }
+        var result = new HashSet<int>();
+        foreach (var (key, value) in simplified.Entries)
+        {
+            if (AllIn(key, standard)) AddRunes(value, result);
+        }
+        result.UnionWith(standard);
+        result.ExceptWith(characters);
+        return result;
+    }
+
+    private static bool AllIn(string text, IReadOnlySet<int> set)
+    {
+        foreach (var r in text.EnumerateRunes())
+            if (!set.Contains(r.Value)) return false;
+        return true;
+    }
+
+    private static void AddRunes(string text, HashSet<int> into)
+    {
+        foreach (var r in text.EnumerateRunes()) into.Add(r.Value);
+    }
+
     private void ConvertSegment(string text, int start, int end, StringBuilder result)
     {
         var standard = Apply(variants, text.Substring(start, end - start));
@@ -149,6 +183,8 @@ public sealed class SimplifiedChinese
         private readonly Dictionary<char, int> longestByFirst = new();
 
         public int Count => values.Count;
+
+        public IEnumerable<KeyValuePair<string, string>> Entries => values;
 
         public void Add(string key, string value)
         {

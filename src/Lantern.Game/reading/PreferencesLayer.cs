@@ -5,7 +5,8 @@ namespace Lantern.Game;
 
 /// <summary>
 /// The reader's preferences: typing speed, music and sound volume, the auto-forward wait,
-/// skipping unread text, text size and fullscreen. Each change is written at once and followed
+/// skipping unread text, text size, fullscreen and the Simplified display, with the way to the
+/// accessibility layer. Each change is written at once and followed
 /// by the screens that use it; the music and sound switches of the settings stay as they are.
 /// </summary>
 public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
@@ -22,8 +23,16 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
     public TextLabel skipUnreadCaption = null!;
     public TextLabel textSizeCaption = null!;
     public TextLabel fullscreenCaption = null!;
+    public TextLabel simplifiedCaption = null!;
 
-    protected override void OnShown() => Show();
+    // a change made elsewhere (the accessibility layer over this one, the V key) shows here at once
+    protected override void OnShown()
+    {
+        Preferences.Changed += Show;
+        Show();
+    }
+
+    protected override void OnHidden() => Preferences.Changed -= Show;
 
     public void SetTextSpeed(int step) =>
         Change(p => p.TextSpeed = ReaderPreferences.TextSpeeds[Math.Clamp(step, 0, ReaderPreferences.TextSpeeds.Length - 1)]);
@@ -37,7 +46,13 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
 
     public void ToggleSkipUnread() => Change(p => p.SkipUnread = !p.SkipUnread);
 
-    public void ToggleTextSize() => Change(p => p.TextSize = p.TextSize == TextSize.Large ? TextSize.Normal : TextSize.Large);
+    /// <summary>The next of the three sizes, round again after the largest.</summary>
+    public void ToggleTextSize() => Change(p => p.TextSize = (TextSize)(((int)p.TextSize + 1) % 3));
+
+    public void ToggleSimplified() => Change(p => p.Simplified = !p.Simplified);
+
+    /// <summary>The accessibility layer, over this one.</summary>
+    public void OpenAccessibility() => AccessibilityScreen.Template.Instantiate(Node.Parent!);
 
     /// <summary>Fullscreen on or off; on the desktop the window follows at once.</summary>
     public void ToggleFullscreen()
@@ -74,7 +89,8 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
         Fill(autoSteps, Array.IndexOf(ReaderPreferences.AutoDelays, p.AutoDelay));
         autoValue.Text = p.AutoDelay.ToString("0.##", CultureInfo.InvariantCulture) + " 秒";
         skipUnreadCaption.Text = p.SkipUnread ? "開" : "關";
-        textSizeCaption.Text = p.TextSize == TextSize.Large ? "大" : "一般";
+        textSizeCaption.Text = AccessibilityLayer.SizeNames[(int)p.TextSize];
+        simplifiedCaption.Text = AccessibilityLayer.OnOff(p.Simplified);
         fullscreenCaption.Text = (Platform.Window?.IsFullscreen ?? p.Fullscreen) ? "開" : "關";
     }
 

@@ -16,7 +16,7 @@ public static class PreferencesScreen
 
     public static readonly Template Template = new("preferences", Build);
 
-    private const int SliderWidth = 380, RowHeight = 46, d = Depth + 2;
+    private const int SliderWidth = 380, RowHeight = 46, RowStep = 56, d = Depth + 2;
 
     private static Node Build()
     {
@@ -25,7 +25,7 @@ public static class PreferencesScreen
         var panel = Panel(760, 640, Depth + 1);
         panel.AddChild(Label("title", "偏好設定", 36, Gold, 400, 52, d).At(0, 262));
 
-        var y = 192f;
+        var y = 200f;
         Node Row(string name, Node control, Node? value = null)
         {
             var row = new Node(name).At(0, y);
@@ -33,7 +33,7 @@ public static class PreferencesScreen
             row.AddChild(control.At(60, 0));
             if (value != null) row.AddChild(value.At(345, 0));
             panel.AddChild(row);
-            y -= 62;
+            y -= RowStep;
             return row;
         }
 
@@ -47,7 +47,11 @@ public static class PreferencesScreen
         Row("text-size", size);
         var full = Button("fullscreen", "", 160, RowHeight, d, layer.ToggleFullscreen, 24);
         Row("fullscreen", full);
-        panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -262));
+        var simplified = Button("simplified", "", 160, RowHeight, d, layer.ToggleSimplified, 24);
+        Row("simplified", simplified);
+        panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(-120, -262));
+        panel.AddChild(QuietButton("accessibility", "無障礙設定", 200, 50, d, layer.OpenAccessibility).At(120, -262));
+        layer.simplifiedCaption = CaptionOf(simplified);
 
         layer.skipUnreadCaption = CaptionOf(skip);
         layer.textSizeCaption = CaptionOf(size);
@@ -66,18 +70,19 @@ public static class PreferencesScreen
         "auto" => "自動播放等待",
         "skip-unread" => "略過未讀文字",
         "text-size" => "文字大小",
+        "simplified" => "簡體中文",
         _ => "全螢幕",
     };
 
-    private static Node Value(string name, out TextLabel label)
+    public static Node Value(string name, out TextLabel label, int depth = d)
     {
-        var node = Label(name + "-value", "", 24, SoftText, 110, RowHeight, d, TextAlign.Left);
+        var node = Label(name + "-value", "", 24, SoftText, 110, RowHeight, depth, TextAlign.Left);
         label = node.GetWidget<TextLabel>()!;
         return node;
     }
 
     /// <summary>A row of steps, left to right; a tap on one chooses it (and lights those before it).</summary>
-    private static Node Slider(string name, int steps, Action<int> choose, List<Node> into)
+    public static Node Slider(string name, int steps, Action<int> choose, List<Node> into, int depth = d)
     {
         const int gap = 4;
         var width = (SliderWidth - gap * (steps - 1)) / steps;
@@ -85,7 +90,7 @@ public static class PreferencesScreen
         for (var i = 0; i < steps; i++)
         {
             var step = i;
-            var node = Box($"{name}-step-{i}", null, StepOff, width, 30, d).At(-SliderWidth / 2f + width / 2f + i * (width + gap), 0);
+            var node = Box($"{name}-step-{i}", null, StepOff, width, 30, depth).At(-SliderWidth / 2f + width / 2f + i * (width + gap), 0);
             node.OnClick = _ => choose(step);
             slider.AddChild(node);
             into.Add(node);
