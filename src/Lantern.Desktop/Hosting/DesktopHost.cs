@@ -154,6 +154,13 @@ public sealed class DesktopHost
                 GameSetup.LoadStory(f => loading.Show(0.8 * f));
                 codepoints = CodepointGatherer.FromContent(content, f => loading.Show(0.8 + 0.2 * f));
                 CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
+                // a reader of Simplified Chinese gets its forms baked in from the start
+                if (Lantern.Game.Preferences.Current.Simplified)
+                {
+                    var before = codepoints.Count;
+                    Lantern.Game.SimplifiedDisplay.AddConvertedCharacters(codepoints);
+                    Log.Info($"font: {codepoints.Count - before} characters of the Simplified display added");
+                }
                 Log.Info($"the story opened in {opened.Elapsed.TotalSeconds:F1} s" + (loading.Frames > 0 ? $", with {loading.Frames} frames of progress" : ""));
             }
             using var font = GlyphFont.Load(fonts, codepoints);
