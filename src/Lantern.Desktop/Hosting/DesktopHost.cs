@@ -179,6 +179,10 @@ public sealed class DesktopHost
             // closing needs no question: the reading position is kept as it stands
             _stage.Guard(() => Lantern.Game.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
             _window.Remember();
+            // a character the face lacks was drawn as "?": storykit check names where it is used
+            if (font.MissingDrawn.Count > 0)
+                Log.Warn($"font: {font.MissingDrawn.Count} characters were drawn as \"?\" (the face has none): " +
+                    string.Join(" ", font.MissingDrawn.Take(20).Select(c => $"U+{c:X4}")));
             Log.Info($"frames drawn: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average, the longest {_trace.LongestMilliseconds:F1} ms");
             return code;
         }
