@@ -117,7 +117,9 @@ public sealed class DesktopHost
         }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Log.Info($"T before-window {FrameTrace.SinceProcessStart():F0}");
         Raylib.InitWindow(Stage.Width, Stage.Height, "Lantern");
+        Log.Info($"T window {FrameTrace.SinceProcessStart():F0}");
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -138,11 +140,13 @@ public sealed class DesktopHost
 
             _target = Raylib.LoadRenderTexture(Stage.Width, Stage.Height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Log.Info($"T rendertexture {FrameTrace.SinceProcessStart():F0}");
 
             IAudioBackend audio = new SilentAudioBackend();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) audio = _audio = new RaylibAudioBackend();
             else Log.Info("no audio device: the game runs silent");
+            Log.Info($"T audio {FrameTrace.SinceProcessStart():F0}");
 
             var fonts = ContentLocator.FontsFolder(content, bundled);
             // a long story takes seconds to open and to gather its characters from: the window
@@ -154,9 +158,12 @@ public sealed class DesktopHost
                 GameSetup.LoadStory(f => loading.Show(0.8 * f));
                 codepoints = CodepointGatherer.FromContent(content, f => loading.Show(0.8 + 0.2 * f));
                 CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
+            Log.Info($"T codepoints {FrameTrace.SinceProcessStart():F0}");
                 Log.Info($"the story opened in {opened.Elapsed.TotalSeconds:F1} s" + (loading.Frames > 0 ? $", with {loading.Frames} frames of progress" : ""));
             }
-            using var font = GlyphFont.Load(fonts, codepoints);
+            var atlasCache = new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content);
+            using var font = GlyphFont.Load(fonts, codepoints, atlasCache);
+            Log.Info($"T font {FrameTrace.SinceProcessStart():F0}");
             _renderer = new StageRenderer(font);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
             Platform.Stage = _stage;
@@ -165,6 +172,7 @@ public sealed class DesktopHost
             Platform.Speech = speech;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
+            Log.Info($"T built {FrameTrace.SinceProcessStart():F0}");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
 
             using var trace = _trace = FrameTrace.FromEnvironment();
