@@ -63,6 +63,9 @@ public sealed class Stage
     /// <summary>Keys pressed, in the input phase of the frame.</summary>
     public event Action<Key>? KeyDown;
 
+    /// <summary>A behaviour has had its first-frame step: a screen or layer is up and filled in (self-voicing reads it then).</summary>
+    public event Action<Behaviour>? BehaviourStarted;
+
     /// <summary>Keys let go, in the input phase of the frame (for keys held down, such as Ctrl).</summary>
     public event Action<Key>? KeyUp;
 
@@ -268,6 +271,7 @@ public sealed class Stage
             _awaitingFirstFrame.Remove(b);
             _createdOnFrame.Remove(b);
             Guard(b.OnFirstFrame, b, "first frame");
+            if (BehaviourStarted is { } started) Guard(() => started(b), "behaviour started");
         }
     }
 
@@ -424,7 +428,9 @@ public sealed class Stage
         var world = node.LocalMatrix * parentWorld;
         var opacity = parentOpacity * node.Opacity;
         if (node.Widget is { } widget) visit(widget, world, opacity);
-        foreach (var child in node.Children) Walk(child, world, opacity, visit);
+        // by index: a foreach over the read-only list would box an enumerator for every node, every frame
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], world, opacity, visit);
     }
 
     // ---- errors ----
