@@ -187,7 +187,8 @@ public sealed class StoryWalker
 /// <summary>What a walk found, in the terms an author reads.</summary>
 public sealed class WalkReport
 {
-    public sealed record Place(string Uuid, int Line, int Column, string Text, string Kind = "");
+    /// <param name="Source">FILE:LINE:COL of the plot in the story source, when the folder has one.</param>
+    public sealed record Place(string Uuid, int Line, int Column, string Text, string Kind = "", string? Source = null);
     public sealed record Step(string Plot, int Option, string Name);
     public sealed record Ending(string Uuid, int Number, string Text, BigInteger? Sequences, List<Step> Shortest, int ShortestPlots);
 
@@ -206,7 +207,8 @@ public sealed class WalkReport
     public BigInteger? Readings { get; set; }
     public HashSet<string> Reached { get; } = new(StringComparer.Ordinal);
 
-    public bool HasFaults => Unreached.Count > 0 || DeadEnds.Count > 0 || Loops.Count > 0;
+    /// <summary>Faults found; a walk stopped at its limit proves nothing about the plots it did not reach.</summary>
+    public bool HasFaults => (Complete && Unreached.Count > 0) || DeadEnds.Count > 0 || Loops.Count > 0;
 
     /// <summary>Characters a reader takes in per minute, for the estimated reading time.</summary>
     public const int CharactersPerMinute = 400;
@@ -265,7 +267,7 @@ public sealed class WalkReport
         Place PlaceOf(string uuid, string kind = "")
         {
             var at = map.Find(uuid);
-            return new Place(uuid, at?.Line ?? 0, at?.Column ?? 0, FirstWords(walker.PlotOf(uuid)), kind);
+            return new Place(uuid, at?.Line ?? 0, at?.Column ?? 0, FirstWords(walker.PlotOf(uuid)), kind, map.SourcePlaces.GetValueOrDefault(uuid));
         }
         foreach (var uuid in plots.Where(p => !reached.Contains(p))) report.Unreached.Add(PlaceOf(uuid));
 
