@@ -114,7 +114,7 @@ public static class BenchCommand
 
             var text = StoryHelper.ChaptersTextBytes;
             stdout.WriteLine($"story: {dir}, {CountPlots(StoryHelper.ChapterLites)} plot nodes, chapters text {text / 1e6:F1} MB");
-            stdout.WriteLine($"load: {load.TotalSeconds:F2} s");
+            stdout.WriteLine($"load: {load.TotalSeconds:F2} s (text index {StoryHelper.IndexBytes / 1e6:F1} MB)");
             stdout.WriteLine($"steps: {steps} in {readings} readings from plots spread over the story");
             Line("step", _step);
             // the frame also runs what the reader's layer does after each plot (keeping the
