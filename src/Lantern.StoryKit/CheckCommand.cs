@@ -1,28 +1,32 @@
+using System.CommandLine;
+
 namespace Lantern.StoryKit;
 
 /// <summary>
 /// <c>check DIR</c>: reads the story as the game does and prints what would go wrong for a reader,
 /// one finding a line (<c>error: FILE:LINE:COL: message</c> or <c>warning: ...</c>), then a count.
-/// Exit code 1 when there is an error, 0 otherwise, 2 for a usage error.
+/// Exit code 1 when there is an error, 0 otherwise.
 /// </summary>
 public static class CheckCommand
 {
     public const string Name = "check";
-    private const string Usage = "usage: storykit check STORY_DIR   (lists what would go wrong for a reader)";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static Command Create()
     {
-        if (args.Length != 1 || args[0].StartsWith("--", StringComparison.Ordinal))
-        {
-            stderr.WriteLine(Usage);
-            return 2;
-        }
-        if (!StoryFolder.Open(args[0], stderr, Name)) return 1;
+        var dir = Cli.StoryDir();
+        var command = new Command(Name, "List what would go wrong for a reader: one finding a line, then a count.") { dir };
+        command.SetAction(parse => Run(parse.GetValue(dir)!, parse.Out(), parse.Err()));
+        return command;
+    }
 
-        var findings = new StoryChecker(args[0]).Run();
+    public static int Run(string dir, TextWriter stdout, TextWriter stderr)
+    {
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+
+        var findings = new StoryChecker(dir).Run();
         foreach (var finding in findings) stdout.WriteLine(finding);
         var errors = findings.Count(f => f.IsError);
         stdout.WriteLine($"{StoryChecker.Plural(errors, "error")}, {StoryChecker.Plural(findings.Count - errors, "warning")}");
-        return errors > 0 ? 1 : 0;
+        return errors > 0 ? Cli.Faults : Cli.Clean;
     }
 }

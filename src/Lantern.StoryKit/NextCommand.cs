@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json;
 using Lantern.Game;
@@ -14,46 +16,29 @@ namespace Lantern.StoryKit;
 public static class NextCommand
 {
     public const string Name = "next";
-    private const string Usage = "usage: storykit next STORY_DIR [UUID] [--option N] [--var KEY=VALUE]...";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static Command Create()
     {
-        string? dir = null, uuid = null;
-        int? option = null;
-        var vars = new List<(string Key, int Value)>();
-        for (var i = 0; i < args.Length; i++)
+        var dir = Cli.StoryDir();
+        var uuid = new Argument<string?>("UUID") { Description = "the finished plot; without it, the first plot of the story", Arity = ArgumentArity.ZeroOrOne };
+        var option = new Option<int?>("--option") { Description = "the index of the chosen option, from 0", HelpName = "N", CustomParser = Cli.ParseInt };
+        var vars = new Option<List<(string Key, int Value)>>("--var")
         {
-            var a = args[i];
-            if (a == "--option" && i + 1 < args.Length
-                && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-            {
-                option = n;
-                i++;
-            }
-            else if (a == "--var" && i + 1 < args.Length && ParseVar(args[i + 1]) is { } v)
-            {
-                vars.Add(v);
-                i++;
-            }
-            else if (a.StartsWith("--", StringComparison.Ordinal))
-            {
-                stderr.WriteLine(Usage);
-                return 2;
-            }
-            else if (dir == null) dir = a;
-            else if (uuid == null) uuid = a;
-            else
-            {
-                stderr.WriteLine(Usage);
-                return 2;
-            }
-        }
-        if (dir == null)
-        {
-            stderr.WriteLine(Usage);
-            return 2;
-        }
-        if (!StoryFolder.Open(dir, stderr, Name)) return 1;
+            Description = "set a story variable before the step (may be repeated; the last one wins)",
+            HelpName = "KEY=VALUE",
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = ParseVars,
+        };
+        var command = new Command(Name, "Print the plot that the game shows next, as {\"uuid\":...}.") { dir, uuid, option, vars };
+        command.SetAction(parse => Run(parse.GetValue(dir)!, parse.GetValue(uuid), parse.GetValue(option),
+            parse.GetValue(vars) ?? new(), parse.Out(), parse.Err()));
+        return command;
+    }
+
+    public static int Run(string dir, string? uuid, int? option, IEnumerable<(string Key, int Value)> vars, TextWriter stdout, TextWriter stderr)
+    {
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
 
         Plot? next;
         try
@@ -67,15 +52,21 @@ public static class NextCommand
             return StoryFolder.Fail(stderr, Name, e);
         }
         stdout.WriteLine("{\"uuid\":" + (next == null ? "null" : JsonSerializer.Serialize(next.uuid)) + "}");
-        return 0;
+        return Cli.Clean;
     }
 
-    private static (string, int)? ParseVar(string text)
+    private static List<(string, int)> ParseVars(ArgumentResult result)
     {
-        var eq = text.LastIndexOf('=');
-        if (eq <= 0) return null;
-        return int.TryParse(text[(eq + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
-            ? (text[..eq], value)
-            : null;
+        var list = new List<(string, int)>();
+        foreach (var token in result.Tokens)
+        {
+            var text = token.Value;
+            var eq = text.LastIndexOf('=');
+            if (eq > 0 && int.TryParse(text[(eq + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+                list.Add((text[..eq], value));
+            else
+                result.AddError($"--var takes KEY=VALUE with a whole number, not {text}");
+        }
+        return list;
     }
 }

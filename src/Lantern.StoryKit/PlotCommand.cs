@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -13,27 +14,30 @@ namespace Lantern.StoryKit;
 public static class PlotCommand
 {
     public const string Name = "plot";
-    private const string Usage = "usage: storykit plot STORY_DIR UUID   (prints the plot record as JSON, or null)";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static Command Create()
     {
-        if (args.Length != 2 || args[0].StartsWith("--", StringComparison.Ordinal))
-        {
-            stderr.WriteLine(Usage);
-            return 2;
-        }
-        if (!StoryFolder.Open(args[0], stderr, Name)) return 1;
+        var dir = Cli.StoryDir();
+        var uuid = new Argument<string>("UUID") { Description = "the plot identifier, as the game looks it up" };
+        var command = new Command(Name, "Print the record the game builds for one plot, as JSON (null when the lookup finds none).") { dir, uuid };
+        command.SetAction(parse => Run(parse.GetValue(dir)!, parse.GetValue(uuid)!, parse.Out(), parse.Err()));
+        return command;
+    }
+
+    public static int Run(string dir, string uuid, TextWriter stdout, TextWriter stderr)
+    {
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
         Plot? plot;
         try
         {
-            plot = StoryHelper.getPlotById(args[1]);
+            plot = StoryHelper.getPlotById(uuid);
         }
         catch (StoryDocumentException e)
         {
             return StoryFolder.Fail(stderr, Name, e);
         }
         stdout.WriteLine(plot == null ? "null" : ToJson(plot));
-        return 0;
+        return Cli.Clean;
     }
 
     private static readonly JsonWriterOptions Compact = new()

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text;
 using System.Text.Json;
 using Lantern.Engine;
@@ -15,22 +16,30 @@ public static class SaveCommands
     public const string DecodeName = "save-decode";
     public const string EncodeName = "save-encode";
 
-    private const string DecodeUsage = "usage: storykit save-decode FILE   (prints the plain JSON text of a settings or save-slot file)";
-    private const string EncodeUsage = "usage: storykit save-encode FILE [--out OUT]   (encrypts a plain JSON text; prints it, or writes OUT)";
+    public static Command CreateDecode()
+    {
+        var file = new Argument<string>("FILE") { Description = "Settings.json or a slot file (0.json to 5.json)" };
+        var command = new Command(DecodeName, "Print the plain JSON text of a settings or save-slot file.") { file };
+        command.SetAction(parse => Decode(parse.GetValue(file)!, parse.Out(), parse.Err()));
+        return command;
+    }
+
+    public static Command CreateEncode()
+    {
+        var file = new Argument<string>("FILE") { Description = "a plain JSON text, as save-decode prints it" };
+        var output = new Option<string?>("--out") { Description = "write the stored form to this file instead of printing it", HelpName = "OUT" };
+        var command = new Command(EncodeName, "Encrypt a plain JSON text into the stored form of a settings or slot file.") { file, output };
+        command.SetAction(parse => Encode(parse.GetValue(file)!, parse.GetValue(output), parse.Out(), parse.Err()));
+        return command;
+    }
 
     // the game's member names tell which record a text is meant to be
     private static readonly string[] SettingsMembers = { "GemCount", "SystemMusic", "SystemSound", "RecordSlots" };
     private static readonly string[] SlotMembers = { "PlotUuid", "ConditionValues" };
 
     /// <summary>save-decode FILE: prints the decrypted text and a line break.</summary>
-    public static int Decode(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Decode(string path, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length != 1)
-        {
-            stderr.WriteLine(DecodeUsage);
-            return 2;
-        }
-        var path = args[0];
         string plain;
         try
         {
@@ -50,21 +59,8 @@ public static class SaveCommands
     /// save-encode FILE [--out OUT]: checks that the text is JSON the game can read, encrypts it
     /// and prints the stored form, or writes it as OUT (whole file, no line break).
     /// </summary>
-    public static int Encode(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Encode(string path, string? output, TextWriter stdout, TextWriter stderr)
     {
-        string? output = null;
-        var inputs = new List<string>();
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
-            else inputs.Add(args[i]);
-        }
-        if (inputs.Count != 1 || inputs[0].StartsWith("--", StringComparison.Ordinal))
-        {
-            stderr.WriteLine(EncodeUsage);
-            return 2;
-        }
-        var path = inputs[0];
         string plain;
         try
         {

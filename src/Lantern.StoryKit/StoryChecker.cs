@@ -661,7 +661,7 @@ internal sealed class StoryChecker
         var cut = message.IndexOf(" cannot be used: ", StringComparison.Ordinal);
         message = cut >= 0 ? message[(cut + " cannot be used: ".Length)..] : message;
         message = System.Text.RegularExpressions.Regex.Replace(message, @" at line \d+, column \d+", "");
-        return Dispatch.OneLine(message);
+        return Cli.OneLine(message);
     }
 
     internal static string Plural(int n, string word) => n.ToString(CultureInfo.InvariantCulture) + " " + word + (n == 1 ? "" : "s");

@@ -27,7 +27,7 @@ internal static class StoryFolder
     /// <summary>One line for a story document that cannot be used.</summary>
     public static int Fail(TextWriter stderr, string command, StoryDocumentException e)
     {
-        stderr.WriteLine($"storykit {command}: {Dispatch.OneLine(e.Message)}");
+        stderr.WriteLine($"storykit {command}: {Cli.OneLine(e.Message)}");
         return 1;
     }
 }

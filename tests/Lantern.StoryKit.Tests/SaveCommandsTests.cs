@@ -26,13 +26,8 @@ public sealed class SaveCommandsTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // the command name first, as a reader types it; the program's table hands the rest over
-    private int Run(params string[] args) => args[0] switch
-    {
-        SaveCommands.DecodeName => SaveCommands.Decode(args[1..], _out, _err),
-        SaveCommands.EncodeName => SaveCommands.Encode(args[1..], _out, _err),
-        _ => throw new ArgumentException("not a save command: " + args[0]),
-    };
+    // the command name first, as a reader types it
+    private int Run(params string[] args) => Cli.Run(args, _out, _err);
 
     private string FileIn(string name, string content)
     {
@@ -139,17 +134,5 @@ public sealed class SaveCommandsTests : IDisposable
 
         Assert.Contains(reason, _err.ToString());
         Assert.False(File.Exists(target));
-    }
-
-    [Theory]
-    [InlineData("save-decode")]
-    [InlineData("save-decode", "a", "b")]
-    [InlineData("save-encode", "--out", "x")]
-    [InlineData("save-encode")]
-    public void WrongArgumentsPrintTheUsage(params string[] args)
-    {
-        Assert.Equal(2, Run(args));
-
-        Assert.Contains("usage: storykit save-", _err.ToString());
     }
 }

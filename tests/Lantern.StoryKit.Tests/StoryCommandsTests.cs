@@ -21,7 +21,7 @@ public sealed class StoryCommandsTests : IDisposable
         foreach (var dir in _temp) Directory.Delete(dir, recursive: true);
     }
 
-    private int Run(Command command, params string[] args) => command(args, _out, _err);
+    private int Run(string command, params string[] args) => Cli.Run([command, .. args], _out, _err);
 
     private string[] Lines => _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
@@ -48,7 +48,7 @@ public sealed class StoryCommandsTests : IDisposable
     [Fact]
     public void Plot_prints_the_record_in_field_order()
     {
-        Assert.Equal(0, Run(PlotCommand.Run, Clean, "007"));
+        Assert.Equal(0, Run("plot", Clean, "007"));
         Assert.Equal(
             """{"uuid":"7","music":{"file":"music/river.wav"},"sounds":[{"file":"sound/bell.wav"}],"background":"","condition_options":[],"characters":[],"props":[],"speaking":{"title":"藍","titleFontSize":26,"titleColor":[0.1254902,0.1882353,0.2509804,1],"titleHidden":false,"speaking":"第七夜。","speakingFontSize":28,"speakingColor":[0.0627451,0.0627451,0.0627451,1],"speakingHidden":false},"options":[],"values":[],"jump":null}""",
             Assert.Single(Lines));
@@ -57,7 +57,7 @@ public sealed class StoryCommandsTests : IDisposable
     [Fact]
     public void Plot_prints_options_with_their_plots_in_full()
     {
-        Assert.Equal(0, Run(PlotCommand.Run, Clean, "p4"));
+        Assert.Equal(0, Run("plot", Clean, "p4"));
         var plot = JsonNode.Parse(Assert.Single(Lines))!;
         var keys = ((JsonObject)plot).Select(m => m.Key);
         Assert.Equal(new[] { "uuid", "music", "sounds", "background", "condition_options", "characters", "props", "speaking", "options", "values", "jump" }, keys);
@@ -101,7 +101,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("99999999999999999999")]
     public void Plot_prints_null_when_the_lookup_gives_none(string uuid)
     {
-        Assert.Equal(0, Run(PlotCommand.Run, Clean, uuid));
+        Assert.Equal(0, Run("plot", Clean, uuid));
         Assert.Equal("null", Assert.Single(Lines));
     }
 
@@ -121,7 +121,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData(new[] { "nobody" }, null)]
     public void Next_answers_as_the_game(string[] args, string? expected)
     {
-        Assert.Equal(0, Run(NextCommand.Run, args.Prepend(Clean).ToArray()));
+        Assert.Equal(0, Run("next", args.Prepend(Clean).ToArray()));
         Assert.Equal(expected == null ? """{"uuid":null}""" : $$"""{"uuid":"{{expected}}"}""", Assert.Single(Lines));
     }
 
@@ -141,28 +141,45 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("next", "DIR", "--fast")]
     [InlineData("check")]
     [InlineData("check", "DIR", "DIR")]
-    public void Usage_errors_are_one_line_and_exit_2(params string[] args)
+    [InlineData("save-decode")]
+    [InlineData("save-decode", "a", "b")]
+    [InlineData("save-encode", "--out", "x")]
+    [InlineData("plots", "DIR")]
+    public void UsageErrorsAreOneLineAndExit2(params string[] args)
     {
-        var command = args[0] switch { "plot" => (Command)PlotCommand.Run, "next" => NextCommand.Run, _ => CheckCommand.Run };
-        Assert.Equal(2, Run(command, args[1..].Select(a => a == "DIR" ? Clean : a).ToArray()));
-        Assert.StartsWith("usage: storykit " + args[0], Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(2, Cli.Run(args.Select(a => a == "DIR" ? Clean : a).ToArray(), _out, _err));
+        var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches("^storykit( " + args[0] + ")?: .+ \\(see: storykit( " + args[0] + ")? --help\\)$", line);
         Assert.Empty(_out.ToString());
     }
 
     [Fact]
-    public void The_dispatch_table_rejects_unknown_commands_and_turns_failures_into_one_line()
+    public void NoCommandIsBadUse()
     {
-        var table = new Dictionary<string, Command>
-        {
-            ["plot"] = PlotCommand.Run,
-            ["boom"] = (_, _, _) => throw new InvalidOperationException("it broke\nbadly"),
-        };
-        Assert.Equal(2, Dispatch.Run(table, Array.Empty<string>(), _out, _err));
-        Assert.Equal(2, Dispatch.Run(table, new[] { "plots" }, _out, _err));
-        Assert.Equal(1, Dispatch.Run(table, new[] { "boom" }, _out, _err));
-        var lines = _err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(3, lines.Length);
-        Assert.Equal("storykit boom: it broke badly", lines[2]);
+        Assert.Equal(2, Cli.Run(Array.Empty<string>(), _out, _err));
+        Assert.StartsWith("storykit: ", _err.ToString());
+    }
+
+    [Theory]
+    [InlineData("check")]
+    [InlineData("plot")]
+    [InlineData("next")]
+    [InlineData("save-decode")]
+    [InlineData("save-encode")]
+    public void EveryCommandHasHelp(string command)
+    {
+        Assert.Equal(0, Cli.Run([command, "--help"], _out, _err));
+        Assert.Contains("Usage:", _out.ToString());
+        Assert.Empty(_err.ToString());
+    }
+
+    [Fact]
+    public void AFailureInsideACommandIsOneLineAndExit1()
+    {
+        var boom = new System.CommandLine.Command("boom");
+        boom.SetAction(int (_) => throw new InvalidOperationException("it broke\nbadly"));
+        Assert.Equal(1, Cli.Run(["boom"], _out, _err, Cli.Root([boom])));
+        Assert.Equal("storykit boom: it broke badly", Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Theory]
@@ -171,9 +188,8 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("check")]
     public void A_folder_that_does_not_exist_is_one_line_and_exit_1(string name)
     {
-        var command = name switch { "plot" => (Command)PlotCommand.Run, "next" => NextCommand.Run, _ => CheckCommand.Run };
-        var args = name == "plot" ? new[] { "/no/such/story", "p1" } : new[] { "/no/such/story" };
-        Assert.Equal(1, Run(command, args));
+                var args = name == "plot" ? new[] { "/no/such/story", "p1" } : new[] { "/no/such/story" };
+        Assert.Equal(1, Run(name, args));
         Assert.Contains("/no/such/story is not a folder", Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
@@ -183,9 +199,8 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("check")]
     public void A_file_given_as_the_folder_is_one_line_and_exit_1(string name)
     {
-        var command = name switch { "plot" => (Command)PlotCommand.Run, "next" => NextCommand.Run, _ => CheckCommand.Run };
-        var file = Path.Combine(Clean, "elements", "trees.json");
-        Assert.Equal(1, Run(command, name == "plot" ? new[] { file, "p1" } : new[] { file }));
+                var file = Path.Combine(Clean, "elements", "trees.json");
+        Assert.Equal(1, Run(name, name == "plot" ? new[] { file, "p1" } : new[] { file }));
         Assert.Contains("is not a folder", Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Empty(_out.ToString());
     }
@@ -201,8 +216,7 @@ public sealed class StoryCommandsTests : IDisposable
         var dir = Broken("tree-syntax");
         File.WriteAllText(Path.Combine(dir, "elements", "trees.json"), text.Length == 0 ? "" : "[{\"name\": \"" + text + "\"}]");
         if (text.Length == 0) File.WriteAllText(Path.Combine(dir, "elements", "chapters_fix.json"), "");
-        var command = name == "plot" ? (Command)PlotCommand.Run : NextCommand.Run;
-        Assert.Equal(1, Run(command, dir, "p1"));
+                Assert.Equal(1, Run(name, dir, "p1"));
         var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches("^storykit " + name + @": The story document ""elements/(trees|chapters_fix)"" cannot be used: it is not valid JSON at line 1, column \d+", line);
         Assert.Empty(_out.ToString());
@@ -213,8 +227,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("next")]
     public void A_broken_document_is_one_line_and_exit_1(string name)
     {
-        var command = name == "plot" ? (Command)PlotCommand.Run : NextCommand.Run;
-        Assert.Equal(1, Run(command, Broken("tree-syntax"), "p1"));
+                Assert.Equal(1, Run(name, Broken("tree-syntax"), "p1"));
         var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("\"elements/trees\"", line);
         Assert.Contains("line 33, column 22", line);
@@ -223,7 +236,7 @@ public sealed class StoryCommandsTests : IDisposable
     [Fact]
     public void Check_passes_the_clean_story()
     {
-        Assert.Equal(0, Run(CheckCommand.Run, Clean));
+        Assert.Equal(0, Run("check", Clean));
         Assert.Equal("0 errors, 0 warnings", Assert.Single(Lines));
     }
 
@@ -233,7 +246,7 @@ public sealed class StoryCommandsTests : IDisposable
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Lantern.slnx"))) root = root.Parent;
         Assert.NotNull(root);
-        Assert.Equal(0, Run(CheckCommand.Run, Path.Combine(root.FullName, "content")));
+        Assert.Equal(0, Run("check", Path.Combine(root.FullName, "content")));
         Assert.Equal("0 errors, 0 warnings", Lines[^1]);
     }
 
@@ -270,7 +283,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("condition-shape", "trees.json:42:27: condition option \"brave\" of plot p3: \"arg2\" is not an object, so the test never holds")]
     public void Check_finds_the_fault_of_each_broken_story(string story, string finding)
     {
-        Assert.Equal(1, Run(CheckCommand.Run, Broken(story)));
+        Assert.Equal(1, Run("check", Broken(story)));
         var lines = Lines;
         Assert.Contains(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(finding, StringComparison.Ordinal));
         Assert.Matches(@"^[1-9]\d* errors?, \d+ warnings?$", lines[^1]);
@@ -281,7 +294,7 @@ public sealed class StoryCommandsTests : IDisposable
     {
         // a condition option inside another one is never linked to the plot that holds it,
         // so nothing follows its last plot
-        Assert.Equal(0, Run(CheckCommand.Run, Broken("nested-condition")));
+        Assert.Equal(0, Run("check", Broken("nested-condition")));
         Assert.Contains(Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal)
             && l.Contains("trees.json:45:33: condition option \"braver\" lies inside another condition option: nothing follows its last plot x1 unless that plot jumps", StringComparison.Ordinal));
         Assert.Equal("0 errors, 1 warning", Lines[^1]);
@@ -293,7 +306,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("chapters_fix.json:223:13: choice 4 of plot p2, \"沿著河岸一直往下游走去找老船家問路\", has 17 characters, but a button holds 14")]
     public void Check_warns_of_what_the_dialog_scene_cannot_show_whole(string finding)
     {
-        Assert.Equal(0, Run(CheckCommand.Run, Broken("crowded")));
+        Assert.Equal(0, Run("check", Broken("crowded")));
         Assert.Contains(Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains(finding, StringComparison.Ordinal));
         Assert.Equal("0 errors, 3 warnings", Lines[^1]);
     }
@@ -303,14 +316,14 @@ public sealed class StoryCommandsTests : IDisposable
     {
         var dir = Broken("bad-jump");
         File.Delete(Path.Combine(dir, "elements", "trees.json"));
-        Assert.Equal(1, Run(CheckCommand.Run, dir));
+        Assert.Equal(1, Run("check", dir));
         Assert.Contains(Lines, l => l.StartsWith("error: ") && l.Contains("trees.json: the document is missing"));
 
         var bare = Broken("bad-jump");
         File.Delete(Path.Combine(bare, "menu.wav"));
         File.Delete(Path.Combine(bare, "backgrounds", "black_bg.png"));
         _out.GetStringBuilder().Clear();
-        Assert.Equal(1, Run(CheckCommand.Run, bare));
+        Assert.Equal(1, Run("check", bare));
         Assert.Contains(Lines, l => l.Contains("black_bg.png: the picture shown behind plots without a background is missing"));
         Assert.Contains(Lines, l => l.Contains("menu.ogg: the title music is missing"));
     }

@@ -28,6 +28,8 @@ public sealed class DesktopHost
     private RaylibAudioBackend? _audio;
     private readonly Stopwatch _work = new();
     private long _workFrames;
+    private Vector2? _pointer;
+    private float _wheel;
 
     private DesktopHost(DesktopOptions options)
     {
@@ -249,18 +251,60 @@ public sealed class DesktopHost
             any = true;
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
-            else if (KeyMap.ToGameKey(key) is { } gameKey) _stage.QueueKey(gameKey);
+            else if (KeyMap.ToGameKey(key, ShiftHeld()) is { } gameKey) _stage.QueueKey(gameKey);
+        }
+        // the queue above holds first presses only: keys that move through lists repeat while held
+        foreach (var key in KeyMap.Repeating)
+        {
+            if (!Raylib.IsKeyPressedRepeat(key)) continue;
+            any = true;
+            if (KeyMap.ToGameKey(key, ShiftHeld()) is { } gameKey) _stage.QueueKey(gameKey);
+        }
+        foreach (var key in KeyMap.Held)
+        {
+            if (!Raylib.IsKeyReleased(key)) continue;
+            any = true;
+            if (KeyMap.ToGameKey(key, shift: false) is { } gameKey) _stage.QueueKeyUp(gameKey);
         }
         while (Raylib.GetCharPressed() != 0) any = true;
+
+        var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var point = Raylib.IsCursorOnScreen() ? box.ToLayout(Raylib.GetMousePosition()) : null;
+        if (point != _pointer)
+        {
+            any = true;
+            _pointer = point;
+            _stage.QueuePointerMove(point);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             any = true;
-            var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (box.ToLayout(Raylib.GetMousePosition()) is { } point) _stage.QueueTap(point);
+            _stage.QueuePress(point);
         }
-        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0) any = true;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            any = true;
+            _stage.QueueRelease(point);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            any = true;
+            if (point is { } at) _stage.QueueRightClick(at);
+        }
+        // a wheel gives a step a notch; a touchpad gives fractions, gathered into whole steps
+        _wheel += Raylib.GetMouseWheelMove();
+        while (MathF.Abs(_wheel) >= 1f)
+        {
+            any = true;
+            var step = MathF.Sign(_wheel);
+            _stage.QueueWheel(step);
+            _wheel -= step;
+        }
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetMouseDelta() != Vector2.Zero) any = true;
         return any;
     }
+
+    private static bool ShiftHeld() => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
     /// <summary>The stage's draw step: the layout space into the render texture.</summary>
     private void DrawLayout()

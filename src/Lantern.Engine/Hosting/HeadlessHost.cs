@@ -67,6 +67,66 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>Lets a held key go and runs the frame that handles it.</summary>
+    public void Release(Key key)
+    {
+        Stage.QueueKeyUp(key);
+        Frame();
+    }
+
+    // ---- the mouse, one frame per event, as a reader's hand gives them ----
+
+    /// <summary>Moves the pointer to a layout-space point (null: out of the layout) and runs a frame.</summary>
+    public void MoveTo(Vector2? point)
+    {
+        Stage.QueuePointerMove(point);
+        Frame();
+    }
+
+    /// <summary>Moves the pointer over the centre of a node's widget and runs a frame.</summary>
+    public void Hover(Node node) => MoveTo(CentreOf(node));
+
+    /// <summary>Puts the left button down at a layout-space point and runs a frame.</summary>
+    public void Press(Vector2 point)
+    {
+        Stage.QueuePress(point);
+        Frame();
+    }
+
+    /// <summary>Lets the left button go at a layout-space point and runs a frame; the pressed node is clicked only if it is still under it.</summary>
+    public void Release(Vector2 point)
+    {
+        Stage.QueueRelease(point);
+        Frame();
+    }
+
+    /// <summary>A mouse click on a node spread over two frames (down, then up), as a real mouse gives it.</summary>
+    public void Click(Node node)
+    {
+        var centre = CentreOf(node);
+        Press(centre);
+        Release(centre);
+    }
+
+    /// <summary>A right click at a layout-space point (the centre of the screen by default) and the frame that handles it.</summary>
+    public void RightClick(float x = 0, float y = 0)
+    {
+        Stage.QueueRightClick(new Vector2(x, y));
+        Frame();
+    }
+
+    /// <summary>Turns the wheel by some steps (positive up, negative down) and runs the frame that handles it.</summary>
+    public void Wheel(float steps)
+    {
+        Stage.QueueWheel(steps);
+        Frame();
+    }
+
+    private static Vector2 CentreOf(Node node) =>
+        node.Widget is { } widget && node.ActiveInHierarchy
+            ? widget.WorldCenter
+            : throw new InvalidOperationException($"node '{node.Name}' is not shown or has no widget to point at");
+
     public void Dispose()
     {
         Log.RemoveSink(_sink);

@@ -6,4 +6,9 @@ public enum Key
     Space, Enter, Escape, Backspace, Tab, Up, Down, Left, Right,
     D1, D2, D3, D4, D5, D6, D7, D8, D9, D0,
     F11, S, L, M,
+    H, A, PageUp, PageDown, Home, End,
+    /// <summary>Either Control key, held for as long as it is down (see <see cref="Stage.KeyUp"/>).</summary>
+    Ctrl,
+    /// <summary>Tab with Shift held: back through a list.</summary>
+    BackTab,
 }

@@ -7,8 +7,8 @@ namespace Lantern.Engine;
 public readonly record struct DrawItem(Widget Widget, Matrix3x2 World, float Opacity);
 
 /// <summary>
-/// The live node tree and its frame. Each frame runs, in this order: input (taps, keys, events
-/// posted from other threads); first-frame steps of behaviours created on an earlier frame;
+/// The live node tree and its frame. Each frame runs, in this order: input (taps, pointer, keys,
+/// events posted from other threads); first-frame steps of behaviours created on an earlier frame;
 /// tweens, typewriters and frame tasks; removal of destroyed nodes (their hidden steps run);
 /// drawing; end-of-frame task steps (a screen capture reads what was drawn).
 /// The layout space is 1280 x 720 units, origin at the centre, y upwards.
@@ -19,7 +19,7 @@ public sealed class Stage
     public const int Height = 720;
 
     private readonly ConcurrentQueue<Action> _posted = new();
-    private readonly ConcurrentQueue<(Vector2? Tap, Key Key)> _input = new();
+    private readonly ConcurrentQueue<InputEvent> _input = new();
     private readonly List<Behaviour> _awaitingFirstFrame = new();
     private readonly Dictionary<Behaviour, long> _createdOnFrame = new(ReferenceEqualityComparer.Instance);
     private readonly List<Node> _destroyed = new();
@@ -54,15 +54,63 @@ public sealed class Stage
     /// <summary>Keys pressed, in the input phase of the frame.</summary>
     public event Action<Key>? KeyDown;
 
+    /// <summary>Keys let go, in the input phase of the frame (for keys held down, such as Ctrl).</summary>
+    public event Action<Key>? KeyUp;
+
+    /// <summary>A right click at a layout-space point, in the input phase of the frame.</summary>
+    public event Action<Vector2>? RightClick;
+
+    /// <summary>Mouse wheel steps, in the input phase of the frame: positive away from the reader (up), negative towards (down).</summary>
+    public event Action<float>? Wheel;
+
+    /// <summary>
+    /// The hovered or pressed node has changed (see <see cref="HoveredNode"/>, <see cref="PressedNode"/>).
+    /// Raised once a frame at most, after destroyed nodes have left and before drawing.
+    /// </summary>
+    public event Action? PointerTargetsChanged;
+
+    /// <summary>Where the pointer is in layout space; null when it is outside the layout (in the bars, out of the window) or unknown.</summary>
+    public Vector2? PointerPosition { get; private set; }
+
+    /// <summary>The node a click would reach under the pointer now (or a tap blocker), or null.</summary>
+    public Node? HoveredNode { get; private set; }
+
+    /// <summary>The node under the pointer when the left button went down, while it is held; its click runs on release over it.</summary>
+    public Node? PressedNode { get; private set; }
+
+    private Node? _announcedHover, _announcedPress;
+
     /// <summary>An error that a handler, step or task raised; it has been logged and the game goes on.</summary>
     public event Action<string, Exception>? ErrorRaised;
 
     // ---- input, from any thread ----
 
-    /// <summary>A tap at a layout-space point, handled in the next frame's input phase.</summary>
-    public void QueueTap(Vector2 layoutPoint) => _input.Enqueue((layoutPoint, default));
+    /// <summary>
+    /// A tap at a layout-space point, handled in the next frame's input phase: a press and a
+    /// release at one point, so the node there gets its click at once. It leaves the pointer where it was.
+    /// </summary>
+    public void QueueTap(Vector2 layoutPoint) => _input.Enqueue(new InputEvent(InputKind.Tap, layoutPoint));
 
-    public void QueueKey(Key key) => _input.Enqueue((null, key));
+    public void QueueKey(Key key) => _input.Enqueue(new InputEvent(InputKind.KeyDown, Key: key));
+
+    public void QueueKeyUp(Key key) => _input.Enqueue(new InputEvent(InputKind.KeyUp, Key: key));
+
+    /// <summary>The pointer moved to a layout-space point, or out of the layout (null).</summary>
+    public void QueuePointerMove(Vector2? layoutPoint) => _input.Enqueue(new InputEvent(InputKind.Move, layoutPoint));
+
+    /// <summary>The left button went down at a layout-space point (null: outside the layout).</summary>
+    public void QueuePress(Vector2? layoutPoint) => _input.Enqueue(new InputEvent(InputKind.Press, layoutPoint));
+
+    /// <summary>
+    /// The left button came up at a layout-space point (null: outside the layout). The node
+    /// pressed gets its click only when the release is over it too, as desktop buttons do.
+    /// </summary>
+    public void QueueRelease(Vector2? layoutPoint) => _input.Enqueue(new InputEvent(InputKind.Release, layoutPoint));
+
+    public void QueueRightClick(Vector2 layoutPoint) => _input.Enqueue(new InputEvent(InputKind.RightClick, layoutPoint));
+
+    /// <summary>Wheel steps: positive up, negative down.</summary>
+    public void QueueWheel(float steps) => _input.Enqueue(new InputEvent(InputKind.Wheel, Steps: steps));
 
     /// <summary>Runs an action on the main thread in the next frame's input phase.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
@@ -76,11 +124,7 @@ public sealed class Stage
         Time += deltaSeconds;
 
         while (_posted.TryDequeue(out var action)) Guard(action, "posted event");
-        while (_input.TryDequeue(out var input))
-        {
-            if (input.Tap is { } point) DispatchTap(point);
-            else if (KeyDown is { } keyDown) Guard(() => keyDown(input.Key), "key handler");
-        }
+        while (_input.TryDequeue(out var input)) Dispatch(input);
 
         RunFirstFrameSteps();
 
@@ -89,6 +133,7 @@ public sealed class Stage
         Tasks.AdvanceFrame();
 
         RemoveDestroyed();
+        RefreshPointerTargets();
 
         if (draw != null) Guard(draw, "drawing");
         Audio.Update();
@@ -207,13 +252,69 @@ public sealed class Stage
         if (_destroyed.Count > 0) RemoveDestroyed();
     }
 
-    // ---- taps and drawing ----
+    // ---- input ----
 
-    private void DispatchTap(Vector2 point)
+    private enum InputKind { Tap, KeyDown, KeyUp, Move, Press, Release, RightClick, Wheel }
+
+    private readonly record struct InputEvent(InputKind Kind, Vector2? Point = null, Key Key = default, float Steps = 0);
+
+    private void Dispatch(InputEvent input)
     {
-        var target = HitTest(point);
+        switch (input.Kind)
+        {
+            case InputKind.Tap:
+                Click(HitTest(input.Point!.Value));
+                break;
+            case InputKind.KeyDown:
+                if (KeyDown is { } keyDown) Guard(() => keyDown(input.Key), "key handler");
+                break;
+            case InputKind.KeyUp:
+                if (KeyUp is { } keyUp) Guard(() => keyUp(input.Key), "key handler");
+                break;
+            case InputKind.Move:
+                PointerPosition = input.Point;
+                break;
+            case InputKind.Press:
+                PointerPosition = input.Point;
+                PressedNode = input.Point is { } pressedAt ? HitTest(pressedAt) : null;
+                break;
+            case InputKind.Release:
+                PointerPosition = input.Point;
+                var pressed = PressedNode;
+                PressedNode = null;
+                // a press dragged off its node and let go elsewhere does nothing
+                if (pressed != null && input.Point is { } releasedAt && HitTest(releasedAt) == pressed) Click(pressed);
+                break;
+            case InputKind.RightClick:
+                PointerPosition = input.Point;
+                if (RightClick is { } rightClick) Guard(() => rightClick(input.Point!.Value), "right-click handler");
+                break;
+            case InputKind.Wheel:
+                if (Wheel is { } wheel) Guard(() => wheel(input.Steps), "wheel handler");
+                break;
+        }
+    }
+
+    private void Click(Node? target)
+    {
         if (target?.OnClick is { } click) Guard(() => click(target), $"click on '{target.Name}'");
     }
+
+    /// <summary>
+    /// Hover follows the tree as well as the pointer: a layer that opens under a still pointer
+    /// takes the hover from the button beneath. A pressed node that leaves the tree is let go.
+    /// </summary>
+    private void RefreshPointerTargets()
+    {
+        if (PressedNode is { } p && (!p.ActiveInHierarchy || p.IsDestroyedInTree || p.Stage != this)) PressedNode = null;
+        HoveredNode = PointerPosition is { } at ? HitTest(at) : null;
+        if (HoveredNode == _announcedHover && PressedNode == _announcedPress) return;
+        _announcedHover = HoveredNode;
+        _announcedPress = PressedNode;
+        if (PointerTargetsChanged is { } changed) Guard(changed, "pointer handler");
+    }
+
+    // ---- hit test and drawing ----
 
     /// <summary>
     /// The topmost node under a layout-space point, by the depth of its widget, that has a click

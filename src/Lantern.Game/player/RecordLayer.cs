@@ -134,6 +134,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         try
         {
             PlayerData.savePlayData(slotIdx);
+            SlotSideFile.Write(slotIdx, SlotSideFile.ForReading(SlotSideFile.Now()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
