@@ -65,8 +65,8 @@ public class ReadingStepBenchmarks
             return;
         }
         var scene = _director.centerNode.Children.Last(n => !n.IsDestroyed);
-        var plot = scene.GetBehaviour<DialogScene>()?.plot ?? scene.GetBehaviour<MapMenuScene>()?.plot;
-        _director.sceneDone(scene, plot is { options.Count: > 0 } ? 0 : null);
+        var plot = scene.GetBehaviour<IScene>()!.Plot;
+        _director.sceneDone(scene, StoryRules.OffersChoice(plot) ? 0 : null);
         _host.Frame();
     }
 }

@@ -30,6 +30,9 @@ public static class Platform
     /// <summary>The mobile-services runtime (advertising and rating prompt).</summary>
     public static IMobileServices? Services { get; set; }
 
+    /// <summary>The operating system's speech; null where the host offers none.</summary>
+    public static ISpeech? Speech { get; set; }
+
     public static bool HasResources => _resources != null;
     public static bool HasStorage => _storage != null;
 
@@ -40,5 +43,6 @@ public static class Platform
         _storage = null;
         Stage = null;
         Services = null;
+        Speech = null;
     }
 }

@@ -284,7 +284,7 @@ internal sealed class StoryChecker
     private void CheckRoomOnScreen(Plot plot, PNode? at)
     {
         // plots on black and maps have screens of their own
-        if (plot.background.Length == 0 || plot.options.FirstOrDefault()?.optionBackground != null) return;
+        if (StoryRules.SceneKindOf(plot) != SceneKind.Dialog) return;
         var length = plot.speaking.speaking?.EnumerateRunes().Count() ?? 0;
         if (length > DialogSceneScreen.TextFits)
             Warn(_chaptersFile, at?.Member("speaking") ?? at, _chapters,

@@ -12,8 +12,8 @@ public sealed class SampleStoryTests : IDisposable
 {
     private const int MaxSteps = 400;   // far longer than any path; a longer walk is a loop
 
-    private static readonly List<string> EndPlots = new DialogScene().endPlots;
-    private readonly GMDirector _director = new();
+    private static readonly List<string> EndPlots = StoryRules.EndPlots.ToList();
+
 
     public SampleStoryTests()
     {
@@ -140,15 +140,13 @@ public sealed class SampleStoryTests : IDisposable
             Assert.True(plot != null, $"no plot follows {(plots.Count == 0 ? "the start" : plots[^1])}");
             Assert.True(plots.Count < MaxSteps, "the reading does not end: " + string.Join(" ", plots.TakeLast(12)));
             plots.Add(plot!.uuid);
-            foreach (var effect in plot.values) _director.calculateExpress(effect);
+            StoryRules.ApplyValueEffects(plot);
 
             if (plot.uuid == Global.plotMenu) return new Reading(plots, null);
-            var ending = EndPlots.IndexOf(plot.uuid);
-            if (ending >= 0 && ending % 2 == 1) return new Reading(plots, null);
+            if (StoryRules.StopsStory(plot.uuid)) return new Reading(plots, null);
 
             int? index = null;
-            // only a plot with a background offers its options (dialog or map scene)
-            if (plot.options.Count > 0 && !string.IsNullOrEmpty(plot.background))
+            if (StoryRules.OffersChoice(plot))
             {
                 if (buttons != null)
                 {

@@ -150,6 +150,9 @@ public sealed class DesktopHost
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
             Platform.Stage = _stage;
             Platform.Services = new Services.DesktopMobileServices();
+            var speech = Services.SystemSpeech.Find();
+            Platform.Speech = speech;
+            Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
 
             var code = _options.SmokeTestOutput != null ? RunSmokeTest(font) : RunLoop();
@@ -160,6 +163,8 @@ public sealed class DesktopHost
         {
             _renderer?.Dispose();
             _audio?.Dispose();
+            // a line still being spoken ends with the window
+            (Platform.Speech as IDisposable)?.Dispose();
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();

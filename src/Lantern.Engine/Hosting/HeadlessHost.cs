@@ -22,12 +22,14 @@ public sealed class HeadlessHost : IDisposable
         _sink = (level, line) => { lock (LogLines) LogLines.Add($"{level}: {line}"); };
         Log.AddSink(_sink);
         Platform.Stage = Stage;
+        Platform.Speech = Speech;
         if (contentRoot != null) Platform.Resources = new ResourceStore(contentRoot);
         if (dataDirectory != null) Platform.Storage = new DataStorage(dataDirectory);
     }
 
     public Stage Stage { get; }
     public RecordingAudioBackend Audio { get; } = new();
+    public RecordingSpeech Speech { get; } = new();
 
     /// <summary>Errors raised by handlers, steps and tasks (each also logged).</summary>
     public List<string> Errors { get; } = new();

@@ -10,7 +10,7 @@ namespace Lantern.Game;
 /// title box, the text typed in the dialog box and, once the text is complete, a column of
 /// choice buttons. A tap finishes the typing; the next tap, or a choice, ends the scene.
 /// </summary>
-public sealed class DialogScene : Behaviour
+public sealed class DialogScene : Behaviour, IScene
 {
     // ---- set on the template ----
     public Node menuBase = null!;
@@ -32,15 +32,7 @@ public sealed class DialogScene : Behaviour
     public Node? background;
 
     /// <summary>The ending plots; at an odd position the story stops for good.</summary>
-    public readonly List<string> endPlots = new()
-    {
-        "a9290560-1640-4a06-b85d-acda4bd1241a",
-        "5e1f49af-c408-4fc6-b02d-9a6e1ce536e5",
-        "8829579c-f168-4b1f-86ba-24ec4a4f94d1",
-        "eea1b683-85d5-4a02-9e1f-32afac4b03df",
-        "fbefe1d5-d31e-4f54-8476-b750f189c224",
-        "3175bdc1-450c-41ba-898e-bd0ba94b8609",
-    };
+    public readonly List<string> endPlots = new(StoryRules.EndPlots);
 
     /// <summary>Prop files that disappear once their movement ends.</summary>
     public readonly List<string> removeProps = new()
@@ -48,6 +40,10 @@ public sealed class DialogScene : Behaviour
         "props/15_n7DkIo_960x540.png",
         "props/15_PPiDt0_960x540.png",
     };
+
+    Plot IScene.Plot => plot;
+    Node? IScene.ButtonContainer => menuBase;
+    bool IScene.Typing => isShowing == true;
 
     public bool plotIsOptionMenu;
     public int plotOptionSelected;

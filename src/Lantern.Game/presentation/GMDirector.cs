@@ -105,40 +105,31 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         transactionProcessSound(plot);
 
         var path = ResourcePathOf(plot.background, "background", plot);
-        if (path == null)
+        var kind = StoryRules.SceneKindOf(plot);
+        Node scene;
+        if (kind == SceneKind.Label)
         {
             // a cross-fade still running would put its picture back over the black when it ends
             if (tweens.Get(background.Node, TweenKind.Color) != null) tweens.Color(background.Node, Color4.Black, 0f);
             background.Picture = Platform.Resources.LoadPicture(BlackBackground);
             backgroundImage = "";
-            var scene = labelSceneTemplate!.Instantiate(centerNode);
+            scene = labelSceneTemplate!.Instantiate(centerNode);
             scene.LocalScale = Vector3.One;
-            scene.GetBehaviour<JustLabelScene>()!.initScene(plot, background.Node);
         }
         else
         {
             if (path != backgroundImage)
             {
-                backgroundImage = path;
-                fadeChangeBackground(Platform.Resources.LoadPicture(path));
+                backgroundImage = path!;
+                fadeChangeBackground(Platform.Resources.LoadPicture(path!));
             }
-            if (plot.options.Count > 0 && plot.options[0].optionBackground != null)
-            {
-                var scene = mapMenuTemplate!.Instantiate(centerNode);
-                scene.LocalScale = Vector3.One;
-                scene.LocalPosition = Vector3.Zero;
-                scene.GetBehaviour<MapMenuScene>()!.initScene(plot, background.Node);
-            }
-            else
-            {
-                var scene = dialogSceneTemplate!.Instantiate(centerNode);
-                scene.LocalScale = Vector3.One;
-                scene.LocalPosition = Vector3.Zero;
-                scene.GetBehaviour<DialogScene>()!.initScene(plot, background.Node);
-            }
+            scene = (kind == SceneKind.Map ? mapMenuTemplate : dialogSceneTemplate)!.Instantiate(centerNode);
+            scene.LocalScale = Vector3.One;
+            scene.LocalPosition = Vector3.Zero;
         }
+        scene.GetBehaviour<IScene>()!.initScene(plot, background.Node);
 
-        foreach (var effect in plot.values) calculateExpress(effect);
+        StoryRules.ApplyValueEffects(plot);
     }
 
     /// <summary>Cross-fades to a new picture: the incoming one waits beneath while the old one fades out.</summary>
@@ -200,45 +191,14 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     /// </summary>
     private static string? ResourcePathOf(string? file, string what, Plot plot)
     {
-        if (string.IsNullOrEmpty(file)) return null;
-        if (file.Length < 4)
-        {
+        var path = StoryRules.ResourcePathOf(file);
+        if (path == null && !string.IsNullOrEmpty(file))
             Log.Warn($"{what} file \"{file}\" of plot {plot.uuid} is too short to name a file; treated as no file");
-            return null;
-        }
-        return file[..^4];
+        return path;
     }
 
-    /// <summary>
-    /// Applies one value effect: "+" adds its amount to the story variable, any other type sets it
-    /// to 0. An effect without "expression" does nothing; one whose variable, amount or type
-    /// is missing or unreadable is skipped (logged).
-    /// </summary>
-    public void calculateExpress(JsonObject? effect)
-    {
-        if (effect?["expression"] is not JsonObject expression) return;
-        var keyNode = (expression["arg1"] as JsonObject)?["arg1"];
-        var amountNode = (expression["arg2"] as JsonObject)?["value"];
-        var typeNode = expression["type"];
-        string key, type;
-        int amount;
-        try
-        {
-            if (keyNode == null || amountNode == null || typeNode == null)
-                throw new FormatException("it needs \"arg1\".\"arg1\", \"arg2\".\"value\" and \"type\"");
-            key = StoryJson.ReadText(keyNode);
-            amount = StoryJson.ReadInt(amountNode);
-            type = StoryJson.ReadText(typeNode);
-        }
-        catch (FormatException e)
-        {
-            Log.Warn($"a value effect of plot {PlayerData.plotUuid} is skipped: {e.Message}");
-            return;
-        }
-        var current = PlayerData.getConditionValue(key);
-        var value = type == "+" ? unchecked(current + amount) : 0;
-        PlayerData.setConditionValue(key, value);
-    }
+    /// <summary>Applies one value effect to the story variables; the rule is <see cref="StoryRules.ApplyValueEffect"/>.</summary>
+    public void calculateExpress(JsonObject? effect) => StoryRules.ApplyValueEffect(effect);
 
     /// <summary>
     /// A scene is done: removes it, finds the next plot (the current one again when there is

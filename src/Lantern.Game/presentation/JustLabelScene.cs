@@ -7,7 +7,7 @@ namespace Lantern.Game;
 /// The scene of a plot without background: its text typed on black. A tap shows the whole
 /// text; the next tap ends the scene.
 /// </summary>
-public sealed class JustLabelScene : Behaviour
+public sealed class JustLabelScene : Behaviour, IScene
 {
     /// <summary>Set on the template, with its typewriter.</summary>
     public TextLabel msgLabel = null!;
@@ -18,6 +18,10 @@ public sealed class JustLabelScene : Behaviour
     public bool? isShowing;
 
     public Node? background;
+
+    Plot IScene.Plot => plot;
+    Node? IScene.ButtonContainer => null;
+    bool IScene.Typing => isShowing == true;
 
     public void initScene(Plot plot, Node? bg)
     {

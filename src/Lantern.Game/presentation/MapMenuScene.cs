@@ -8,7 +8,7 @@ namespace Lantern.Game;
 /// The scene of a plot whose first option carries a map-button picture: every option becomes a
 /// picture button placed on the background, and tapping one chooses it.
 /// </summary>
-public sealed class MapMenuScene : Behaviour
+public sealed class MapMenuScene : Behaviour, IScene
 {
     // ---- set on the template ----
     public Node menuBase = null!;
@@ -19,6 +19,10 @@ public sealed class MapMenuScene : Behaviour
     // ---- run-time state ----
     public Plot plot = null!;
     public Node? background;
+
+    Plot IScene.Plot => plot;
+    Node? IScene.ButtonContainer => menuBase;
+    bool IScene.Typing => false;
 
     public void initScene(Plot plot, Node? bg)
     {

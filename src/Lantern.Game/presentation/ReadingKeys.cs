@@ -57,7 +57,7 @@ public sealed class ReadingKeys : Behaviour
         {
             var scene = scenes[i];
             if (scene.IsDestroyed) continue;
-            var container = scene.GetBehaviour<DialogScene>()?.menuBase ?? scene.GetBehaviour<MapMenuScene>()?.menuBase;
+            var container = scene.GetBehaviour<IScene>()?.ButtonContainer;
             if (container == null) return found;
             foreach (var button in container.Children)
             {

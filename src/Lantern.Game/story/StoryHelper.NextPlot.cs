@@ -161,43 +161,8 @@ public static partial class StoryHelper
         return null;
     }
 
-    /// <summary>
-    /// Tests the first element of the expression's "args": story variable "arg1"."arg1" against
-    /// the integer "arg2"."value" (missing: 0) by "type" ">=", "&lt;=" or "&lt;". Anything else,
-    /// a missing expression and empty "args" do not hold.
-    /// </summary>
-    public static bool checkConditionExpress(JsonObject? expression)
-    {
-        if (expression?["args"] is not JsonArray { Count: > 0 } args) return false;
-        try
-        {
-            var test = args[0] as JsonObject
-                ?? throw new FormatException($"a test must be an object, found {StoryJson.Show(args[0])}");
-            var left = PlayerData.getConditionValue(StoryJson.ReadText(Member(test, "arg1")?["arg1"]));
-            var rightValue = Member(test, "arg2")?["value"];
-            var right = rightValue is null ? 0 : StoryJson.ReadInt(rightValue);
-            return StoryJson.ReadText(test["type"]) switch
-            {
-                ">=" => left >= right,
-                "<=" => left <= right,
-                "<" => left < right,
-                _ => false,
-            };
-        }
-        catch (FormatException e)
-        {
-            // a malformed test is a broken document, not a reason to stop the story
-            Log.Warn($"a condition in {TreeDocument} cannot be read and does not hold: {e.Message}");
-            return false;
-        }
-    }
-
-    private static JsonObject? Member(JsonObject test, string member) => test[member] switch
-    {
-        null => null,
-        JsonObject o => o,
-        var other => throw new FormatException($"\"{member}\" must be an object, found {StoryJson.Show(other)}"),
-    };
+    /// <summary>Whether a condition option's expression holds; the rule is <see cref="StoryRules.ConditionHolds"/>.</summary>
+    public static bool checkConditionExpress(JsonObject? expression) => StoryRules.ConditionHolds(expression);
 
     /// <summary>The identifier of the chapter's first plot node, or null when it has none.</summary>
     public static string? GetChapterFirstPlotUuid(ChapterLite chapterLite) =>

@@ -120,6 +120,9 @@ internal sealed class GameFixture : IDisposable
     public JustLabelScene Label => Scene.GetBehaviour<JustLabelScene>() ?? throw new InvalidOperationException($"{Scene.Name} is no label scene");
     public MapMenuScene Map => Scene.GetBehaviour<MapMenuScene>() ?? throw new InvalidOperationException($"{Scene.Name} is no map scene");
 
+    /// <summary>The scene on screen, whichever its kind.</summary>
+    public IScene Current => Scene.GetBehaviour<IScene>() ?? throw new InvalidOperationException($"{Scene.Name} is no scene");
+
     public string? CurrentPlot => PlayerData.plotUuid;
 
     /// <summary>The shown buttons of the scene on screen, in option order.</summary>
@@ -127,8 +130,7 @@ internal sealed class GameFixture : IDisposable
     {
         get
         {
-            var scene = Scene;
-            var container = scene.GetBehaviour<DialogScene>()?.menuBase ?? scene.GetBehaviour<MapMenuScene>()?.menuBase;
+            var container = Current.ButtonContainer;
             return container?.Children.Where(n => !n.IsDestroyed).ToList() ?? new List<Node>();
         }
     }

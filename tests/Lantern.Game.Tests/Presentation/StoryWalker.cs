@@ -25,22 +25,13 @@ internal static class StoryWalker
             game.Host.Frame();
 
             var scene = game.Scene;
-            int? button = null;
-            if (scene.GetBehaviour<DialogScene>() is { } dialog)
-            {
-                if (dialog.isShowing == true) game.TapScreen();
-                Assert.False(dialog.isShowing);
-                if (game.Buttons.Count > 0) button = choose(game.Buttons.Count);
-            }
-            else if (scene.GetBehaviour<JustLabelScene>() is { } label)
-            {
-                if (label.isShowing == true) game.TapScreen();
-                Assert.False(label.isShowing);
-            }
-            else
-            {
-                button = choose(game.Buttons.Count);
-            }
+            var current = game.Current;
+            if (current.Typing) game.TapScreen();
+            Assert.False(current.Typing);
+            // a map scene goes on only by a button, so one without any fails here rather than reading as an ending
+            int? button = game.Buttons.Count > 0 || StoryRules.SceneKindOf(current.Plot) == SceneKind.Map
+                ? choose(game.Buttons.Count)
+                : null;
 
             // a button carries the position of its option, which a map with a button left out shifts
             int? option = button is { } b ? game.Buttons[b].GetBehaviour<CustomData>()!.Index : null;

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Text;
+using Lantern.Engine;
+
+namespace Lantern.Desktop.Services;
+
+/// <summary>
+/// Speaks through the operating system's own speech programs: speech-dispatcher's spd-say or
+/// espeak-ng with a Mandarin voice on Linux, say on macOS, PowerShell's speech synthesiser on
+/// Windows. The text always goes to the program on its standard input, or after "--", never
+/// through a shell, so a line of the story can never become a command or an option.
+/// </summary>
+public sealed class SystemSpeech : ISpeech, IDisposable
+{
+    private readonly SpeechEngine? _engine;
+    private readonly object _gate = new();
+    private Process? _speaking;
+
+    private SystemSpeech(SpeechEngine? engine, string? missingHint)
+    {
+        _engine = engine;
+        MissingHint = missingHint;
+    }
+
+    public bool IsAvailable => _engine != null;
+    public string? MissingHint { get; }
+
+    /// <summary>Which engine was found ("espeak-ng", ...), for the log; null when none.</summary>
+    public string? EngineName => _engine?.Name;
+
+    /// <summary>Looks for a speech program on this machine's PATH.</summary>
+    public static SystemSpeech Find() => Find(CurrentSystem(), FindOnPath);
+
+    /// <summary>Looks for a speech program with the given lookup; tests pass their own.</summary>
+    public static SystemSpeech Find(SpeechSystem system, Func<string, string?> findProgram)
+    {
+        var engine = SpeechEngine.Choose(system, findProgram);
+        return engine != null ? new SystemSpeech(engine, null) : new SystemSpeech(null, SpeechEngine.HintFor(system));
+    }
+
+    /// <summary>espeak-ng writing a WAV file instead of playing: to show on a machine without sound that speech is made.</summary>
+    public static SystemSpeech EspeakToFile(string espeakPath, string wavPath) =>
+        new(new SpeechEngine("espeak-ng", espeakPath, ["-v", "cmn", "--stdin", "-w", wavPath], TextOnInput: true, Cancel: null), null);
+
+    public void Speak(string text)
+    {
+        if (_engine == null || string.IsNullOrWhiteSpace(text)) return;
+        lock (_gate)
+        {
+            StopLocked();
+            try
+            {
+                _speaking = _engine.Start(text);
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                Log.Warn($"speech: {_engine.Name} could not be started: {e.Message}");
+                _speaking = null;
+            }
+        }
+    }
+
+    public void Stop()
+    {
+        lock (_gate) StopLocked();
+    }
+
+    /// <summary>Waits until the text being spoken is done (tests, and a clean exit).</summary>
+    public bool WaitUntilDone(TimeSpan timeout)
+    {
+        Process? speaking;
+        lock (_gate) speaking = _speaking;
+        return speaking == null || speaking.WaitForExit(timeout);
+    }
+
+    public void Dispose() => Stop();
+
+    private void StopLocked()
+    {
+        if (_engine?.Cancel is { } cancel) _engine.Run(cancel);
+        if (_speaking == null) return;
+        try
+        {
+            if (!_speaking.HasExited) _speaking.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // it ended by itself meanwhile
+        }
+        _speaking.Dispose();
+        _speaking = null;
+    }
+
+    private static SpeechSystem CurrentSystem() =>
+        OperatingSystem.IsWindows() ? SpeechSystem.Windows
+        : OperatingSystem.IsMacOS() ? SpeechSystem.MacOS
+        : SpeechSystem.Linux;
+
+    private static string? FindOnPath(string program)
+    {
+        var names = OperatingSystem.IsWindows() ? new[] { program + ".exe", program } : new[] { program };
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            foreach (var name in names)
+            {
+                var path = Path.Combine(dir, name);
+                if (File.Exists(path)) return path;
+            }
+        }
+        return null;
+    }
+}
+
+public enum SpeechSystem { Linux, MacOS, Windows }
+
+/// <summary>One speech program and how to hand it a text.</summary>
+internal sealed record SpeechEngine(string Name, string Program, string[] Arguments, bool TextOnInput, string[]? Cancel)
+{
+    // PowerShell reads the text from its input as UTF-8 and speaks it with the system's voice
+    private const string PowerShellSpeak =
+        "[Console]::InputEncoding = [Text.Encoding]::UTF8; Add-Type -AssemblyName System.Speech; " +
+        "$s = New-Object System.Speech.Synthesis.SpeechSynthesizer; $s.Speak([Console]::In.ReadToEnd())";
+
+    /// <summary>The first engine found, in the order a reader's desktop would prefer.</summary>
+    public static SpeechEngine? Choose(SpeechSystem system, Func<string, string?> find)
+    {
+        switch (system)
+        {
+            case SpeechSystem.Linux:
+                // speech-dispatcher keeps the reader's own voice settings; it takes the text after "--"
+                if (find("spd-say") is { } spd)
+                    return new SpeechEngine("spd-say", spd, ["-l", "zh", "--"], TextOnInput: false, Cancel: ["-C"]);
+                if (find("espeak-ng") is { } espeak)
+                    return new SpeechEngine("espeak-ng", espeak, ["-v", "cmn", "--stdin"], TextOnInput: true, Cancel: null);
+                return null;
+            case SpeechSystem.MacOS:
+                return find("say") is { } say
+                    ? new SpeechEngine("say", say, ["-f", "-"], TextOnInput: true, Cancel: null)
+                    : null;
+            default:
+                var shell = find("powershell") ?? find("pwsh");
+                return shell != null
+                    ? new SpeechEngine("PowerShell", shell, ["-NoProfile", "-NonInteractive", "-Command", PowerShellSpeak], TextOnInput: true, Cancel: null)
+                    : null;
+        }
+    }
+
+    public static string HintFor(SpeechSystem system) => system switch
+    {
+        SpeechSystem.Linux => "找不到語音引擎，無法朗讀：請安裝 espeak-ng 或 speech-dispatcher（例如 sudo apt install espeak-ng）。",
+        SpeechSystem.MacOS => "找不到系統的 say 指令，無法朗讀。",
+        _ => "找不到 PowerShell 的語音合成，無法朗讀：請安裝 Windows PowerShell。",
+    };
+
+    public Process Start(string text)
+    {
+        var start = new ProcessStartInfo(Program)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = TextOnInput,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardInputEncoding = TextOnInput ? new UTF8Encoding(false) : null,
+        };
+        foreach (var a in Arguments) start.ArgumentList.Add(a);
+        if (!TextOnInput) start.ArgumentList.Add(text);
+        var process = Process.Start(start) ?? throw new InvalidOperationException(Program + " did not start");
+        // nobody reads what the programs print; drain it so they never block on a full pipe
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (TextOnInput)
+        {
+            process.StandardInput.Write(text);
+            process.StandardInput.Close();
+        }
+        return process;
+    }
+
+    /// <summary>Runs a short command of the same program (spd-say's cancel) and waits briefly.</summary>
+    public void Run(string[] arguments)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in arguments) start.ArgumentList.Add(a);
+            using var process = Process.Start(start);
+            process?.WaitForExit(500);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warn($"speech: {Name} {string.Join(' ', arguments)} failed: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// The operating system's speech, for readers who listen. Speaking a new text stops the one
+/// before, so the voice always follows what the screen shows last.
+/// </summary>
+public interface ISpeech
+{
+    /// <summary>False where no speech engine was found; <see cref="MissingHint"/> then says what to install.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>One line for the reader, naming what to install; null when speech is available.</summary>
+    string? MissingHint { get; }
+
+    /// <summary>Speaks the text, stopping whatever is still being spoken.</summary>
+    void Speak(string text);
+
+    /// <summary>Stops the speech, if any.</summary>
+    void Stop();
+}

@@ -1,0 +1,71 @@
+using Lantern.Desktop.Services;
+
+namespace Lantern.Desktop.Tests;
+
+public class SystemSpeechTests
+{
+    [Theory]
+    [InlineData(SpeechSystem.Linux, "spd-say espeak-ng", "spd-say")]
+    [InlineData(SpeechSystem.Linux, "espeak-ng", "espeak-ng")]
+    [InlineData(SpeechSystem.MacOS, "say espeak-ng", "say")]
+    [InlineData(SpeechSystem.Windows, "powershell", "PowerShell")]
+    [InlineData(SpeechSystem.Windows, "pwsh", "PowerShell")]
+    public void TheFirstEngineOfTheSystemIsChosen(SpeechSystem system, string installed, string expected)
+    {
+        var speech = SystemSpeech.Find(system, Lookup(installed));
+        Assert.True(speech.IsAvailable);
+        Assert.Equal(expected, speech.EngineName);
+        Assert.Null(speech.MissingHint);
+    }
+
+    [Theory]
+    [InlineData(SpeechSystem.Linux, "say", "espeak-ng")]
+    [InlineData(SpeechSystem.MacOS, "espeak-ng", "say")]
+    [InlineData(SpeechSystem.Windows, "", "PowerShell")]
+    public void WithoutAnEngineTheHintNamesWhatToInstall(SpeechSystem system, string installed, string named)
+    {
+        var speech = SystemSpeech.Find(system, Lookup(installed));
+        Assert.False(speech.IsAvailable);
+        Assert.Contains(named, speech.MissingHint);
+        speech.Speak("阿杏：今夜子時。");  // nothing to speak with: nothing happens
+        speech.Stop();
+    }
+
+    [SkippableFact]
+    public void EspeakNgSpeaksAChineseLineIntoAWaveFile()
+    {
+        var espeak = SystemSpeech.Find(SpeechSystem.Linux, p => p == "espeak-ng" ? FindOnPath(p) : null);
+        Skip.IfNot(espeak.IsAvailable, "espeak-ng is not installed (apt-get install espeak-ng)");
+        var wav = Path.Combine(Path.GetTempPath(), $"lantern-speech-{Guid.NewGuid():N}.wav");
+        try
+        {
+            // a text that looks like an option is still read as text
+            using var speech = SystemSpeech.EspeakToFile(FindOnPath("espeak-ng")!, wav);
+            speech.Speak("--version 阿杏：今年的燈河節，就在今夜。");
+            Assert.True(speech.WaitUntilDone(TimeSpan.FromSeconds(20)));
+            var bytes = File.ReadAllBytes(wav);
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            // a few seconds of 22 kHz 16-bit speech, and not silence
+            Assert.True(bytes.Length > 44 + 22050, $"only {bytes.Length} bytes of speech");
+            var loud = 0;
+            for (var i = 44; i + 1 < bytes.Length; i += 2)
+                if (Math.Abs(BitConverter.ToInt16(bytes, i)) > 1000) loud++;
+            Assert.True(loud > 1000, $"only {loud} samples above the noise floor");
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
+    }
+
+    private static Func<string, string?> Lookup(string installed)
+    {
+        var names = installed.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return program => names.Contains(program) ? "/usr/bin/" + program : null;
+    }
+
+    private static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, program))
+            .FirstOrDefault(File.Exists);
+}
