@@ -83,8 +83,9 @@ public sealed class RecordScreenWindowTests : IDisposable
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var display = ":" + n;
             Start("Xvfb", null, display, "-screen", "0", "1280x720x24", "-nolisten", "tcp");
-            for (var i = 0; i < 50 && !File.Exists($"/tmp/.X{n}-lock"); i++) Thread.Sleep(100);
-            Thread.Sleep(500);
+            // the lock file comes before the server takes connections; a window opened too early
+            // fails inside raylib
+            for (var i = 0; i < 100 && Run(display, "xdotool", "getdisplaygeometry").Trim().Length == 0; i++) Thread.Sleep(100);
             return display;
         }
         throw new SkipException("no free display number for a virtual screen");

@@ -35,8 +35,9 @@ internal sealed class VirtualScreen : IDisposable
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var screen = new VirtualScreen(":" + n);
             screen.Spawn("Xvfb", null, null, null, new[] { screen.Display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" });
-            for (var i = 0; i < 50 && !File.Exists($"/tmp/.X{n}-lock"); i++) Thread.Sleep(100);
-            Thread.Sleep(500);
+            // the lock file comes before the server takes connections; a window opened too early
+            // fails inside raylib
+            for (var i = 0; i < 100 && screen.Run("xdotool", "getdisplaygeometry").Trim().Length == 0; i++) Thread.Sleep(100);
             return screen;
         }
         throw new InvalidOperationException("no free display number for a virtual screen");
@@ -64,8 +65,10 @@ internal sealed class VirtualScreen : IDisposable
         return p;
     }
 
+    /// <summary>What the program wrote so far; all of it once the program has ended.</summary>
     public string Output(Process p)
     {
+        if (p.HasExited) p.WaitForExit(); // the last lines are read on other threads
         var output = _output[p];
         lock (output) return output.ToString();
     }
