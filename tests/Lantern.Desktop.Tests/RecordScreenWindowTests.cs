@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -15,46 +14,41 @@ namespace Lantern.Desktop.Tests;
 public sealed class RecordScreenWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-record-window-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> _started = new();
-    private readonly Dictionary<Process, System.Text.StringBuilder> _output = new();
+    private VirtualScreen? _screen;
 
     public void Dispose()
     {
-        foreach (var p in Enumerable.Reverse(_started))
-        {
-            try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
+        _screen?.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
     [SkippableFact]
     public void TheSavedScreenshotShowsTheStoryAndNotTheRecordScreen()
     {
-        Skip.IfNot(OperatingSystem.IsLinux() && OnPath("Xvfb") && OnPath("xdotool"),
-            "needs Xvfb and xdotool to drive a real window (apt-get install xvfb xdotool)");
+        var why = VirtualScreen.WhyNot(screenshots: false);
+        Skip.If(why != null, why);
         var font = BundledContent.Font();
         Skip.If(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
 
         var content = WriteStory(font!);
         var data = Path.Combine(_dir, "data");
-        var display = StartScreen();
+        _screen = VirtualScreen.Start();
 
-        var game = Start("dotnet", display, typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location,
+        var game = _screen.Launch("dotnet", null, null, typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location,
             "--content", content, "--data", data);
-        var appeared = WaitForWindow(display, game, TimeSpan.FromSeconds(90));
-        Skip.If(!appeared && game.HasExited && Output(game).Contains("cannot open a window"),
-            "the window cannot be opened here: " + Output(game).Trim());
-        Assert.True(appeared, "the game's window did not appear on the virtual screen\n" + Output(game));
+        var appeared = _screen.WaitForWindow("Lantern", game, TimeSpan.FromSeconds(90));
+        Skip.If(!appeared && game.HasExited && _screen.Output(game).Contains("cannot open a window"),
+            "the window cannot be opened here: " + _screen.Output(game).Trim());
+        Assert.True(appeared, "the game's window did not appear on the virtual screen\n" + _screen.Output(game));
         Thread.Sleep(3000);
 
-        Click(display, 380, 95);    // 開始故事
+        _screen.Click(380, 95);    // 開始故事
         Thread.Sleep(2500);
-        Key(display, "Escape");     // the in-game menu
+        _screen.Key("Escape");     // the in-game menu
         Thread.Sleep(1000);
-        Click(display, 0, 175);     // 存檔
+        _screen.Click(0, 175);     // 存檔
         Thread.Sleep(1000);
-        Click(display, -362, 125);  // the first slot
+        _screen.Click(-362, 125);  // the first slot
         Thread.Sleep(2500);
         Assert.False(game.HasExited, "the game stopped while saving");
 
@@ -73,86 +67,6 @@ public sealed class RecordScreenWindowTests : IDisposable
         var settings = AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(data, "Resources", "SaveFiles", "Settings.json")), Global.savingKey);
         Assert.Contains("\"GemCount\":18", settings);
     }
-
-    // ---- the virtual screen and the reader's hand ----
-
-    private string StartScreen()
-    {
-        for (var n = 170; n < 230; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var display = ":" + n;
-            Start("Xvfb", null, display, "-screen", "0", "1280x720x24", "-nolisten", "tcp");
-            // the lock file comes before the server takes connections; a window opened too early
-            // fails inside raylib
-            for (var i = 0; i < 100 && Run(display, "xdotool", "getdisplaygeometry").Trim().Length == 0; i++) Thread.Sleep(100);
-            return display;
-        }
-        throw new SkipException("no free display number for a virtual screen");
-    }
-
-    private bool WaitForWindow(string display, Process game, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until && !game.HasExited)
-        {
-            if (Run(display, "xdotool", "search", "--name", "^Lantern$").Trim().Length > 0) return true;
-            Thread.Sleep(300);
-        }
-        return false;
-    }
-
-    /// <summary>Presses at a layout point: the window fills the 1280 x 720 screen, y upwards from its centre.</summary>
-    private void Click(string display, int x, int y)
-    {
-        Run(display, "xdotool", "mousemove", (x + 640).ToString(), (360 - y).ToString(), "mousedown", "1");
-        Thread.Sleep(100); // raylib misses a press and release within one frame
-        Run(display, "xdotool", "mouseup", "1");
-    }
-
-    private void Key(string display, string name)
-    {
-        Run(display, "xdotool", "keydown", name);
-        Thread.Sleep(80);
-        Run(display, "xdotool", "keyup", name);
-    }
-
-    private Process Start(string file, string? display, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (display != null) info.Environment["DISPLAY"] = display;
-        var p = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        _output[p] = output;
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        _started.Add(p);
-        return p;
-    }
-
-    private string Output(Process p)
-    {
-        var output = _output[p];
-        lock (output) return output.ToString();
-    }
-
-    private static string Run(string display, string file, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10000);
-        return output;
-    }
-
-    private static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
 
     private static string ReadLog(string data)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Lantern.Engine;
 
@@ -18,27 +19,36 @@ internal sealed class VirtualScreen : IDisposable
     public string Display { get; }
 
     /// <summary>Why no screen can be had here, or null when it can.</summary>
-    public static string? WhyNot()
+    public static string? WhyNot(bool screenshots = true)
     {
         if (!OperatingSystem.IsLinux()) return "virtual screens are made with Xvfb, on Linux";
-        foreach (var program in new[] { "Xvfb", "xdotool", "import" })
+        foreach (var program in screenshots ? new[] { "Xvfb", "xdotool", "import" } : new[] { "Xvfb", "xdotool" })
         {
             if (!OnPath(program)) return $"needs {program} to drive a real window (apt-get install xvfb xdotool imagemagick)";
         }
         return null;
     }
 
+    private static readonly object Starting = new();
+
     public static VirtualScreen Start()
     {
-        for (var n = 230; n < 290; n++)
+        // one at a time within the test run; a number another run took at the same moment makes
+        // this Xvfb end at once, and the next number is tried
+        lock (Starting)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var screen = new VirtualScreen(":" + n);
-            screen.Spawn("Xvfb", null, null, null, new[] { screen.Display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" });
-            // the lock file comes before the server takes connections; a window opened too early
-            // fails inside raylib
-            for (var i = 0; i < 100 && screen.Run("xdotool", "getdisplaygeometry").Trim().Length == 0; i++) Thread.Sleep(100);
-            return screen;
+            for (var n = 230; n < 290; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock")) continue;
+                var screen = new VirtualScreen(":" + n);
+                var server = screen.Spawn("Xvfb", null, null, null, new[] { screen.Display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" });
+                // the lock file comes before the server takes connections; a window opened too
+                // early fails inside raylib
+                for (var i = 0; i < 100 && !server.HasExited && screen.Run("xdotool", "getdisplaygeometry").Trim().Length == 0; i++) Thread.Sleep(100);
+                Thread.Sleep(200);
+                if (!server.HasExited) return screen;
+                screen.Dispose();
+            }
         }
         throw new InvalidOperationException("no free display number for a virtual screen");
     }
@@ -70,7 +80,7 @@ internal sealed class VirtualScreen : IDisposable
     {
         if (p.HasExited) p.WaitForExit(); // the last lines are read on other threads
         var output = _output[p];
-        lock (output) return output.ToString();
+        lock (output) return output + (p.HasExited ? $"(exited with code {p.ExitCode})" : "");
     }
 
     /// <summary>Waits until a window with exactly this title is on the screen, or the program has ended.</summary>
@@ -150,13 +160,19 @@ internal sealed class VirtualScreen : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
         foreach (var p in Enumerable.Reverse(_started))
         {
             try
             {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                // asked to end, Xvfb takes its lock file with it; a killed one leaves it behind and
+                // its display number stays taken for later runs
+                if (!p.HasExited) SendSignal(p.Id, 15);
+                if (!p.WaitForExit(3000)) p.Kill(entireProcessTree: true);
                 p.WaitForExit(5000);
             }
             catch (InvalidOperationException)
