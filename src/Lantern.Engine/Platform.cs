@@ -30,6 +30,9 @@ public static class Platform
     /// <summary>The mobile-services runtime (advertising and rating prompt).</summary>
     public static IMobileServices? Services { get; set; }
 
+    /// <summary>The window the game runs in; none on the headless host.</summary>
+    public static IWindowControl? Window { get; set; }
+
     /// <summary>The operating system's speech; null where the host offers none.</summary>
     public static ISpeech? Speech { get; set; }
 
@@ -43,6 +46,7 @@ public static class Platform
         _storage = null;
         Stage = null;
         Services = null;
+        Window = null;
         Speech = null;
     }
 }

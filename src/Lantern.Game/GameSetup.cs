@@ -26,12 +26,15 @@ public static class GameSetup
         director.menuUI = title;
         hider.titleMenu = title;
         EscapeKey.Attach(stage);
+        // the desktop's mouse and keyboard habits, beside the taps and keys above
+        PointerHabits.Attach(stage);
+        InterfaceHiding.Attach(stage);
+        ButtonFocus.Attach(stage);
+        ReadingSession.Attach(stage, director, title);
 
         try
         {
-            if (StoryHelper.getNextPlot(null) == null)
-                throw new StoryDocumentException(StoryHelper.TreeDocument,
-                    $"its first chapter has no first plot that \"{StoryHelper.ChaptersDocument}\" holds, so the story cannot start");
+            if (StoryHelper.getNextPlot(null) == null) throw StoryHelper.NoFirstPlot();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Lantern.StoryKit.Walk;
+using Utilites;
 
 namespace Lantern.StoryKit;
 
@@ -24,9 +26,23 @@ public static class CheckCommand
         if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
 
         var findings = new StoryChecker(dir).Run();
+        findings.AddRange(Routes(dir));
         foreach (var finding in findings) stdout.WriteLine(finding);
         var errors = findings.Count(f => f.IsError);
         stdout.WriteLine($"{StoryChecker.Plural(errors, "error")}, {StoryChecker.Plural(findings.Count - errors, "warning")}");
         return errors > 0 ? Cli.Faults : Cli.Clean;
+    }
+
+    // self-jumps, circles of jumps and dead ends, once the documents read at all
+    private static List<Finding> Routes(string dir)
+    {
+        try
+        {
+            return WalkCommand.OpenMap(dir) is { } map ? RouteChecks.Run(map) : new List<Finding>();
+        }
+        catch (StoryDocumentException)
+        {
+            return new List<Finding>(); // the checker has said why the documents do not read
+        }
     }
 }

@@ -16,7 +16,10 @@ public static class Cli
     /// <summary>Every command, in the order that --help lists them. A new command is one more line here.</summary>
     public static IEnumerable<Command> Commands() =>
     [
+        BuildCommand.Create(),
         CheckCommand.Create(),
+        WalkCommand.Create(),
+        FormatCommand.Create(),
         PlotCommand.Create(),
         NextCommand.Create(),
         SaveCommands.CreateDecode(),

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Lantern.Game;
@@ -253,7 +254,7 @@ internal sealed class StoryChecker
             {
                 var at = _objectsByStart.GetValueOrDefault(found.Start);
                 var reason = found.Failure!.StartsWith("the text found", StringComparison.Ordinal)
-                    ? UnbalancedText(at) ?? "the text that the lookup cuts out is not a JSON object"
+                    ? UnbalancedText(at) is { } unbalanced ? unbalanced + FormatMends : "the text that the lookup cuts out is not a JSON object"
                     : found.Failure;
                 Error(_chaptersFile, at, _chapters, $"plot {id} does not build: {reason}");
             }
@@ -342,7 +343,10 @@ internal sealed class StoryChecker
         AudioFile("music", plot.music.GetValueOrDefault("file") ?? "", at?.Member("music")?.Member("file") ?? at);
         if (plot.sounds.Count > 0)
         {
-            if (plot.sounds[0] is { } sound) AudioFile("sound", Text(sound["file"]), at?.Member("sound")?.Items[0] ?? at);
+            if (plot.sounds[0] is { } sound && !IsText(sound["file"]))
+                Error(_chaptersFile, at?.Member("sound")?.Items[0]?.Member("file") ?? at, _chapters,
+                    $"the first sound's \"file\" is {Kind(sound["file"])}, not a file name: the plot plays no sound");
+            else if (plot.sounds[0] is { } sound2) AudioFile("sound", Text(sound2["file"]), at?.Member("sound")?.Items[0] ?? at);
             else Error(_chaptersFile, at?.Member("sound") ?? at, _chapters, "the first \"sound\" entry is not an object");
         }
         if (plot.background.Length > 0)
@@ -357,21 +361,110 @@ internal sealed class StoryChecker
                     Error(_chaptersFile, pieceAt, _chapters, $"\"{member}\" entry {i + 1} is not an object");
                     continue;
                 }
+                var what = $"\"{member}\" entry {i + 1}";
+                if (!IsText(piece["file"]))
+                {
+                    Error(_chaptersFile, pieceAt?.Member("file") ?? pieceAt, _chapters,
+                        $"{what}: \"file\" is {Kind(piece["file"])}, not a file name: the piece is left out");
+                    continue;
+                }
                 var file = Text(piece["file"]);
                 if (file.Length == 0) break; // an empty file ends the list for the scene
                 PictureFile(member, file, pieceAt);
+                CheckPieceMembers(piece, pieceAt, what, "piece");
             }
         }
         for (var i = 0; i < plot.options.Count; i++)
         {
             if (plot.options[i].optionBackground is { } button)
             {
-                var buttonAt = at?.Member("options")?.Items.ElementAtOrDefault(i)?.Member("background") ?? at;
+                var buttonAt = at?.Member("options")?.Items.ElementAtOrDefault(i)?.Member("background")?.Member("normal") ?? at;
+                var what = $"the map button of option {i + 1}";
+                if (!IsText(button["file"]))
+                {
+                    Error(_chaptersFile, buttonAt?.Member("file") ?? buttonAt, _chapters,
+                        $"{what}: \"file\" is {Kind(button["file"])}, not a file name: the button is left out");
+                    continue;
+                }
                 var file = Text(button["file"]);
-                if (file.Length > 0) PictureFile("map button", file, buttonAt);
+                if (file.Length == 0) continue;
+                PictureFile("map button", file, buttonAt);
+                CheckPieceMembers(button, buttonAt, what, "button");
             }
         }
     }
+
+    /// <summary>
+    /// The members the scene places a piece or map button by: "x" and "y" must be numbers (else
+    /// it is left out), "width" and "height" too (one alone is made up from the picture's
+    /// proportions, neither leaves it out), "mirrorH" a boolean, "animations" an array of
+    /// movement objects with numeric "duration", "x" and "y".
+    /// </summary>
+    private void CheckPieceMembers(JsonObject piece, PNode? at, string what, string kind)
+    {
+        foreach (var member in new[] { "x", "y" })
+        {
+            if (!IsNumber(piece[member]))
+                Error(_chaptersFile, at?.Member(member) ?? at, _chapters, $"{what}: \"{member}\" is {Kind(piece[member])}, not a number: the {kind} is left out");
+        }
+        var width = IsNumber(piece["width"]);
+        var height = IsNumber(piece["height"]);
+        if (!width && !height)
+            Error(_chaptersFile, at?.Member("height") ?? at, _chapters, $"{what}: neither \"width\" nor \"height\" is a number: the {kind} is left out");
+        else if (!width || !height)
+        {
+            var member = width ? "height" : "width";
+            Warn(_chaptersFile, at?.Member(member) ?? at, _chapters,
+                $"{what}: \"{member}\" is {Kind(piece[member])}, not a number: the game takes it from the other one and the picture's proportions");
+        }
+        if (piece.ContainsKey("mirrorH") && piece["mirrorH"]?.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False))
+            Warn(_chaptersFile, at?.Member("mirrorH") ?? at, _chapters,
+                $"{what}: \"mirrorH\" is {Kind(piece["mirrorH"])}, not true or false: only true, \"true\" and numbers other than 0 mirror it");
+        if (!piece.ContainsKey("animations") || kind == "button") return;
+        if (piece["animations"] is not JsonArray animations)
+        {
+            Warn(_chaptersFile, at?.Member("animations") ?? at, _chapters,
+                $"{what}: \"animations\" is {Kind(piece["animations"])}, not an array: the piece does not move");
+            return;
+        }
+        for (var i = 0; i < animations.Count; i++)
+        {
+            var animAt = at?.Member("animations")?.Items.ElementAtOrDefault(i) ?? at;
+            if (animations[i] is not JsonObject anim)
+            {
+                Warn(_chaptersFile, animAt, _chapters, $"{what}: \"animations\" entry {i + 1} is {Kind(animations[i])}, not a movement object: it is skipped");
+                continue;
+            }
+            if (!anim.ContainsKey("type")) continue;
+            if (!IsText(anim["type"]))
+            {
+                Error(_chaptersFile, animAt?.Member("type") ?? animAt, _chapters, $"{what}: \"animations\" entry {i + 1}: \"type\" is {Kind(anim["type"])}, not a text: the movement is left out");
+                continue;
+            }
+            if (!string.Equals(Text(anim["type"]), "moveto", StringComparison.OrdinalIgnoreCase)) continue;
+            foreach (var member in new[] { "duration", "x", "y" })
+            {
+                if (!IsNumber(anim[member]))
+                    Error(_chaptersFile, animAt?.Member(member) ?? animAt, _chapters,
+                        $"{what}: \"animations\" entry {i + 1}: \"{member}\" is {Kind(anim[member])}, not a number: the movement is left out");
+            }
+        }
+    }
+
+    private static bool IsText(JsonNode? n) => n?.GetValueKind() is not (JsonValueKind.Object or JsonValueKind.Array);
+
+    private static bool IsNumber(JsonNode? n) => n?.GetValueKind() == JsonValueKind.Number;
+
+    private static string Kind(JsonNode? n) => n?.GetValueKind() switch
+    {
+        null => "missing or null",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => $"the text {StoryJson.Show(n)}",
+        JsonValueKind.True or JsonValueKind.False => $"the boolean {StoryJson.Show(n)}",
+        JsonValueKind.Null => "null",
+        _ => $"the number {StoryJson.Show(n)}",
+    };
 
     private void AudioFile(string what, string file, PNode? at)
     {
@@ -539,7 +632,7 @@ internal sealed class StoryChecker
         var (line, column) = _chapters.LineColumn(Math.Max(first, 0));
         _findings.Add(new Finding(true, _chaptersFile, line, column,
             $"the file has carriage returns (CR LF line breaks), so the lookup finds none of the {Plural(_missedByCarriageReturns.Count, "plot")} " +
-            $"whose object is written with them ({string.Join(", ", _missedByCarriageReturns.Take(5))}{(_missedByCarriageReturns.Count > 5 ? ", ..." : "")}); save it with LF line breaks only"));
+            $"whose object is written with them ({string.Join(", ", _missedByCarriageReturns.Take(5))}{(_missedByCarriageReturns.Count > 5 ? ", ..." : "")}); save it with LF line breaks only{FormatMends}"));
     }
 
     private string DiagnoseMiss(string id, out bool carriageReturn)
@@ -580,9 +673,12 @@ internal sealed class StoryChecker
         if (reasons.Count == 0 && UnbalancedText(candidate) is { } unbalanced)
             reasons.Add(unbalanced);
         if (reasons.Count == 0)
-            reasons.Add("the lookup's scan does not reach it");
-        return $"{where}: {string.Join("; ", reasons)}";
+            return $"{where}: the lookup's scan does not reach it";
+        return $"{where}: {string.Join("; ", reasons)}{FormatMends}";
     }
+
+    // the faults of layout that storykit format mends
+    private const string FormatMends = " (storykit format rewrites the document into the layout the lookup reads)";
 
     private string? UnbalancedText(PNode? obj)
     {

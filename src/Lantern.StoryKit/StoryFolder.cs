@@ -19,8 +19,7 @@ internal static class StoryFolder
             return false;
         }
         Platform.Resources = new ResourceStore(dir);
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         return true;
     }
 

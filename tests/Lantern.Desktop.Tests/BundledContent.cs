@@ -6,13 +6,8 @@ internal static class BundledContent
     /// <summary>The content folder holding the bundled story, or null outside a checkout.</summary>
     public static string? Folder()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) continue;
-            var content = Path.Combine(dir.FullName, "content");
-            return Directory.Exists(content) ? content : null;
-        }
-        return null;
+        var content = RepositoryRoot.Find() is { } root ? Path.Combine(root, "content") : null;
+        return Directory.Exists(content) ? content : null;
     }
 
     /// <summary>The bundled .otf or .ttf face that draws the Chinese texts, or null.</summary>

@@ -20,8 +20,7 @@ public sealed class ReadingWindowTests : IDisposable
     public void Dispose()
     {
         Platform.Reset();
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -46,15 +45,14 @@ public sealed class ReadingWindowTests : IDisposable
         Assert.True(plots.Length >= 10, $"only {plots.Length} plots were presented: {report}");
 
         Platform.Resources = new ResourceStore(content!);
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         PlayerData.initGameConditionValues();
         Assert.Equal(StoryHelper.getNextPlot(null)!.uuid, plots[0]);
         var choices = 0;
         for (var i = 0; i + 1 < plots.Length; i++)
         {
             var plot = StoryHelper.getPlotById(plots[i])!;
-            ApplyValueEffects(plot);
+            StoryRules.ApplyValueEffects(plot);
             if (StoryHelper.getNextPlot(plot.uuid)?.uuid == plots[i + 1]) continue;
             var chosen = Enumerable.Range(0, plot.options.Count).Where(n => StoryHelper.getNextPlot(plot.uuid, n)?.uuid == plots[i + 1]);
             Assert.True(chosen.Any(), $"after {plot.uuid} the window showed {plots[i + 1]}, which no rule of the story gives");
@@ -84,19 +82,6 @@ public sealed class ReadingWindowTests : IDisposable
         }
         Assert.True(dark > all / 2, $"no dark dialog box at the bottom: {dark} of {all} pixels are dark");
         Assert.True(light > 20, $"no text in the dialog box: {light} light pixels");
-    }
-
-    private static void ApplyValueEffects(Plot plot)
-    {
-        foreach (var effect in plot.values)
-        {
-            var expression = effect?["expression"];
-            if (expression == null) continue;
-            var key = StoryJson.ReadText(expression["arg1"]?["arg1"]);
-            var amount = StoryJson.ReadInt(expression["arg2"]?["value"]);
-            var now = PlayerData.getConditionValue(key);
-            PlayerData.setConditionValue(key, StoryJson.TryGetText(expression, "type") == "+" ? now + amount : 0);
-        }
     }
 
     private static (int Code, string Output, string Errors) RunGame(string content, params string[] args)

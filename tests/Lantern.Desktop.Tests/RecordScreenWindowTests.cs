@@ -1,5 +1,3 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Utilites;
@@ -87,45 +85,9 @@ public sealed class RecordScreenWindowTests : IDisposable
 
         const string chapter = "9a0c3e51-1d2b-4c8e-9f10-000000000001";
         const string plot = "9a0c3e51-1d2b-4c8e-9f10-000000000002";
-        var plotObject = new JsonObject
-        {
-            ["uuid"] = plot,
-            ["music"] = new JsonObject { ["file"] = "" },
-            ["sound"] = new JsonArray(),
-            ["background"] = new JsonObject { ["file"] = "backgrounds/field.jpg" },
-            ["characters"] = new JsonArray(),
-            ["props"] = new JsonArray(),
-            ["dialogtitle"] = new JsonObject { ["data"] = "阿蓮", ["color"] = "#f0d090" },
-            ["speaking"] = new JsonObject { ["data"] = new JsonArray(new JsonObject { ["data"] = "河邊的草地一片青綠。" }) },
-            ["options"] = new JsonArray(),
-            ["condition_options"] = new JsonArray(),
-        };
-        var chapters = new JsonObject
-        {
-            ["chapters"] = new JsonArray(new JsonObject { ["uuid"] = chapter, ["name"] = "草地", ["plots"] = new JsonArray(plotObject) }),
-            ["values"] = new JsonArray(),
-        };
-        var tree = new JsonArray(new JsonObject
-        {
-            ["uuid"] = chapter, ["name"] = "草地", ["plots"] = new JsonArray(new JsonObject { ["uuid"] = plot }),
-        });
-        var elements = content.CreateSubdirectory("elements").FullName;
-        File.WriteAllText(Path.Combine(elements, "chapters_fix.json"), Laid(chapters));
-        File.WriteAllText(Path.Combine(elements, "trees.json"), Laid(tree));
+        FixtureStory.WriteDocuments(content.FullName,
+            new JsonArray(FixtureStory.Chapter(chapter, FixtureStory.Plot(plot, "河邊的草地一片青綠。", background: "backgrounds/field.jpg"))),
+            new JsonArray());
         return content.FullName;
-    }
-
-    /// <summary>One member a line, as the story documents are laid out.</summary>
-    private static string Laid(JsonNode node)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
-               {
-                   Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-               }))
-        {
-            node.WriteTo(writer);
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 }

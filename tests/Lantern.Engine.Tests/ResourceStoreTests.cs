@@ -8,12 +8,7 @@ public sealed class ResourceStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private void Write(string relative, byte[] bytes)
-    {
-        var path = Path.Combine(_root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    private void Write(string relative, byte[] bytes) => TinyMedia.Write(_root, relative, bytes);
 
     [Fact]
     public void A_path_resolves_to_the_first_known_extension_that_exists()
@@ -28,6 +23,19 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.NotNull(picture);
         Assert.Equal((8, 4), (picture!.Width, picture.Height));
         Assert.Same(picture, store.LoadPicture("backgrounds/river"));
+    }
+
+    [Fact]
+    public void An_audio_path_takes_the_first_known_extension_and_keeps_the_bytes()
+    {
+        var wav = TinyMedia.Wav();
+        Write("music/river.wav", wav);
+        Write("music/river.mp3", new byte[] { 1, 2, 3 });
+        var clip = new ResourceStore(_root).LoadAudio("music/river");
+
+        Assert.NotNull(clip);
+        Assert.Equal(".wav", clip!.Extension);
+        Assert.Equal(wav, clip.Data);
     }
 
     [Theory]

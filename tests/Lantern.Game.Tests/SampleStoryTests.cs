@@ -18,14 +18,12 @@ public sealed class SampleStoryTests : IDisposable
     public SampleStoryTests()
     {
         Platform.Resources = new ResourceStore(ContentFolder());
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
     }
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
     }
 
@@ -183,13 +181,5 @@ public sealed class SampleStoryTests : IDisposable
         return found;
     }
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("no Lantern.slnx above " + AppContext.BaseDirectory);
-    }
+    private static string ContentFolder() => RepositoryRoot.BundledContent();
 }

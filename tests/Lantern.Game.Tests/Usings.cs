@@ -1,4 +1,5 @@
-// the game's stores are process-wide, so its tests never run side by side
+// one reader per process, as in the game: the stores' state (GameState.Current), the platform's content,
+// data folder and stage (Platform) and the log's sinks are process-wide, so these tests run one at a time
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Lantern.Game.Tests;

@@ -16,12 +16,12 @@ public sealed class SaveCommandsTests : IDisposable
         Directory.CreateDirectory(_dir);
         Platform.Reset();
         Platform.Storage = new DataStorage(_dir);
-        PlayerData.ResetForTests();
+        GameState.Reset();
     }
 
     public void Dispose()
     {
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }

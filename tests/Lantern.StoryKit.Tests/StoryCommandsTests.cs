@@ -15,8 +15,7 @@ public sealed class StoryCommandsTests : IDisposable
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         foreach (var dir in _temp) Directory.Delete(dir, recursive: true);
     }
@@ -243,10 +242,7 @@ public sealed class StoryCommandsTests : IDisposable
     [Fact]
     public void Check_passes_the_bundled_story()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Lantern.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        Assert.Equal(0, Run("check", Path.Combine(root.FullName, "content")));
+        Assert.Equal(0, Run("check", RepositoryRoot.BundledContent()));
         Assert.Equal("0 errors, 0 warnings", Lines[^1]);
     }
 

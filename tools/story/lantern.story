@@ -1,6 +1,10 @@
 # 引河燈 (The Guiding Lantern): the bundled sample story.
-# Written once here; tools/gen_story.py turns it into content/elements/trees.json
-# and content/elements/chapters_fix.json. The format is described in tools/README.md.
+# Written once here; `storykit build tools/story/lantern.story --out content` turns it into
+# content/elements/trees.json and content/elements/chapters_fix.json.
+# The format is described in docs/story-format.md.
+
+# the identifiers are made from this name and each plot's name: keep both, and saves stay valid
+idspace lantern-sample
 
 var courage 勇氣 1
 var bond 情誼 0
@@ -501,7 +505,7 @@ plot n10
       cast axing@center
       > 阿杏：風停了。引河燈穩穩漂向河心，千百盞河燈跟著它，亮成一條河。
 
-    plot end_lights uuid=a9290560-1640-4a06-b85d-acda4bd1241a
+    plot end_lights as ending 1
       bg end_lights
       music music/ending.ogg
       cast -
@@ -522,7 +526,7 @@ plot n10
     plot eb4
       > 阿杏：這樣也好。燈亮著，就好。
 
-    plot end_alone uuid=5e1f49af-c408-4fc6-b02d-9a6e1ce536e5
+    plot end_alone as ending 2
       bg end_alone
       music music/ending.ogg
       cast -
@@ -543,7 +547,7 @@ plot n10
       cast axing@left master@right!
       > 沈師傅：……不怪你。燈會滅，人會怕。明年，我們再紮一盞。
 
-    plot end_next_year uuid=8829579c-f168-4b1f-86ba-24ec4a4f94d1
+    plot end_next_year as ending 3
       bg end_next_year
       music music/ending.ogg
       cast -
@@ -562,7 +566,7 @@ plot n10
     plot ef3
       > 阿杏：我不知道燈要漂到哪裡。可我想看看，它是不是真能找到想念的人。
 
-    plot end_follow uuid=3175bdc1-450c-41ba-898e-bd0ba94b8609
+    plot end_follow as ending 6
       bg end_follow
       music music/ending.ogg
       > 結局六　隨燈而去
@@ -591,7 +595,7 @@ plot n13
       cast master@right!
       > 阿杏：天亮時，我背著包袱上了船。師傅站在渡口，一直沒有揮手，也一直沒有走。
 
-    plot end_journey uuid=eea1b683-85d5-4a02-9e1f-32afac4b03df
+    plot end_journey as ending 4
       bg end_journey
       music inherit
       cast -
@@ -613,7 +617,7 @@ plot n13
       prop frame
       > 阿杏：從那年起，每一年的引河燈，都由我來紮。師傅就坐在竹椅上看。
 
-    plot end_keeper uuid=fbefe1d5-d31e-4f54-8476-b750f189c224
+    plot end_keeper as ending 5
       bg end_keeper
       music inherit
       cast -
@@ -626,7 +630,7 @@ end
 # The way back to the title menu. It is presented on the hidden game screen.
 chapter epilogue 尾聲
 
-plot menu uuid=8e29d952-7d51-41c6-b1ed-fcb40adc322b
+plot menu as menu
   bg river_dawn
   music inherit
   cast -

@@ -26,6 +26,7 @@ public sealed class DesktopHost
     private RenderTexture2D _target;
     private StageRenderer _renderer = null!;
     private RaylibAudioBackend? _audio;
+    private readonly WindowPlacement _window = new();
     private readonly Stopwatch _work = new();
     private long _workFrames;
     private Vector2? _pointer;
@@ -132,7 +133,8 @@ public sealed class DesktopHost
             Raylib.SetTargetFPS(60);
             // mirrored pictures turn their quads around; nothing here is a closed solid
             Rlgl.DisableBackfaceCulling();
-            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            _window.Restore(_options.Fullscreen);
+            Platform.Window = _window;
 
             _target = Raylib.LoadRenderTexture(Stage.Width, Stage.Height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
@@ -156,6 +158,9 @@ public sealed class DesktopHost
             _stage.Guard(() => buildGame(_stage), "building the game");
 
             var code = _options.SmokeTestOutput != null ? RunSmokeTest(font) : RunLoop();
+            // closing needs no question: the reading position is kept as it stands
+            _stage.Guard(() => Lantern.Game.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
+            _window.Remember();
             Log.Info($"frames drawn: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average");
             return code;
         }
@@ -193,7 +198,7 @@ public sealed class DesktopHost
         var lastShown = double.NegativeInfinity;
         var first = true;
         ReadInput();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_window.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(now - last, MaxFrameSeconds);
@@ -255,7 +260,7 @@ public sealed class DesktopHost
         {
             any = true;
             var key = (KeyboardKey)k;
-            if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            if (key == KeyboardKey.F11) _window.ToggleFullscreen();
             else if (KeyMap.ToGameKey(key, ShiftHeld()) is { } gameKey) _stage.QueueKey(gameKey);
         }
         // the queue above holds first presses only: keys that move through lists repeat while held
@@ -315,6 +320,7 @@ public sealed class DesktopHost
     private void DrawLayout()
     {
         var items = _stage.CollectDrawList();
+        _renderer.DisplayText = _stage.TextForDisplay;
         _renderer.PrepareFont(items);
         Raylib.BeginTextureMode(_target);
         try

@@ -25,10 +25,33 @@ public sealed unsafe class StageRenderer : IDisposable
 
     private readonly GlyphFont _font;
     private readonly PictureTextures _textures = new();
+    private readonly Dictionary<string, string> _shown = new(StringComparer.Ordinal);
+    private Func<string, string>? _displayText;
 
     public StageRenderer(GlyphFont font)
     {
         _font = font;
+    }
+
+    /// <summary>How label texts are shown (the stage's <see cref="Stage.TextForDisplay"/>); null shows them as they are.</summary>
+    public Func<string, string>? DisplayText
+    {
+        get => _displayText;
+        set
+        {
+            if (ReferenceEquals(value, _displayText)) return;
+            _displayText = value;
+            _shown.Clear();
+        }
+    }
+
+    // the same few texts are drawn every frame: convert each once
+    private string Shown(string text)
+    {
+        if (_displayText == null || text.Length == 0) return text;
+        if (_shown.TryGetValue(text, out var shown)) return shown;
+        if (_shown.Count > 4096) _shown.Clear();
+        return _shown[text] = _displayText(text);
     }
 
     /// <summary>Asks the font for every character the labels hold (all of it, not only what is typed so far), and rebuilds the atlas if some were new.</summary>
@@ -36,7 +59,7 @@ public sealed unsafe class StageRenderer : IDisposable
     {
         foreach (var item in items)
         {
-            if (item.Widget is TextLabel label) _font.Require(label.Text);
+            if (item.Widget is TextLabel label) _font.Require(Shown(label.Text));
         }
         _font.Update();
     }
@@ -86,6 +109,9 @@ public sealed unsafe class StageRenderer : IDisposable
         var cellTop = (lineHeight - _font.CellHeight(size)) / 2f;
         var visible = label.VisibleText;
         var shown = text.StartsWith(visible, StringComparison.Ordinal) ? CountRunes(visible) : int.MaxValue;
+        // a converted text keeps the count of characters, so the typed part stays the same length
+        text = Shown(text);
+        if (shown == int.MaxValue) visible = Shown(visible);
         var glyphs = TextArranger.Arrange(shown == int.MaxValue ? visible : text, label.Width, label.Height, lineHeight,
             label.Alignment, label.VerticalAlignment, r => _font.Advance(r, size));
 

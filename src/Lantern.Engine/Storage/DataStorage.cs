@@ -38,9 +38,12 @@ public sealed class DataStorage
 
     public bool Exists(string path) => File.Exists(path);
 
+    /// <summary>The size of a file in bytes.</summary>
+    public long LengthOf(string path) => new FileInfo(path).Length;
+
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
-    public string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
+    public string ReadAllText(string path) => ReadOverride?.Invoke(path) ?? File.ReadAllText(path, Encoding.UTF8);
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
@@ -68,8 +71,31 @@ public sealed class DataStorage
         }
     }
 
+    /// <summary>
+    /// Moves a file aside beside itself as NAME+suffix, or NAME+suffix.2, .3 ... when that is
+    /// taken: an older copy is never replaced. Returns the new path.
+    /// </summary>
+    public string MoveAside(string path, string suffix)
+    {
+        for (var n = 1; ; n++)
+        {
+            var target = path + suffix + (n == 1 ? "" : "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            // taken meanwhile: try the next name
+            catch (IOException) when (File.Exists(target) && File.Exists(path)) { }
+        }
+    }
+
     /// <summary>Moves a file, replacing the target.</summary>
     public void Move(string from, string to) => File.Move(from, to, overwrite: true);
+
+    // the seam a test uses to make a read fail as a locked or forbidden file does (root can read anything)
+    internal Func<string, string?>? ReadOverride { get; set; }
 
     // the seam a test uses to make a write fail part-way
     internal Action<Stream, ReadOnlySpan<byte>>? WriteOverride { get; set; }

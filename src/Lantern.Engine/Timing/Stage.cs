@@ -49,6 +49,15 @@ public sealed class Stage
     public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
     public IScreenCapture? ScreenCapture { get; set; }
 
+    /// <summary>
+    /// How every label's text is shown, applied when it is drawn: a reader's choice of script
+    /// converts here, so the labels, the stored files and the story keep their own text.
+    /// </summary>
+    public Func<string, string>? TextForDisplay { get; set; }
+
+    /// <summary>The text as the reader sees it on screen.</summary>
+    public string ShowText(string text) => TextForDisplay is { } convert && text.Length > 0 ? convert(text) : text;
+
     internal bool InEndOfFramePhase { get; private set; }
 
     /// <summary>Keys pressed, in the input phase of the frame.</summary>
@@ -56,6 +65,9 @@ public sealed class Stage
 
     /// <summary>Keys let go, in the input phase of the frame (for keys held down, such as Ctrl).</summary>
     public event Action<Key>? KeyUp;
+
+    /// <summary>The left button went down (at a layout-space point, or null outside the layout), in the input phase of the frame, before any click.</summary>
+    public event Action<Vector2?>? PointerPressed;
 
     /// <summary>A right click at a layout-space point, in the input phase of the frame.</summary>
     public event Action<Vector2>? RightClick;
@@ -277,6 +289,7 @@ public sealed class Stage
             case InputKind.Press:
                 PointerPosition = input.Point;
                 PressedNode = input.Point is { } pressedAt ? HitTest(pressedAt) : null;
+                if (PointerPressed is { } pressedListeners) Guard(() => pressedListeners(input.Point), "press handler");
                 break;
             case InputKind.Release:
                 PointerPosition = input.Point;

@@ -10,10 +10,10 @@ namespace Utilites;
 public static class Global
 {
     /// <summary>Set by the title menu on its first frame.</summary>
-    public static GMMenu? mainMenu;
+    public static GMMenu? mainMenu { get => GameState.Current.MainMenu; set => GameState.Current.MainMenu = value; }
 
     /// <summary>Set by the director on its first frame.</summary>
-    public static GMDirector? director;
+    public static GMDirector? director { get => GameState.Current.Director; set => GameState.Current.Director = value; }
 
     /// <summary>AES-128 key of the stored files; a build setting (MSBuild property SavingKey).</summary>
     public static string savingKey = BuildSettings.SavingKey;
@@ -49,11 +49,4 @@ public static class Global
     public const int saveRecordConsumeGem = 2;
     public const int loadRecordConsumeGem = 2;
     public const int storeReviewRewardGem = 10;
-
-    /// <summary>Clears the two references; tests call it between cases.</summary>
-    internal static void ResetForTests()
-    {
-        mainMenu = null;
-        director = null;
-    }
 }

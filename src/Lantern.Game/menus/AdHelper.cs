@@ -10,16 +10,16 @@ namespace Utilites;
 /// </summary>
 public static class AdHelper
 {
-    private enum AdType { None, Interstitial, Rewarded }
+    internal enum AdType { None, Interstitial, Rewarded }
 
     /// <summary>The kind chosen by the latest offer that found one ready; shown by <see cref="ShowAd"/>.</summary>
-    private static AdType mAdType = AdType.None;
+    private static AdType mAdType { get => GameState.Current.AdType; set => GameState.Current.AdType = value; }
 
     /// <summary>True while the three completion handlers are subscribed.</summary>
-    private static bool HasAddEventHander;
+    private static bool HasAddEventHander { get => GameState.Current.HasAdEventHandler; set => GameState.Current.HasAdEventHandler = value; }
 
     // the service the handlers were subscribed to, so they leave the same one
-    private static IAdvertisingService? mSubscribed;
+    private static IAdvertisingService? mSubscribed { get => GameState.Current.AdSubscribed; set => GameState.Current.AdSubscribed = value; }
 
     private static IAdvertisingService? Service => Platform.Services?.Advertising;
 
@@ -117,11 +117,4 @@ public static class AdHelper
 
     /// <summary>Whether the handlers are subscribed now.</summary>
     internal static bool IsSubscribed => HasAddEventHander;
-
-    /// <summary>Back to the state of a fresh process: handlers off, no kind chosen.</summary>
-    internal static void ResetForTests()
-    {
-        RemoveAdEventHandler();
-        mAdType = AdType.None;
-    }
 }

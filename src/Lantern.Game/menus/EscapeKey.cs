@@ -12,7 +12,8 @@ public interface IClosesOnEscape
 
 /// <summary>
 /// Escape on the desktop: it closes the topmost open dialog or layer as its own button would,
-/// and with nothing open on the game screen it opens the in-game menu.
+/// with nothing open on the game screen it opens the in-game menu, and on the title menu it
+/// asks before leaving the game.
 /// </summary>
 public static class EscapeKey
 {
@@ -38,6 +39,8 @@ public static class EscapeKey
         }
         if (Global.director is { } director && director.Node.ActiveInHierarchy && !director.Node.IsDestroyedInTree)
             director.ClickMainButton();
+        else if (Global.mainMenu is { } menu && menu.Node.ActiveInHierarchy && ReadingSession.Current is { } session)
+            session.AskQuit(menu.centerNode);
     }
 
     /// <summary>

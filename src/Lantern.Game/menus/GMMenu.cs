@@ -14,6 +14,7 @@ public sealed class GMMenu : GMBehaviourBase, ISettingHandler
     public Template RecordTemplate = null!;
     public Template StoreTemplate = null!;
     public Template SettingsTemplate = null!;
+    public Template MessageTemplate = null!;
 
     /// <summary>Plays the title music; it sits on the menu's own node, so it falls silent with it.</summary>
     public AudioChannel musicChannel = null!;
@@ -43,7 +44,17 @@ public sealed class GMMenu : GMBehaviourBase, ISettingHandler
     protected override void OnFirstFrame()
     {
         Global.mainMenu = this;
-        PlayerData.loadSaveData(-1);
+        try
+        {
+            PlayerData.loadSaveData(-1);
+        }
+        finally
+        {
+            // a settings file that could not be used is told about before anything else is tapped
+            if (PlayerData.TakeSettingsNotice() is { } notice)
+                LayerOpening.Open(MessageTemplate, centerNode, System.Numerics.Vector3.One * BehaviourBase.DialogScale,
+                    dialog => dialog.GetBehaviour<ModalMessage>()!.ShowDialog(notice));
+        }
     }
 
     /// <summary>
@@ -52,6 +63,8 @@ public sealed class GMMenu : GMBehaviourBase, ISettingHandler
     /// </summary>
     public void ClickStarGame()
     {
+        // before the stored settings are read, a save would write the defaults over them
+        if (!PlayerData.SettingsRead) return;
         PlayerData.initGameConditionValues();
         Node.SetActive(false);
         gameUI?.SetActive(true);
@@ -60,13 +73,24 @@ public sealed class GMMenu : GMBehaviourBase, ISettingHandler
         gameUI?.GetBehaviour<GMDirector>()?.StartGame();
     }
 
-    public void ClickRecord() =>
+    // the layers below show and spend what the settings hold, so they too wait for them
+    public void ClickRecord()
+    {
+        if (!PlayerData.SettingsRead) return;
         ShowLayer(RecordTemplate, centerNode, layer => layer.GetBehaviour<RecordLayer>()!.IsSaveMode = false);
+    }
 
-    public void ClickStore() => ShowLayer(StoreTemplate, centerNode, null);
+    public void ClickStore()
+    {
+        if (!PlayerData.SettingsRead) return;
+        ShowLayer(StoreTemplate, centerNode, null);
+    }
 
-    public void ClickSettings() =>
+    public void ClickSettings()
+    {
+        if (!PlayerData.SettingsRead) return;
         ShowLayer(SettingsTemplate, centerNode, layer => layer.GetBehaviour<SettingsLayer>()!.SettingHandler = this);
+    }
 
     public void ToggleMusic()
     {

@@ -5,7 +5,8 @@ namespace Lantern.Game;
 
 /// <summary>
 /// The in-game menu: a column of buttons on a night-blue panel over a dim that keeps the story still:
-/// save, load, store, settings, back to the title, close; the rating entry below it.
+/// save, load, store, settings, back to the title, close; the rating entry below it, and the reader's
+/// card beside it (history, auto-forward, preferences).
 /// </summary>
 public static class InGameMenuScreen
 {
@@ -34,6 +35,16 @@ public static class InGameMenuScreen
             Button("title-menu", "返回首頁", w, h, d, menu.ToMainMenu).At(0, -127),
             QuietButton("return", "返回", w, h, d, menu.Return).At(0, -199)).At(0, 30);
 
+        // the reader's entries on a card of their own beside the menu
+        var reading = new MenuReading { menu = menu };
+        const int rw = 240;
+        var auto = Button("auto", MenuReading.AutoOn, rw, h, d, reading.ToAuto, 24);
+        var readingCard = Panel(280, 280, Depth + 1).With(
+            Label("reading-title", "閱讀", 30, Gold, 240, 44, d).At(0, 100),
+            Button("history", "回顧", rw, h, d, reading.ToHistory, 24).At(0, 38),
+            auto.At(0, -30),
+            Button("preferences", "偏好設定", rw, h, d, reading.ToPreferences, 24).At(0, -98)).At(370, 105);
+
         // the rating entry is a card of its own under the panel, so the column has no gap while it is hidden
         var review = new Node("StoreReviewLabel").With(
             // a plain card: the panel art does not stretch to so flat a shape
@@ -42,10 +53,12 @@ public static class InGameMenuScreen
             Button("rate", $"評分 +{Utilites.Global.storeReviewRewardGem}能力金元寶", w, h, d, menu.ToStoreReview, 22));
         review.At(0, -290);
 
-        root.With(Backdrop(Depth, 0.45f), panel, review);
+        root.With(Backdrop(Depth, 0.45f), panel, readingCard, review);
 
         menu.StoreReviewLabel = review;
         root.AddBehaviour(menu);
+        reading.autoCaption = CaptionOf(auto);
+        root.AddBehaviour(reading);
         return root;
     }
 }

@@ -4,7 +4,7 @@ using static Lantern.Game.ScreenParts;
 namespace Lantern.Game;
 
 /// <summary>
-/// The title menu: the title picture, the logo and four buttons down the right-hand side; the
+/// The title menu: the title picture, the logo and a column of buttons down the right-hand side; the
 /// title music channels sit on the root node, so they fall silent when the menu is hidden.
 /// Layers it opens go under its centre node, above everything else on it.
 /// </summary>
@@ -26,6 +26,7 @@ public static class TitleMenuScreen
             RecordTemplate = RecordScreen.Template,
             StoreTemplate = StoreScreen.Template,
             SettingsTemplate = SettingsScreen.Template,
+            MessageTemplate = MessageDialogScreen.Template,
             gameUI = gameUI,
         };
 
@@ -46,11 +47,20 @@ public static class TitleMenuScreen
             root.AddChild(Label("logo-sub", "LANTERN", 34, new Color4(0.93f, 0.86f, 0.70f, 0.85f), 520, 50, Depth + 2).At(-250, 10));
         }
 
-        const int w = 280, h = 60, d = Depth + 3;
-        root.AddChild(Button("start", "開始故事", w, h, d, menu.ClickStarGame, 28).At(380, 95));
-        root.AddChild(Button("record", "讀取存檔", w, h, d, menu.ClickRecord, 28).At(380, 5));
-        root.AddChild(Button("store", "商城", w, h, d, menu.ClickStore, 28).At(380, -85));
-        root.AddChild(Button("settings", "設定", w, h, d, menu.ClickSettings, 28).At(380, -175));
+        // one column; 繼續閱讀 tops it only while a reading is kept
+        const int w = 280, h = 58, d = Depth + 3, x = 380, step = 76;
+        var reading = new TitleReading { menu = menu };
+        var column = new[]
+        {
+            reading.continueButton = Button("continue", "繼續閱讀", w, h, d, reading.ClickContinue, 28),
+            Button("start", "開始故事", w, h, d, reading.ClickStart, 28),
+            Button("record", "讀取存檔", w, h, d, menu.ClickRecord, 28),
+            Button("store", "商城", w, h, d, menu.ClickStore, 28),
+            Button("settings", "設定", w, h, d, menu.ClickSettings, 28),
+            Button("preferences", "偏好設定", w, h, d, reading.ClickPreferences, 28),
+            Button("endings", "結局收藏", w, h, d, reading.ClickEndings, 28),
+        };
+        for (var i = 0; i < column.Length; i++) root.AddChild(column[i].At(x, 95 + step - i * step));
 
         // the balance stays above the layers the menu opens, as the game screen's counter does
         var gems = Box("gem-balance", GemPicture, Gold, 48, 48, GemBalanceDepth).At(596, 318);
@@ -69,6 +79,7 @@ public static class TitleMenuScreen
         menu.musicChannel = root.AddBehaviour(new AudioChannel("title music", loop: true, volume: 0.8f));
         menu.soundChannel = root.AddBehaviour(new AudioChannel("title sound", loop: false, volume: 1f));
         root.AddBehaviour(menu);
+        root.AddBehaviour(reading);
         return root;
     }
 }

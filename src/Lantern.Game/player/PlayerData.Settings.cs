@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -9,7 +10,7 @@ namespace Lantern.Game;
 public static partial class PlayerData
 {
     /// <summary>The settings record in memory; replaced whole when the settings file is read.</summary>
-    private static SaveSysSetting mSaveSysSetting = new();
+    private static SaveSysSetting mSaveSysSetting { get => GameState.Current.Settings; set => GameState.Current.Settings = value; }
 
     /// <summary>Gem balance; writing does not save.</summary>
     public static int gemCount
@@ -36,13 +37,17 @@ public static partial class PlayerData
     public static int[] recordSlots => mSaveSysSetting.RecordSlots;
 
     /// <summary>Raised when the gem balance in memory has changed (spent, earned or read from the file).</summary>
-    public static event Action? GemCountChanged;
+    public static event Action? GemCountChanged
+    {
+        add => GameState.Current.GemCountChanged += value;
+        remove => GameState.Current.GemCountChanged -= value;
+    }
 
     /// <summary>Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling.</summary>
     public static void AddGem(int gemCnt)
     {
         gemCount += gemCnt;
-        GemCountChanged?.Invoke();
+        GameState.Current.GemCountChanged?.Invoke();
         saveSystemSettings();
     }
 
@@ -52,10 +57,36 @@ public static partial class PlayerData
     public static string SettingsFilePath => Platform.Storage.PathOf(Global.SaveFilePath, Global.SaveSysSetting);
 
     /// <summary>
-    /// Reads the settings file, or writes it from memory when it is missing. A file that cannot
-    /// be read is moved aside as "Settings.json.bad" (replacing an older one) and the record in
-    /// memory is kept and written fresh, so the reader's data can still be recovered by hand
-    /// and the game goes on.
+    /// True once the stored settings have been read (or found missing, or judged unusable);
+    /// until then the record in memory holds defaults that must not be spent or saved.
+    /// </summary>
+    public static bool SettingsRead { get => GameState.Current.SettingsRead; private set => GameState.Current.SettingsRead = value; }
+
+    // false while the settings file could not be opened: it may be whole, so it is not written over
+    private static bool mSettingsWritable { get => GameState.Current.SettingsWritable; set => GameState.Current.SettingsWritable = value; }
+
+    // what the reader is told about the settings file, once
+    private static string? mSettingsNotice { get => GameState.Current.SettingsNotice; set => GameState.Current.SettingsNotice = value; }
+
+    public const string SettingsDamagedNotice = "設定檔已損壞，無法讀取，已改用預設設定。\n損壞的檔案另存為：\n{0}";
+    public const string SettingsNotOpenedNotice = "無法開啟設定檔，本次以預設設定執行，\n原本的檔案不會被覆寫：\n{0}";
+    public const string SettingsNotMovedNotice = "設定檔已損壞，也無法移到一旁保存；\n本次以預設設定執行，原本的檔案不會被覆寫：\n{0}";
+
+    /// <summary>What went wrong with the settings file, in words for the reader, once: the next call gives null.</summary>
+    public static string? TakeSettingsNotice()
+    {
+        var notice = mSettingsNotice;
+        mSettingsNotice = null;
+        return notice;
+    }
+
+    /// <summary>
+    /// Reads the settings file, or writes it from memory when it is missing. A damaged file
+    /// (not our cipher, not our JSON, too large) is moved aside under a name of its own, never
+    /// over an older copy, and the record in memory is kept and written fresh. A file that
+    /// cannot be opened (permissions, a lock) may well be whole: it is left alone and this run
+    /// goes on with the record in memory without writing over it. Either way the reader is
+    /// told once (<see cref="TakeSettingsNotice"/>) and the game goes on.
     /// </summary>
     public static void loadSystemSettings()
     {
@@ -63,27 +94,49 @@ public static partial class PlayerData
         var path = SettingsFilePath;
         if (!storage.Exists(path))
         {
+            SettingsRead = true;
+            mSettingsWritable = true;
             saveSystemSettings();
             return;
         }
         SaveSysSetting? read;
         try
         {
-            read = SaveSysSetting.FromJson(AESEncrypt.Decrypt(storage.ReadAllText(path), Global.savingKey));
+            read = SaveSysSetting.FromJson(AESEncrypt.Decrypt(ReadStoredText(path), Global.savingKey));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SettingsRead = true;
+            if (!mSettingsWritable) return; // said already
+            mSettingsWritable = false;
+            Log.Error($"The settings file {path} {SaveFileException.Describe(e)}; it is left as it is and this run goes on with default settings, without saving them.");
+            mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotOpenedNotice, path);
+            return;
         }
         catch (Exception e) when (IsUnreadable(e))
         {
+            SettingsRead = true;
             SetAsideBadSettings(path, e);
             return;
         }
+        SettingsRead = true;
+        mSettingsWritable = true;
         if (read == null) return;
         mSaveSysSetting = read;
-        GemCountChanged?.Invoke();
+        GameState.Current.GemCountChanged?.Invoke();
     }
 
-    /// <summary>Writes the settings record, creating the save directory when needed.</summary>
+    /// <summary>
+    /// Writes the settings record, creating the save directory when needed; nothing is written
+    /// while the stored file could not be opened, so that a whole file is never reset.
+    /// </summary>
     public static void saveSystemSettings()
     {
+        if (!mSettingsWritable)
+        {
+            Log.Warn($"The settings are not saved: the file {SettingsFilePath} could not be read in this run and is kept as it is.");
+            return;
+        }
         var storage = Platform.Storage;
         storage.CreateDirectory(SaveDirectory);
         storage.WriteAllText(SettingsFilePath, AESEncrypt.Encrypt(mSaveSysSetting.ToJson(), Global.savingKey));
@@ -91,31 +144,35 @@ public static partial class PlayerData
 
     private static void SetAsideBadSettings(string path, Exception reason)
     {
-        var bad = path + ".bad";
+        string bad;
         try
         {
-            Platform.Storage.Move(path, bad);
+            bad = Platform.Storage.MoveAside(path, ".bad");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // it cannot be kept aside, so it stays where it is and the load fails
-            Log.Error($"The settings file {path} {SaveFileException.Describe(reason)}, and it cannot be moved to {bad}: {e.Message}");
-            throw;
+            // it cannot be kept aside, so it stays where it is, and is not written over
+            mSettingsWritable = false;
+            Log.Error($"The settings file {path} {SaveFileException.Describe(reason)}, and it cannot be moved aside: {e.Message}. This run goes on with default settings, without saving them.");
+            mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotMovedNotice, path);
+            return;
         }
+        mSettingsWritable = true;
         Log.Error($"The settings file {path} {SaveFileException.Describe(reason)}; it is kept as {bad} and the game goes on with the settings in memory.");
+        mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsDamagedNotice, bad);
         saveSystemSettings();
+    }
+
+    /// <summary>The text of a stored file; one over the size limit is damage and is not read.</summary>
+    private static string ReadStoredText(string path)
+    {
+        var length = Platform.Storage.LengthOf(path);
+        if (length > FileTooLargeException.Limit) throw new FileTooLargeException(length);
+        return Platform.Storage.ReadAllText(path);
     }
 
     /// <summary>The errors of reading, decrypting and parsing a stored file.</summary>
     private static bool IsUnreadable(Exception e) =>
         e is IOException or UnauthorizedAccessException or FormatException or CryptographicException
-            or DecoderFallbackException or JsonException or InvalidDataException;
-
-    /// <summary>Back to the state of a fresh process: no plot, no variables, a new settings record.</summary>
-    internal static void ResetForTests()
-    {
-        plotUuid = null;
-        condition_values = new List<KeyValueNamePair>();
-        mSaveSysSetting = new SaveSysSetting();
-    }
+            or DecoderFallbackException or JsonException or InvalidDataException or FileTooLargeException;
 }

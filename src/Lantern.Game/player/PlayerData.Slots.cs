@@ -22,7 +22,9 @@ public static partial class PlayerData
     /// Re-reads the settings, then takes the story position and variables from the slot file, or
     /// starts clean for -1. A missing slot file re-initialises the variables and keeps the plot.
     /// A slot file that cannot be used throws <see cref="SaveFileException"/>, leaves the file
-    /// and the current state as they were.
+    /// and the current state as they were; so does one that holds no plot of the story loaded
+    /// (null, no position, or a plot the story no longer has), since resuming it would silently
+    /// start the story over.
     /// </summary>
     public static void loadSaveData(int slotIdx)
     {
@@ -43,13 +45,16 @@ public static partial class PlayerData
         SaveSlot? slot;
         try
         {
-            slot = SaveSlot.FromJson(AESEncrypt.Decrypt(storage.ReadAllText(path), Global.savingKey));
+            slot = SaveSlot.FromJson(AESEncrypt.Decrypt(ReadStoredText(path), Global.savingKey));
         }
         catch (Exception e) when (IsUnreadable(e))
         {
             throw new SaveFileException(slotIdx, path, e);
         }
-        if (slot == null) return;
+        if (slot == null) throw SaveFileException.ForeignSlot(slotIdx, path, "holds no save (it reads as null)");
+        if (slot.PlotUuid == null) throw SaveFileException.ForeignSlot(slotIdx, path, "holds no story position");
+        if (StoryHelper.getPlotById(slot.PlotUuid) == null)
+            throw SaveFileException.ForeignSlot(slotIdx, path, $"names the plot \"{slot.PlotUuid}\", which this story does not have");
         plotUuid = slot.PlotUuid;
         condition_values = slot.ConditionValues;
     }

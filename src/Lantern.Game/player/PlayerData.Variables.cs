@@ -11,10 +11,14 @@ namespace Lantern.Game;
 public static partial class PlayerData
 {
     /// <summary>Identifier of the plot being shown, or null when there is no story position.</summary>
-    public static string? plotUuid;
+    public static string? plotUuid { get => GameState.Current.PlotUuid; set => GameState.Current.PlotUuid = value; }
 
     /// <summary>The story variables in document order, then any added later. Replaced whole on load.</summary>
-    public static List<KeyValueNamePair> condition_values = new();
+    public static List<KeyValueNamePair> condition_values
+    {
+        get => GameState.Current.ConditionValues;
+        set => GameState.Current.ConditionValues = value;
+    }
 
     public static int getConditionValue(string key)
     {

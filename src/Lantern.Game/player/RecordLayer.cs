@@ -20,6 +20,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string LoadFailed = "存檔讀取失敗，未扣除能力金元寶。";
     public const string CaptureFailed = "截圖失敗，未能存檔，未扣除存檔費用。";
     public const string SaveFailed = "存檔失敗，未扣除存檔費用。";
+    public const string LoadNotOfThisStory = "這個存檔不屬於目前的故事，無法讀取，未扣除能力金元寶。";
 
     public Template ConfirmTemplate = null!;
     public Template MessageTemplate = null!;
@@ -35,6 +36,13 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
 
     /// <summary>Optional heading that names the mode.</summary>
     public TextLabel? titleLabel;
+
+    /// <summary>
+    /// True from the tap that starts a save or a load until it has ended, whatever part of it
+    /// runs later or elsewhere; taps on the screen do nothing meanwhile, so a fast double click
+    /// cannot pay twice.
+    /// </summary>
+    public bool IsBusy { get; private set; }
 
     protected override void OnShown()
     {
@@ -66,6 +74,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
 
     public void ClickRecordSlot(Node goObj)
     {
+        if (IsBusy) return;
         var slot = Array.IndexOf(recordButtons, goObj.GetWidget<PictureWidget>());
         if (slot < 0) return;
         targetSlotIdx = slot;
@@ -97,8 +106,24 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         }
     }
 
-    private void StartSave(int slotIdx, bool isBuySlot) =>
-        Node.Stage!.Tasks.Start(saveRecord(slotIdx, isBuySlot), $"save slot {slotIdx}");
+    private void StartSave(int slotIdx, bool isBuySlot)
+    {
+        IsBusy = true;
+        Node.Stage!.Tasks.Start(Guarded(saveRecord(slotIdx, isBuySlot)), $"save slot {slotIdx}");
+    }
+
+    /// <summary>Keeps the screen busy until the save's last step has run, however it ends.</summary>
+    private IEnumerable<FrameWait?> Guarded(IEnumerable<FrameWait?> steps)
+    {
+        try
+        {
+            foreach (var wait in steps) yield return wait;
+        }
+        finally
+        {
+            IsBusy = false;
+        }
+    }
 
     /// <summary>
     /// A frame task: the screen turns transparent so the screenshot shows the story behind it,
@@ -147,7 +172,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
 
     public void BuyRecordSlotHandler(bool result)
     {
-        if (!result) return;
+        if (!result || IsBusy) return;
         PlayerData.AddGem(-Global.buyRecordSlot);
         Global.director?.RefreshGemCount();
         var button = recordButtons[targetSlotIdx].Node;
@@ -162,7 +187,10 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     /// </summary>
     public void LoadRecordHandler(bool result)
     {
-        if (!result) return;
+        if (!result || IsBusy) return;
+        IsBusy = true;
+        // a slot without a file only resets the variables, so the plot's effects count again
+        var fromFile = Platform.Storage.Exists(PlayerData.GetSlotFilePath(targetSlotIdx));
         try
         {
             PlayerData.loadSaveData(targetSlotIdx);
@@ -170,22 +198,30 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         catch (Exception e)
         {
             Log.Error($"loading slot {targetSlotIdx}", e);
-            ShowMessage(LoadFailed);
+            ShowMessage(e is SaveFileException { NotOfThisStory: true } ? LoadNotOfThisStory : LoadFailed);
+            IsBusy = false;
             return;
         }
+        finally
+        {
+            // the load reads the settings again; what went wrong with them is told on top
+            if (PlayerData.TakeSettingsNotice() is { } notice) ShowMessage(notice);
+        }
+        // the screen is going; it stays busy so that nothing else is paid for on it
         Node.Destroy();
         PlayerData.AddGem(-Global.loadRecordConsumeGem);
         var director = Global.director;
         if (director != null)
         {
             director.Node.SetActive(true);
-            director.StartGame();
+            director.StartGame(loaded: fromFile);
         }
         Global.mainMenu?.Node.SetActive(false);
     }
 
     public void Return()
     {
+        if (IsBusy) return;
         Global.director?.SendGold(false);
         Node.Destroy();
     }

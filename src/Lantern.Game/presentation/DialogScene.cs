@@ -22,6 +22,9 @@ public sealed class DialogScene : Behaviour, IScene
     public Template optionButtonTemplate = null!;
     public Template pieceTemplate = null!;
 
+    /// <summary>Optional: shown while a complete line waits for the tap that goes on.</summary>
+    public Node? continueMarker;
+
     // ---- run-time state ----
     public Plot plot = null!;
 
@@ -78,21 +81,25 @@ public sealed class DialogScene : Behaviour, IScene
 
     public void initCharacter()
     {
-        foreach (var c in plot.characters)
+        for (var i = 0; i < plot.characters.Count; i++)
         {
-            var f = PiecePlacement.FileOf(c);
+            var c = plot.characters[i];
+            var f = PiecePlacement.FileOf(c, $"character {i} of plot {plot.uuid}");
+            if (f == null) continue;
             if (f.Length == 0) break; // an empty file ends the list
-            BuildPiece(c!, f, "character", removable: false);
+            BuildPiece(c!, f, $"character {i}", removable: false);
         }
     }
 
     public void initProps()
     {
-        foreach (var p in plot.props)
+        for (var i = 0; i < plot.props.Count; i++)
         {
-            var f = PiecePlacement.FileOf(p);
+            var p = plot.props[i];
+            var f = PiecePlacement.FileOf(p, $"prop {i} of plot {plot.uuid}");
+            if (f == null) continue;
             if (f.Length == 0) break;
-            BuildPiece(p!, f, "prop", removable: removeProps.Contains(f));
+            BuildPiece(p!, f, $"prop {i}", removable: removeProps.Contains(f));
         }
     }
 
@@ -105,11 +112,22 @@ public sealed class DialogScene : Behaviour, IScene
         try
         {
             piece.LocalScale = Vector3.One;
-            var size = PiecePlacement.Place(piece, piece.GetWidget<PictureWidget>()!, picture, d);
+            var size = PiecePlacement.Place(piece, piece.GetWidget<PictureWidget>()!, picture, d, $"{what} \"{file}\" of plot {plot.uuid}");
             if (d["animations"] is JsonArray { Count: > 0 } animations)
             {
                 Action? action = removable ? () => piece.Destroy() : null;
-                foreach (var anim in animations) AnimationHelper.DoAnimation(piece, anim as JsonObject, size, action);
+                for (var i = 0; i < animations.Count; i++)
+                {
+                    try
+                    {
+                        AnimationHelper.DoAnimation(piece, animations[i] as JsonObject, size, action);
+                    }
+                    // the piece stays where it stands; only this movement is left out
+                    catch (Exception e) when (PiecePlacement.IsBadPiece(e))
+                    {
+                        Log.Warn($"{what} \"{file}\" of plot {plot.uuid}: \"animations\"[{i}] cannot run ({e.Message}); it is left out");
+                    }
+                }
             }
         }
         catch (Exception e) when (PiecePlacement.IsBadPiece(e))
@@ -140,6 +158,7 @@ public sealed class DialogScene : Behaviour, IScene
         }
 
         if (background != null) background.OnClick = null;
+        continueMarker?.SetActive(false);
         var ending = endPlots.IndexOf(plot.uuid);
         if (ending >= 0 && ending % 2 == 1) return; // the story stops on this ending
         if (plotIsOptionMenu) Global.director!.sceneDone(Node, plotOptionSelected);
@@ -163,6 +182,16 @@ public sealed class DialogScene : Behaviour, IScene
     {
         isShowing = false;
         checkNeedShowOptions();
+        ShowContinueMarker();
+    }
+
+    /// <summary>The marker shows only where a tap goes on: no choices wait, and the story does not stop here.</summary>
+    private void ShowContinueMarker()
+    {
+        if (continueMarker == null || plot.options.Count > 0) return;
+        var ending = endPlots.IndexOf(plot.uuid);
+        if (ending >= 0 && ending % 2 == 1) return;
+        continueMarker.SetActive(true);
     }
 
     public void checkNeedShowOptions()
@@ -183,6 +212,12 @@ public sealed class DialogScene : Behaviour, IScene
             button.GetBehaviour<CustomData>()!.Index = i;
             var label = button.FindWidgetInSubtree<TextLabel>();
             if (label != null) label.Text = plot.options[i].name ?? "";
+            // the number key that picks it, for the first nine
+            if (button.Find(OptionButton.KeyCapName) is { } keyCap)
+            {
+                if (i < 9) keyCap.FindWidgetInSubtree<TextLabel>()!.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                else keyCap.SetActive(false);
+            }
             button.OnClick = selectOption;
         }
     }

@@ -12,8 +12,8 @@ public static class DialogSceneScreen
 {
     public static Template Template { get; } = new("DialogScene", Build);
 
-    private const int TextFontSize = 30, TextWidth = 1070, TextHeight = 156;
-    private const float TextLineSpacing = 1.45f;
+    public const int TextFontSize = 30, TextWidth = 1070, TextHeight = 156;
+    public const float TextLineSpacing = 1.45f;
 
     /// <summary>
     /// Characters the dialog box shows whole: full-width characters a line (a CJK character is
@@ -44,6 +44,12 @@ public static class DialogSceneScreen
         });
         text.AddTypewriter(30f);
 
+        // shown while a complete line waits for the tap that goes on: a small lantern-light diamond
+        var marker = ScreenParts.Child(dialogBox, "Continue", 516, -62);
+        marker.LocalRotation = new Vector3(0, 0, 45);
+        marker.SetWidget(ScreenParts.BoxWidget(null, ScreenParts.LanternLight, 13, 13, 22));
+        marker.SetActive(false);
+
         var titleBox = ScreenParts.Child(root, "TitleBox", -400, -122);
         titleBox.SetWidget(ScreenParts.BoxWidget("ui/title_box", ScreenParts.Ink, 300, 64, 20));
         var title = ScreenParts.Child(titleBox, "Name", 10, 0).SetWidget(new TextLabel
@@ -62,6 +68,7 @@ public static class DialogSceneScreen
             actorsNode = actors,
             titleLabel = title,
             msgLabel = text,
+            continueMarker = marker,
             optionButtonTemplate = OptionButton.Template,
             pieceTemplate = Piece.Template,
         });

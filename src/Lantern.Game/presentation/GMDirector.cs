@@ -56,6 +56,18 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     /// <summary>Resource path of the background shown now, or empty after a plot without one.</summary>
     public string backgroundImage = "";
 
+    /// <summary>
+    /// A plot is being presented: its scene is built, its value effects come right after, so a
+    /// listener that keeps the reading position sees the variables the plot starts from.
+    /// </summary>
+    public event Action<Plot>? PlotShown;
+
+    /// <summary>
+    /// The reader is done with the plot shown (<see cref="PlayerData.plotUuid"/> still names it),
+    /// with the option taken, if any; raised before the next plot is looked up.
+    /// </summary>
+    public event Action<int?>? SceneFinished;
+
     protected override void OnFirstFrame()
     {
         Global.director = this;
@@ -63,10 +75,11 @@ public sealed class GMDirector : Behaviour, ISettingHandler
 
     /// <summary>
     /// Starts or resumes the story at the current plot of the player state, or at the story's
-    /// first plot when there is none. Throws <see cref="StoryDocumentException"/> when the story
-    /// has no plot to start from.
+    /// first plot when there is none. After a load (<paramref name="loaded"/>) the saved variables
+    /// already hold the plot's value effects, so they are not applied again. Throws
+    /// <see cref="StoryDocumentException"/> when the story has no plot to start from.
     /// </summary>
-    public void StartGame()
+    public void StartGame(bool loaded = false)
     {
         Plot? plot;
         if (PlayerData.plotUuid != null)
@@ -76,28 +89,28 @@ public sealed class GMDirector : Behaviour, ISettingHandler
             {
                 Log.Warn($"the story has no plot \"{PlayerData.plotUuid}\" to resume at; starting from its first plot");
                 plot = FirstPlot();
+                loaded = false;
             }
         }
         else
         {
             plot = FirstPlot();
+            loaded = false;
         }
         PlayerData.plotUuid = plot.uuid;
         foreach (var child in centerNode.Children) child.Destroy();
         RefreshGemCount();
-        transactionPlot(plot);
+        transactionPlot(plot, applyValues: !loaded);
     }
 
-    private static Plot FirstPlot() =>
-        StoryHelper.getNextPlot(null)
-        ?? throw new StoryDocumentException(StoryHelper.TreeDocument,
-            $"its first chapter has no first plot that \"{StoryHelper.ChaptersDocument}\" holds, so the story cannot start");
+    private static Plot FirstPlot() => StoryHelper.getNextPlot(null) ?? throw StoryHelper.NoFirstPlot();
 
     /// <summary>
     /// Presents one plot: mask fade, music and sound, background, the scene that fits the plot,
-    /// then the plot's value effects.
+    /// then the plot's value effects unless <paramref name="applyValues"/> is false (a plot
+    /// presented again because a save was loaded).
     /// </summary>
-    public void transactionPlot(Plot plot)
+    public void transactionPlot(Plot plot, bool applyValues = true)
     {
         var tweens = Stage.Tweens;
         tweens.Opacity(maskLayer, 0f, 1f);
@@ -129,7 +142,8 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         }
         scene.GetBehaviour<IScene>()!.initScene(plot, background.Node);
 
-        StoryRules.ApplyValueEffects(plot);
+        PlotShown?.Invoke(plot);
+        if (applyValues) StoryRules.ApplyValueEffects(plot);
     }
 
     /// <summary>Cross-fades to a new picture: the incoming one waits beneath while the old one fades out.</summary>
@@ -169,8 +183,22 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     {
         if (soundChannel == null || !PlayerData.systemSound) return;
         // only the first sound of a plot is played
-        var file = plot.sounds.Count > 0 ? StoryJson.ReadText(plot.sounds[0]?["file"]) : null;
+        var file = plot.sounds.Count > 0 ? SoundFileOf(plot) : null;
         ProcessChannel(soundChannel, file, "sound", plot);
+    }
+
+    /// <summary>The first sound's "file"; one that is no file name (an object, an array) plays nothing, logged.</summary>
+    private static string? SoundFileOf(Plot plot)
+    {
+        try
+        {
+            return StoryJson.ReadText(plot.sounds[0]?["file"]);
+        }
+        catch (FormatException e)
+        {
+            Log.Warn($"sound 0 of plot {plot.uuid}: \"file\" is no file name ({e.Message}); no sound is played");
+            return null;
+        }
     }
 
     private static void ProcessChannel(AudioChannel channel, string? file, string what, Plot plot)
@@ -207,6 +235,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     public void sceneDone(Node scene, int? optionIdx = null)
     {
         scene.Destroy();
+        SceneFinished?.Invoke(optionIdx);
         var taken = StoryHelper.getNextPlot(PlayerData.plotUuid, optionIdx);
         if (taken == null)
         {

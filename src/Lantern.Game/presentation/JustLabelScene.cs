@@ -12,6 +12,9 @@ public sealed class JustLabelScene : Behaviour, IScene
     /// <summary>Set on the template, with its typewriter.</summary>
     public TextLabel msgLabel = null!;
 
+    /// <summary>Optional: shown while the complete text waits for the tap that goes on.</summary>
+    public Node? continueMarker;
+
     public Plot plot = null!;
 
     /// <summary>null: not shown yet; true: typing; false: complete, the next tap ends the scene.</summary>
@@ -48,6 +51,7 @@ public sealed class JustLabelScene : Behaviour, IScene
             return;
         }
         if (background != null) background.OnClick = null;
+        continueMarker?.SetActive(false);
         Global.director!.sceneDone(Node);
     }
 
@@ -59,9 +63,14 @@ public sealed class JustLabelScene : Behaviour, IScene
         {
             typewriter.FinishNow();
             isShowing = false;
+            continueMarker?.SetActive(true);
             return;
         }
         isShowing = true;
-        typewriter.AddFinishStep(() => isShowing = false);
+        typewriter.AddFinishStep(() =>
+        {
+            isShowing = false;
+            continueMarker?.SetActive(true);
+        });
     }
 }

@@ -17,7 +17,12 @@ public static class JustLabelSceneScreen
             Effect = TextEffect.Outline,
         });
         text.AddTypewriter(30f);
-        root.AddBehaviour(new JustLabelScene { msgLabel = text });
+        // shown while the complete text waits for the tap that goes on, centred beneath it
+        var marker = ScreenParts.Child(root, "Continue", 0, -236);
+        marker.LocalRotation = new System.Numerics.Vector3(0, 0, 45);
+        marker.SetWidget(ScreenParts.BoxWidget(null, ScreenParts.LanternLight, 13, 13, 22));
+        marker.SetActive(false);
+        root.AddBehaviour(new JustLabelScene { msgLabel = text, continueMarker = marker });
         return root;
     }
 }

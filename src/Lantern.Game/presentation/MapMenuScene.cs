@@ -43,7 +43,8 @@ public sealed class MapMenuScene : Behaviour, IScene
         for (var i = 0; i < plot.options.Count; i++)
         {
             var d = plot.options[i].optionBackground;
-            var f = PiecePlacement.FileOf(d);
+            var f = PiecePlacement.FileOf(d, $"map button {i} of plot {plot.uuid}");
+            if (f == null) continue;
             if (f.Length == 0) break; // an empty file ends the buttons
             var picture = PiecePlacement.LoadPicture(f, $"map button {i} of plot {plot.uuid}");
             if (picture == null) continue;
@@ -51,7 +52,7 @@ public sealed class MapMenuScene : Behaviour, IScene
             try
             {
                 button.LocalScale = Vector3.One;
-                PiecePlacement.Place(button, button.GetWidget<PictureWidget>()!, picture, d!);
+                PiecePlacement.Place(button, button.GetWidget<PictureWidget>()!, picture, d!, $"map button {i} \"{f}\" of plot {plot.uuid}");
             }
             catch (Exception e) when (PiecePlacement.IsBadPiece(e))
             {

@@ -12,6 +12,9 @@ public static class OptionButton
     /// <summary>Characters of a choice's text that fit on the button in one line.</summary>
     public const int TextFits = LabelWidth / LabelFontSize;
 
+    /// <summary>The child that shows the choice's number key.</summary>
+    public const string KeyCapName = "KeyCap";
+
     private static Node Build()
     {
         var root = new Node("OptionButton");
@@ -20,6 +23,15 @@ public static class OptionButton
         ScreenParts.Child(root, "Label").SetWidget(new TextLabel
         {
             FontSize = LabelFontSize, Color = ScreenParts.Paper, Width = LabelWidth, Height = 72, Depth = 31,
+            Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
+        });
+        // the number key that picks the choice, on a small cap left of the button, outside its text
+        var keyCap = ScreenParts.Child(root, KeyCapName, -272, 0);
+        keyCap.SetWidget(ScreenParts.BoxWidget(null, ScreenParts.Ink, 38, 38, 30));
+        ScreenParts.Child(keyCap, "KeyFace").SetWidget(ScreenParts.BoxWidget(null, ScreenParts.LanternLight, 34, 34, 31));
+        ScreenParts.Child(keyCap, "KeyLabel", 0, 1).SetWidget(new TextLabel
+        {
+            FontSize = 24, Color = ScreenParts.Shade, Width = 34, Height = 34, Depth = 32,
             Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
         });
         return root;

@@ -30,22 +30,35 @@ public sealed class ReadingKeys : Behaviour
         if (_stage == null || !Node.ActiveInHierarchy) return;
         if (key is Key.Space or Key.Enter)
         {
-            var surface = director.background.Node;
-            if (surface.OnClick == null) return; // the scene takes taps on its buttons only
-            foreach (var point in SurfacePoints)
-            {
-                if (_stage.HitTest(point) == surface)
-                {
-                    _stage.QueueTap(point);
-                    return;
-                }
-            }
+            // a button the keyboard has focused takes the key instead
+            if (ButtonFocus.Of(_stage)?.Focused != null) return;
+            TapSurface();
             return;
         }
         var number = key - Key.D1;
         if (number < 0 || number > 8) return;
         var buttons = CurrentButtons();
         if (number < buttons.Count && buttons[number].Widget is { } widget) _stage.QueueTap(widget.WorldCenter);
+    }
+
+    /// <summary>
+    /// Taps the tap surface where nothing lies over it, as Space does; false when the surface
+    /// takes no taps now (the scene waits for its buttons) or something covers it.
+    /// </summary>
+    public bool TapSurface()
+    {
+        if (_stage == null || !Node.ActiveInHierarchy) return false;
+        var surface = director.background.Node;
+        if (surface.OnClick == null) return false; // the scene takes taps on its buttons only
+        foreach (var point in SurfacePoints)
+        {
+            if (_stage.HitTest(point) == surface)
+            {
+                _stage.QueueTap(point);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The shown choice or map buttons of the scene on screen, in option order.</summary>

@@ -9,7 +9,7 @@ public static partial class StoryHelper
 {
     // getNextPlotUuid calls still running, by (plot, kept-away plot); a climb that would repeat
     // one of them gives none, so repeated identifiers cannot make a search climb forever
-    private static readonly HashSet<(string Plot, string? KeepAway)> mNextInProgress = new();
+    private static HashSet<(string Plot, string? KeepAway)> mNextInProgress => GameState.Current.NextInProgress;
 
     /// <summary>
     /// The plot that follows the finished plot <paramref name="plotUuid"/>, after the chosen

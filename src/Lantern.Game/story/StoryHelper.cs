@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
+using Lantern.Game;
 
 namespace Utilites;
 
@@ -21,8 +22,8 @@ public static partial class StoryHelper
     public const string ChaptersDocument = "elements/chapters_fix";
     public const string TreeDocument = "elements/trees";
 
-    private static string? mChaptersString;
-    private static List<ChapterLite>? mChapterLites;
+    private static string? mChaptersString { get => GameState.Current.ChaptersString; set => GameState.Current.ChaptersString = value; }
+    private static List<ChapterLite>? mChapterLites { get => GameState.Current.ChapterLites; set => GameState.Current.ChapterLites = value; }
 
     /// <summary>The top-level chapter nodes, in document order.</summary>
     public static List<ChapterLite> ChapterLites
@@ -46,14 +47,6 @@ public static partial class StoryHelper
 
     internal static bool IsLoaded => mChapterLites != null;
 
-    /// <summary>Forgets the loaded story, so the next use loads from <see cref="Platform.Resources"/> again.</summary>
-    internal static void ResetForTests()
-    {
-        mChaptersString = null;
-        mChapterLites = null;
-        mNextInProgress.Clear();
-    }
-
     private static void EnsureLoaded()
     {
         if (mChapterLites != null) return;
@@ -70,6 +63,27 @@ public static partial class StoryHelper
         // published only once complete: a failed load leaves nothing half-made behind
         mChaptersString = chapters;
         mChapterLites = tree;
+    }
+
+    /// <summary>
+    /// Why the story has no plot to start from. A chapters document with carriage returns (a
+    /// checkout that turned its line breaks into CR LF) hides every plot from the lookup, whose
+    /// scan expects LF after each opening brace; that is named rather than blaming the tree.
+    /// </summary>
+    public static StoryDocumentException NoFirstPlot()
+    {
+        var text = ChaptersString;
+        var cr = text.IndexOf('\r');
+        if (cr >= 0)
+        {
+            var line = 1 + text.AsSpan(0, cr).Count('\n');
+            return new StoryDocumentException(ChaptersDocument,
+                $"it has carriage returns (CR LF line breaks, the first on line {line}), so the plot lookup finds no plot in it; " +
+                "save it with LF line breaks only (a Git checkout with core.autocrlf converts them unless .gitattributes keeps the story documents as they are)")
+            { Line = line };
+        }
+        return new StoryDocumentException(TreeDocument,
+            $"its first chapter has no first plot that \"{ChaptersDocument}\" holds, so the story cannot start");
     }
 
     private static string LoadDocument(string document)

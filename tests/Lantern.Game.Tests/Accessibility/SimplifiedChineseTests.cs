@@ -64,7 +64,7 @@ public class SimplifiedChineseTests
     public void AgreesWithOpenCcOnTheSampleStoryAndOnEveryPairOfTableEntries()
     {
         Skip.IfNot(OnPath("opencc"), "opencc is not installed (apt-get install opencc)");
-        var root = RepositoryRoot();
+        var root = RepositoryRoot.Require();
         var story = File.ReadAllLines(Path.Combine(root, "tools", "story", "lantern.story"));
         // each entry followed by the next one: the longest matches meet at every phrase boundary
         var keys = File.ReadAllLines(Path.Combine(root, "src", "Lantern.Game", "accessibility", "simplified-table.txt"))
@@ -103,11 +103,4 @@ public class SimplifiedChineseTests
     private static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => File.Exists(Path.Combine(dir, program)));
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Lantern.slnx above " + AppContext.BaseDirectory);
-    }
 }

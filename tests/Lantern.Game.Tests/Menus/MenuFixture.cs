@@ -32,20 +32,14 @@ public sealed class MenuFixture : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "lantern-menus-" + Guid.NewGuid().ToString("N"));
         DataDirectory = Path.Combine(Root, "data");
         ContentDirectory = Path.Combine(Root, "content");
-        Directory.CreateDirectory(Path.Combine(ContentDirectory, "elements"));
         // a story of three plots on two backgrounds, and one story variable
         var chapters = new JsonArray(FixtureStory.Chapter("c1",
             FixtureStory.Plot(First), FixtureStory.Plot(Second), FixtureStory.Plot(Third, background: FixtureStory.Garden)));
-        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"),
-            FixtureStory.ChaptersDocument(chapters, new JsonArray(FixtureStory.Variable(Courage, 3))));
-        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "trees.json"), FixtureStory.TreeDocument(chapters));
+        FixtureStory.WriteDocuments(ContentDirectory, chapters, new JsonArray(FixtureStory.Variable(Courage, 3)));
         File.WriteAllBytes(Path.Combine(ContentDirectory, "menu.ogg"), new byte[] { 1, 2, 3 });
 
         Platform.Reset();
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        AdHelper.ResetForTests();
-        Global.ResetForTests();
+        GameState.Reset();
         Host = new HeadlessHost(ContentDirectory, DataDirectory);
         Platform.Services = Services;
 
@@ -119,10 +113,14 @@ public sealed class MenuFixture : IDisposable
         return (director, director.menuUI!.GetBehaviour<GMMenu>()!);
     }
 
-    /// <summary>Taps the title menu's start button: the story begins at its first plot.</summary>
+    /// <summary>
+    /// Taps the title menu's start button: the story begins at its first plot. With a reading
+    /// kept to continue, the start asks first; the answer is yes.
+    /// </summary>
     public void StartStory()
     {
         Tap("start");
+        if (DialogText() == TitleReading.StartOverQuestion) Tap("ok");
         Host.Frame();
     }
 
@@ -132,10 +130,7 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdHelper.ResetForTests();
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        Global.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

@@ -52,7 +52,7 @@ public sealed class TitleMenuTests : IDisposable
         _fx.LoadStoredState();
         PlayerData.systemMusic = false;
         PlayerData.saveSystemSettings();
-        PlayerData.ResetForTests();
+        GameState.Reset();
 
         var (_, menu) = _fx.BuildScreens();
         Assert.Equal("menu", Audio.PlayingOn("title music"));

@@ -5,7 +5,8 @@ namespace Lantern.Game.Tests.Player;
 
 /// <summary>
 /// A temporary data directory and a content folder whose chapters document has two story
-/// variables; the player store starts as in a fresh process. Collects the log.
+/// variables and one chapter of the plots <see cref="Plots"/> (a slot loads only a plot the story
+/// has); the player store starts as in a fresh process. Collects the log.
 /// </summary>
 public sealed class PlayerFixture : IDisposable
 {
@@ -15,6 +16,9 @@ public sealed class PlayerFixture : IDisposable
           {"uuid":"3f1c9a2e-0000-4000-8000-000000000002","name":"信任","init":{"value":"-1"}}
         ]}
         """;
+
+    /// <summary>The plots of the story, so that slots naming them load.</summary>
+    public static readonly string[] Plots = { "p2", "p4", "p9", "8e29d952-7d51-41c6-b1ed-fcb40adc3200" };
 
     public const string Courage = "3f1c9a2e-0000-4000-8000-000000000001";
     public const string Trust = "3f1c9a2e-0000-4000-8000-000000000002";
@@ -31,11 +35,16 @@ public sealed class PlayerFixture : IDisposable
         DataDirectory = Path.Combine(Root, "data");
         ContentDirectory = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(ContentDirectory, "elements"));
-        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"), ChaptersDocument);
+        var chapters = new System.Text.Json.Nodes.JsonArray(
+            FixtureStory.Chapter("c1", Plots.Select(id => FixtureStory.Plot(id)).ToArray()));
+        var document = System.Text.Json.Nodes.JsonNode.Parse(ChaptersDocument)!.AsObject();
+        document["chapters"] = chapters.DeepClone();
+        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"), FixtureStory.Laid(document));
+        File.WriteAllText(Path.Combine(ContentDirectory, "elements", "trees.json"), FixtureStory.TreeDocument(chapters));
         Platform.Reset();
         Platform.Storage = new DataStorage(DataDirectory);
         Platform.Resources = new ResourceStore(ContentDirectory);
-        PlayerData.ResetForTests();
+        GameState.Reset();
         _sink = (level, line) => LogLines.Add($"{level}: {line}");
         Log.AddSink(_sink);
     }
@@ -63,7 +72,7 @@ public sealed class PlayerFixture : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_sink);
-        PlayerData.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

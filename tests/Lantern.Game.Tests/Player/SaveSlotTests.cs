@@ -74,22 +74,17 @@ public sealed class SaveSlotTests : IDisposable
     }
 
     [Fact]
-    public void NoStoryPositionIsStoredAsNullAndClearsThePlotOnLoad()
+    public void NoStoryPositionIsStoredAsNull()
     {
         PlayerData.plotUuid = null;
         PlayerData.savePlayData(1);
         Assert.StartsWith("{\"PlotUuid\":null,", _fx.ReadStored("1.json"));
-
-        PlayerData.plotUuid = "somewhere";
-        PlayerData.loadSaveData(1);
-
-        Assert.Null(PlayerData.plotUuid);
     }
 
     [Theory]
     [InlineData("{\"PlotUuid\":\"p9\"}", "p9", "")]
     [InlineData("{\"ConditionValues\":[{\"value\":5,\"key\":\"k\"}],\"Version\":3,\"PlotUuid\":\"p2\"}", "p2", "k|<none>|5")]
-    [InlineData("{\"ConditionValues\":[{\"key\":\"k\",\"name\":\"名\",\"value\":1,\"color\":\"red\"}]}", null, "k|名|1")]
+    [InlineData("{\"ConditionValues\":[{\"key\":\"k\",\"name\":\"名\",\"value\":1,\"color\":\"red\"}],\"PlotUuid\":\"p4\"}", "p4", "k|名|1")]
     public void SlotTextIsReadByMemberName(string plain, string? plot, string variables)
     {
         _fx.WriteStored("2.json", plain);
@@ -112,17 +107,39 @@ public sealed class SaveSlotTests : IDisposable
         Assert.Equal(0, PlayerData.getConditionValue(PlayerFixture.Courage));
     }
 
-    [Fact]
-    public void NullSlotTextChangesNothing()
+    [Theory]
+    [InlineData("null", "holds no save")]
+    [InlineData("{}", "holds no story position")]
+    [InlineData("{\"PlotUuid\":null,\"ConditionValues\":[]}", "holds no story position")]
+    [InlineData("{\"PlotUuid\":\"gone-after-an-update\",\"ConditionValues\":[]}", "\"gone-after-an-update\", which this story does not have")]
+    public void ASlotWithoutAPlotOfThisStoryFailsAndChangesNothing(string plain, string why)
     {
         PlayerData.plotUuid = "stay";
         PlayerData.setConditionValue(PlayerFixture.Courage, 8);
-        _fx.WriteStored("0.json", "null");
+        _fx.WriteStored("0.json", plain);
 
-        PlayerData.loadSaveData(0);
+        var e = Assert.Throws<SaveFileException>(() => PlayerData.loadSaveData(0));
 
+        Assert.True(e.NotOfThisStory);
+        Assert.Contains(why, e.Message);
         Assert.Equal("stay", PlayerData.plotUuid);
         Assert.Equal(8, PlayerData.getConditionValue(PlayerFixture.Courage));
+    }
+
+    [Fact]
+    public void ASlotFileOverOneMegabyteIsDamageAndIsNotRead()
+    {
+        Directory.CreateDirectory(_fx.SaveDirectory);
+        var file = Path.Combine(_fx.SaveDirectory, "1.json");
+        using (var stream = File.Create(file)) stream.SetLength(FileTooLargeException.Limit + 1);
+        PlayerData.plotUuid = "stay";
+
+        var e = Assert.Throws<SaveFileException>(() => PlayerData.loadSaveData(1));
+
+        Assert.False(e.NotOfThisStory);
+        Assert.Contains("more than the 1048576 bytes", e.Message);
+        Assert.Equal(FileTooLargeException.Limit + 1, new FileInfo(file).Length);
+        Assert.Equal("stay", PlayerData.plotUuid);
     }
 
     public static TheoryData<string, bool> UnreadableSlots => new()

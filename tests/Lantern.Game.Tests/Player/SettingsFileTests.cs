@@ -125,14 +125,69 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void AnOlderBadFileIsReplaced()
+    public void EveryBadFileIsKeptUnderANewNameAndTheReaderIsToldWhere()
     {
-        _fx.WriteRaw("Settings.json.bad", "older");
+        _fx.WriteRaw("Settings.json.bad", "oldest");
+        _fx.WriteRaw("Settings.json.bad.2", "older");
         _fx.WriteRaw("Settings.json", "newer and broken");
 
         PlayerData.loadSystemSettings();
 
-        Assert.Equal("newer and broken", File.ReadAllText(_fx.SettingsFile + ".bad"));
+        Assert.Equal("oldest", File.ReadAllText(_fx.SettingsFile + ".bad"));
+        Assert.Equal("older", File.ReadAllText(_fx.SettingsFile + ".bad.2"));
+        Assert.Equal("newer and broken", File.ReadAllText(_fx.SettingsFile + ".bad.3"));
+        var notice = PlayerData.TakeSettingsNotice();
+        Assert.Contains("設定檔已損壞", notice);
+        Assert.Contains(_fx.SettingsFile + ".bad.3", notice);
+        Assert.Null(PlayerData.TakeSettingsNotice());
+
+        // a second incident in the same run keeps the first copy too
+        _fx.WriteRaw("Settings.json", "broken again");
+        PlayerData.loadSystemSettings();
+        Assert.Equal("newer and broken", File.ReadAllText(_fx.SettingsFile + ".bad.3"));
+        Assert.Equal("broken again", File.ReadAllText(_fx.SettingsFile + ".bad.4"));
+    }
+
+    [Theory]
+    [InlineData("denied")]
+    [InlineData("locked")]
+    public void AFileThatCannotBeOpenedIsLeftWholeAndNotWrittenOverThisRun(string how)
+    {
+        _fx.WriteStored("Settings.json", "{\"GemCount\":150,\"RecordSlots\":[1,1,0,0,0,0]}");
+        var original = File.ReadAllBytes(_fx.SettingsFile);
+        Platform.Storage.ReadOverride = path => path == _fx.SettingsFile
+            ? throw (how == "denied" ? new UnauthorizedAccessException("Access to the path is denied.") : new IOException("The file is in use."))
+            : null;
+
+        PlayerData.loadSaveData(-1);
+        PlayerData.AddGem(-2);
+        PlayerData.setRecordSlotCanUse(3);
+
+        Assert.Equal(original, File.ReadAllBytes(_fx.SettingsFile));
+        Assert.Single(Directory.GetFiles(_fx.SaveDirectory));
+        Assert.Equal(18, PlayerData.gemCount);
+        var notice = PlayerData.TakeSettingsNotice();
+        Assert.Contains("無法開啟設定檔", notice);
+        Assert.Contains(_fx.SettingsFile, notice);
+
+        // the next read that works takes the stored record, and saving works again
+        Platform.Storage.ReadOverride = null;
+        PlayerData.loadSystemSettings();
+        Assert.Equal(150, PlayerData.gemCount);
+        Assert.Null(PlayerData.TakeSettingsNotice());
+    }
+
+    [Fact]
+    public void ASettingsFileOverOneMegabyteIsSetAsideUnread()
+    {
+        Directory.CreateDirectory(_fx.SaveDirectory);
+        using (var stream = File.Create(_fx.SettingsFile)) stream.SetLength(FileTooLargeException.Limit + 1);
+
+        PlayerData.loadSystemSettings();
+
+        Assert.Equal(FileTooLargeException.Limit + 1, new FileInfo(_fx.SettingsFile + ".bad").Length);
+        Assert.Equal(Fresh, _fx.ReadStored("Settings.json"));
+        Assert.Contains("設定檔已損壞", PlayerData.TakeSettingsNotice());
     }
 
     [Fact]
@@ -149,7 +204,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal("garbage", File.ReadAllText(_fx.SettingsFile + ".bad"));
         // and the game goes on with a usable settings file
         PlayerData.AddGem(3);
-        PlayerData.ResetForTests();
+        GameState.Reset();
         PlayerData.loadSystemSettings();
         Assert.Equal(23, PlayerData.gemCount);
     }

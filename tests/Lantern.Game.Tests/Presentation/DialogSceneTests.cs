@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Utilites;
-using static Lantern.Game.Tests.Presentation.FixtureStory;
+using static Lantern.TestSupport.FixtureStory;
 
 namespace Lantern.Game.Tests.Presentation;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
-using StbImageWriteSharp;
 using Utilites;
 
 namespace Lantern.Game.Tests.Presentation;
@@ -27,10 +26,7 @@ internal sealed class GameFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "lantern-present-" + Guid.NewGuid().ToString("N"));
         Content = Path.Combine(Root, "content");
-        Directory.CreateDirectory(Path.Combine(Content, "elements"));
-        File.WriteAllText(Path.Combine(Content, "elements", "chapters_fix.json"),
-            FixtureStory.ChaptersDocument(chapters, values ?? new JsonArray(FixtureStory.Variable(Courage, 0))));
-        File.WriteAllText(Path.Combine(Content, "elements", "trees.json"), FixtureStory.TreeDocument(chapters));
+        FixtureStory.WriteDocuments(Content, chapters, values ?? new JsonArray(FixtureStory.Variable(Courage, 0)));
         WritePng("backgrounds/black_bg", 16, 9);
         WritePng("backgrounds/hall", 16, 9);
         WritePng("backgrounds/garden", 16, 9);
@@ -60,14 +56,7 @@ internal sealed class GameFixture : IDisposable
     /// <summary>The game on the repository's bundled story.</summary>
     public static GameFixture Bundled() => new(BundledContent());
 
-    public static string BundledContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new InvalidOperationException("the tests run outside the repository: the bundled story cannot be found");
-    }
+    public static string BundledContent() => RepositoryRoot.BundledContent();
 
     /// <summary>Builds the game as the window does, lets the title menu load the player state, and starts the story.</summary>
     public void Start()
@@ -92,24 +81,9 @@ internal sealed class GameFixture : IDisposable
         Host.Frame();
     }
 
-    public void WritePng(string resourcePath, int width, int height)
-    {
-        var pixels = new byte[width * height * 4];
-        for (var i = 0; i < pixels.Length; i += 4)
-        {
-            pixels[i] = 200; pixels[i + 1] = 120; pixels[i + 2] = 40; pixels[i + 3] = 255;
-        }
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(pixels, width, height, ColorComponents.RedGreenBlueAlpha, stream);
-        WriteFile(resourcePath + ".png", stream.ToArray());
-    }
+    public void WritePng(string resourcePath, int width, int height) => WriteFile(resourcePath + ".png", TinyMedia.Png(width, height));
 
-    public void WriteFile(string relativePath, byte[] bytes)
-    {
-        var path = Path.Combine(Content, relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    public void WriteFile(string relativePath, byte[] bytes) => TinyMedia.Write(Content, relativePath, bytes);
 
     // ---- what is on screen ----
 
@@ -152,8 +126,6 @@ internal sealed class GameFixture : IDisposable
 
     private static void ResetStores()
     {
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        Global.ResetForTests();
+        GameState.Reset();
     }
 }

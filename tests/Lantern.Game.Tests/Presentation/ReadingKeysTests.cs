@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Lantern.Engine;
-using static Lantern.Game.Tests.Presentation.FixtureStory;
+using static Lantern.TestSupport.FixtureStory;
 
 namespace Lantern.Game.Tests.Presentation;
 

@@ -20,7 +20,7 @@ public class DeepStoryTests
         // p0 offers one option holding p1, which offers one holding p2, ... down to p250;
         // each is the last plot of its chapter, so leaving p250 climbs all the way up to "end"
         JsonNode treePlot = new JsonObject { ["uuid"] = $"p{ChoiceLevels}" };
-        JsonNode plot = StoryFolder.PlotObject($"p{ChoiceLevels}");
+        JsonNode plot = FixtureStory.PlotObject($"p{ChoiceLevels}");
         for (var i = ChoiceLevels - 1; i >= 0; i--)
         {
             treePlot = new JsonObject
@@ -28,7 +28,7 @@ public class DeepStoryTests
                 ["uuid"] = $"p{i}",
                 ["options"] = new JsonArray(new JsonObject { ["uuid"] = $"o{i}", ["plots"] = new JsonArray(treePlot) }),
             };
-            plot = StoryFolder.PlotObject($"p{i}", extra: new JsonObject
+            plot = FixtureStory.PlotObject($"p{i}", extra: new JsonObject
             {
                 ["options"] = new JsonArray(new JsonObject { ["uuid"] = $"o{i}", ["name"] = "next", ["plots"] = new JsonArray(plot) }),
             });
@@ -37,9 +37,9 @@ public class DeepStoryTests
         var chapters = new JsonObject
         {
             ["values"] = new JsonArray(),
-            ["chapters"] = new JsonArray(new JsonObject { ["uuid"] = "c", ["plots"] = new JsonArray(plot, StoryFolder.PlotObject("end")) }),
+            ["chapters"] = new JsonArray(new JsonObject { ["uuid"] = "c", ["plots"] = new JsonArray(plot, FixtureStory.PlotObject("end")) }),
         };
-        using var story = StoryFolder.Temp(StoryFolder.Laid(tree), StoryFolder.Laid(chapters));
+        using var story = StoryFolder.Temp(FixtureStory.LaidFlat(tree), FixtureStory.LaidFlat(chapters));
 
         OnSmallStack(() =>
         {
@@ -59,7 +59,7 @@ public class DeepStoryTests
         JsonNode chapter = new JsonObject { ["uuid"] = "bottom", ["plots"] = new JsonArray(new JsonObject { ["uuid"] = "x" }, new JsonObject { ["uuid"] = "y" }) };
         for (var i = SubchapterLevels - 1; i >= 0; i--)
             chapter = new JsonObject { ["uuid"] = $"s{i}", ["subchapters"] = new JsonArray(chapter) };
-        using var story = StoryFolder.Temp(StoryFolder.Laid(new JsonArray(chapter)), NextPlotTests.Chapters("x", "y"));
+        using var story = StoryFolder.Temp(FixtureStory.LaidFlat(new JsonArray(chapter)), NextPlotTests.Chapters("x", "y"));
 
         OnSmallStack(() =>
         {

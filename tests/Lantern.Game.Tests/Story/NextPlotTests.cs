@@ -276,8 +276,8 @@ public class NextPlotTests
     internal static string Chapters(params string[] plotIds)
     {
         var plots = new JsonArray();
-        foreach (var id in plotIds) plots.Add(StoryFolder.PlotObject(id));
-        return StoryFolder.Laid(new JsonObject
+        foreach (var id in plotIds) plots.Add(FixtureStory.PlotObject(id));
+        return FixtureStory.LaidFlat(new JsonObject
         {
             ["values"] = new JsonArray(new JsonObject { ["uuid"] = "v", ["name"] = "v", ["init"] = new JsonObject { ["value"] = 0 } }),
             ["chapters"] = new JsonArray(new JsonObject { ["uuid"] = "all", ["plots"] = plots }),

@@ -1,6 +1,3 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Lantern.Game;
 using Utilites;
@@ -21,8 +18,7 @@ internal sealed class StoryFolder : IDisposable
         Root = root;
         _temporary = temporary;
         Platform.Resources = new ResourceStore(root);
-        StoryHelper.ResetForTests();
-        PlayerData.ResetForTests();
+        GameState.Reset();
     }
 
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Story", "Fixtures", name);
@@ -33,9 +29,7 @@ internal sealed class StoryFolder : IDisposable
     public static StoryFolder Temp(string? trees, string? chapters)
     {
         var root = Path.Combine(Path.GetTempPath(), "lantern-story-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "elements"));
-        if (trees != null) File.WriteAllText(Path.Combine(root, "elements", "trees.json"), trees);
-        if (chapters != null) File.WriteAllText(Path.Combine(root, "elements", "chapters_fix.json"), chapters);
+        FixtureStory.WriteDocumentTexts(root, trees, chapters);
         return new StoryFolder(root, true);
     }
 
@@ -43,57 +37,8 @@ internal sealed class StoryFolder : IDisposable
 
     public void Dispose()
     {
-        StoryHelper.ResetForTests();
+        GameState.Reset();
         Platform.Reset();
-        PlayerData.ResetForTests();
         if (_temporary) Directory.Delete(Root, recursive: true);
-    }
-
-    // no indentation: deep stories would otherwise grow with the square of their depth
-    private static readonly JsonWriterOptions Layout = new()
-    {
-        Indented = true,
-        IndentSize = 0,
-        NewLine = "\n",
-        MaxDepth = 4096,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    /// <summary>
-    /// Writes a document in the chapters layout: one member a line, each opening brace last on
-    /// its line, line feeds only, one space after each colon.
-    /// </summary>
-    public static string Laid(JsonNode node)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, Layout)) node.WriteTo(writer);
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    /// <summary>A plot object that builds, with "uuid" first; <paramref name="extra"/> members are added or replace.</summary>
-    public static JsonObject PlotObject(JsonNode uuid, string text = "…", JsonObject? extra = null)
-    {
-        var plot = new JsonObject
-        {
-            ["uuid"] = uuid,
-            ["music"] = new JsonObject { ["file"] = "" },
-            ["sound"] = new JsonArray(),
-            ["background"] = new JsonObject { ["file"] = "backgrounds/river.png" },
-            ["characters"] = new JsonArray(),
-            ["props"] = new JsonArray(),
-            ["dialogtitle"] = new JsonObject { ["data"] = "", ["color"] = "#000000" },
-            ["speaking"] = new JsonObject { ["data"] = new JsonArray(new JsonObject { ["data"] = text }) },
-            ["options"] = new JsonArray(),
-            ["condition_options"] = new JsonArray(),
-        };
-        if (extra != null)
-        {
-            foreach (var (key, value) in extra.ToList())
-            {
-                extra.Remove(key);
-                plot[key] = value;
-            }
-        }
-        return plot;
     }
 }

@@ -72,9 +72,9 @@ public class StoryLoadingTests
         JsonNode chain = new JsonObject { ["uuid"] = "leaf" };
         for (var i = 0; i < 300; i++)
             chain = new JsonObject { ["uuid"] = $"p{i}", ["options"] = new JsonArray(new JsonObject { ["plots"] = new JsonArray(chain) }) };
-        var tree = deep == StoryHelper.TreeDocument ? StoryFolder.Laid(new JsonArray(new JsonObject { ["plots"] = new JsonArray(chain) })) : GoodTree;
+        var tree = deep == StoryHelper.TreeDocument ? FixtureStory.LaidFlat(new JsonArray(new JsonObject { ["plots"] = new JsonArray(chain) })) : GoodTree;
         var chapters = deep == StoryHelper.ChaptersDocument
-            ? StoryFolder.Laid(new JsonObject { ["values"] = new JsonArray(), ["plots"] = new JsonArray(chain) })
+            ? FixtureStory.LaidFlat(new JsonObject { ["values"] = new JsonArray(), ["plots"] = new JsonArray(chain) })
             : NextPlotTests.Chapters("p1");
         using var story = StoryFolder.Temp(tree, chapters);
 

@@ -2,14 +2,14 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Lantern.Game.Tests.Presentation;
+namespace Lantern.TestSupport;
 
 /// <summary>
-/// Small stories written in the tests: plot, option, condition and piece objects in the form of
-/// the chapters document, and the story tree derived from the same nesting, so both documents
-/// always describe the same story.
+/// Stories written in the tests and benchmarks: plot, option, condition and piece objects in the
+/// form of the chapters document, and the story tree derived from the same nesting, so both
+/// documents always describe the same story.
 /// </summary>
-internal static class FixtureStory
+public static class FixtureStory
 {
     public const string Hall = "backgrounds/hall.png";
     public const string Garden = "backgrounds/garden.png";
@@ -50,6 +50,33 @@ internal static class FixtureStory
         };
         if (values != null) plot["values"] = new JsonArray(values);
         if (jump != null) plot["jump"] = jump;
+        return plot;
+    }
+
+    /// <summary>A plot object that builds, with "uuid" first (a text or a number); <paramref name="extra"/> members are added or replace.</summary>
+    public static JsonObject PlotObject(JsonNode uuid, string text = "…", JsonObject? extra = null)
+    {
+        var plot = new JsonObject
+        {
+            ["uuid"] = uuid,
+            ["music"] = new JsonObject { ["file"] = "" },
+            ["sound"] = new JsonArray(),
+            ["background"] = new JsonObject { ["file"] = "backgrounds/river.png" },
+            ["characters"] = new JsonArray(),
+            ["props"] = new JsonArray(),
+            ["dialogtitle"] = new JsonObject { ["data"] = "", ["color"] = "#000000" },
+            ["speaking"] = new JsonObject { ["data"] = new JsonArray(new JsonObject { ["data"] = text }) },
+            ["options"] = new JsonArray(),
+            ["condition_options"] = new JsonArray(),
+        };
+        if (extra != null)
+        {
+            foreach (var (key, value) in extra.ToList())
+            {
+                extra.Remove(key);
+                plot[key] = value;
+            }
+        }
         return plot;
     }
 
@@ -138,19 +165,40 @@ internal static class FixtureStory
         return node;
     }
 
-    private static readonly JsonWriterOptions Layout = new()
-    {
-        Indented = true,
-        NewLine = "\n",
-        MaxDepth = 4096,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    /// <summary>Writes both documents of the chapters into the story folder's elements/.</summary>
+    public static void WriteDocuments(string content, JsonArray chapters, JsonArray values) =>
+        WriteDocumentTexts(content, TreeDocument(chapters), ChaptersDocument(chapters, values));
 
-    /// <summary>One member a line, every opening brace last on its line: the layout the plot lookup scans.</summary>
-    public static string Laid(JsonNode node)
+    /// <summary>Writes the two documents as given into the story folder's elements/; null leaves one out.</summary>
+    public static void WriteDocumentTexts(string content, string? trees, string? chapters)
     {
+        var elements = Path.Combine(content, "elements");
+        Directory.CreateDirectory(elements);
+        if (trees != null) File.WriteAllText(Path.Combine(elements, "trees.json"), trees);
+        if (chapters != null) File.WriteAllText(Path.Combine(elements, "chapters_fix.json"), chapters);
+    }
+
+    /// <summary>
+    /// One member a line, every opening brace last on its line, line feeds only, one space after
+    /// each colon: the layout the plot lookup scans. Indented by two spaces a level.
+    /// </summary>
+    public static string Laid(JsonNode node) => Write(node, 2);
+
+    /// <summary>The same layout without indentation, for deep stories, which would otherwise grow with the square of their depth.</summary>
+    public static string LaidFlat(JsonNode node) => Write(node, 0);
+
+    private static string Write(JsonNode node, int indentSize)
+    {
+        var layout = new JsonWriterOptions
+        {
+            Indented = true,
+            IndentSize = indentSize,
+            NewLine = "\n",
+            MaxDepth = 4096,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, Layout)) node.WriteTo(writer);
+        using (var writer = new Utf8JsonWriter(buffer, layout)) node.WriteTo(writer);
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 }

@@ -1,0 +1,52 @@
+using Lantern.Engine;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// The reader's preferences of this run: read from preferences.json on first use, written back
+/// atomically on each change. An unreadable file is set aside and the defaults are used.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private static ReaderPreferences? _current;
+    private static string? _readFrom;
+
+    /// <summary>The preferences in force; read from the data directory the first time (again when it changes).</summary>
+    public static ReaderPreferences Current
+    {
+        get
+        {
+            var directory = Platform.HasStorage ? Platform.Storage.DataDirectory : null;
+            if (_current == null || directory != _readFrom)
+            {
+                _readFrom = directory;
+                _current = ReaderFile.Read(FileName, ReaderPreferences.FromJson) ?? new ReaderPreferences();
+            }
+            return _current;
+        }
+    }
+
+    /// <summary>A preference changed (not raised for plots read or endings reached).</summary>
+    public static event Action? Changed;
+
+    /// <summary>Writes the preferences; a failure is logged and the game goes on.</summary>
+    public static void Save() => ReaderFile.Write(FileName, Current.ToJson());
+
+    /// <summary>Changes preferences, writes them and tells those that follow them.</summary>
+    public static void Change(Action<ReaderPreferences> change)
+    {
+        change(Current);
+        Save();
+        Changed?.Invoke();
+    }
+
+    /// <summary>Forgets the preferences of this run and their listeners; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        _current = null;
+        _readFrom = null;
+        Changed = null;
+    }
+}

@@ -1,0 +1,173 @@
+using Lantern.Engine;
+
+namespace Lantern.Game;
+
+/// <summary>
+/// Skipping and auto-forward on the game screen. Skipping (Ctrl held, or Tab) runs through text
+/// read before at several plots a second, finishing the typing at once; it stops at choices,
+/// maps, unread text (unless the preferences say otherwise), endings and any open layer.
+/// Auto-forward (A) goes on after a complete line has waited a time that grows with its length;
+/// it waits at choices and maps and ends at an ending. A marker shows while either runs.
+/// </summary>
+public sealed class ReadingControls
+{
+    /// <summary>Time between two plots while skipping.</summary>
+    public const float SkipInterval = 0.15f;
+
+    private readonly GMDirector _director;
+    private readonly ReadingJournal _journal;
+    private readonly Node _skipMarker, _autoMarker;
+    private FrameTask? _task;
+    private float _sinceStep, _waited;
+    private Node? _waitedOn;
+
+    public ReadingControls(GMDirector director, ReadingJournal journal, Node skipMarker, Node autoMarker)
+    {
+        _director = director;
+        _journal = journal;
+        _skipMarker = skipMarker;
+        _autoMarker = autoMarker;
+        ShowMarkers();
+    }
+
+    /// <summary>Skipping turned on by Tab, until it stops or Tab is pressed again.</summary>
+    public bool SkipToggled { get; private set; }
+
+    public bool AutoForward { get; private set; }
+
+    /// <summary>Skipping now: toggled on, or Ctrl held.</summary>
+    public bool Skipping => SkipToggled || HeldSkip;
+
+    private bool HeldSkip => _ctrlHeld;
+
+    private bool _ctrlHeld;
+
+    private Stage? Stage => _director.Node.Stage;
+
+    public void ToggleSkip()
+    {
+        SkipToggled = !SkipToggled;
+        Run();
+    }
+
+    /// <summary>Ctrl went down: skip for as long as it is held.</summary>
+    public void SkipHeld()
+    {
+        _ctrlHeld = true;
+        Run();
+    }
+
+    /// <summary>Ctrl came up.</summary>
+    public void SkipReleased()
+    {
+        _ctrlHeld = false;
+        ShowMarkers();
+    }
+
+    public void ToggleAuto()
+    {
+        AutoForward = !AutoForward;
+        _waitedOn = null;
+        Run();
+    }
+
+    /// <summary>Ends both, as an ending or the return to the title does.</summary>
+    public void StopAll()
+    {
+        SkipToggled = false;
+        AutoForward = false;
+        _ctrlHeld = false;
+        ShowMarkers();
+    }
+
+    private void Run()
+    {
+        ShowMarkers();
+        if (_task is { IsDone: false } || Stage is not { } stage || !(Skipping || AutoForward)) return;
+        _sinceStep = SkipInterval; // the first step comes at once
+        _task = stage.Tasks.Start(Steps(), "skipping and auto-forward");
+    }
+
+    private IEnumerable<FrameWait?> Steps()
+    {
+        while (Skipping || AutoForward)
+        {
+            Step();
+            ShowMarkers();
+            if (!(Skipping || AutoForward)) break;
+            yield return FrameWait.NextFrame;
+        }
+        ShowMarkers();
+    }
+
+    private void Step()
+    {
+        var stage = Stage!;
+        var dt = stage.DeltaTime;
+        if (!_director.Node.ActiveInHierarchy)
+        {
+            StopAll();
+            return;
+        }
+        // an open layer (the menu, the history, a dialog) holds everything still
+        if (EscapeKey.TopmostLayer(stage) != null)
+        {
+            SkipToggled = false;
+            _waitedOn = null;
+            return;
+        }
+        var state = ReadingScene.StateOf(_director);
+        var plot = _journal.Shown;
+        var ending = StoryEndings.IsEnding(plot?.uuid);
+
+        if (Skipping)
+        {
+            _sinceStep += dt;
+            var mayRead = _journal.ShownWasRead || Preferences.Current.SkipUnread;
+            var stopHere = state is SceneState.Choosing or SceneState.Stopped || ending || !mayRead;
+            if (state == SceneState.Typing && (mayRead || ending))
+            {
+                // a text that is skipped to is shown whole, also where skipping stops
+                ReadingScene.TapSurface(stage, _director);
+            }
+            else if (stopHere)
+            {
+                SkipToggled = false;
+            }
+            else if (state == SceneState.Waiting && _sinceStep >= SkipInterval)
+            {
+                if (ReadingScene.TapSurface(stage, _director)) _sinceStep = 0;
+            }
+            if (stopHere && state != SceneState.Typing) SkipToggled = false;
+            return;
+        }
+
+        if (ending && state is SceneState.Waiting or SceneState.Stopped)
+        {
+            AutoForward = false;
+            return;
+        }
+        if (state != SceneState.Waiting)
+        {
+            _waitedOn = null;
+            return;
+        }
+        var scene = ReadingScene.Current(_director);
+        if (scene != _waitedOn)
+        {
+            _waitedOn = scene;
+            _waited = 0;
+        }
+        _waited += dt;
+        if (_waited >= Preferences.Current.AutoWaitFor(ReadingScene.TextLength(_director)) && ReadingScene.TapSurface(stage, _director))
+            _waitedOn = null;
+    }
+
+    private void ShowMarkers()
+    {
+        var skipping = Skipping && _director.Node.ActiveInHierarchy;
+        if (_skipMarker.ActiveSelf != skipping) _skipMarker.SetActive(skipping);
+        var auto = AutoForward && !skipping;
+        if (_autoMarker.ActiveSelf != auto) _autoMarker.SetActive(auto);
+    }
+}

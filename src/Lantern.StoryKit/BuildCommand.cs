@@ -1,0 +1,65 @@
+using System.CommandLine;
+using Lantern.Engine;
+using Lantern.StoryKit.Source;
+
+namespace Lantern.StoryKit;
+
+/// <summary>
+/// <c>build SOURCE.story [--out DIR]</c>: compiles a story source into DIR/elements/trees.json and
+/// DIR/elements/chapters_fix.json (DIR is the source's folder unless given). Faults are printed
+/// as <c>FILE:LINE:COL: message</c> and nothing is written; exit 1.
+/// </summary>
+public static class BuildCommand
+{
+    public const string Name = "build";
+
+    public static Command Create()
+    {
+        var source = new Argument<string>("SOURCE") { Description = "the story source (.story); it may include others" };
+        var output = new Option<string?>("--out") { Description = "the story folder to write elements/ into (default: the source's folder)", HelpName = "DIR" };
+        var command = new Command(Name, "Compile a story source into the two story documents.") { source, output };
+        command.SetAction(parse => Run(parse.GetValue(source)!, parse.GetValue(output), parse.Out(), parse.Err()));
+        return command;
+    }
+
+    public static int Run(string source, string? output, TextWriter stdout, TextWriter stderr)
+    {
+        if (!File.Exists(source))
+        {
+            stderr.WriteLine($"storykit {Name}: {source} is not a file (expected a story source such as story.story)");
+            return Cli.Faults;
+        }
+        var dir = output ?? Path.GetDirectoryName(Path.GetFullPath(source))!;
+        var result = Build(source, dir);
+        foreach (var w in result.Warnings) stderr.WriteLine(w);
+        foreach (var e in result.Errors) stderr.WriteLine(e);
+        if (!result.Ok)
+        {
+            stderr.WriteLine($"{StoryChecker.Plural(result.Errors.Count, "error")}: nothing was written");
+            return Cli.Faults;
+        }
+        stdout.WriteLine($"wrote {StoryChecker.Plural(result.Plots, "plot")} in {StoryChecker.Plural(result.ChapterCount, "chapter")} to {Path.Combine(dir, "elements")}");
+        return Cli.Clean;
+    }
+
+    /// <summary>
+    /// Compiles and, when there is no fault, writes both documents, each with a whole-file write
+    /// so a game that watches the folder never reads half of one. A document that would not
+    /// change is not written again.
+    /// </summary>
+    public static CompiledStory Build(string source, string storyDir)
+    {
+        var result = StoryCompiler.Compile(StorySource.Read(source));
+        if (!result.Ok) return result;
+        var elements = Path.Combine(Path.GetFullPath(storyDir), "elements");
+        Directory.CreateDirectory(elements);
+        var storage = new DataStorage(elements);
+        foreach (var (name, text) in new[] { ("trees.json", result.Tree), ("chapters_fix.json", result.Chapters) })
+        {
+            var path = Path.Combine(elements, name);
+            if (File.Exists(path) && File.ReadAllText(path) == text) continue;
+            storage.WriteAllText(path, text);
+        }
+        return result;
+    }
+}

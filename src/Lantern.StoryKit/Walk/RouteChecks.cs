@@ -1,0 +1,78 @@
+using Lantern.Game;
+using Utilites;
+
+namespace Lantern.StoryKit.Walk;
+
+/// <summary>
+/// The cheap part of a walk, for every <c>check</c>: plots that jump to themselves, plots that
+/// follow each other in a circle without a choice, and plots after which nothing follows. Only
+/// ways that do not depend on the story variables are followed; <c>walk</c> covers the rest.
+/// </summary>
+internal static class RouteChecks
+{
+    public static List<Finding> Run(StoryTreeMap map)
+    {
+        var findings = new List<Finding>();
+        var plots = map.Plots.GroupBy(p => p.Uuid, StringComparer.Ordinal).Select(g => g.First()).ToList();
+        var forced = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in plots)
+        {
+            var plot = StoryHelper.getPlotById(entry.Uuid);
+            if (plot == null || entry.Uuid == Global.plotMenu) continue;
+            var kind = StoryRules.SceneKindOf(plot);
+            if (kind == SceneKind.Dialog && StoryRules.StopsStory(plot.uuid)) continue;
+            var node = entry.Node;
+            var hasJump = !StoryHelper.IsNone(node.jump);
+            var choices = StoryRules.OffersChoice(plot);
+            var decided = !entry.InBranch && !WithConditions(node);
+
+            if (hasJump || (!choices && node.condition_options is not { Count: > 0 } && !entry.IsLast))
+            {
+                // a jump decides before anything else; so does the next plot of the same list
+                if (StoryHelper.getNextPlot(entry.Uuid, null) is { } next && next.uuid != Global.plotMenu) forced[entry.Uuid] = next.uuid;
+            }
+            if (!decided || hasJump) continue;
+            var taps = choices ? Enumerable.Range(0, plot.options.Count).Select(i => (int?)i) : new int?[] { null };
+            foreach (var option in taps)
+            {
+                if (StoryHelper.getNextPlot(entry.Uuid, option) != null || plot.jump == Global.plotMenu) continue;
+                var what = option is { } i ? $"choice {i + 1} (\"{plot.options[i].name}\") of plot {entry.Uuid} leads" : $"plot {entry.Uuid} leads";
+                findings.Add(new Finding(true, map.TreeFile, entry.Line, entry.Column,
+                    $"dead end: {what} nowhere, so the game shows the plot again and again; give it a jump (to the menu plot {Global.plotMenu} to end the story)"));
+                break;
+            }
+        }
+
+        // each plot has at most one forced successor, so every circle is found by following them
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in plots)
+        {
+            var trail = new List<string>();
+            var at = entry.Uuid;
+            while (!done.Contains(at) && !trail.Contains(at) && forced.TryGetValue(at, out var next))
+            {
+                trail.Add(at);
+                at = next;
+            }
+            var start = trail.IndexOf(at);
+            done.UnionWith(trail);
+            if (start < 0) continue;
+            var circle = trail.Skip(start).ToList();
+            var first = circle.Select(map.Find).Where(p => p != null).OrderBy(p => p!.Line).First()!;
+            findings.Add(circle.Count == 1
+                ? new Finding(true, map.TreeFile, first.Line, first.Column,
+                    $"plot {circle[0]} jumps to itself: a reader who gets here sees it again and again")
+                : new Finding(true, map.TreeFile, first.Line, first.Column,
+                    $"plots {string.Join(" → ", circle)} → {circle[0]} follow each other without a choice: a reader who gets here never leaves"));
+        }
+        return findings;
+    }
+
+    // the way on from a plot climbs to the plots that offered it; a condition on the way depends on the variables
+    private static bool WithConditions(PlotLite node)
+    {
+        for (PlotLite? p = node; p != null; p = p.parentChapter?.parentPlot)
+            if (p.condition_options is { Count: > 0 }) return true;
+        return false;
+    }
+}

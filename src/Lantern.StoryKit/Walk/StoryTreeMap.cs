@@ -1,0 +1,66 @@
+using Utilites;
+
+namespace Lantern.StoryKit.Walk;
+
+/// <summary>A plot node of the story tree with where it stands in the tree document.</summary>
+public sealed record TreePlot(string Uuid, string Path, int Line, int Column, string Chapter, PlotLite Node)
+{
+    /// <summary>The last plot of its chapter, option or branch: what follows it is decided above it.</summary>
+    public bool IsLast { get; init; }
+
+    /// <summary>Inside a condition branch, where the way on depends on the story variables.</summary>
+    public bool InBranch { get; init; }
+}
+
+/// <summary>
+/// Every plot node of the loaded story tree in document order, with its line and column in the
+/// tree document, and the chapter (top-level or subchapter) it is read in.
+/// </summary>
+public sealed class StoryTreeMap
+{
+    public List<TreePlot> Plots { get; } = new();
+    public string TreeFile { get; }
+
+    private readonly Dictionary<string, TreePlot> _byUuid = new(StringComparer.Ordinal);
+
+    public StoryTreeMap(string treeFile, string treeText)
+    {
+        TreeFile = treeFile;
+        var doc = new PositionedJson(treeText);
+        var chapters = StoryHelper.ChapterLites;
+        for (var i = 0; i < chapters.Count; i++) Chapter(doc, chapters[i], $"$[{i}]", chapters[i].name ?? chapters[i].uuid ?? $"chapter {i + 1}");
+    }
+
+    public TreePlot? Find(string uuid) => _byUuid.GetValueOrDefault(uuid);
+
+    private void Chapter(PositionedJson doc, ChapterLite chapter, string path, string name, bool inBranch = false)
+    {
+        for (var i = 0; i < chapter.plots.Count; i++) Plot(doc, chapter.plots[i], $"{path}.plots[{i}]", name, i == chapter.plots.Count - 1, inBranch);
+        for (var i = 0; i < chapter.subchapters.Count; i++)
+        {
+            var sub = chapter.subchapters[i];
+            Chapter(doc, sub, $"{path}.subchapters[{i}]", sub.name ?? sub.uuid ?? name, inBranch);
+        }
+    }
+
+    private void Plot(PositionedJson doc, PlotLite plot, string path, string chapter, bool last, bool inBranch)
+    {
+        if (!StoryHelper.IsNone(plot.uuid))
+        {
+            var at = doc.At(path + ".uuid") ?? doc.At(path);
+            var (line, column) = at == null ? (0, 0) : doc.LineColumn(at.Start);
+            var entry = new TreePlot(plot.uuid!, path, line, column, chapter, plot) { IsLast = last, InBranch = inBranch };
+            Plots.Add(entry);
+            _byUuid.TryAdd(plot.uuid!, entry);
+        }
+        if (plot.options != null)
+            for (var i = 0; i < plot.options.Count; i++) Chapter(doc, plot.options[i], $"{path}.options[{i}]", chapter, inBranch);
+        if (plot.condition_options != null)
+            for (var i = 0; i < plot.condition_options.Count; i++)
+            {
+                var branch = plot.condition_options[i];
+                if (branch.plots == null) continue;
+                for (var j = 0; j < branch.plots.Count; j++) Plot(doc, branch.plots[j], $"{path}.condition_options[{i}].plots[{j}]", chapter, j == branch.plots.Count - 1, true);
+            }
+    }
+}

@@ -1,0 +1,495 @@
+using System.Numerics;
+using Lantern.Engine;
+using Lantern.Game;
+using Utilites;
+
+namespace Lantern.StoryKit.Walk;
+
+/// <summary>What a reader can do on a plot, and where it leads.</summary>
+public sealed record Move(int? Option, string Label, int Target, bool Repeats);
+
+/// <summary>One reachable reading state: the plot on screen and the story variables after its effects.</summary>
+public sealed class WalkState(string plot, (string Key, int Value)[] values, int depth)
+{
+    public string Plot { get; } = plot;
+    public (string Key, int Value)[] Values { get; } = values;
+    public List<Move> Moves { get; } = new();
+
+    /// <summary>An ending on which the story stops for good.</summary>
+    public bool Stops { get; set; }
+
+    /// <summary>A map whose buttons all fail to show: nothing can be tapped.</summary>
+    public bool Stuck { get; set; }
+
+    public bool Expanded { get; set; }
+    public int Depth { get; } = depth;
+}
+
+/// <summary>
+/// Explores every state a reader can reach, from the first plot, over every choice and map
+/// button, with the game's own next-plot, condition and value-effect rules (<see cref="StoryHelper"/>,
+/// <see cref="StoryRules"/>). The folder must be opened with <see cref="StoryFolder.Open"/>.
+/// </summary>
+public sealed class StoryWalker
+{
+    /// <summary>A move that leaves the story for the title menu.</summary>
+    public const int TitleMenu = -1;
+
+    public List<WalkState> States { get; } = new();
+    public bool Complete { get; private set; }
+    public int Start => 0;
+
+    /// <summary>Plots shown only on the way back to the title menu (the menu plot itself).</summary>
+    public HashSet<string> ShownOnLeaving { get; } = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Plot?> _plots = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(int? Option, string Label)>> _choices = new(StringComparer.Ordinal);
+
+    public Plot? PlotOf(string uuid)
+    {
+        if (!_plots.TryGetValue(uuid, out var plot)) _plots[uuid] = plot = StoryHelper.getPlotById(uuid);
+        return plot;
+    }
+
+    /// <summary>Walks until every state is explored or <paramref name="maxStates"/> are known. False when the story cannot start.</summary>
+    public bool Run(int maxStates, Action<int>? progress = null)
+    {
+        PlayerData.initGameConditionValues();
+        var first = StoryHelper.getNextPlot(null);
+        if (first == null) return false;
+        Present(first);
+        Add(first.uuid, 0);
+
+        var queue = new Queue<int>();
+        queue.Enqueue(0);
+        while (queue.Count > 0)
+        {
+            var id = queue.Dequeue();
+            var state = States[id];
+            state.Expanded = true;
+            var plot = PlotOf(state.Plot)!;
+            var kind = StoryRules.SceneKindOf(plot);
+            if (kind == SceneKind.Dialog && StoryRules.StopsStory(plot.uuid))
+            {
+                state.Stops = true;
+                continue;
+            }
+            var choices = ChoicesOf(plot, kind);
+            if (choices.Count == 0) state.Stuck = true;
+            foreach (var (option, label) in choices)
+            {
+                Restore(state);
+                var (target, repeats) = Step(state.Plot, option);
+                int to;
+                if (target == null) to = TitleMenu;
+                else if (_index.TryGetValue(Key(target, PlayerData.condition_values), out var known)) to = known;
+                else if (States.Count >= maxStates) return Finish(false);
+                else
+                {
+                    to = Add(target, state.Depth + 1);
+                    queue.Enqueue(to);
+                    if (States.Count % 1000 == 0) progress?.Invoke(States.Count);
+                }
+                state.Moves.Add(new Move(option, label, to, repeats));
+            }
+        }
+        return Finish(true);
+    }
+
+    private bool Finish(bool complete)
+    {
+        Complete = complete;
+        return true;
+    }
+
+    // what sceneDone does after the reader's tap or choice: the plot presented next, or null for the title menu
+    private (string? Plot, bool Repeats) Step(string current, int? option)
+    {
+        PlayerData.plotUuid = current;
+        var taken = StoryHelper.getNextPlot(current, option);
+        var repeats = false;
+        var toMenu = false;
+        if (taken == null)
+        {
+            taken = PlotOf(current)!;
+            repeats = true;
+            toMenu = taken.jump == Global.plotMenu;
+        }
+        if (taken.uuid == Global.plotMenu) toMenu = true;
+        if (toMenu)
+        {
+            ShownOnLeaving.Add(taken.uuid);
+            return (null, false);
+        }
+        Present(taken);
+        return (taken.uuid, repeats);
+    }
+
+    private static void Present(Plot plot)
+    {
+        PlayerData.plotUuid = plot.uuid;
+        StoryRules.ApplyValueEffects(plot);
+    }
+
+    // the buttons the scene offers, or one tap (no option) when it offers none
+    private List<(int? Option, string Label)> ChoicesOf(Plot plot, SceneKind kind)
+    {
+        if (_choices.TryGetValue(plot.uuid, out var known)) return known;
+        var list = new List<(int?, string)>();
+        if (kind == SceneKind.Map)
+        {
+            for (var i = 0; i < plot.options.Count; i++)
+            {
+                var file = PiecePlacement.FileOf(plot.options[i].optionBackground);
+                if (file.Length == 0) break; // an empty file ends the buttons
+                // a picture that does not load leaves its button out
+                if (StoryRules.ResourcePathOf(file) is { } path && Platform.Resources.Resolve(path, ResourceStore.PictureExtensions) != null)
+                    list.Add((i, plot.options[i].name ?? $"place {i + 1}"));
+            }
+        }
+        else if (kind == SceneKind.Dialog && plot.options.Count > 0)
+        {
+            for (var i = 0; i < plot.options.Count; i++) list.Add((i, plot.options[i].name ?? $"choice {i + 1}"));
+        }
+        else
+        {
+            list.Add((null, ""));
+        }
+        _choices[plot.uuid] = list;
+        return list;
+    }
+
+    private int Add(string plot, int depth)
+    {
+        var values = PlayerData.condition_values.Select(p => (p.key, p.value)).ToArray();
+        var state = new WalkState(plot, values, depth);
+        States.Add(state);
+        _index[Key(plot, PlayerData.condition_values)] = States.Count - 1;
+        return States.Count - 1;
+    }
+
+    private static void Restore(WalkState state)
+    {
+        PlayerData.condition_values = state.Values.Select(v => new KeyValueNamePair(v.Key, null, v.Value)).ToList();
+        PlayerData.plotUuid = state.Plot;
+    }
+
+    private static string Key(string plot, List<KeyValueNamePair> values)
+    {
+        var sb = new System.Text.StringBuilder(plot);
+        foreach (var v in values) sb.Append('\u0001').Append(v.key).Append('=').Append(v.value);
+        return sb.ToString();
+    }
+}
+
+/// <summary>What a walk found, in the terms an author reads.</summary>
+public sealed class WalkReport
+{
+    public sealed record Place(string Uuid, int Line, int Column, string Text, string Kind = "");
+    public sealed record Step(string Plot, int Option, string Name);
+    public sealed record Ending(string Uuid, int Number, string Text, BigInteger? Sequences, List<Step> Shortest, int ShortestPlots);
+
+    public bool Complete { get; set; }
+    public int States { get; set; }
+    public int TotalPlots { get; set; }
+    public int ReachedPlots { get; set; }
+    public List<Place> Unreached { get; } = new();
+    public List<Place> DeadEnds { get; } = new();
+    public List<List<string>> Loops { get; } = new();
+    public List<Ending> Endings { get; } = new();
+    public int? ShortestPlots { get; set; }
+    public int? LongestPlots { get; set; }
+    public int? ShortestCharacters { get; set; }
+    public int? LongestCharacters { get; set; }
+    public BigInteger? Readings { get; set; }
+    public HashSet<string> Reached { get; } = new(StringComparer.Ordinal);
+
+    public bool HasFaults => Unreached.Count > 0 || DeadEnds.Count > 0 || Loops.Count > 0;
+
+    /// <summary>Characters a reader takes in per minute, for the estimated reading time.</summary>
+    public const int CharactersPerMinute = 400;
+
+    /// <summary>The first words of a plot's text, to name it for a person.</summary>
+    public static string FirstWords(Plot? plot, int length = 14)
+    {
+        var text = (plot?.speaking.speaking ?? "").ReplaceLineEndings(" ").Trim();
+        var runes = text.EnumerateRunes().ToList();
+        return runes.Count <= length ? text : string.Concat(runes.Take(length)) + "…";
+    }
+
+    public static WalkReport Of(StoryWalker walker, StoryTreeMap map)
+    {
+        var states = walker.States;
+        var n = states.Count;
+        var plots = map.Plots.Select(p => p.Uuid).Distinct(StringComparer.Ordinal).ToList();
+        var reached = new HashSet<string>(states.Select(s => s.Plot).Concat(walker.ShownOnLeaving), StringComparer.Ordinal);
+
+        // which states can still end a reading: a way to the title menu, an ending that stops,
+        // or an unexplored state (which may)
+        var incoming = new List<int>[n];
+        for (var i = 0; i < n; i++) incoming[i] = new List<int>();
+        var exits = new bool[n];
+        for (var i = 0; i < n; i++)
+        {
+            var s = states[i];
+            if (s.Stops || !s.Expanded) exits[i] = true;
+            foreach (var m in s.Moves)
+            {
+                if (m.Target == StoryWalker.TitleMenu) exits[i] = true;
+                else incoming[m.Target].Add(i);
+            }
+        }
+        var canEnd = new bool[n];
+        var stack = new Stack<int>();
+        for (var i = 0; i < n; i++)
+            if (exits[i]) { canEnd[i] = true; stack.Push(i); }
+        while (stack.Count > 0)
+            foreach (var from in incoming[stack.Pop()])
+                if (!canEnd[from]) { canEnd[from] = true; stack.Push(from); }
+
+        var components = Components(states);
+        var componentSize = new int[n];
+        foreach (var c in components.Members) foreach (var s in c) componentSize[components.Of[s]] = c.Count;
+        bool Cyclic(int s) => componentSize[components.Of[s]] > 1 || states[s].Moves.Any(m => m.Target == s);
+
+        var report = new WalkReport
+        {
+            Complete = walker.Complete,
+            States = n,
+            TotalPlots = plots.Count,
+            ReachedPlots = plots.Count(reached.Contains),
+        };
+        report.Reached.UnionWith(reached);
+        Place PlaceOf(string uuid, string kind = "")
+        {
+            var at = map.Find(uuid);
+            return new Place(uuid, at?.Line ?? 0, at?.Column ?? 0, FirstWords(walker.PlotOf(uuid)), kind);
+        }
+        foreach (var uuid in plots.Where(p => !reached.Contains(p))) report.Unreached.Add(PlaceOf(uuid));
+
+        var dead = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var s in states)
+        {
+            if (s.Stuck) dead.TryAdd(s.Plot, "stops");
+            else if (s.Moves.Any(m => m.Repeats)) dead.TryAdd(s.Plot, "repeats");
+        }
+        foreach (var (uuid, kind) in dead.OrderBy(d => map.Find(d.Key)?.Line ?? int.MaxValue)) report.DeadEnds.Add(PlaceOf(uuid, kind));
+
+        // loops: closed groups of states that can never end, other than a dead end repeating itself
+        var seenLoops = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var members in components.Members)
+        {
+            var first = members[0];
+            if (canEnd[first] || !Cyclic(first)) continue;
+            var closed = members.All(s => states[s].Moves.All(m => m.Target != StoryWalker.TitleMenu && components.Of[m.Target] == components.Of[first]));
+            if (!closed) continue;
+            var loopPlots = members.Select(s => states[s].Plot).Distinct(StringComparer.Ordinal)
+                .OrderBy(p => map.Find(p)?.Line ?? int.MaxValue).ToList();
+            if (loopPlots.Count == 1 && dead.ContainsKey(loopPlots[0])
+                && members.All(s => states[s].Moves.All(m => m.Repeats))) continue;
+            if (seenLoops.Add(string.Join(",", loopPlots))) report.Loops.Add(loopPlots);
+        }
+
+        // how many choice sequences reach each state, and the shortest way there
+        var order = components.TopologicalOrder();
+        var ways = new BigInteger[n];
+        var unbounded = new bool[n];
+        ways[walker.Start] = 1;
+        foreach (var c in order)
+        {
+            var members = components.Members[c];
+            var cyclic = Cyclic(members[0]);
+            if (cyclic && members.Any(s => ways[s] > 0 || unbounded[s]))
+                foreach (var s in members) unbounded[s] = true;
+            foreach (var s in members)
+                foreach (var m in states[s].Moves)
+                {
+                    if (m.Target == StoryWalker.TitleMenu || components.Of[m.Target] == c) continue;
+                    ways[m.Target] += ways[s];
+                    unbounded[m.Target] |= unbounded[s];
+                }
+        }
+        var previous = ShortestTree(states, walker.Start);
+        foreach (var (ending, number) in StoryRules.EndPlots.Select((e, i) => (e, i + 1)))
+        {
+            var at = Enumerable.Range(0, n).Where(s => states[s].Plot == ending).ToList();
+            if (at.Count == 0) continue;
+            BigInteger? count = at.Any(s => unbounded[s]) ? null : at.Aggregate(BigInteger.Zero, (sum, s) => sum + ways[s]);
+            var nearest = at.OrderBy(s => states[s].Depth).First();
+            var path = new List<Step>();
+            for (var s = nearest; previous[s].From >= 0; s = previous[s].From)
+                if (previous[s].Move.Option is { } option) path.Add(new Step(states[previous[s].From].Plot, option, previous[s].Move.Label));
+            path.Reverse();
+            report.Endings.Add(new Ending(ending, number, FirstWords(walker.PlotOf(ending)), count, path, states[nearest].Depth + 1));
+        }
+
+        // the length of a whole reading, from the first plot to the title menu or a final ending
+        var weights = states.Select(s => walker.PlotOf(s.Plot)?.speaking.speaking?.EnumerateRunes().Count() ?? 0).ToArray();
+        var endsHere = Enumerable.Range(0, n).Where(s => states[s].Expanded && (states[s].Stops || states[s].Moves.Any(m => m.Target == StoryWalker.TitleMenu))).ToList();
+        int? minPlots = null, maxPlots = null, minChars = null, maxChars = null;
+        BigInteger? readings = null;
+        if (endsHere.Count > 0)
+        {
+            minPlots = endsHere.Min(s => states[s].Depth) + 1;
+            var minC = Cheapest(states, weights, walker.Start);
+            minChars = endsHere.Min(s => minC[s]);
+            var cycleOnTheWay = Enumerable.Range(0, n).Any(s => Cyclic(s) && canEnd[s]);
+            if (!cycleOnTheWay)
+            {
+                var longestPlots = new int[n];
+                var longestChars = new int[n];
+                Array.Fill(longestPlots, int.MinValue);
+                Array.Fill(longestChars, int.MinValue);
+                longestPlots[walker.Start] = 1;
+                longestChars[walker.Start] = weights[walker.Start];
+                foreach (var c in order)
+                    foreach (var s in components.Members[c])
+                    {
+                        if (longestPlots[s] == int.MinValue) continue;
+                        foreach (var m in states[s].Moves)
+                        {
+                            if (m.Target < 0 || m.Target == s) continue;
+                            longestPlots[m.Target] = Math.Max(longestPlots[m.Target], longestPlots[s] + 1);
+                            longestChars[m.Target] = Math.Max(longestChars[m.Target], longestChars[s] + weights[m.Target]);
+                        }
+                    }
+                maxPlots = endsHere.Max(s => longestPlots[s]);
+                maxChars = endsHere.Max(s => longestChars[s]);
+                readings = endsHere.Aggregate(BigInteger.Zero, (sum, s) =>
+                    sum + ways[s] * (states[s].Stops ? 1 : states[s].Moves.Count(m => m.Target == StoryWalker.TitleMenu)));
+            }
+        }
+        report.ShortestPlots = minPlots;
+        report.LongestPlots = maxPlots;
+        report.ShortestCharacters = minChars;
+        report.LongestCharacters = maxChars;
+        report.Readings = readings;
+        return report;
+    }
+
+    private static (int From, Move Move)[] ShortestTree(List<WalkState> states, int start)
+    {
+        var previous = new (int From, Move Move)[states.Count];
+        Array.Fill(previous, (-2, new Move(null, "", 0, false)));
+        previous[start] = (-1, new Move(null, "", 0, false));
+        var queue = new Queue<int>();
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var s = queue.Dequeue();
+            foreach (var m in states[s].Moves)
+            {
+                if (m.Target < 0 || previous[m.Target].From != -2) continue;
+                previous[m.Target] = (s, m);
+                queue.Enqueue(m.Target);
+            }
+        }
+        return previous;
+    }
+
+    private static int[] Cheapest(List<WalkState> states, int[] weights, int start)
+    {
+        var best = new int[states.Count];
+        Array.Fill(best, int.MaxValue);
+        best[start] = weights[start];
+        var queue = new PriorityQueue<int, int>();
+        queue.Enqueue(start, best[start]);
+        while (queue.TryDequeue(out var s, out var cost))
+        {
+            if (cost > best[s]) continue;
+            foreach (var m in states[s].Moves)
+            {
+                if (m.Target < 0) continue;
+                var next = cost + weights[m.Target];
+                if (next < best[m.Target])
+                {
+                    best[m.Target] = next;
+                    queue.Enqueue(m.Target, next);
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Strongly connected groups of states (iterative, so a long story cannot overflow the stack).</summary>
+    private sealed class StateComponents
+    {
+        public int[] Of = Array.Empty<int>();
+        public List<List<int>> Members { get; } = new();
+        public List<WalkState> States = new();
+
+        // the groups in an order in which every move goes forward or stays inside its group
+        public List<int> TopologicalOrder()
+        {
+            // Tarjan's algorithm yields the groups in reverse topological order
+            var order = Enumerable.Range(0, Members.Count).ToList();
+            order.Reverse();
+            return order;
+        }
+    }
+
+    private static StateComponents Components(List<WalkState> states)
+    {
+        var n = states.Count;
+        var result = new StateComponents { Of = new int[n], States = states };
+        var index = new int[n];
+        var low = new int[n];
+        var onStack = new bool[n];
+        Array.Fill(index, -1);
+        var stack = new Stack<int>();
+        var counter = 0;
+        var work = new Stack<(int State, int Next)>();
+        for (var root = 0; root < n; root++)
+        {
+            if (index[root] >= 0) continue;
+            work.Push((root, 0));
+            while (work.Count > 0)
+            {
+                var (v, next) = work.Pop();
+                if (next == 0)
+                {
+                    index[v] = low[v] = counter++;
+                    stack.Push(v);
+                    onStack[v] = true;
+                }
+                var moves = states[v].Moves;
+                var descended = false;
+                for (var k = next; k < moves.Count; k++)
+                {
+                    var w = moves[k].Target;
+                    if (w < 0) continue;
+                    if (index[w] < 0)
+                    {
+                        work.Push((v, k + 1));
+                        work.Push((w, 0));
+                        descended = true;
+                        break;
+                    }
+                    if (onStack[w]) low[v] = Math.Min(low[v], index[w]);
+                }
+                if (descended) continue;
+                if (low[v] == index[v])
+                {
+                    var members = new List<int>();
+                    int w;
+                    do
+                    {
+                        w = stack.Pop();
+                        onStack[w] = false;
+                        result.Of[w] = result.Members.Count;
+                        members.Add(w);
+                    } while (w != v);
+                    members.Sort();
+                    result.Members.Add(members);
+                }
+                if (work.Count > 0)
+                {
+                    var parent = work.Peek().State;
+                    low[parent] = Math.Min(low[parent], low[v]);
+                }
+            }
+        }
+        return result;
+    }
+}

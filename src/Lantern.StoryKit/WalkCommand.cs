@@ -1,0 +1,222 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Lantern.Engine;
+using Lantern.Game;
+using Lantern.StoryKit.Walk;
+using Utilites;
+
+namespace Lantern.StoryKit;
+
+/// <summary>
+/// <c>walk DIR [--json] [--max-states N]</c>: explores every state a reader can reach and reports
+/// plots never reached, endings with their counts of choice sequences, dead ends, loops a reader
+/// cannot leave and the length of a reading. Exit 1 when it finds faults.
+/// </summary>
+public static class WalkCommand
+{
+    public const string Name = "walk";
+    public const int DefaultMaxStates = 200_000;
+
+    public static Command Create()
+    {
+        var dir = Cli.StoryDir();
+        var json = new Option<bool>("--json") { Description = "print the report as one JSON object" };
+        var max = new Option<int>("--max-states")
+        {
+            Description = $"stop after this many reading states (default {DefaultMaxStates})",
+            HelpName = "N",
+            DefaultValueFactory = _ => DefaultMaxStates,
+            CustomParser = r => Cli.ParseInt(r) is { } n && n > 0 ? n : Fail(r),
+        };
+        var command = new Command(Name, "Explore every route a reader can take: unreached plots, endings, dead ends, loops, reading length.") { dir, json, max };
+        command.SetAction(parse => Run(parse.GetValue(dir)!, parse.GetValue(json), parse.GetValue(max), parse.Out(), parse.Err()));
+        return command;
+    }
+
+    private static int Fail(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[0].Value, out _)) r.AddError("--max-states must be at least 1");
+        return 0;
+    }
+
+    /// <summary>Walks the opened story folder; null when the story cannot start or its documents do not read.</summary>
+    internal static (WalkReport Report, StoryTreeMap Map)? Explore(string dir, int maxStates, Action<string> status)
+    {
+        var map = OpenMap(dir) ?? throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
+        var walker = new StoryWalker();
+        if (!walker.Run(maxStates, n => status($"walking: {n:N0} states"))) return null;
+        status("counting routes");
+        return (WalkReport.Of(walker, map), map);
+    }
+
+    /// <summary>The plots of the opened story's tree with their places in the tree document; null without one.</summary>
+    internal static StoryTreeMap? OpenMap(string dir)
+    {
+        var resources = Platform.Resources;
+        var treePath = resources.Resolve(StoryHelper.TreeDocument, ResourceStore.TextExtensions);
+        if (treePath == null) return null;
+        _ = StoryHelper.ChapterLites;
+        return new StoryTreeMap(Path.Combine(dir, Path.GetRelativePath(resources.ContentRoot, treePath)), File.ReadAllText(treePath));
+    }
+
+    public static int Run(string dir, bool json, int maxStates, TextWriter stdout, TextWriter stderr)
+    {
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        var clock = Stopwatch.StartNew();
+        (WalkReport Report, StoryTreeMap Map)? result;
+        try
+        {
+            result = TerminalProgress.Run(stderr, "walking", status => Explore(dir, maxStates, status));
+        }
+        catch (StoryDocumentException e)
+        {
+            return StoryFolder.Fail(stderr, Name, e);
+        }
+        if (result == null)
+        {
+            stderr.WriteLine($"storykit {Name}: the story cannot start: its first chapter has no first plot that the chapters document holds (storykit check {dir} says why)");
+            return Cli.Faults;
+        }
+        var (report, map) = result.Value;
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (json) WriteJson(stdout, report, map, seconds);
+        else WriteText(stdout, report, map, seconds);
+        return report.HasFaults ? Cli.Faults : Cli.Clean;
+    }
+
+    private static string Count(System.Numerics.BigInteger? n) => n?.ToString("N0", CultureInfo.InvariantCulture) ?? "endlessly many (a loop lies on the way)";
+
+    private static void WriteText(TextWriter o, WalkReport r, StoryTreeMap map, double seconds)
+    {
+        o.WriteLine($"walked {r.States:N0} reading states in {seconds:0.00} s{(r.Complete ? "" : $" and stopped at --max-states: the figures below cover only what was reached")}");
+        o.WriteLine($"plots: {r.ReachedPlots} of {r.TotalPlots} reached");
+        foreach (var p in r.Unreached) o.WriteLine($"  never reached: {map.TreeFile}:{p.Line}:{p.Column}: plot {p.Uuid} 「{p.Text}」");
+        o.WriteLine($"endings: {r.Endings.Count} reached");
+        foreach (var e in r.Endings)
+        {
+            var choices = e.Shortest.Count == 0 ? "no choice" : string.Join(" → ", e.Shortest.Select(s => s.Name));
+            o.WriteLine($"  ending {e.Number} 「{e.Text}」: {Count(e.Sequences)} choice sequence{(e.Sequences == 1 ? "" : "s")}; shortest {e.ShortestPlots} plots: {choices}");
+        }
+        o.WriteLine($"dead ends: {(r.DeadEnds.Count == 0 ? "none" : r.DeadEnds.Count.ToString(CultureInfo.InvariantCulture))}");
+        foreach (var d in r.DeadEnds)
+            o.WriteLine($"  {map.TreeFile}:{d.Line}:{d.Column}: plot {d.Uuid} 「{d.Text}」 {(d.Kind == "stops" ? "shows no button that can be tapped" : "has no next plot: the game shows it again")}");
+        o.WriteLine($"loops a reader cannot leave: {(r.Loops.Count == 0 ? "none" : r.Loops.Count.ToString(CultureInfo.InvariantCulture))}");
+        foreach (var loop in r.Loops)
+        {
+            var first = map.Find(loop[0]);
+            o.WriteLine($"  {map.TreeFile}:{first?.Line}:{first?.Column}: {string.Join(" → ", loop)}");
+        }
+        if (r.ShortestPlots is { } shortest)
+        {
+            var longest = r.LongestPlots is { } l ? l.ToString(CultureInfo.InvariantCulture) : "endless";
+            var chars = r.LongestCharacters is { } lc ? $"{r.ShortestCharacters:N0} to {lc:N0}" : $"at least {r.ShortestCharacters:N0}";
+            var fewest = Minutes(r.ShortestCharacters!.Value);
+            var minutes = r.LongestCharacters is { } lm ? MinutesText(fewest, Minutes(lm)) : "at least " + MinutesText(fewest, null);
+            o.WriteLine($"a reading: {shortest} to {longest} plots, {chars} characters, about {minutes} at {WalkReport.CharactersPerMinute} characters a minute");
+            if (r.Readings is { } readings) o.WriteLine($"whole readings: {readings:N0} choice sequences from the first plot to the title menu or a final ending");
+        }
+        else
+        {
+            o.WriteLine("a reading: no route reaches the title menu or a final ending");
+        }
+    }
+
+    private static string MinutesText(int fewest, int? most) => most is not { } m || m == fewest
+        ? $"{fewest} minute{(fewest == 1 ? "" : "s")}"
+        : $"{fewest} to {m} minutes";
+
+    internal static int Minutes(int characters) => (int)Math.Max(1, Math.Round(characters / (double)WalkReport.CharactersPerMinute));
+
+    private static readonly JsonWriterOptions Pretty = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static void WriteJson(TextWriter o, WalkReport r, StoryTreeMap map, double seconds)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, Pretty))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("complete", r.Complete);
+            w.WriteNumber("states", r.States);
+            w.WriteNumber("seconds", Math.Round(seconds, 3));
+            w.WriteString("treeFile", map.TreeFile);
+            w.WriteStartObject("plots");
+            w.WriteNumber("total", r.TotalPlots);
+            w.WriteNumber("reached", r.ReachedPlots);
+            w.WriteEndObject();
+            Places(w, "unreached", r.Unreached);
+            Places(w, "deadEnds", r.DeadEnds);
+            w.WriteStartArray("loops");
+            foreach (var loop in r.Loops)
+            {
+                w.WriteStartObject();
+                w.WriteStartArray("plots");
+                foreach (var p in loop) w.WriteStringValue(p);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("endings");
+            foreach (var e in r.Endings)
+            {
+                w.WriteStartObject();
+                w.WriteString("uuid", e.Uuid);
+                w.WriteNumber("number", e.Number);
+                w.WriteString("text", e.Text);
+                w.WritePropertyName("sequences");
+                if (e.Sequences is { } count) w.WriteRawValue(count.ToString(CultureInfo.InvariantCulture));
+                else w.WriteNullValue();
+                w.WriteStartArray("shortest");
+                foreach (var s in e.Shortest)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("plot", s.Plot);
+                    w.WriteNumber("option", s.Option);
+                    w.WriteString("name", s.Name);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteNumber("shortestPlots", e.ShortestPlots);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartObject("reading");
+            Number(w, "shortestPlots", r.ShortestPlots);
+            Number(w, "longestPlots", r.LongestPlots);
+            Number(w, "shortestCharacters", r.ShortestCharacters);
+            Number(w, "longestCharacters", r.LongestCharacters);
+            Number(w, "shortestMinutes", r.ShortestCharacters is { } a ? Minutes(a) : null);
+            Number(w, "longestMinutes", r.LongestCharacters is { } b ? Minutes(b) : null);
+            w.WritePropertyName("readings");
+            if (r.Readings is { } readings) w.WriteRawValue(readings.ToString(CultureInfo.InvariantCulture));
+            else w.WriteNullValue();
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        o.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    private static void Number(Utf8JsonWriter w, string name, int? value)
+    {
+        if (value is { } v) w.WriteNumber(name, v);
+        else w.WriteNull(name);
+    }
+
+    private static void Places(Utf8JsonWriter w, string name, List<WalkReport.Place> places)
+    {
+        w.WriteStartArray(name);
+        foreach (var p in places)
+        {
+            w.WriteStartObject();
+            w.WriteString("uuid", p.Uuid);
+            w.WriteNumber("line", p.Line);
+            w.WriteNumber("column", p.Column);
+            w.WriteString("text", p.Text);
+            if (p.Kind.Length > 0) w.WriteString("kind", p.Kind);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+}

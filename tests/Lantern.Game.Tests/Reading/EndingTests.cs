@@ -1,0 +1,84 @@
+using System.Text.Json.Nodes;
+using Lantern.Engine;
+using static Lantern.TestSupport.FixtureStory;
+
+namespace Lantern.Game.Tests.Reading;
+
+/// <summary>The 「終」 card of an ending that stops the story, and the endings collection.</summary>
+public class EndingTests
+{
+    /// <summary>p1, then the lost ending (the story stops there).</summary>
+    private static JsonArray ShortStory() => new(Chapter("c1",
+        Plot("p1", text: "起風了。"),
+        Plot(ReaderFixture.LostEnding, text: "結局二　燈滅了")));
+
+    [Fact]
+    public void AnEndingThatStopsTheStoryShowsTheCardAfterItsLastTap()
+    {
+        using var fx = new ReaderFixture(ShortStory());
+        fx.StartStory();
+        fx.ReadOn();
+        Assert.Equal(ReaderFixture.LostEnding, fx.Plot);
+        fx.Host.RunSeconds(1);
+        Assert.False(fx.IsShown("mark"));  // the ending's own text is read first
+
+        fx.TapBeside();
+        fx.Host.RunSeconds(2);
+
+        Assert.Equal("「終」", fx.TextOf("mark"));
+        Assert.Equal(EndingCard.Hint, fx.TextOf("hint"));
+        Assert.Equal(1f, fx.Find("mark")!.Parent!.Opacity);
+        // the menu button above it still leads back to the title
+        fx.Tap("MenuButton");
+        fx.Tap("title-menu");
+        fx.Tap("ok");
+        fx.Host.Frame();
+        Assert.True(fx.Title.ActiveInHierarchy);
+        Assert.False(fx.IsShown("continue"));
+    }
+
+    [Fact]
+    public void AnEndingThatGoesOnShowsNoCard()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);
+        fx.ReadOn();              // the dawn ending
+        Assert.Equal(ReaderFixture.DawnEnding, fx.Plot);
+        fx.Host.RunSeconds(2);
+        Assert.False(fx.IsShown("mark"));
+        fx.ReadOn();
+        fx.Host.RunSeconds(2);
+        Assert.False(fx.IsShown("mark"));
+        Assert.Equal("p6", fx.Plot);
+    }
+
+    [Fact]
+    public void TheCollectionNamesTheEndingsReachedAndLocksTheOthersAcrossRuns()
+    {
+        using var fx = new ReaderFixture(ShortStory());
+        fx.Tap("endings");
+        fx.Host.Frame();
+        Assert.Equal($"已到達 0 / {StoryEndings.Plots.Count}", fx.TextOf("count"));
+        fx.Host.Press(Key.Escape);
+        fx.Host.Frame();
+
+        fx.StartStory();
+        fx.ReadOn();
+        fx.Relaunch();
+        fx.Tap("endings");
+        fx.Host.Frame();
+
+        Assert.Equal($"已到達 1 / {StoryEndings.Plots.Count}", fx.TextOf("count"));
+        var names = fx.Stage.CollectDrawList().Where(i => i.Widget.Node.Name == "name").Select(i => ((TextLabel)i.Widget).Text).ToList();
+        Assert.Equal(StoryEndings.Plots.Count, names.Count);
+        Assert.Contains("結局二　燈滅了", names);
+        Assert.Equal(StoryEndings.Plots.Count - 1, names.Count(n => n == EndingsLayer.Locked));
+        Assert.Equal(StoryEndings.Plots.Count - 1, fx.Stage.CollectDrawList().Count(i => i.Widget.Node.Name == "lock"));
+    }
+}
