@@ -16,6 +16,7 @@ public static class Cli
     /// <summary>Every command, in the order that --help lists them. A new command is one more line here.</summary>
     public static IEnumerable<Command> Commands() =>
     [
+        NewCommand.Create(),
         BuildCommand.Create(),
         CheckCommand.Create(),
         WalkCommand.Create(),
@@ -24,6 +25,8 @@ public static class Cli
         NextCommand.Create(),
         SaveCommands.CreateDecode(),
         SaveCommands.CreateEncode(),
+        GenerateCommand.Create(),
+        BenchCommand.Create(),
     ];
 
     public static RootCommand Root(IEnumerable<Command>? commands = null)

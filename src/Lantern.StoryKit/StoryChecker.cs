@@ -34,6 +34,7 @@ internal sealed class StoryChecker
     private readonly List<(PlotLite Node, string Path, bool InBranch)> _plots = new();
     private readonly List<(ChapterLite Node, string Path)> _chapterNodes = new();
     private readonly List<(ConditionOptionLite Node, string Path)> _branches = new();
+    // plot objects by where they start in the UTF-8 bytes of the chapters text
     private readonly Dictionary<int, PNode> _objectsByStart = new();
     private readonly List<string> _missedByCarriageReturns = new();
 
@@ -47,8 +48,15 @@ internal sealed class StoryChecker
         if (!ReadDocuments(out var treeText, out var chaptersText)) return _findings;
         _tree = new PositionedJson(treeText);
         _chapters = new PositionedJson(chaptersText);
-        foreach (var n in _chapters.Root.All())
-            if (n.Kind == PNode.Kinds.Object) _objectsByStart[n.Start] = n;
+        // the lookup tells where it found a plot in UTF-8 bytes; the positioned text counts characters
+        var bytes = 0;
+        var chars = 0;
+        foreach (var n in _chapters.Root.All().Where(n => n.Kind == PNode.Kinds.Object).OrderBy(n => n.Start))
+        {
+            bytes += System.Text.Encoding.UTF8.GetByteCount(chaptersText.AsSpan(chars, n.Start - chars));
+            chars = n.Start;
+            _objectsByStart[bytes] = n;
+        }
 
         try
         {

@@ -111,11 +111,11 @@ public static class WalkCommand
         }
         if (r.ShortestPlots is { } shortest)
         {
-            var longest = r.LongestPlots is { } l ? l.ToString(CultureInfo.InvariantCulture) : "endless";
+            var plots = r.LongestPlots is { } l ? (l == shortest ? $"{l}" : $"{shortest} to {l}") : $"{shortest} to endless";
             var chars = r.LongestCharacters is { } lc ? $"{r.ShortestCharacters:N0} to {lc:N0}" : $"at least {r.ShortestCharacters:N0}";
             var fewest = Minutes(r.ShortestCharacters!.Value);
             var minutes = r.LongestCharacters is { } lm ? MinutesText(fewest, Minutes(lm)) : "at least " + MinutesText(fewest, null);
-            o.WriteLine($"a reading: {shortest} to {longest} plots, {chars} characters, about {minutes} at {WalkReport.CharactersPerMinute} characters a minute");
+            o.WriteLine($"a reading: {plots} plots, {chars} characters, about {minutes} at {WalkReport.CharactersPerMinute} characters a minute");
             if (r.Readings is { } readings) o.WriteLine($"whole readings: {readings:N0} choice sequences from the first plot to the title menu or a final ending");
         }
         else

@@ -21,7 +21,7 @@ public class CommandLineTests
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--content", "--content needs a folder")]
     [InlineData("--data --fullscreen", "--data needs a folder")]
-    [InlineData("--frames 0", "--frames needs a positive number")]
+    [InlineData("--smoke-test capture.png", "unknown option '--smoke-test'")]   // the scripted run's, not the game's
     public void A_bad_command_line_is_told_in_one_line_and_exits_with_2(string args, string message)
     {
         var argv = args.Split(' ');

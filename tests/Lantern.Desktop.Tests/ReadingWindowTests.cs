@@ -87,7 +87,7 @@ public sealed class ReadingWindowTests : IDisposable
     private static (int Code, string Output, string Errors) RunGame(string content, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(DesktopHost).Assembly.Location);
+        start.ArgumentList.Add(typeof(Smoke.SmokeRun).Assembly.Location);
         start.ArgumentList.Add("--content");
         start.ArgumentList.Add(content);
         foreach (var a in args) start.ArgumentList.Add(a);

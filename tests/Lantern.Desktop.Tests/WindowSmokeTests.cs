@@ -35,7 +35,7 @@ public sealed class WindowSmokeTests : IDisposable
         File.WriteAllBytes(Path.Combine(backgrounds.FullName, "river.jpg"), JpegCodec.Encode(Stripes()));
         var output = Path.Combine(_dir, "capture.png");
 
-        var desktop = typeof(DesktopHost).Assembly.Location;
+        var desktop = typeof(Smoke.SmokeRun).Assembly.Location;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -31,8 +31,11 @@ public class NodeLifecycleTests
         var frameOfCopy = host.Stage.FrameNumber;
         host.Frame();
         Assert.Equal(new[] { "panel.first", "child.first" }, log.Skip(4));
-        Assert.All(log.Skip(4), _ => { });
         Assert.Equal(frameOfCopy + 1, host.Stage.FrameNumber);
+
+        // the first-frame steps run once, not on every later frame
+        host.Frame();
+        Assert.Equal(6, log.Count);
     }
 
     [Fact]

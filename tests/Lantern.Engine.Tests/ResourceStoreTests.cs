@@ -73,4 +73,22 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Null(store.LoadAudio("music/none"));
         Assert.Null(store.LoadText("elements/none"));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("7b")]
+    [InlineData("efbbbf7b0a7d")]
+    [InlineData("efbbbf")]
+    [InlineData("7b22e7878822ff7d")]
+    [InlineData("7bc3")]
+    [InlineData("fffe7b000a00")]
+    [InlineData("feff007b")]
+    [InlineData("e7878820e28ca8")]
+    public void TextBytesAreTheUtf8OfTheText(string hex)
+    {
+        Write("elements/chapters_fix.json", Convert.FromHexString(hex));
+        var store = new ResourceStore(_root);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(store.LoadText("elements/chapters_fix")!), store.LoadTextBytes("elements/chapters_fix"));
+        Assert.Null(store.LoadTextBytes("elements/none"));
+    }
 }

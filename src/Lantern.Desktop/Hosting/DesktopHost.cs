@@ -43,8 +43,10 @@ public sealed class DesktopHost
     /// <summary>
     /// Opens the window, lets <paramref name="buildGame"/> make the game's nodes under the stage's
     /// root, and runs frames until the window is closed. Returns the process exit code.
+    /// <paramref name="drive"/>, when given, runs the frames in place of the reader's loop (a
+    /// scripted run on a fixed clock, for the window tests) and gives the exit code.
     /// </summary>
-    public int Run(Action<Stage> buildGame)
+    public int Run(Action<Stage> buildGame, Func<WindowSession, int>? drive = null)
     {
         if (_options.Error is { } error)
         {
@@ -93,7 +95,7 @@ public sealed class DesktopHost
             Platform.Storage = new DataStorage(dataDirectory);
             try
             {
-                return RunWindow(content, bundled, buildGame);
+                return RunWindow(content, bundled, buildGame, drive);
             }
             catch (Exception e)
             {
@@ -108,7 +110,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string content, string? bundled, Action<Stage> buildGame)
+    private int RunWindow(string content, string? bundled, Action<Stage> buildGame, Func<WindowSession, int>? drive)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -157,7 +159,7 @@ public sealed class DesktopHost
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
 
-            var code = _options.SmokeTestOutput != null ? RunSmokeTest(font) : RunLoop();
+            var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
             // closing needs no question: the reading position is kept as it stands
             _stage.Guard(() => Lantern.Game.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
             _window.Remember();
@@ -189,7 +191,7 @@ public sealed class DesktopHost
         Log.Info($"the screen is {mw}x{mh}: the window starts at {w}x{h}");
     }
 
-    private double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _work.Elapsed.TotalMilliseconds / _workFrames;
+    internal double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _work.Elapsed.TotalMilliseconds / _workFrames;
 
     private int RunLoop()
     {
@@ -218,7 +220,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Runs one frame, drawing the layout picture and showing it in the window when asked.</summary>
-    private void Frame(float dt, bool redraw = true, bool show = true)
+    internal void Frame(float dt, bool redraw = true, bool show = true)
     {
         if (!redraw)
         {
@@ -253,7 +255,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Hands the input of the last event poll to the stage. Call exactly once after each poll. True when anything came.</summary>
-    private bool ReadInput()
+    internal bool ReadInput()
     {
         var any = false;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -351,56 +353,5 @@ public sealed class DesktopHost
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
         }
         Raylib.EndDrawing();
-    }
-
-    /// <summary>
-    /// For the window's smoke test: a fixed number of frames on a fixed clock, then the capture
-    /// of the last one written as PNG, and a line of figures on standard output.
-    /// </summary>
-    private int RunSmokeTest(GlyphFont font)
-    {
-        var output = Path.GetFullPath(_options.SmokeTestOutput!);
-        var frames = _options.SmokeTestFrames;
-        RgbImage? captured = null;
-        var plots = new List<string>();
-        for (var i = 1; i <= frames && !Raylib.WindowShouldClose(); i++)
-        {
-            foreach (var tap in _options.SmokeTaps)
-            {
-                if (tap.Frame == i) _stage.QueueTap(new Vector2(tap.X, tap.Y));
-            }
-            // a hurried reader: Space goes on where the screen takes taps, 1 picks the first choice
-            if (_options.SmokeReadFrom is { } from && i >= from && (i - from) % 12 == 0)
-                _stage.QueueKey((i - from) % 24 == 0 ? Key.Space : Key.D1);
-            if (i == frames) _stage.Tasks.Start(CaptureAtEndOfFrame(img => captured = img), "smoke capture");
-            Frame(1f / 60f);
-            ReadInput();
-            if (Lantern.Game.PlayerData.plotUuid is { } plot && (plots.Count == 0 || plots[^1] != plot)) plots.Add(plot);
-        }
-        if (captured == null)
-        {
-            Console.Error.WriteLine("Lantern: the smoke test captured nothing");
-            return 1;
-        }
-        using (var file = File.Create(output))
-        {
-            new StbImageWriteSharp.ImageWriter().WritePng(captured.Data, captured.Width, captured.Height,
-                StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
-        }
-        var missing = string.Concat(font.MissingDrawn.Select(char.ConvertFromUtf32));
-        var drawn = _stage.CollectDrawList();
-        var pictures = drawn.Count(d => d.Widget is PictureWidget { Picture: not null });
-        var labels = drawn.Count(d => d.Widget is TextLabel { Text.Length: > 0 });
-        Console.WriteLine($"smoke: frames={frames} capture={captured.Width}x{captured.Height} font=\"{font.Name}\" " +
-                          $"glyphs={font.GlyphCount} font-ms={font.FirstLoadMilliseconds:F0} reload-ms={font.LastLoadMilliseconds:F0} reloads={font.Reloads} " +
-                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={AverageWorkMilliseconds:F2} " +
-                          $"plots={string.Join(',', plots)}");
-        return 0;
-    }
-
-    private IEnumerable<FrameWait?> CaptureAtEndOfFrame(Action<RgbImage> done)
-    {
-        yield return FrameWait.EndOfFrame;
-        done(_stage.CaptureScreen());
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Unicode;
 namespace Lantern.Engine;
 
 /// <summary>
@@ -55,6 +57,42 @@ public sealed class ResourceStore
     {
         var file = Resolve(resourcePath, TextExtensions);
         return file == null ? null : File.ReadAllText(file);
+    }
+
+    /// <summary>
+    /// The text of a resource as UTF-8 bytes, exactly those of <see cref="LoadText"/>'s text (a
+    /// byte-order mark dropped, bytes that are not UTF-8 replaced as there), or null when it is
+    /// missing. Read straight into one array, so a text of a gigabyte costs a gigabyte, not the
+    /// two of a .NET string (which could not even hold it). <paramref name="progress"/> hears the
+    /// fraction read.
+    /// </summary>
+    public byte[]? LoadTextBytes(string resourcePath, Action<double>? progress = null)
+    {
+        var file = Resolve(resourcePath, TextExtensions);
+        if (file == null) return null;
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        var length = stream.Length;
+        Span<byte> head = stackalloc byte[4];
+        var headLength = stream.ReadAtLeast(head, 4, throwOnEndOfStream: false);
+        head = head[..headLength];
+        // other byte-order marks name other encodings: the text reader decodes those
+        if (head.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || head.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || head.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF]))
+            return Encoding.UTF8.GetBytes(File.ReadAllText(file));
+        var skip = head.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        if (length - skip > Array.MaxLength)
+            throw new IOException($"{file} is {length / 1e9:F1} GB: a text resource can be at most {Array.MaxLength / 1e9:F1} GB");
+        var bytes = GC.AllocateUninitializedArray<byte>((int)(length - skip));
+        head[skip..].CopyTo(bytes);
+        var read = headLength - skip;
+        while (read < bytes.Length)
+        {
+            var n = stream.Read(bytes, read, Math.Min(bytes.Length - read, 1 << 24));
+            if (n == 0) throw new IOException($"{file} became shorter while it was read");
+            read += n;
+            progress?.Invoke((double)read / bytes.Length);
+        }
+        // bytes that are not UTF-8 read as replacement characters in the text, and so here
+        return Utf8.IsValid(bytes) ? bytes : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes));
     }
 
     /// <summary>

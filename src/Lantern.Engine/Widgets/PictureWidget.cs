@@ -25,10 +25,4 @@ public sealed class PictureWidget : Widget
         if (KeepAspect && _picture is { Width: > 0, Height: > 0 } p)
             SetSizeQuietly((int)MathF.Round(Height * (float)p.Width / p.Height), Height);
     }
-
-    /// <summary>Sizes the widget to the picture's own pixel size.</summary>
-    public void MakePixelPerfect()
-    {
-        if (_picture != null) SetSizeQuietly(_picture.Width, _picture.Height);
-    }
 }

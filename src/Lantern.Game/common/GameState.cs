@@ -6,7 +6,8 @@ namespace Lantern.Game;
 /// <summary>
 /// Everything the process-wide stores hold between calls, in one object: the loaded story
 /// (<see cref="StoryHelper"/>), the reader's state (<see cref="PlayerData"/>), the two long-lived
-/// behaviours (<see cref="Global"/>) and the advertisement bookkeeping (<see cref="AdHelper"/>).
+/// behaviours (<see cref="Global"/>), the advertisement bookkeeping (<see cref="AdHelper"/>) and
+/// the reader's layer (<see cref="Preferences"/>, <see cref="ReadingSession"/>).
 /// The stores keep the names the game uses and read and write through <see cref="Current"/>.
 /// </summary>
 /// <remarks>Main thread only, like the stores themselves.</remarks>
@@ -29,6 +30,11 @@ public sealed class GameState
     }
 
     // ---- the story index ----
+    internal byte[]? ChaptersBytes;
+    internal PlotIndex? PlotIndex;
+    internal TreeIndex? TreeIndex;
+    internal (int Start, int Length) ChaptersValues = (-1, 0);
+    internal bool UseLiteralScan;
     internal string? ChaptersString;
     internal List<ChapterLite>? ChapterLites;
     internal readonly HashSet<(string Plot, string? KeepAway)> NextInProgress = new();
@@ -45,6 +51,12 @@ public sealed class GameState
     // ---- the two long-lived behaviours ----
     internal GMMenu? MainMenu;
     internal GMDirector? Director;
+
+    // ---- the reader's layer ----
+    internal ReaderPreferences? Preferences;
+    internal string? PreferencesReadFrom;
+    internal Action? PreferencesChanged;
+    internal ReadingSession? Reading;
 
     // ---- advertisements ----
     internal AdHelper.AdType AdType = AdHelper.AdType.None;

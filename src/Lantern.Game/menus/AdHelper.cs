@@ -89,6 +89,8 @@ public static class AdHelper
         Global.director?.RefreshGemCount();
     }
 
+    // a skipped rewarded advertisement earns nothing: the handler is empty on purpose, and kept so
+    // that the service's three outcomes are subscribed and unsubscribed together
     private static void AdvertisingOnRewardedAdSkipped(AdNetwork network, AdPlacement placement)
     {
     }

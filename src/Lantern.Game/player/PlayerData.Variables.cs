@@ -50,12 +50,26 @@ public static partial class PlayerData
     {
         condition_values = new List<KeyValueNamePair>();
         const string document = "elements/chapters_fix";
-        var text = Platform.Resources.LoadText(document)
-            ?? throw new StoryDocumentException(document, "the document is missing from the content folder");
-        using var json = StoryJson.Parse(text, document);
-        if (json.RootElement.ValueKind != JsonValueKind.Object
-            || !json.RootElement.TryGetProperty("values", out var values)
-            || values.ValueKind != JsonValueKind.Array)
+        // the document can be far larger than its "values": only they are parsed, from the
+        // story index's bytes once it holds them (it has read the whole document through)
+        byte[] text;
+        (bool IsObject, int Start, int Length) found;
+        if (StoryHelper.IsLoaded)
+        {
+            text = StoryHelper.ChaptersBytes;
+            found = (true, StoryHelper.ValuesRange.Start, StoryHelper.ValuesRange.Length);
+        }
+        else
+        {
+            text = Platform.Resources.LoadTextBytes(document)
+                ?? throw new StoryDocumentException(document, "the document is missing from the content folder");
+            found = StoryHelper.ScanChaptersDocument(text);
+        }
+        if (!found.IsObject || found.Start < 0)
+            throw new StoryDocumentException(document, "it has no \"values\" array of story variables") { JsonPath = "$" };
+        using var json = JsonDocument.Parse(new ReadOnlyMemory<byte>(text, found.Start, found.Length), StoryJson.Options);
+        var values = json.RootElement;
+        if (values.ValueKind != JsonValueKind.Array)
             throw new StoryDocumentException(document, "it has no \"values\" array of story variables") { JsonPath = "$" };
         var index = 0;
         foreach (var element in values.EnumerateArray())

@@ -10,26 +10,28 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static ReaderPreferences? _current;
-    private static string? _readFrom;
-
     /// <summary>The preferences in force; read from the data directory the first time (again when it changes).</summary>
     public static ReaderPreferences Current
     {
         get
         {
+            var state = GameState.Current;
             var directory = Platform.HasStorage ? Platform.Storage.DataDirectory : null;
-            if (_current == null || directory != _readFrom)
+            if (state.Preferences == null || directory != state.PreferencesReadFrom)
             {
-                _readFrom = directory;
-                _current = ReaderFile.Read(FileName, ReaderPreferences.FromJson) ?? new ReaderPreferences();
+                state.PreferencesReadFrom = directory;
+                state.Preferences = ReaderFile.Read(FileName, ReaderPreferences.FromJson) ?? new ReaderPreferences();
             }
-            return _current;
+            return state.Preferences;
         }
     }
 
     /// <summary>A preference changed (not raised for plots read or endings reached).</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => GameState.Current.PreferencesChanged += value;
+        remove => GameState.Current.PreferencesChanged -= value;
+    }
 
     /// <summary>Writes the preferences; a failure is logged and the game goes on.</summary>
     public static void Save() => ReaderFile.Write(FileName, Current.ToJson());
@@ -39,14 +41,6 @@ public static class Preferences
     {
         change(Current);
         Save();
-        Changed?.Invoke();
-    }
-
-    /// <summary>Forgets the preferences of this run and their listeners; for tests.</summary>
-    internal static void ResetForTests()
-    {
-        _current = null;
-        _readFrom = null;
-        Changed = null;
+        GameState.Current.PreferencesChanged?.Invoke();
     }
 }

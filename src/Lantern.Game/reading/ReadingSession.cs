@@ -39,7 +39,11 @@ public sealed class ReadingSession
     }
 
     /// <summary>The session of the game built last.</summary>
-    public static ReadingSession? Current { get; private set; }
+    public static ReadingSession? Current
+    {
+        get => GameState.Current.Reading;
+        private set => GameState.Current.Reading = value;
+    }
 
     public GMDirector Director { get; }
     public ReadingJournal Journal { get; }

@@ -19,5 +19,8 @@ public sealed class ChapterLite
     /// <summary>True only for a chapter made from a condition option during a search.</summary>
     public bool IsFromConditionOption;
 
+    // set by the tree index: the plot that offers this chapter, or the chapter that holds it
+    internal object? owner;
+
     public override string ToString() => $"ChapterLite {uuid} ({name})";
 }

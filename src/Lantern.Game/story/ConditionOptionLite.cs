@@ -14,6 +14,9 @@ public sealed class ConditionOptionLite
 
     public bool IsConditionOption;
 
+    // set by the tree index: the plot node that holds this branch (also beneath other branches)
+    internal PlotLite? owner;
+
     /// <summary>
     /// A chapter over this branch's own plot list (not a copy) for one search; it never enters
     /// the tree.

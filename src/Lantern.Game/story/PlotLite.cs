@@ -14,5 +14,9 @@ public sealed class PlotLite
     /// <summary>Condition options in test order; null when the plot has none.</summary>
     public List<ConditionOptionLite>? condition_options;
 
+    // set by the tree index: the chapter or condition option whose plots hold this node, and where
+    internal object? owner;
+    internal int position;
+
     public override string ToString() => $"PlotLite {uuid}";
 }

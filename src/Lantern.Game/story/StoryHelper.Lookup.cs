@@ -27,19 +27,35 @@ public static partial class StoryHelper
         return found.Plot;
     }
 
-    /// <summary>What a lookup found: the record, or where the scan stopped and why it failed.</summary>
+    /// <summary>
+    /// What a lookup found: the record, or where the match stands (UTF-8 bytes into
+    /// <see cref="ChaptersBytes"/>; -1 when there is none) and why it did not build.
+    /// </summary>
     internal readonly record struct PlotLookup(Plot? Plot, int Start, int Length, string? Failure);
 
     internal static PlotLookup LookUp(string? plotUuid)
     {
         EnsureLoaded();
         if (IsNone(plotUuid)) return new PlotLookup(null, -1, 0, "no identifier");
-        var token = PlotToken(plotUuid!);
-        var (start, length) = FindPlotObject(mChaptersString!, token);
-        if (start < 0) return new PlotLookup(null, -1, 0, $"no plot object starts with \"uuid\": {token}");
+        int start, length;
+        if (UseLiteralScan)
+        {
+            var (at, chars) = FindPlotObject(ChaptersString, PlotToken(plotUuid!));
+            if (at < 0) return NotFound(plotUuid!);
+            // the same place in bytes, so both kinds of lookup say the same
+            start = System.Text.Encoding.UTF8.GetByteCount(ChaptersString.AsSpan(0, at));
+            length = System.Text.Encoding.UTF8.GetByteCount(ChaptersString.AsSpan(at, chars));
+        }
+        else
+        {
+            var candidate = mPlotIndex!.Find(plotUuid!);
+            if (candidate < 0) return NotFound(plotUuid!);
+            start = mPlotIndex.Start(candidate);
+            length = mPlotIndex.Length(candidate, plotUuid!);
+        }
         try
         {
-            if (StoryJson.ParseNode(mChaptersString!.Substring(start, length)) is not JsonObject obj)
+            if (StoryJson.ParseNode(new ReadOnlyMemory<byte>(mChaptersBytes, start, length)) is not JsonObject obj)
                 return new PlotLookup(null, start, length, "the text found is not a JSON object");
             return new PlotLookup(new Plot(obj), start, length, null);
         }
@@ -53,6 +69,9 @@ public static partial class StoryHelper
         }
     }
 
+    private static PlotLookup NotFound(string plotUuid) =>
+        new(null, -1, 0, $"no plot object starts with \"uuid\": {PlotToken(plotUuid)}");
+
     /// <summary>
     /// The text that the scan looks for after "uuid": a 32-bit integer in plain decimal, or the
     /// identifier in double quotes.
@@ -61,7 +80,7 @@ public static partial class StoryHelper
         TryReadInt32(id, out var n) ? n.ToString(CultureInfo.InvariantCulture) : "\"" + id + "\"";
 
     // spaces, tabs and line breaks around it, an optional sign, decimal digits, in range
-    private static bool TryReadInt32(string s, out int value)
+    internal static bool TryReadInt32(string s, out int value)
     {
         value = 0;
         int from = 0, to = s.Length;

@@ -24,14 +24,23 @@ public static partial class StoryHelper
 
         if (optionSelIdx is int n)
         {
-            foreach (var top in chapters)
+            if (UseLiteralScan || mTreeIndex!.IsRepeatedElement(plotUuid!))
             {
-                if (GetElementInChapter(plotUuid, top) is PlotLite { options: { } options } && n >= 0 && n < options.Count)
+                foreach (var top in chapters)
                 {
-                    var first = GetChapterFirstPlotUuid(options[n]);
-                    if (IsNone(first)) break;
-                    return getPlotById(first);
+                    if (GetElementInChapter(plotUuid, top) is PlotLite { options: { } options } && n >= 0 && n < options.Count)
+                    {
+                        var first = GetChapterFirstPlotUuid(options[n]);
+                        if (IsNone(first)) break;
+                        return getPlotById(first);
+                    }
                 }
+            }
+            // carried once: the one top-level chapter that holds it is the only one that can decide
+            else if (mTreeIndex.FirstElement(plotUuid!) is PlotLite { options: { } options } && n >= 0 && n < options.Count)
+            {
+                var first = GetChapterFirstPlotUuid(options[n]);
+                if (!IsNone(first)) return getPlotById(first);
             }
         }
 
@@ -39,17 +48,17 @@ public static partial class StoryHelper
         if (IsNone(next)) return null;
 
         var target = next;
-        foreach (var top in chapters)
-        {
-            var element = GetElementInChapter(next, top);
-            if (element is ChapterLite chapter)
-            {
-                target = GetChapterFirstPlotUuid(chapter);
-                break;
-            }
-            if (element is PlotLite) break;
-        }
+        var element = UseLiteralScan ? FirstElementByWalk(next!) : mTreeIndex!.FirstElement(next!);
+        if (element is ChapterLite chapter) target = GetChapterFirstPlotUuid(chapter);
         return getPlotById(target);
+    }
+
+    // the first node that the element search over the top-level chapters in order finds
+    private static object? FirstElementByWalk(string uuid)
+    {
+        foreach (var top in mChapterLites!)
+            if (GetElementInChapter(uuid, top) is { } found) return found;
+        return null;
     }
 
     /// <summary>
@@ -69,6 +78,15 @@ public static partial class StoryHelper
         }
         try
         {
+            if (!UseLiteralScan && !mTreeIndex!.IsRepeatedPlot(plotUuid))
+            {
+                // carried once: the walk would stop at that one node, or pass it by beneath the
+                // kept-away plot's condition options, and nothing later could answer instead
+                var node = mTreeIndex.Plot(plotUuid);
+                return node != null && TreeIndex.Reached(node, keepAwayPlotConditionOption)
+                    ? NextAfterFound(node, keepAwayPlotConditionOption)
+                    : null;
+            }
             foreach (var top in mChapterLites!)
             {
                 var found = GetNextPlotUuidInChapter(plotUuid, top, keepAwayPlotConditionOption);
@@ -144,6 +162,37 @@ public static partial class StoryHelper
             if (!IsNone(found)) return found;
         }
         return null;
+    }
+
+    // what the walk gives at the one node that carries the identifier, in its own chapter or
+    // condition option; the subchapters that the walk would search next cannot carry it again
+    private static string? NextAfterFound(PlotLite plot, string? keepAway)
+    {
+        if (!IsNone(plot.jump)) return plot.jump;
+        if (!SameId(plot.uuid, keepAway) && plot.condition_options is { Count: > 0 })
+        {
+            var branch = GetConditionOptionsNextPlotUuid(plot.condition_options);
+            if (!IsNone(branch)) return branch;
+        }
+        switch (plot.owner)
+        {
+            case ChapterLite chapter:
+                if (plot.position + 1 < chapter.plots.Count) return chapter.plots[plot.position + 1].uuid;
+                if (chapter.IsOption && chapter.parentPlot != null)
+                {
+                    var after = ClimbFrom(chapter.parentPlot, null);
+                    if (!IsNone(after)) return after;
+                }
+                // a chapter of the tree is never made from a condition option
+                return null;
+            case ConditionOptionLite holder:
+                var plots = holder.plots!;
+                if (plot.position + 1 < plots.Count) return plots[plot.position + 1].uuid;
+                // as the chapter made from the branch: never an option, always from a condition option
+                return holder.parentPlot != null ? ClimbFrom(holder.parentPlot, holder.parentPlot.uuid) : null;
+            default:
+                return null;
+        }
     }
 
     // a parent plot without an identifier has no successor to climb to

@@ -22,6 +22,14 @@ public static partial class StoryHelper
     public const string ChaptersDocument = "elements/chapters_fix";
     public const string TreeDocument = "elements/trees";
 
+    // the chapters text is kept once, as its UTF-8 bytes: a .NET string would take twice the
+    // memory, and cannot hold a text of a gigabyte at all
+    private static byte[]? mChaptersBytes { get => GameState.Current.ChaptersBytes; set => GameState.Current.ChaptersBytes = value; }
+    private static PlotIndex? mPlotIndex { get => GameState.Current.PlotIndex; set => GameState.Current.PlotIndex = value; }
+    private static TreeIndex? mTreeIndex { get => GameState.Current.TreeIndex; set => GameState.Current.TreeIndex = value; }
+    private static (int Start, int Length) mValues { get => GameState.Current.ChaptersValues; set => GameState.Current.ChaptersValues = value; }
+
+    // the whole chapters document as text, made from the bytes only for the literal scan
     private static string? mChaptersString { get => GameState.Current.ChaptersString; set => GameState.Current.ChaptersString = value; }
     private static List<ChapterLite>? mChapterLites { get => GameState.Current.ChapterLites; set => GameState.Current.ChapterLites = value; }
 
@@ -35,35 +43,91 @@ public static partial class StoryHelper
         }
     }
 
-    /// <summary>The whole chapters document.</summary>
+    /// <summary>The whole chapters document as text: only for the literal scan, which reads a text.</summary>
     internal static string ChaptersString
     {
         get
         {
             EnsureLoaded();
-            return mChaptersString!;
+            return mChaptersString ??= System.Text.Encoding.UTF8.GetString(mChaptersBytes!);
         }
     }
+
+    /// <summary>The whole chapters document as UTF-8 bytes.</summary>
+    internal static byte[] ChaptersBytes
+    {
+        get
+        {
+            EnsureLoaded();
+            return mChaptersBytes!;
+        }
+    }
+
+    /// <summary>Size of the chapters text in UTF-8 bytes.</summary>
+    internal static long ChaptersTextBytes => ChaptersBytes.LongLength;
+
+    /// <summary>Where the chapters document's top-level "values" stands in <see cref="ChaptersBytes"/>; start -1 without one.</summary>
+    internal static (int Start, int Length) ValuesRange
+    {
+        get
+        {
+            EnsureLoaded();
+            return mValues;
+        }
+    }
+
+    /// <summary>
+    /// Looks plots up and resolves the next plot by the literal scan of the text and the walk of
+    /// the tree from its start, instead of the indexes: the reference that the indexes answer
+    /// like, for tests and for <c>storykit bench --literal</c>.
+    /// </summary>
+    internal static bool UseLiteralScan { get => GameState.Current.UseLiteralScan; set => GameState.Current.UseLiteralScan = value; }
 
     internal static bool IsLoaded => mChapterLites != null;
 
-    private static void EnsureLoaded()
+    /// <summary>Bytes held by the text index, for measuring.</summary>
+    internal static long IndexBytes => mPlotIndex?.MemoryBytes ?? 0;
+
+    /// <summary>
+    /// Loads the story now rather than on first use; <paramref name="progress"/> hears the fraction
+    /// done (reading, checking and indexing the chapters text, then the tree), on this thread.
+    /// Does nothing when the story is loaded.
+    /// </summary>
+    internal static void Load(Action<double>? progress = null)
     {
         if (mChapterLites != null) return;
+        progress ??= _ => { };
 
-        var chapters = LoadDocument(ChaptersDocument);
-        using (var parsed = StoryJson.Parse(chapters, ChaptersDocument))
+        var chapters = LoadDocumentBytes(ChaptersDocument, f => progress(0.15 * f));
+        var (isObject, valuesStart, valuesLength) = ScanChaptersDocument(chapters, f => progress(0.15 + 0.3 * f));
+        if (!isObject)
+            throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object") { JsonPath = "$" };
+        var index = PlotIndex.Build(chapters, f => progress(0.45 + 0.35 * f));
+        var treeBytes = LoadDocumentBytes(TreeDocument, f => progress(0.8 + 0.05 * f));
+        List<ChapterLite> tree;
+        try
         {
-            if (parsed.RootElement.ValueKind != JsonValueKind.Object)
-                throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object") { JsonPath = "$" };
+            tree = TreeReader.Read(treeBytes);
         }
-        var tree = InitTreeElements(LoadDocument(TreeDocument));
+        catch (TreeReader.NotPlain)
+        {
+            // the reader of the whole document says what is wrong
+            tree = InitTreeElements(System.Text.Encoding.UTF8.GetString(treeBytes));
+        }
+        progress(0.95);
         foreach (var chapter in tree) LinkParentInChapter(chapter, null, null);
+        var treeIndex = new TreeIndex(tree);
+        progress(1);
 
         // published only once complete: a failed load leaves nothing half-made behind
-        mChaptersString = chapters;
+        mChaptersBytes = chapters;
+        mPlotIndex = index;
+        mTreeIndex = treeIndex;
+        mValues = (valuesStart, valuesLength);
         mChapterLites = tree;
     }
+
+    private static void EnsureLoaded() => Load();
 
     /// <summary>
     /// Why the story has no plot to start from. A chapters document with carriage returns (a
@@ -72,11 +136,11 @@ public static partial class StoryHelper
     /// </summary>
     public static StoryDocumentException NoFirstPlot()
     {
-        var text = ChaptersString;
-        var cr = text.IndexOf('\r');
+        var text = ChaptersBytes.AsSpan();
+        var cr = text.IndexOf((byte)'\r');
         if (cr >= 0)
         {
-            var line = 1 + text.AsSpan(0, cr).Count('\n');
+            var line = 1 + text[..cr].Count((byte)'\n');
             return new StoryDocumentException(ChaptersDocument,
                 $"it has carriage returns (CR LF line breaks, the first on line {line}), so the plot lookup finds no plot in it; " +
                 "save it with LF line breaks only (a Git checkout with core.autocrlf converts them unless .gitattributes keeps the story documents as they are)")
@@ -86,18 +150,57 @@ public static partial class StoryHelper
             $"its first chapter has no first plot that \"{ChaptersDocument}\" holds, so the story cannot start");
     }
 
-    private static string LoadDocument(string document)
+    /// <summary>
+    /// Reads the chapters document through as a parser would, without keeping anything: bad JSON
+    /// throws <see cref="StoryDocumentException"/> with line and column. Gives whether it is one
+    /// object and where its top-level "values" stands (the last one, as a parsed object keeps it;
+    /// start -1 without one).
+    /// </summary>
+    internal static (bool IsObject, int Start, int Length) ScanChaptersDocument(byte[] text, Action<double>? progress = null)
     {
-        string? text;
+        var values = (Start: -1, Length: 0);
         try
         {
-            text = Platform.Resources.LoadText(document);
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
+            if (!reader.Read())
+                throw new JsonException("The input does not contain any JSON tokens.", null, 0, 0);
+            var isObject = reader.TokenType == JsonTokenType.StartObject;
+            var reported = 0L;
+            while (reader.Read())
+            {
+                if (isObject && reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("values"u8))
+                {
+                    reader.Read();
+                    var start = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    values = (start, (int)reader.BytesConsumed - start);
+                }
+                if (progress != null && reader.BytesConsumed - reported > 1 << 24)
+                {
+                    reported = reader.BytesConsumed;
+                    progress((double)reported / text.Length);
+                }
+            }
+            return (isObject, values.Start, values.Length);
+        }
+        catch (JsonException e)
+        {
+            throw StoryJson.Malformed(ChaptersDocument, e);
+        }
+    }
+
+    private static byte[] LoadDocumentBytes(string document, Action<double> progress)
+    {
+        byte[]? bytes;
+        try
+        {
+            bytes = Platform.Resources.LoadTextBytes(document, progress);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StoryDocumentException(document, $"it cannot be read: {e.Message}", e);
         }
-        return text ?? throw new StoryDocumentException(document,
+        return bytes ?? throw new StoryDocumentException(document,
             $"the document is missing: the content folder {Platform.Resources.ContentRoot} has no {document}.json");
     }
 
@@ -196,12 +299,6 @@ public static partial class StoryHelper
 
     private static StoryDocumentException TreeFault(string path, string problem) =>
         new(TreeDocument, $"{path}: {problem}") { JsonPath = path };
-
-    /// <summary>Links every top-level chapter and everything reached from it to its parent.</summary>
-    public static void DoTreeLinkParent()
-    {
-        foreach (var chapter in ChapterLites) LinkParentInChapter(chapter, null, null);
-    }
 
     /// <summary>
     /// Links a chapter, its plots, their option chapters and all subchapters, to any depth.

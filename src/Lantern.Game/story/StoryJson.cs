@@ -69,10 +69,12 @@ public static class StoryJson
     /// Built in one pass without recursion: nodes that wrap a parsed document copy each nested
     /// level again when it is first read, which costs the square of the depth on deep stories.
     /// </remarks>
-    public static JsonNode? ParseNode(string text)
+    public static JsonNode? ParseNode(string text) => ParseNode(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>As <see cref="ParseNode(string)"/>, from UTF-8 bytes (a plot cut out of the chapters text).</summary>
+    public static JsonNode? ParseNode(ReadOnlyMemory<byte> utf8)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth });
+        var reader = new Utf8JsonReader(utf8.Span, new JsonReaderOptions { MaxDepth = MaxDepth });
         // a container joins its parent only once complete: joining checks the ancestors for
         // cycles, which would cost the depth again for every node
         var open = new Stack<(JsonNode Container, string? Name, long Start)>();
@@ -91,7 +93,7 @@ public static class StoryJson
             if (parent is JsonArray array)
                 array.Add(node);
             else if (!((JsonObject)parent).TryAdd(member!, node))
-                throw Positioned(bytes, start, $"the member \"{member}\" is given twice in one object");
+                throw Positioned(utf8.Span, start, $"the member \"{member}\" is given twice in one object");
         }
 
         while (reader.Read())
@@ -100,7 +102,7 @@ public static class StoryJson
             switch (reader.TokenType)
             {
                 case JsonTokenType.PropertyName:
-                    name = Text(ref reader, bytes);
+                    name = Text(ref reader, utf8.Span);
                     nameStart = reader.TokenStartIndex;
                     break;
                 case JsonTokenType.StartObject:
@@ -117,7 +119,7 @@ public static class StoryJson
                     Attach(done.Container, done.Name, done.Start);
                     break;
                 case JsonTokenType.String:
-                    Attach(JsonValue.Create(Text(ref reader, bytes)), name, start);
+                    Attach(JsonValue.Create(Text(ref reader, utf8.Span)), name, start);
                     break;
                 case JsonTokenType.Number:
                     // kept as written, so a number reads as text in its own decimal form
@@ -138,7 +140,7 @@ public static class StoryJson
 
     // the reader checks escapes only for their form: "\ud800" alone passes, and is half a
     // character that no text can hold
-    private static string Text(ref Utf8JsonReader reader, byte[] utf8)
+    private static string Text(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8)
     {
         try
         {
@@ -151,12 +153,12 @@ public static class StoryJson
         }
     }
 
-    private static JsonException Positioned(byte[] utf8, long index, string problem)
+    private static JsonException Positioned(ReadOnlySpan<byte> utf8, long index, string problem)
     {
         long line = 0, lineStart = 0;
         for (long i = 0; i < index; i++)
         {
-            if (utf8[i] == (byte)'\n')
+            if (utf8[(int)i] == (byte)'\n')
             {
                 line++;
                 lineStart = i + 1;
@@ -165,7 +167,7 @@ public static class StoryJson
         return new JsonException($"{problem}.", null, line, index - lineStart);
     }
 
-    private static StoryDocumentException Malformed(string document, JsonException e)
+    internal static StoryDocumentException Malformed(string document, JsonException e)
     {
         long? line = e.LineNumber is { } l ? l + 1 : null;
         long? column = e.LineNumber is not null ? (e.BytePositionInLine ?? 0) + 1 : null;

@@ -93,10 +93,7 @@ internal sealed class ReaderFixture : IDisposable
 
     private void Launch()
     {
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        Global.ResetForTests();
-        Preferences.ResetForTests();
+        GameState.Reset();
         Host = new HeadlessHost(Content, Data);
         Platform.Window = Window;
         Director = GameSetup.Start(Host.Stage);
@@ -153,10 +150,7 @@ internal sealed class ReaderFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlayerData.ResetForTests();
-        StoryHelper.ResetForTests();
-        Global.ResetForTests();
-        Preferences.ResetForTests();
+        GameState.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 

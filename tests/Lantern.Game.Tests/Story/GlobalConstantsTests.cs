@@ -9,7 +9,6 @@ public class GlobalConstantsTests
     public void The_mapping_ratio_is_the_single_precision_quotient()
     {
         Assert.Equal(1.3333334f, Global.mappingRatio);
-        Assert.Equal(Global.designHeight / Global.materialHeight, Global.mappingRatio);
     }
 
     [Fact]

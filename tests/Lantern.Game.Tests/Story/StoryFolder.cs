@@ -25,6 +25,9 @@ internal sealed class StoryFolder : IDisposable
 
     public static StoryFolder Fixture(string name) => new(FixturePath(name), false);
 
+    /// <summary>A story folder elsewhere (the bundled story), left as it is afterwards.</summary>
+    public static StoryFolder Open(string root) => new(root, false);
+
     /// <summary>A folder holding the two documents as given (null leaves a document out).</summary>
     public static StoryFolder Temp(string? trees, string? chapters)
     {

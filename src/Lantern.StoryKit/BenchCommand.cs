@@ -1,0 +1,216 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Lantern.Engine;
+using Lantern.Game;
+using Utilites;
+
+namespace Lantern.StoryKit;
+
+/// <summary>
+/// <c>bench DIR [--steps N] [--seed S] [--literal]</c>: a random reading through the game itself
+/// (the director's step and one frame, on the headless host), in readings of a few dozen steps
+/// that start at plots spread over the whole story. Prints p50, p99 and max of the step, of the
+/// plot lookup and of the next-plot rules, the load time and the peak memory. With --literal, each
+/// step's lookup and next plot are also found by the literal scan and walk, compared with the
+/// indexed answers, and timed for the ratio.
+/// </summary>
+public static class BenchCommand
+{
+    public const string Name = "bench";
+    private const int ReadingLength = 25;
+
+    public static Command Create()
+    {
+        var dir = Cli.StoryDir();
+        var steps = new Option<int>("--steps")
+        {
+            Description = "how many reading steps to time (default 1000)", HelpName = "N",
+            DefaultValueFactory = _ => 1000, CustomParser = r => GenerateCommand.AtLeast(r, 1, "--steps"),
+        };
+        var seed = new Option<int>("--seed") { Description = "the same seed takes the same choices (default 1)", HelpName = "S", DefaultValueFactory = _ => 1, CustomParser = r => Cli.ParseInt(r) ?? 0 };
+        var literal = new Option<bool>("--literal") { Description = "also find each step by the literal scan and walk, compare the answers and print the ratio" };
+        var command = new Command(Name, "Time a random reading through the game: the step, the plot lookup, the next-plot rules, load time and peak memory.") { dir, steps, seed, literal };
+        command.SetAction(parse => Run(parse.GetValue(dir)!, parse.GetValue(steps), parse.GetValue(seed), parse.GetValue(literal), parse.Out(), parse.Err()));
+        return command;
+    }
+
+    public static int Run(string dir, int steps, int seed, bool literal, TextWriter stdout, TextWriter stderr)
+    {
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        var data = Path.Combine(Path.GetTempPath(), "storykit-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return new Reading(stdout, stderr, seed, literal).Run(dir, data, steps);
+        }
+        catch (StoryDocumentException e)
+        {
+            return StoryFolder.Fail(stderr, Name, e);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private sealed class Reading(TextWriter stdout, TextWriter stderr, int seed, bool literal)
+    {
+        private readonly Random _random = new(seed);
+        private readonly List<double> _step = new(), _lookup = new(), _rules = new();
+        private readonly List<double> _literalLookup = new(), _literalRules = new();
+        private int _disagreements;
+
+        public int Run(string dir, string data, int steps)
+        {
+            var clock = Stopwatch.StartNew();
+            TerminalProgress.Run(stderr, "opening the story", status =>
+            {
+                StoryHelper.Load(f => status($"opening the story: {f:P0}"));
+                return 0;
+            });
+            var load = clock.Elapsed;
+            var starts = Starts();
+            if (starts.Count == 0)
+            {
+                stderr.WriteLine($"storykit {Name}: the story has no plots to read");
+                return 1;
+            }
+
+            using var host = new HeadlessHost(null, data);
+            var director = GameSetup.Start(host.Stage);
+            host.Frame();
+            director.menuUI!.GetBehaviour<GMMenu>()!.ClickStarGame();
+            host.Frame();
+
+            var readings = 0;
+            var left = 0;
+            for (var done = 0; done < steps; done++)
+            {
+                if (left == 0 || !director.Node.ActiveSelf)
+                {
+                    // a new reading at a plot anywhere in the story
+                    if (!director.Node.ActiveSelf)
+                    {
+                        director.menuUI!.SetActive(false);
+                        director.Node.SetActive(true);
+                    }
+                    PlayerData.plotUuid = starts[_random.Next(starts.Count)];
+                    director.StartGame();
+                    host.Frame();
+                    left = ReadingLength;
+                    readings++;
+                }
+                left--;
+                Step(director, host, done);
+            }
+
+            var text = StoryHelper.ChaptersTextBytes;
+            stdout.WriteLine($"story: {dir}, {CountPlots(StoryHelper.ChapterLites)} plot nodes, chapters text {text / 1e6:F1} MB");
+            stdout.WriteLine($"load: {load.TotalSeconds:F2} s");
+            stdout.WriteLine($"steps: {steps} in {readings} readings from plots spread over the story");
+            Line("step", _step);
+            Line("lookup", _lookup);
+            Line("next-plot", _rules);
+            if (literal)
+            {
+                Line("literal lookup", _literalLookup);
+                Line("literal next-plot", _literalRules);
+                stdout.WriteLine($"ratio literal/index: lookup p50 {Ratio(_literalLookup, _lookup)}, next-plot p50 {Ratio(_literalRules, _rules)}");
+                stdout.WriteLine(_disagreements == 0
+                    ? $"answers: all {steps} steps agree"
+                    : $"answers: {_disagreements} of {steps} steps DISAGREE");
+            }
+            stdout.WriteLine($"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB");
+            foreach (var error in host.Errors) stderr.WriteLine($"storykit {Name}: {error}");
+            return _disagreements == 0 && host.Errors.Count == 0 ? 0 : 1;
+        }
+
+        private void Step(GMDirector director, HeadlessHost host, int number)
+        {
+            var current = PlayerData.plotUuid;
+            var t0 = Stopwatch.GetTimestamp();
+            var plot = StoryHelper.getPlotById(current);
+            var t1 = Stopwatch.GetTimestamp();
+            int? choice = plot is { options.Count: > 0 } ? _random.Next(plot.options.Count) : null;
+            var next = StoryHelper.getNextPlot(current, choice);
+            var t2 = Stopwatch.GetTimestamp();
+            _lookup.Add(Ms(t1 - t0));
+            _rules.Add(Ms(t2 - t1));
+
+            if (literal)
+            {
+                StoryHelper.UseLiteralScan = true;
+                try
+                {
+                    var l0 = Stopwatch.GetTimestamp();
+                    var plotLiteral = StoryHelper.getPlotById(current);
+                    var l1 = Stopwatch.GetTimestamp();
+                    var nextLiteral = StoryHelper.getNextPlot(current, choice);
+                    var l2 = Stopwatch.GetTimestamp();
+                    _literalLookup.Add(Ms(l1 - l0));
+                    _literalRules.Add(Ms(l2 - l1));
+                    if (Show(plot) != Show(plotLiteral) || Show(next) != Show(nextLiteral))
+                    {
+                        _disagreements++;
+                        stderr.WriteLine($"step {number + 1} from {current} (choice {choice?.ToString(CultureInfo.InvariantCulture) ?? "none"}): " +
+                            $"the index gives {next?.uuid ?? "none"}, the literal scan {nextLiteral?.uuid ?? "none"}");
+                    }
+                }
+                finally
+                {
+                    StoryHelper.UseLiteralScan = false;
+                }
+            }
+
+            var scene = director.centerNode.Children.Last(n => !n.IsDestroyed);
+            var s0 = Stopwatch.GetTimestamp();
+            director.sceneDone(scene, choice);
+            host.Frame();
+            _step.Add(Ms(Stopwatch.GetTimestamp() - s0));
+        }
+
+        private static string Show(Plot? plot) => plot == null ? "null" : PlotCommand.ToJson(plot);
+
+        // readings start at the plots of the top-level chapters, which stand all over the text
+        private static List<string> Starts()
+        {
+            var starts = new List<string>();
+            foreach (var chapter in StoryHelper.ChapterLites)
+                foreach (var plot in chapter.plots)
+                    if (!StoryHelper.IsNone(plot.uuid)) starts.Add(plot.uuid!);
+            return starts;
+        }
+
+        private static int CountPlots(IEnumerable<ChapterLite> chapters)
+        {
+            var count = 0;
+            var open = new Stack<ChapterLite>(chapters);
+            while (open.Count > 0)
+            {
+                var chapter = open.Pop();
+                foreach (var sub in chapter.subchapters) open.Push(sub);
+                foreach (var plot in chapter.plots)
+                {
+                    count++;
+                    foreach (var option in plot.options ?? new()) open.Push(option);
+                    foreach (var branch in plot.condition_options ?? new()) open.Push(branch.ToChapter());
+                }
+            }
+            return count;
+        }
+
+        private void Line(string what, List<double> times)
+        {
+            var sorted = times.Order().ToArray();
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{what,-18} p50 {Percentile(sorted, 0.50),9:F4} ms   p99 {Percentile(sorted, 0.99),9:F4} ms   max {sorted[^1],9:F4} ms"));
+        }
+
+        private static string Ratio(List<double> slow, List<double> fast) =>
+            (Percentile(slow.Order().ToArray(), 0.5) / Math.Max(Percentile(fast.Order().ToArray(), 0.5), 1e-6)).ToString("F0", CultureInfo.InvariantCulture) + "x";
+
+        private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+        private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    }
+}

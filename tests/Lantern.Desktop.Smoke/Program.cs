@@ -1,0 +1,3 @@
+using Lantern.Desktop.Smoke;
+
+return SmokeRun.Run(args);
