@@ -1,5 +1,6 @@
-using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Lantern.Engine;
+using Lantern.Game;
 using Utilites;
 
 namespace Lantern.Desktop.Tests;
@@ -66,9 +67,38 @@ public sealed class PublishedGameWindowTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
     }
 
-    private static string ExpectedTitle(string published) => "Lantern";
+    [SkippableFact]
+    public void AnotherStoryGivenToThePublishedGameKeepsItsOwnTitleAndDataFolder()
+    {
+        var published = Environment.GetEnvironmentVariable("LANTERN_PUBLISHED");
+        Skip.If(string.IsNullOrEmpty(published), "LANTERN_PUBLISHED names no published folder (see .ci/run)");
+        var why = VirtualScreen.WhyNot();
+        Skip.If(why != null, why);
 
-    private static string ExpectedDataFolder(string published) => "lantern";
+        // a story without a face of its own is drawn with the one the published folder carries
+        var story = Directory.CreateDirectory(Path.Combine(_dir, "riverside")).FullName;
+        FixtureStory.WriteDocuments(story,
+            new JsonArray(FixtureStory.Chapter("7b0c3e51-1d2b-4c8e-9f10-000000000001",
+                FixtureStory.Plot("7b0c3e51-1d2b-4c8e-9f10-000000000002", "河邊的草地一片青綠。"))),
+            new JsonArray());
+        File.WriteAllText(Path.Combine(story, "story.json"), "{\"title\": \"河畔夜話\", \"author\": \"林阿蓮\", \"version\": \"0.3\"}");
+        var xdg = Path.Combine(_dir, "xdg");
+        _screen = VirtualScreen.Start();
+        var game = _screen.Launch(Path.Combine(published!, "Lantern.Desktop"), _dir,
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg }, "--content", story);
+
+        Assert.True(_screen.WaitForWindow("河畔夜話", game, TimeSpan.FromSeconds(60)), "no window titled 河畔夜話\n" + _screen.Output(game));
+        var settings = Path.Combine(xdg, "河畔夜話 - 林阿蓮", "Resources", "SaveFiles", "Settings.json");
+        for (var i = 0; i < 50 && !File.Exists(settings); i++) Thread.Sleep(100);
+        Assert.True(File.Exists(settings), $"the story's settings are not in its own data folder; the data home holds: {string.Join(", ", Listing(xdg))}");
+        Assert.False(Directory.Exists(Path.Combine(xdg, "lantern")), "the story wrote into the bundled story's data folder");
+    }
+
+    private static string ExpectedTitle(string published) => StoryInfo.Read(Path.Combine(published, "content")).Info.WindowTitle;
+
+    // on Linux data folders are lower case: the bundled story keeps "lantern"
+    private static string ExpectedDataFolder(string published) =>
+        StoryInfo.Read(Path.Combine(published, "content")).Info.DataFolderName.ToLowerInvariant();
 
     /// <summary>
     /// Most of the screen is the title picture itself (the logo and four buttons cover the

@@ -4,6 +4,7 @@ using Lantern.Desktop.Audio;
 using Lantern.Desktop.Rendering;
 using Lantern.Desktop.Text;
 using Lantern.Engine;
+using Lantern.Game;
 using Raylib_cs;
 
 namespace Lantern.Desktop.Hosting;
@@ -75,7 +76,9 @@ public sealed class DesktopHost
         {
             content = bundled ?? Path.GetFullPath("content");
         }
-        var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory());
+        // story.json names the window and the story's own data folder; without it, Lantern's own
+        var story = StoryInfo.Read(content);
+        var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory(story.Info.DataFolderName));
 
         LogFile log;
         try
@@ -91,11 +94,12 @@ public sealed class DesktopHost
         {
             Log.Info($"Lantern starting: content {content}, data {dataDirectory}");
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
+            StoryInfoReport.Log(story, content);
             Platform.Resources = new ResourceStore(content);
             Platform.Storage = new DataStorage(dataDirectory);
             try
             {
-                return RunWindow(content, bundled, buildGame, drive);
+                return RunWindow(content, bundled, story, buildGame, drive);
             }
             catch (Exception e)
             {
@@ -110,7 +114,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string content, string? bundled, Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -120,7 +124,7 @@ public sealed class DesktopHost
         }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Stage.Width, Stage.Height, "Lantern");
+        Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Lantern: cannot open a window (is there a display with OpenGL 3.3?)");
@@ -130,6 +134,7 @@ public sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowIcon.Apply(story.Info.IconPath(content));
             Raylib.SetWindowMinSize(StartSize.MinWidth, StartSize.MinHeight);
             FitSmallScreen();
             Raylib.SetTargetFPS(60);
@@ -158,6 +163,7 @@ public sealed class DesktopHost
             Platform.Speech = speech;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
+            if (story.HasError) StoryInfoReport.ShowError(_stage, story);
 
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
             // closing needs no question: the reading position is kept as it stands
