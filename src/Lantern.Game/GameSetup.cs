@@ -17,6 +17,9 @@ public static class GameSetup
         // while shown. The record screen and the gem store opened from the title menu need that
         // registration, so the game screen is shown until its first frame and hidden in that same
         // step, before anything is drawn; the title menu's start button shows it again.
+        // a write interrupted in an earlier run left its temporary file: nothing else removes it
+        if (Platform.HasStorage) Platform.Storage.RemoveStaleTemporaryFiles();
+
         var game = GameScreen.Template.Build();
         var director = game.GetBehaviour<GMDirector>()!;
         var hider = game.AddBehaviour(new HiddenAfterFirstFrame());

@@ -21,6 +21,7 @@ public static class Cli
         CheckCommand.Create(),
         WalkCommand.Create(),
         FormatCommand.Create(),
+        GraphCommand.Create(),
         PlotCommand.Create(),
         NextCommand.Create(),
         SaveCommands.CreateDecode(),

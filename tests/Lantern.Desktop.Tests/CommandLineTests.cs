@@ -138,6 +138,22 @@ public sealed class ContentFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_document_linked_in_from_outside_the_content_folder_is_not_read()
+    {
+        var elements = Directory.CreateDirectory(Path.Combine(_root, "content", "elements")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(_root, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "passwd.json"), "[\"龘\"]");
+        File.WriteAllText(Path.Combine(elements, "trees.json"), "[\"河\"]");
+        File.CreateSymbolicLink(Path.Combine(elements, "leak.json"), Path.Combine(outside, "passwd.json"));
+        Directory.CreateSymbolicLink(Path.Combine(elements, "away"), outside);
+
+        var set = CodepointGatherer.FromContent(Path.Combine(_root, "content"));
+
+        Assert.Contains((int)'河', set);
+        Assert.DoesNotContain((int)'龘', set);
+    }
+
+    [Fact]
     public void A_document_with_half_a_character_escaped_does_not_stop_the_gathering()
     {
         // the game shows such a story's error on screen; the font must get that far

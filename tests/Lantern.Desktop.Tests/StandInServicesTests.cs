@@ -103,7 +103,7 @@ public sealed class StandInServicesTests : IDisposable
         _host.RunSeconds((float)DesktopAdvertising.RewardedDelay);
         ads.ShowRewardedAd();
         _host.Frame();
-        Assert.Equal("5 秒", ((TextLabel)Shown("countdown")!.Widget!).Text);
+        Assert.Equal("5 秒", ((TextLabel)Shown("countdownLabel")!.Widget!).Text);
         _host.RunSeconds(DesktopAdvertising.RewardedSeconds);
         Assert.Equal("關閉並領取", ((TextLabel)Shown("close-caption")!.Widget!).Text);
 

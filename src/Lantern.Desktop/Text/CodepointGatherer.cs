@@ -20,8 +20,17 @@ public static class CodepointGatherer
         foreach (var r in CjkPunctuation.EnumerateRunes()) set.Add(r.Value);
         var elements = Path.Combine(contentRoot, "elements");
         if (!Directory.Exists(elements)) return set;
-        foreach (var file in Directory.EnumerateFiles(elements, "*.json", SearchOption.AllDirectories))
+        var realRoot = ResourceStore.RealPath(contentRoot);
+        // a linked folder may loop back on itself: the depth is bounded
+        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 16, AttributesToSkip = 0, IgnoreInaccessible = true };
+        foreach (var file in Directory.EnumerateFiles(elements, "*.json", options))
         {
+            // a link that leads out of the content folder is not read, as the game's resources refuse it
+            if (!ResourceStore.LeadsInside(file, realRoot))
+            {
+                Log.Warn($"font: {file} leads outside the content folder through a symbolic link; it is not read");
+                continue;
+            }
             try
             {
                 AddText(set, File.ReadAllText(file));

@@ -58,9 +58,12 @@ public sealed unsafe class GlyphFont : IDisposable
     /// <summary>The first .otf or .ttf face under <paramref name="fontsDirectory"/>, or raylib's built-in Latin font when there is none.</summary>
     public static GlyphFont Load(string fontsDirectory, IEnumerable<int> codepoints)
     {
+        // a face linked in from outside the story folder is not read, as no other content is
+        var realFolder = ResourceStore.RealPath(Path.GetDirectoryName(Path.GetFullPath(fontsDirectory)) ?? fontsDirectory);
         var file = Directory.Exists(fontsDirectory)
             ? Directory.EnumerateFiles(fontsDirectory)
                 .Where(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
+                .Where(f => ResourceStore.LeadsInside(f, realFolder))
                 .OrderBy(f => f, StringComparer.Ordinal)
                 .FirstOrDefault()
             : null;

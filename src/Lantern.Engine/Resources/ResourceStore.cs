@@ -5,7 +5,8 @@ namespace Lantern.Engine;
 /// <summary>
 /// Resolves resource paths ("backgrounds/river", a file name without its extension) under a
 /// content root: the first existing file with a known extension wins. A path that would leave
-/// the root (absolute, "..", a drive letter) resolves to nothing.
+/// the root (absolute, "..", a drive letter) resolves to nothing, and so does a file that a
+/// symbolic link inside the folder leads out of it.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -17,9 +18,69 @@ public sealed class ResourceStore
 
     public string ContentRoot { get; }
 
+    /// <summary>The content root with every symbolic link on the way resolved.</summary>
+    public string RealContentRoot { get; }
+
     public ResourceStore(string contentRoot)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
+        RealContentRoot = RealPath(ContentRoot);
+    }
+
+    /// <summary>True when the file, its links followed, lies inside the content root's real folder.</summary>
+    public bool IsInsideContent(string file) => LeadsInside(file, RealContentRoot);
+
+    /// <summary>True when the file, its links followed, lies inside <paramref name="realRoot"/>; a link loop leads nowhere.</summary>
+    public static bool LeadsInside(string file, string realRoot)
+    {
+        try
+        {
+            return IsInside(RealPath(file), realRoot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>True when <paramref name="realFile"/> is <paramref name="realRoot"/> or lies below it (both real paths).</summary>
+    public static bool IsInside(string realFile, string realRoot)
+    {
+        var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        var root = Path.TrimEndingDirectorySeparator(realRoot);
+        return realFile.Equals(root, comparison)
+            || (realFile.StartsWith(root, comparison) && realFile.Length > root.Length
+                && (realFile[root.Length] == Path.DirectorySeparatorChar || realFile[root.Length] == Path.AltDirectorySeparatorChar));
+    }
+
+    /// <summary>
+    /// The full path with every symbolic link on the way resolved, link by link; parts that do not
+    /// exist are kept as written. A chain of links that never ends throws <see cref="IOException"/>.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? "";
+        var rest = new Queue<string>(full[root.Length..].Split(new[] { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar }, StringSplitOptions.RemoveEmptyEntries));
+        var current = root;
+        for (var links = 0; rest.Count > 0;)
+        {
+            var next = Path.Combine(current, rest.Dequeue());
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.LinkTarget is { } target)
+            {
+                if (++links > 64) throw new IOException($"too many levels of symbolic links at {next}");
+                // the target may itself hold links: walk it from the start again, then what was left
+                var resolved = Path.GetFullPath(target, Path.GetDirectoryName(next) ?? root);
+                var resolvedRoot = Path.GetPathRoot(resolved) ?? "";
+                var parts = resolved[resolvedRoot.Length..].Split(new[] { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar }, StringSplitOptions.RemoveEmptyEntries);
+                rest = new Queue<string>(parts.Concat(rest));
+                current = resolvedRoot;
+                continue;
+            }
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>
@@ -33,7 +94,13 @@ public sealed class ResourceStore
         foreach (var ext in extensions)
         {
             var full = Path.Combine(ContentRoot, relative + ext);
-            if (File.Exists(full)) return full;
+            if (!File.Exists(full)) continue;
+            if (!IsInsideContent(full))
+            {
+                Log.Warn($"{resourcePath}{ext} leads outside the content folder through a symbolic link; it is not read");
+                continue;
+            }
+            return full;
         }
         return null;
     }

@@ -60,7 +60,7 @@ public sealed class DataStorage
     public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -69,12 +69,79 @@ public sealed class DataStorage
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            // the rename itself lives in the directory: flushed too, a power cut cannot undo a finished save
+            FlushDirectory(dir);
         }
         catch
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    private const string TemporarySuffix = ".tmp";
+
+    // ".NAME.xxxxxxxx.tmp": what WriteAllBytes leaves behind when the process dies mid-write
+    private static readonly System.Text.RegularExpressions.Regex OurTemporaryName =
+        new(@"^\..+\.[0-9a-f]{8}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Removes the temporary files of interrupted writes (a crash or a kill between the write and
+    /// the rename) from the data directory and the folders below it. A file another running copy
+    /// of the game is still writing is locked and stays. Returns how many were removed; a
+    /// missing data directory removes nothing.
+    /// </summary>
+    public int RemoveStaleTemporaryFiles()
+    {
+        if (!Directory.Exists(DataDirectory)) return 0;
+        var removed = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, AttributesToSkip = 0, IgnoreInaccessible = true };
+        foreach (var file in Directory.EnumerateFiles(DataDirectory, "*" + TemporarySuffix, options))
+        {
+            if (!OurTemporaryName.IsMatch(Path.GetFileName(file))) continue;
+            try
+            {
+                // a writer holds its file without sharing until it is renamed
+                using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"the temporary file {file} of an interrupted write cannot be removed: {e.Message}");
+            }
+        }
+        if (removed > 0) Log.Info($"removed {removed} temporary file(s) of interrupted writes from {DataDirectory}");
+        return removed;
+    }
+
+    /// <summary>Flushes a directory's entries to disk where the system allows it (not on Windows, where the rename is durable).</summary>
+    private static void FlushDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            // read-only opens a directory on Linux and macOS alike (O_DIRECTORY differs between systems)
+            var fd = Native.open(dir, Native.O_RDONLY);
+            if (fd < 0) return;
+            try { Native.fsync(fd); } finally { Native.close(fd); }
+        }
+        // a system without these calls keeps what it has: the file itself is on disk
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private static class Native
+    {
+        public const int O_RDONLY = 0;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
     }
 
     /// <summary>

@@ -22,9 +22,9 @@ public static class AdPlaceholderScreen
         cover.TapBlocker = true;
         var frame = Box("frame", null, new Color4(0.13f, 0.15f, 0.21f, 1f), 760, 400, Depth + 1).At(0, 30);
         var heading = Label("heading", "廣告", 44, Gold, 600, 64, Depth + 2).At(0, 150);
-        var kind = Label("kind", "", 26, LanternText, 680, 90, Depth + 2).At(0, 60);
+        var kind = Label("kindLabel", "", 26, LanternText, 680, 90, Depth + 2).At(0, 60);
         var note = Label("note", "這是桌面版的廣告示意畫面，沒有真的廣告。", 22, new Color4(0.75f, 0.75f, 0.80f, 1f), 680, 40, Depth + 2).At(0, -10);
-        var countdown = Label("countdown", "", 36, LanternText, 600, 56, Depth + 2).At(0, -90);
+        var countdown = Label("countdownLabel", "", 36, LanternText, 600, 56, Depth + 2).At(0, -90);
         var close = Button("close", "關閉", 220, 56, Depth + 2, ad.Close, 26).At(0, -240);
         root.With(cover, frame, heading, kind, note, countdown, close);
 

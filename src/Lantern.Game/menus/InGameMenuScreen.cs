@@ -26,24 +26,29 @@ public static class InGameMenuScreen
         };
 
         const int w = 300, h = 50, d = Depth + 2;
-        var panel = Panel(400, 520, Depth + 1).With(
-            Label("title", "選單", 34, Gold, 300, 50, d).At(0, 215),
-            Button("save", "存檔", w, h, d, menu.ToSave).At(0, 145),
-            Button("load", "讀檔", w, h, d, menu.ToLoad).At(0, 77),
-            Button("store", "商城", w, h, d, menu.ToStore).At(0, 9),
-            Button("settings", "設定", w, h, d, menu.ToSettings).At(0, -59),
-            Button("title-menu", "返回首頁", w, h, d, menu.ToMainMenu).At(0, -127),
-            QuietButton("return", "返回", w, h, d, menu.Return).At(0, -199)).At(0, 30);
+        var panel = Panel(400, 520, Depth + 1)
+            .With(Label("title", "選單", 34, Gold, 300, 50, d).At(0, 215))
+            .With(Column(0, 145, 68,
+                Button("save", "存檔", w, h, d, menu.ToSave),
+                Button("load", "讀檔", w, h, d, menu.ToLoad),
+                Button("store", "商城", w, h, d, menu.ToStore),
+                Button("settings", "設定", w, h, d, menu.ToSettings),
+                Button("title-menu", "返回首頁", w, h, d, menu.ToMainMenu)))
+            // the way back stands a little apart from the column
+            .With(QuietButton("return", "返回", w, h, d, menu.Return).At(0, -199))
+            .At(0, 30);
 
         // the reader's entries on a card of their own beside the menu
         var reading = new MenuReading { menu = menu };
         const int rw = 240;
         var auto = Button("auto", MenuReading.AutoOn, rw, h, d, reading.ToAuto, 24);
-        var readingCard = Panel(280, 280, Depth + 1).With(
-            Label("reading-title", "閱讀", 30, Gold, 240, 44, d).At(0, 100),
-            Button("history", "回顧", rw, h, d, reading.ToHistory, 24).At(0, 38),
-            auto.At(0, -30),
-            Button("preferences", "偏好設定", rw, h, d, reading.ToPreferences, 24).At(0, -98)).At(370, 105);
+        var readingCard = Panel(280, 280, Depth + 1)
+            .With(Label("reading-title", "閱讀", 30, Gold, 240, 44, d).At(0, 100))
+            .With(Column(0, 38, 68,
+                Button("history", "回顧", rw, h, d, reading.ToHistory, 24),
+                auto,
+                Button("preferences", "偏好設定", rw, h, d, reading.ToPreferences, 24)))
+            .At(370, 105);
 
         // the rating entry is a card of its own under the panel, so the column has no gap while it is hidden
         var review = new Node("StoreReviewLabel").With(

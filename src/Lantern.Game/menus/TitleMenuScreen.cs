@@ -52,7 +52,7 @@ public static class TitleMenuScreen
         var reading = new TitleReading { menu = menu };
         var column = new[]
         {
-            reading.continueButton = Button("continue", "繼續閱讀", w, h, d, reading.ClickContinue, 28),
+            reading.continueButton = Button("continueButton", "繼續閱讀", w, h, d, reading.ClickContinue, 28),
             Button("start", "開始故事", w, h, d, reading.ClickStart, 28),
             Button("record", "讀取存檔", w, h, d, menu.ClickRecord, 28),
             Button("store", "商城", w, h, d, menu.ClickStore, 28),
@@ -60,11 +60,11 @@ public static class TitleMenuScreen
             Button("preferences", "偏好設定", w, h, d, reading.ClickPreferences, 28),
             Button("endings", "結局收藏", w, h, d, reading.ClickEndings, 28),
         };
-        for (var i = 0; i < column.Length; i++) root.AddChild(column[i].At(x, 95 + step - i * step));
+        root.With(Column(x, 95 + step, step, column));
 
         // the balance stays above the layers the menu opens, as the game screen's counter does
         var gems = Box("gem-balance", GemPicture, Gold, 48, 48, GemBalanceDepth).At(596, 318);
-        var count = Label("gem-count", "", 30, Gold, 200, 48, GemBalanceDepth + 1, TextAlign.Right).At(-134, 0);
+        var count = Label("label", "", 30, Gold, 200, 48, GemBalanceDepth + 1, TextAlign.Right).At(-134, 0);
         count.GetWidget<TextLabel>()!.Effect = TextEffect.Outline;
         count.GetWidget<TextLabel>()!.EffectColor = new Color4(0.05f, 0.04f, 0.03f, 0.8f);
         gems.AddChild(count);

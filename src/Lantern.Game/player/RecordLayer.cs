@@ -214,6 +214,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         if (director != null)
         {
             director.Node.SetActive(true);
+            // the save's music, kept beside the slot; most plots only say "inherit"
+            if (fromFile && SlotSideFile.Read(targetSlotIdx) is { } side) director.ResumeMusic(side.Music);
             director.StartGame(loaded: fromFile);
         }
         Global.mainMenu?.Node.SetActive(false);

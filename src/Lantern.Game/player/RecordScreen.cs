@@ -27,7 +27,7 @@ public static class RecordScreen
         };
 
         var panel = Panel(1140, 650, Depth + 1);
-        var title = Label("title", "存檔", 34, Gold, 400, 52, Depth + 2).At(0, 282);
+        var title = Label("titleLabel", "存檔", 34, Gold, 400, 52, Depth + 2).At(0, 282);
         panel.With(title);
 
         var buttons = new PictureWidget[6];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lantern.Engine;
+using static Lantern.Game.ScreenParts;
 
 namespace Lantern.Game;
 
@@ -10,7 +11,7 @@ namespace Lantern.Game;
 /// </summary>
 public static class DialogSceneScreen
 {
-    public static Template Template { get; } = new("DialogScene", Build);
+    public static readonly Template Template = new("DialogScene", Build);
 
     public const int TextFontSize = 30, TextWidth = 1070, TextHeight = 156;
     public const float TextLineSpacing = 1.45f;
@@ -29,46 +30,43 @@ public static class DialogSceneScreen
 
     private static Node Build()
     {
-        var root = new Node("DialogScene");
-
         // the material canvas spans y 490 down to -230 from here: with -130 it covers the screen
-        var actors = ScreenParts.Child(root, "Actors", 0, -130);
+        var actorsNode = new Node("actorsNode").At(0, -130);
 
-        var dialogBox = ScreenParts.Child(root, "DialogBox", 0, -250);
-        dialogBox.SetWidget(ScreenParts.BoxWidget("ui/dialog_box", ScreenParts.Ink, 1160, 200, 20));
-        var text = ScreenParts.Child(dialogBox, "Text", 0, -4).SetWidget(new TextLabel
+        var msgLabel = new TextLabel
         {
-            FontSize = TextFontSize, Color = ScreenParts.Paper, Width = TextWidth, Height = TextHeight, Depth = 21,
+            FontSize = TextFontSize, Color = Paper, Width = TextWidth, Height = TextHeight, Depth = 21,
             Alignment = TextAlign.Left, VerticalAlignment = VerticalAlign.Top, LineSpacing = TextLineSpacing,
-            Effect = TextEffect.Shadow, EffectColor = ScreenParts.Shade,
-        });
-        text.AddTypewriter(30f);
-
+            Effect = TextEffect.Shadow, EffectColor = Shade,
+        };
         // shown while a complete line waits for the tap that goes on: a small lantern-light diamond
-        var marker = ScreenParts.Child(dialogBox, "Continue", 516, -62);
-        marker.LocalRotation = new Vector3(0, 0, 45);
-        marker.SetWidget(ScreenParts.BoxWidget(null, ScreenParts.LanternLight, 13, 13, 22));
-        marker.SetActive(false);
+        var continueMarker = Part("continueMarker", BoxWidget(null, LanternLight, 13, 13, 22)).At(516, -62);
+        continueMarker.LocalRotation = new Vector3(0, 0, 45);
+        continueMarker.SetActive(false);
+        var dialogBackground = Part("dialogBackground", BoxWidget("ui/dialog_box", Ink, 1160, 200, 20)).At(0, -250).With(
+            Part("msgLabel", msgLabel).At(0, -4), continueMarker);
+        msgLabel.AddTypewriter(30f);
 
-        var titleBox = ScreenParts.Child(root, "TitleBox", -400, -122);
-        titleBox.SetWidget(ScreenParts.BoxWidget("ui/title_box", ScreenParts.Ink, 300, 64, 20));
-        var title = ScreenParts.Child(titleBox, "Name", 10, 0).SetWidget(new TextLabel
+        var titleLabel = new TextLabel
         {
-            FontSize = 28, Color = ScreenParts.LanternLight, Width = 240, Height = 56, Depth = 21,
+            FontSize = 28, Color = LanternLight, Width = 240, Height = 56, Depth = 21,
             Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
-        });
+        };
+        var dialogTitle = Part("dialogTitle", BoxWidget("ui/title_box", Ink, 300, 64, 20)).At(-400, -122).With(
+            Part("titleLabel", titleLabel).At(10, 0));
 
-        var options = ScreenParts.Child(root, "Options", 0, 70);
+        var menuBase = new Node("menuBase").At(0, 70);
 
+        var root = new Node("DialogScene").With(actorsNode, dialogBackground, dialogTitle, menuBase);
         root.AddBehaviour(new DialogScene
         {
-            menuBase = options,
-            dialogBackground = dialogBox,
-            dialogTitle = titleBox,
-            actorsNode = actors,
-            titleLabel = title,
-            msgLabel = text,
-            continueMarker = marker,
+            menuBase = menuBase,
+            dialogBackground = dialogBackground,
+            dialogTitle = dialogTitle,
+            actorsNode = actorsNode,
+            titleLabel = titleLabel,
+            msgLabel = msgLabel,
+            continueMarker = continueMarker,
             optionButtonTemplate = OptionButton.Template,
             pieceTemplate = Piece.Template,
         });

@@ -90,12 +90,15 @@ public sealed class GMDirector : Behaviour, ISettingHandler
                 Log.Warn($"the story has no plot \"{PlayerData.plotUuid}\" to resume at; starting from its first plot");
                 plot = FirstPlot();
                 loaded = false;
+                ReadingMusic = null;
             }
         }
         else
         {
+            // a new reading is in no music until a plot names one
             plot = FirstPlot();
             loaded = false;
+            ReadingMusic = null;
         }
         PlayerData.plotUuid = plot.uuid;
         foreach (var child in centerNode.Children) child.Destroy();
@@ -172,12 +175,45 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         }
     }
 
+    /// <summary>
+    /// Resource path of the music the reading is in: the last music a plot named (null after one
+    /// that named none), or the saved one after a load. It is kept with the music switched off
+    /// too, so the switch turned back on, or a load, can start it again where most plots only
+    /// say "inherit".
+    /// </summary>
+    public string? ReadingMusic { get; private set; }
+
     public void transactionProcessMusic(Plot plot)
     {
-        if (musicChannel == null || !PlayerData.systemMusic) return;
         plot.music.TryGetValue("file", out var file);
+        if (!IsInherit(file)) ReadingMusic = string.IsNullOrEmpty(file) || file.Length < 4 ? null : file[..^4];
+        if (musicChannel == null || !PlayerData.systemMusic) return;
         ProcessChannel(musicChannel, file, "music", plot);
     }
+
+    /// <summary>
+    /// Takes the music of a loaded save (a resource path, or null for none) as the reading's
+    /// music and plays it when the music switch is on, replacing what played before the load.
+    /// </summary>
+    public void ResumeMusic(string? music)
+    {
+        ReadingMusic = string.IsNullOrEmpty(music) ? null : music;
+        PlayReadingMusic();
+    }
+
+    /// <summary>Plays the reading's music from the start, or silence when it has none.</summary>
+    private void PlayReadingMusic()
+    {
+        if (musicChannel == null || !PlayerData.systemMusic) return;
+        StopAndRelease(musicChannel);
+        if (ReadingMusic == null) return;
+        var clip = Platform.Resources.LoadAudio(ReadingMusic);
+        if (clip == null) return;
+        musicChannel.Clip = clip;
+        musicChannel.Play();
+    }
+
+    private static bool IsInherit(string? file) => !string.IsNullOrEmpty(file) && file.Contains("inherit", StringComparison.Ordinal);
 
     public void transactionProcessSound(Plot plot)
     {
@@ -203,7 +239,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
 
     private static void ProcessChannel(AudioChannel channel, string? file, string what, Plot plot)
     {
-        if (!string.IsNullOrEmpty(file) && file.Contains("inherit", StringComparison.Ordinal)) return;
+        if (IsInherit(file)) return;
         StopAndRelease(channel);
         var path = ResourcePathOf(file, what, plot);
         if (path == null) return;
@@ -273,11 +309,11 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         if (layer.GetBehaviour<MenuLayer>() is { } menu) menu.ParentNodeTransform = menuNode;
     }
 
-    /// <summary>The music switch has flipped: stop, or restart the current plot's music.</summary>
+    /// <summary>The music switch has flipped: stop, or start the reading's music again.</summary>
     public void ToggleMusic()
     {
         if (!PlayerData.systemMusic) stopAndReleaseMusic();
-        else if (PlayerData.plotUuid != null && StoryHelper.getPlotById(PlayerData.plotUuid) is { } plot) transactionProcessMusic(plot);
+        else PlayReadingMusic();
     }
 
     /// <summary>The sound switch has flipped: stop, or replay the current plot's sound.</summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Lantern.Engine;
+using static Lantern.Game.ScreenParts;
 
 namespace Lantern.Game;
 
@@ -14,66 +16,38 @@ namespace Lantern.Game;
 /// </remarks>
 public static class GameScreen
 {
-    public static Template Template { get; } = new("GameScreen", Build);
+    public static readonly Template Template = new("GameScreen", Build);
 
     public const string MenuButtonPicture = "ui/menu_button";
 
     private static Node Build()
     {
-        var root = new Node("GameScreen");
-
-        var backgroundNew = ScreenParts.Child(root, "BackgroundNew").SetWidget(new PictureWidget
-        {
-            Width = 1280, Height = 720, Depth = 0, Color = Color4.Clear,
-        });
-        var background = ScreenParts.Child(root, "Background").SetWidget(new PictureWidget
-        {
-            Width = 1280, Height = 720, Depth = 1, Color = Color4.White,
-        });
-
-        var scenes = ScreenParts.Child(root, "Scenes");
-
+        var backgroundNew = new PictureWidget { Width = 1280, Height = 720, Depth = 0, Color = Color4.Clear };
+        var background = new PictureWidget { Width = 1280, Height = 720, Depth = 1, Color = Color4.White };
+        var centerNode = new Node("centerNode");
         // opaque at start, so the first plot fades in
-        var mask = ScreenParts.Child(root, "Mask");
-        mask.SetWidget(new PictureWidget
-        {
-            Picture = ScreenParts.Plain, Color = Color4.Black, Width = 1280, Height = 720, Depth = 40,
-        });
+        var maskLayer = Part("maskLayer", new PictureWidget { Picture = Plain, Color = Color4.Black, Width = 1280, Height = 720, Depth = 40 });
+        var menuButton = MenuButton().At(-594, 314);
 
-        // the menu button's art carries its own sign; without art a tinted box with a word stands in
-        var menuButton = ScreenParts.Child(root, "MenuButton", -594, 314);
-        if (ScreenParts.Load(MenuButtonPicture) is { } art)
-        {
-            menuButton.SetWidget(new PictureWidget { Picture = art, Width = 64, Height = 64, Depth = 45 });
-        }
-        else
-        {
-            menuButton.SetWidget(ScreenParts.BoxWidget(MenuButtonPicture, ScreenParts.Ink, 76, 52, 45));
-            ScreenParts.Child(menuButton, "Label").SetWidget(new TextLabel
+        var goldSprite = new PictureWidget { Picture = Load(GemPicture), Width = 48, Height = 48, Depth = 49 };
+        var gold = Part("goldSprite", goldSprite).At(596, 318).With(
+            // the count label must stay the first child of the counter
+            Part("Count", new TextLabel
             {
-                Text = "選單", FontSize = 24, Color = ScreenParts.Paper, Width = 76, Height = 52, Depth = 46,
-                Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
-            });
-        }
+                FontSize = 30, Color = LanternLight, Width = 200, Height = 48, Depth = 50,
+                Pivot = new Vector2(1f, 0.5f), Alignment = TextAlign.Right,
+                VerticalAlignment = VerticalAlign.Middle, Effect = TextEffect.Outline, EffectColor = Shade,
+            }).At(-34, 0));
 
-        var gold = ScreenParts.Child(root, "Gold", 596, 318);
-        var goldSprite = gold.SetWidget(new PictureWidget
-        {
-            Picture = ScreenParts.Load(ScreenParts.GemPicture), Width = 48, Height = 48, Depth = 49,
-        });
-        // the count label must stay the first child of the counter
-        ScreenParts.Child(gold, "Count", -34, 0).SetWidget(new TextLabel
-        {
-            FontSize = 30, Color = ScreenParts.LanternLight, Width = 200, Height = 48, Depth = 50,
-            Pivot = new System.Numerics.Vector2(1f, 0.5f), Alignment = TextAlign.Right,
-            VerticalAlignment = VerticalAlign.Middle, Effect = TextEffect.Outline, EffectColor = ScreenParts.Shade,
-        });
+        var music = new Node("musicChannel");
+        var musicChannel = music.AddBehaviour(new AudioChannel("music", loop: true, volume: 0.8f));
+        var sound = new Node("soundChannel");
+        var soundChannel = sound.AddBehaviour(new AudioChannel("sound", loop: false, volume: 1f));
+        var menuNode = new Node("menuNode");
 
-        var music = ScreenParts.Child(root, "Music").AddBehaviour(new AudioChannel("music", loop: true, volume: 0.8f));
-        var sound = ScreenParts.Child(root, "Sound").AddBehaviour(new AudioChannel("sound", loop: false, volume: 1f));
-
-        var menu = ScreenParts.Child(root, "Menu");
-
+        var root = new Node("GameScreen").With(
+            Part("backgroundNew", backgroundNew), Part("background", background), centerNode, maskLayer,
+            menuButton, gold, music, sound, menuNode);
         var director = root.AddBehaviour(new GMDirector
         {
             labelSceneTemplate = JustLabelSceneScreen.Template,
@@ -82,15 +56,28 @@ public static class GameScreen
             mapMenuTemplate = MapMenuSceneScreen.Template,
             background = background,
             backgroundNew = backgroundNew,
-            centerNode = scenes,
-            maskLayer = mask,
-            musicChannel = music,
-            soundChannel = sound,
-            menuNode = menu,
+            centerNode = centerNode,
+            maskLayer = maskLayer,
+            musicChannel = musicChannel,
+            soundChannel = soundChannel,
+            menuNode = menuNode,
             goldSprite = goldSprite,
         });
         menuButton.OnClick = _ => director.ClickMainButton();
         root.AddBehaviour(new ReadingKeys { director = director });
         return root;
+    }
+
+    // the menu button's art carries its own sign; without art a tinted box with a word stands in
+    private static Node MenuButton()
+    {
+        if (Load(MenuButtonPicture) is { } art)
+            return Part("MenuButton", new PictureWidget { Picture = art, Width = 64, Height = 64, Depth = 45 });
+        return Part("MenuButton", BoxWidget(MenuButtonPicture, Ink, 76, 52, 45)).With(
+            Part("Label", new TextLabel
+            {
+                Text = "選單", FontSize = 24, Color = Paper, Width = 76, Height = 52, Depth = 46,
+                Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
+            }));
     }
 }

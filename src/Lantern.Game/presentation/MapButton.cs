@@ -1,14 +1,10 @@
 using Lantern.Engine;
+using static Lantern.Game.ScreenParts;
 
 namespace Lantern.Game;
 
 /// <summary>A map button: one picture, sized and placed by the map scene, which adds its index tag.</summary>
 public static class MapButton
 {
-    public static Template Template { get; } = new("MapButton", () =>
-    {
-        var root = new Node("MapButton");
-        root.SetWidget(new PictureWidget { Depth = 30 });
-        return root;
-    });
+    public static readonly Template Template = new("MapButton", () => Part("MapButton", new PictureWidget { Depth = 30 }));
 }

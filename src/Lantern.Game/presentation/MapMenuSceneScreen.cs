@@ -1,17 +1,18 @@
 using Lantern.Engine;
+using static Lantern.Game.ScreenParts;
 
 namespace Lantern.Game;
 
 /// <summary>The map scene: only the container of the map buttons, placed like the pieces' container.</summary>
 public static class MapMenuSceneScreen
 {
-    public static Template Template { get; } = new("MapMenuScene", Build);
+    public static readonly Template Template = new("MapMenuScene", Build);
 
     private static Node Build()
     {
-        var root = new Node("MapMenuScene");
-        var buttons = ScreenParts.Child(root, "Buttons", 0, -130);
-        root.AddBehaviour(new MapMenuScene { menuBase = buttons, mapButtonTemplate = MapButton.Template });
+        var menuBase = new Node("menuBase").At(0, -130);
+        var root = new Node("MapMenuScene").With(menuBase);
+        root.AddBehaviour(new MapMenuScene { menuBase = menuBase, mapButtonTemplate = MapButton.Template });
         return root;
     }
 }

@@ -1,14 +1,10 @@
 using Lantern.Engine;
+using static Lantern.Game.ScreenParts;
 
 namespace Lantern.Game;
 
 /// <summary>A character or prop: one picture, sized and placed by the dialog scene.</summary>
 public static class Piece
 {
-    public static Template Template { get; } = new("Piece", () =>
-    {
-        var root = new Node("Piece");
-        root.SetWidget(new PictureWidget { Depth = 10 });
-        return root;
-    });
+    public static readonly Template Template = new("Piece", () => Part("Piece", new PictureWidget { Depth = 10 }));
 }

@@ -112,13 +112,11 @@ public sealed class ReadingSession
     /// <summary>A plot that keeps the music playing plays the reading's music, which a fresh start has lost.</summary>
     private void RestoreInheritedMusic(ReadingPosition position)
     {
-        if (position.Music is not { Length: > 4 } music || !PlayerData.systemMusic || Director.musicChannel is not { } channel) return;
+        if (position.Music is not { Length: > 4 } music) return;
         var plot = StoryHelper.getPlotById(position.Plot);
         if (plot == null || !plot.music.TryGetValue("file", out var file) || file == null || !file.Contains("inherit", StringComparison.Ordinal)) return;
-        var clip = Platform.Resources.LoadAudio(music[..^4]);
-        if (clip == null) return;
-        channel.Clip = clip;
-        channel.Play();
+        // the director keeps it as the reading's music, so the music switch brings it back too
+        Director.ResumeMusic(music[..^4]);
     }
 
     /// <summary>Escape on the title: asks before leaving the game.</summary>

@@ -29,7 +29,7 @@ public sealed class SlotSideFile
     /// <summary>The first words of the plot's line, shortened to <see cref="WordsLength"/> characters.</summary>
     public string? Words;
 
-    /// <summary>Resource path of the music that was playing (the story's file without its extension).</summary>
+    /// <summary>Resource path of the music the reading was in (the story's file without its extension), playing or switched off.</summary>
     public string? Music;
 
     /// <summary>The clock a save is dated by; tests set their own.</summary>
@@ -57,7 +57,8 @@ public sealed class SlotSideFile
                 Log.Warn($"plot {uuid}'s chapter and line are left out of the slot's details: {e.Message}");
             }
         }
-        if (Global.director?.musicChannel is { IsPlaying: true, Clip: { } clip }) side.Music = clip.Source;
+        // the music the reading is in, kept also while the music is switched off
+        side.Music = Global.director?.ReadingMusic;
         return side;
     }
 

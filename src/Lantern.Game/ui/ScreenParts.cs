@@ -68,12 +68,22 @@ internal static class ScreenParts
         return parent;
     }
 
-    /// <summary>A new node under <paramref name="parent"/> at a layout position.</summary>
-    public static Node Child(Node parent, string name, float x = 0, float y = 0)
+    /// <summary>A node carrying <paramref name="widget"/>; named after the field it fills, where it fills one.</summary>
+    public static Node Part(string name, Widget widget)
     {
-        var node = new Node(name) { LocalPosition = new Vector3(x, y, 0) };
-        parent.AddChild(node);
+        var node = new Node(name);
+        node.SetWidget(widget);
         return node;
+    }
+
+    /// <summary>
+    /// Places the nodes in a column, the first at (<paramref name="x"/>, <paramref name="top"/>),
+    /// each next one <paramref name="step"/> lower: the order of a menu is its layout.
+    /// </summary>
+    public static Node[] Column(float x, float top, float step, params Node[] nodes)
+    {
+        for (var i = 0; i < nodes.Length; i++) nodes[i].At(x, top - i * step);
+        return nodes;
     }
 
     /// <summary>

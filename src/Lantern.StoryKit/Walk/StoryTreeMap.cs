@@ -31,6 +31,9 @@ public sealed class StoryTreeMap
         for (var i = 0; i < chapters.Count; i++) Chapter(doc, chapters[i], $"$[{i}]", chapters[i].name ?? chapters[i].uuid ?? $"chapter {i + 1}");
     }
 
+    /// <summary>Stands between the names of a chapter and its subchapter in <see cref="TreePlot.Chapter"/>.</summary>
+    public const string ChapterSeparator = " / ";
+
     public TreePlot? Find(string uuid) => _byUuid.GetValueOrDefault(uuid);
 
     private void Chapter(PositionedJson doc, ChapterLite chapter, string path, string name, bool inBranch = false)
@@ -39,7 +42,7 @@ public sealed class StoryTreeMap
         for (var i = 0; i < chapter.subchapters.Count; i++)
         {
             var sub = chapter.subchapters[i];
-            Chapter(doc, sub, $"{path}.subchapters[{i}]", sub.name ?? sub.uuid ?? name, inBranch);
+            Chapter(doc, sub, $"{path}.subchapters[{i}]", name + ChapterSeparator + (sub.name ?? sub.uuid ?? $"subchapter {i + 1}"), inBranch);
         }
     }
 

@@ -6,7 +6,8 @@ using Utilites;
 namespace Lantern.StoryKit.Walk;
 
 /// <summary>What a reader can do on a plot, and where it leads.</summary>
-public sealed record Move(int? Option, string Label, int Target, bool Repeats);
+/// <param name="Leaving">For a move to the title menu: the plot presented on the way out.</param>
+public sealed record Move(int? Option, string Label, int Target, bool Repeats, string? Leaving = null);
 
 /// <summary>One reachable reading state: the plot on screen and the story variables after its effects.</summary>
 public sealed class WalkState(string plot, (string Key, int Value)[] values, int depth)
@@ -80,7 +81,7 @@ public sealed class StoryWalker
             foreach (var (option, label) in choices)
             {
                 Restore(state);
-                var (target, repeats) = Step(state.Plot, option);
+                var (target, repeats, leaving) = Step(state.Plot, option);
                 int to;
                 if (target == null) to = TitleMenu;
                 else if (_index.TryGetValue(Key(target, PlayerData.condition_values), out var known)) to = known;
@@ -91,7 +92,7 @@ public sealed class StoryWalker
                     queue.Enqueue(to);
                     if (States.Count % 1000 == 0) progress?.Invoke(States.Count);
                 }
-                state.Moves.Add(new Move(option, label, to, repeats));
+                state.Moves.Add(new Move(option, label, to, repeats, leaving));
             }
         }
         return Finish(true);
@@ -104,7 +105,7 @@ public sealed class StoryWalker
     }
 
     // what sceneDone does after the reader's tap or choice: the plot presented next, or null for the title menu
-    private (string? Plot, bool Repeats) Step(string current, int? option)
+    private (string? Plot, bool Repeats, string? Leaving) Step(string current, int? option)
     {
         PlayerData.plotUuid = current;
         var taken = StoryHelper.getNextPlot(current, option);
@@ -120,10 +121,10 @@ public sealed class StoryWalker
         if (toMenu)
         {
             ShownOnLeaving.Add(taken.uuid);
-            return (null, false);
+            return (null, false, taken.uuid);
         }
         Present(taken);
-        return (taken.uuid, repeats);
+        return (taken.uuid, repeats, null);
     }
 
     private static void Present(Plot plot)

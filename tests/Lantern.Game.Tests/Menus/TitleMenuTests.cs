@@ -25,6 +25,18 @@ public sealed class TitleMenuTests : IDisposable
     }
 
     [Fact]
+    public void StartingTheGameRemovesTheTemporaryFilesOfInterruptedSaves()
+    {
+        Directory.CreateDirectory(_fx.SaveDirectory);
+        var stale = Path.Combine(_fx.SaveDirectory, ".3.json.c0ffee00.tmp");
+        File.WriteAllText(stale, "half a save");
+
+        _fx.BuildScreens();
+
+        Assert.False(File.Exists(stale));
+    }
+
+    [Fact]
     public void ARunningServiceIsNotStartedAgain()
     {
         _fx.Services.IsInitialized = true;
@@ -84,9 +96,9 @@ public sealed class TitleMenuTests : IDisposable
     public void TheTitleMenuShowsTheGemBalanceAndFollowsItsChanges()
     {
         var (director, menu) = _fx.BuildScreens();
-        var count = menu.Node.Find("gem-count")!.GetWidget<TextLabel>()!;
+        var count = menu.Node.Find("label")!.GetWidget<TextLabel>()!;
         Assert.Equal("20", count.Text);
-        Assert.True(_fx.IsShown("gem-count"));
+        Assert.True(_fx.IsShown("label"));
 
         PlayerData.AddGem(3); // an advertisement watched in the store opened from the title
         Assert.Equal("23", count.Text);

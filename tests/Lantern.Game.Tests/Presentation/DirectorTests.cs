@@ -234,7 +234,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void Turning_the_music_back_on_over_an_inherit_plot_leaves_the_channel_silent()
+    public void Turning_the_music_back_on_over_an_inherit_plot_plays_the_readings_music_again()
     {
         using var game = new GameFixture(Story(Plot("p1", music: "music/river.ogg"), Plot("p2", music: "inherit")));
         Next(game);
@@ -242,10 +242,36 @@ public class DirectorTests
 
         PlayerData.systemMusic = false;
         game.Director.ToggleMusic();
+        Assert.Null(game.Host.Audio.PlayingOn("music"));
         PlayerData.systemMusic = true;
         game.Director.ToggleMusic();
 
         Assert.Equal("p2", game.CurrentPlot);
+        Assert.Equal("music/river", game.Host.Audio.PlayingOn("music"));
+    }
+
+    [Fact]
+    public void Music_named_while_the_switch_is_off_is_the_one_that_comes_back()
+    {
+        using var game = new GameFixture(Story(
+            Plot("p1", music: "music/river.ogg"), Plot("p2", music: "music/night.ogg"), Plot("p3", music: "inherit"), Plot("p4", music: "")));
+        PlayerData.systemMusic = false;
+        game.Director.ToggleMusic();
+        Next(game);
+        Next(game);
+        Assert.Null(game.Host.Audio.PlayingOn("music"));
+
+        PlayerData.systemMusic = true;
+        game.Director.ToggleMusic();
+        Assert.Equal("p3", game.CurrentPlot);
+        Assert.Equal("music/night", game.Host.Audio.PlayingOn("music"));
+
+        // a plot that names no music ends the reading's music: the switch brings back silence
+        Next(game);
+        PlayerData.systemMusic = false;
+        game.Director.ToggleMusic();
+        PlayerData.systemMusic = true;
+        game.Director.ToggleMusic();
         Assert.Null(game.Host.Audio.PlayingOn("music"));
     }
 

@@ -10,7 +10,7 @@ public class ContinueTests
     public void AReadingClosedMidwayContinuesAtItsPlotWithItsVariablesAndHistoryAtNoCharge()
     {
         using var fx = new ReaderFixture();
-        Assert.False(fx.IsShown("continue"));
+        Assert.False(fx.IsShown("continueButton"));
         fx.StartStory();
         fx.ReadOn();              // p1 -> p2 (+1 courage)
         fx.ReadOn();              // p2 -> p3
@@ -18,8 +18,8 @@ public class ContinueTests
         var gems = PlayerData.gemCount;
 
         fx.Relaunch();
-        Assert.True(fx.IsShown("continue"));
-        fx.Tap("continue");
+        Assert.True(fx.IsShown("continueButton"));
+        fx.Tap("continueButton");
         fx.Host.Frame();
 
         Assert.Equal("p3", fx.Plot);
@@ -40,7 +40,7 @@ public class ContinueTests
         Assert.Equal(1, PlayerData.getConditionValue(ReaderFixture.Courage));
 
         fx.Relaunch();
-        fx.Tap("continue");
+        fx.Tap("continueButton");
         fx.Host.Frame();
 
         Assert.Equal("p2", fx.Plot);
@@ -59,7 +59,7 @@ public class ContinueTests
         Assert.Equal("p4", fx.Plot);
 
         fx.Relaunch();
-        fx.Tap("continue");
+        fx.Tap("continueButton");
         fx.Host.Frame();
 
         Assert.Equal("p4", fx.Plot);
@@ -81,7 +81,7 @@ public class ContinueTests
 
         Assert.True(fx.Title.ActiveInHierarchy);
         Assert.False(File.Exists(fx.DataFile(ResumeFile.FileName)));
-        Assert.False(fx.IsShown("continue"));
+        Assert.False(fx.IsShown("continueButton"));
     }
 
     [Fact]
@@ -96,8 +96,8 @@ public class ContinueTests
         fx.Host.Frame();
 
         Assert.True(fx.Title.ActiveInHierarchy);
-        Assert.True(fx.IsShown("continue"));
-        fx.Tap("continue");
+        Assert.True(fx.IsShown("continueButton"));
+        fx.Tap("continueButton");
         fx.Host.Frame();
         Assert.Equal("p2", fx.Plot);
     }
@@ -117,7 +117,7 @@ public class ContinueTests
 
         fx.Relaunch();
 
-        Assert.False(fx.IsShown("continue"));
+        Assert.False(fx.IsShown("continueButton"));
         Assert.False(File.Exists(fx.DataFile(ResumeFile.FileName)));
         Assert.Equal(text, File.ReadAllText(fx.DataFile(ResumeFile.FileName + ".bad")));
         Assert.Equal(gems, PlayerData.gemCount);
@@ -139,7 +139,7 @@ public class ContinueTests
         fx.Tap("cancel");
         fx.Host.Frame();
         Assert.True(fx.Title.ActiveInHierarchy);
-        Assert.True(fx.IsShown("continue"));
+        Assert.True(fx.IsShown("continueButton"));
 
         fx.Tap("start");
         fx.Tap("ok");

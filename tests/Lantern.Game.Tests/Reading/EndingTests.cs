@@ -34,7 +34,7 @@ public class EndingTests
         fx.Tap("ok");
         fx.Host.Frame();
         Assert.True(fx.Title.ActiveInHierarchy);
-        Assert.False(fx.IsShown("continue"));
+        Assert.False(fx.IsShown("continueButton"));
     }
 
     [Fact]

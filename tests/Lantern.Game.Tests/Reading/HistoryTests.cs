@@ -148,7 +148,7 @@ public class HistoryTests
         Assert.Equal(ReadingHistory.Capacity, fx.Session.Journal.History.Count);
 
         fx.Relaunch();
-        fx.Tap("continue");
+        fx.Tap("continueButton");
         fx.Host.Frame();
 
         var entries = fx.Session.Journal.History.Entries;
