@@ -6,7 +6,7 @@ namespace Lantern.Desktop.Tests;
 public class CommandLineTests
 {
     [Fact]
-    public void Options_are_read()
+    public void OptionsAreRead()
     {
         var o = DesktopOptions.Parse(new[] { "--content", "story", "--data", "saves", "--fullscreen" });
 
@@ -22,7 +22,7 @@ public class CommandLineTests
     [InlineData("--content", "--content needs a folder")]
     [InlineData("--data --fullscreen", "--data needs a folder")]
     [InlineData("--smoke-test capture.png", "unknown option '--smoke-test'")]   // the scripted run's, not the game's
-    public void A_bad_command_line_is_told_in_one_line_and_exits_with_2(string args, string message)
+    public void ABadCommandLineIsToldInOneLineAndExitsWith2(string args, string message)
     {
         var argv = args.Split(' ');
         Assert.Contains(message, DesktopOptions.Parse(argv).Error);
@@ -42,7 +42,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_prints_the_usage_and_exits_with_0()
+    public void HelpPrintsTheUsageAndExitsWith0()
     {
         var output = new StringWriter();
         var previous = Console.Out;
@@ -60,7 +60,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_missing_content_folder_given_on_the_command_line_exits_with_2()
+    public void AMissingContentFolderGivenOnTheCommandLineExitsWith2()
     {
         var previous = Console.Error;
         Console.SetError(new StringWriter());
@@ -86,7 +86,7 @@ public sealed class ContentFolderTests : IDisposable
     }
 
     [Fact]
-    public void The_bundled_content_is_found_above_the_build_output()
+    public void TheBundledContentIsFoundAboveTheBuildOutput()
     {
         Directory.CreateDirectory(Path.Combine(_root, "content", "elements"));
         var bin = Directory.CreateDirectory(Path.Combine(_root, "src", "Lantern.Desktop", "bin", "Debug", "net10.0")).FullName;
@@ -96,7 +96,7 @@ public sealed class ContentFolderTests : IDisposable
     }
 
     [Fact]
-    public void Otherwise_the_current_directory_content_folder_is_used()
+    public void OtherwiseTheCurrentDirectoryContentFolderIsUsed()
     {
         var bin = Directory.CreateDirectory(Path.Combine(_root, "install", "bin")).FullName;
         var cwd = Directory.CreateDirectory(Path.Combine(_root, "story-here")).FullName;
@@ -107,7 +107,7 @@ public sealed class ContentFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_story_folder_without_a_font_face_is_drawn_with_the_bundled_one()
+    public void AStoryFolderWithoutAFontFaceIsDrawnWithTheBundledOne()
     {
         var bundled = Path.Combine(_root, "content");
         Directory.CreateDirectory(Path.Combine(bundled, "fonts"));
@@ -122,7 +122,7 @@ public sealed class ContentFolderTests : IDisposable
     }
 
     [Fact]
-    public void The_font_gathers_every_character_of_the_story_documents()
+    public void TheFontGathersEveryCharacterOfTheStoryDocuments()
     {
         var elements = Directory.CreateDirectory(Path.Combine(_root, "content", "elements")).FullName;
         // escapes are decoded, and JSON kept inside a string is read too
@@ -138,7 +138,7 @@ public sealed class ContentFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_document_linked_in_from_outside_the_content_folder_is_not_read()
+    public void ADocumentLinkedInFromOutsideTheContentFolderIsNotRead()
     {
         var elements = Directory.CreateDirectory(Path.Combine(_root, "content", "elements")).FullName;
         var outside = Directory.CreateDirectory(Path.Combine(_root, "outside")).FullName;
@@ -154,7 +154,7 @@ public sealed class ContentFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_document_with_half_a_character_escaped_does_not_stop_the_gathering()
+    public void ADocumentWithHalfACharacterEscapedDoesNotStopTheGathering()
     {
         // the game shows such a story's error on screen; the font must get that far
         var elements = Directory.CreateDirectory(Path.Combine(_root, "content", "elements")).FullName;
@@ -169,7 +169,7 @@ public sealed class ContentFolderTests : IDisposable
 public class InterfaceTextTests
 {
     [Fact]
-    public void The_string_literals_of_the_game_assemblies_are_gathered()
+    public void TheStringLiteralsOfTheGameAssembliesAreGathered()
     {
         var set = new HashSet<int>();
 

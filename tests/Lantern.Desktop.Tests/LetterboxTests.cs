@@ -10,7 +10,7 @@ public class LetterboxTests
     [InlineData(2560, 1440, 2f, 0f, 0f)]
     [InlineData(1600, 800, 800f / 720f, (1600 - 1280 * 800f / 720f) / 2f, 0f)] // bars left and right
     [InlineData(1000, 800, 1000f / 1280f, 0f, (800 - 720 * 1000f / 1280f) / 2f)] // bars above and below
-    public void The_picture_fits_the_window_centred(int w, int h, float scale, float x, float y)
+    public void ThePictureFitsTheWindowCentred(int w, int h, float scale, float x, float y)
     {
         var box = Letterbox.For(w, h);
 
@@ -27,7 +27,7 @@ public class LetterboxTests
     [InlineData(1600, 800, 800, 400, 0, 0)]
     [InlineData(1000, 800, 500, 118.75f, 0, 360)]
     [InlineData(2560, 1440, 2280, 160, 500, 280)]
-    public void Window_pixels_map_to_layout_space_with_y_up(int w, int h, float px, float py, float lx, float ly)
+    public void WindowPixelsMapToLayoutSpaceWithYUp(int w, int h, float px, float py, float lx, float ly)
     {
         var point = Letterbox.For(w, h).ToLayout(new Vector2(px, py));
 
@@ -42,7 +42,7 @@ public class LetterboxTests
     [InlineData(1000, 800, 500, 50)]   // top bar
     [InlineData(1000, 800, 500, 790)]  // bottom bar
     [InlineData(0, 0, 0, 0)]           // minimised
-    public void Pixels_in_the_bars_map_to_nothing(int w, int h, float px, float py)
+    public void PixelsInTheBarsMapToNothing(int w, int h, float px, float py)
     {
         Assert.Null(Letterbox.For(w, h).ToLayout(new Vector2(px, py)));
     }

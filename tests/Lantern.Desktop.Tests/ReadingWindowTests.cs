@@ -25,7 +25,7 @@ public sealed class ReadingWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_reader_goes_through_plots_and_a_choice_of_the_bundled_story()
+    public void AReaderGoesThroughPlotsAndAChoiceOfTheBundledStory()
     {
         Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),

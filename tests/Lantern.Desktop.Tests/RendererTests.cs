@@ -18,7 +18,7 @@ public class RendererTests
 
     [Theory]
     [MemberData(nameof(Effects))]
-    public void An_outline_in_the_texts_own_colour_is_drawn_faint_so_dense_characters_stay_readable(
+    public void AnOutlineInTheTextsOwnColourIsDrawnFaintSoDenseCharactersStayReadable(
         TextEffect effect, Color4 text, Color4 outline, bool faint)
     {
         var label = new TextLabel { Effect = effect, Color = text, EffectColor = outline };

@@ -12,7 +12,7 @@ public class StartSizeTests
     [InlineData(1000, 800, 900, 506)]   // too narrow: 16:9 in nine tenths of the width
     [InlineData(1280, 700, 1120, 630)]  // too low
     [InlineData(320, 200, 320, 180)]    // never below the smallest window
-    public void The_window_starts_at_the_layout_size_unless_the_screen_is_smaller(int mw, int mh, int w, int h)
+    public void TheWindowStartsAtTheLayoutSizeUnlessTheScreenIsSmaller(int mw, int mh, int w, int h)
     {
         Assert.Equal((w, h), StartSize.For(mw, mh));
     }

@@ -36,13 +36,13 @@ public class TextWrapperTests
     [InlineData("  一二", 100, "  一二")]
     [InlineData("aaaa    bbbb", 25, "aaaa|bbbb")]
     [InlineData("", 100, "")]
-    public void Wraps_by_the_line_breaking_rules(string text, float width, string expected)
+    public void WrapsByTheLineBreakingRules(string text, float width, string expected)
     {
         Assert.Equal(expected, Wrap(text, width));
     }
 
     [Fact]
-    public void Lines_know_where_they_start_in_the_text_and_how_wide_they_are()
+    public void LinesKnowWhereTheyStartInTheTextAndHowWideTheyAre()
     {
         var lines = TextWrapper.Wrap("hello world 一二", 60, Width);
 
@@ -55,7 +55,7 @@ public class TextWrapperTests
     [InlineData(TextAlign.Left, VerticalAlign.Top, 0f, 0f)]
     [InlineData(TextAlign.Center, VerticalAlign.Middle, 5f, 38f)]
     [InlineData(TextAlign.Right, VerticalAlign.Bottom, 10f, 76f)]
-    public void Lines_are_placed_in_the_box_by_the_alignment(TextAlign align, VerticalAlign vertical, float firstX, float firstY)
+    public void LinesArePlacedInTheBoxByTheAlignment(TextAlign align, VerticalAlign vertical, float firstX, float firstY)
     {
         // two lines, "一二" (20 wide) and "三" (10 wide), in a 30 x 100 box with 12-unit lines
         var glyphs = TextArranger.Arrange("一二\n三", 30, 100, 12, align, vertical, Width);
@@ -68,7 +68,7 @@ public class TextWrapperTests
     }
 
     [Fact]
-    public void Placed_characters_keep_their_index_in_the_text_across_dropped_spaces()
+    public void PlacedCharactersKeepTheirIndexInTheTextAcrossDroppedSpaces()
     {
         // the typewriter reveals by index, so a dropped space must not shift what follows
         var glyphs = TextArranger.Arrange("ab cd", 10, 100, 10, TextAlign.Left, VerticalAlign.Top, Width);

@@ -20,7 +20,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [SkippableFact]
-    public void The_window_draws_pictures_and_Chinese_text_and_captures_the_layout_picture()
+    public void TheWindowDrawsPicturesAndChineseTextAndCapturesTheLayoutPicture()
     {
         Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),

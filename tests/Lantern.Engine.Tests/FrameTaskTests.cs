@@ -5,7 +5,7 @@ namespace Lantern.Engine.Tests;
 public class FrameTaskTests
 {
     [Fact]
-    public void Waits_resume_at_the_end_of_the_frame_in_the_next_frame_and_after_another_task()
+    public void WaitsResumeAtTheEndOfTheFrameInTheNextFrameAndAfterAnotherTask()
     {
         using var host = new HeadlessHost();
         var log = new List<string>();
@@ -46,7 +46,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void End_of_frame_steps_run_after_the_frame_is_drawn()
+    public void EndOfFrameStepsRunAfterTheFrameIsDrawn()
     {
         using var host = new HeadlessHost();
         var order = new List<string>();
@@ -61,7 +61,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void An_error_ends_the_task_with_its_error_and_is_logged()
+    public void AnErrorEndsTheTaskWithItsErrorAndIsLogged()
     {
         using var host = new HeadlessHost();
         IEnumerable<FrameWait?> Faulty()

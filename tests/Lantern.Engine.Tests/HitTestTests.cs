@@ -14,7 +14,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void The_topmost_widget_by_depth_takes_the_tap_whatever_the_tree_order()
+    public void TheTopmostWidgetByDepthTakesTheTapWhateverTheTreeOrder()
     {
         using var host = new HeadlessHost();
         var taps = new List<string>();
@@ -25,7 +25,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void At_equal_depth_the_later_node_in_tree_order_is_on_top()
+    public void AtEqualDepthTheLaterNodeInTreeOrderIsOnTop()
     {
         using var host = new HeadlessHost();
         var taps = new List<string>();
@@ -36,7 +36,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void A_tap_blocker_keeps_taps_from_what_lies_beneath()
+    public void ATapBlockerKeepsTapsFromWhatLiesBeneath()
     {
         using var host = new HeadlessHost();
         var taps = new List<string>();
@@ -51,7 +51,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void Hidden_and_destroyed_nodes_take_no_taps()
+    public void HiddenAndDestroyedNodesTakeNoTaps()
     {
         using var host = new HeadlessHost();
         var taps = new List<string>();
@@ -68,7 +68,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void The_box_follows_pivot_scale_and_mirroring()
+    public void TheBoxFollowsPivotScaleAndMirroring()
     {
         using var host = new HeadlessHost();
         var taps = new List<string>();

@@ -19,7 +19,7 @@ public class NodeLifecycleTests
     }
 
     [Fact]
-    public void A_copy_runs_created_and_shown_during_the_copy_and_first_frame_on_the_next_frame()
+    public void ACopyRunsCreatedAndShownDuringTheCopyAndFirstFrameOnTheNextFrame()
     {
         using var host = new HeadlessHost();
         var (template, log) = TwoLevelTemplate();
@@ -39,7 +39,7 @@ public class NodeLifecycleTests
     }
 
     [Fact]
-    public void A_copy_under_a_hidden_parent_is_shown_only_when_the_parent_is()
+    public void ACopyUnderAHiddenParentIsShownOnlyWhenTheParentIs()
     {
         using var host = new HeadlessHost();
         var (template, log) = TwoLevelTemplate();
@@ -58,7 +58,7 @@ public class NodeLifecycleTests
     }
 
     [Fact]
-    public void Hiding_and_showing_an_ancestor_tells_every_behaviour_beneath_once_per_change()
+    public void HidingAndShowingAnAncestorTellsEveryBehaviourBeneathOncePerChange()
     {
         using var host = new HeadlessHost();
         var (template, log) = TwoLevelTemplate();
@@ -77,7 +77,7 @@ public class NodeLifecycleTests
     }
 
     [Fact]
-    public void A_destroyed_node_stays_usable_in_its_frame_and_runs_its_hidden_step_once_at_the_end()
+    public void ADestroyedNodeStaysUsableInItsFrameAndRunsItsHiddenStepOnceAtTheEnd()
     {
         using var host = new HeadlessHost();
         var (template, log) = TwoLevelTemplate();
@@ -108,7 +108,7 @@ public class NodeLifecycleTests
     }
 
     [Fact]
-    public void A_node_destroyed_before_its_first_frame_never_gets_one()
+    public void ANodeDestroyedBeforeItsFirstFrameNeverGetsOne()
     {
         using var host = new HeadlessHost();
         var (template, log) = TwoLevelTemplate();
@@ -119,7 +119,7 @@ public class NodeLifecycleTests
     }
 
     [Fact]
-    public void An_error_in_a_step_is_reported_and_the_frame_goes_on()
+    public void AnErrorInAStepIsReportedAndTheFrameGoesOn()
     {
         using var host = new HeadlessHost();
         var log = new List<string>();
@@ -134,7 +134,7 @@ public class NodeLifecycleTests
     }
 
     [Fact]
-    public void A_removed_node_and_its_behaviours_are_not_kept_by_the_stage()
+    public void ARemovedNodeAndItsBehavioursAreNotKeptByTheStage()
     {
         using var host = new HeadlessHost();
         var removed = AddAndDestroy(host);

@@ -11,7 +11,7 @@ public sealed class ResourceStoreTests : IDisposable
     private void Write(string relative, byte[] bytes) => TinyMedia.Write(_root, relative, bytes);
 
     [Fact]
-    public void A_path_resolves_to_the_first_known_extension_that_exists()
+    public void APathResolvesToTheFirstKnownExtensionThatExists()
     {
         Write("elements/trees.txt", "txt"u8.ToArray());
         Write("elements/trees.json", "json"u8.ToArray());
@@ -26,7 +26,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_audio_path_takes_the_first_known_extension_and_keeps_the_bytes()
+    public void AnAudioPathTakesTheFirstKnownExtensionAndKeepsTheBytes()
     {
         var wav = TinyMedia.Wav();
         Write("music/river.wav", wav);
@@ -47,7 +47,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("\\\\server\\share\\x")]
     [InlineData("")]
     [InlineData("elements//trees")]
-    public void Paths_that_would_leave_the_content_root_resolve_to_nothing(string path)
+    public void PathsThatWouldLeaveTheContentRootResolveToNothing(string path)
     {
         Write("elements/trees.json", "{}"u8.ToArray());
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "secret.json"), "outside");
@@ -64,7 +64,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Missing_or_unreadable_resources_are_null_not_errors()
+    public void MissingOrUnreadableResourcesAreNullNotErrors()
     {
         Write("props/broken.png", "not a picture"u8.ToArray());
         var store = new ResourceStore(_root);

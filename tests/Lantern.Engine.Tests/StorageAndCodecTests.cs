@@ -9,7 +9,7 @@ public sealed class StorageAndCodecTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void A_write_that_fails_part_way_leaves_the_earlier_file_intact()
+    public void AWriteThatFailsPartWayLeavesTheEarlierFileIntact()
     {
         var storage = new DataStorage(_dir);
         var path = storage.PathOf("Resources/SaveFiles", "0.json");
@@ -28,7 +28,7 @@ public sealed class StorageAndCodecTests : IDisposable
     }
 
     [Fact]
-    public void Text_is_written_as_utf8_without_a_byte_order_mark()
+    public void TextIsWrittenAsUtf8WithoutAByteOrderMark()
     {
         var storage = new DataStorage(_dir);
         var path = Path.Combine(_dir, "s.json");
@@ -37,7 +37,7 @@ public sealed class StorageAndCodecTests : IDisposable
     }
 
     [Fact]
-    public void Jpeg_encodes_at_quality_75_and_decodes_back_to_the_same_size()
+    public void JpegEncodesAtQuality75AndDecodesBackToTheSameSize()
     {
         var image = new RgbImage(1280, 720);
         for (var y = 0; y < 720; y++)
@@ -55,7 +55,7 @@ public sealed class StorageAndCodecTests : IDisposable
     }
 
     [Fact]
-    public void Bytes_that_are_no_picture_fail_with_a_clear_error()
+    public void BytesThatAreNoPictureFailWithAClearError()
     {
         var e = Assert.Throws<InvalidDataException>(() => JpegCodec.Decode("plain text"u8.ToArray()));
         Assert.Contains("not a picture", e.Message);

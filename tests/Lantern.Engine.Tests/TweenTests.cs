@@ -6,7 +6,7 @@ namespace Lantern.Engine.Tests;
 public class TweenTests
 {
     [Fact]
-    public void A_tween_moves_linearly_by_the_clock_and_finishes_once_on_the_frame_it_arrives()
+    public void ATweenMovesLinearlyByTheClockAndFinishesOnceOnTheFrameItArrives()
     {
         using var host = new HeadlessHost();
         var node = host.Stage.Root.AddChild(new Node());
@@ -25,7 +25,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_second_tween_of_the_same_kind_starts_from_the_reached_value_and_only_its_finish_runs()
+    public void ASecondTweenOfTheSameKindStartsFromTheReachedValueAndOnlyItsFinishRuns()
     {
         using var host = new HeadlessHost();
         var node = host.Stage.Root.AddChild(new Node());
@@ -45,7 +45,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Tweens_of_different_kinds_on_one_node_run_side_by_side()
+    public void TweensOfDifferentKindsOnOneNodeRunSideBySide()
     {
         using var host = new HeadlessHost();
         var node = host.Stage.Root.AddChild(new Node());
@@ -61,7 +61,7 @@ public class TweenTests
     [Theory]
     [InlineData(0f)]
     [InlineData(-2f)]
-    public void A_zero_duration_tween_applies_at_once_and_finishes_on_the_next_frame(float duration)
+    public void AZeroDurationTweenAppliesAtOnceAndFinishesOnTheNextFrame(float duration)
     {
         using var host = new HeadlessHost();
         var node = host.Stage.Root.AddChild(new Node());
@@ -75,7 +75,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_tween_started_from_a_finish_step_finishes_on_a_later_frame()
+    public void ATweenStartedFromAFinishStepFinishesOnALaterFrame()
     {
         using var host = new HeadlessHost();
         var node = host.Stage.Root.AddChild(new Node());
@@ -91,7 +91,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_destroyed_node_loses_its_tweens_without_running_their_finish()
+    public void ADestroyedNodeLosesItsTweensWithoutRunningTheirFinish()
     {
         using var host = new HeadlessHost();
         var node = host.Stage.Root.AddChild(new Node());
@@ -104,7 +104,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_tween_whose_node_is_destroyed_in_the_frame_it_would_finish_never_runs_its_finish()
+    public void ATweenWhoseNodeIsDestroyedInTheFrameItWouldFinishNeverRunsItsFinish()
     {
         using var host = new HeadlessHost();
         var layer = host.Stage.Root.AddChild(new Node("layer"));
@@ -120,7 +120,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_tween_on_a_node_destroyed_off_the_stage_is_dropped_so_the_stage_can_rest()
+    public void ATweenOnANodeDestroyedOffTheStageIsDroppedSoTheStageCanRest()
     {
         using var host = new HeadlessHost();
         var node = host.Stage.Root.AddChild(new Node());

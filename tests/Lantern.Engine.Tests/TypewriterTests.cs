@@ -13,7 +13,7 @@ public class TypewriterTests
     }
 
     [Fact]
-    public void Text_is_revealed_by_the_clock_from_the_first_character()
+    public void TextIsRevealedByTheClockFromTheFirstCharacter()
     {
         using var host = new HeadlessHost();
         var label = TypingLabel(host, cps: 30);
@@ -35,7 +35,7 @@ public class TypewriterTests
     }
 
     [Fact]
-    public void Finish_now_shows_everything_and_runs_the_finish_steps_before_returning()
+    public void FinishNowShowsEverythingAndRunsTheFinishStepsBeforeReturning()
     {
         using var host = new HeadlessHost();
         var label = TypingLabel(host);
@@ -54,7 +54,7 @@ public class TypewriterTests
     }
 
     [Fact]
-    public void A_finish_step_added_after_the_text_is_complete_runs_once_on_the_next_frame()
+    public void AFinishStepAddedAfterTheTextIsCompleteRunsOnceOnTheNextFrame()
     {
         using var host = new HeadlessHost();
         var label = TypingLabel(host);
@@ -70,7 +70,7 @@ public class TypewriterTests
     }
 
     [Fact]
-    public void Empty_text_finishes_on_the_next_frame()
+    public void EmptyTextFinishesOnTheNextFrame()
     {
         using var host = new HeadlessHost();
         var label = TypingLabel(host);
@@ -83,7 +83,7 @@ public class TypewriterTests
     }
 
     [Fact]
-    public void A_surrogate_pair_is_never_cut_in_half()
+    public void ASurrogatePairIsNeverCutInHalf()
     {
         using var host = new HeadlessHost();
         var label = TypingLabel(host, cps: 60);
@@ -93,7 +93,7 @@ public class TypewriterTests
     }
 
     [Fact]
-    public void A_label_destroyed_during_a_frame_stops_typing_and_never_runs_its_finish_steps()
+    public void ALabelDestroyedDuringAFrameStopsTypingAndNeverRunsItsFinishSteps()
     {
         using var host = new HeadlessHost();
         var scene = host.Stage.Root.AddChild(new Node("scene"));

@@ -28,7 +28,7 @@ public sealed class SampleStoryTests : IDisposable
     }
 
     [Fact]
-    public void Every_path_ends_at_an_ending_that_stops_or_at_the_menu_plot_and_together_they_reach_all_of_them()
+    public void EveryPathEndsAtAnEndingThatStopsOrAtTheMenuPlotAndTogetherTheyReachAllOfThem()
     {
         var endingsReached = new HashSet<string>();
         var visited = new HashSet<string>();
@@ -83,7 +83,7 @@ public sealed class SampleStoryTests : IDisposable
     [InlineData(3, 3, 2, "我來紮燈骨", "紮六瓣，穩當", "茶館", "轉身就走", "交給陸遠", "跟師兄遠行")]
     [InlineData(4, 3, 2, "我來紮燈骨", "紮六瓣，穩當", "渡口", "問他為何離開", "交給陸遠", "留在燈坊")]
     [InlineData(5, 3, 1, "先扶師傅歇息", "渡口", "轉身就走", "交給陸遠")]
-    public void A_reading_by_button_texts_reaches_its_ending_with_the_expected_variables(
+    public void AReadingByButtonTextsReachesItsEndingWithTheExpectedVariables(
         int ending, int courage, int bond, params string[] buttons)
     {
         var walk = Walk(buttons.ToList());
@@ -95,7 +95,7 @@ public sealed class SampleStoryTests : IDisposable
     }
 
     [Fact]
-    public void The_props_that_vanish_after_moving_move_wherever_the_story_shows_them()
+    public void ThePropsThatVanishAfterMovingMoveWhereverTheStoryShowsThem()
     {
         var removable = new DialogScene().removeProps;
         var shown = 0;

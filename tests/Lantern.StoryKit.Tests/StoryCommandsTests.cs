@@ -45,7 +45,7 @@ public sealed class StoryCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Plot_prints_the_record_in_field_order()
+    public void PlotPrintsTheRecordInFieldOrder()
     {
         Assert.Equal(0, Run("plot", Clean, "007"));
         Assert.Equal(
@@ -54,7 +54,7 @@ public sealed class StoryCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Plot_prints_options_with_their_plots_in_full()
+    public void PlotPrintsOptionsWithTheirPlotsInFull()
     {
         Assert.Equal(0, Run("plot", Clean, "p4"));
         var plot = JsonNode.Parse(Assert.Single(Lines))!;
@@ -69,7 +69,7 @@ public sealed class StoryCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Plot_json_gives_absent_values_as_null()
+    public void PlotJsonGivesAbsentValuesAsNull()
     {
         var record = new Plot((JsonObject)JsonNode.Parse("""
             {"uuid": "p", "music": {"file": ""}, "sound": [7], "background": {"file": ""},
@@ -98,7 +98,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("courage")]
     [InlineData("8e29d952-7d51-41c6-b1ed-fcb40adc322b")]
     [InlineData("99999999999999999999")]
-    public void Plot_prints_null_when_the_lookup_gives_none(string uuid)
+    public void PlotPrintsNullWhenTheLookupGivesNone(string uuid)
     {
         Assert.Equal(0, Run("plot", Clean, uuid));
         Assert.Equal("null", Assert.Single(Lines));
@@ -118,7 +118,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData(new[] { "7" }, "p4")]
     [InlineData(new[] { "p5" }, null)]
     [InlineData(new[] { "nobody" }, null)]
-    public void Next_answers_as_the_game(string[] args, string? expected)
+    public void NextAnswersAsTheGame(string[] args, string? expected)
     {
         Assert.Equal(0, Run("next", args.Prepend(Clean).ToArray()));
         Assert.Equal(expected == null ? """{"uuid":null}""" : $$"""{"uuid":"{{expected}}"}""", Assert.Single(Lines));
@@ -185,7 +185,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("plot")]
     [InlineData("next")]
     [InlineData("check")]
-    public void A_folder_that_does_not_exist_is_one_line_and_exit_1(string name)
+    public void AFolderThatDoesNotExistIsOneLineAndExit1(string name)
     {
                 var args = name == "plot" ? new[] { "/no/such/story", "p1" } : new[] { "/no/such/story" };
         Assert.Equal(1, Run(name, args));
@@ -196,7 +196,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("plot")]
     [InlineData("next")]
     [InlineData("check")]
-    public void A_file_given_as_the_folder_is_one_line_and_exit_1(string name)
+    public void AFileGivenAsTheFolderIsOneLineAndExit1(string name)
     {
                 var file = Path.Combine(Clean, "elements", "trees.json");
         Assert.Equal(1, Run(name, name == "plot" ? new[] { file, "p1" } : new[] { file }));
@@ -209,7 +209,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("next", "")]
     [InlineData("plot", "\\ud83c")]
     [InlineData("next", "\\ud83c")]
-    public void Unreadable_documents_are_one_line_and_exit_1(string name, string text)
+    public void UnreadableDocumentsAreOneLineAndExit1(string name, string text)
     {
         // empty documents, and a text escape of half a character where the game reads the tree
         var dir = Broken("tree-syntax");
@@ -224,7 +224,7 @@ public sealed class StoryCommandsTests : IDisposable
     [Theory]
     [InlineData("plot")]
     [InlineData("next")]
-    public void A_broken_document_is_one_line_and_exit_1(string name)
+    public void ABrokenDocumentIsOneLineAndExit1(string name)
     {
                 Assert.Equal(1, Run(name, Broken("tree-syntax"), "p1"));
         var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -233,14 +233,14 @@ public sealed class StoryCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Check_passes_the_clean_story()
+    public void CheckPassesTheCleanStory()
     {
         Assert.Equal(0, Run("check", Clean));
         Assert.Equal("0 errors, 0 warnings", Assert.Single(Lines));
     }
 
     [Fact]
-    public void Check_passes_the_bundled_story()
+    public void CheckPassesTheBundledStory()
     {
         Assert.Equal(0, Run("check", RepositoryRoot.BundledContent()));
         Assert.Equal("0 errors, 0 warnings", Lines[^1]);
@@ -277,7 +277,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("no-first-plot", "trees.json:2:3: the story cannot start: its first chapter has no plot nodes")]
     [InlineData("empty-tree", "trees.json:1:1: the story cannot start: the story tree has no chapters")]
     [InlineData("condition-shape", "trees.json:42:27: condition option \"brave\" of plot p3: \"arg2\" is not an object, so the test never holds")]
-    public void Check_finds_the_fault_of_each_broken_story(string story, string finding)
+    public void CheckFindsTheFaultOfEachBrokenStory(string story, string finding)
     {
         Assert.Equal(1, Run("check", Broken(story)));
         var lines = Lines;
@@ -286,7 +286,7 @@ public sealed class StoryCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Check_warns_of_a_condition_option_whose_end_leads_nowhere()
+    public void CheckWarnsOfAConditionOptionWhoseEndLeadsNowhere()
     {
         // a condition option inside another one is never linked to the plot that holds it,
         // so nothing follows its last plot
@@ -300,7 +300,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("chapters_fix.json:45:23: the text of plot p1 has 120 characters, but the dialog box shows about 105")]
     [InlineData("chapters_fix.json:89:22: plot p2 offers 5 choices, but 4 buttons fit above the dialog box")]
     [InlineData("chapters_fix.json:223:13: choice 4 of plot p2, \"沿著河岸一直往下游走去找老船家問路\", has 17 characters, but a button holds 14")]
-    public void Check_warns_of_what_the_dialog_scene_cannot_show_whole(string finding)
+    public void CheckWarnsOfWhatTheDialogSceneCannotShowWhole(string finding)
     {
         Assert.Equal(0, Run("check", Broken("crowded")));
         Assert.Contains(Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains(finding, StringComparison.Ordinal));
@@ -308,7 +308,7 @@ public sealed class StoryCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Check_reports_missing_documents_and_game_resources()
+    public void CheckReportsMissingDocumentsAndGameResources()
     {
         var dir = Broken("bad-jump");
         File.Delete(Path.Combine(dir, "elements", "trees.json"));

@@ -12,24 +12,20 @@ namespace Lantern.Desktop.Hosting;
 /// <summary>
 /// Runs the stage in a real window: a resizable, letterboxed 1280 x 720 layout picture, mouse
 /// and keys as taps and key events, audio through raylib when a device is ready, lantern.log in
-/// the data directory. While nothing moves and no input comes, it redraws about ten times a
-/// second (audio streams stay fed) and returns to full rate at the first input.
+/// the data directory. Frames run as <see cref="LoopPolicy"/> decides: only when something
+/// changes, at most once a display refresh, at the typewriter's pace while only text types.
 /// </summary>
 public sealed class DesktopHost
 {
-    private const float MaxFrameSeconds = 0.1f;
-    private const double IdleFrameSeconds = 0.1;
-    private const double IdleSliceSeconds = 1 / 60.0;
-    private const double IdleShowSeconds = 0.5;
-
     private readonly DesktopOptions _options;
     private Stage _stage = null!;
     private RenderTexture2D _target;
     private StageRenderer _renderer = null!;
     private RaylibAudioBackend? _audio;
     private readonly WindowPlacement _window = new();
-    private readonly Stopwatch _work = new();
+    private double _workMilliseconds;
     private long _workFrames;
+    private FrameTrace _trace = null!;
     private Vector2? _pointer;
     private float _wheel;
 
@@ -125,6 +121,7 @@ public sealed class DesktopHost
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Lantern: cannot open a window (is there a display with OpenGL 3.3?)");
@@ -165,11 +162,12 @@ public sealed class DesktopHost
             _stage.Guard(() => buildGame(_stage), "building the game");
             if (story.HasError) StoryInfoReport.ShowError(_stage, story);
 
+            using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
             // closing needs no question: the reading position is kept as it stands
             _stage.Guard(() => Lantern.Game.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
             _window.Remember();
-            Log.Info($"frames drawn: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average");
+            Log.Info($"frames drawn: {_workFrames}, {AverageWorkMilliseconds:F2} ms of work each on average, the longest {_trace.LongestMilliseconds:F1} ms");
             return code;
         }
         finally
@@ -197,66 +195,90 @@ public sealed class DesktopHost
         Log.Info($"the screen is {mw}x{mh}: the window starts at {w}x{h}");
     }
 
-    internal double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _work.Elapsed.TotalMilliseconds / _workFrames;
+    internal double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _workMilliseconds / _workFrames;
 
     private int RunLoop()
     {
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        var lastShown = double.NegativeInfinity;
-        var first = true;
-        ReadInput();
-        while (!Raylib.WindowShouldClose() && !_window.QuitRequested)
+        var loop = new FrameLoop(_stage, new LoopWindow(this), new LoopPolicy(RefreshSeconds()));
+        loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started");
+        loop.FrameTimed += (work, show) =>
         {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)Math.Min(now - last, MaxFrameSeconds);
-            last = now;
-            // a frame that starts with nothing moving, waiting or queued changes nothing, so the
-            // picture drawn before still holds; it is shown again now and then in case the
-            // window was uncovered
-            var redraw = first || _stage.IsBusy;
-            var show = redraw || Raylib.IsWindowResized() || now - lastShown >= IdleShowSeconds;
-            first = false;
-            Frame(dt, redraw, show);
-            if (show) lastShown = now;
-            var input = ReadInput();
-            if (!input && !_stage.IsBusy && !Raylib.IsWindowResized()) WaitIdle(clock, now);
-        }
+            _workMilliseconds += work;
+            _workFrames++;
+            _trace.Record(work, show);
+        };
+        loop.Run();
+        Log.Info($"loop: {loop.FramesRun} frames run, {loop.ShowsOnly} pictures shown again, {loop.Passes} passes");
         return 0;
     }
 
-    /// <summary>Runs one frame, drawing the layout picture and showing it in the window when asked.</summary>
-    internal void Frame(float dt, bool redraw = true, bool show = true)
+    /// <summary>The display's refresh interval, or 60 Hz where the display does not say.</summary>
+    private static double RefreshSeconds()
     {
-        if (!redraw)
-        {
-            _stage.RunFrame(dt);
-        }
-        else
-        {
-            _work.Start();
-            _stage.RunFrame(dt, DrawLayout);
-            _work.Stop();
-            _workFrames++;
-        }
-        if (show) Present(); // polls input too
-        else Raylib.PollInputEvents();
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return 1.0 / (hz is >= 24 and <= 500 ? hz : 60);
     }
 
-    /// <summary>
-    /// Waits out the rest of an idle frame in short slices, polling input and feeding audio
-    /// streams; returns at once when input arrives.
-    /// </summary>
-    private void WaitIdle(Stopwatch clock, double frameStart)
+    /// <summary>Runs one frame on a fixed step, drawing the layout picture and showing it.</summary>
+    internal void Frame(float dt)
     {
-        while (clock.Elapsed.TotalSeconds - frameStart < IdleFrameSeconds)
+        var started = Stopwatch.GetTimestamp();
+        _stage.RunFrame(dt, DrawLayout);
+        var worked = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _workMilliseconds += worked;
+        _workFrames++;
+        Present(poll: true);
+        _trace.Record(worked, Stopwatch.GetElapsedTime(started).TotalMilliseconds - worked);
+    }
+
+    /// <summary>The window as the frame loop sees it.</summary>
+    private sealed class LoopWindow : ILoopWindow
+    {
+        private readonly DesktopHost _host;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private bool _needsShowing;
+        private bool _focused;
+        private bool _minimized;
+
+        public LoopWindow(DesktopHost host)
         {
-            var slice = _audio is { IsStreaming: true } ? IdleSliceSeconds : IdleFrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(slice, 0.001, IdleFrameSeconds)));
+            _host = host;
+        }
+
+        public double Now => _clock.Elapsed.TotalSeconds;
+
+        public bool ShouldClose => Raylib.WindowShouldClose() || _host._window.QuitRequested;
+
+        public void PollInput()
+        {
             Raylib.PollInputEvents();
-            // an event posted from another thread (an advertisement's answer) also ends the wait
-            if (ReadInput() || Raylib.IsWindowResized() || Raylib.WindowShouldClose() || _stage.IsBusy) return;
-            _audio?.Update();
+            _host.ReadInput();
+            // raylib tells no expose; coming back from behind another window or from the task
+            // bar goes with a change of focus or of the minimised state
+            var focused = Raylib.IsWindowFocused();
+            var minimized = Raylib.IsWindowMinimized();
+            if (Raylib.IsWindowResized() || focused != _focused || minimized != _minimized) _needsShowing = true;
+            _focused = focused;
+            _minimized = minimized;
+        }
+
+        public bool NeedsShowing => _needsShowing && !_minimized;
+
+        public void Draw() => _host.DrawLayout();
+
+        public void Show()
+        {
+            _host.Present(poll: false);
+            _needsShowing = false;
+        }
+
+        public void Wait(double seconds)
+        {
+            // music streams are fed at least sixty times a second; whole milliseconds, at least
+            // one, since a sleep of zero would spin
+            if (_host._audio is { IsStreaming: true }) seconds = Math.Min(seconds, 1 / 60.0);
+            Thread.Sleep(Math.Max(1, (int)Math.Ceiling(seconds * 1000)));
+            _host._audio?.Update();
         }
     }
 
@@ -318,7 +340,6 @@ public sealed class DesktopHost
             _stage.QueueWheel(step);
             _wheel -= step;
         }
-        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetMouseDelta() != Vector2.Zero) any = true;
         return any;
     }
 
@@ -347,8 +368,11 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Blits the layout picture into the window with letterbox bars.</summary>
-    private void Present()
+    /// <summary>
+    /// Blits the layout picture into the window with letterbox bars. With <paramref name="poll"/>
+    /// raylib's own end of drawing paces the frame and polls input; without, the loop does both.
+    /// </summary>
+    private void Present(bool poll)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -358,6 +382,12 @@ public sealed class DesktopHost
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Stage.Width, -Stage.Height),
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
         }
-        Raylib.EndDrawing();
+        if (poll)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 }

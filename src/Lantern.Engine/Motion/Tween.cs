@@ -15,8 +15,9 @@ public sealed class Tween
     private readonly Action<float> _apply;
     private double _elapsed;
 
-    internal Tween(Node node, TweenKind kind, float duration, Action<float> apply, Action? finished, long startFrame)
+    internal Tween(Node node, TweenKind kind, float duration, Action<float> apply, Action? finished, long startFrame, bool still = false)
     {
+        IsStill = still;
         Node = node;
         Kind = kind;
         Duration = duration;
@@ -36,6 +37,12 @@ public sealed class Tween
     public Action? Finished { get; }
     internal long StartFrame { get; }
     public bool IsComplete { get; private set; }
+
+    /// <summary>True when it starts where it ends: nothing changes until it finishes.</summary>
+    internal bool IsStill { get; }
+
+    /// <summary>Frame-clock seconds until it reaches its end.</summary>
+    internal double SecondsLeft => IsComplete ? 0 : Math.Max(0, Duration - _elapsed);
 
     /// <summary>Moves the tween on; true when it has reached its end on this call or earlier.</summary>
     internal bool Advance(float dt)
@@ -69,7 +76,7 @@ public sealed class TweenRunner
     public Tween Opacity(Node node, float to, float duration, Action? finished = null)
     {
         var from = node.Opacity;
-        return Start(node, TweenKind.Opacity, duration, t => node.Opacity = from + (to - from) * t, finished);
+        return Start(node, TweenKind.Opacity, duration, t => node.Opacity = from + (to - from) * t, finished, from == to);
     }
 
     /// <summary>A colour tween on the node's widget.</summary>
@@ -77,18 +84,36 @@ public sealed class TweenRunner
     {
         var widget = node.Widget ?? throw new InvalidOperationException($"node '{node.Name}' has no widget whose colour could change");
         var from = widget.Color;
-        return Start(node, TweenKind.Color, duration, t => widget.Color = Color4.Lerp(from, to, t), finished);
+        return Start(node, TweenKind.Color, duration, t => widget.Color = Color4.Lerp(from, to, t), finished, from == to);
     }
 
     public Tween Position(Node node, Vector3 to, float duration, Action? finished = null)
     {
         var from = node.LocalPosition;
-        return Start(node, TweenKind.Position, duration, t => node.LocalPosition = t >= 1f ? to : Vector3.Lerp(from, to, t), finished);
+        return Start(node, TweenKind.Position, duration, t => node.LocalPosition = t >= 1f ? to : Vector3.Lerp(from, to, t), finished, from == to);
     }
 
-    private Tween Start(Node node, TweenKind kind, float duration, Action<float> apply, Action? finished)
+    /// <summary>
+    /// Frame-clock seconds after the last frame until a tween changes what is seen: 0 while one
+    /// moves a shown node or has just ended (its finish step runs next frame); for tweens that
+    /// hold still (a fade of what is already clear, a node that is hidden) the time until the
+    /// first of them ends; infinity without tweens.
+    /// </summary>
+    internal double SecondsUntilChange()
     {
-        var tween = new Tween(node, kind, duration, apply, finished, _stage.FrameNumber);
+        var soonest = double.PositiveInfinity;
+        foreach (var tween in _order)
+        {
+            var quiet = tween.IsStill || !tween.Node.ActiveInHierarchy;
+            if (!quiet || tween.IsComplete || tween.Node.IsDestroyedInTree) return 0;
+            soonest = Math.Min(soonest, tween.SecondsLeft);
+        }
+        return soonest;
+    }
+
+    private Tween Start(Node node, TweenKind kind, float duration, Action<float> apply, Action? finished, bool still)
+    {
+        var tween = new Tween(node, kind, duration, apply, finished, _stage.FrameNumber, still);
         if (_running.Remove((node, kind), out var old)) _order.Remove(old);
         _running[(node, kind)] = tween;
         _order.Add(tween);

@@ -51,6 +51,18 @@ public sealed class Typewriter
 
     public void AddFinishStep(Action step) => _finishSteps.Add(step);
 
+    /// <summary>
+    /// Seconds of frame clock after the last frame until this typewriter shows something new:
+    /// 0 when its next frame has work (typing starts, finish steps wait), else the time of the
+    /// next character. A loop that draws only then types at the typewriter's pace.
+    /// </summary>
+    internal double SecondsUntilChange(Stage stage)
+    {
+        if (_complete) return _finishSteps.Count > 0 ? 0 : double.PositiveInfinity;
+        if (_startFrame >= stage.FrameNumber || CharactersPerSecond <= 0) return 0;
+        return Math.Max(0, (_visible + 1) / (double)CharactersPerSecond - _elapsed);
+    }
+
     /// <summary>Shows the whole text now and runs the finish steps before returning.</summary>
     public void FinishNow()
     {

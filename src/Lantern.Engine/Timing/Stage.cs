@@ -161,11 +161,53 @@ public sealed class Stage
         get
         {
             if (Tweens.Count > 0 || Tasks.Count > 0 || !_input.IsEmpty || !_posted.IsEmpty || _destroyed.Count > 0) return true;
+            if (AwaitsFirstFrames) return true;
+            return Root.AnyInSubtree(n => n.Widget is TextLabel { Typewriter: { HasPendingWork: true } });
+        }
+    }
+
+    /// <summary>
+    /// Seconds of frame clock after the last frame until the next frame has something to do:
+    /// 0 while anything moves or waits at full rate (a moving tween, a frame task, queued input,
+    /// a posted event, a first-frame step, a node to remove); else the time of the next typed
+    /// character or of the end of a tween that holds still; infinity when nothing will change
+    /// until input comes.
+    /// </summary>
+    public double SecondsUntilChange
+    {
+        get
+        {
+            if (Tasks.Count > 0 || !_input.IsEmpty || !_posted.IsEmpty || _destroyed.Count > 0) return 0;
+            if (AwaitsFirstFrames) return 0;
+            var soonest = Tweens.SecondsUntilChange();
+            if (soonest <= 0) return 0;
+            Root.VisitSubtree(n =>
+            {
+                if (n.Widget is TextLabel { Typewriter: { HasPendingWork: true } tw }) soonest = Math.Min(soonest, tw.SecondsUntilChange(this));
+            });
+            return soonest;
+        }
+    }
+
+    /// <summary>
+    /// Moves the stage's clock on by time in which nothing was pending, so no frame ran: what
+    /// reads the clock (an advertisement's readiness) sees the time that really passed.
+    /// </summary>
+    public void PassTime(double seconds)
+    {
+        if (seconds > 0) Time += seconds;
+    }
+
+    /// <summary>True while a shown behaviour still waits for its first-frame step: the screen is not ready for the reader yet.</summary>
+    public bool AwaitsFirstFrames
+    {
+        get
+        {
             foreach (var b in _awaitingFirstFrame)
             {
                 if (b.Node.ActiveInHierarchy) return true;
             }
-            return Root.AnyInSubtree(n => n.Widget is TextLabel { Typewriter: { HasPendingWork: true } });
+            return false;
         }
     }
 

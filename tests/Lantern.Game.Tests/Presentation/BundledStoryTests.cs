@@ -13,7 +13,7 @@ public class BundledStoryTests(ITestOutputHelper output)
     };
 
     [Fact]
-    public void Every_ending_of_the_bundled_story_is_reached_through_the_scenes_with_every_file_it_names()
+    public void EveryEndingOfTheBundledStoryIsReachedThroughTheScenesWithEveryFileItNames()
     {
         // depth first over the choices: each reading follows a plan, then takes the first button
         var plans = new Stack<List<int>>();

@@ -18,7 +18,7 @@ public class DialogSceneTests
         Plot(id, text: "往哪裡走？", options: options);
 
     [Fact]
-    public void Text_with_two_options_types_then_offers_a_column_that_alone_takes_taps()
+    public void TextWithTwoOptionsTypesThenOffersAColumnThatAloneTakesTaps()
     {
         using var game = new GameFixture(Story(
             Choice("p1", Option("o1", "過橋", Plot("a1")), Option("o2", "回頭", Plot("b1"))),
@@ -54,7 +54,7 @@ public class DialogSceneTests
     [InlineData(3, new[] { 100, 0, -100 })]
     [InlineData(4, new[] { 150, 50, -50, -150 })]
     [InlineData(5, new[] { 200, 100, 0, -100, -200 })]
-    public void Choice_buttons_stand_in_a_centred_column_one_margin_apart(int n, int[] ys)
+    public void ChoiceButtonsStandInACentredColumnOneMarginApart(int n, int[] ys)
     {
         var options = Enumerable.Range(0, n).Select(i => Option($"o{i}", $"選項{i}", Plot($"x{i}"))).ToArray();
         using var game = new GameFixture(Story(Plot("p1", text: null, options: options)));
@@ -65,7 +65,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void Text_without_options_ends_at_the_second_tap()
+    public void TextWithoutOptionsEndsAtTheSecondTap()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
         var scene = game.Dialog;
@@ -81,7 +81,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void Once_the_typing_has_ended_by_itself_one_tap_ends_the_scene()
+    public void OnceTheTypingHasEndedByItselfOneTapEndsTheScene()
     {
         using var game = new GameFixture(Story(Plot("p1", text: "短句。"), Plot("p2")));
         game.Host.RunSeconds(0.5f);
@@ -93,7 +93,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void Text_types_at_a_reading_pace()
+    public void TextTypesAtAReadingPace()
     {
         using var game = new GameFixture(Story(Plot("p1", text: new string('字', 90))));
 
@@ -103,7 +103,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void A_plot_without_text_hides_both_boxes_and_offers_its_options_at_once()
+    public void APlotWithoutTextHidesBothBoxesAndOffersItsOptionsAtOnce()
     {
         using var game = new GameFixture(Story(
             Plot("p1", text: null, options: new[] { Option("o1", "走", Plot("a1")), Option("o2", "留", Plot("b1")) })));
@@ -119,7 +119,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void A_plot_without_text_or_options_ends_at_the_first_tap()
+    public void APlotWithoutTextOrOptionsEndsAtTheFirstTap()
     {
         using var game = new GameFixture(Story(Plot("p1", text: null), Plot("p2")));
         Assert.False(game.Dialog.dialogBackground.ActiveSelf);
@@ -130,7 +130,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void The_speaker_shows_in_the_title_box()
+    public void TheSpeakerShowsInTheTitleBox()
     {
         using var game = new GameFixture(Story(Plot("p1", title: "老船夫")));
 
@@ -140,7 +140,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void A_choice_scene_replaced_in_the_frame_its_typing_ends_leaves_the_new_scene_its_taps()
+    public void AChoiceSceneReplacedInTheFrameItsTypingEndsLeavesTheNewSceneItsTaps()
     {
         // one character: its typing ends on the second frame after the scene was built
         using var game = new GameFixture(Story(
@@ -161,7 +161,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void An_even_ending_hides_the_boxes_and_goes_on()
+    public void AnEvenEndingHidesTheBoxesAndGoesOn()
     {
         using var game = new GameFixture(Story(Plot(EvenEnding, text: "天亮了。"), Plot("after")));
         var scene = game.Dialog;
@@ -175,7 +175,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void An_odd_ending_stops_the_story_for_good_once_its_text_is_complete()
+    public void AnOddEndingStopsTheStoryForGoodOnceItsTextIsComplete()
     {
         using var game = new GameFixture(Story(Plot(OddEnding, text: "燈滅了。"), Plot("after")));
         var scene = game.Dialog;
@@ -193,7 +193,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void A_choice_on_an_odd_ending_stops_the_story_too()
+    public void AChoiceOnAnOddEndingStopsTheStoryToo()
     {
         using var game = new GameFixture(Story(Plot(OddEnding, text: null, options: new[] { Option("o1", "再來", Plot("again")) })));
 
@@ -204,7 +204,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void Characters_are_sized_by_height_and_picture_proportions_and_an_empty_file_ends_the_list()
+    public void CharactersAreSizedByHeightAndPictureProportionsAndAnEmptyFileEndsTheList()
     {
         using var game = new GameFixture(Story(Plot("p1", characters: new[]
         {
@@ -231,7 +231,7 @@ public class DialogSceneTests
     [InlineData(99.375, 132)]  // 132.5
     [InlineData(100.875, 134)] // 134.5
     [InlineData(101, 135)]     // 134.66667
-    public void Piece_heights_round_halves_to_even(float height, int expected)
+    public void PieceHeightsRoundHalvesToEven(float height, int expected)
     {
         using var game = new GameFixture(Story(Plot("p1", props: new[] { Piece("props/lamp.png", 0, 0, 10, height) })));
 
@@ -242,7 +242,7 @@ public class DialogSceneTests
     [InlineData("characters/lian.png", 100, 266, 133)]       // 400 x 200: 2 x 133
     [InlineData("characters/old_man.png", 100.5, 44, 134)]   // 100 x 300: 134 / 3 = 44.67, cut to 44
     [InlineData("characters/old_man.png", 101, 45, 135)]     // 135 / 3 = 45
-    public void Piece_widths_follow_the_pictures_proportions_cut_toward_zero(string file, float height, int width, int expected)
+    public void PieceWidthsFollowThePicturesProportionsCutTowardZero(string file, float height, int width, int expected)
     {
         using var game = new GameFixture(Story(Plot("p1", characters: new[] { Piece(file, 0, 0, 999, height) })));
 
@@ -251,7 +251,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void A_piece_whose_picture_cannot_be_loaded_is_left_out_and_the_rest_of_the_list_goes_on()
+    public void APieceWhosePictureCannotBeLoadedIsLeftOutAndTheRestOfTheListGoesOn()
     {
         using var game = new GameFixture(Story(Plot("p1", characters: new[]
         {
@@ -268,7 +268,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void A_listed_prop_is_removed_after_its_movement_and_stays_without_one()
+    public void AListedPropIsRemovedAfterItsMovementAndStaysWithoutOne()
     {
         using var game = new GameFixture(Story(
             Plot("p1", props: new[] { Piece(RemovedProp, 0, 0, 96, 54, null, Move(480, 0, 500)), Piece("props/lamp.png", 0, 0, 50, 50, null, Move(100, 0, 500)) }),
@@ -288,7 +288,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void A_character_with_two_moves_goes_straight_to_the_second_target()
+    public void ACharacterWithTwoMovesGoesStraightToTheSecondTarget()
     {
         using var game = new GameFixture(Story(Plot("p1", characters: new[]
         {
@@ -309,7 +309,7 @@ public class DialogSceneTests
     }
 
     [Fact]
-    public void Animations_that_are_no_array_or_empty_start_no_movement()
+    public void AnimationsThatAreNoArrayOrEmptyStartNoMovement()
     {
         var still = Piece("characters/lian.png", 0, 0, 0, 100);
         still["animations"] = "moveto";

@@ -17,7 +17,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void The_first_plot_fades_in_from_the_opaque_mask()
+    public void TheFirstPlotFadesInFromTheOpaqueMask()
     {
         using var game = new GameFixture(Story(Plot("p1")), start: false);
         game.Build();
@@ -34,7 +34,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void The_same_background_twice_does_not_fade_and_a_new_one_does()
+    public void TheSameBackgroundTwiceDoesNotFadeAndANewOneDoes()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2"), Plot("p3", background: Garden)));
         var bg = game.Director.background;
@@ -63,7 +63,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void A_label_plot_shows_black_at_once_and_the_next_background_fades_in_even_when_it_was_shown_before()
+    public void ALabelPlotShowsBlackAtOnceAndTheNextBackgroundFadesInEvenWhenItWasShownBefore()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2", background: ""), Plot("p3")));
         var bg = game.Director.background;
@@ -87,7 +87,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void A_label_plot_reached_during_a_cross_fade_stays_on_black()
+    public void ALabelPlotReachedDuringACrossFadeStaysOnBlack()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2", background: Garden), Plot("p3", background: "")));
         var bg = game.Director.background;
@@ -103,7 +103,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void A_background_that_fails_to_load_leaves_none_and_the_next_one_shows_at_once()
+    public void ABackgroundThatFailsToLoadLeavesNoneAndTheNextOneShowsAtOnce()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2", background: "backgrounds/lost.png"), Plot("p3", background: Garden)));
         var bg = game.Director.background;
@@ -125,7 +125,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void A_cross_fade_started_during_another_takes_over_and_ends_on_the_latest_picture()
+    public void ACrossFadeStartedDuringAnotherTakesOverAndEndsOnTheLatestPicture()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2", background: Garden), Plot("p3")));
         var bg = game.Director.background;
@@ -145,7 +145,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void Inherit_keeps_the_music_playing_and_an_empty_file_stops_it()
+    public void InheritKeepsTheMusicPlayingAndAnEmptyFileStopsIt()
     {
         using var game = new GameFixture(Story(
             Plot("p1", music: "music/river.ogg"),
@@ -172,7 +172,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void Only_the_first_sound_plays_and_no_sound_or_an_empty_first_one_stops_the_channel()
+    public void OnlyTheFirstSoundPlaysAndNoSoundOrAnEmptyFirstOneStopsTheChannel()
     {
         using var game = new GameFixture(Story(
             Plot("p1", sounds: new[] { "sounds/bell.ogg", "sounds/door.ogg" }),
@@ -193,7 +193,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void With_the_music_switch_off_plots_neither_start_nor_stop_music()
+    public void WithTheMusicSwitchOffPlotsNeitherStartNorStopMusic()
     {
         using var game = new GameFixture(Story(
             Plot("p1", music: "music/river.ogg"),
@@ -213,7 +213,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void The_switches_stop_the_channels_and_restart_the_current_plots_clips()
+    public void TheSwitchesStopTheChannelsAndRestartTheCurrentPlotsClips()
     {
         using var game = new GameFixture(Story(Plot("p1", music: "music/river.ogg", sounds: new[] { "sounds/bell.ogg" })));
         var audio = game.Host.Audio;
@@ -234,7 +234,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void Turning_the_music_back_on_over_an_inherit_plot_plays_the_readings_music_again()
+    public void TurningTheMusicBackOnOverAnInheritPlotPlaysTheReadingsMusicAgain()
     {
         using var game = new GameFixture(Story(Plot("p1", music: "music/river.ogg"), Plot("p2", music: "inherit")));
         Next(game);
@@ -251,7 +251,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void Music_named_while_the_switch_is_off_is_the_one_that_comes_back()
+    public void MusicNamedWhileTheSwitchIsOffIsTheOneThatComesBack()
     {
         using var game = new GameFixture(Story(
             Plot("p1", music: "music/river.ogg"), Plot("p2", music: "music/night.ogg"), Plot("p3", music: "inherit"), Plot("p4", music: "")));
@@ -280,7 +280,7 @@ public class DirectorTests
     [InlineData("+", -10, -6)]
     [InlineData("-", 3, 0)]
     [InlineData("*", 2, 0)]
-    public void A_value_effect_adds_for_plus_and_sets_zero_for_every_other_type(string type, int amount, int expected)
+    public void AValueEffectAddsForPlusAndSetsZeroForEveryOtherType(string type, int amount, int expected)
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2", values: new[] { Effect(type, GameFixture.Courage, amount) })),
             new JsonArray(Variable(GameFixture.Courage, 4)));
@@ -292,7 +292,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void Value_effects_apply_in_order_and_again_each_time_the_plot_is_presented()
+    public void ValueEffectsApplyInOrderAndAgainEachTimeThePlotIsPresented()
     {
         using var game = new GameFixture(Story(Plot("p1", values: new[]
         {
@@ -313,7 +313,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void Without_a_next_plot_the_current_one_is_presented_again_with_a_fresh_scene()
+    public void WithoutANextPlotTheCurrentOneIsPresentedAgainWithAFreshScene()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
         Next(game);
@@ -329,7 +329,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void The_menu_plot_returns_to_the_title_and_stays_the_current_plot()
+    public void TheMenuPlotReturnsToTheTitleAndStaysTheCurrentPlot()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot(Global.plotMenu, text: "回到首頁"), Plot("p3")));
 
@@ -342,7 +342,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void A_last_plot_that_jumps_to_the_menu_plot_returns_to_the_title()
+    public void ALastPlotThatJumpsToTheMenuPlotReturnsToTheTitle()
     {
         // the menu plot is only a jump target here: no plot object carries it
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2", jump: Global.plotMenu)));
@@ -365,7 +365,7 @@ public class DirectorTests
     [Theory]
     [InlineData(true, 300, 301)]
     [InlineData(false, 49, 50)]
-    public void SendGold_raises_the_gem_counter_or_puts_it_back(bool isFront, int sprite, int label)
+    public void SendGoldRaisesTheGemCounterOrPutsItBack(bool isFront, int sprite, int label)
     {
         using var game = new GameFixture(Story(Plot("p1")));
         PlayerData.gemCount = 1234;
@@ -379,7 +379,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void The_gem_counter_shows_the_balance_when_the_story_starts()
+    public void TheGemCounterShowsTheBalanceWhenTheStoryStarts()
     {
         using var game = new GameFixture(Story(Plot("p1")));
 
@@ -390,7 +390,7 @@ public class DirectorTests
     // ---- where the story gives no answer ----
 
     [Fact]
-    public void An_unknown_plot_to_resume_at_starts_the_story_from_its_first_plot()
+    public void AnUnknownPlotToResumeAtStartsTheStoryFromItsFirstPlot()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
         Next(game);
@@ -403,7 +403,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void An_unknown_current_plot_when_a_scene_ends_goes_on_from_the_first_plot()
+    public void AnUnknownCurrentPlotWhenASceneEndsGoesOnFromTheFirstPlot()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
         PlayerData.plotUuid = "gone";
@@ -418,7 +418,7 @@ public class DirectorTests
     [Theory]
     [InlineData("a.p")]
     [InlineData("x")]
-    public void A_background_text_too_short_for_an_extension_is_no_background(string file)
+    public void ABackgroundTextTooShortForAnExtensionIsNoBackground(string file)
     {
         using var game = new GameFixture(Story(Plot("p1", background: file)));
 
@@ -428,7 +428,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void Music_and_sound_texts_too_short_for_an_extension_stop_their_channels()
+    public void MusicAndSoundTextsTooShortForAnExtensionStopTheirChannels()
     {
         using var game = new GameFixture(Story(
             Plot("p1", music: "music/river.ogg", sounds: new[] { "sounds/bell.ogg" }),
@@ -452,7 +452,7 @@ public class DirectorTests
 
     [Theory]
     [MemberData(nameof(BrokenEffects))]
-    public void A_value_effect_missing_its_variable_amount_or_type_is_skipped_and_the_others_apply(JsonObject broken)
+    public void AValueEffectMissingItsVariableAmountOrTypeIsSkippedAndTheOthersApply(JsonObject broken)
     {
         using var game = new GameFixture(Story(Plot("p1", values: new[] { broken, Effect("+", GameFixture.Courage, 2) })),
             new JsonArray(Variable(GameFixture.Courage, 4)));
@@ -463,7 +463,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void An_effect_without_expression_does_nothing()
+    public void AnEffectWithoutExpressionDoesNothing()
     {
         using var game = new GameFixture(Story(Plot("p1", values: new[] { new JsonObject { ["note"] = "none" } })),
             new JsonArray(Variable(GameFixture.Courage, 4)));
@@ -473,7 +473,7 @@ public class DirectorTests
     }
 
     [Fact]
-    public void A_story_that_cannot_be_loaded_shows_why_on_screen_and_in_the_log()
+    public void AStoryThatCannotBeLoadedShowsWhyOnScreenAndInTheLog()
     {
         using var game = new GameFixture(Story(Plot("p1")), start: false);
         File.Delete(Path.Combine(game.Content, "elements", "trees.json"));

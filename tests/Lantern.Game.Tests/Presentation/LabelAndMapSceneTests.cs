@@ -19,7 +19,7 @@ public class LabelAndMapSceneTests
 
     [Theory]
     [MemberData(nameof(LabelColours))]
-    public void A_label_plot_shows_black_text_as_white_and_keeps_the_outline_in_the_text_colour(string? color, Color4 text, Color4 outline)
+    public void ALabelPlotShowsBlackTextAsWhiteAndKeepsTheOutlineInTheTextColour(string? color, Color4 text, Color4 outline)
     {
         using var game = new GameFixture(Story(Plot("p1", background: "", color: color)));
 
@@ -29,7 +29,7 @@ public class LabelAndMapSceneTests
     }
 
     [Fact]
-    public void A_tap_while_typing_shows_the_whole_text_and_the_next_tap_ends_the_label_scene()
+    public void ATapWhileTypingShowsTheWholeTextAndTheNextTapEndsTheLabelScene()
     {
         using var game = new GameFixture(Story(Plot("p1", background: "", text: "很久很久以前，河邊有一盞燈。"), Plot("p2")));
         var scene = game.Label;
@@ -47,7 +47,7 @@ public class LabelAndMapSceneTests
     }
 
     [Fact]
-    public void A_label_plot_without_text_finishes_at_once_and_one_tap_ends_it()
+    public void ALabelPlotWithoutTextFinishesAtOnceAndOneTapEndsIt()
     {
         using var game = new GameFixture(Story(Plot("p1", background: "", text: null), Plot("p2")));
         game.Host.Frame();
@@ -59,7 +59,7 @@ public class LabelAndMapSceneTests
     }
 
     [Fact]
-    public void A_label_plot_offers_no_options_and_ends_without_an_option_index()
+    public void ALabelPlotOffersNoOptionsAndEndsWithoutAnOptionIndex()
     {
         using var game = new GameFixture(Story(
             Plot("p1", background: "", options: new[] { Option("o1", "甲", Plot("a1")), Option("o2", "乙", Plot("b1")) }),
@@ -76,7 +76,7 @@ public class LabelAndMapSceneTests
     private static JsonObject MapPlot(string id, params JsonObject[] options) => Plot(id, text: null, options: options);
 
     [Fact]
-    public void Map_buttons_keep_the_pictures_proportions_at_the_documents_height()
+    public void MapButtonsKeepThePicturesProportionsAtTheDocumentsHeight()
     {
         using var game = new GameFixture(Story(MapPlot("p1",
             MapOption("m1", Piece("map/bridge.png", 480, 270, 999, 100), Plot("a1")),
@@ -97,7 +97,7 @@ public class LabelAndMapSceneTests
     }
 
     [Fact]
-    public void A_map_whose_second_file_is_empty_shows_one_button()
+    public void AMapWhoseSecondFileIsEmptyShowsOneButton()
     {
         using var game = new GameFixture(Story(MapPlot("p1",
             MapOption("m1", Piece("map/bridge.png", 100, 100, 100, 100), Plot("a1")),
@@ -109,7 +109,7 @@ public class LabelAndMapSceneTests
     }
 
     [Fact]
-    public void Taps_beside_the_map_buttons_do_nothing_and_a_button_chooses_its_option()
+    public void TapsBesideTheMapButtonsDoNothingAndAButtonChoosesItsOption()
     {
         using var game = new GameFixture(Story(
             MapPlot("p1",
@@ -130,7 +130,7 @@ public class LabelAndMapSceneTests
     }
 
     [Fact]
-    public void A_map_button_whose_picture_cannot_be_loaded_is_left_out_and_the_others_stay()
+    public void AMapButtonWhosePictureCannotBeLoadedIsLeftOutAndTheOthersStay()
     {
         using var game = new GameFixture(Story(MapPlot("p1",
             MapOption("m1", Piece("map/missing.png", 100, 100, 100, 100), Plot("a1")),

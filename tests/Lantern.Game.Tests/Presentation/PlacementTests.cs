@@ -16,7 +16,7 @@ public class PlacementTests
     [InlineData(960, 540, 0, 0, 640f, -230f)]
     [InlineData(100, 50, 200, 300, -373.33331f, 423.33331f)]
     [InlineData(100, 50, 200, 0, -373.33331f, 423.33331f)] // the height plays no part
-    public void Material_rectangles_become_layout_positions_to_the_last_bit(float x, float y, float w, float h, float lx, float ly)
+    public void MaterialRectanglesBecomeLayoutPositionsToTheLastBit(float x, float y, float w, float h, float lx, float ly)
     {
         var p = CoordinateHelper.ConvertToVelunPos(new RectangleF(x, y, w, h));
 
@@ -28,7 +28,7 @@ public class PlacementTests
     [InlineData("133.5", 133.5f)]
     // just above the midpoint between 1 and the next float: a detour through double rounds it down to 1
     [InlineData("1.0000000596046447753906250001", 1.00000012f)]
-    public void Story_numbers_are_read_as_the_nearest_32_bit_float(string json, float expected)
+    public void StoryNumbersAreReadAsTheNearest32BitFloat(string json, float expected)
     {
         Assert.Equal(expected, StoryJson.ReadFloat(JsonNode.Parse(json)));
     }
@@ -45,7 +45,7 @@ public class PlacementTests
     [InlineData("moveto")]
     [InlineData("MoveTo")]
     [InlineData("MOVETO")]
-    public void A_moveto_in_any_case_moves_the_piece_and_runs_its_action_on_arrival(string type)
+    public void AMovetoInAnyCaseMovesThePieceAndRunsItsActionOnArrival(string type)
     {
         var (host, piece) = Stage();
         using var _ = host;
@@ -65,7 +65,7 @@ public class PlacementTests
     [InlineData("fadein")]
     [InlineData("move")]
     [InlineData(null)]
-    public void Other_movements_leave_the_piece_and_never_run_the_action(string? type)
+    public void OtherMovementsLeaveThePieceAndNeverRunTheAction(string? type)
     {
         var (host, piece) = Stage();
         using var _ = host;
@@ -82,7 +82,7 @@ public class PlacementTests
     }
 
     [Fact]
-    public void The_target_is_the_top_centre_of_the_target_rectangle_of_the_pieces_size()
+    public void TheTargetIsTheTopCentreOfTheTargetRectangleOfThePiecesSize()
     {
         var (host, piece) = Stage();
         using var _ = host;
@@ -94,7 +94,7 @@ public class PlacementTests
     }
 
     [Fact]
-    public void A_second_movement_takes_over_and_only_its_action_runs()
+    public void ASecondMovementTakesOverAndOnlyItsActionRuns()
     {
         var (host, piece) = Stage();
         using var _ = host;
@@ -115,7 +115,7 @@ public class PlacementTests
     [Theory]
     [InlineData(0)]
     [InlineData(-200)]
-    public void A_movement_of_no_length_places_the_piece_at_once_and_its_action_follows_next_frame(float duration)
+    public void AMovementOfNoLengthPlacesThePieceAtOnceAndItsActionFollowsNextFrame(float duration)
     {
         var (host, piece) = Stage();
         using var _ = host;

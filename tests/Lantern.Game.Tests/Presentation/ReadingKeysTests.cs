@@ -11,7 +11,7 @@ public class ReadingKeysTests
     [Theory]
     [InlineData(Key.Space)]
     [InlineData(Key.Enter)]
-    public void Space_and_Enter_tap_the_screen(Key key)
+    public void SpaceAndEnterTapTheScreen(Key key)
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
 
@@ -25,7 +25,7 @@ public class ReadingKeysTests
     [Theory]
     [InlineData(Key.D1, "a1")]
     [InlineData(Key.D3, "c1p")]
-    public void Number_keys_choose_the_buttons_in_order(Key key, string expected)
+    public void NumberKeysChooseTheButtonsInOrder(Key key, string expected)
     {
         using var game = new GameFixture(Story(Plot("p1", text: null, options: new[]
         {
@@ -42,7 +42,7 @@ public class ReadingKeysTests
     }
 
     [Fact]
-    public void Number_keys_choose_map_buttons()
+    public void NumberKeysChooseMapButtons()
     {
         using var game = new GameFixture(Story(Plot("p1", text: null, options: new[]
         {
@@ -56,7 +56,7 @@ public class ReadingKeysTests
     }
 
     [Fact]
-    public void Keys_do_not_reach_the_story_under_the_in_game_menu()
+    public void KeysDoNotReachTheStoryUnderTheInGameMenu()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
         game.Host.Press(Key.Escape);
@@ -70,7 +70,7 @@ public class ReadingKeysTests
     }
 
     [Fact]
-    public void Keys_do_nothing_while_the_title_menu_is_shown()
+    public void KeysDoNothingWhileTheTitleMenuIsShown()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot("p2")), start: false);
         game.Build();

@@ -48,7 +48,7 @@ public class ReadingTests
     [InlineData(new[] { 0, 1 }, TitleMenu)]
     [InlineData(new[] { 1, 0 }, LostEnding)]
     [InlineData(new[] { 1, 1 }, LostEnding)]
-    public void Every_plan_reads_through_to_its_ending(int[] plan, string ending)
+    public void EveryPlanReadsThroughToItsEnding(int[] plan, string ending)
     {
         using var game = new GameFixture(Story());
         var choices = 0;

@@ -15,7 +15,7 @@ public class DeepStoryTests
     private const int SubchapterLevels = 480;   // about 960 levels of JSON in the tree
 
     [Fact]
-    public void Nested_choices_near_the_depth_limit_resolve_on_a_small_stack()
+    public void NestedChoicesNearTheDepthLimitResolveOnASmallStack()
     {
         // p0 offers one option holding p1, which offers one holding p2, ... down to p250;
         // each is the last plot of its chapter, so leaving p250 climbs all the way up to "end"
@@ -54,7 +54,7 @@ public class DeepStoryTests
     }
 
     [Fact]
-    public void Deeply_nested_subchapters_are_read_linked_and_searched_on_a_small_stack()
+    public void DeeplyNestedSubchaptersAreReadLinkedAndSearchedOnASmallStack()
     {
         JsonNode chapter = new JsonObject { ["uuid"] = "bottom", ["plots"] = new JsonArray(new JsonObject { ["uuid"] = "x" }, new JsonObject { ["uuid"] = "y" }) };
         for (var i = SubchapterLevels - 1; i >= 0; i--)

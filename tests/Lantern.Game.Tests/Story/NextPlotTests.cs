@@ -31,7 +31,7 @@ public class NextPlotTests
     [InlineData("q2", null, 0, null)]
     [InlineData("r1", null, 0, null)]
     [InlineData("nowhere", null, 0, null)]
-    public void Worked_example(string? from, int? option, int v, string? expected)
+    public void WorkedExample(string? from, int? option, int v, string? expected)
     {
         using var story = StoryFolder.Fixture("worked");
         PlayerData.initGameConditionValues();
@@ -41,7 +41,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void The_climb_out_of_a_condition_option_keeps_the_holding_plots_jump()
+    public void TheClimbOutOfAConditionOptionKeepsTheHoldingPlotsJump()
     {
         // D1 ends K1 under P3; P3 jumps: the jump still decides although its conditions are kept away
         using var story = StoryFolder.Temp(Trees("""
@@ -57,7 +57,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void A_kept_away_plot_passes_over_its_condition_options_only()
+    public void AKeptAwayPlotPassesOverItsConditionOptionsOnly()
     {
         using var story = StoryFolder.Temp(Trees("""
             [{"uuid":"c1","plots":[
@@ -73,7 +73,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void Choices_and_climbs_beneath_a_condition_option_are_not_linked()
+    public void ChoicesAndClimbsBeneathAConditionOptionAreNotLinked()
     {
         // X lies in a condition option and offers option O (Y); neither is found by the element search
         using var story = StoryFolder.Temp(Trees("""
@@ -100,7 +100,7 @@ public class NextPlotTests
     [InlineData("empty", null)]
     [InlineData("unknown", null)]
     [InlineData("8e29d952-7d51-41c6-b1ed-fcb40adc322b", null)]
-    public void A_jump_to_a_chapter_gives_its_first_plot(string target, string? expected)
+    public void AJumpToAChapterGivesItsFirstPlot(string target, string? expected)
     {
         using var story = StoryFolder.Temp(Trees($$"""
             [{"uuid":"c1","plots":[{"uuid":"p1","jump":"{{target}}"},
@@ -122,7 +122,7 @@ public class NextPlotTests
     [InlineData(">", 9, 3, false)]
     [InlineData("==", 3, 3, false)]
     [InlineData("", 3, 3, false)]
-    public void Condition_tests(string type, int left, int right, bool holds)
+    public void ConditionTests(string type, int left, int right, bool holds)
     {
         PlayerData.condition_values = new List<KeyValueNamePair> { new("v", "v", left) };
         Assert.Equal(holds, StoryHelper.checkConditionExpress(Test(type, "v", right)));
@@ -135,7 +135,7 @@ public class NextPlotTests
     [InlineData("""{"args":[{"type":">=","arg1":{"arg1":"v"},"arg2":{"value":"many"}}]}""")]
     [InlineData("""{"args":[{"type":">=","arg1":"v","arg2":{"value":0}}]}""")]
     [InlineData("""{"args":[7]}""")]
-    public void Missing_or_malformed_conditions_do_not_hold(string expression)
+    public void MissingOrMalformedConditionsDoNotHold(string expression)
     {
         PlayerData.condition_values = new List<KeyValueNamePair> { new("v", "v", 9) };
         Assert.False(StoryHelper.checkConditionExpress((JsonObject)JsonNode.Parse(expression)!));
@@ -144,7 +144,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void Only_the_first_test_counts_and_a_missing_value_is_zero_as_is_an_unknown_variable()
+    public void OnlyTheFirstTestCountsAndAMissingValueIsZeroAsIsAnUnknownVariable()
     {
         PlayerData.condition_values = new List<KeyValueNamePair> { new("v", "v", 0) };
         var first = (JsonObject)JsonNode.Parse("""
@@ -158,7 +158,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void A_holding_condition_option_without_plots_gives_the_next_plot_node()
+    public void AHoldingConditionOptionWithoutPlotsGivesTheNextPlotNode()
     {
         using var story = StoryFolder.Temp(Trees("""
             [{"uuid":"c1","plots":[
@@ -172,7 +172,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void A_chosen_option_without_plots_falls_back_to_the_ordinary_successor()
+    public void AChosenOptionWithoutPlotsFallsBackToTheOrdinarySuccessor()
     {
         using var story = StoryFolder.Temp(Trees("""
             [{"uuid":"c1","plots":[{"uuid":"p1","options":[{"uuid":"o1"}]},{"uuid":"p2"}]}]
@@ -182,7 +182,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void Of_two_plot_nodes_with_one_identifier_the_first_decides_unless_it_has_no_successor()
+    public void OfTwoPlotNodesWithOneIdentifierTheFirstDecidesUnlessItHasNoSuccessor()
     {
         using var story = StoryFolder.Temp(Trees("""
             [{"uuid":"c1","plots":[{"uuid":"twin"},{"uuid":"after-first"}]},
@@ -196,7 +196,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void Climbs_that_come_back_to_a_search_in_progress_give_none()
+    public void ClimbsThatComeBackToASearchInProgressGiveNone()
     {
         // A ends chapter 1 and offers an option ending in B's identifier; B ends chapter 2 and
         // offers an option ending in A's identifier: each climb would resolve the other again
@@ -213,7 +213,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void A_repeated_identifier_that_climbs_to_a_real_successor_still_finds_it()
+    public void ARepeatedIdentifierThatClimbsToARealSuccessorStillFindsIt()
     {
         // the climb from the twin inside the option returns to the same search once; the guard
         // cuts only that repetition, and the later twin in walk order decides
@@ -226,7 +226,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void The_last_plot_of_a_top_level_chapter_looks_into_subchapters_for_its_own_identifier()
+    public void TheLastPlotOfATopLevelChapterLooksIntoSubchaptersForItsOwnIdentifier()
     {
         using var story = StoryFolder.Temp(Trees("""
             [{"uuid":"c1","plots":[{"uuid":"p1"}],"subchapters":[{"uuid":"s1","plots":[{"uuid":"p1"},{"uuid":"s2"}]}]}]
@@ -236,7 +236,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void An_empty_story_has_no_first_plot()
+    public void AnEmptyStoryHasNoFirstPlot()
     {
         using var story = StoryFolder.Temp("[]", Chapters());
         Assert.Null(StoryHelper.getNextPlot(null));
@@ -244,7 +244,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void First_and_last_plot_of_a_chapter()
+    public void FirstAndLastPlotOfAChapter()
     {
         var chapter = new ChapterLite { plots = { new PlotLite { uuid = "a" }, new PlotLite { uuid = "b" } } };
         Assert.Equal("a", StoryHelper.GetChapterFirstPlotUuid(chapter));
@@ -255,7 +255,7 @@ public class NextPlotTests
     }
 
     [Fact]
-    public void A_converted_condition_option_shares_its_plot_list()
+    public void AConvertedConditionOptionSharesItsPlotList()
     {
         var parent = new PlotLite { uuid = "p" };
         var branch = new ConditionOptionLite { name = "k", plots = new List<PlotLite> { new() { uuid = "d" } }, parentPlot = parent };

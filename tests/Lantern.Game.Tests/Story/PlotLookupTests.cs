@@ -46,13 +46,13 @@ public class PlotLookupTests
     [InlineData("7 7", "\"7 7\"")]
     [InlineData("٣", "\"٣\"")]
     [InlineData("8e29d952-7d51-41c6-b1ed-fcb40adc322b", "\"8e29d952-7d51-41c6-b1ed-fcb40adc322b\"")]
-    public void Identifiers_become_tokens(string id, string token)
+    public void IdentifiersBecomeTokens(string id, string token)
     {
         Assert.Equal(token, StoryHelper.PlotToken(id));
     }
 
     [Fact]
-    public void The_pattern_constants_are_the_two_halves_of_a_valid_pattern()
+    public void ThePatternConstantsAreTheTwoHalvesOfAValidPattern()
     {
         Assert.Equal(16, StoryHelper.REGEX_FIND_PLOT_PREFIB.Length);
         Assert.Equal(54, StoryHelper.REGEX_FIND_PLOT_SUBFIB.Length);
@@ -61,7 +61,7 @@ public class PlotLookupTests
     }
 
     [Fact]
-    public void Numeric_identifiers_need_a_bare_number_and_the_digits_match_a_longer_number_first()
+    public void NumericIdentifiersNeedABareNumberAndTheDigitsMatchALongerNumberFirst()
     {
         using var story = StoryFolder.Temp("[]", Document(
             Plot("75", "seventy-five"), Plot("\"7\"", "string seven"), Plot("7", "seven"), Plot("\"x\"", "first x"), Plot("\"x\"", "second x")));
@@ -82,7 +82,7 @@ public class PlotLookupTests
     [InlineData("{\n  \"uuid\": \"p\",\n  \"note\": \"a lone } here\",\n  MINIMAL\n}")]   // lone closing brace in a text
     [InlineData("{\n  \"uuid\": \"p\",\n  \"music\": {\"file\": \"\"}\n}")]              // does not build
     [InlineData("{\n  \"uuid\": \"p\",\n  \"note\": \"\\ud800\",\n  MINIMAL\n}")]       // half a character escaped
-    public void Plot_objects_that_the_lookup_does_not_give(string plotObject)
+    public void PlotObjectsThatTheLookupDoesNotGive(string plotObject)
     {
         var text = "{\n  \"plots\": [\n" + plotObject.Replace("MINIMAL", Minimal.Replace("\n", "\n  ")) + "\n  ]\n}";
         using var story = StoryFolder.Temp("[]", text);
@@ -90,7 +90,7 @@ public class PlotLookupTests
     }
 
     [Fact]
-    public void Balanced_braces_in_a_text_and_a_story_variable_identifier()
+    public void BalancedBracesInATextAndAStoryVariableIdentifier()
     {
         var plot = "{\n  \"uuid\": \"p\",\n  \"note\": \"{balanced} \\ud83c\\udfee\",\n" + Minimal + "\n}";
         var text = "{\n\"values\": [\n{\n\"uuid\": \"v\",\n\"name\": \"v\",\n\"init\": {\n\"value\": 1\n}\n}\n],\n\"plots\": [\n" + plot + "\n]\n}";
@@ -101,7 +101,7 @@ public class PlotLookupTests
     }
 
     [Fact]
-    public void Each_lookup_builds_a_new_record()
+    public void EachLookupBuildsANewRecord()
     {
         using var story = StoryFolder.Temp("[]", Document(Plot("\"p\"", "text")));
         var first = StoryHelper.getPlotById("p");
@@ -113,7 +113,7 @@ public class PlotLookupTests
 
     /// <summary>The scan answers as the .NET pattern made of the two halves around the escaped token.</summary>
     [Fact]
-    public void The_scan_matches_the_pattern_on_generated_texts()
+    public void TheScanMatchesThePatternOnGeneratedTexts()
     {
         var random = new Random(20261223);
         // texts shaped like a plot object, each part drawn from variants that pass or fail one step

@@ -10,7 +10,7 @@ public class PlotRecordTests
     [InlineData("ff000000", 1f, 0f, 0f, 0f)]
     [InlineData("00FF80ff", 0f, 1f, 128 / 255f, 1f)]
     [InlineData("0000000a-ignored", 0f, 0f, 0f, 10 / 255f)]
-    public void Hex_colours(string hex, float r, float g, float b, float a)
+    public void HexColours(string hex, float r, float g, float b, float a)
     {
         Assert.Equal(new Color4(r, g, b, a), ColorHelper.HexToColor(hex));
     }
@@ -20,7 +20,7 @@ public class PlotRecordTests
     [InlineData("ff0000g0")]
     [InlineData(" f000000")]
     [InlineData("")]
-    public void Bad_hex_colours_fail(string hex)
+    public void BadHexColoursFail(string hex)
     {
         Assert.Throws<FormatException>(() => ColorHelper.HexToColor(hex));
     }
@@ -29,13 +29,13 @@ public class PlotRecordTests
     [InlineData("#FF0000", 1f, 0f, 0f, 1f)]
     [InlineData("#00000080", 0f, 0f, 0f, 128 / 255f)]
     [InlineData("#ffffff00", 1f, 1f, 1f, 0f)]
-    public void Colour_texts(string text, float r, float g, float b, float a)
+    public void ColourTexts(string text, float r, float g, float b, float a)
     {
         Assert.Equal(new Color4(r, g, b, a), ColorHelper.FromColorText(text));
     }
 
     [Fact]
-    public void A_plot_object_becomes_a_record()
+    public void APlotObjectBecomesARecord()
     {
         var plot = new Plot(Parse("""
             {"uuid": 42, "music": {"file": "music/river.ogg"},
@@ -81,7 +81,7 @@ public class PlotRecordTests
     }
 
     [Fact]
-    public void Defaults_of_a_sparse_plot()
+    public void DefaultsOfASparsePlot()
     {
         var plot = new Plot(Base());
         Assert.Empty(plot.values);
@@ -120,7 +120,7 @@ public class PlotRecordTests
     [InlineData("options", "[{\"plots\": [{\"uuid\": \"deep\"}]}]", "\"options\"[0]: \"plots\"[0]: \"music\"")]
     [InlineData("condition_options", null, "\"condition_options\"")]
     [InlineData("values", "{}", "\"values\"")]
-    public void A_missing_or_malformed_member_fails_the_whole_record_and_is_named(string member, string? replacement, string named)
+    public void AMissingOrMalformedMemberFailsTheWholeRecordAndIsNamed(string member, string? replacement, string named)
     {
         var plot = Base();
         if (replacement == null) plot.Remove(member);
@@ -130,7 +130,7 @@ public class PlotRecordTests
     }
 
     [Fact]
-    public void Option_chapters_nest_three_levels_of_records()
+    public void OptionChaptersNestThreeLevelsOfRecords()
     {
         var inner = Base(("uuid", "inner"));
         var middle = Base(("uuid", "middle"), ("options", new JsonArray(new JsonObject { ["uuid"] = "o2", ["plots"] = new JsonArray(inner) })));
@@ -142,7 +142,7 @@ public class PlotRecordTests
     }
 
     [Fact]
-    public void Node_readers_follow_the_reading_rules()
+    public void NodeReadersFollowTheReadingRules()
     {
         var o = Parse("""{"s": "7", "n": 7, "f": 7.25, "t": true, "z": null, "a": [1], "big": 3000000000}""");
         Assert.Equal(("7", "7", "7.25", ""), (StoryJson.ReadText(o["s"]), StoryJson.ReadText(o["n"]), StoryJson.ReadText(o["f"]), StoryJson.ReadText(o["z"])));

@@ -11,7 +11,7 @@ public class StoryLoadingTests
     [Theory]
     [InlineData(true, false, "elements/chapters_fix")]
     [InlineData(false, true, "elements/trees")]
-    public void A_missing_document_is_named(bool withTree, bool withChapters, string named)
+    public void AMissingDocumentIsNamed(bool withTree, bool withChapters, string named)
     {
         using var story = StoryFolder.Temp(withTree ? GoodTree : null, withChapters ? NextPlotTests.Chapters("p1") : null);
         var error = Assert.Throws<StoryDocumentException>(() => StoryHelper.getPlotById("p1"));
@@ -25,7 +25,7 @@ public class StoryLoadingTests
     [InlineData("chapters_fix.json", "{\n\"values\": []\n\"x\": 1}", "elements/chapters_fix", 3)]
     [InlineData("chapters_fix.json", "[]", "elements/chapters_fix", null)]
     [InlineData("trees.json", "[\n  {\"uuid\": \"c1\", \"name\": \"\\udc00\"}\n]", "elements/trees", 2)]
-    public void A_malformed_document_is_named_with_its_position(string file, string text, string named, int? line)
+    public void AMalformedDocumentIsNamedWithItsPosition(string file, string text, string named, int? line)
     {
         using var story = StoryFolder.Temp(GoodTree, NextPlotTests.Chapters("p1"));
         story.Write(Path.Combine("elements", file), text);
@@ -36,7 +36,7 @@ public class StoryLoadingTests
     }
 
     [Fact]
-    public void A_failed_load_keeps_nothing_and_the_next_use_tries_again()
+    public void AFailedLoadKeepsNothingAndTheNextUseTriesAgain()
     {
         using var story = StoryFolder.Temp("{\"not\": \"an array\"}", NextPlotTests.Chapters("p1", "p2"));
         var first = Assert.Throws<StoryDocumentException>(() => StoryHelper.getNextPlot(null));
@@ -51,7 +51,7 @@ public class StoryLoadingTests
     }
 
     [Fact]
-    public void A_loaded_story_is_kept_and_not_read_again()
+    public void ALoadedStoryIsKeptAndNotReadAgain()
     {
         using var story = StoryFolder.Temp(GoodTree, NextPlotTests.Chapters("p1", "p2"));
         Assert.Equal("p2", StoryHelper.getNextPlot("p1")?.uuid);
@@ -66,7 +66,7 @@ public class StoryLoadingTests
     [Theory]
     [InlineData(StoryHelper.TreeDocument)]
     [InlineData(StoryHelper.ChaptersDocument)]
-    public void Documents_nested_beyond_the_depth_limit_are_a_clear_error(string deep)
+    public void DocumentsNestedBeyondTheDepthLimitAreAClearError(string deep)
     {
         // a chain of option chapters past 1024 levels of JSON
         JsonNode chain = new JsonObject { ["uuid"] = "leaf" };
@@ -85,7 +85,7 @@ public class StoryLoadingTests
     }
 
     [Fact]
-    public void The_story_variables_come_from_the_chapters_document()
+    public void TheStoryVariablesComeFromTheChaptersDocument()
     {
         using var story = StoryFolder.Fixture("worked");
         PlayerData.setConditionValue("left-over", 3);
@@ -108,7 +108,7 @@ public class StoryLoadingTests
     [InlineData("""{"values": [{"uuid": "a", "name": "a", "init": {"value": 1}}, {"uuid": "b", "name": "b", "init": {"value": "many"}}]}""", "a=1", "story variable 1")]
     [InlineData("""{"values": [{"uuid": {}, "name": "a", "init": {}}]}""", "", "story variable 0")]
     [InlineData("""{"values": [{"uuid": "a", "name": "\udc00", "init": {}}]}""", "", "story variable 0")]
-    public void Reading_the_story_variables(string chapters, string pairs, string? error)
+    public void ReadingTheStoryVariables(string chapters, string pairs, string? error)
     {
         using var story = StoryFolder.Temp(GoodTree, chapters);
         if (error == null) PlayerData.initGameConditionValues();

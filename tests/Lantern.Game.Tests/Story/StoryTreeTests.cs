@@ -5,7 +5,7 @@ namespace Lantern.Game.Tests.Story;
 public class StoryTreeTests
 {
     [Fact]
-    public void Nodes_are_read_member_by_member_with_their_defaults()
+    public void NodesAreReadMemberByMemberWithTheirDefaults()
     {
         var chapters = StoryHelper.InitTreeElements("""
             [{"uuid": "c1", "name": "一", "plots": [
@@ -40,7 +40,7 @@ public class StoryTreeTests
     [InlineData("""[{"plots": [{"uuid": {}}]}]""", "$[0].plots[0].uuid")]
     [InlineData("""[{"plots": [{"options": [[]]}]}]""", "$[0].plots[0].options[0]")]
     [InlineData("""[{"subchapters": [{"plots": [{"condition_options": [{"expression": []}]}]}]}]""", "$[0].subchapters[0].plots[0].condition_options[0].expression")]
-    public void A_tree_that_is_not_an_array_of_chapter_nodes_is_a_document_error(string tree, string where)
+    public void ATreeThatIsNotAnArrayOfChapterNodesIsADocumentError(string tree, string where)
     {
         var error = Assert.Throws<StoryDocumentException>(() => StoryHelper.InitTreeElements(tree));
         Assert.Equal(StoryHelper.TreeDocument, error.Document);
@@ -49,14 +49,14 @@ public class StoryTreeTests
     }
 
     [Fact]
-    public void A_member_given_twice_is_a_document_error()
+    public void AMemberGivenTwiceIsADocumentError()
     {
         var error = Assert.Throws<StoryDocumentException>(() => StoryHelper.InitTreeElements("""[{"uuid": "a", "uuid": "b"}]"""));
         Assert.Contains("uuid", error.Message);
     }
 
     [Fact]
-    public void Linking_reaches_options_and_subchapters_but_not_beneath_condition_options()
+    public void LinkingReachesOptionsAndSubchaptersButNotBeneathConditionOptions()
     {
         var chapters = StoryHelper.InitTreeElements("""
             [{"uuid": "c1", "plots": [
@@ -91,7 +91,7 @@ public class StoryTreeTests
     }
 
     [Fact]
-    public void The_element_search_order()
+    public void TheElementSearchOrder()
     {
         var chapters = StoryHelper.InitTreeElements("""
             [{"uuid": "c1", "plots": [
