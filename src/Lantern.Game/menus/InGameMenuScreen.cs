@@ -43,7 +43,7 @@ public static class InGameMenuScreen
         const int rw = 240;
         var auto = Button("auto", MenuReading.AutoOn, rw, h, d, reading.ToAuto, 24);
         var readingCard = Panel(280, 280, Depth + 1)
-            .With(Label("reading-title", "閱讀", 30, Gold, 240, 44, d).At(0, 100))
+            .With(Label("reading-title", "閱讀", 30, Gold, 240, 44, d).At(0, 96))
             .With(Column(0, 38, 68,
                 Button("history", "回顧", rw, h, d, reading.ToHistory, 24),
                 auto,

@@ -211,6 +211,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         Node.Destroy();
         PlayerData.AddGem(-Global.loadRecordConsumeGem);
         var director = Global.director;
+        // the history travels with the slot; a slot saved without one starts an empty history
+        ReadingSession.Current?.Journal.Restore(SlotSideFile.Read(targetSlotIdx)?.History ?? new(), PlayerData.plotUuid);
         if (director != null)
         {
             director.Node.SetActive(true);

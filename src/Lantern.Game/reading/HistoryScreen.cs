@@ -11,7 +11,7 @@ public static class HistoryScreen
 {
     public const int Depth = 100;
 
-    public const int ListHeight = 520, TextWidth = 820, FontSize = 24;
+    public const int ListHeight = 490, TextWidth = 820, FontSize = 24;
     private const float LineHeight = FontSize * 1.35f;
     private const int Gap = 14, d = Depth + 2;
 
@@ -22,13 +22,13 @@ public static class HistoryScreen
         var root = new Node("history");
         var layer = new HistoryLayer();
         var panel = Panel(1100, 660, Depth + 1);
-        panel.AddChild(Label("title", "回顧", 32, Gold, 300, 44, d).At(0, 298));
+        panel.AddChild(Label("title", "回顧", 32, Gold, 300, 44, d).At(0, 288));
         var list = new Node("rows").At(0, 0);
         var empty = Label("empty", "還沒有讀過的文字", 26, SoftText, 600, 60, d);
-        var above = Label("more-above", "▲ 較早的紀錄", 20, SoftText, 300, 26, d).At(0, 276);
-        var below = Label("more-below", "▼", 20, SoftText, 100, 26, d).At(0, -274);
-        var hint = Label("hint", "滾輪、方向鍵或 Page 鍵捲動　Esc 或右鍵關閉", 18, SoftText, 700, 26, d).At(-150, -302);
-        var back = QuietButton("return", "返回", 150, 40, d, layer.Return, 22).At(440, -300);
+        var above = Label("more-above", "▲ 較早的紀錄", 20, SoftText, 300, 26, d).At(0, 258);
+        var below = Label("more-below", "▼", 20, SoftText, 100, 26, d).At(0, -258);
+        var hint = Label("hint", "滾輪、方向鍵或 Page 鍵捲動，Esc 或右鍵關閉", 18, SoftText, 600, 26, d, TextAlign.Left).At(-190, -288);
+        var back = QuietButton("return", "返回", 150, 40, d, layer.Return, 22).At(410, -286);
         panel.With(list, empty, above, below, hint, back);
         root.With(Backdrop(Depth, 0.6f), panel);
 

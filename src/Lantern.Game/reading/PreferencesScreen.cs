@@ -23,15 +23,15 @@ public static class PreferencesScreen
         var root = new Node("preferences");
         var layer = new PreferencesLayer();
         var panel = Panel(760, 640, Depth + 1);
-        panel.AddChild(Label("title", "偏好設定", 36, Gold, 400, 52, d).At(0, 272));
+        panel.AddChild(Label("title", "偏好設定", 36, Gold, 400, 52, d).At(0, 262));
 
-        var y = 200f;
+        var y = 192f;
         Node Row(string name, Node control, Node? value = null)
         {
             var row = new Node(name).At(0, y);
             row.AddChild(Label(name + "-name", Caption(name), 26, Text, 200, RowHeight, d, TextAlign.Left).At(-240, 0));
-            row.AddChild(control.At(70, 0));
-            if (value != null) row.AddChild(value.At(300, 0));
+            row.AddChild(control.At(60, 0));
+            if (value != null) row.AddChild(value.At(345, 0));
             panel.AddChild(row);
             y -= 62;
             return row;

@@ -17,9 +17,11 @@ public enum HistoryKind
 
 public sealed record HistoryEntry(HistoryKind Kind, string Speaker, string Text)
 {
+    public static string KindName(HistoryKind kind) => kind switch { HistoryKind.Choice => "choice", HistoryKind.Place => "place", _ => "line" };
+
     public JsonObject ToJson() => new()
     {
-        ["kind"] = Kind switch { HistoryKind.Choice => "choice", HistoryKind.Place => "place", _ => "line" },
+        ["kind"] = KindName(Kind),
         ["speaker"] = Speaker,
         ["text"] = Text,
     };

@@ -4,7 +4,7 @@ using Utilites;
 namespace Lantern.Game;
 
 /// <summary>
-/// Follows the reading through the director: keeps the history, the music that plays, the plots
+/// Follows the reading through the director: keeps the history, the plots
 /// read and endings reached, and the reading position in resume.json. Files are written at the
 /// end of the frame, once however many plots went by, so a reading step costs no disk wait.
 /// </summary>
@@ -23,9 +23,6 @@ public sealed class ReadingJournal
 
     public ReadingHistory History { get; } = new();
 
-    /// <summary>The music file of the reading ("music/river.ogg"), as the plots have set it; null for none.</summary>
-    public string? Music { get; private set; }
-
     /// <summary>The plot on screen, once one has been shown.</summary>
     public Plot? Shown { get; private set; }
 
@@ -41,24 +38,24 @@ public sealed class ReadingJournal
     /// <summary>Raised after the journal has taken in a plot.</summary>
     public event Action<Plot>? PlotTaken;
 
-    /// <summary>A new reading begins: no history, no music yet.</summary>
+    /// <summary>A new reading begins: no history yet.</summary>
     public void StartOver()
     {
         History.Clear();
-        Music = null;
         _restoredFor = null;
     }
 
     /// <summary>
-    /// Takes back a kept history and music for a reading that goes on at <paramref name="plot"/>;
-    /// the history already holds that plot's line, so it is not added again when it is shown.
+    /// Takes back a kept history for a reading that goes on at <paramref name="plot"/>; the
+    /// history already holds that plot's line, so it is not added again when it is shown.
     /// </summary>
-    public void Restore(IEnumerable<HistoryEntry> history, string? music, string plot)
+    public void Restore(IEnumerable<HistoryEntry> history, string? plot)
     {
         History.Replace(history);
-        Music = music;
-        _restoredFor = plot;
+        // an empty history (a slot saved without one) begins with the plot's own line
+        _restoredFor = History.Count > 0 ? plot : null;
     }
+
 
     private void OnPlotShown(Plot plot)
     {
@@ -74,7 +71,6 @@ public sealed class ReadingJournal
             return;
         }
 
-        FollowMusic(plot);
         if (_restoredFor == plot.uuid)
         {
             _restoredFor = null;
@@ -97,7 +93,7 @@ public sealed class ReadingJournal
         Position = StoryEndings.Stops(plot.uuid)
             ? null
             : new ReadingPosition(plot.uuid, PlayerData.condition_values.Select(v => new KeyValueNamePair(v.key, v.name, v.value)).ToList(),
-                Music, History.Entries);
+                _director.ReadingMusic, History.Entries);
         _positionDirty = true;
         QueueWrite();
         PlotTaken?.Invoke(plot);
@@ -109,13 +105,6 @@ public sealed class ReadingJournal
         var chosen = plot.options[i];
         var kind = chosen.optionBackground != null ? HistoryKind.Place : HistoryKind.Choice;
         History.Add(new HistoryEntry(kind, "", chosen.name ?? ""));
-    }
-
-    private void FollowMusic(Plot plot)
-    {
-        plot.music.TryGetValue("file", out var file);
-        if (string.IsNullOrEmpty(file)) Music = null;
-        else if (!file.Contains("inherit", StringComparison.Ordinal)) Music = file;
     }
 
     private void QueueWrite()

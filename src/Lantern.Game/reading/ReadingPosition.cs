@@ -7,7 +7,7 @@ namespace Lantern.Game;
 /// <summary>
 /// Where a reading stands: the plot shown, the story variables it started from (before its own
 /// value effects, so presenting it again gives the same values), the music playing and the
-/// history. The record of resume.json.
+/// history. The record of resume.json; the music is a resource path ("music/river").
 /// </summary>
 /// <remarks>
 /// Versions: 1, the first.

@@ -101,22 +101,14 @@ public sealed class ReadingSession
         ResumeFile.Delete();
         PlayerData.condition_values.Clear();
         foreach (var v in position.Variables) PlayerData.condition_values.Add(new KeyValueNamePair(v.key, v.name, v.value));
-        Journal.Restore(position.History, position.Music, position.Plot);
+        Journal.Restore(position.History, position.Plot);
         _title.SetActive(false);
         Director.Node.SetActive(true);
         PlayerData.plotUuid = position.Plot;
+        // the reading's music first: a plot that keeps the music playing then keeps it, one
+        // that names its own replaces it
+        Director.ResumeMusic(position.Music);
         Director.StartGame();
-        RestoreInheritedMusic(position);
-    }
-
-    /// <summary>A plot that keeps the music playing plays the reading's music, which a fresh start has lost.</summary>
-    private void RestoreInheritedMusic(ReadingPosition position)
-    {
-        if (position.Music is not { Length: > 4 } music) return;
-        var plot = StoryHelper.getPlotById(position.Plot);
-        if (plot == null || !plot.music.TryGetValue("file", out var file) || file == null || !file.Contains("inherit", StringComparison.Ordinal)) return;
-        // the director keeps it as the reading's music, so the music switch brings it back too
-        Director.ResumeMusic(music[..^4]);
     }
 
     /// <summary>Escape on the title: asks before leaving the game.</summary>

@@ -15,7 +15,8 @@ public sealed class SlotSideFile
 {
     // format versions:
     // 1: version, savedAt, chapter, words, music
-    public const int FormatVersion = 1;
+    // 2: history (the reading's history up to the save, as the history layer shows it)
+    public const int FormatVersion = 2;
 
     /// <summary>How many characters of the line the slot keeps.</summary>
     public const int WordsLength = 24;
@@ -31,6 +32,9 @@ public sealed class SlotSideFile
 
     /// <summary>Resource path of the music the reading was in (the story's file without its extension), playing or switched off.</summary>
     public string? Music;
+
+    /// <summary>The history of the reading up to the save; empty for a slot saved without one.</summary>
+    public List<HistoryEntry> History = new();
 
     /// <summary>The clock a save is dated by; tests set their own.</summary>
     internal static Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
@@ -59,6 +63,7 @@ public sealed class SlotSideFile
         }
         // the music the reading is in, kept also while the music is switched off
         side.Music = Global.director?.ReadingMusic;
+        if (ReadingSession.Current is { } reading) side.History = reading.Journal.History.Entries.ToList();
         return side;
     }
 
@@ -89,8 +94,17 @@ public sealed class SlotSideFile
             .Name("savedAt").Value(SavedAt?.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture))
             .Name("chapter").Value(Chapter)
             .Name("words").Value(Words)
-            .Name("music").Value(Music);
-        return w.EndObject().ToString();
+            .Name("music").Value(Music)
+            .Name("history").StartArray();
+        foreach (var entry in History)
+        {
+            w.StartObject()
+                .Name("kind").Value(HistoryEntry.KindName(entry.Kind))
+                .Name("speaker").Value(entry.Speaker)
+                .Name("text").Value(entry.Text)
+                .EndObject();
+        }
+        return w.EndArray().EndObject().ToString();
     }
 
     /// <summary>
@@ -111,9 +125,23 @@ public sealed class SlotSideFile
                 case "chapter": side.Chapter = StoredJson.ReadTextOrNull(member.Value, member.Name); break;
                 case "words": side.Words = StoredJson.ReadTextOrNull(member.Value, member.Name); break;
                 case "music": side.Music = StoredJson.ReadTextOrNull(member.Value, member.Name); break;
+                case "history": side.History = ReadHistory(member.Value); break;
             }
         }
         return side;
+    }
+
+    private static List<HistoryEntry> ReadHistory(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw StoredJson.WrongType("\"history\"", "a list", e);
+        try
+        {
+            return ReadingHistory.FromJson(System.Text.Json.Nodes.JsonNode.Parse(e.GetRawText())!.AsArray());
+        }
+        catch (FormatException f)
+        {
+            throw new InvalidDataException($"\"history\": {f.Message}");
+        }
     }
 
     private static DateTimeOffset? ReadTime(JsonElement e)

@@ -158,3 +158,68 @@ public class HistoryTests
         Assert.Equal($"第{ReadingHistory.Capacity + 49}行", entries[^2].Text);
     }
 }
+
+/// <summary>The history kept with a save slot, in its side file.</summary>
+public class SlotHistoryTests
+{
+    [Fact]
+    public void ALoadedSlotBringsBackTheHistoryUpToItsSave()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();              // on p2
+        fx.Tap("MenuButton");
+        fx.Tap("save");
+        fx.Host.Frame();
+        fx.Tap("slot0");
+        fx.Host.Frame(2);
+        fx.Tap("return");
+        fx.Host.Frame();
+        var side = SlotSideFile.Read(0)!;
+        Assert.Equal(new[] { "河上起霧了。", "燈還亮著。" }, side.History.Select(e => e.Text));
+
+        fx.ReadOn();
+        fx.Choose(1);             // 回頭
+        Assert.Equal(5, fx.Session.Journal.History.Count);
+
+        fx.Tap("MenuButton");
+        fx.Tap("load");
+        fx.Host.Frame();
+        fx.Tap("slot0");
+        fx.Tap("ok");
+        fx.Host.Frame();
+
+        Assert.Equal("p2", fx.Plot);
+        Assert.Equal(new[] { "河上起霧了。", "燈還亮著。" }, fx.Session.Journal.History.Entries.Select(e => e.Text));
+        fx.ReadOn();
+        Assert.Equal("橋還是回頭？", fx.Session.Journal.History.Entries[^1].Text);
+        Assert.Equal(3, fx.Session.Journal.History.Count);
+    }
+
+    [Fact]
+    public void ASlotWithoutHistoryLoadsWithTheHistoryBeginningAtItsPlot()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.Tap("MenuButton");
+        fx.Tap("save");
+        fx.Host.Frame();
+        fx.Tap("slot0");
+        fx.Host.Frame(2);
+        fx.Tap("return");
+        File.Delete(SlotSideFile.PathOf(0)); // saved by an older build
+        fx.ReadOn();
+
+        fx.Tap("MenuButton");
+        fx.Tap("load");
+        fx.Host.Frame();
+        fx.Tap("slot0");
+        fx.Tap("ok");
+        fx.Host.Frame();
+
+        Assert.Equal("p2", fx.Plot);
+        Assert.Equal(new[] { "燈還亮著。" }, fx.Session.Journal.History.Entries.Select(e => e.Text));
+        Assert.Empty(fx.Host.Errors);
+    }
+}

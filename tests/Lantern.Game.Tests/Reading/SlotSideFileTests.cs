@@ -43,7 +43,7 @@ public sealed class SlotSideFileTests : IDisposable
         SaveFromTheRecordScreen(0);
 
         var side = JsonNode.Parse(File.ReadAllText(SideFile(0)))!.AsObject();
-        Assert.Equal(1, (int)side["version"]!);
+        Assert.Equal(SlotSideFile.FormatVersion, (int)side["version"]!);
         Assert.Equal("2026-03-01T21:05:00+08:00", (string?)side["savedAt"]);
         Assert.Equal("c1", (string?)side["chapter"]);
         Assert.Equal("夜深了，燈還亮著。", (string?)side["words"]);
