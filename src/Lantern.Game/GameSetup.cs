@@ -34,6 +34,8 @@ public static class GameSetup
         InterfaceHiding.Attach(stage);
         ButtonFocus.Attach(stage);
         ReadingSession.Attach(stage, director, title);
+        // F5, and the desktop's --watch, read a changed story folder again
+        Lantern.Game.Authoring.StoryReload.Attach(stage, director);
 
         try
         {

@@ -1,6 +1,5 @@
 using System.CommandLine;
-using Lantern.Engine;
-using Lantern.StoryKit.Source;
+using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit;
 
@@ -42,24 +41,5 @@ public static class BuildCommand
         return Cli.Clean;
     }
 
-    /// <summary>
-    /// Compiles and, when there is no fault, writes both documents, each with a whole-file write
-    /// so a game that watches the folder never reads half of one. A document that would not
-    /// change is not written again.
-    /// </summary>
-    public static CompiledStory Build(string source, string storyDir)
-    {
-        var result = StoryCompiler.Compile(StorySource.Read(source));
-        if (!result.Ok) return result;
-        var elements = Path.Combine(Path.GetFullPath(storyDir), "elements");
-        Directory.CreateDirectory(elements);
-        var storage = new DataStorage(elements);
-        foreach (var (name, text) in new[] { ("trees.json", result.Tree), ("chapters_fix.json", result.Chapters) })
-        {
-            var path = Path.Combine(elements, name);
-            if (File.Exists(path) && File.ReadAllText(path) == text) continue;
-            storage.WriteAllText(path, text);
-        }
-        return result;
-    }
+    public static CompiledStory Build(string source, string storyDir) => StoryCompiler.Build(source, storyDir);
 }

@@ -1,7 +1,7 @@
 using Lantern.Game;
 using Utilites;
 using System.Text.Json.Nodes;
-using Lantern.StoryKit.Source;
+using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit.Tests;
 

@@ -1,4 +1,4 @@
-using Lantern.StoryKit.Source;
+using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit.Tests;
 

@@ -160,6 +160,7 @@ public sealed class DesktopHost
             Platform.Speech = speech;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
+            using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
             if (story.HasError) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();

@@ -36,6 +36,7 @@ public static class KeyMap
         >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.D1 + (key - KeyboardKey.Kp1),
         KeyboardKey.Zero or KeyboardKey.Kp0 => Key.D0,
         KeyboardKey.F11 => Key.F11,
+        KeyboardKey.F5 => Key.F5,
         KeyboardKey.S => Key.S,
         KeyboardKey.L => Key.L,
         KeyboardKey.M => Key.M,

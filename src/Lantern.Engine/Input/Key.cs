@@ -11,4 +11,6 @@ public enum Key
     Ctrl,
     /// <summary>Tab with Shift held: back through a list.</summary>
     BackTab,
+    /// <summary>Reads the story folder again (for authors).</summary>
+    F5,
 }

@@ -16,23 +16,10 @@ public static class ConfirmDialogScreen
 
     private static Node Build()
     {
-        var root = new Node("confirm-dialog");
         var dialog = new ModalConfirm();
-
-        var message = Label("messageLabel", "", 22, Text, 440, 120, Depth + 2).At(0, 38);
-        var ok = Button("ok", "確定", 150, 48, Depth + 2, dialog.ClickOK, 22).At(-95, -68);
-        var cancel = QuietButton("cancel", "取消", 150, 48, Depth + 2, dialog.ClickCancel, 22).At(95, -68);
-        var adReward = AdRewardPart(500, Depth + 2, dialog.ClickShowAd, out var rewardLabel).At(0, -168);
-
-        root.With(
-            Backdrop(Depth, 0.55f),
-            Panel(500, 250, Depth + 1).With(message, ok, cancel),
-            adReward);
-
-        dialog.messageLabel = message.GetWidget<TextLabel>()!;
-        dialog.adReward = adReward;
-        dialog.rewardLabel = rewardLabel;
-        root.AddBehaviour(dialog);
-        return root;
+        return AdOfferDialogLayout("confirm-dialog", Depth, dialog,
+            Label("messageLabel", "", 22, Text, 440, 120, Depth + 2).At(0, 38),
+            Button("ok", "確定", 150, 48, Depth + 2, dialog.ClickOK, 22).At(-95, -68),
+            QuietButton("cancel", "取消", 150, 48, Depth + 2, dialog.ClickCancel, 22).At(95, -68));
     }
 }

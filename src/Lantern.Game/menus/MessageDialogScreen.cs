@@ -16,22 +16,9 @@ public static class MessageDialogScreen
 
     private static Node Build()
     {
-        var root = new Node("message-dialog");
         var dialog = new ModalMessage();
-
-        var message = Label("messageLabel", "", 22, Text, 440, 130, Depth + 2).At(0, 34);
-        var ok = Button("ok", "確定", 170, 48, Depth + 2, dialog.ClickOK, 22).At(0, -70);
-        var adReward = AdRewardPart(500, Depth + 2, dialog.ClickShowAd, out var rewardLabel).At(0, -168);
-
-        root.With(
-            Backdrop(Depth, 0.55f),
-            Panel(500, 250, Depth + 1).With(message, ok),
-            adReward);
-
-        dialog.messageLabel = message.GetWidget<TextLabel>()!;
-        dialog.adReward = adReward;
-        dialog.rewardLabel = rewardLabel;
-        root.AddBehaviour(dialog);
-        return root;
+        return AdOfferDialogLayout("message-dialog", Depth, dialog,
+            Label("messageLabel", "", 22, Text, 440, 130, Depth + 2).At(0, 34),
+            Button("ok", "確定", 170, 48, Depth + 2, dialog.ClickOK, 22).At(0, -70));
     }
 }

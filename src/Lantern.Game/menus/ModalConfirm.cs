@@ -4,12 +4,8 @@ using Utilites;
 namespace Lantern.Game;
 
 /// <summary>A yes-or-no question with an advertisement offer; reports the answer to its handler.</summary>
-public sealed class ModalConfirm : Behaviour, IClosesOnEscape
+public sealed class ModalConfirm : AdOfferDialog, IClosesOnEscape
 {
-    public TextLabel messageLabel = null!;
-    public Node adReward = null!;
-    public TextLabel rewardLabel = null!;
-
     /// <summary>Receives the answer; empty until <see cref="ShowDialog"/> sets it.</summary>
     public Action<bool>? handler;
 
@@ -31,12 +27,6 @@ public sealed class ModalConfirm : Behaviour, IClosesOnEscape
         Node.Destroy();
         handler?.Invoke(false);
     }
-
-    public void ClickShowAd() => AdHelper.ShowAd(adReward);
-
-    protected override void OnShown() => AdHelper.RunOfferSteps(adReward, rewardLabel);
-
-    protected override void OnHidden() => AdHelper.RemoveAdEventHandler();
 
     void IClosesOnEscape.CloseOnEscape() => ClickCancel();
 }

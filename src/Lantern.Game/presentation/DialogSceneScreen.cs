@@ -47,13 +47,8 @@ public static class DialogSceneScreen
             Part("msgLabel", msgLabel).At(0, -4), continueMarker);
         msgLabel.AddTypewriter(30f);
 
-        var titleLabel = new TextLabel
-        {
-            FontSize = 28, Color = LanternLight, Width = 240, Height = 56, Depth = 21,
-            Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
-        };
-        var dialogTitle = Part("dialogTitle", BoxWidget("ui/title_box", Ink, 300, 64, 20)).At(-400, -122).With(
-            Part("titleLabel", titleLabel).At(10, 0));
+        var titleLabel = Label("titleLabel", "", 28, LanternLight, 240, 56, 21).At(10, 0);
+        var dialogTitle = Part("dialogTitle", BoxWidget("ui/title_box", Ink, 300, 64, 20)).At(-400, -122).With(titleLabel);
 
         var menuBase = new Node("menuBase").At(0, 70);
 
@@ -64,7 +59,7 @@ public static class DialogSceneScreen
             dialogBackground = dialogBackground,
             dialogTitle = dialogTitle,
             actorsNode = actorsNode,
-            titleLabel = titleLabel,
+            titleLabel = titleLabel.GetWidget<TextLabel>()!,
             msgLabel = msgLabel,
             continueMarker = continueMarker,
             optionButtonTemplate = OptionButton.Template,

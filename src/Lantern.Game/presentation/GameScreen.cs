@@ -73,11 +73,6 @@ public static class GameScreen
     {
         if (Load(MenuButtonPicture) is { } art)
             return Part("MenuButton", new PictureWidget { Picture = art, Width = 64, Height = 64, Depth = 45 });
-        return Part("MenuButton", BoxWidget(MenuButtonPicture, Ink, 76, 52, 45)).With(
-            Part("Label", new TextLabel
-            {
-                Text = "選單", FontSize = 24, Color = Paper, Width = 76, Height = 52, Depth = 46,
-                Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
-            }));
+        return Part("MenuButton", BoxWidget(MenuButtonPicture, Ink, 76, 52, 45)).With(Label("Label", "選單", 24, Paper, 76, 52, 46));
     }
 }

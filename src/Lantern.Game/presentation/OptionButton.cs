@@ -21,17 +21,9 @@ public static class OptionButton
         // the number key that picks the choice, on a small cap left of the button, outside its text
         var keyCap = Part(KeyCapName, BoxWidget(null, Ink, 38, 38, 30)).At(-272, 0).With(
             Part("KeyFace", BoxWidget(null, LanternLight, 34, 34, 31)),
-            Part("KeyLabel", new TextLabel
-            {
-                FontSize = 24, Color = Shade, Width = 34, Height = 34, Depth = 32,
-                Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
-            }).At(0, 1));
+            Label("KeyLabel", "", 24, Shade, 34, 34, 32).At(0, 1));
         var root = Part("OptionButton", BoxWidget(ButtonPicture, Ink, 480, 80, 30)).With(
-            Part("Label", new TextLabel
-            {
-                FontSize = LabelFontSize, Color = Paper, Width = LabelWidth, Height = 72, Depth = 31,
-                Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
-            }),
+            Label("Label", "", LabelFontSize, Paper, LabelWidth, 72, 31),
             keyCap);
         root.AddBehaviour(new CustomData());
         return root;

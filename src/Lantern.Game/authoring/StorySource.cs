@@ -3,7 +3,7 @@ using Utilites;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Lantern.StoryKit.Source;
+namespace Lantern.Game.Authoring;
 
 /// <summary>Where a thing stands in a story source: file as given, line and column from 1.</summary>
 public readonly record struct SourcePlace(string File, int Line, int Column)

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Lantern.StoryKit.Source;
+namespace Lantern.Game.Authoring;
 
 /// <summary>The two story documents made from a source, or the faults that kept them from being made.</summary>
 public sealed record CompiledStory(string Tree, string Chapters, int Plots, int ChapterCount, IReadOnlyList<SourceError> Errors, IReadOnlyList<SourceError> Warnings)
@@ -22,6 +22,27 @@ public static class StoryCompiler
     private const string TitleColour = "#f6d58e";
     private const int TitleFontSize = 28;
     private const int TextFontSize = 30;
+
+    /// <summary>
+    /// Compiles a source file and, when there is no fault, writes both documents under
+    /// <paramref name="storyDir"/>/elements, each with a whole-file write so a game that watches
+    /// the folder never reads half of one. A document that would not change is not written again.
+    /// </summary>
+    public static CompiledStory Build(string source, string storyDir)
+    {
+        var result = Compile(StorySource.Read(source));
+        if (!result.Ok) return result;
+        var elements = Path.Combine(Path.GetFullPath(storyDir), "elements");
+        Directory.CreateDirectory(elements);
+        var storage = new Lantern.Engine.DataStorage(elements);
+        foreach (var (name, text) in new[] { ("trees.json", result.Tree), ("chapters_fix.json", result.Chapters) })
+        {
+            var path = Path.Combine(elements, name);
+            if (File.Exists(path) && File.ReadAllText(path) == text) continue;
+            storage.WriteAllText(path, text);
+        }
+        return result;
+    }
 
     public static CompiledStory Compile(StorySource source)
     {

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Lantern.StoryKit.Source;
+namespace Lantern.Game.Authoring;
 
 /// <summary>
 /// Writes JSON two spaces an indent, one member a line, the opening brace of every object last
