@@ -14,11 +14,11 @@ namespace Lantern.Desktop.Tests;
 public sealed class PublishedGameWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-published-window-" + Guid.NewGuid().ToString("N"));
-    private VirtualScreen? _screen;
+    private readonly VirtualScreen _screen = new();
 
     public void Dispose()
     {
-        _screen?.Dispose();
+        _screen.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -28,7 +28,7 @@ public sealed class PublishedGameWindowTests : IDisposable
         var published = Environment.GetEnvironmentVariable("LANTERN_PUBLISHED");
         Skip.If(string.IsNullOrEmpty(published),
             "LANTERN_PUBLISHED names no published folder: publish with dotnet publish src/Lantern.Desktop -c Release -r linux-x64 -o DIR and set LANTERN_PUBLISHED=DIR");
-        var why = VirtualScreen.WhyNot();
+        var why = VirtualScreen.WhyNot() ?? VirtualScreen.WhyNoScreenshots();
         Skip.If(why != null, why);
         var executable = Path.Combine(published!, "Lantern.Desktop");
         Assert.True(File.Exists(executable), $"no executable in the published folder {published}");
@@ -38,13 +38,8 @@ public sealed class PublishedGameWindowTests : IDisposable
         var elsewhere = Directory.CreateDirectory(Path.Combine(_dir, "elsewhere")).FullName;
         var xdg = Path.Combine(_dir, "xdg");
         var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = Path.Combine(_dir, "home") };
-        _screen = VirtualScreen.Start();
-        var game = _screen.Launch(executable, elsewhere, environment);
-        var appeared = _screen.WaitForWindow(ExpectedTitle(published!), game, TimeSpan.FromSeconds(60));
-        Skip.If(!appeared && game.HasExited && _screen.Output(game).Contains("cannot open a window"),
-            "the window cannot be opened here: " + _screen.Output(game).Trim());
-        Assert.True(appeared, "the published game's window did not appear\n" + _screen.Output(game));
-        Thread.Sleep(3000);
+        _screen.StartProgram(executable, elsewhere, environment, ExpectedTitle(published!));
+        Thread.Sleep(1000);
 
         AssertTitleMenuShown(_screen.Screenshot(), JpegCodec.Decode(File.ReadAllBytes(titlePicture)));
 
@@ -56,7 +51,7 @@ public sealed class PublishedGameWindowTests : IDisposable
         Thread.Sleep(1000);
         _screen.Click(-362, 125);   // the first slot
         Thread.Sleep(2500);
-        Assert.False(game.HasExited, "the published game stopped\n" + _screen.Output(game));
+        Assert.False(_screen.Game!.HasExited, "the published game stopped\n" + _screen.Output);
 
         var saves = Path.Combine(xdg, ExpectedDataFolder(published!), "Resources", "SaveFiles");
         Assert.True(File.Exists(Path.Combine(saves, "0.json")) && File.Exists(Path.Combine(saves, "0.jpg")),
@@ -72,7 +67,7 @@ public sealed class PublishedGameWindowTests : IDisposable
     {
         var published = Environment.GetEnvironmentVariable("LANTERN_PUBLISHED");
         Skip.If(string.IsNullOrEmpty(published), "LANTERN_PUBLISHED names no published folder (see .ci/run)");
-        var why = VirtualScreen.WhyNot();
+        var why = VirtualScreen.WhyNot() ?? VirtualScreen.WhyNoScreenshots();
         Skip.If(why != null, why);
 
         // a story without a face of its own is drawn with the one the published folder carries
@@ -83,11 +78,9 @@ public sealed class PublishedGameWindowTests : IDisposable
             new JsonArray());
         File.WriteAllText(Path.Combine(story, "story.json"), "{\"title\": \"河畔夜話\", \"author\": \"林阿蓮\", \"version\": \"0.3\"}");
         var xdg = Path.Combine(_dir, "xdg");
-        _screen = VirtualScreen.Start();
-        var game = _screen.Launch(Path.Combine(published!, "Lantern.Desktop"), _dir,
-            new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg }, "--content", story);
+        _screen.StartProgram(Path.Combine(published!, "Lantern.Desktop"), _dir,
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg }, "河畔夜話", "--content", story);
 
-        Assert.True(_screen.WaitForWindow("河畔夜話", game, TimeSpan.FromSeconds(60)), "no window titled 河畔夜話\n" + _screen.Output(game));
         var settings = Path.Combine(xdg, "河畔夜話 - 林阿蓮", "Resources", "SaveFiles", "Settings.json");
         for (var i = 0; i < 50 && !File.Exists(settings); i++) Thread.Sleep(100);
         Assert.True(File.Exists(settings), $"the story's settings are not in its own data folder; the data home holds: {string.Join(", ", Listing(xdg))}");

@@ -12,33 +12,25 @@ namespace Lantern.Desktop.Tests;
 public sealed class RecordScreenWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-record-window-" + Guid.NewGuid().ToString("N"));
-    private VirtualScreen? _screen;
+    private readonly VirtualScreen _screen = new();
 
     public void Dispose()
     {
-        _screen?.Dispose();
+        _screen.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
     [SkippableFact]
     public void TheSavedScreenshotShowsTheStoryAndNotTheRecordScreen()
     {
-        var why = VirtualScreen.WhyNot(screenshots: false);
+        var why = VirtualScreen.WhyNot();
         Skip.If(why != null, why);
         var font = BundledContent.Font();
         Skip.If(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
 
         var content = WriteStory(font!);
         var data = Path.Combine(_dir, "data");
-        _screen = VirtualScreen.Start();
-
-        var game = _screen.Launch("dotnet", null, null, typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location,
-            "--content", content, "--data", data);
-        var appeared = _screen.WaitForWindow("Lantern", game, TimeSpan.FromSeconds(90));
-        Skip.If(!appeared && game.HasExited && _screen.Output(game).Contains("cannot open a window"),
-            "the window cannot be opened here: " + _screen.Output(game).Trim());
-        Assert.True(appeared, "the game's window did not appear on the virtual screen\n" + _screen.Output(game));
-        Thread.Sleep(3000);
+        _screen.StartGame("--content", content, "--data", data);
 
         _screen.Click(380, 95);    // 開始故事
         Thread.Sleep(2500);
@@ -46,30 +38,24 @@ public sealed class RecordScreenWindowTests : IDisposable
         Thread.Sleep(1000);
         _screen.Click(0, 175);     // 存檔
         Thread.Sleep(1000);
-        _screen.Click(-362, 125);  // the first slot
+        _screen.Click(-381, 160);  // the first slot's picture
         Thread.Sleep(2500);
-        Assert.False(game.HasExited, "the game stopped while saving");
+        Assert.False(_screen.Game!.HasExited, "the game stopped while saving");
 
         var screenshot = Path.Combine(data, "Resources", "SaveFiles", "0.jpg");
-        Assert.True(File.Exists(screenshot), "no screenshot was written; lantern.log:\n" + ReadLog(data));
+        Assert.True(File.Exists(screenshot), "no screenshot was written; lantern.log:\n" + VirtualScreen.ReadLog(data));
         var image = JpegCodec.Decode(File.ReadAllBytes(screenshot));
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
         // where the record screen has its heading and its upper slots (the lower ones lie behind
         // the story's dialog box), the picture shows the story's green background
-        foreach (var (x, y) in new[] { (0, 282), (-362, 125), (0, 125), (362, 125), (-480, 60), (480, 60) })
+        foreach (var (x, y) in new[] { (0, 282), (-381, 160), (0, 125), (381, 160), (-480, 60), (480, 60) })
         {
             var (r, g, b) = image[x + 640, 360 - y];
             Assert.True(g > 150 && r < 90 && b < 90, $"pixel at layout {x},{y} is {r},{g},{b}: the record screen is in the picture");
         }
         var settings = AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(data, "Resources", "SaveFiles", "Settings.json")), Global.savingKey);
         Assert.Contains("\"GemCount\":18", settings);
-    }
-
-    private static string ReadLog(string data)
-    {
-        var log = Path.Combine(data, "lantern.log");
-        return File.Exists(log) ? File.ReadAllText(log) : "(none)";
     }
 
     // ---- a one-plot story on a green background ----

@@ -1,63 +1,172 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text;
-using Lantern.Engine;
 
 namespace Lantern.Desktop.Tests;
 
 /// <summary>
-/// A private Xvfb screen of 1280 x 720 and a reader's hand on it (xdotool), for tests that drive
-/// a program in a real window the way a person would. Ends every process it started.
+/// A private virtual screen (Xvfb, 1280 x 720) with the game's window on it, and a reader's hand
+/// through xdotool: points are in layout space (the window fills the screen, y upwards from its
+/// centre). Disposing ends every process it started. Needs Xvfb and xdotool on the path.
 /// </summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly List<Process> _started = new();
-    private readonly Dictionary<Process, StringBuilder> _output = new();
+    private readonly Dictionary<Process, System.Text.StringBuilder> _output = new();
 
-    private VirtualScreen(string display) => Display = display;
+    public string Display { get; private set; } = "";
+    public Process? Game { get; private set; }
 
-    public string Display { get; }
+    /// <summary>Why this machine cannot drive a window, or null when it can.</summary>
+    public static string? WhyNot() =>
+        OperatingSystem.IsLinux() && OnPath("Xvfb") && OnPath("xdotool")
+            ? null
+            : "needs Xvfb and xdotool to drive a real window (apt-get install xvfb xdotool)";
 
-    /// <summary>Why no screen can be had here, or null when it can.</summary>
-    public static string? WhyNot(bool screenshots = true)
+    /// <summary>Starts the screen and the game on it with the given options; skips the test when no window can open here.</summary>
+    public void StartGame(params string[] options) =>
+        StartProgram("dotnet", null, null, "Lantern", new[] { typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location }.Concat(options).ToArray());
+
+    /// <summary>
+    /// Starts the screen and a program on it (a published game, say) in the given current
+    /// directory with extra environment variables, and waits for its window of the given title.
+    /// </summary>
+    public void StartProgram(string file, string? workingDirectory, IReadOnlyDictionary<string, string>? environment, string windowTitle, params string[] args)
     {
-        if (!OperatingSystem.IsLinux()) return "virtual screens are made with Xvfb, on Linux";
-        foreach (var program in screenshots ? new[] { "Xvfb", "xdotool", "import" } : new[] { "Xvfb", "xdotool" })
-        {
-            if (!OnPath(program)) return $"needs {program} to drive a real window (apt-get install xvfb xdotool imagemagick)";
-        }
-        return null;
+        Display = StartScreen();
+        Game = Start(file, Display, args, workingDirectory, environment);
+        var appeared = WaitForWindow(windowTitle, TimeSpan.FromSeconds(90));
+        Skip.If(!appeared && Game.HasExited && Output.Contains("cannot open a window"), "the window cannot be opened here: " + Output.Trim());
+        Assert.True(appeared, $"no window titled {windowTitle} appeared on the virtual screen\n" + Output);
+        Thread.Sleep(2000);
     }
 
-    private static readonly object Starting = new();
+    /// <summary>Why screenshots cannot be taken here, or null when they can (ImageMagick's import).</summary>
+    public static string? WhyNoScreenshots() =>
+        OnPath("import") ? null : "needs ImageMagick's import for screenshots (apt-get install imagemagick)";
 
-    public static VirtualScreen Start()
+    /// <summary>The whole screen as it is shown now.</summary>
+    public Lantern.Engine.RgbImage Screenshot()
     {
-        // one at a time within the test run; a number another run took at the same moment makes
-        // this Xvfb end at once, and the next number is tried
-        lock (Starting)
+        var file = Path.Combine(Path.GetTempPath(), "lantern-screen-" + Guid.NewGuid().ToString("N") + ".ppm");
+        try
         {
-            for (var n = 230; n < 290; n++)
+            Run(Display, "import", "-window", "root", "-depth", "8", file);
+            return ReadPpm(File.ReadAllBytes(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>A binary PPM (P6, 8 bits a channel) as ImageMagick writes it.</summary>
+    private static Lantern.Engine.RgbImage ReadPpm(byte[] bytes)
+    {
+        var at = 0;
+        string Token()
+        {
+            while (char.IsWhiteSpace((char)bytes[at])) at++;
+            var start = at;
+            while (!char.IsWhiteSpace((char)bytes[at])) at++;
+            return System.Text.Encoding.ASCII.GetString(bytes, start, at - start);
+        }
+        if (Token() != "P6") throw new InvalidDataException("not a binary PPM screenshot");
+        int width = int.Parse(Token()), height = int.Parse(Token());
+        if (Token() != "255") throw new InvalidDataException("the screenshot is not 8 bits a channel");
+        at++;
+        var image = new Lantern.Engine.RgbImage(width, height);
+        Array.Copy(bytes, at, image.Data, 0, width * height * 3);
+        return image;
+    }
+
+    public string Output
+    {
+        get
+        {
+            if (Game == null) return "";
+            if (Game.HasExited) Game.WaitForExit(); // the last lines are read on other threads
+            var output = _output[Game];
+            lock (output) return output + (Game.HasExited ? $"(exited with code {Game.ExitCode})" : "");
+        }
+    }
+
+    /// <summary>Presses and releases the left button at a layout point, held long enough for raylib to see both.</summary>
+    public void Click(int x, int y)
+    {
+        Press(x, y);
+        Release(x, y);
+    }
+
+    public void Press(int x, int y)
+    {
+        Xdotool("mousemove", Px(x), Py(y), "mousedown", "1");
+        Thread.Sleep(100); // raylib misses a press and release within one frame
+    }
+
+    public void Release(int x, int y)
+    {
+        Xdotool("mousemove", Px(x), Py(y));
+        Thread.Sleep(100);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(100);
+    }
+
+    public void RightClick(int x, int y)
+    {
+        Xdotool("mousemove", Px(x), Py(y), "mousedown", "3");
+        Thread.Sleep(100);
+        Xdotool("mouseup", "3");
+    }
+
+    /// <summary>One wheel notch: down (towards the reader) or up.</summary>
+    public void Wheel(bool down) => Xdotool("click", down ? "5" : "4");
+
+    public void Key(string name)
+    {
+        Xdotool("keydown", name);
+        Thread.Sleep(80);
+        Xdotool("keyup", name);
+    }
+
+    private static string Px(int x) => (x + 640).ToString();
+    private static string Py(int y) => (360 - y).ToString();
+
+    private void Xdotool(params string[] args) => Run(Display, "xdotool", args);
+
+    // Xvfb picks a free display number itself and writes it out, so tests side by side never share one
+    private string StartScreen()
+    {
+        var xvfb = Start("Xvfb", null, "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp");
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (DateTime.UtcNow < until && !xvfb.HasExited)
+        {
+            string text;
+            var output = _output[xvfb];
+            lock (output) text = output.ToString();
+            var line = text.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0 && l.All(char.IsAsciiDigit));
+            if (line != null)
             {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var screen = new VirtualScreen(":" + n);
-                var server = screen.Spawn("Xvfb", null, null, null, new[] { screen.Display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" });
-                // the lock file comes before the server takes connections; a window opened too
-                // early fails inside raylib
-                for (var i = 0; i < 100 && !server.HasExited && screen.Run("xdotool", "getdisplaygeometry").Trim().Length == 0; i++) Thread.Sleep(100);
-                Thread.Sleep(200);
-                if (!server.HasExited) return screen;
-                screen.Dispose();
+                Thread.Sleep(300);
+                return ":" + line;
             }
+            Thread.Sleep(100);
         }
-        throw new InvalidOperationException("no free display number for a virtual screen");
+        throw new SkipException("the virtual screen did not start");
     }
 
-    /// <summary>Starts a program on this screen, in the given current directory, with extra environment variables.</summary>
-    public Process Launch(string file, string? workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
-        Spawn(file, Display, workingDirectory, environment, args);
+    private bool WaitForWindow(string title, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until && !Game!.HasExited)
+        {
+            if (Run(Display, "xdotool", "search", "--name", "^" + System.Text.RegularExpressions.Regex.Escape(title) + "$").Trim().Length > 0) return true;
+            Thread.Sleep(300);
+        }
+        return false;
+    }
 
-    private Process Spawn(string file, string? display, string? workingDirectory, IReadOnlyDictionary<string, string>? environment, string[] args)
+    private Process Start(string file, string? display, params string[] args) => Start(file, display, args, null, null);
+
+    private Process Start(string file, string? display, string[] args, string? workingDirectory, IReadOnlyDictionary<string, string>? environment)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -65,7 +174,7 @@ internal sealed class VirtualScreen : IDisposable
         if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var p = Process.Start(info)!;
-        var output = new StringBuilder();
+        var output = new System.Text.StringBuilder();
         _output[p] = output;
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -75,81 +184,11 @@ internal sealed class VirtualScreen : IDisposable
         return p;
     }
 
-    /// <summary>What the program wrote so far; all of it once the program has ended.</summary>
-    public string Output(Process p)
-    {
-        if (p.HasExited) p.WaitForExit(); // the last lines are read on other threads
-        var output = _output[p];
-        lock (output) return output + (p.HasExited ? $"(exited with code {p.ExitCode})" : "");
-    }
-
-    /// <summary>Waits until a window with exactly this title is on the screen, or the program has ended.</summary>
-    public bool WaitForWindow(string title, Process program, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until && !program.HasExited)
-        {
-            if (Run("xdotool", "search", "--name", "^" + System.Text.RegularExpressions.Regex.Escape(title) + "$").Trim().Length > 0) return true;
-            Thread.Sleep(300);
-        }
-        return false;
-    }
-
-    /// <summary>Presses at a layout point: the window fills the screen, y upwards from its centre.</summary>
-    public void Click(int x, int y)
-    {
-        Run("xdotool", "mousemove", (x + 640).ToString(), (360 - y).ToString(), "mousedown", "1");
-        Thread.Sleep(100); // raylib misses a press and release within one frame
-        Run("xdotool", "mouseup", "1");
-    }
-
-    public void Key(string name)
-    {
-        Run("xdotool", "keydown", name);
-        Thread.Sleep(80);
-        Run("xdotool", "keyup", name);
-    }
-
-    /// <summary>The whole screen as it is shown now.</summary>
-    public RgbImage Screenshot()
-    {
-        var file = Path.Combine(Path.GetTempPath(), "lantern-screen-" + Guid.NewGuid().ToString("N") + ".ppm");
-        try
-        {
-            Run("import", "-window", "root", "-depth", "8", file);
-            return ReadPpm(File.ReadAllBytes(file));
-        }
-        finally
-        {
-            File.Delete(file);
-        }
-    }
-
-    /// <summary>A binary PPM (P6, 8 bits) as written by ImageMagick.</summary>
-    private static RgbImage ReadPpm(byte[] bytes)
-    {
-        var at = 0;
-        string Token()
-        {
-            while (char.IsWhiteSpace((char)bytes[at])) at++;
-            var start = at;
-            while (!char.IsWhiteSpace((char)bytes[at])) at++;
-            return Encoding.ASCII.GetString(bytes, start, at - start);
-        }
-        if (Token() != "P6") throw new InvalidDataException("not a binary PPM screenshot");
-        int width = int.Parse(Token()), height = int.Parse(Token());
-        if (Token() != "255") throw new InvalidDataException("the screenshot is not 8 bits a channel");
-        at++;
-        var image = new RgbImage(width, height);
-        Array.Copy(bytes, at, image.Data, 0, width * height * 3);
-        return image;
-    }
-
-    private string Run(string file, params string[] args)
+    private static string Run(string display, string file, params string[] args)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = Display;
+        info.Environment["DISPLAY"] = display;
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10000);
@@ -160,25 +199,18 @@ internal sealed class VirtualScreen : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
 
-    [DllImport("libc", EntryPoint = "kill")]
-    private static extern int SendSignal(int pid, int signal);
+    /// <summary>The game's log in a data directory, or "(none)".</summary>
+    public static string ReadLog(string data)
+    {
+        var log = Path.Combine(data, "lantern.log");
+        return File.Exists(log) ? File.ReadAllText(log) : "(none)";
+    }
 
     public void Dispose()
     {
         foreach (var p in Enumerable.Reverse(_started))
         {
-            try
-            {
-                // asked to end, Xvfb takes its lock file with it; a killed one leaves it behind and
-                // its display number stays taken for later runs
-                if (!p.HasExited) SendSignal(p.Id, 15);
-                if (!p.WaitForExit(3000)) p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-                // it ended on its own meanwhile
-            }
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
             p.Dispose();
         }
     }

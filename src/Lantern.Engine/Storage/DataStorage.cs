@@ -44,6 +44,9 @@ public sealed class DataStorage
 
     public bool Exists(string path) => File.Exists(path);
 
+    /// <summary>When the file was last written, in local time; null when there is no such file.</summary>
+    public DateTime? LastWriteTime(string path) => File.Exists(path) ? File.GetLastWriteTime(path) : null;
+
     /// <summary>The size of a file in bytes.</summary>
     public long LengthOf(string path) => new FileInfo(path).Length;
 

@@ -20,6 +20,13 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string LoadFailed = "存檔讀取失敗，未扣除能力金元寶。";
     public const string CaptureFailed = "截圖失敗，未能存檔，未扣除存檔費用。";
     public const string SaveFailed = "存檔失敗，未扣除存檔費用。";
+    public const string OverwriteQuestion = "這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要{0}個能力金元寶。";
+    public const string OverwriteQuestionFree = "這個存檔位已有存檔，確定要覆蓋嗎？";
+
+    // what a slot card says beside its picture, besides a saved slot's own details
+    public const string LockedText = "未開放";
+    public const string EmptyText = "尚未存檔";
+    public const string SavedAtFormat = "yyyy/MM/dd HH:mm";
     public const string LoadNotOfThisStory = "這個存檔不屬於目前的故事，無法讀取，未扣除能力金元寶。";
 
     public Template ConfirmTemplate = null!;
@@ -36,6 +43,12 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
 
     /// <summary>Optional heading that names the mode.</summary>
     public TextLabel? titleLabel;
+
+    /// <summary>The labels beside each slot's picture, slot 0 first; optional.</summary>
+    public SlotDetails[] slotDetails = Array.Empty<SlotDetails>();
+
+    /// <summary>A slot's labels: when it was saved, the chapter, the first words of its line.</summary>
+    public sealed record SlotDetails(TextLabel SavedAt, TextLabel Chapter, TextLabel Words);
 
     /// <summary>
     /// True from the tap that starts a save or a load until it has ended, whatever part of it
@@ -58,7 +71,42 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     {
         if (titleLabel != null) titleLabel.Text = IsSaveMode ? "存檔" : "讀檔";
         foreach (var button in recordButtons) button.Node.OnClick = ClickRecordSlot;
-        for (var slot = 0; slot < recordButtons.Length; slot++) LoadSlotScreenshoot(slot);
+        for (var slot = 0; slot < recordButtons.Length; slot++)
+        {
+            LoadSlotScreenshoot(slot);
+            ShowSlotDetails(slot);
+        }
+    }
+
+    /// <summary>
+    /// Writes a slot's details beside its picture: from its side file, or for a slot saved without
+    /// one, the time its slot file was written.
+    /// </summary>
+    public void ShowSlotDetails(int slotIdx)
+    {
+        if (slotIdx >= slotDetails.Length) return;
+        var labels = slotDetails[slotIdx];
+        string savedAt = "", chapter = "", words = "";
+        var slotFile = PlayerData.GetSlotFilePath(slotIdx);
+        if (!PlayerData.canUseRecordSlot(slotIdx))
+        {
+            savedAt = LockedText;
+        }
+        else if (!Platform.Storage.Exists(slotFile))
+        {
+            savedAt = EmptyText;
+        }
+        else
+        {
+            var side = SlotSideFile.Read(slotIdx);
+            var time = side?.SavedAt?.LocalDateTime ?? Platform.Storage.LastWriteTime(slotFile);
+            savedAt = time?.ToString(SavedAtFormat, CultureInfo.InvariantCulture) ?? "";
+            chapter = side?.Chapter ?? "";
+            words = side?.Words ?? "";
+        }
+        labels.SavedAt.Text = savedAt;
+        labels.Chapter.Text = chapter;
+        labels.Words.Text = words;
     }
 
     /// <summary>Shows the slot's screenshot on its button; without one the button keeps its picture.</summary>
@@ -82,7 +130,10 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         var gems = PlayerData.gemCount;
         if (IsSaveMode)
         {
-            if (open && gems >= Global.saveRecordConsumeGem)
+            if (open && gems >= Global.saveRecordConsumeGem && IsFilled(slot))
+                ShowConfirm(Global.saveRecordConsumeGem > 0 ? Format(OverwriteQuestion, Global.saveRecordConsumeGem) : OverwriteQuestionFree,
+                    OverwriteRecordHandler);
+            else if (open && gems >= Global.saveRecordConsumeGem)
                 StartSave(slot, isBuySlot: false);
             else if (open)
                 ShowMessage(NotEnoughGems);
@@ -146,6 +197,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         }
         LoadSlotScreenshoot(slotIdx);
         if (!TrySaveSlot(slotIdx)) yield break;
+        ShowSlotDetails(slotIdx);
         if (!isBuySlot) PlayerData.AddGem(-Global.saveRecordConsumeGem);
         Global.director?.RefreshGemCount();
     }
@@ -170,6 +222,14 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         }
     }
 
+    private static bool IsFilled(int slotIdx) => Platform.Storage.Exists(PlayerData.GetSlotFilePath(slotIdx));
+
+    /// <summary>The answer to saving over a filled slot: the save and its price only on yes.</summary>
+    public void OverwriteRecordHandler(bool result)
+    {
+        if (result) StartSave(targetSlotIdx, isBuySlot: false);
+    }
+
     public void BuyRecordSlotHandler(bool result)
     {
         if (!result || IsBusy) return;
@@ -178,6 +238,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         var button = recordButtons[targetSlotIdx].Node;
         if (button.Children.Count > 0) button.Children[0].SetActive(false);
         PlayerData.setRecordSlotCanUse(targetSlotIdx);
+        ShowSlotDetails(targetSlotIdx);
         StartSave(targetSlotIdx, isBuySlot: true);
     }
 

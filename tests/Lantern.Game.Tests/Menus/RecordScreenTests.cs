@@ -207,6 +207,7 @@ public sealed class RecordScreenTests : IDisposable
         PlayerData.plotUuid = "not-saved";
 
         TapSlot(0);
+        _fx.Tap("ok"); // over the earlier save
         _fx.Host.Frame(2);
 
         Assert.Equal("存檔失敗，未扣除存檔費用。", _fx.DialogText());
@@ -244,6 +245,7 @@ public sealed class RecordScreenTests : IDisposable
         TapSlot(0);
         _fx.Host.Frame();
         TapSlot(0);
+        _fx.Tap("ok"); // over the slot just saved
         _fx.Host.Frame();
         Assert.Equal(2, PlayerData.gemCount);
     }

@@ -27,8 +27,10 @@ public sealed class SlotSideFileTests : IDisposable
 
     private void SaveFromTheRecordScreen(int slot)
     {
+        var filled = File.Exists(Path.Combine(_fx.SaveDirectory, slot + ".json"));
         var record = _fx.Open(RecordScreen.Template, n => n.GetBehaviour<RecordLayer>()!.IsSaveMode = true);
         _fx.Tap("slot" + slot);
+        if (filled) _fx.Tap("ok");
         _fx.Host.Frame(2);
         record.Destroy();
         _fx.Host.Frame();
