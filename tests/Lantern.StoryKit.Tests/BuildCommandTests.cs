@@ -15,8 +15,6 @@ public sealed class BuildCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    internal static string RepositoryRoot() => Lantern.TestSupport.RepositoryRoot.Require();
-
     private string Source(string text, string name = "story.story")
     {
         var path = Path.Combine(_dir, name);
@@ -45,7 +43,7 @@ public sealed class BuildCommandTests : IDisposable
     [Fact]
     public void BuildWritesTheBundledDocumentsByteForByte()
     {
-        var root = RepositoryRoot();
+        var root = RepositoryRoot.Require();
         Assert.Equal(0, Cli.Run(["build", Path.Combine(root, "tools", "story", "lantern.story"), "--out", _dir], _out, _err));
         foreach (var name in new[] { "trees.json", "chapters_fix.json" })
             Assert.Equal(File.ReadAllBytes(Path.Combine(root, "content", "elements", name)), File.ReadAllBytes(Path.Combine(_dir, "elements", name)));

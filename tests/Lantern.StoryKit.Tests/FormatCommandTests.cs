@@ -112,7 +112,7 @@ public sealed class FormatCommandTests : IDisposable
     [Fact]
     public void FormatLeavesTheBundledStoryByteForByte()
     {
-        var bundled = Path.Combine(BuildCommandTests.RepositoryRoot(), "content", "elements", "chapters_fix.json");
+        var bundled = Path.Combine(RepositoryRoot.Require(), "content", "elements", "chapters_fix.json");
         var bytes = File.ReadAllBytes(bundled);
         File.WriteAllBytes(Chapters, bytes);
         Assert.Equal(0, Cli.Run(["format", _dir], _out, _err));

@@ -75,7 +75,7 @@ public sealed class WalkCommandTests : IDisposable
     [Fact]
     public void WalkCountsEveryRouteOfTheBundledStory()
     {
-        var content = Path.Combine(BuildCommandTests.RepositoryRoot(), "content");
+        var content = Path.Combine(RepositoryRoot.Require(), "content");
         Assert.Equal(0, Cli.Run(["walk", content, "--json"], _out, _err));
         var report = JsonNode.Parse(_out.ToString())!;
         Assert.True(report["complete"]!.GetValue<bool>());

@@ -70,6 +70,8 @@ public sealed class StoryReload
             if (StoryHelper.getNextPlot(null) == null) throw StoryHelper.NoFirstPlot();
             if (_director.Node.ActiveInHierarchy && !_director.Node.IsDestroyedInTree)
             {
+                // a background of the same name may be a new picture: fade it in again
+                _director.backgroundImage = "";
                 // the variables already hold the plot's effects: presenting it again must not add them twice
                 _director.StartGame(loaded: true);
             }

@@ -65,6 +65,17 @@ public sealed class StoryReloadTests : IDisposable
     }
 
     [Fact]
+    public void AChangedPictureIsShownAfterF5()
+    {
+        _game.Host.Frame(60);
+        Assert.Equal(16, _game.Director.background.Picture!.Width);
+        _game.WritePng("backgrounds/hall", 32, 18);
+        PressF5();
+        _game.Host.Frame(60);
+        Assert.Equal(32, _game.Director.background.Picture!.Width);
+    }
+
+    [Fact]
     public void ADocumentThatNoLongerReadsShowsWhereAndTheNextGoodSaveBringsTheStoryBack()
     {
         File.Delete(SourcePath);
