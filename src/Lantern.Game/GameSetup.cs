@@ -49,6 +49,23 @@ public static class GameSetup
         return director;
     }
 
+    /// <summary>
+    /// Opens the story before <see cref="Start"/>, telling <paramref name="progress"/> how far it
+    /// has got (a long story takes seconds). A story that cannot be read is left for
+    /// <see cref="Start"/>, which tries again and shows why.
+    /// </summary>
+    public static void LoadStory(Action<double> progress)
+    {
+        try
+        {
+            StoryHelper.Load(progress);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warn($"the story does not open: {e.Message}");
+        }
+    }
+
     /// <summary>A full-screen message over everything, which also keeps taps from the screens beneath.</summary>
     public static Node ShowError(Stage stage, string message)
     {

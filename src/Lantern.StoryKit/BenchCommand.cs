@@ -11,7 +11,8 @@ namespace Lantern.StoryKit;
 /// <c>bench DIR [--steps N] [--seed S] [--literal]</c>: a random reading through the game itself
 /// (the director's step and one frame, on the headless host), in readings of a few dozen steps
 /// that start at plots spread over the whole story. Prints p50, p99 and max of the step, of the
-/// plot lookup and of the next-plot rules, the load time and the peak memory. With --literal, each
+/// plot lookup and of the next-plot rules, the load time and the peak memory; the step is also
+/// split into the director's sceneDone and the frame after it. With --literal, each
 /// step's lookup and next plot are also found by the literal scan and walk, compared with the
 /// indexed answers, and timed for the ratio.
 /// </summary>
@@ -56,7 +57,7 @@ public static class BenchCommand
     private sealed class Reading(TextWriter stdout, TextWriter stderr, int seed, bool literal)
     {
         private readonly Random _random = new(seed);
-        private readonly List<double> _step = new(), _lookup = new(), _rules = new();
+        private readonly List<double> _step = new(), _sceneDone = new(), _frame = new(), _lookup = new(), _rules = new();
         private readonly List<double> _literalLookup = new(), _literalRules = new();
         private int _disagreements;
 
@@ -109,6 +110,10 @@ public static class BenchCommand
             stdout.WriteLine($"load: {load.TotalSeconds:F2} s");
             stdout.WriteLine($"steps: {steps} in {readings} readings from plots spread over the story");
             Line("step", _step);
+            // the frame also runs what the reader's layer does after each plot (keeping the
+            // reading position and the seen plots on disk)
+            Line("  sceneDone", _sceneDone);
+            Line("  frame", _frame);
             Line("lookup", _lookup);
             Line("next-plot", _rules);
             if (literal)
@@ -165,8 +170,12 @@ public static class BenchCommand
             var scene = director.centerNode.Children.Last(n => !n.IsDestroyed);
             var s0 = Stopwatch.GetTimestamp();
             director.sceneDone(scene, choice);
+            var s1 = Stopwatch.GetTimestamp();
             host.Frame();
-            _step.Add(Ms(Stopwatch.GetTimestamp() - s0));
+            var s2 = Stopwatch.GetTimestamp();
+            _step.Add(Ms(s2 - s0));
+            _sceneDone.Add(Ms(s1 - s0));
+            _frame.Add(Ms(s2 - s1));
         }
 
         private static string Show(Plot? plot) => plot == null ? "null" : PlotCommand.ToJson(plot);

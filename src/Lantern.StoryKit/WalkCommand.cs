@@ -92,8 +92,12 @@ public static class WalkCommand
     private static void WriteText(TextWriter o, WalkReport r, StoryTreeMap map, double seconds)
     {
         o.WriteLine($"walked {r.States:N0} reading states in {seconds:0.00} s{(r.Complete ? "" : $" and stopped at --max-states: the figures below cover only what was reached")}");
-        o.WriteLine($"plots: {r.ReachedPlots} of {r.TotalPlots} reached");
-        foreach (var p in r.Unreached) o.WriteLine($"  never reached: {map.TreeFile}:{p.Line}:{p.Column}: plot {p.Uuid} 「{p.Text}」");
+        o.WriteLine($"plots: {r.ReachedPlots} of {r.TotalPlots} reached{(r.Complete ? "" : " before the walk stopped")}");
+        // a walk that stopped early lists only a few: the others may lie beyond its limit
+        var listed = r.Complete ? r.Unreached.Count : Math.Min(10, r.Unreached.Count);
+        foreach (var p in r.Unreached.Take(listed))
+            o.WriteLine($"  {(r.Complete ? "never reached" : "not reached yet")}: {map.TreeFile}:{p.Line}:{p.Column}: plot {p.Uuid} 「{p.Text}」");
+        if (listed < r.Unreached.Count) o.WriteLine($"  … and {r.Unreached.Count - listed:N0} more (--json lists them all; a larger --max-states walks further)");
         o.WriteLine($"endings: {r.Endings.Count} reached");
         foreach (var e in r.Endings)
         {

@@ -137,6 +137,25 @@ public sealed class ContentFolderTests : IDisposable
         Assert.DoesNotContain((int)'\\', set.Where(c => c > 127));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFontGathersADocumentLargerThanItsReadingBlocks(bool broken)
+    {
+        // a string of several blocks, and characters standing across the blocks' edges
+        var elements = Directory.CreateDirectory(Path.Combine(_root, "content", "elements")).FullName;
+        var text = new System.Text.StringBuilder("\uFEFF[");
+        for (var i = 0; i < 90_000; i++) text.Append("\"燈籠河面\",");
+        text.Append('"').Append('字', 600_000).Append("𠀋\", \"橋\"").Append(broken ? "" : "]");
+        File.WriteAllText(Path.Combine(elements, "chapters_fix.json"), text.ToString());
+
+        var set = CodepointGatherer.FromContent(Path.Combine(_root, "content"));
+
+        foreach (var c in "燈籠河面字橋") Assert.Contains((int)c, set);
+        Assert.Contains(0x2000B, set);
+        Assert.DoesNotContain(0xFEFF, set);
+    }
+
     [Fact]
     public void ADocumentLinkedInFromOutsideTheContentFolderIsNotRead()
     {

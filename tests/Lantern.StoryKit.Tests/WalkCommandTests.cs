@@ -111,7 +111,8 @@ public sealed class WalkCommandTests : IDisposable
         Assert.Equal(50, report["states"]!.GetValue<int>());
 
         _out.GetStringBuilder().Clear();
-        Cli.Run(["walk", story.Dir, "--max-states", "50"], _out, _err);
+        // what lies beyond the limit is not known to be a fault
+        Assert.Equal(0, Cli.Run(["walk", story.Dir, "--max-states", "50"], _out, _err));
         Assert.Contains("stopped at --max-states", _out.ToString());
     }
 

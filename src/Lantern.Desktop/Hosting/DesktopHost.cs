@@ -148,9 +148,18 @@ public sealed class DesktopHost
             if (Raylib.IsAudioDeviceReady()) audio = _audio = new RaylibAudioBackend();
             else Log.Info("no audio device: the game runs silent");
 
-            var codepoints = CodepointGatherer.FromContent(content);
-            CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
             var fonts = ContentLocator.FontsFolder(content, bundled);
+            // a long story takes seconds to open and to gather its characters from: the window
+            // shows how far it has got meanwhile
+            HashSet<int> codepoints;
+            using (var loading = new LoadingScreen(fonts))
+            {
+                var opened = Stopwatch.StartNew();
+                GameSetup.LoadStory(f => loading.Show(0.8 * f));
+                codepoints = CodepointGatherer.FromContent(content, f => loading.Show(0.8 + 0.2 * f));
+                CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
+                Log.Info($"the story opened in {opened.Elapsed.TotalSeconds:F1} s" + (loading.Frames > 0 ? $", with {loading.Frames} frames of progress" : ""));
+            }
             using var font = GlyphFont.Load(fonts, codepoints);
             _renderer = new StageRenderer(font);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };

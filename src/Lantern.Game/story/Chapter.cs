@@ -11,7 +11,11 @@ public sealed class Chapter
     /// <summary>Text of the choice button.</summary>
     public readonly string? name;
 
-    public readonly List<Plot> plots;
+    /// <summary>The records of the option chapter's plots, built when first read for a lookup's record.</summary>
+    public List<Plot> plots => _plots ??= _deferred!();
+
+    private List<Plot>? _plots;
+    private readonly Func<List<Plot>>? _deferred;
 
     /// <summary>The option object's "expression", unchanged; nothing evaluates it.</summary>
     public readonly JsonNode? expression;
@@ -20,12 +24,21 @@ public sealed class Chapter
     public readonly JsonObject? optionBackground;
 
     /// <summary>Builds the record; a plot beneath it that does not build throws <see cref="FormatException"/>.</summary>
-    public Chapter(JsonObject option)
+    public Chapter(JsonObject option) : this(option, null)
     {
-        plots = new List<Plot>();
+    }
+
+    /// <summary>
+    /// Builds the record with its plots left to <paramref name="deferred"/>, which builds them when
+    /// they are first read; null builds them now from the option object's "plots".
+    /// </summary>
+    internal Chapter(JsonObject option, Func<List<Plot>>? deferred)
+    {
+        _deferred = deferred;
+        if (deferred == null) _plots = new List<Plot>();
         if (option.TryGetPropertyValue("uuid", out var id)) uuid = Text(id, "uuid");
         if (option.TryGetPropertyValue("name", out var label)) name = Text(label, "name");
-        if (option.TryGetPropertyValue("plots", out var plotArray) && plotArray is not null)
+        if (deferred == null && option.TryGetPropertyValue("plots", out var plotArray) && plotArray is not null)
         {
             if (plotArray is not JsonArray array)
                 throw new FormatException($"\"plots\" must be an array, found {StoryJson.Show(plotArray)}");
@@ -35,7 +48,7 @@ public sealed class Chapter
                     throw new FormatException($"\"plots\"[{i}] must be a plot object, found {StoryJson.Show(array[i])}");
                 try
                 {
-                    plots.Add(Build(plot));
+                    _plots!.Add(Build(plot));
                 }
                 catch (FormatException e)
                 {

@@ -38,7 +38,15 @@ public sealed class Plot
     /// malformed required member throws <see cref="FormatException"/> naming it; no partial
     /// record is returned.
     /// </summary>
-    public Plot(JsonObject plot)
+    public Plot(JsonObject plot) : this(plot, null)
+    {
+    }
+
+    /// <summary>
+    /// Builds the record with the option chapters that <paramref name="option"/> makes from the
+    /// option objects by position (the lookup's lazy records); null builds them in full.
+    /// </summary>
+    internal Plot(JsonObject plot, Func<int, JsonObject, Chapter>? option)
     {
         characters = new List<JsonObject?>();
         props = new List<JsonObject?>();
@@ -62,11 +70,11 @@ public sealed class Plot
         options = new List<Chapter>(optionArray.Count);
         for (var i = 0; i < optionArray.Count; i++)
         {
-            if (optionArray[i] is not JsonObject option)
+            if (optionArray[i] is not JsonObject optionObject)
                 throw new FormatException($"\"options\"[{i}] must be an object, found {StoryJson.Show(optionArray[i])}");
             try
             {
-                options.Add(Build(option));
+                options.Add(option == null ? Build(optionObject) : option(i, optionObject));
             }
             catch (FormatException e)
             {

@@ -32,7 +32,9 @@ internal sealed class PlotIndex
     private int[] _buckets = Array.Empty<int>();
     private readonly Dictionary<int, List<int>> _integers = new();
 
-    /// <summary>Per candidate: 0 not yet built, 1 builds, 2 does not build.</summary>
+    public const byte Unknown = 0, Built = 1, Fails = 2;
+
+    /// <summary>Per candidate: whether its plot has been built in full (<see cref="Built"/>), failed to (<see cref="Fails"/>), or not yet tried.</summary>
     internal byte[] Builds = Array.Empty<byte>();
 
     private PlotIndex(byte[] text)

@@ -52,7 +52,32 @@ public static partial class StoryHelper
             if (candidate < 0) return NotFound(plotUuid!);
             start = mPlotIndex.Start(candidate);
             length = mPlotIndex.Length(candidate, plotUuid!);
+            // built once in full, a plot is known to build: later records leave what lies
+            // beneath its options until it is read
+            if (!plotUuid!.Contains('"'))
+            {
+                if (mPlotIndex.Builds[candidate] == PlotIndex.Built)
+                    return new PlotLookup(LazyPlot.Build(mChaptersBytes!, start, length), start, length, null);
+                var found = BuildPlot(start, length);
+                mPlotIndex.Builds[candidate] = found.Plot != null ? PlotIndex.Built : PlotIndex.Fails;
+                return found;
+            }
         }
+        return BuildPlot(start, length);
+    }
+
+    /// <summary>Whether the lookup gives a plot; a plot that is known to build is not built again.</summary>
+    internal static bool PlotBuilds(string plotUuid)
+    {
+        EnsureLoaded();
+        if (!UseLiteralScan && !IsNone(plotUuid) && mPlotIndex!.Find(plotUuid) is var candidate and >= 0
+            && mPlotIndex.Builds[candidate] == PlotIndex.Built)
+            return true;
+        return getPlotById(plotUuid) != null;
+    }
+
+    private static PlotLookup BuildPlot(int start, int length)
+    {
         try
         {
             if (StoryJson.ParseNode(new ReadOnlyMemory<byte>(mChaptersBytes, start, length)) is not JsonObject obj)

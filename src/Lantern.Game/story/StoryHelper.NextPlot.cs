@@ -68,7 +68,7 @@ public static partial class StoryHelper
     public static string? getNextPlotUuid(string plotUuid, string? keepAwayPlotConditionOption)
     {
         EnsureLoaded();
-        if (getPlotById(plotUuid) == null) return null;
+        if (!PlotBuilds(plotUuid)) return null;
 
         var call = (plotUuid, IsNone(keepAwayPlotConditionOption) ? null : keepAwayPlotConditionOption);
         if (!mNextInProgress.Add(call))

@@ -206,7 +206,8 @@ public sealed class WalkReport
     public BigInteger? Readings { get; set; }
     public HashSet<string> Reached { get; } = new(StringComparer.Ordinal);
 
-    public bool HasFaults => Unreached.Count > 0 || DeadEnds.Count > 0 || Loops.Count > 0;
+    /// <summary>Faults found; a walk stopped at its limit proves nothing about the plots it did not reach.</summary>
+    public bool HasFaults => (Complete && Unreached.Count > 0) || DeadEnds.Count > 0 || Loops.Count > 0;
 
     /// <summary>Characters a reader takes in per minute, for the estimated reading time.</summary>
     public const int CharactersPerMinute = 400;

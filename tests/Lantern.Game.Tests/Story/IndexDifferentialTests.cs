@@ -107,6 +107,27 @@ public class IndexDifferentialTests
         Assert.True(asked > 500, $"only {asked} questions asked");
     }
 
+    [Fact]
+    public void APlotBuildsTheSameEveryTimeAndOneThatDoesNotNeverDoes()
+    {
+        var inner = FixtureStory.Plot("inner", text: "裡面");
+        var broken = FixtureStory.Plot("broken");
+        broken["dialogtitle"]!["color"] = "#abc";
+        var chapters = new JsonArray(FixtureStory.Chapter("c",
+            FixtureStory.Plot("outer", options: new[] { FixtureStory.Option("o", "走", FixtureStory.Plot("middle", options: new[] { FixtureStory.Option("o2", "再走", inner) })) }),
+            FixtureStory.Plot("bad", options: new[] { FixtureStory.Option("o3", "壞", broken) })));
+        using var story = StoryFolder.Temp(FixtureStory.TreeDocument(chapters), FixtureStory.ChaptersDocument(chapters, new JsonArray()));
+        for (var time = 0; time < 3; time++)
+        {
+            var outer = StoryHelper.getPlotById("outer")!;
+            Assert.Equal("裡面", outer.options[0].plots[0].options[0].plots[0].speaking.speaking);
+            Assert.Equal("o2", outer.options[0].plots[0].options[0].uuid);
+            Assert.Null(StoryHelper.getPlotById("bad"));
+            Assert.Null(StoryHelper.getPlotById("broken"));
+            Assert.Null(StoryHelper.getNextPlot("bad"));
+        }
+    }
+
     private static void AssertSameLookup(string id)
     {
         var indexed = StoryHelper.LookUp(id);
