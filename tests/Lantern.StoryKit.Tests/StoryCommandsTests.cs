@@ -159,12 +159,10 @@ public sealed class StoryCommandsTests : IDisposable
         Assert.StartsWith("storykit: ", _err.ToString());
     }
 
+    public static TheoryData<string> CommandNames => new(Cli.Commands().Select(c => c.Name));
+
     [Theory]
-    [InlineData("check")]
-    [InlineData("plot")]
-    [InlineData("next")]
-    [InlineData("save-decode")]
-    [InlineData("save-encode")]
+    [MemberData(nameof(CommandNames))]
     public void EveryCommandHasHelp(string command)
     {
         Assert.Equal(0, Cli.Run([command, "--help"], _out, _err));

@@ -240,9 +240,7 @@ public class IndexDifferentialTests
 
         public SampleStory()
         {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (!File.Exists(Path.Combine(dir!.FullName, "Lantern.slnx"))) dir = dir.Parent;
-            Content = Path.Combine(dir.FullName, "content");
+            Content = RepositoryRoot.BundledContent();
             _folder = StoryFolder.Open(Content);
             PlayerData.initGameConditionValues();
         }
