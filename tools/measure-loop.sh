@@ -12,7 +12,8 @@
 #   line-idle    CPU on a line that has finished typing and waits for the reader
 #   line-held    CPU with the left button held down on a waiting line
 #   reading      CPU while reading: a click every 2 s
-#   save         the longest frame of each of three saves into slot 1 (work, and work + show)
+#   save         the longest frame of each of three saves into slot 1 (work, and work + show),
+#                beside the longest of the record screen in the 1.4 s before the tap
 #
 # Needs Xvfb, xdotool and a Release build (built here first). Figures are medians over the runs.
 set -euo pipefail
@@ -126,12 +127,17 @@ measure() {
       for round in 1 2 3; do
         key Escape; sleep 1
         click 0 175           # 存檔
-        sleep 1.5
+        sleep 2
         local mark
         mark=$(date +%s%3N)
         click -362 125        # the first slot
         sleep 2
-        longest+=("$(awk -v m="$mark" '$1 >= m { w = $2 > w ? $2 : w; t = $2 + $3 > t ? $2 + $3 : t } END { printf "%.1f/%.1f", w, t }' "$work/frames.txt")")
+        # the save's frames beside those of the record screen just before the tap, which show
+        # what the renderer itself costs here
+        longest+=("$(awk -v m="$mark" '
+          $1 >= m - 1400 && $1 < m { bw = $2 > bw ? $2 : bw; bt = $2 + $3 > bt ? $2 + $3 : bt }
+          $1 >= m { w = $2 > w ? $2 : w; t = $2 + $3 > t ? $2 + $3 : t }
+          END { printf "%.1f/%.1f(screen %.1f/%.1f)", w, t, bw, bt }' "$work/frames.txt")")
         key Escape; sleep 1     # the record screen closes (the menu closed when it opened)
       done
       echo "${longest[*]}"
@@ -148,7 +154,7 @@ for scenario in "${scenarios[@]}"; do
   done
   case "$scenario" in
     startup) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) ms (runs: ${values[*]})" ;;
-    save) echo "$scenario: longest frame of saves 1, 2, 3 in ms, work/work+show, one run a line:"; printf '  %s\n' "${values[@]}" ;;
+    save) echo "$scenario: longest frame of saves 1, 2, 3 in ms, work/work+show (the record screen before the tap), one run a line:"; printf '  %s\n' "${values[@]}" ;;
     *) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) % of a core over ${seconds} s (runs: ${values[*]})" ;;
   esac
 done

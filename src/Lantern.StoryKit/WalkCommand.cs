@@ -46,6 +46,7 @@ public static class WalkCommand
     internal static (WalkReport Report, StoryTreeMap Map)? Explore(string dir, int maxStates, Action<string> status)
     {
         var map = OpenMap(dir) ?? throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
+        map.ReadSource(dir);
         var walker = new StoryWalker();
         if (!walker.Run(maxStates, n => status($"walking: {n:N0} states"))) return null;
         status("counting routes");
@@ -87,6 +88,8 @@ public static class WalkCommand
         return report.HasFaults ? Cli.Faults : Cli.Clean;
     }
 
+    private static string InSource(WalkReport.Place p) => p.Source is { } s ? $" (source {s})" : "";
+
     private static string Count(System.Numerics.BigInteger? n) => n?.ToString("N0", CultureInfo.InvariantCulture) ?? "endlessly many (a loop lies on the way)";
 
     private static void WriteText(TextWriter o, WalkReport r, StoryTreeMap map, double seconds)
@@ -96,7 +99,7 @@ public static class WalkCommand
         // a walk that stopped early lists only a few: the others may lie beyond its limit
         var listed = r.Complete ? r.Unreached.Count : Math.Min(10, r.Unreached.Count);
         foreach (var p in r.Unreached.Take(listed))
-            o.WriteLine($"  {(r.Complete ? "never reached" : "not reached yet")}: {map.TreeFile}:{p.Line}:{p.Column}: plot {p.Uuid} 「{p.Text}」");
+            o.WriteLine($"  {(r.Complete ? "never reached" : "not reached yet")}: {map.TreeFile}:{p.Line}:{p.Column}:{InSource(p)} plot {p.Uuid} 「{p.Text}」");
         if (listed < r.Unreached.Count) o.WriteLine($"  … and {r.Unreached.Count - listed:N0} more (--json lists them all; a larger --max-states walks further)");
         o.WriteLine($"endings: {r.Endings.Count} reached");
         foreach (var e in r.Endings)
@@ -106,7 +109,7 @@ public static class WalkCommand
         }
         o.WriteLine($"dead ends: {(r.DeadEnds.Count == 0 ? "none" : r.DeadEnds.Count.ToString(CultureInfo.InvariantCulture))}");
         foreach (var d in r.DeadEnds)
-            o.WriteLine($"  {map.TreeFile}:{d.Line}:{d.Column}: plot {d.Uuid} 「{d.Text}」 {(d.Kind == "stops" ? "shows no button that can be tapped" : "has no next plot: the game shows it again")}");
+            o.WriteLine($"  {map.TreeFile}:{d.Line}:{d.Column}:{InSource(d)} plot {d.Uuid} 「{d.Text}」 {(d.Kind == "stops" ? "shows no button that can be tapped" : "has no next plot: the game shows it again")}");
         o.WriteLine($"loops a reader cannot leave: {(r.Loops.Count == 0 ? "none" : r.Loops.Count.ToString(CultureInfo.InvariantCulture))}");
         foreach (var loop in r.Loops)
         {
@@ -219,6 +222,7 @@ public static class WalkCommand
             w.WriteNumber("column", p.Column);
             w.WriteString("text", p.Text);
             if (p.Kind.Length > 0) w.WriteString("kind", p.Kind);
+            if (p.Source != null) w.WriteString("source", p.Source);
             w.WriteEndObject();
         }
         w.WriteEndArray();

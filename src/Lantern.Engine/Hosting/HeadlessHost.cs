@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(string? contentRoot = null, string? dataDirectory = null)
     {
-        Stage = new Stage { Audio = Audio };
+        Stage = new Stage { Audio = Audio, BackgroundWorkTakesNoFrames = true };
         Stage.ScreenCapture = new HeadlessCapture(Stage);
         Stage.ErrorRaised += (context, e) => Errors.Add($"{context}: {e.GetType().Name}: {e.Message}");
         _sink = (level, line) => { lock (LogLines) LogLines.Add($"{level}: {line}"); };

@@ -12,6 +12,12 @@ public abstract class FrameWait
     /// <summary>Resume once another task has ended.</summary>
     public static FrameWait ForTask(FrameTask task) => new TaskWait(task);
 
+    /// <summary>
+    /// Resume in the first frame after work started with <see cref="Stage.RunInBackground"/> has
+    /// finished (or failed: the step after the wait reads its outcome).
+    /// </summary>
+    public static FrameWait ForWork(Task work) => new WorkWait(work);
+
     private sealed class Simple : FrameWait
     {
         private readonly string _name;
@@ -23,6 +29,12 @@ public abstract class FrameWait
     {
         public TaskWait(FrameTask task) { Task = task; }
         public FrameTask Task { get; }
+    }
+
+    internal sealed class WorkWait : FrameWait
+    {
+        public WorkWait(Task work) { Work = work; }
+        public Task Work { get; }
     }
 }
 
@@ -75,7 +87,14 @@ public sealed class FrameTaskScheduler
     {
         try
         {
-            if (task.Steps.MoveNext())
+            var more = task.Steps.MoveNext();
+            // a host that counts frames exactly treats background work as taking none
+            while (more && _stage.BackgroundWorkTakesNoFrames && task.Steps.Current is FrameWait.WorkWait work)
+            {
+                ((IAsyncResult)work.Work).AsyncWaitHandle.WaitOne();
+                more = task.Steps.MoveNext();
+            }
+            if (more)
             {
                 task.Waiting = task.Steps.Current ?? FrameWait.NextFrame;
                 task.WaitingSince = _stage.FrameNumber;
@@ -102,6 +121,7 @@ public sealed class FrameTaskScheduler
             var ready = task.Waiting switch
             {
                 FrameWait.TaskWait w => w.Task.IsDone,
+                FrameWait.WorkWait w => w.Work.IsCompleted,
                 _ when task.Waiting == FrameWait.NextFrame => task.WaitingSince < _stage.FrameNumber,
                 _ => false,
             };

@@ -127,6 +127,21 @@ public sealed class Stage
     /// <summary>Runs an action on the main thread in the next frame's input phase.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
+    /// <summary>
+    /// Starts work that takes longer than a frame (encoding a picture, writing files) on a worker
+    /// thread; a frame task waits for it with <see cref="FrameWait.ForWork"/> and carries on on
+    /// the main thread. The work must not touch nodes or the stores: it gets what it needs
+    /// before it starts and hands results back through the task.
+    /// </summary>
+    public Task RunInBackground(Action work) => Task.Run(work);
+
+    /// <summary>
+    /// True on a host that counts frames exactly (the headless host): a task that waits for
+    /// background work holds the main thread until the work is done and goes on in the same
+    /// step, so a test sees the same frames on any machine. The window leaves it false.
+    /// </summary>
+    public bool BackgroundWorkTakesNoFrames { get; set; }
+
     // ---- the frame ----
 
     public void RunFrame(float deltaSeconds, Action? draw = null)

@@ -11,12 +11,19 @@ public static partial class PlayerData
         Platform.Storage.PathOf(Global.SaveFilePath, slotIdx.ToString(CultureInfo.InvariantCulture) + ".json");
 
     /// <summary>Writes the slot file from the current plot and story variables.</summary>
-    public static void savePlayData(int slotIdx)
+    public static void savePlayData(int slotIdx) => WriteSlotFile(GetSlotFilePath(slotIdx), SlotFileText());
+
+    /// <summary>The slot file's content for the current plot and story variables: the state as it is now.</summary>
+    internal static string SlotFileText()
     {
         var slot = new SaveSlot { PlotUuid = plotUuid, ConditionValues = condition_values };
-        // the save directory exists by now: the settings were loaded (and written) at the title menu
-        Platform.Storage.WriteAllText(GetSlotFilePath(slotIdx), AESEncrypt.Encrypt(slot.ToJson(), Global.savingKey));
+        return AESEncrypt.Encrypt(slot.ToJson(), Global.savingKey);
     }
+
+    /// <summary>Writes a slot file's content; touches no state, so it may run off the main thread.</summary>
+    internal static void WriteSlotFile(string path, string text) =>
+        // the save directory exists by now: the settings were loaded (and written) at the title menu
+        Platform.Storage.WriteAllText(path, text);
 
     /// <summary>
     /// Re-reads the settings, then takes the story position and variables from the slot file, or
@@ -82,9 +89,10 @@ public static partial class PlayerData
 
     /// <summary>
     /// A frame task that captures the screen into the slot's screenshot file: the picture is
-    /// read at the end of this frame, when everything has been drawn, and encoded and written
-    /// (JPEG, quality 75, upright) in the next one. Start it with <c>Platform.Stage.Tasks.Start</c>;
-    /// a write error ends the task with that error.
+    /// read at the end of this frame, when everything has been drawn; from the next one it is
+    /// encoded and written (JPEG, quality 75, upright) off the main thread, since encoding takes
+    /// longer than a frame, and the task ends once the file is written. Start it with
+    /// <c>Platform.Stage.Tasks.Start</c>; a write error ends the task with that error.
     /// </summary>
     public static IEnumerable<FrameWait?> CaptureSnapShoot(int slotIdx)
     {
@@ -93,7 +101,11 @@ public static partial class PlayerData
             ?? throw new InvalidOperationException("No stage is running: start the game through a host before capturing a screenshot.");
         var picture = stage.CaptureScreen();
         yield return FrameWait.NextFrame;
-        Platform.Storage.WriteAllBytes(GetSnapshootPath(slotIdx), JpegCodec.Encode(picture, JpegCodec.DefaultQuality));
+        var storage = Platform.Storage;
+        var path = GetSnapshootPath(slotIdx);
+        var work = stage.RunInBackground(() => storage.WriteAllBytes(path, JpegCodec.Encode(picture, JpegCodec.DefaultQuality)));
+        yield return FrameWait.ForWork(work);
+        work.GetAwaiter().GetResult();
     }
 
     /// <summary>

@@ -110,9 +110,10 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     }
 
     /// <summary>Shows the slot's screenshot on its button; without one the button keeps its picture.</summary>
-    public void LoadSlotScreenshoot(int slotIdx)
+    public void LoadSlotScreenshoot(int slotIdx) => ShowSlotScreenshoot(slotIdx, PlayerData.GetSaveSnapshoot(slotIdx));
+
+    private void ShowSlotScreenshoot(int slotIdx, Picture? picture)
     {
-        var picture = PlayerData.GetSaveSnapshoot(slotIdx);
         if (picture == null) return;
         var button = recordButtons[slotIdx];
         button.Picture = picture;
@@ -181,6 +182,9 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     /// then the slot is written and the price charged. A failed capture brings the screen back
     /// and saves nothing, so the slot never pairs a new save with an old picture; a failed slot
     /// write charges nothing and says so.
+    /// The files are written, and the new screenshot read back, off the main thread, so no frame
+    /// waits for the disk or the codec; what the reader sees (the screen back, the slot's new
+    /// picture, a message, the charge) still comes together, in this order, once all is written.
     /// </summary>
     public IEnumerable<FrameWait?> saveRecord(int slotIdx, bool isBuySlot)
     {
@@ -188,6 +192,22 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         stage.Tweens.Opacity(Node, 0f, 0f);
         var capture = stage.Tasks.Start(PlayerData.CaptureSnapShoot(slotIdx), $"screenshot of slot {slotIdx}");
         yield return FrameWait.ForTask(capture);
+        Picture? screenshot = null;
+        Exception? slotError = null;
+        if (capture.Error == null)
+        {
+            // the slot holds the reading as it is now; only the writing waits for the worker
+            var text = PlayerData.SlotFileText();
+            var side = SlotSideFile.ForReading(SlotSideFile.Now());
+            var path = PlayerData.GetSlotFilePath(slotIdx);
+            var work = stage.RunInBackground(() =>
+            {
+                screenshot = PlayerData.GetSaveSnapshoot(slotIdx);
+                slotError = TryWriteSlot(slotIdx, path, text, side);
+            });
+            yield return FrameWait.ForWork(work);
+            work.GetAwaiter().GetResult();
+        }
         stage.Tweens.Opacity(Node, 1f, 0f);
         Node.SetActive(true);
         if (capture.Error != null)
@@ -195,31 +215,33 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
             if (!Node.IsDestroyedInTree) ShowMessage(CaptureFailed);
             yield break;
         }
-        LoadSlotScreenshoot(slotIdx);
-        if (!TrySaveSlot(slotIdx)) yield break;
+        ShowSlotScreenshoot(slotIdx, screenshot);
+        if (slotError != null)
+        {
+            // the old slot file is whole (the write is atomic); the reader is told, since the
+            // slot already shows the new screenshot
+            Log.Error($"saving slot {slotIdx}", slotError);
+            if (!Node.IsDestroyedInTree) ShowMessage(SaveFailed);
+            yield break;
+        }
         ShowSlotDetails(slotIdx);
         if (!isBuySlot) PlayerData.AddGem(-Global.saveRecordConsumeGem);
         Global.director?.RefreshGemCount();
     }
 
-    /// <summary>
-    /// Writes the slot file. A failed write keeps the old file whole (the write is atomic), and
-    /// the reader is told, since the slot already shows the new screenshot.
-    /// </summary>
-    private bool TrySaveSlot(int slotIdx)
+    /// <summary>Writes the slot file and its side file; the error when the slot file could not be written.</summary>
+    private static Exception? TryWriteSlot(int slotIdx, string path, string text, SlotSideFile side)
     {
         try
         {
-            PlayerData.savePlayData(slotIdx);
-            SlotSideFile.Write(slotIdx, SlotSideFile.ForReading(SlotSideFile.Now()));
-            return true;
+            PlayerData.WriteSlotFile(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"saving slot {slotIdx}", e);
-            if (!Node.IsDestroyedInTree) ShowMessage(SaveFailed);
-            return false;
+            return e;
         }
+        SlotSideFile.Write(slotIdx, side);
+        return null;
     }
 
     private static bool IsFilled(int slotIdx) => Platform.Storage.Exists(PlayerData.GetSlotFilePath(slotIdx));

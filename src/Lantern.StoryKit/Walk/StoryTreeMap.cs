@@ -36,6 +36,19 @@ public sealed class StoryTreeMap
 
     public TreePlot? Find(string uuid) => _byUuid.GetValueOrDefault(uuid);
 
+    /// <summary>Where each plot stands in the story source the folder is built from, when it has one.</summary>
+    public Dictionary<string, string> SourcePlaces { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Reads the folder's story source, if any, to name plots by their place in it too.</summary>
+    public void ReadSource(string dir)
+    {
+        if (Lantern.Game.Authoring.StoryReload.SourceIn(dir) is not { } source) return;
+        var parsed = Lantern.Game.Authoring.StorySource.Read(source);
+        if (!Lantern.Game.Authoring.StoryCompiler.Compile(parsed).Ok) return; // a source that does not build tells nothing true
+        foreach (var plot in parsed.AllPlots())
+            if (plot.Uuid != null) SourcePlaces.TryAdd(plot.Uuid, Path.Combine(dir, Path.GetRelativePath(dir, plot.Place.File)) + $":{plot.Place.Line}:{plot.Place.Column}");
+    }
+
     private void Chapter(PositionedJson doc, ChapterLite chapter, string path, string name, bool inBranch = false)
     {
         for (var i = 0; i < chapter.plots.Count; i++) Plot(doc, chapter.plots[i], $"{path}.plots[{i}]", name, i == chapter.plots.Count - 1, inBranch);

@@ -187,7 +187,8 @@ public sealed class StoryWalker
 /// <summary>What a walk found, in the terms an author reads.</summary>
 public sealed class WalkReport
 {
-    public sealed record Place(string Uuid, int Line, int Column, string Text, string Kind = "");
+    /// <param name="Source">FILE:LINE:COL of the plot in the story source, when the folder has one.</param>
+    public sealed record Place(string Uuid, int Line, int Column, string Text, string Kind = "", string? Source = null);
     public sealed record Step(string Plot, int Option, string Name);
     public sealed record Ending(string Uuid, int Number, string Text, BigInteger? Sequences, List<Step> Shortest, int ShortestPlots);
 
@@ -266,7 +267,7 @@ public sealed class WalkReport
         Place PlaceOf(string uuid, string kind = "")
         {
             var at = map.Find(uuid);
-            return new Place(uuid, at?.Line ?? 0, at?.Column ?? 0, FirstWords(walker.PlotOf(uuid)), kind);
+            return new Place(uuid, at?.Line ?? 0, at?.Column ?? 0, FirstWords(walker.PlotOf(uuid)), kind, map.SourcePlaces.GetValueOrDefault(uuid));
         }
         foreach (var uuid in plots.Where(p => !reached.Contains(p))) report.Unreached.Add(PlaceOf(uuid));
 
