@@ -16,7 +16,7 @@ public interface IKeepsNavigationKeys
 /// the focused button through the same tap a mouse gives. The buttons are those of the topmost
 /// screen: the ones a tap at their centre would reach. With no focus, Space and Enter keep
 /// their reading meaning (see <see cref="ReadingKeys"/>); a mouse press puts the focus away.
-/// On the reading screen itself Tab is left to reading (skipping); the arrows still move.
+/// On the reading screen Tab is left to skipping, except at a choice; the arrows always move.
 /// </summary>
 public sealed class ButtonFocus
 {
@@ -81,7 +81,9 @@ public sealed class ButtonFocus
             case Key.Left: Move(new Vector2(-1, 0)); break;
             case Key.Right: Move(new Vector2(1, 0)); break;
             case Key.Tab or Key.BackTab:
-                if (!ReadingScreenOnTop()) Step(key == Key.Tab ? 1 : -1);
+                // while reading Tab belongs to skipping, except where a choice waits
+                if (ReadingScreenOnTop() is not { } director || ReadingScene.StateOf(director) == SceneState.Choosing)
+                    Step(key == Key.Tab ? 1 : -1);
                 break;
             case Key.Enter or Key.Space:
                 if (Focused is { Widget: { } widget }) _stage.QueueTap(widget.WorldCenter);
@@ -177,11 +179,11 @@ public sealed class ButtonFocus
 
     private bool TopKeepsKeys() => EscapeKey.TopmostLayer(_stage) is IKeepsNavigationKeys;
 
-    /// <summary>True when the story is read with no layer over it and the title menu away.</summary>
-    private bool ReadingScreenOnTop()
+    /// <summary>The director while the story is read with no layer over it and the title menu away, else null.</summary>
+    private GMDirector? ReadingScreenOnTop()
     {
-        if (EscapeKey.TopmostLayer(_stage) != null) return false;
-        if (Global.mainMenu is { } menu && menu.Node.ActiveInHierarchy) return false;
-        return Global.director is { } director && director.Node.ActiveInHierarchy && !director.Node.IsDestroyedInTree;
+        if (EscapeKey.TopmostLayer(_stage) != null) return null;
+        if (Global.mainMenu is { } menu && menu.Node.ActiveInHierarchy) return null;
+        return Global.director is { } director && director.Node.ActiveInHierarchy && !director.Node.IsDestroyedInTree ? director : null;
     }
 }

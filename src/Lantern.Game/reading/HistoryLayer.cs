@@ -7,7 +7,7 @@ namespace Lantern.Game;
 /// taken and places picked. It opens at the end; wheel, arrow and Page keys scroll it, and
 /// Escape, a right-click or the wheel turned down past the end close it.
 /// </summary>
-public sealed class HistoryLayer : Behaviour, IClosesOnEscape
+public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationKeys
 {
     // ---- set on the template ----
     public Node rows = null!;

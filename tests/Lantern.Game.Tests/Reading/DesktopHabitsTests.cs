@@ -316,11 +316,28 @@ public class DesktopHabitsTests
         game.Host.Press(Key.Down);
         game.Host.Press(Key.Down);
         Assert.Same(game.Buttons[1], focus.Focused);
-        game.Host.Press(Key.Tab); // on the reading screen Tab is left to reading
+        game.Host.Press(Key.Tab); // at a choice Tab moves over the buttons too
+        Assert.Same(game.Buttons[2], focus.Focused);
+        game.Host.Press(Key.BackTab);
         Assert.Same(game.Buttons[1], focus.Focused);
 
         game.Host.Press(Key.Space);
         Assert.Equal("b1", game.CurrentPlot);
+        Assert.Null(focus.Focused);
+    }
+
+    [Fact]
+    public void ALayerThatScrollsWithTheArrowsKeepsThemFromTheFocus()
+    {
+        using var game = new GameFixture(Story(Plot("p1", text: "短"), Plot("p2")));
+        var focus = ButtonFocus.Of(game.Host.Stage)!;
+        game.Host.Press(Key.PageUp);
+        game.Host.Frame();
+        Assert.NotNull(game.Host.Stage.Root.FindBehaviourInSubtree<HistoryLayer>());
+
+        game.Host.Press(Key.Down);
+        game.Host.Press(Key.Tab);
+
         Assert.Null(focus.Focused);
     }
 
