@@ -69,18 +69,9 @@ public static class GameSetup
     /// <summary>A full-screen message over everything, which also keeps taps from the screens beneath.</summary>
     public static Node ShowError(Stage stage, string message)
     {
-        var root = new Node("StoryError") { TapBlocker = true };
-        root.SetWidget(new PictureWidget
-        {
-            Picture = ScreenParts.Plain, Color = new Color4(0.06f, 0.05f, 0.04f, 1f), Width = 1280, Height = 720, Depth = 1000,
-        });
-        var text = new Node("Message");
-        text.SetWidget(new TextLabel
-        {
-            Text = "故事無法開啟\n\n" + message, FontSize = 28, Color = ScreenParts.Paper, Width = 1100, Height = 600,
-            Depth = 1001, Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
-        });
-        root.AddChild(text);
+        var root = ScreenParts.Box("StoryError", null, new Color4(0.06f, 0.05f, 0.04f, 1f), 1280, 720, 1000)
+            .With(ScreenParts.Label("Message", "故事無法開啟\n\n" + message, 28, ScreenParts.Paper, 1100, 600, 1001));
+        root.TapBlocker = true;
         stage.Root.AddChild(root);
         return root;
     }
