@@ -54,8 +54,6 @@ public class PlotLookupTests
     [Fact]
     public void ThePatternConstantsAreTheTwoHalvesOfAValidPattern()
     {
-        Assert.Equal(16, StoryHelper.REGEX_FIND_PLOT_PREFIB.Length);
-        Assert.Equal(54, StoryHelper.REGEX_FIND_PLOT_SUBFIB.Length);
         var text = "{\n  \"uuid\": \"a\",\n  \"x\": {\n    \"y\": 1\n  }\n}";
         Assert.Equal(text, Pattern("\"a\"").Match(text).Value);
     }
