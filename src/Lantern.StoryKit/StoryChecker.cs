@@ -300,6 +300,9 @@ internal sealed class StoryChecker
         if (length > DialogSceneScreen.TextFits)
             Warn(_chaptersFile, at?.Member("speaking") ?? at, _chapters,
                 $"the text of plot {plot.uuid} has {length} characters, but the dialog box shows about {DialogSceneScreen.TextFits}: the rest runs past it; split it over two plots");
+        else if (length > TextStyle.DialogTextFits(TextSize.Large))
+            Warn(_chaptersFile, at?.Member("speaking") ?? at, _chapters,
+                $"the text of plot {plot.uuid} has {length} characters, but at the large text size (偏好設定) the dialog box shows about {TextStyle.DialogTextFits(TextSize.Large)}: readers who chose it lose the rest; shorten it or split it over two plots");
         if (plot.options.Count > DialogSceneScreen.ChoicesFit)
             Warn(_chaptersFile, at?.Member("options") ?? at, _chapters,
                 $"plot {plot.uuid} offers {plot.options.Count} choices, but {DialogSceneScreen.ChoicesFit} buttons fit above the dialog box: the others cover its text");
