@@ -58,6 +58,8 @@ public sealed class PublishedGameWindowTests : IDisposable
             $"no save in {saves}; the data home holds: {string.Join(", ", Listing(xdg))}");
         var settings = AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(saves, "Settings.json")), Global.savingKey);
         Assert.Contains("\"GemCount\":18", settings);
+        // the terminal shows nothing of the audio library's complaints about a missing sound card
+        Assert.DoesNotContain("ALSA lib", _screen.Output);
         // nothing lands in the folder the game was started from
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
     }

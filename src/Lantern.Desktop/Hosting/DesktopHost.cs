@@ -144,6 +144,7 @@ public sealed class DesktopHost
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
             IAudioBackend audio = new SilentAudioBackend();
+            AlsaMessages.RouteToLog();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) audio = _audio = new RaylibAudioBackend();
             else Log.Info("no audio device: the game runs silent");

@@ -33,7 +33,7 @@ public static class StoryInfoReport
     public static void ShowError(Stage stage, StoryInfoReading story)
     {
         var reasons = story.Problems.Where(p => p.IsError).Select(p => $"{StoryInfo.FileName}{Where(p)}: {p.Message}");
-        GameSetup.ShowError(stage, "故事資料夾裡的 story.json 有錯誤，無法確定這個故事的存檔位置。\n請故事作者修正後再開啟。\n\n" + string.Join("\n", reasons));
+        GameSetup.ShowError(stage, StoryErrorText.StoryInfoFaulty, string.Join("\n", reasons));
     }
 
     private static string Where(StoryInfoProblem p) =>
