@@ -48,6 +48,11 @@ public sealed class GMMenu : GMBehaviourBase, ISettingHandler
         {
             PlayerData.loadSaveData(-1);
         }
+        // a story whose variables cannot be read is shown on the error screen already; the settings are read by now
+        catch (StoryDocumentException e)
+        {
+            Log.Warn($"the story's variables cannot be read at the title: {e.Message}");
+        }
         finally
         {
             // a settings file that could not be used is told about before anything else is tapped

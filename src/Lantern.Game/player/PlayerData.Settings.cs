@@ -70,6 +70,7 @@ public static partial class PlayerData
 
     public const string SettingsDamagedNotice = "設定檔已損壞，無法讀取，已改用預設設定。\n損壞的檔案另存為：\n{0}";
     public const string SettingsNotOpenedNotice = "無法開啟設定檔，本次以預設設定執行，\n原本的檔案不會被覆寫：\n{0}";
+    public const string SettingsNotWrittenNotice = "無法寫入設定檔，本次的設定與能力金元寶不會被保存：\n{0}";
     public const string SettingsNotMovedNotice = "設定檔已損壞，也無法移到一旁保存；\n本次以預設設定執行，原本的檔案不會被覆寫：\n{0}";
 
     /// <summary>What went wrong with the settings file, in words for the reader, once: the next call gives null.</summary>
@@ -92,11 +93,22 @@ public static partial class PlayerData
     {
         var storage = Platform.Storage;
         var path = SettingsFilePath;
-        if (!storage.Exists(path))
+        // a folder where the file should be is a file that cannot be opened, not a missing one
+        if (!storage.Exists(path) && !Directory.Exists(path))
         {
             SettingsRead = true;
             mSettingsWritable = true;
-            saveSystemSettings();
+            try
+            {
+                saveSystemSettings();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a data folder that cannot be written to: the game still runs, on what it has in memory
+                mSettingsWritable = false;
+                Log.Error($"The settings file {path} cannot be written ({e.Message}); this run goes on without saving the settings.");
+                mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotWrittenNotice, path);
+            }
             return;
         }
         SaveSysSetting? read;
@@ -174,5 +186,7 @@ public static partial class PlayerData
     /// <summary>The errors of reading, decrypting and parsing a stored file.</summary>
     private static bool IsUnreadable(Exception e) =>
         e is IOException or UnauthorizedAccessException or FormatException or CryptographicException
-            or DecoderFallbackException or JsonException or InvalidDataException or FileTooLargeException;
+            or DecoderFallbackException or JsonException or InvalidDataException or FileTooLargeException
+            // the JSON reader's answer to a name or text escaped as half a character ("\ud800")
+            or InvalidOperationException;
 }

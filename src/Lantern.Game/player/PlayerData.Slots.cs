@@ -44,6 +44,8 @@ public static partial class PlayerData
         }
         var storage = Platform.Storage;
         var path = GetSlotFilePath(slotIdx);
+        if (Directory.Exists(path))
+            throw new SaveFileException(slotIdx, path, new IOException("a folder stands where the slot file should be"));
         if (!storage.Exists(path))
         {
             initGameConditionValues();

@@ -42,6 +42,7 @@ public sealed class SaveFileException : Exception
         System.Text.Json.JsonException e => "does not decrypt to valid JSON (" + e.Message + ")",
         FileTooLargeException e => e.Message,
         InvalidDataException e => "holds a member of the wrong type: " + e.Message,
+        InvalidOperationException => "holds a text escaped as half a character",
         _ => "cannot be read (" + reason.Message + ")",
     };
 }

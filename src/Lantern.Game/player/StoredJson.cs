@@ -142,13 +142,26 @@ internal static class StoredJson
     /// <summary>A string, or null for the literal null.</summary>
     public static string? ReadTextOrNull(JsonElement e, string member) => e.ValueKind switch
     {
-        JsonValueKind.String => e.GetString(),
+        JsonValueKind.String => TextOf(e, member),
         JsonValueKind.Null => null,
         _ => throw WrongType(member, "a string or null", e),
     };
 
     public static string ReadText(JsonElement e, string member) =>
-        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw WrongType(member, "a string", e);
+        e.ValueKind == JsonValueKind.String ? TextOf(e, member) : throw WrongType(member, "a string", e);
+
+    // an escape of half a character ("\ud800") is valid JSON but no text
+    private static string TextOf(JsonElement e, string member)
+    {
+        try
+        {
+            return e.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw WrongType(member, "a string of whole characters", e);
+        }
+    }
 
     public static int[] ReadIntArray(JsonElement e, string member)
     {
