@@ -136,7 +136,7 @@ def fallback():
         f.write(licence)
     kept = set(font.getBestCmap())
     # escapes for surrogates and the like name no character to draw
-    missing = sorted(c for c in codes if c not in kept and c >= 0x2E80 and not 0xD800 <= c < 0xE000 and c < 0xFFF0)
+    missing = sorted(c for c in codes if c not in kept and c >= 0x2E80 and not 0xD800 <= c < 0xE000 and c < 0xFEFF)
     print("%s: %d characters, %d bytes" % (FALLBACK_OUT, len(kept), os.path.getsize(FALLBACK_OUT)))
     if missing:
         print("not in the face: " + "".join(chr(c) for c in missing))
