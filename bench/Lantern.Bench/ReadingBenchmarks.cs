@@ -76,6 +76,10 @@ public class DialogFrameBenchmarks
     private string _temp = null!;
     private HeadlessHost _host = null!;
 
+    /// <summary>With the pointer over a choice button, each frame also finds the node under it (hover).</summary>
+    [Params(false, true)]
+    public bool PointerOverButton;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -91,6 +95,7 @@ public class DialogFrameBenchmarks
         var scene = director.centerNode.Children[^1].GetBehaviour<DialogScene>()!;
         if (scene.menuBase.Children.Count != 5 || scene.actorsNode.Children.Count != 6)
             throw new InvalidOperationException("the scene should show six pieces and five buttons");
+        if (PointerOverButton) _host.Hover(scene.menuBase.Children[0]);
     }
 
     [GlobalCleanup]

@@ -249,7 +249,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     /// <summary>The answer to saving over a filled slot: the save and its price only on yes.</summary>
     public void OverwriteRecordHandler(bool result)
     {
-        if (result) StartSave(targetSlotIdx, isBuySlot: false);
+        if (result && !IsBusy) StartSave(targetSlotIdx, isBuySlot: false);
     }
 
     public void BuyRecordSlotHandler(bool result)

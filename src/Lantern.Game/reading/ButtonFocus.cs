@@ -159,6 +159,8 @@ public sealed class ButtonFocus
 
     private void FocusOn(Node node)
     {
+        // buttons of closed layers are let go, so they do not keep their screens alive
+        _earlier.RemoveAll(Gone);
         if (_looks.Focused is { } before && before != node)
         {
             // a button covered by a layer is remembered, so the focus can go back to it when the layer closes
