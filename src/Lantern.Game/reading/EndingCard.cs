@@ -18,13 +18,13 @@ public static class EndingCard
     private static Node Build()
     {
         var root = new Node("ending-card");
-        root.AddChild(Box("dim", null, new Color4(0.03f, 0.03f, 0.04f, 0.55f), Stage.Width, Stage.Height, Depth));
-        var mark = Label("mark", "「終」", 96, Paper, 400, 140, Depth + 1).At(0, 40);
+        root.AddChild(Box("dim", null, new Color4(0.03f, 0.03f, 0.04f, 0.35f), Stage.Width, Stage.Height, Depth));
+        var mark = Label("mark", "「終」", 96, Paper, 400, 140, Depth + 1).At(0, -10);
         var label = mark.GetWidget<TextLabel>()!;
         label.Effect = TextEffect.Shadow;
         label.EffectColor = Shade;
         root.AddChild(mark);
-        root.AddChild(Label("hint", Hint, 24, SoftText, 900, 40, Depth + 1).At(0, -70));
+        root.AddChild(Label("hint", Hint, 24, SoftText, 900, 40, Depth + 1).At(0, -100));
         return root;
     }
 

@@ -17,13 +17,14 @@ public static class EndingsScreen
         var layer = new EndingsLayer();
         var panel = Panel(640, 620, Depth + 1);
         var count = Label("count", "", 22, SoftText, 400, 30, d).At(0, 222);
+        var list = new Node("list").At(0, -10);
         panel.With(
             Label("title", "結局收藏", 36, Gold, 400, 52, d).At(0, 262),
             count,
-            new Node("list").At(0, -10),
+            list,
             QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -262));
         root.With(Backdrop(Depth, 0.5f), panel);
-        layer.list = panel.Children[2];
+        layer.list = list;
         layer.countLabel = count.GetWidget<TextLabel>()!;
         root.AddBehaviour(layer);
         return root;

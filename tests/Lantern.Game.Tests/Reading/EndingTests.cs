@@ -80,5 +80,9 @@ public class EndingTests
         Assert.Contains("結局二　燈滅了", names);
         Assert.Equal(StoryEndings.Plots.Count - 1, names.Count(n => n == EndingsLayer.Locked));
         Assert.Equal(StoryEndings.Plots.Count - 1, fx.Stage.CollectDrawList().Count(i => i.Widget.Node.Name == "lock"));
+        // one card a row, in the story's order, between the count and 返回
+        var rows = Enumerable.Range(0, StoryEndings.Plots.Count).Select(i => fx.Find("ending-" + i)!.Widget!.WorldCenter.Y).ToList();
+        Assert.All(rows, y => Assert.InRange(y, fx.Find("return")!.Widget!.WorldCenter.Y + 40, fx.Find("count")!.Widget!.WorldCenter.Y - 30));
+        Assert.True(rows.Zip(rows.Skip(1)).All(p => p.First > p.Second));
     }
 }

@@ -223,3 +223,23 @@ public class SlotHistoryTests
         Assert.Empty(fx.Host.Errors);
     }
 }
+
+/// <summary>The history meets the desktop's mouse habits.</summary>
+public class HistoryPointerTests
+{
+    [Fact]
+    public void ARightClickClosesTheHistoryAndOpensNothingElse()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.Host.Press(Key.PageUp);
+        Assert.True(fx.IsShown("empty") || fx.IsShown("text"));
+
+        fx.Host.RightClick();
+        fx.Host.Frame();
+
+        Assert.False(fx.IsShown("hint"));
+        Assert.False(fx.IsShown("save")); // not the in-game menu either
+        Assert.Equal("p1", fx.Plot);
+    }
+}
