@@ -74,6 +74,13 @@ public sealed class SoakProbe
             host.Frame();
             Assert.True(host.Errors.Count == 0, $"step {step}: {string.Join("; ", host.Errors)}");
 
+            if (step % 1000 == 0)
+            {
+                // the host's own records of what played, was logged and spoken are the harness, not the game
+                host.Audio.Events.Clear();
+                lock (host.LogLines) host.LogLines.Clear();
+                host.Speech.Spoken.Clear();
+            }
             if (step % 10_000 == 0)
             {
                 var memory = GC.GetTotalMemory(forceFullCollection: true);
