@@ -34,6 +34,8 @@ public static class GameSetup
         InterfaceHiding.Attach(stage);
         ButtonFocus.Attach(stage);
         ReadingSession.Attach(stage, director, title);
+        // for readers who listen: lines, layers and focused buttons spoken while self-voicing is on
+        SelfVoicing.Attach(stage, director);
         // F5, and the desktop's --watch, read a changed story folder again
         Lantern.Game.Authoring.StoryReload.Attach(stage, director);
 

@@ -152,7 +152,14 @@ internal sealed class ReaderWindow : IDisposable
     {
         foreach (var p in Enumerable.Reverse(_started))
         {
-            try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+            try
+            {
+                // asked first, so the virtual screen removes its lock file and the display number is free again
+                if (!p.HasExited) Process.Start("kill", new[] { "-TERM", p.Id.ToString() })?.WaitForExit(2000);
+                if (!p.WaitForExit(3000)) p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
             p.Dispose();
         }
         try { if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true); } catch (IOException) { }
@@ -163,7 +170,7 @@ internal sealed class ReaderWindow : IDisposable
         var fb = Directory.CreateDirectory(Path.Combine(_dir, "screen")).FullName;
         for (var n = 230; n < 290; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (File.Exists($"/tmp/.X{n}-lock") && !StaleLock(n)) continue;
             _display = ":" + n;
             Start("Xvfb", null, _display, "-screen", "0", "1280x720x24", "-fbdir", fb, "-nolisten", "tcp");
             for (var i = 0; i < 50 && !File.Exists($"/tmp/.X{n}-lock"); i++) Thread.Sleep(100);
@@ -172,6 +179,28 @@ internal sealed class ReaderWindow : IDisposable
             return;
         }
         throw new SkipException("no free display number for a virtual screen");
+    }
+
+    /// <summary>A lock file left by a virtual screen that is gone (one that was killed): removed, and the number is free.</summary>
+    private static bool StaleLock(int n)
+    {
+        try
+        {
+            var pid = int.Parse(File.ReadAllText($"/tmp/.X{n}-lock").Trim());
+            try
+            {
+                using var owner = Process.GetProcessById(pid);
+                if (!owner.HasExited) return false;
+            }
+            catch (ArgumentException) { }
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return false;
+        }
     }
 
     private Process Start(string file, string? display, params string[] args)

@@ -16,7 +16,7 @@ public static class KeyMap
     /// <summary>Keys whose release the game hears too, as it acts while they are held.</summary>
     public static readonly KeyboardKey[] Held = { KeyboardKey.LeftControl, KeyboardKey.RightControl };
 
-    /// <summary>The game's key for a raylib key; Tab with Shift held goes back.</summary>
+    /// <summary>The game's key for a raylib key; Tab with Shift held goes back, A with Shift held opens the accessibility layer.</summary>
     public static Key? ToGameKey(KeyboardKey key, bool shift = false) => key switch
     {
         KeyboardKey.Space => Key.Space,
@@ -41,7 +41,8 @@ public static class KeyMap
         KeyboardKey.L => Key.L,
         KeyboardKey.M => Key.M,
         KeyboardKey.H => Key.H,
-        KeyboardKey.A => Key.A,
+        KeyboardKey.A => shift ? Key.ShiftA : Key.A,
+        KeyboardKey.V => Key.V,
         KeyboardKey.LeftControl or KeyboardKey.RightControl => Key.Ctrl,
         _ => null,
     };

@@ -13,4 +13,8 @@ public enum Key
     BackTab,
     /// <summary>Reads the story folder again (for authors).</summary>
     F5,
+    /// <summary>Self-voicing on and off.</summary>
+    V,
+    /// <summary>A with Shift held: the accessibility layer (A alone is auto-forward).</summary>
+    ShiftA,
 }

@@ -63,6 +63,9 @@ public sealed class Stage
     /// <summary>Keys pressed, in the input phase of the frame.</summary>
     public event Action<Key>? KeyDown;
 
+    /// <summary>A behaviour has had its first-frame step: a screen or layer is up and filled in (self-voicing reads it then).</summary>
+    public event Action<Behaviour>? BehaviourStarted;
+
     /// <summary>Keys let go, in the input phase of the frame (for keys held down, such as Ctrl).</summary>
     public event Action<Key>? KeyUp;
 
@@ -268,6 +271,7 @@ public sealed class Stage
             _awaitingFirstFrame.Remove(b);
             _createdOnFrame.Remove(b);
             Guard(b.OnFirstFrame, b, "first frame");
+            if (BehaviourStarted is { } started) Guard(() => started(b), "behaviour started");
         }
     }
 

@@ -46,8 +46,12 @@ public sealed class ButtonLooks
             if (_focused == value) return;
             _focused = value;
             Refresh();
+            FocusChanged?.Invoke(value);
         }
     }
+
+    /// <summary>The keyboard's focus moved to another button, or away (null).</summary>
+    public event Action<Node?>? FocusChanged;
 
     /// <summary>The look a node shows now.</summary>
     public Look LookOf(Node node) => _shown.TryGetValue(node, out var shown) ? shown.Look : Look.None;

@@ -3,11 +3,20 @@ using System.Text.Json.Nodes;
 
 namespace Lantern.Game;
 
-/// <summary>The two sizes of the story's text.</summary>
+/// <summary>The three sizes of the story's text.</summary>
 public enum TextSize
 {
     Normal,
     Large,
+    Largest,
+}
+
+/// <summary>The three line spacings of the story's text: the size's own, wider, widest.</summary>
+public enum LineSpacing
+{
+    Normal,
+    Wide,
+    Wider,
 }
 
 /// <summary>Where the window was, in screen pixels, when it was last a window.</summary>
@@ -19,11 +28,12 @@ public readonly record struct WindowBox(int X, int Y, int Width, int Height);
 /// cannot make the text unreadable or the sound deafening.
 /// </summary>
 /// <remarks>
-/// Versions: 1, the first.
+/// Versions: 1, the first; 2 adds the accessibility preferences (the largest text size, line
+/// spacing, high contrast, self-voicing, the Simplified display), which a file of version 1 lacks.
 /// </remarks>
 public sealed class ReaderPreferences
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>Typing speeds offered, slow to instant, in characters a second; 0 shows the whole text at once.</summary>
     public static readonly int[] TextSpeeds = { 10, 20, 30, 50, 80, 0 };
@@ -56,6 +66,17 @@ public sealed class ReaderPreferences
 
     public bool Fullscreen { get; set; }
 
+    public LineSpacing LineSpacing { get; set; }
+
+    /// <summary>The dialog box opaque and dark, its text white without shadow.</summary>
+    public bool HighContrast { get; set; }
+
+    /// <summary>Every new line, layer and focused button is spoken through the system's speech.</summary>
+    public bool SelfVoicing { get; set; }
+
+    /// <summary>Every text is shown in Simplified Chinese (converted as drawn; nothing stored changes).</summary>
+    public bool Simplified { get; set; }
+
     /// <summary>The window's last place and size; null until the window has been closed once.</summary>
     public WindowBox? Window { get; set; }
 
@@ -85,6 +106,10 @@ public sealed class ReaderPreferences
         return true;
     }
 
+    // as written in the file, in the order of the enums
+    private static readonly string[] SizeNames = { "normal", "large", "largest" };
+    private static readonly string[] SpacingNames = { "normal", "wide", "wider" };
+
     /// <summary>The wait of auto-forward after a complete line of the given length.</summary>
     public double AutoWaitFor(int characters) => AutoDelay * (0.6 + Math.Max(0, characters) / 25.0);
 
@@ -98,8 +123,12 @@ public sealed class ReaderPreferences
             ["soundVolume"] = Math.Round(SoundVolume, 3),
             ["autoDelay"] = AutoDelay,
             ["skipUnread"] = SkipUnread,
-            ["textSize"] = TextSize == TextSize.Large ? "large" : "normal",
+            ["textSize"] = SizeNames[(int)TextSize],
             ["fullscreen"] = Fullscreen,
+            ["lineSpacing"] = SpacingNames[(int)LineSpacing],
+            ["highContrast"] = HighContrast,
+            ["selfVoicing"] = SelfVoicing,
+            ["simplified"] = Simplified,
         };
         if (Window is { } w)
             o["window"] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
@@ -121,8 +150,12 @@ public sealed class ReaderPreferences
             SoundVolume = Math.Clamp(ReaderFile.Number(o, "soundVolume", 1), 0, 1),
             AutoDelay = Math.Clamp(ReaderFile.Number(o, "autoDelay", DefaultAutoDelay), AutoDelays[0], AutoDelays[^1]),
             SkipUnread = ReaderFile.Flag(o, "skipUnread", false),
-            TextSize = ReaderFile.Text(o, "textSize") == "large" ? TextSize.Large : TextSize.Normal,
+            TextSize = (TextSize)Math.Max(0, Array.IndexOf(SizeNames, ReaderFile.Text(o, "textSize"))),
             Fullscreen = ReaderFile.Flag(o, "fullscreen", false),
+            LineSpacing = (LineSpacing)Math.Max(0, Array.IndexOf(SpacingNames, ReaderFile.Text(o, "lineSpacing"))),
+            HighContrast = ReaderFile.Flag(o, "highContrast", false),
+            SelfVoicing = ReaderFile.Flag(o, "selfVoicing", false),
+            Simplified = ReaderFile.Flag(o, "simplified", false),
         };
         if (o["window"] is JsonObject w)
         {
