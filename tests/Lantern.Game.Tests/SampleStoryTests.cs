@@ -77,11 +77,11 @@ public sealed class SampleStoryTests : IDisposable
     // One reading per ending, choosing by the button texts; the variables show why the wind scene
     // routes the story as it does (courage and bond start at 1 and 0).
     [Theory]
-    [InlineData(0, 1, 5, "先扶師傅歇息", "茶館", "請他回燈坊", "請師傅同放")]
+    [InlineData(0, 2, 5, "我來紮燈骨", "紮六瓣，穩當", "茶館", "請他回燈坊", "請師傅同放")]
     [InlineData(1, 7, 0, "我來紮燈骨", "紮八瓣，好看", "渡口", "轉身就走", "我自己放")]
-    [InlineData(2, 1, 3, "先扶師傅歇息", "茶館", "問他為何離開", "交給陸遠")]
-    [InlineData(3, 3, 2, "我來紮燈骨", "紮六瓣，穩當", "茶館", "轉身就走", "交給陸遠", "跟師兄遠行")]
-    [InlineData(4, 3, 2, "我來紮燈骨", "紮六瓣，穩當", "渡口", "問他為何離開", "交給陸遠", "留在燈坊")]
+    [InlineData(2, 1, 3, "先扶師傅歇息", "河神廟", "問他為何離開", "交給陸遠")]
+    [InlineData(3, 3, 3, "我來紮燈骨", "紮六瓣，穩當", "渡口", "請他回燈坊", "交給陸遠", "跟師兄遠行")]
+    [InlineData(4, 3, 3, "先扶師傅歇息", "茶館", "問他為何離開", "我自己放", "留在燈坊")]
     [InlineData(5, 3, 1, "先扶師傅歇息", "渡口", "轉身就走", "交給陸遠")]
     public void AReadingByButtonTextsReachesItsEndingWithTheExpectedVariables(
         int ending, int courage, int bond, params string[] buttons)

@@ -233,13 +233,17 @@ def teahouse():
     rng = random.Random(9)
     defs = [lin("twall", [(0, "#6e5236"), (1, "#46321f")]),
             lin("tview", [(0, "#b9c9d6"), (1, "#e9dcc0")])]
+    # the view is drawn only inside the window, so the river never shows through the walls or the sill
+    defs.append('<clipPath id="twindow"><rect x="140" y="90" width="1000" height="330"/></clipPath>')
     body = [rect(0, 0, W, H, "url(#twall)")]
     # wide lattice window onto the river
+    body.append('<g clip-path="url(#twindow)">')
     body.append(rect(140, 90, 1000, 330, "url(#tview)"))
     body.append(mountains(rng, 260, 50, W, "#8ea0b4", 0.8, "blur6"))
     body.append(rect(140, 300, 1000, 120, "#7c95ae", 'opacity="0.8"'))
     body.append(ripples(rng, 310, 420, W, 40, "#e8f0f6", 0.5))
     body.append(bridge(760, 330, 160, 60, "#5e6a78", 20))
+    body.append('</g>')
     for x in range(140, 1141, 125):
         body.append(rect(x - 5, 90, 10, 330, "#3a2718"))
     body.append(rect(140, 84, 1000, 14, "#3a2718"))

@@ -56,24 +56,59 @@ def cross_collar(cx, neck, depth, color, inner="#f4ecdc"):
     return path(d1, color) + '<path d="%s" stroke="%s" stroke-width="10" fill="none"/>' % (d2, inner) + path(d2, "none")
 
 
-def head(cx, cy, rx, ry, skin=SKIN, face=True, age="young", brows=INK):
+def eyes(ex, ey, rx, expr, brows):
+    """The eyes, brows and mouth of a face. expr: "open" (the default look), "smile" (eyes
+    closed in a smile), "sad" (brows raised inside, eyes cast down, mouth down), "surprised"
+    (round eyes, brows high, mouth open)."""
+    out = []
+    for side, dx in ((-1, -rx * 0.36), (1, rx * 0.38)):
+        x = ex + dx
+        if expr == "smile":
+            out.append('<path d="M %.1f %.1f q 8 5 16 0" stroke="%s" stroke-width="3.2" fill="none" stroke-linecap="round"/>' % (x - 8, ey, INK))
+        else:
+            r = 8.5 if expr == "surprised" else 7.5
+            ry = 8.5 if expr == "surprised" else 6.2
+            look = 2.5 if expr == "sad" else 0
+            out.append('<ellipse cx="%.1f" cy="%.1f" rx="%.1f" ry="%.1f" fill="#fbf6ee" stroke="%s" stroke-width="2.2"/>' % (x, ey, r, ry, INK))
+            out.append('<circle cx="%.1f" cy="%.1f" r="%.1f" fill="%s"/>' % (x + 1.5, ey + look, 4.6 if expr != "surprised" else 4.0, INK))
+            out.append('<circle cx="%.1f" cy="%.1f" r="1.5" fill="#ffffff"/>' % (x + 3, ey - 2 + look))
+            if expr == "sad":
+                # a heavy upper lid over the downcast eye
+                out.append('<path d="M %.1f %.1f q %.1f -4 %.1f 0" stroke="%s" stroke-width="3.4" fill="none" stroke-linecap="round"/>' % (x - r, ey - 1, r, 2 * r, INK))
+        if expr == "sad":
+            inner, outer = (x + 9, x - 9) if side < 0 else (x - 9, x + 9)
+            out.append('<path d="M %.1f %.1f L %.1f %.1f" stroke="%s" stroke-width="2.8" fill="none" stroke-linecap="round"/>' % (outer, ey - 13, inner, ey - 20, brows))
+        else:
+            lift = 24 if expr == "surprised" else 16
+            out.append('<path d="M %.1f %.1f q 9 -5 18 -1" stroke="%s" stroke-width="2.6" fill="none" stroke-linecap="round"/>' % (x - 9, ey - lift, brows))
+    return out
+
+
+def head(cx, cy, rx, ry, skin=SKIN, face=True, age="young", brows=INK, expr="open"):
     out = ['<ellipse cx="%.1f" cy="%.1f" rx="%.1f" ry="%.1f" fill="%s" %s/>' % (cx - rx * 0.78, cy + 6, 10, 16, skin, OUT)]  # ear
     out.append('<ellipse cx="%.1f" cy="%.1f" rx="%.1f" ry="%.1f" fill="%s" %s/>' % (cx, cy, rx, ry, skin, OUT))
     out.append('<ellipse cx="%.1f" cy="%.1f" rx="%.1f" ry="%.1f" fill="%s" opacity="0.45"/>' % (cx - rx * 0.45, cy + ry * 0.15, rx * 0.4, ry * 0.6, SKIN_SHADE))
     if face:
         ex = cx + rx * 0.12
         ey = cy + ry * 0.05
-        for dx in (-rx * 0.36, rx * 0.38):
-            out.append('<path d="M %.1f %.1f q 8 5 16 0" stroke="%s" stroke-width="3.2" fill="none" stroke-linecap="round"/>' % (ex + dx - 8, ey, INK))
-            out.append('<path d="M %.1f %.1f q 9 -5 18 -1" stroke="%s" stroke-width="2.6" fill="none" stroke-linecap="round"/>' % (ex + dx - 9, ey - 16, brows))
+        out.extend(eyes(ex, ey, rx, expr, brows))
         out.append('<path d="M %.1f %.1f q 4 10 -2 14" stroke="%s" stroke-width="2" fill="none" opacity="0.6"/>' % (ex + rx * 0.2, ey + 4, INK))
-        out.append('<path d="M %.1f %.1f q 6 4 12 0" stroke="#a0483a" stroke-width="2.6" fill="none" stroke-linecap="round"/>' % (ex + 2, cy + ry * 0.52))
-        if age == "young":
+        mouth_y = cy + ry * 0.52
+        if expr == "sad":
+            out.append('<path d="M %.1f %.1f q 6 -4 12 0" stroke="#a0483a" stroke-width="2.6" fill="none" stroke-linecap="round"/>' % (ex + 2, mouth_y + 2))
+        elif expr == "surprised":
+            out.append('<ellipse cx="%.1f" cy="%.1f" rx="5" ry="7" fill="#7a3228" stroke="#a0483a" stroke-width="2"/>' % (ex + 8, mouth_y + 2))
+        else:
+            out.append('<path d="M %.1f %.1f q 6 4 12 0" stroke="#a0483a" stroke-width="2.6" fill="none" stroke-linecap="round"/>' % (ex + 2, mouth_y))
+        if age == "young" and expr != "sad":
             for dx in (-rx * 0.4, rx * 0.48):
                 out.append('<ellipse cx="%.1f" cy="%.1f" rx="9" ry="5" fill="#e8907a" opacity="0.45"/>' % (ex + dx, ey + 18))
         if age == "old":
             out.append('<path d="M %.1f %.1f q 6 3 12 0" stroke="%s" stroke-width="1.6" fill="none" opacity="0.5"/>' % (ex - rx * 0.45, ey + 12, INK))
             out.append('<path d="M %.1f %.1f q 6 3 12 0" stroke="%s" stroke-width="1.6" fill="none" opacity="0.5"/>' % (ex + rx * 0.35, ey + 12, INK))
+        if expr == "sad" and age == "old":
+            # the tear he wipes away
+            out.append('<path d="M %.1f %.1f q -4 8 0 11 q 4 -3 0 -11 Z" fill="#bfe0f0" stroke="#6a8aa0" stroke-width="1.2"/>' % (ex + rx * 0.38 + 2, ey + 9))
     return "".join(out)
 
 
@@ -82,7 +117,7 @@ def shoes(cx, y, color="#2a2420", spread=34):
 
 
 # --------------------------------------------------------------------------
-def axing():
+def axing(expr="open"):
     cx = 196
     defs = grad("ax_jacket", "#f0a060", "#c86a36") + grad("ax_skirt", "#3f6470", "#24404a") + grad("ax_apron", "#efe4cc", "#cfc0a0")
     b = []
@@ -99,7 +134,7 @@ def axing():
     b.append('<ellipse cx="222" cy="610" rx="12" ry="7" fill="#c86a36" opacity="0.5"/>')
     b.append('<rect x="140" y="410" width="116" height="18" rx="5" fill="#a04030" %s/>' % OUT)
     b.append(sleeves(cx, 282, 150, 440, 58, "url(#ax_jacket)"))
-    b.append(head(cx + 6, 178, 54, 64))
+    b.append(head(cx + 6, 178, 54, 64, expr=expr))
     # hair: bun, bangs and the braid's start
     b.append('<circle cx="%d" cy="104" r="30" fill="#2a2226" %s/>' % (cx - 4, OUT))
     b.append(path("M 140 190 Q 128 110 200 106 Q 262 108 258 176 Q 236 140 208 138 Q 172 144 158 200 Z", "#2a2226"))
@@ -107,7 +142,7 @@ def axing():
     return defs, "".join(b)
 
 
-def master():
+def master(expr="open"):
     cx = 200
     defs = grad("ms_robe", "#3b4f74", "#1f2c46") + grad("ms_vest", "#6b5a48", "#46392c")
     b = [shoes(cx, 880, "#1c1a1c", 30)]
@@ -118,7 +153,7 @@ def master():
     b.append(cross_collar(cx, 300, 80, "#e8e0cc", "#e8e0cc"))
     b.append('<rect x="150" y="498" width="102" height="16" rx="5" fill="#1c1a1c" %s/>' % OUT)
     b.append(sleeves(cx, 318, 156, 470, 62, "url(#ms_robe)"))
-    b.append(head(cx + 4, 216, 52, 62, age="old", brows="#e8e4dc"))
+    b.append(head(cx + 4, 216, 52, 62, age="old", brows="#e8e4dc", expr=expr))
     # white hair, topknot with a dark cap, long beard
     b.append(path("M 152 214 Q 146 150 204 146 Q 256 148 254 200 Q 232 172 200 172 Q 170 176 160 230 Z", "#dcd8d0"))
     b.append(path("M 174 150 Q 176 112 204 112 Q 232 112 232 150 Z", "#2a2a30"))
@@ -193,7 +228,7 @@ def liu():
     return defs, "".join(b)
 
 
-def luyuan():
+def luyuan(expr="open"):
     cx = 200
     defs = grad("ly_coat", "#a8acb0", "#6c7076") + grad("ly_robe", "#ece6da", "#c4bcac")
     b = []
@@ -213,7 +248,7 @@ def luyuan():
     b.append('<path d="M 138 290 L 268 520" stroke="#6a4a30" stroke-width="10" stroke-linecap="round"/>')
     b.append(sleeves(cx, 272, 160, 450, 56, "url(#ly_coat)"))
     b.append(path("M 126 262 Q 140 240 160 250 Q 150 272 126 262 Z", "#3e5a7a"))
-    b.append(head(cx + 4, 168, 52, 62, age="adult"))
+    b.append(head(cx + 4, 168, 52, 62, age="adult", expr=expr))
     # tied hair, a loose strand, light stubble
     b.append(path("M 150 170 Q 140 96 204 94 Q 262 96 258 160 Q 238 128 206 126 Q 170 130 162 186 Z", "#1e1a1e"))
     b.append(path("M 178 96 Q 182 68 206 68 Q 230 70 228 96 Z", "#1e1a1e"))
@@ -232,8 +267,13 @@ def luyuan_past():
 
 
 def all_figures():
-    for name, fn in (("axing", axing), ("master", master), ("xiaoman", xiaoman), ("liu", liu), ("luyuan", luyuan),
-                     ("luyuan_past", luyuan_past)):
+    figures = [("axing", axing), ("master", master), ("xiaoman", xiaoman), ("liu", liu), ("luyuan", luyuan),
+               ("luyuan_past", luyuan_past)]
+    # the three whose faces follow the story's beats; the open-eyed look is their everyday face
+    for name, fn in (("axing", axing), ("master", master), ("luyuan", luyuan)):
+        for expr in ("smile", "sad", "surprised"):
+            figures.append(("%s_%s" % (name, expr), lambda fn=fn, expr=expr: fn(expr)))
+    for name, fn in figures:
         defs, body = fn()
         # a soft contact shadow under the feet
         shadow = '<ellipse cx="200" cy="884" rx="120" ry="14" fill="#000" opacity="0.25" filter="url(#blur6)"/>'

@@ -10,13 +10,23 @@ OUTL = 'stroke="#2a2420" stroke-width="3" stroke-linejoin="round"'
 
 
 # --------------------------------------------------------------------------- props
-def lotus(cx, base, s, lit=True, burnt=False, frame_only=False):
+# rings of a lotus lantern: (angle spread in degrees, petal count, length, half width, row lift, fill)
+LOTUS_ROWS = {
+    # the frame before the reader has chosen: the full set of ribs
+    "frame": [(78, 9, 92, 30, 0, "url(#petalout)"), (52, 7, 112, 30, 6, "url(#petal)"), (22, 4, 124, 27, 12, "url(#petalin)")],
+    # the master's old way: six broad petals in the front ring, sitting low on the water
+    6: [(72, 6, 96, 40, 0, "url(#petalout)"), (40, 4, 112, 38, 8, "url(#petal)"), (12, 2, 122, 32, 14, "url(#petalin)")],
+    # eight narrower petals, a taller flower
+    8: [(80, 8, 96, 28, 0, "url(#petalout)"), (58, 6, 118, 27, 6, "url(#petal)"), (30, 4, 132, 24, 12, "url(#petalin)")],
+}
+
+
+def lotus(cx, base, s, lit=True, burnt=False, frame_only=False, petals="frame"):
     """A lotus lantern: three rings of pointed petals fanning out of a low base. base = bottom y."""
     out = []
     if lit and not burnt and not frame_only:
         out.append(glow(cx, base - 80 * s, 250 * s, 0.95))
-    # (angle spread in degrees, petal count, length, half width, row lift, fill)
-    rows = [(78, 9, 92, 30, 0, "url(#petalout)"), (52, 7, 112, 30, 6, "url(#petal)"), (22, 4, 124, 27, 12, "url(#petalin)")]
+    rows = LOTUS_ROWS[petals]
     for spread, n, length, width, lift, fill in rows:
         angles = [-spread + 2 * spread * k / (n - 1) for k in range(n)]
         # draw the outer petals first so the upright ones stand in front
@@ -55,6 +65,13 @@ PETAL_DEFS = ('<linearGradient id="petal" x1="0" y1="1" x2="0" y2="0"><stop offs
               '<stop offset="0.6" stop-color="#a88a60"/><stop offset="1" stop-color="#3a2a1e"/></radialGradient>')
 
 
+def far_lamp(cx, base, s):
+    """The night's lamp far out on the river: its light softens the petals, so the card fits
+    the six-petal lamp and the eight-petal one alike."""
+    return ('<g filter="url(#blur6)">' + lotus(cx, base, s, petals=6) + '</g>' +
+            glow(cx, base - 60 * s, 160 * s, 0.8))
+
+
 def sky_lantern(cx, cy, s):
     return (glow(cx, cy, 90 * s, 0.9) +
             '<path d="M %.1f %.1f L %.1f %.1f L %.1f %.1f L %.1f %.1f Z" fill="url(#skylamp)" %s/>' % (
@@ -84,8 +101,10 @@ def props():
     paper.append('<path d="M 190 120 L 200 250" stroke="#a04030" stroke-width="8"/>')
     paper.append('<path d="M 170 110 q 30 -30 50 0" stroke="#a04030" stroke-width="6" fill="none"/>')
     items.append(("prop_paper", svg(400, 280, "".join(paper)), "props/oiled_paper.png", 400, 280))
-    lotus_prop = ('<ellipse cx="300" cy="300" rx="290" ry="196" fill="url(#glow)"/>' + lotus(300, 430, 1.3, lit=False))
-    items.append(("prop_lotus", svg(600, 500, lotus_prop, PETAL_DEFS), "props/lotus_lantern.png", 600, 500))
+    # the finished lamp, as the reader chose it: six or eight petals
+    for petals, out in ((6, "props/lotus_lantern.png"), (8, "props/lotus_lantern8.png")):
+        lotus_prop = ('<ellipse cx="300" cy="300" rx="290" ry="196" fill="url(#glow)"/>' + lotus(300, 430, 1.3, lit=False, petals=petals))
+        items.append(("prop_lotus" if petals == 6 else "prop_lotus8", svg(600, 500, lotus_prop, PETAL_DEFS), out, 600, 500))
     hang = ('<line x1="110" y1="0" x2="110" y2="80" stroke="#2a2420" stroke-width="3"/>' +
             hanging_lantern(110, 170, 2.6, "url(#lampred)"))
     items.append(("prop_lantern", svg(220, 330, hang), "props/paper_lantern.png", 220, 330))
@@ -152,7 +171,7 @@ def ending_cards():
     cards = {}
     d, b = bg.river_town_night(random.Random(52), 60, crowd=True, moon_at=(1040, 90), fog=0.2)
     dv, v = vignette(W, H, 0.5, "v1")
-    cards["end_lights"] = (d + dv, b + lotus(930, 600, 0.45) + v + card_title("結局一", "萬燈歸河"))
+    cards["end_lights"] = (d + dv + PETAL_DEFS, b + far_lamp(930, 600, 0.45) + v + card_title("結局一", "萬燈歸河"))
 
     d1, sky = bg.night_sky("s2", "#04070d", "#101c2e")
     d2, wat = water(430, W, 290, "#0e1c30", "#03060c", "w2")
@@ -160,7 +179,7 @@ def ending_cards():
     cards["end_alone"] = (d1 + d2 + dv + PETAL_DEFS, sky + stars(rng, 50, W, 400, 0.5) +
                           mountains(rng, 400, 50, W, "#0c1626", 1.0, "blur2") + wat + ripples(rng, 440, 720, W, 50, "#6a7a90", 0.25) +
                           '<rect x="610" y="560" width="60" height="160" fill="#f6b85a" opacity="0.3" filter="url(#blur14)"/>' +
-                          lotus(640, 560, 0.55) + v + card_title("結局二", "一燈獨明"))
+                          far_lamp(640, 560, 0.55) + v + card_title("結局二", "一燈獨明"))
 
     d1, sky = bg.night_sky("s3", "#05080e", "#141c28")
     d2, wat = water(430, W, 290, "#121a26", "#04060a", "w3")

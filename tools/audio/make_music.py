@@ -229,16 +229,16 @@ THEMES = {
 }
 
 
-def loudness_gain(wav, target_rms=0.13, peak=0.89):
-    """Gain in dB that brings the clip to a common loudness without clipping."""
+def loudness_gain(wav, target_rms=0.125):
+    """Gain in dB that brings the clip to the common loudness; the gain effect's limiter keeps
+    a loud peak from clipping, so a loop with sharp attacks is not left quieter than the rest."""
     stat = subprocess.run(["sox", wav, "-n", "stat"], capture_output=True, text=True).stderr
     values = {}
     for line in stat.splitlines():
         key, _, value = line.partition(":")
         values[key.strip()] = value.strip()
     rms = float(values["RMS     amplitude"])
-    top = max(float(values["Maximum amplitude"]), -float(values["Minimum amplitude"]))
-    return min(20 * math.log10(target_rms / rms), 20 * math.log10(peak / top))
+    return 20 * math.log10(target_rms / rms)
 
 
 def render(name, out_rel, song):
@@ -252,7 +252,7 @@ def render(name, out_rel, song):
         loop = os.path.join(tmp, name + "_loop.wav")
         subprocess.run(["sox", "-R", wav, loop, "trim", "%ds" % n, "%ds" % n], check=True)
         level = os.path.join(tmp, name + "_level.wav")
-        subprocess.run(["sox", "-R", loop, level, "gain", "%.2f" % loudness_gain(loop)], check=True)
+        subprocess.run(["sox", "-R", loop, level, "gain", "-l", "%.2f" % loudness_gain(loop)], check=True)
         loop = level
         out = os.path.join(CONTENT, out_rel)
         os.makedirs(os.path.dirname(out), exist_ok=True)

@@ -12,7 +12,11 @@ mkdir -p "$out"
 S="sox -R -q -n -r 44100 -c 1"
 
 encode() { # name wav
-  sox -R -q "$2" -b 16 "$tmp/$1_n.wav" gain -n -4
+  # effects sit about 4 dB under the music's loudness (RMS -19.5 dB as encoded), their peaks under -3 dB
+  local levels gain
+  levels=$(sox "$2" -n stats 2>&1 | awk '/^RMS lev dB/ {r = $4} /^Pk lev dB/ {p = $4} END {print r, p}')
+  gain=$(echo "$levels" | awk '{g = -23.5 - $1; if ($2 + g > -3) g = -3 - $2; printf "%.2f", g}')
+  sox -R -q "$2" -b 16 "$tmp/$1_n.wav" gain "$gain"
   # a fixed stream serial (from the name) keeps the file the same from run to run
   oggenc -Q -q 2 -s "$(printf '%s' "$1" | cksum | cut -d' ' -f1)" -o "$out/$1.ogg" "$tmp/$1_n.wav"
 }

@@ -123,6 +123,7 @@ public sealed class ReadingSession
         if (ReadingScene.Current(Director) is { } scene)
         {
             TextStyle.Apply(scene, Preferences.Current);
+            NameTab.Apply(scene);
             if (StoryEndings.Stops(plot.uuid)) _stage.Tasks.Start(CardWhenStopped(scene), "the ending card");
         }
     }
