@@ -428,7 +428,9 @@ public sealed class Stage
         var world = node.LocalMatrix * parentWorld;
         var opacity = parentOpacity * node.Opacity;
         if (node.Widget is { } widget) visit(widget, world, opacity);
-        foreach (var child in node.Children) Walk(child, world, opacity, visit);
+        // by index: a foreach over the read-only list would box an enumerator for every node, every frame
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], world, opacity, visit);
     }
 
     // ---- errors ----
