@@ -26,6 +26,7 @@ public sealed class DesktopHost
     private double _workMilliseconds;
     private long _workFrames;
     private FrameTrace _trace = null!;
+    private readonly List<string> _startup = new();
     private Vector2? _pointer;
     private float _wheel;
 
@@ -118,6 +119,7 @@ public sealed class DesktopHost
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, "Lantern");
+        Startup("window");
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -143,6 +145,7 @@ public sealed class DesktopHost
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) audio = _audio = new RaylibAudioBackend();
             else Log.Info("no audio device: the game runs silent");
+            Startup("audio");
 
             var fonts = ContentLocator.FontsFolder(content, bundled);
             // a long story takes seconds to open and to gather its characters from: the window
@@ -154,9 +157,12 @@ public sealed class DesktopHost
                 GameSetup.LoadStory(f => loading.Show(0.8 * f));
                 codepoints = CodepointGatherer.FromContent(content, f => loading.Show(0.8 + 0.2 * f));
                 CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
+            Startup("story and characters");
                 Log.Info($"the story opened in {opened.Elapsed.TotalSeconds:F1} s" + (loading.Frames > 0 ? $", with {loading.Frames} frames of progress" : ""));
             }
-            using var font = GlyphFont.Load(fonts, codepoints);
+            var atlasCache = new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content);
+            using var font = GlyphFont.Load(fonts, codepoints, atlasCache);
+            Startup("font");
             _renderer = new StageRenderer(font);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
             Platform.Stage = _stage;
@@ -165,6 +171,7 @@ public sealed class DesktopHost
             Platform.Speech = speech;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
+            Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
 
             using var trace = _trace = FrameTrace.FromEnvironment();
@@ -205,7 +212,7 @@ public sealed class DesktopHost
     private int RunLoop()
     {
         var loop = new FrameLoop(_stage, new LoopWindow(this), new LoopPolicy(RefreshSeconds()));
-        loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started");
+        loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started ({string.Join(", ", _startup)})");
         loop.FrameTimed += (work, show) =>
         {
             _workMilliseconds += work;
@@ -216,6 +223,9 @@ public sealed class DesktopHost
         Log.Info($"loop: {loop.FramesRun} frames run, {loop.ShowsOnly} pictures shown again, {loop.Passes} passes");
         return 0;
     }
+
+    /// <summary>Notes how far the start has got, for the line that says when the first screen was ready.</summary>
+    private void Startup(string step) => _startup.Add($"{step} at {FrameTrace.SinceProcessStart():F0}");
 
     /// <summary>The display's refresh interval, or 60 Hz where the display does not say.</summary>
     private static double RefreshSeconds()

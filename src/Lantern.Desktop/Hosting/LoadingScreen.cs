@@ -18,15 +18,21 @@ internal sealed class LoadingScreen : IDisposable
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.5);
     private static readonly TimeSpan Between = TimeSpan.FromSeconds(1 / 30.0);
 
-    private readonly Text.GlyphFont _font;
+    private readonly string _fontsDirectory;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private Text.GlyphFont? _font;
     private TimeSpan _drawn;
 
     public LoadingScreen(string fontsDirectory)
     {
-        // printable ASCII too: raylib's atlas of a few ideographs alone crashes it
-        _font = Text.GlyphFont.Load(fontsDirectory, Enumerable.Range(32, 95).Concat((Opening + "…").EnumerateRunes().Select(r => r.Value)));
+        _fontsDirectory = fontsDirectory;
     }
+
+    // made when the screen is first drawn: a story that opens quickly never shows it, and the
+    // face's atlas took a sixth of the start
+    private Text.GlyphFont Font =>
+        // printable ASCII too: raylib's atlas of a few ideographs alone crashes it
+        _font ??= Text.GlyphFont.Load(_fontsDirectory, Enumerable.Range(32, 95).Concat((Opening + "…").EnumerateRunes().Select(r => r.Value)));
 
     /// <summary>How many times the screen was drawn, for the log.</summary>
     public int Frames { get; private set; }
@@ -46,13 +52,14 @@ internal sealed class LoadingScreen : IDisposable
 
         var text = $"{Opening}… {Math.Clamp(fraction, 0, 1) * 100:F0}%";
         var em = 30 * scale;
-        var textWidth = text.EnumerateRunes().Sum(r => _font.Advance(r, em));
+        var font = Font;
+        var textWidth = text.EnumerateRunes().Sum(r => font.Advance(r, em));
         var x = width / 2f - textWidth / 2;
         var y = height / 2f - 60 * scale;
         foreach (var rune in text.EnumerateRunes())
         {
-            _font.Draw(rune, new Vector2(x, y), em, Colour(ScreenParts.Text));
-            x += _font.Advance(rune, em);
+            font.Draw(rune, new Vector2(x, y), em, Colour(ScreenParts.Text));
+            x += font.Advance(rune, em);
         }
 
         var bar = new Rectangle(width / 2f - 300 * scale, height / 2f + 10 * scale, 600 * scale, 14 * scale);
@@ -65,5 +72,5 @@ internal sealed class LoadingScreen : IDisposable
     private static Color Colour(Lantern.Engine.Color4 c) =>
         new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
 
-    public void Dispose() => _font.Dispose();
+    public void Dispose() => _font?.Dispose();
 }

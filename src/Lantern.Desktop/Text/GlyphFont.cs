@@ -26,11 +26,14 @@ public sealed unsafe class GlyphFont : IDisposable
 
     private readonly record struct GlyphMetrics(float AdvanceX, float OffsetX, float OffsetY, Rectangle Rec);
 
-    private GlyphFont(byte[]? fileData, string fileType, string name)
+    private readonly AtlasCache? _cache;
+
+    private GlyphFont(byte[]? fileData, string fileType, string name, AtlasCache? cache = null)
     {
         _fileData = fileData;
         _fileType = fileType;
         Name = name;
+        _cache = cache;
     }
 
     /// <summary>The file the face came from, or raylib's built-in font.</summary>
@@ -55,8 +58,15 @@ public sealed unsafe class GlyphFont : IDisposable
     /// <summary>Characters that were drawn while missing from the atlas (each drew the fallback glyph).</summary>
     public HashSet<int> MissingDrawn { get; } = new();
 
-    /// <summary>The first .otf or .ttf face under <paramref name="fontsDirectory"/>, or raylib's built-in Latin font when there is none.</summary>
-    public static GlyphFont Load(string fontsDirectory, IEnumerable<int> codepoints)
+    /// <summary>True when the last atlas came from the cache instead of being rasterised.</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>
+    /// The first .otf or .ttf face under <paramref name="fontsDirectory"/>, or raylib's built-in
+    /// Latin font when there is none. With a <paramref name="cache"/>, an atlas built before for
+    /// the same face and characters is read back instead of rasterised.
+    /// </summary>
+    public static GlyphFont Load(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null)
     {
         // a face linked in from outside the story folder is not read, as no other content is
         var realFolder = ResourceStore.RealPath(Path.GetDirectoryName(Path.GetFullPath(fontsDirectory)) ?? fontsDirectory);
@@ -74,7 +84,7 @@ public sealed unsafe class GlyphFont : IDisposable
             builtIn.Adopt(Raylib.GetFontDefault(), owns: false);
             return builtIn;
         }
-        var font = new GlyphFont(File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant(), Path.GetFileName(file));
+        var font = new GlyphFont(File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant(), Path.GetFileName(file), cache);
         font._requested.UnionWith(codepoints);
         font._requested.Add('?');
         font._requested.Add(0x4E00); // the em reference
@@ -150,6 +160,16 @@ public sealed unsafe class GlyphFont : IDisposable
             <= 5000 => 48,
             _ => 32,
         };
+        // the cache needs a window: its atlas goes straight to a texture
+        var key = _cache != null && Raylib.IsWindowReady() ? AtlasCache.KeyOf(_fileData, codepoints, size) : null;
+        if (key != null && _cache!.TryLoad(key) is { } cached && FromCached(cached) is { } restored)
+        {
+            if (_ownsFont) Raylib.UnloadFont(_font);
+            Adopt(restored, owns: true, cached.Glyphs);
+            FromCache = true;
+            Finish(watch, size, "from the cache");
+            return;
+        }
         var font = Raylib.LoadFontFromMemory(_fileType, _fileData!, size, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Glyphs == null)
         {
@@ -158,24 +178,99 @@ public sealed unsafe class GlyphFont : IDisposable
         }
         if (Raylib.IsWindowReady())
         {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            // the smaller sizes are made here rather than by the GPU: a software renderer took
+            // 170 ms over a 2048 x 2048 atlas, most of a start
+            var atlas = ToCached(font);
+            if (atlas != null && Upload(atlas) is { } texture)
+            {
+                Raylib.UnloadTexture(font.Texture);
+                font.Texture = texture;
+                if (key != null) _cache!.SaveInBackground(key, atlas);
+            }
+            else
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            }
         }
         if (_ownsFont) Raylib.UnloadFont(_font);
         Adopt(font, owns: true);
-        LastLoadMilliseconds = watch.Elapsed.TotalMilliseconds;
-        if (FirstLoadMilliseconds == 0) FirstLoadMilliseconds = LastLoadMilliseconds;
-        Log.Info($"font {Name}: {font.GlyphCount} characters at {size} px, atlas {font.Texture.Width}x{font.Texture.Height}, {LastLoadMilliseconds:F0} ms");
+        FromCache = false;
+        Finish(watch, size, "rasterised");
     }
 
-    private void Adopt(Font font, bool owns)
+    private void Finish(Stopwatch watch, int size, string how)
+    {
+        LastLoadMilliseconds = watch.Elapsed.TotalMilliseconds;
+        if (FirstLoadMilliseconds == 0) FirstLoadMilliseconds = LastLoadMilliseconds;
+        Log.Info($"font {Name}: {GlyphCount} characters at {size} px, atlas {_font.Texture.Width}x{_font.Texture.Height} {how}, {LastLoadMilliseconds:F0} ms");
+    }
+
+    /// <summary>The atlas of a font just rasterised, for the cache; null when it cannot be read back.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static CachedAtlas? ToCached(Font font)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha) return null;
+            // raylib's atlas is white with the coverage in alpha: only the alpha is kept
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
+            var coverage = new byte[image.Width * image.Height];
+            for (var i = 0; i < coverage.Length; i++) coverage[i] = pixels[2 * i + 1];
+            var glyphs = new CachedGlyph[font.GlyphCount];
+            for (var i = 0; i < glyphs.Length; i++)
+            {
+                var g = font.Glyphs[i];
+                var r = font.Recs[i];
+                glyphs[i] = new CachedGlyph(g.Value, g.AdvanceX, g.OffsetX, g.OffsetY, r.X, r.Y, r.Width, r.Height);
+            }
+            return new CachedAtlas(font.BaseSize, font.GlyphPadding, glyphs, image.Width, image.Height, coverage);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A font made of a cached atlas: its texture only, the glyphs kept here; null when the texture cannot be made.</summary>
+    private static Font? FromCached(CachedAtlas atlas) =>
+        Upload(atlas) is { } texture
+            // no glyph list of raylib's own: unloading it frees the texture alone
+            ? new Font { BaseSize = atlas.BaseSize, GlyphPadding = atlas.Padding, GlyphCount = 0, Texture = texture }
+            : null;
+
+    /// <summary>The atlas as a white texture with its coverage in alpha and every smaller size, filtered trilinearly.</summary>
+    private static Texture2D? Upload(CachedAtlas atlas)
+    {
+        var (pixels, levels) = AtlasMipmaps.GrayAlphaChain(atlas.Coverage, atlas.Width, atlas.Height);
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) return null;
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
+    private void Adopt(Font font, bool owns, CachedGlyph[]? glyphs = null)
     {
         _font = font;
         _ownsFont = owns;
-        var index = new Dictionary<int, int>(font.GlyphCount);
-        var metrics = new GlyphMetrics[font.GlyphCount];
-        for (var i = 0; i < font.GlyphCount; i++)
+        var count = glyphs?.Length ?? font.GlyphCount;
+        var index = new Dictionary<int, int>(count);
+        var metrics = new GlyphMetrics[count];
+        for (var i = 0; i < count; i++)
         {
+            if (glyphs != null)
+            {
+                var c = glyphs[i];
+                metrics[i] = new GlyphMetrics(c.AdvanceX, c.OffsetX, c.OffsetY, new Rectangle(c.X, c.Y, c.Width, c.Height));
+                index.TryAdd(c.Value, i);
+                continue;
+            }
             var g = font.Glyphs[i];
             metrics[i] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY, font.Recs[i]);
             index.TryAdd(g.Value, i);

@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Lantern.Desktop.Text;
+
+/// <summary>The smaller sizes of a glyph atlas, made on the CPU: each level averages 2 x 2 pixels of the one above.</summary>
+internal static class AtlasMipmaps
+{
+    /// <summary>
+    /// Every level from the full size down to 1 x 1, one after another, as white pixels with the
+    /// coverage in alpha (raylib's gray-alpha layout); and how many levels there are.
+    /// </summary>
+    // optimised from the first call: it runs once, at the start, over millions of pixels
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static (byte[] Pixels, int Levels) GrayAlphaChain(byte[] coverage, int width, int height)
+    {
+        var levels = 1;
+        long total = (long)width * height;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h;
+        }
+        var pixels = new byte[checked((int)(total * 2))];
+        var level = coverage;
+        int lw = width, lh = height, at = 0;
+        for (var n = 0; n < levels; n++)
+        {
+            var pairs = MemoryMarshal.Cast<byte, ushort>(pixels.AsSpan(at, level.Length * 2));
+            var white = BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00;
+            var shift = BitConverter.IsLittleEndian ? 8 : 0;
+            for (var i = 0; i < level.Length; i++) pairs[i] = (ushort)(white | level[i] << shift);
+            at += level.Length * 2;
+            if (n + 1 == levels) break;
+            (level, lw, lh) = Half(level, lw, lh);
+        }
+        return (pixels, levels);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (byte[], int, int) Half(byte[] level, int width, int height)
+    {
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        var half = new byte[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            int y0 = Math.Min(2 * y, height - 1) * width, y1 = Math.Min(2 * y + 1, height - 1) * width;
+            for (var x = 0; x < w; x++)
+            {
+                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                half[y * w + x] = (byte)((level[y0 + x0] + level[y0 + x1] + level[y1 + x0] + level[y1 + x1] + 2) / 4);
+            }
+        }
+        return (half, w, h);
+    }
+}
