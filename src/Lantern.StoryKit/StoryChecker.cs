@@ -45,7 +45,9 @@ internal sealed class StoryChecker
 
     public List<Finding> Run()
     {
-        if (!ReadDocuments(out var treeText, out var chaptersText)) return _findings;
+        var readable = ReadDocuments(out var treeText, out var chaptersText);
+        _findings.AddRange(StoryInfoCheck.Find(_dir));
+        if (!readable) return _findings;
         _tree = new PositionedJson(treeText);
         _chapters = new PositionedJson(chaptersText);
         // the lookup tells where it found a plot in UTF-8 bytes; the positioned text counts characters

@@ -20,16 +20,22 @@ public sealed class DataStorage
     }
 
     /// <summary>The per-user data directory of this platform.</summary>
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory() => DefaultDataDirectory("Lantern");
+
+    /// <summary>
+    /// A per-user data directory of this platform named <paramref name="folderName"/>; on Linux
+    /// the name is written in lower case, as data folders are there.
+    /// </summary>
+    public static string DefaultDataDirectory(string folderName)
     {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Lantern");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), folderName);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
-            return Path.Combine(home, "Library", "Application Support", "Lantern");
+            return Path.Combine(home, "Library", "Application Support", folderName);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg;
-        return Path.Combine(root, "lantern");
+        return Path.Combine(root, folderName.ToLowerInvariant());
     }
 
     /// <summary>Joins the data directory with relative parts using the platform's separator.</summary>

@@ -60,7 +60,7 @@ internal static class LazyPlot
                             option[member] = Value(ref reader, text, start);
                         }
                     }
-                    options.Add(option);
+                    options.Add((JsonNode)option); // the generic Add is not safe to trim
                     deferred.Add(plots);
                 }
                 plot[name] = options;
