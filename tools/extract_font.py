@@ -3,6 +3,9 @@
 
 One-shot: needs Debian's fonts-noto-cjk and python3-fonttools.
     /usr/bin/python3 tools/extract_font.py
+    /usr/bin/python3 tools/extract_font.py --fallback   # the small face built into the game
+The second form cuts src/Lantern.Desktop/Text/FallbackFace.otf out of the extracted face: run it
+again whenever the game's own texts gain characters (a test says which are missing).
 The collection shares its glyph tables among the faces; saving one face
 alone gives a standalone .otf with every glyph (Traditional, Simplified,
 Latin). If that file grows past the size budget it is subset to the
@@ -79,5 +82,68 @@ def main():
     print(LICENSE)
 
 
+# ---------------------------------------------------------------- the fallback face
+# The desktop game embeds a small face so that its own texts (the interface, the error screen)
+# stay readable when no story brings a font: every character of the C# sources' string literals
+# under src/ plus Latin and the punctuation of Chinese text, cut from the bundled face.
+FALLBACK_SOURCES = [os.path.join(ROOT, "src", name) for name in ("Lantern.Engine", "Lantern.Game", "Lantern.Desktop")]
+FALLBACK_OUT = os.path.join(ROOT, "src", "Lantern.Desktop", "Text", "FallbackFace.otf")
+FALLBACK_LICENSE = os.path.join(ROOT, "src", "Lantern.Desktop", "Text", "LICENSE-FallbackFace.txt")
+FALLBACK_RANGES = [(0x0020, 0x007E), (0x00A0, 0x017F), (0x2010, 0x2027), (0x2030, 0x203A), (0x2190, 0x2193),
+                   (0x3000, 0x3011), (0xFF01, 0xFF5E)]
+ESCAPE = re.compile(r"\\u([0-9A-Fa-f]{4})")
+
+
+def source_texts():
+    """Every character the C# sources under src/ may show: all their non-ASCII characters and \\u escapes."""
+    chars = set()
+    for top in FALLBACK_SOURCES:
+        for folder, dirs, files in os.walk(top):
+            dirs[:] = [d for d in dirs if d not in ("bin", "obj")]
+            for name in files:
+                if not name.endswith(".cs"):
+                    continue
+                with open(os.path.join(folder, name), encoding="utf-8") as f:
+                    text = f.read()
+                chars.update(ord(c) for c in text if ord(c) >= 0x80)
+                chars.update(int(h, 16) for h in ESCAPE.findall(text))
+    return chars
+
+
+def fallback():
+    from fontTools.ttLib import TTFont
+    codes = source_texts()
+    codes.add(0x4E00)  # the game measures the em by this ideograph
+    for lo, hi in FALLBACK_RANGES:
+        codes.update(range(lo, hi + 1))
+    font = TTFont(OUT)
+    opts = subset.Options()
+    opts.layout_features = ["kern", "liga", "vert", "vrt2", "halt", "palt"]
+    opts.name_IDs = ["*"]
+    opts.notdef_outline = True
+    opts.hinting = False
+    opts.desubroutinize = False
+    sub = subset.Subsetter(opts)
+    sub.populate(unicodes=sorted(codes))
+    sub.subset(font)
+    font.save(FALLBACK_OUT)
+    with open(LICENSE, encoding="utf-8") as f:
+        licence = f.read().split("\n", 4)[4]
+    with open(FALLBACK_LICENSE, "w", encoding="utf-8", newline="\n") as f:
+        f.write("FallbackFace.otf, built into Lantern.Desktop: a subset of Noto Sans CJK TC Regular\n")
+        f.write("(the characters of the game's own texts and Latin), cut by tools/extract_font.py --fallback.\n")
+        f.write("Copyright 2014-2021 Adobe (http://www.adobe.com/).\n\n")
+        f.write(licence)
+    kept = set(font.getBestCmap())
+    # escapes for surrogates and the like name no character to draw
+    missing = sorted(c for c in codes if c not in kept and c >= 0x2E80 and not 0xD800 <= c < 0xE000 and c < 0xFEFF)
+    print("%s: %d characters, %d bytes" % (FALLBACK_OUT, len(kept), os.path.getsize(FALLBACK_OUT)))
+    if missing:
+        print("not in the face: " + "".join(chr(c) for c in missing))
+
+
 if __name__ == "__main__":
-    main()
+    if sys.argv[1:] == ["--fallback"]:
+        fallback()
+    else:
+        main()

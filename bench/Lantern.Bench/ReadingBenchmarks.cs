@@ -8,14 +8,15 @@ using Utilites;
 namespace Lantern.Bench;
 
 /// <summary>
-/// One reading step as the reader feels it: the scene reports that it is done, the director
-/// finds the next plot, builds its scene, and one frame runs. Walks the story choosing the
-/// first option at every choice, and starts again from the first plot at the title menu.
+/// One reading step of the bundled story as the reader feels it: the scene reports that it is
+/// done, the director finds the next plot, builds its scene, and one frame runs. Walks the story
+/// choosing the first option at every choice, and starts again from the first plot at the title
+/// menu. Generated stories of any size: <see cref="StoryScaleBenchmarks"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class ReadingStepBenchmarks
 {
-    [Params("bundled", "generated-10000")]
+    [Params("bundled")]
     public string Story = "";
 
     private string? _temp;
@@ -26,18 +27,8 @@ public class ReadingStepBenchmarks
     public void Setup()
     {
         string content;
-        if (Story == "bundled")
-        {
-            content = BenchContent.BundledStory();
-        }
-        else
-        {
-            _temp = BenchContent.TempFolder();
-            content = Path.Combine(_temp, "content");
-            var plots = GeneratedStory.Write(content, 10_000);
-            Console.WriteLine($"// generated story: {plots} plots, chapters text {new FileInfo(Path.Combine(content, "elements", "chapters_fix.json")).Length / 1024} KiB");
-        }
-        _temp ??= BenchContent.TempFolder();
+        content = BenchContent.BundledStory();
+        _temp = BenchContent.TempFolder();
         _host = new HeadlessHost(content, Path.Combine(_temp, "data"));
         _director = GameSetup.Start(_host.Stage);
         _host.Frame();
@@ -137,45 +128,6 @@ internal static class BenchContent
 internal static class GeneratedStory
 {
     private const string Courage = "3f1c9a2e-0000-4000-8000-0000000000c1";
-
-    /// <summary>
-    /// Chapters of 40 plots; every tenth plot offers two options of three plots each, every
-    /// fourteenth tests a condition. Returns the number of plots written.
-    /// </summary>
-    public static int Write(string content, int atLeast)
-    {
-        WritePictures(content);
-        var chapters = new JsonArray();
-        var count = 0;
-        for (var c = 0; count < atLeast; c++)
-        {
-            var plots = new List<JsonObject>();
-            for (var p = 0; p < 40; p++)
-            {
-                var options = new List<JsonObject>();
-                if (p % 10 == 5)
-                {
-                    for (var o = 0; o < 2; o++)
-                    {
-                        var inner = Enumerable.Range(0, 3).Select(k => Plot(Guid.NewGuid().ToString(), $"選項{o}之{k}")).ToArray();
-                        count += 3;
-                        options.Add(FixtureStory.Option(Guid.NewGuid().ToString(), $"第{o + 1}條路", inner));
-                    }
-                }
-                var conditions = new List<JsonObject>();
-                if (p % 14 == 7)
-                {
-                    conditions.Add(FixtureStory.Condition("brave", ">=", Courage, 3, Plot(Guid.NewGuid().ToString(), "勇氣夠了。")));
-                    count++;
-                }
-                plots.Add(Plot(Guid.NewGuid().ToString(), $"第{c + 1}章第{p + 1}段：河水慢慢地流，燈籠在風裡搖。", options.ToArray(), conditions.ToArray()));
-                count++;
-            }
-            chapters.Add(FixtureStory.Chapter(Guid.NewGuid().ToString(), plots.ToArray()));
-        }
-        WriteDocuments(content, chapters);
-        return count;
-    }
 
     /// <summary>One plot: six pieces moving slowly and five choices.</summary>
     public static void WriteBusyScene(string content)

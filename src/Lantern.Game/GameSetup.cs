@@ -46,7 +46,7 @@ public static class GameSetup
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("The story cannot be started", e);
-            ShowError(stage, e.Message);
+            ShowError(stage, StoryErrorText.Explain(e), e.Message);
         }
         return director;
     }
@@ -68,11 +68,14 @@ public static class GameSetup
         }
     }
 
-    /// <summary>A full-screen message over everything, which also keeps taps from the screens beneath.</summary>
-    public static Node ShowError(Stage stage, string message)
+    /// <summary>
+    /// A full-screen message over everything, which also keeps taps from the screens beneath:
+    /// what went wrong in the reader's words, and below it the technical reason when there is one.
+    /// </summary>
+    public static Node ShowError(Stage stage, string message, string? technical = null)
     {
         var root = ScreenParts.Box("StoryError", null, new Color4(0.06f, 0.05f, 0.04f, 1f), 1280, 720, 1000)
-            .With(ScreenParts.Label("Message", "故事無法開啟\n\n" + message, 28, ScreenParts.Paper, 1100, 600, 1001));
+            .With(ScreenParts.Label("Message", "故事無法開啟\n\n" + StoryErrorText.Compose(message, technical), 26, ScreenParts.Paper, 1100, 600, 1001));
         root.TapBlocker = true;
         stage.Root.AddChild(root);
         return root;

@@ -20,6 +20,7 @@ public static class BenchCommand
 {
     public const string Name = "bench";
     private const int ReadingLength = 25;
+    private const int MaxStringLength = 0x3FFFFFDF;
 
     public static Command Create()
     {
@@ -70,6 +71,12 @@ public static class BenchCommand
                 return 0;
             });
             var load = clock.Elapsed;
+            // the literal scan reads the text as one string, which holds at most about a billion characters
+            if (literal && System.Text.Encoding.UTF8.GetCharCount(StoryHelper.ChaptersBytes) > MaxStringLength)
+            {
+                stderr.WriteLine($"storykit {Name}: --literal cannot run on this story: the literal scan needs the chapters text as one string, and {StoryHelper.ChaptersTextBytes / 1e6:F0} MB of it do not fit in one");
+                return Cli.Faults;
+            }
             var starts = Starts();
             if (starts.Count == 0)
             {
@@ -107,7 +114,7 @@ public static class BenchCommand
 
             var text = StoryHelper.ChaptersTextBytes;
             stdout.WriteLine($"story: {dir}, {CountPlots(StoryHelper.ChapterLites)} plot nodes, chapters text {text / 1e6:F1} MB");
-            stdout.WriteLine($"load: {load.TotalSeconds:F2} s");
+            stdout.WriteLine($"load: {load.TotalSeconds:F2} s (text index {StoryHelper.IndexBytes / 1e6:F1} MB)");
             stdout.WriteLine($"steps: {steps} in {readings} readings from plots spread over the story");
             Line("step", _step);
             // the frame also runs what the reader's layer does after each plot (keeping the

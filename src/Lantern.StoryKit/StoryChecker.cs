@@ -45,7 +45,9 @@ internal sealed class StoryChecker
 
     public List<Finding> Run()
     {
-        if (!ReadDocuments(out var treeText, out var chaptersText)) return _findings;
+        var readable = ReadDocuments(out var treeText, out var chaptersText);
+        _findings.AddRange(StoryInfoCheck.Find(_dir));
+        if (!readable) return _findings;
         _tree = new PositionedJson(treeText);
         _chapters = new PositionedJson(chaptersText);
         // the lookup tells where it found a plot in UTF-8 bytes; the positioned text counts characters
@@ -483,7 +485,9 @@ internal sealed class StoryChecker
         if (!HasExtension(what, file, at)) return;
         var path = file[..^4];
         if (_resources.Resolve(path, ResourceStore.AudioExtensions) == null)
-            Error(_chaptersFile, at, _chapters, $"the {what} file {file} is not in the content folder (looked for {path} with {string.Join(", ", ResourceStore.AudioExtensions)})");
+            Error(_chaptersFile, at, _chapters, LinkedOut(path, ResourceStore.AudioExtensions) is { } link
+                ? $"the {what} file {file} is a symbolic link ({link}) that leads outside the content folder: the game does not read it"
+                : $"the {what} file {file} is not in the content folder (looked for {path} with {string.Join(", ", ResourceStore.AudioExtensions)})");
     }
 
     private void PictureFile(string what, string file, PNode? at)
@@ -491,9 +495,23 @@ internal sealed class StoryChecker
         if (!HasExtension(what, file, at)) return;
         var path = file[..^4];
         if (_resources.Resolve(path, ResourceStore.PictureExtensions) == null)
-            Error(_chaptersFile, at, _chapters, $"the {what} picture {file} is not in the content folder (looked for {path} with {string.Join(", ", ResourceStore.PictureExtensions)})");
+            Error(_chaptersFile, at, _chapters, LinkedOut(path, ResourceStore.PictureExtensions) is { } link
+                ? $"the {what} picture {file} is a symbolic link ({link}) that leads outside the content folder: the game does not read it"
+                : $"the {what} picture {file} is not in the content folder (looked for {path} with {string.Join(", ", ResourceStore.PictureExtensions)})");
         else if (_resources.LoadPicture(path) == null)
             Error(_chaptersFile, at, _chapters, $"the {what} picture {file} cannot be read as a picture");
+    }
+
+    /// <summary>The file of a resource that exists but that the resources refuse because a link leads out of the folder.</summary>
+    private string? LinkedOut(string path, IReadOnlyList<string> extensions)
+    {
+        if (ResourceStore.Confine(path) is not { } relative) return null;
+        foreach (var ext in extensions)
+        {
+            var full = Path.Combine(_resources.ContentRoot, relative + ext);
+            if (File.Exists(full) && !_resources.IsInsideContent(full)) return Path.GetRelativePath(_resources.ContentRoot, full);
+        }
+        return null;
     }
 
     private bool HasExtension(string what, string file, PNode? at)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Lantern.Game;
 using Utilites;
 using StbImageWriteSharp;
 
@@ -14,8 +15,9 @@ namespace Lantern.StoryKit;
 /// <remarks>
 /// Shape: top-level chapters of a main line and one subchapter each. The main line's last plot
 /// jumps to the subchapter (a jump to a chapter), the subchapter's last plot to the next
-/// chapter's first plot (a jump to a plot), and the story's last plot to the menu plot, so a walk
-/// that takes any choices reaches the ending. Along the line: plots that offer two or three
+/// chapter's first plot (a jump to a plot), and the story's last plot to the finale, whose
+/// routes pass through the story's fixed endings and then to the menu plot, so a walk that takes
+/// any choices reaches an ending. Along the line: plots that offer two or three
 /// options (nested to the given depth), map plots, plots that add to the story variables and
 /// plots whose condition options test them. The same seed writes the same story.
 /// </remarks>
@@ -48,6 +50,10 @@ public sealed class StoryGenerator
 
     private int Spare => _left - _reserve;
 
+    // the finale: a chapter whose one plot offers three routes, each through two of the
+    // story's fixed endings (one the story goes on from, then one it stops at)
+    private readonly string? _finale;
+
     public StoryGenerator(int plots, int depth = DefaultDepth, int seed = 1)
     {
         if (plots < 1) throw new ArgumentOutOfRangeException(nameof(plots), "a story needs at least one plot");
@@ -56,6 +62,11 @@ public sealed class StoryGenerator
         _depth = depth;
         _left = plots;
         _variables = new[] { NewId(), NewId(), NewId() };
+        if (plots > 2 * (StoryRules.EndPlots.Count + 1))
+        {
+            _finale = NewId();
+            _left -= StoryRules.EndPlots.Count + 1;
+        }
     }
 
     /// <summary>Writes elements/chapters_fix.json, elements/trees.json and the pictures under <paramref name="dir"/>; gives the number of plots.</summary>
@@ -108,6 +119,7 @@ public sealed class StoryGenerator
             if (tree.BytesPending > 1 << 16) tree.Flush();
         }
 
+        if (_finale != null) WriteFinale(text, tree);
         tree.WriteEndArray();
         text.WriteEndArray();
         text.WriteEndObject();
@@ -125,7 +137,7 @@ public sealed class StoryGenerator
         {
             var last = p == main - 1;
             // the main line ends in the subchapter, or at the menu when the story ends here
-            var jump = !last ? null : sub > 0 ? subId : Global.plotMenu;
+            var jump = !last ? null : sub > 0 ? subId : End;
             _reserve = main - p - 1 + sub;
             WritePlot(text, tree, p == 0 ? firstPlot : NewId(), $"第{number + 1}章　{p + 1}", p, 0, jump, allowBranches: !last);
         }
@@ -138,7 +150,7 @@ public sealed class StoryGenerator
             {
                 _reserve = sub - p - 1;
                 var last = p == sub - 1;
-                var jump = !last ? null : _left > 1 ? nextFirst : Global.plotMenu;
+                var jump = !last ? null : _left > 1 ? nextFirst : End;
                 WritePlot(text, tree, NewId(), $"外篇{number + 1}　{p + 1}", p + 1, 0, jump, allowBranches: false);
             }
             Both(text, tree, w => { w.WriteEndArray(); w.WriteEndObject(); w.WriteEndArray(); });
@@ -146,7 +158,23 @@ public sealed class StoryGenerator
         Both(text, tree, w => w.WriteEndObject());
     }
 
-    private void WritePlot(Utf8JsonWriter text, Utf8JsonWriter tree, string id, string title, int position, int level, string? jump, bool allowBranches)
+    // where the story's last plot goes: the finale chapter, or the menu plot in a small story
+    private string End => _finale ?? Global.plotMenu;
+
+    private void WriteFinale(Utf8JsonWriter text, Utf8JsonWriter tree)
+    {
+        _left = StoryRules.EndPlots.Count + 1;
+        _reserve = 0;
+        Both(text, tree, w => { w.WriteStartObject(); w.WriteString("uuid", _finale); w.WriteString("name", "終章"); w.WriteStartArray("plots"); });
+        var routes = Enumerable.Range(0, StoryRules.EndPlots.Count / 2)
+            .Select(r => ($"第{r + 1}個結局", new[] { StoryRules.EndPlots[2 * r], StoryRules.EndPlots[2 * r + 1] }))
+            .ToArray();
+        WritePlot(text, tree, NewId(), "終章", 0, 0, null, allowBranches: false, routes);
+        Both(text, tree, w => { w.WriteEndArray(); w.WriteEndObject(); });
+    }
+
+    private void WritePlot(Utf8JsonWriter text, Utf8JsonWriter tree, string id, string title, int position, int level, string? jump, bool allowBranches,
+        (string Name, string[] Plots)[]? routes = null)
     {
         _left--;
         _written++;
@@ -163,7 +191,8 @@ public sealed class StoryGenerator
         text.WriteStartArray("sound");
         text.WriteEndArray();
         text.WriteStartObject("background");
-        text.WriteString("file", map ? "backgrounds/townmap.png" : Backgrounds[roll % Backgrounds.Length]);
+        // a plot without a background shows as a bare label, which offers no choice
+        text.WriteString("file", map ? "backgrounds/townmap.png" : offersOptions || routes != null ? Backgrounds[roll % 3] : Backgrounds[roll % Backgrounds.Length]);
         text.WriteEndObject();
         text.WriteStartArray("characters");
         if (roll % 2 != 0) WritePiece(text, "characters/walker.png", 280 + roll, 120, 200, 400, roll % 2 == 0);
@@ -193,7 +222,20 @@ public sealed class StoryGenerator
         }
 
         text.WriteStartArray("options");
-        if (offersOptions)
+        if (routes != null)
+        {
+            tree.WriteStartArray("options");
+            foreach (var (name, plots) in routes)
+            {
+                var option = NewId();
+                Both(text, tree, w => { w.WriteStartObject(); w.WriteString("uuid", option); w.WriteString("name", name); w.WriteStartArray("plots"); });
+                for (var p = 0; p < plots.Length; p++)
+                    WritePlot(text, tree, plots[p], name, p + 1, level + 1, p == plots.Length - 1 ? Global.plotMenu : null, allowBranches: false);
+                Both(text, tree, w => { w.WriteEndArray(); w.WriteEndObject(); });
+            }
+            tree.WriteEndArray();
+        }
+        else if (offersOptions)
         {
             tree.WriteStartArray("options");
             var count = Math.Min(map ? 3 : 2 + roll % 2, Spare);

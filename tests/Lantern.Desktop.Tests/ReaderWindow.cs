@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 
 namespace Lantern.Desktop.Tests;
 
@@ -51,10 +52,12 @@ internal sealed class ReaderWindow : IDisposable
         _game = Start("dotnet", _display, typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location,
             "--content", BundledContent.Folder()!, "--data", Data);
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        // the bundled story names its window in its story.json
+        var title = Lantern.Game.StoryInfo.Read(BundledContent.Folder()!).Info.WindowTitle;
         var appeared = false;
         while (DateTime.UtcNow < until && !_game.HasExited && !appeared)
         {
-            appeared = Run("xdotool", "search", "--name", "^Lantern$").Trim().Length > 0;
+            appeared = Run("xdotool", "search", "--name", "^" + Regex.Escape(title) + "$").Trim().Length > 0;
             if (!appeared) Thread.Sleep(300);
         }
         Skip.If(!appeared && _game.HasExited && Output(_game).Contains("cannot open a window"),

@@ -22,14 +22,60 @@ internal sealed class VirtualScreen : IDisposable
             : "needs Xvfb and xdotool to drive a real window (apt-get install xvfb xdotool)";
 
     /// <summary>Starts the screen and the game on it with the given options; skips the test when no window can open here.</summary>
-    public void StartGame(params string[] options)
+    public void StartGame(params string[] options) =>
+        StartProgram("dotnet", null, null, "Lantern", new[] { typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location }.Concat(options).ToArray());
+
+    /// <summary>
+    /// Starts the screen and a program on it (a published game, say) in the given current
+    /// directory with extra environment variables, and waits for its window of the given title.
+    /// </summary>
+    public void StartProgram(string file, string? workingDirectory, IReadOnlyDictionary<string, string>? environment, string windowTitle, params string[] args)
     {
         Display = StartScreen();
-        Game = Start("dotnet", Display, new[] { typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location }.Concat(options).ToArray());
-        var appeared = WaitForWindow(TimeSpan.FromSeconds(90));
+        Game = Start(file, Display, args, workingDirectory, environment);
+        var appeared = WaitForWindow(windowTitle, TimeSpan.FromSeconds(90));
         Skip.If(!appeared && Game.HasExited && Output.Contains("cannot open a window"), "the window cannot be opened here: " + Output.Trim());
-        Assert.True(appeared, "the game's window did not appear on the virtual screen\n" + Output);
+        Assert.True(appeared, $"no window titled {windowTitle} appeared on the virtual screen\n" + Output);
         Thread.Sleep(2000);
+    }
+
+    /// <summary>Why screenshots cannot be taken here, or null when they can (ImageMagick's import).</summary>
+    public static string? WhyNoScreenshots() =>
+        OnPath("import") ? null : "needs ImageMagick's import for screenshots (apt-get install imagemagick)";
+
+    /// <summary>The whole screen as it is shown now.</summary>
+    public Lantern.Engine.RgbImage Screenshot()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "lantern-screen-" + Guid.NewGuid().ToString("N") + ".ppm");
+        try
+        {
+            Run(Display, "import", "-window", "root", "-depth", "8", file);
+            return ReadPpm(File.ReadAllBytes(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>A binary PPM (P6, 8 bits a channel) as ImageMagick writes it.</summary>
+    private static Lantern.Engine.RgbImage ReadPpm(byte[] bytes)
+    {
+        var at = 0;
+        string Token()
+        {
+            while (char.IsWhiteSpace((char)bytes[at])) at++;
+            var start = at;
+            while (!char.IsWhiteSpace((char)bytes[at])) at++;
+            return System.Text.Encoding.ASCII.GetString(bytes, start, at - start);
+        }
+        if (Token() != "P6") throw new InvalidDataException("not a binary PPM screenshot");
+        int width = int.Parse(Token()), height = int.Parse(Token());
+        if (Token() != "255") throw new InvalidDataException("the screenshot is not 8 bits a channel");
+        at++;
+        var image = new Lantern.Engine.RgbImage(width, height);
+        Array.Copy(bytes, at, image.Data, 0, width * height * 3);
+        return image;
     }
 
     public string Output
@@ -37,8 +83,9 @@ internal sealed class VirtualScreen : IDisposable
         get
         {
             if (Game == null) return "";
+            if (Game.HasExited) Game.WaitForExit(); // the last lines are read on other threads
             var output = _output[Game];
-            lock (output) return output.ToString();
+            lock (output) return output + (Game.HasExited ? $"(exited with code {Game.ExitCode})" : "");
         }
     }
 
@@ -106,22 +153,26 @@ internal sealed class VirtualScreen : IDisposable
         throw new SkipException("the virtual screen did not start");
     }
 
-    private bool WaitForWindow(TimeSpan timeout)
+    private bool WaitForWindow(string title, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until && !Game!.HasExited)
         {
-            if (Run(Display, "xdotool", "search", "--name", "^Lantern$").Trim().Length > 0) return true;
+            if (Run(Display, "xdotool", "search", "--name", "^" + System.Text.RegularExpressions.Regex.Escape(title) + "$").Trim().Length > 0) return true;
             Thread.Sleep(300);
         }
         return false;
     }
 
-    private Process Start(string file, string? display, params string[] args)
+    private Process Start(string file, string? display, params string[] args) => Start(file, display, args, null, null);
+
+    private Process Start(string file, string? display, string[] args, string? workingDirectory, IReadOnlyDictionary<string, string>? environment)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         if (display != null) info.Environment["DISPLAY"] = display;
+        if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var p = Process.Start(info)!;
         var output = new System.Text.StringBuilder();
         _output[p] = output;

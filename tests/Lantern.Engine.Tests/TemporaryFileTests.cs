@@ -44,7 +44,8 @@ public sealed class TemporaryFileTests : IDisposable
     public void ATemporaryFileStillBeingWrittenStays()
     {
         var busy = Write("Resources/SaveFiles/.1.json.0badf00d.tmp");
-        using var writer = new FileStream(busy, FileMode.Open, FileAccess.Write, FileShare.None);
+        // as the atomic write holds it, up to and including its rename
+        using var writer = new FileStream(busy, FileMode.Open, FileAccess.Write, FileShare.Delete);
 
         Assert.Equal(0, new DataStorage(_dir).RemoveStaleTemporaryFiles());
         Assert.True(File.Exists(busy));

@@ -65,4 +65,23 @@ public sealed class PieceMemberCheckTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith(level + ": ", StringComparison.Ordinal) && l.Contains(finding, StringComparison.Ordinal));
         Assert.Equal(level == "error" ? 1 : 0, exit);
     }
+
+    [Fact]
+    public void CheckNamesAPictureLinkedInFromOutsideTheFolder()
+    {
+        var dir = CleanWith(Lan, Lan);
+        var outside = Path.Combine(_dir + "-outside.png");
+        File.Move(Path.Combine(dir, "characters", "lan.png"), outside);
+        File.CreateSymbolicLink(Path.Combine(dir, "characters", "lan.png"), outside);
+        try
+        {
+            Assert.Equal(1, Cli.Run(["check", dir], _out, _err));
+            Assert.Contains(_out.ToString().Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal)
+                && l.Contains("the characters picture characters/lan.png is a symbolic link (characters/lan.png) that leads outside the content folder", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
 }

@@ -299,6 +299,17 @@ def ui_menu_button():
     return svg(72, 72, body, defs)
 
 
+def ui_icon():
+    """The story's icon (window, task bar, desktop entry, app bundle): a lit lotus lantern on the night river."""
+    defs = lin("iconsky", [(0, "#22375a"), (1, "#070c16")]) + lin("iconwater", [(0, "#1d3656"), (1, "#050a12")])
+    body = ('<rect x="16" y="16" width="480" height="480" rx="96" fill="url(#iconsky)"/>'
+            '<path d="M 16 330 L 496 330 L 496 400 Q 496 496 400 496 L 112 496 Q 16 496 16 400 Z" fill="url(#iconwater)"/>' +
+            '<rect x="16" y="16" width="480" height="480" rx="96" fill="none" stroke="%s" stroke-width="10"/>' % GOLD_LINE +
+            lotus(256, 350, 1.0) +
+            '<ellipse cx="256" cy="400" rx="110" ry="12" fill="#f8c070" opacity="0.3" filter="url(#blur6)"/>')
+    return svg(512, 512, body, defs + PETAL_DEFS)
+
+
 def ui_title_bg():
     rng = random.Random(61)
     d1, sky = bg.night_sky("tsky", "#070c16", "#22375a")
@@ -338,4 +349,5 @@ def interface():
             ("ui_panel", ui_panel(), "ui/panel.png", 700, 460, False),
             ("ui_menu_button", ui_menu_button(), "ui/menu_button.png", 72, 72, False),
             ("ui_title_bg", ui_title_bg(), "ui/title_bg.jpg", 1280, 720, True),
-            ("ui_logo", ui_logo(), "ui/logo.png", 720, 300, False)]
+            ("ui_logo", ui_logo(), "ui/logo.png", 720, 300, False),
+            ("ui_icon", ui_icon(), "ui/icon.png", 512, 512, False)]

@@ -4,12 +4,16 @@ namespace Lantern.Desktop.Hosting;
 public static class ContentLocator
 {
     /// <summary>
-    /// The bundled content/ folder: found by walking up from the program's folder to the one that
-    /// holds content/elements or the solution file (a build output sits deep below it), else the
-    /// current directory's content/. Null when there is none.
+    /// The bundled content/ folder: the one a publish put beside the executable (or in the
+    /// Resources folder of a macOS app bundle), else the one found by walking up from the
+    /// program's folder to the one that holds content/elements or the solution file (a build
+    /// output sits deep below it), else the current directory's content/. Null when there is none.
     /// </summary>
     public static string? FindDefault(string baseDirectory, string currentDirectory)
     {
+        var bundle = Path.GetFullPath(Path.Combine(baseDirectory, "..", "Resources", "content"));
+        if (!Directory.Exists(Path.Combine(baseDirectory, "content", "elements")) && Directory.Exists(Path.Combine(bundle, "elements")))
+            return bundle;
         for (var dir = new DirectoryInfo(baseDirectory); dir != null; dir = dir.Parent)
         {
             var content = Path.Combine(dir.FullName, "content");

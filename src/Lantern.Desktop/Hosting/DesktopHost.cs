@@ -73,7 +73,9 @@ public sealed class DesktopHost
         {
             content = bundled ?? Path.GetFullPath("content");
         }
-        var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory());
+        // story.json names the window and the story's own data folder; without it, Lantern's own
+        var story = StoryInfo.Read(content);
+        var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory(story.Info.DataFolderName));
 
         LogFile log;
         try
@@ -89,11 +91,12 @@ public sealed class DesktopHost
         {
             Log.Info($"Lantern starting: content {content}, data {dataDirectory}");
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
+            StoryInfoReport.Log(story, content);
             Platform.Resources = new ResourceStore(content);
             Platform.Storage = new DataStorage(dataDirectory);
             try
             {
-                return RunWindow(content, bundled, buildGame, drive);
+                return RunWindow(content, bundled, story, buildGame, drive);
             }
             catch (Exception e)
             {
@@ -108,7 +111,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string content, string? bundled, Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -118,7 +121,7 @@ public sealed class DesktopHost
         }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Stage.Width, Stage.Height, "Lantern");
+        Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
@@ -130,6 +133,7 @@ public sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowIcon.Apply(story.Info.IconPath(content));
             Raylib.SetWindowMinSize(StartSize.MinWidth, StartSize.MinHeight);
             FitSmallScreen();
             Raylib.SetTargetFPS(60);
@@ -142,6 +146,7 @@ public sealed class DesktopHost
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
             IAudioBackend audio = new SilentAudioBackend();
+            AlsaMessages.RouteToLog();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) audio = _audio = new RaylibAudioBackend();
             else Log.Info("no audio device: the game runs silent");
@@ -173,6 +178,7 @@ public sealed class DesktopHost
             _stage.Guard(() => buildGame(_stage), "building the game");
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
+            if (story.HasError) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();

@@ -62,9 +62,10 @@ public sealed unsafe class GlyphFont : IDisposable
     public bool FromCache { get; private set; }
 
     /// <summary>
-    /// The first .otf or .ttf face under <paramref name="fontsDirectory"/>, or raylib's built-in
-    /// Latin font when there is none. With a <paramref name="cache"/>, an atlas built before for
-    /// the same face and characters is read back instead of rasterised.
+    /// The first .otf or .ttf face under <paramref name="fontsDirectory"/>; when there is none, the
+    /// small face built into the game (its own texts and Latin), and only without that raylib's
+    /// built-in Latin font. With a <paramref name="cache"/>, an atlas built before for the same
+    /// face and characters is read back instead of rasterised.
     /// </summary>
     public static GlyphFont Load(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null)
     {
@@ -77,14 +78,24 @@ public sealed unsafe class GlyphFont : IDisposable
                 .OrderBy(f => f, StringComparer.Ordinal)
                 .FirstOrDefault()
             : null;
-        if (file == null)
+        GlyphFont font;
+        if (file != null)
+        {
+            font = new GlyphFont(File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant(), Path.GetFileName(file), cache);
+        }
+        else if (FallbackFace.Load() is { } fallback)
+        {
+            // the interface and the error screen stay readable; the story's own words may not be in it
+            Log.Warn($"no .otf or .ttf font under {fontsDirectory}: the game's own texts are drawn with its small built-in face");
+            font = new GlyphFont(fallback, ".otf", FallbackFace.Name, cache);
+        }
+        else
         {
             Log.Warn($"no .otf or .ttf font under {fontsDirectory}: Chinese text cannot be drawn");
             var builtIn = new GlyphFont(null, "", "raylib default font");
             builtIn.Adopt(Raylib.GetFontDefault(), owns: false);
             return builtIn;
         }
-        var font = new GlyphFont(File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant(), Path.GetFileName(file), cache);
         font._requested.UnionWith(codepoints);
         font._requested.Add('?');
         font._requested.Add(0x4E00); // the em reference

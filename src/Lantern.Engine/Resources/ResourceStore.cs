@@ -106,7 +106,7 @@ public sealed class ResourceStore
     }
 
     /// <summary>Checks a resource path and gives it with the platform's separators, or null.</summary>
-    internal static string? Confine(string? resourcePath)
+    public static string? Confine(string? resourcePath)
     {
         if (string.IsNullOrWhiteSpace(resourcePath)) return null;
         var p = resourcePath.Replace('\\', '/');

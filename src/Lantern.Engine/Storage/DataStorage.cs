@@ -20,16 +20,22 @@ public sealed class DataStorage
     }
 
     /// <summary>The per-user data directory of this platform.</summary>
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory() => DefaultDataDirectory("Lantern");
+
+    /// <summary>
+    /// A per-user data directory of this platform named <paramref name="folderName"/>; on Linux
+    /// the name is written in lower case, as data folders are there.
+    /// </summary>
+    public static string DefaultDataDirectory(string folderName)
     {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Lantern");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), folderName);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
-            return Path.Combine(home, "Library", "Application Support", "Lantern");
+            return Path.Combine(home, "Library", "Application Support", folderName);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg;
-        return Path.Combine(root, "lantern");
+        return Path.Combine(root, folderName.ToLowerInvariant());
     }
 
     /// <summary>Joins the data directory with relative parts using the platform's separator.</summary>
@@ -60,12 +66,15 @@ public sealed class DataStorage
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // held open until it is renamed: the start-up sweep of stale temporary files cannot take
+            // it from another writer (the lock is shared, the sweep asks for it alone); on Windows the
+            // delete share lets the open file be renamed
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete))
             {
                 WriteTo(stream, bytes);
                 stream.Flush(flushToDisk: true);
+                File.Move(temp, path, overwrite: true);
             }
-            File.Move(temp, path, overwrite: true);
             // the rename itself lives in the directory: flushed too, a power cut cannot undo a finished save
             FlushDirectory(dir);
         }
@@ -98,7 +107,7 @@ public sealed class DataStorage
             if (!OurTemporaryName.IsMatch(Path.GetFileName(file))) continue;
             try
             {
-                // a writer holds its file without sharing until it is renamed
+                // a writer holds its file open until it is renamed: then this open fails
                 using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
                 File.Delete(file);
                 removed++;

@@ -26,6 +26,8 @@ public sealed class GameState
     {
         // the handlers leave the service they were subscribed to before the record of it goes
         AdHelper.RemoveAdEventHandler();
+        // the reader's files still being written belong to the state that ends here
+        ReaderFile.Flush();
         Current = new GameState();
     }
 

@@ -45,7 +45,13 @@ public sealed class MapMenuScene : Behaviour, IScene
             var d = plot.options[i].optionBackground;
             var f = PiecePlacement.FileOf(d, $"map button {i} of plot {plot.uuid}");
             if (f == null) continue;
-            if (f.Length == 0) break; // an empty file ends the buttons
+            if (f.Length == 0)
+            {
+                // an empty file ends the buttons; those after it are said, not dropped silently
+                if (i + 1 < plot.options.Count)
+                    Log.Warn($"map button {i} of plot {plot.uuid} has no file: it and the {plot.options.Count - i - 1} option(s) after it are not shown");
+                break;
+            }
             var picture = PiecePlacement.LoadPicture(f, $"map button {i} of plot {plot.uuid}");
             if (picture == null) continue;
             var button = mapButtonTemplate.Instantiate(menuBase);

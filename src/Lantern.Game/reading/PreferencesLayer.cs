@@ -37,7 +37,13 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
 
     public void ToggleSkipUnread() => Change(p => p.SkipUnread = !p.SkipUnread);
 
-    public void ToggleTextSize() => Change(p => p.TextSize = p.TextSize == TextSize.Large ? TextSize.Normal : TextSize.Large);
+    /// <summary>The next text size: normal, large, largest, and round again.</summary>
+    public void ToggleTextSize() => Change(p => p.TextSize = p.TextSize switch
+    {
+        TextSize.Normal => TextSize.Large,
+        TextSize.Large => TextSize.Largest,
+        _ => TextSize.Normal,
+    });
 
     /// <summary>Fullscreen on or off; on the desktop the window follows at once.</summary>
     public void ToggleFullscreen()
@@ -74,7 +80,7 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
         Fill(autoSteps, Array.IndexOf(ReaderPreferences.AutoDelays, p.AutoDelay));
         autoValue.Text = p.AutoDelay.ToString("0.##", CultureInfo.InvariantCulture) + " 秒";
         skipUnreadCaption.Text = p.SkipUnread ? "開" : "關";
-        textSizeCaption.Text = p.TextSize == TextSize.Large ? "大" : "一般";
+        textSizeCaption.Text = p.TextSize switch { TextSize.Large => "大", TextSize.Largest => "最大", _ => "一般" };
         fullscreenCaption.Text = (Platform.Window?.IsFullscreen ?? p.Fullscreen) ? "開" : "關";
     }
 

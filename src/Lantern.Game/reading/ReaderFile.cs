@@ -10,9 +10,17 @@ namespace Lantern.Game;
 /// The reader's own plain JSON files in the data directory (preferences, the reading position).
 /// Written with the atomic write; one that cannot be read is moved aside as NAME.bad, logged,
 /// and treated as missing, so a damaged file never stops the game nor takes anything else with it.
+/// What changes at every plot is written by a worker thread (<see cref="WriteLater"/>), so the
+/// reading step never waits for the disk; reads and direct writes wait for it first, so a file
+/// is never read or replaced out of order.
 /// </summary>
 internal static class ReaderFile
 {
+    private static readonly object Gate = new();
+    // per file, the newest text to write (null: remove the file); older ones are dropped unwritten
+    private static readonly Dictionary<string, Func<string?>> Pending = new();
+    private static Task _worker = Task.CompletedTask;
+
     // readable by a person: Chinese stays as it is, one member a line
     private static readonly JsonSerializerOptions Written = new()
     {
@@ -22,7 +30,73 @@ internal static class ReaderFile
 
     public static string PathOf(string name) => Platform.Storage.PathOf(name);
 
-    public static bool Exists(string name) => Platform.HasStorage && Platform.Storage.Exists(PathOf(name));
+    public static bool Exists(string name)
+    {
+        if (!Platform.HasStorage) return false;
+        Flush();
+        return Platform.Storage.Exists(PathOf(name));
+    }
+
+    /// <summary>
+    /// Writes the file on the worker thread: <paramref name="text"/> runs there and must read only
+    /// what no one changes any more (a snapshot); null from it removes the file.
+    /// </summary>
+    public static void WriteLater(string name, Func<string?> text)
+    {
+        if (!Platform.HasStorage) return;
+        var storage = Platform.Storage;
+        var path = storage.PathOf(name);
+        lock (Gate)
+        {
+            var idle = Pending.Count == 0 && _worker.IsCompleted;
+            Pending[path] = text;
+            if (idle) _worker = Task.Run(() => Drain(storage));
+        }
+    }
+
+    /// <summary>Waits until every write handed to the worker is done (the window closes, a file is read).</summary>
+    public static void Flush()
+    {
+        Task worker;
+        lock (Gate) worker = _worker;
+        worker.Wait();
+    }
+
+    private static void Drain(DataStorage storage)
+    {
+        while (true)
+        {
+            string path;
+            Func<string?> text;
+            lock (Gate)
+            {
+                if (Pending.Count == 0) return;
+                (path, text) = Pending.First();
+                Pending.Remove(path);
+            }
+            try
+            {
+                var content = text();
+                if (content == null)
+                {
+                    if (File.Exists(path)) File.Delete(path);
+                }
+                else
+                {
+                    storage.CreateDirectory(storage.DataDirectory);
+                    storage.WriteAllText(path, content);
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // nothing of it reaches the main thread: the game goes on with the file as it was
+                Log.Error($"{Path.GetFileName(path)} cannot be written: {e.Message}; the game goes on");
+            }
+        }
+    }
+
+    /// <summary>The record as the file's text.</summary>
+    public static string TextOf(JsonObject record) => record.ToJsonString(Written);
 
     /// <summary>
     /// The file's record, or null when it is missing or unreadable (then set aside). The parser
@@ -49,11 +123,12 @@ internal static class ReaderFile
     public static bool Write(string name, JsonObject record)
     {
         if (!Platform.HasStorage) return false;
+        Flush();
         try
         {
             var storage = Platform.Storage;
             storage.CreateDirectory(storage.DataDirectory);
-            storage.WriteAllText(PathOf(name), record.ToJsonString(Written));
+            storage.WriteAllText(PathOf(name), TextOf(record));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -65,7 +140,7 @@ internal static class ReaderFile
 
     public static void Delete(string name)
     {
-        if (!Exists(name)) return;
+        if (!Exists(name)) return; // waits for the worker
         try
         {
             File.Delete(PathOf(name));

@@ -13,6 +13,13 @@ public sealed class ReadingJournal
     private readonly GMDirector _director;
     private string? _restoredFor;
     private bool _positionDirty, _preferencesDirty, _writeQueued;
+    private double _preferencesWrittenAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// Plots read are written with the preferences at most this often, at a plot (and always when
+    /// the window closes): the whole list is serialised each time, and a story can have very many.
+    /// </summary>
+    public const double PreferencesInterval = 5;
 
     public ReadingJournal(GMDirector director)
     {
@@ -126,20 +133,27 @@ public sealed class ReadingJournal
         Flush();
     }
 
-    /// <summary>Writes what changed now: at the end of a frame, and when the window closes.</summary>
-    public void Flush()
+    /// <summary>
+    /// Hands what changed to the file worker: at the end of a frame, and when the window closes
+    /// (<paramref name="now"/>: the plots read too, however recently they were last written).
+    /// </summary>
+    public void Flush(bool now = false)
     {
         _writeQueued = false;
-        if (_preferencesDirty)
+        var time = _director.Node.Stage?.Time ?? 0;
+        if (_preferencesDirty && (now || time - _preferencesWrittenAt >= PreferencesInterval))
         {
             _preferencesDirty = false;
-            Preferences.Save();
+            _preferencesWrittenAt = time;
+            var text = ReaderFile.TextOf(Preferences.Current.ToJson());
+            ReaderFile.WriteLater(Preferences.FileName, () => text);
         }
         if (_positionDirty)
         {
             _positionDirty = false;
-            if (Position is { } p) ResumeFile.Write(p with { History = History.Entries.ToList() });
-            else ResumeFile.Delete();
+            // a snapshot: the worker reads only what no one changes any more
+            var position = Position is { } p ? p with { History = History.Entries.ToList() } : null;
+            ReaderFile.WriteLater(ResumeFile.FileName, () => position == null ? null : ReaderFile.TextOf(position.ToJson()));
         }
     }
 
@@ -147,6 +161,7 @@ public sealed class ReadingJournal
     public void WindowClosing()
     {
         if (Position != null && _director.Node.ActiveSelf) _positionDirty = true;
-        Flush();
+        Flush(now: true);
+        ReaderFile.Flush();
     }
 }

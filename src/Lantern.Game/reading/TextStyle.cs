@@ -29,7 +29,8 @@ public static class TextStyle
     /// <summary>Puts the preferences on the text of a scene (dialog or label scene); others are left alone.</summary>
     public static void Apply(Node scene, ReaderPreferences preferences)
     {
-        var large = preferences.TextSize == TextSize.Large;
+        // the largest size grows the dialog box (the accessibility layer's part); its text is at least large
+        var large = preferences.TextSize != TextSize.Normal;
         TextLabel? label = null;
         if (scene.GetBehaviour<DialogScene>() is { } dialog)
         {

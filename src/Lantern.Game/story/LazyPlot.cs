@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -59,7 +60,7 @@ internal static class LazyPlot
                             option[member] = Value(ref reader, text, start);
                         }
                     }
-                    options.Add(option);
+                    options.Add((JsonNode)option); // the generic Add is not safe to trim
                     deferred.Add(plots);
                 }
                 plot[name] = options;
@@ -77,6 +78,65 @@ internal static class LazyPlot
         var at = start + (int)reader.TokenStartIndex;
         reader.Skip();
         return StoryJson.ParseNode(new ReadOnlyMemory<byte>(text, at, start + (int)reader.BytesConsumed - at));
+    }
+
+    /// <summary>
+    /// Where the plot objects beneath a plot object's options stand, at every depth: the objects
+    /// that its full record built as the plots of its option chapters.
+    /// </summary>
+    public static List<(int Start, int Length)> NestedPlots(byte[] text, int start, int length)
+    {
+        var found = new List<(int, int)>();
+        var reader = new Utf8JsonReader(new ReadOnlySpan<byte>(text, start, length), new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
+        reader.Read();
+        PlotMembers(ref reader, start, found);
+        return found;
+    }
+
+    // at a plot object's opening brace: through its "options" to their plots; only a shortcut,
+    // so a nesting too deep for the stack is left unvisited
+    private static void PlotMembers(ref Utf8JsonReader reader, int start, List<(int, int)> found)
+    {
+        var deep = !RuntimeHelpers.TryEnsureSufficientExecutionStack();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var options = !deep && reader.ValueTextEquals("options"u8);
+            reader.Read();
+            if (!options || reader.TokenType != JsonTokenType.StartArray)
+            {
+                reader.Skip();
+                continue;
+            }
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var plots = reader.ValueTextEquals("plots"u8);
+                    reader.Read();
+                    if (!plots || reader.TokenType != JsonTokenType.StartArray)
+                    {
+                        reader.Skip();
+                        continue;
+                    }
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        if (reader.TokenType != JsonTokenType.StartObject)
+                        {
+                            reader.Skip();
+                            continue;
+                        }
+                        var at = start + (int)reader.TokenStartIndex;
+                        PlotMembers(ref reader, start, found);
+                        found.Add((at, start + (int)reader.BytesConsumed - at));
+                    }
+                }
+            }
+        }
     }
 
     // an option chapter's "plots": null or an array of plot objects, each built lazily in turn

@@ -100,6 +100,20 @@ internal sealed class PlotIndex
         }
     }
 
+    /// <summary>
+    /// Records that the plot object at exactly these bytes builds: every candidate whose match
+    /// is that object (an identifier with a double quote ends its match elsewhere, and is left).
+    /// </summary>
+    public void MarkBuilt(int start, int length)
+    {
+        var c = Array.BinarySearch(_start, 0, _count, start);
+        if (c < 0) return;
+        // candidates of one line share their brace: back to the first of them
+        while (c > 0 && _start[c - 1] == start) c--;
+        for (; c < _count && _start[c] == start; c++)
+            if (_close[c] == start + length - 1 && Builds[c] == Unknown) Builds[c] = Built;
+    }
+
     /// <summary>Start of the match (its opening brace).</summary>
     public int Start(int candidate) => _start[candidate];
 

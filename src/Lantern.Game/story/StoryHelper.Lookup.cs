@@ -60,6 +60,10 @@ public static partial class StoryHelper
                     return new PlotLookup(LazyPlot.Build(mChaptersBytes!, start, length), start, length, null);
                 var found = BuildPlot(start, length);
                 mPlotIndex.Builds[candidate] = found.Plot != null ? PlotIndex.Built : PlotIndex.Fails;
+                // every plot beneath its options has just been built too: a lookup that cuts out
+                // exactly one of them needs no full build of its own
+                if (found.Plot != null)
+                    foreach (var (at, size) in LazyPlot.NestedPlots(mChaptersBytes!, start, length)) mPlotIndex.MarkBuilt(at, size);
                 return found;
             }
         }

@@ -129,6 +129,8 @@ public sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
+        // the reading files are written by a worker: done before their folder goes
+        ReaderFile.Flush();
         Host.Dispose();
         GameState.Reset();
         Platform.Reset();

@@ -119,6 +119,8 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        // the reading files are written by a worker: done before their folder goes, or its error lands in the next test's log
+        ReaderFile.Flush();
         Host.Dispose();
         ResetStores();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }

@@ -179,4 +179,18 @@ public sealed class WrongTypedPieceTests
         Assert.Contains(game.Host.LogLines, l => l.Contains("\"animations\"[0] cannot run"));
         Assert.Empty(game.Host.Errors);
     }
+
+    [Fact]
+    public void MapButtonsAfterAnEmptyFileAreNamedInTheLog()
+    {
+        using var game = new GameFixture(Story(Plot("p1", text: null, options: new[]
+        {
+            MapOption("m1", Piece("map/bridge.png", 100, 100, 100, 100), Plot("a1")),
+            MapOption("m2", Piece("", 0, 0, 10, 10), Plot("b1")),
+            MapOption("m3", Piece("map/well.png", 600, 100, 100, 100), Plot("c1")),
+        })));
+
+        Assert.Single(game.Buttons);
+        Assert.Contains(game.Host.LogLines, l => l.Contains("map button 1 of plot p1 has no file: it and the 1 option(s) after it are not shown"));
+    }
 }

@@ -183,3 +183,53 @@ public class ContinueTests
         Assert.Equal(0, fx.Window.Quits);
     }
 }
+
+/// <summary>A hurried reader: taps and keys that come faster than the screens.</summary>
+public class HurriedReaderTests
+{
+    [Fact]
+    public void TwoTapsOnContinueInOneFrameContinueOnceAndTakeNothingBack()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Relaunch();
+        var gems = PlayerData.gemCount;
+        var button = fx.Find("continueButton")!.Widget!.WorldCenter;
+
+        fx.Stage.QueueTap(button);
+        fx.Stage.QueueTap(button);
+        fx.Host.Frame(2);
+
+        Assert.Equal("p3", fx.Plot);
+        Assert.Single(fx.Director.centerNode.Children, n => !n.IsDestroyed);
+        Assert.Equal(gems, PlayerData.gemCount);
+        Assert.Empty(fx.Host.Errors);
+    }
+
+    [Fact]
+    public void KeysDuringTheFadeOfAContinuedPlotDoNotStackLayersOrSkipUnreadText()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.Relaunch();
+        fx.Tap("continueButton");
+
+        // while the mask still fades in: Tab, Page Up twice, Escape twice
+        fx.Stage.QueueKey(Lantern.Engine.Key.Tab);
+        fx.Stage.QueueKey(Lantern.Engine.Key.PageUp);
+        fx.Stage.QueueKey(Lantern.Engine.Key.PageUp);
+        fx.Host.Frame();
+        Assert.Single(fx.Director.menuNode.Children, n => !n.IsDestroyed && n.GetBehaviour<HistoryLayer>() != null);
+        fx.Host.Press(Lantern.Engine.Key.Escape);
+        fx.Host.Press(Lantern.Engine.Key.Escape);   // the in-game menu
+        fx.Host.Press(Lantern.Engine.Key.Escape);   // closed again
+        fx.Host.RunSeconds(1);
+
+        Assert.DoesNotContain(fx.Director.menuNode.Children, n => !n.IsDestroyed);
+        Assert.Equal("p2", fx.Plot);
+        Assert.Empty(fx.Host.Errors);
+    }
+}

@@ -100,7 +100,12 @@ internal sealed class ReaderFixture : IDisposable
         Host.Frame();
     }
 
-    public string DataFile(string name) => Path.Combine(Data, name);
+    /// <summary>A file of the data directory, once the writes handed to the file worker are done.</summary>
+    public string DataFile(string name)
+    {
+        ReaderFile.Flush();
+        return Path.Combine(Data, name);
+    }
 
     // ---- what is on screen, and the reader's hand ----
 

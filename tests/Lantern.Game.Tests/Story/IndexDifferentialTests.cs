@@ -113,9 +113,13 @@ public class IndexDifferentialTests
         var inner = FixtureStory.Plot("inner", text: "裡面");
         var broken = FixtureStory.Plot("broken");
         broken["dialogtitle"]!["color"] = "#abc";
+        // a lone brace in one text and its match in the next: the whole plot is found and builds,
+        // the first of the two alone is cut short by the scan and does not
+        var cut = FixtureStory.Plot("cut", text: "右}");
         var chapters = new JsonArray(FixtureStory.Chapter("c",
             FixtureStory.Plot("outer", options: new[] { FixtureStory.Option("o", "走", FixtureStory.Plot("middle", options: new[] { FixtureStory.Option("o2", "再走", inner) })) }),
-            FixtureStory.Plot("bad", options: new[] { FixtureStory.Option("o3", "壞", broken) })));
+            FixtureStory.Plot("bad", options: new[] { FixtureStory.Option("o3", "壞", broken) }),
+            FixtureStory.Plot("braces", options: new[] { FixtureStory.Option("o4", "括", cut, FixtureStory.Plot("after", text: "{左")) })));
         using var story = StoryFolder.Temp(FixtureStory.TreeDocument(chapters), FixtureStory.ChaptersDocument(chapters, new JsonArray()));
         for (var time = 0; time < 3; time++)
         {
@@ -125,6 +129,8 @@ public class IndexDifferentialTests
             Assert.Null(StoryHelper.getPlotById("bad"));
             Assert.Null(StoryHelper.getPlotById("broken"));
             Assert.Null(StoryHelper.getNextPlot("bad"));
+            Assert.Equal("右}", StoryHelper.getPlotById("braces")!.options[0].plots[0].speaking.speaking);
+            Assert.Null(StoryHelper.getPlotById("cut"));
         }
     }
 

@@ -1,0 +1,187 @@
+#!/usr/bin/env bash
+# Packages a story with Lantern for readers on every desktop: one archive per platform, named
+# after the story's title and version (from its story.json), in dist/.
+#
+#   tools/package.sh [STORY_FOLDER] [--out DIR] [--rid RID]... [--keep]
+#
+#   STORY_FOLDER   the story to give (default: the bundled content/)
+#   --out DIR      where the archives go (default: dist/)
+#   --rid RID      only these platforms (default: linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64)
+#   --keep         keep the published folders beside the archives
+#
+# Linux: TITLE-VERSION-linux-x64.tar.gz, a folder with the executable, the story, the icon and a
+# .desktop file. Windows: a .zip whose Lantern.Desktop.exe carries the icon. macOS: a .zip
+# holding TITLE.app with the icon as .icns. Every archive is opened again and checked for the
+# executable, the story and the icon.
+#
+# Needs the .NET SDK, python3, ImageMagick (convert), icnsutils (png2icns), icoutils (wrestool, to
+# check the Windows icon), zip and unzip:
+#   apt-get install -y imagemagick icnsutils icoutils zip unzip
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+
+story="$root/content"
+out="$root/dist"
+rids=()
+keep=0
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --out) out=$2; shift 2 ;;
+    --rid) rids+=("$2"); shift 2 ;;
+    --keep) keep=1; shift ;;
+    -h|--help) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -*) echo "package: unknown option $1 (try --help)" >&2; exit 2 ;;
+    *) story=$1; shift ;;
+  esac
+done
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64)
+story=$(cd "$story" 2>/dev/null && pwd) || { echo "package: no story folder at $1" >&2; exit 2; }
+mkdir -p "$out"; out=$(cd "$out" && pwd)
+for tool in dotnet python3 convert png2icns wrestool zip unzip tar; do
+  command -v "$tool" >/dev/null || { echo "package: $tool is missing (apt-get install -y imagemagick icnsutils icoutils zip unzip)" >&2; exit 2; }
+done
+
+# a story the game cannot open is not given to readers
+echo "checking $story"
+dotnet run --project "$root/src/Lantern.StoryKit" -v quiet -- check "$story" >/dev/null ||
+  { dotnet run --project "$root/src/Lantern.StoryKit" -v quiet -- check "$story" >&2 || true
+    echo "package: the story has errors: mend them first" >&2; exit 1; }
+
+# title, version and icon from story.json, with Lantern's own names where it says nothing;
+# file names keep letters of any script, digits and . - _ +
+read_info() {
+  python3 - "$story" <<'EOF'
+import json, os, re, sys
+folder = sys.argv[1]
+info = {}
+path = os.path.join(folder, "story.json")
+if os.path.exists(path):
+    with open(path, encoding="utf-8-sig") as f:
+        info = json.load(f)
+def name(text):
+    return re.sub(r"[^\w.+-]+", "-", text, flags=re.UNICODE).strip("-.") or "Lantern"
+title = info.get("title", "Lantern").strip()
+print(title)
+print(name(title))
+print(name(info.get("version", "").strip()) if info.get("version", "").strip() else "")
+icon = info.get("icon", "")
+print(os.path.join(folder, *icon.split("/")) if icon and os.path.isfile(os.path.join(folder, *icon.split("/"))) else "")
+EOF
+}
+{ read -r title; read -r slug; read -r version; read -r icon; } < <(read_info)
+base="$slug${version:+-$version}"
+echo "story: $title ${version:-(no version)}; icon: ${icon:-(none)}"
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+# the icon in the sizes each system wants; without one, Lantern's own plain window icon
+if [ -n "$icon" ]; then
+  for s in 16 32 48 128 256 512; do convert "$icon" -resize "${s}x${s}" -background none -gravity center -extent "${s}x${s}" "PNG32:$work/icon_$s.png"; done
+  convert "$work/icon_256.png" "$work/icon_48.png" "$work/icon_32.png" "$work/icon_16.png" "$work/icon.ico"
+  png2icns "$work/icon.icns" "$work/icon_512.png" "$work/icon_256.png" "$work/icon_128.png" "$work/icon_32.png" "$work/icon_16.png" >/dev/null
+fi
+
+publish() { # RID DIR [extra properties]
+  local rid=$1 dir=$2; shift 2
+  dotnet publish "$root/src/Lantern.Desktop" -c Release -r "$rid" -o "$dir" -p:StoryFolder="$story" -v quiet -nologo "$@" >/dev/null
+}
+
+# what every archive must hold, given its listing on standard input
+check_listing() { # ARCHIVE WANTED...
+  local listing
+  listing=$(cat)
+  local ok=1
+  for want in "${@:2}"; do
+    [ -z "$want" ] && continue
+    grep -qxF "$want" <<<"$listing" || { echo "  MISSING in $(basename "$1"): $want" >&2; ok=0; }
+  done
+  [ $ok = 1 ] && echo "  checked: $(printf '%s\n' "${@:2}" | grep -v '^$' | paste -sd, - | sed 's/,/, /g')"
+  [ $ok = 1 ]
+}
+
+sizes=()
+for rid in "${rids[@]}"; do
+  echo "publishing $rid"
+  case "$rid" in
+    linux-*)
+      dir="$work/$rid/$base"
+      publish "$rid" "$dir"
+      [ -n "$icon" ] && cp "$work/icon_256.png" "$dir/icon.png"
+      # a desktop entry that starts the executable beside it, wherever the folder was unpacked
+      {
+        echo "[Desktop Entry]"
+        echo "Type=Application"
+        echo "Name=$title"
+        echo "Comment=$title, an interactive story"
+        echo "Exec=sh -c 'cd \"\$(dirname \"\$1\")\" && exec ./Lantern.Desktop' sh %k"
+        [ -n "$icon" ] && echo "Icon=icon.png"
+        echo "Terminal=false"
+        echo "Categories=Game;"
+      } > "$dir/$slug.desktop"
+      chmod +x "$dir/$slug.desktop"
+      if [ "$rid" = linux-arm64 ] && [ ! -e "$dir/libraylib.so" ]; then
+        cat > "$dir/README-linux-arm64.txt" <<EOF
+This package holds no libraylib for linux-arm64: the Raylib-cs package that Lantern draws with
+ships its native library for linux-x64, Windows and macOS only. Install raylib 5.5 on the
+machine (libraylib.so, built from raylib's source with its default options, in a library folder
+such as /usr/local/lib, then run ldconfig), or put libraylib.so beside Lantern.Desktop.
+EOF
+      fi
+      archive="$out/$base-$rid.tar.gz"
+      tar -C "$work/$rid" -czf "$archive" "$base"
+      tar -tzf "$archive" | sed 's#/$##' | check_listing "$archive" "$base/Lantern.Desktop" "$base/content/elements/trees.json" "$base/$slug.desktop" \
+        "${icon:+$base/icon.png}"
+      ;;
+    win-*)
+      dir="$work/$rid/$base"
+      if [ -n "$icon" ]; then publish "$rid" "$dir" -p:ApplicationIcon="$work/icon.ico"; else publish "$rid" "$dir"; fi
+      archive="$out/$base-$rid.zip"
+      rm -f "$archive"
+      (cd "$work/$rid" && zip -qr "$archive" "$base")
+      unzip -Z1 "$archive" | sed 's#/$##' | check_listing "$archive" "$base/Lantern.Desktop.exe" "$base/content/elements/trees.json" ""
+      if [ -n "$icon" ]; then
+        # the icon is a resource of the executable (a plain apphost has none)
+        wrestool -l "$dir/Lantern.Desktop.exe" | grep -q "type=group_icon" || { echo "  MISSING: the icon in Lantern.Desktop.exe" >&2; exit 1; }
+        echo "  checked: the icon inside Lantern.Desktop.exe"
+      fi
+      ;;
+    osx-*)
+      app="$work/$rid/$title.app"
+      publish "$rid" "$app/Contents/MacOS"
+      mkdir -p "$app/Contents/Resources"
+      # the story goes with the bundle's resources; the game looks there beside its MacOS folder
+      mv "$app/Contents/MacOS/content" "$app/Contents/Resources/content"
+      [ -n "$icon" ] && cp "$work/icon.icns" "$app/Contents/Resources/icon.icns"
+      cat > "$app/Contents/Info.plist" <<EOF
+<?xml version="1.0" encoding="UTF-8"?>
+<!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
+<plist version="1.0">
+<dict>
+  <key>CFBundleName</key><string>$title</string>
+  <key>CFBundleDisplayName</key><string>$title</string>
+  <key>CFBundleIdentifier</key><string>org.lantern.$(printf '%s' "$slug" | python3 -c 'import sys,hashlib; t=sys.stdin.read(); print(t if t.isascii() else "story-" + hashlib.sha1(t.encode()).hexdigest()[:10])')</string>
+  <key>CFBundleVersion</key><string>${version:-1.0}</string>
+  <key>CFBundleShortVersionString</key><string>${version:-1.0}</string>
+  <key>CFBundleExecutable</key><string>Lantern.Desktop</string>
+  <key>CFBundlePackageType</key><string>APPL</string>
+  <key>CFBundleIconFile</key><string>icon.icns</string>
+  <key>NSHighResolutionCapable</key><true/>
+  <key>LSMinimumSystemVersion</key><string>12.0</string>
+</dict>
+</plist>
+EOF
+      archive="$out/$base-$rid.zip"
+      rm -f "$archive"
+      (cd "$work/$rid" && zip -qry "$archive" "$title.app")
+      unzip -Z1 "$archive" | sed 's#/$##' | check_listing "$archive" "$title.app/Contents/MacOS/Lantern.Desktop" \
+        "$title.app/Contents/Resources/content/elements/trees.json" "${icon:+$title.app/Contents/Resources/icon.icns}"
+      ;;
+    *) echo "package: no packaging for $rid" >&2; exit 2 ;;
+  esac
+  [ $keep = 1 ] && { rm -rf "$out/$rid"; cp -r "$work/$rid" "$out/$rid"; }
+  sizes+=("$(du -sh "$work/$rid" | cut -f1) unpacked, $(du -h "$archive" | cut -f1) packed: $(basename "$archive")")
+done
+
+echo
+printf '%s\n' "${sizes[@]}"
