@@ -61,6 +61,7 @@ public static class BenchCommand
         private readonly List<double> _step = new(), _sceneDone = new(), _frame = new(), _lookup = new(), _rules = new();
         private readonly List<double> _literalLookup = new(), _literalRules = new();
         private int _disagreements;
+        private byte[]? _settled;
 
         public int Run(string dir, string data, int steps)
         {
@@ -140,6 +141,9 @@ public static class BenchCommand
         private void Step(GMDirector director, HeadlessHost host, int number)
         {
             var current = PlayerData.plotUuid;
+            // the lookups timed here settle which plots build; the step must find them as
+            // unsettled as it would without them
+            var settled = _settled = StoryHelper.BuildsKnown(_settled);
             var t0 = Stopwatch.GetTimestamp();
             var plot = StoryHelper.getPlotById(current);
             var t1 = Stopwatch.GetTimestamp();
@@ -174,6 +178,7 @@ public static class BenchCommand
                 }
             }
 
+            StoryHelper.RestoreBuildsKnown(settled);
             var scene = director.centerNode.Children.Last(n => !n.IsDestroyed);
             var s0 = Stopwatch.GetTimestamp();
             director.sceneDone(scene, choice);

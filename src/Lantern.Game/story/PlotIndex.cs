@@ -114,6 +114,9 @@ internal sealed class PlotIndex
             if (_close[c] == start + length - 1 && Builds[c] == Unknown) Builds[c] = Built;
     }
 
+    /// <summary>The closing brace that ends the candidate's own match, or -1 when the text ends first.</summary>
+    public int Close(int candidate) => _close[candidate];
+
     /// <summary>Start of the match (its opening brace).</summary>
     public int Start(int candidate) => _start[candidate];
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
+using Lantern.Game;
 
 namespace Utilites;
 
@@ -70,6 +71,54 @@ public static partial class StoryHelper
         return BuildPlot(start, length);
     }
 
+    /// <summary>
+    /// Settles, on a thread of its own and at low priority, which plots of a newly loaded story
+    /// build, in text order, so that the reader's steps mostly find their plots settled and build
+    /// only what they show. It only fills the index's memo, which the lookups read and fill the
+    /// same way (the same bytes give the same answer, whoever builds them first), and it stops as
+    /// soon as another story is loaded or the state is reset.
+    /// </summary>
+    private static void SettleInBackground(byte[] text, PlotIndex index)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                for (var c = 0; c < index.Count; c++)
+                {
+                    if (!ReferenceEquals(GameState.Current.PlotIndex, index)) return;
+                    if (index.Builds[c] != PlotIndex.Unknown || index.Close(c) < 0) continue;
+                    var start = index.Start(c);
+                    var length = index.Close(c) - start + 1;
+                    var built = BuildPlot(text, start, length).Plot != null;
+                    if (index.Builds[c] != PlotIndex.Unknown) continue;
+                    index.Builds[c] = built ? PlotIndex.Built : PlotIndex.Fails;
+                    if (built)
+                        foreach (var (at, size) in LazyPlot.NestedPlots(text, start, length)) index.MarkBuilt(at, size);
+                }
+            }
+            catch (Exception e)
+            {
+                // only a shortcut: the lookups settle what is left themselves
+                Log.Warn($"settling the story's plots in the background stopped: {e.Message}");
+            }
+        }, 16 << 20)
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "settling plots" };
+        thread.Start();
+    }
+
+    /// <summary>A copy of what the lookups have settled about which plots build, for measuring; into <paramref name="copy"/> when it fits.</summary>
+    internal static byte[] BuildsKnown(byte[]? copy = null)
+    {
+        var builds = mPlotIndex!.Builds;
+        if (copy?.Length != builds.Length) copy = new byte[builds.Length];
+        builds.CopyTo(copy, 0);
+        return copy;
+    }
+
+    /// <summary>Puts back what <see cref="BuildsKnown"/> copied, so a measured call finds the plots as unsettled as before.</summary>
+    internal static void RestoreBuildsKnown(byte[] known) => known.CopyTo(mPlotIndex!.Builds, 0);
+
     /// <summary>Whether the lookup gives a plot; a plot that is known to build is not built again.</summary>
     internal static bool PlotBuilds(string plotUuid)
     {
@@ -80,11 +129,13 @@ public static partial class StoryHelper
         return getPlotById(plotUuid) != null;
     }
 
-    private static PlotLookup BuildPlot(int start, int length)
+    private static PlotLookup BuildPlot(int start, int length) => BuildPlot(mChaptersBytes!, start, length);
+
+    private static PlotLookup BuildPlot(byte[] text, int start, int length)
     {
         try
         {
-            if (StoryJson.ParseNode(new ReadOnlyMemory<byte>(mChaptersBytes, start, length)) is not JsonObject obj)
+            if (StoryJson.ParseNode(new ReadOnlyMemory<byte>(text, start, length)) is not JsonObject obj)
                 return new PlotLookup(null, start, length, "the text found is not a JSON object");
             return new PlotLookup(new Plot(obj), start, length, null);
         }

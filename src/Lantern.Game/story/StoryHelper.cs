@@ -125,6 +125,7 @@ public static partial class StoryHelper
         mTreeIndex = treeIndex;
         mValues = (valuesStart, valuesLength);
         mChapterLites = tree;
+        SettleInBackground(chapters, index);
     }
 
     private static void EnsureLoaded() => Load();
