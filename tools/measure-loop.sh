@@ -7,15 +7,19 @@
 #   tools/measure-loop.sh [--runs N] [--seconds S] [SCENARIO...]
 #
 # Scenarios (all when none is given):
-#   startup      milliseconds from the process start to the first shown frame that takes taps
+#   startup      milliseconds from the process start to the first shown frame that takes taps,
+#                with the data directory of an earlier start (its glyph atlas cache)
+#   startup-cold the same with a new data directory each time
 #   title-idle   CPU on the title menu, nothing touched
 #   line-idle    CPU on a line that has finished typing and waits for the reader
 #   line-held    CPU with the left button held down on a waiting line
 #   reading      CPU while reading: a click every 2 s
 #   save         the longest frame of each of three saves into slot 1 (work, and work + show),
-#                beside the longest of the record screen in the 1.4 s before the tap
+#                beside the longest of the record screen's own frames (opening it) before the tap
 #
 # Needs Xvfb, xdotool and a Release build (built here first). Figures are medians over the runs.
+# LANTERN_GAME names another build to measure, LANTERN_ARGS adds to its command line (for
+# example --content DIR, to compare two builds on one story).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -29,14 +33,14 @@ while [ $# -gt 0 ]; do
   esac
 done
 scenarios=("$@")
-[ ${#scenarios[@]} -gt 0 ] || scenarios=(startup title-idle line-idle line-held reading save)
+[ ${#scenarios[@]} -gt 0 ] || scenarios=(startup startup-cold title-idle line-idle line-held reading save)
 
 for tool in Xvfb xdotool; do
   command -v "$tool" >/dev/null || { echo "measure-loop: $tool is missing (apt-get install xvfb xdotool)" >&2; exit 2; }
 done
 
 dotnet build -c Release src/Lantern.Desktop -v q -nologo >/dev/null
-game=src/Lantern.Desktop/bin/Release/net10.0/Lantern.Desktop
+game=${LANTERN_GAME:-src/Lantern.Desktop/bin/Release/net10.0/Lantern.Desktop}
 ticks=$(getconf CLK_TCK)
 
 work=$(mktemp -d -t lantern-measure.XXXXXX)
@@ -60,8 +64,10 @@ click() { xdotool mousemove $(px "$1" "$2") mousedown 1; sleep 0.1; xdotool mous
 key() { xdotool keydown "$1"; sleep 0.08; xdotool keyup "$1"; }
 
 start_game() {
-  local data="$work/data-$RANDOM$RANDOM"
-  LANTERN_FRAME_TIMES="$work/frames.txt" "$game" --data "$data" >"$work/out.txt" 2>&1 &
+  local data=${1:-"$work/data-$RANDOM$RANDOM"}
+  rm -f "$data/lantern.log"
+  # shellcheck disable=SC2086
+  LANTERN_FRAME_TIMES="$work/frames.txt" "$game" --data "$data" ${LANTERN_ARGS:-} >"$work/out.txt" 2>&1 &
   pid=$!
   log="$data/lantern.log"
   for _ in $(seq 1 200); do
@@ -95,6 +101,11 @@ to_waiting_line() {
 measure() {
   case "$1" in
     startup)
+      if [ ! -d "$work/warm" ]; then start_game "$work/warm"; sleep 1; stop_game; fi
+      start_game "$work/warm"
+      grep "ready for the reader" "$log" | tail -1 | sed -E 's/.* ([0-9]+) ms after.*/\1/'
+      ;;
+    startup-cold)
       start_game
       grep "ready for the reader" "$log" | tail -1 | sed -E 's/.* ([0-9]+) ms after.*/\1/'
       ;;
@@ -135,7 +146,7 @@ measure() {
         # the save's frames beside those of the record screen just before the tap, which show
         # what the renderer itself costs here
         longest+=("$(awk -v m="$mark" '
-          $1 >= m - 1400 && $1 < m { bw = $2 > bw ? $2 : bw; bt = $2 + $3 > bt ? $2 + $3 : bt }
+          $1 >= m - 3000 && $1 < m { bw = $2 > bw ? $2 : bw; bt = $2 + $3 > bt ? $2 + $3 : bt }
           $1 >= m { w = $2 > w ? $2 : w; t = $2 + $3 > t ? $2 + $3 : t }
           END { printf "%.1f/%.1f(screen %.1f/%.1f)", w, t, bw, bt }' "$work/frames.txt")")
         key Escape; sleep 1     # the record screen closes (the menu closed when it opened)
@@ -153,7 +164,7 @@ for scenario in "${scenarios[@]}"; do
     stop_game
   done
   case "$scenario" in
-    startup) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) ms (runs: ${values[*]})" ;;
+    startup*) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) ms (runs: ${values[*]})" ;;
     save) echo "$scenario: longest frame of saves 1, 2, 3 in ms, work/work+show (the record screen before the tap), one run a line:"; printf '  %s\n' "${values[@]}" ;;
     *) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) % of a core over ${seconds} s (runs: ${values[*]})" ;;
   esac

@@ -34,6 +34,9 @@ public sealed unsafe class RenderTextureCapture : IScreenCapture
     /// raylib's own flip and format change took 20-30 ms, a frame and a half, at the end of the
     /// frame that saves.
     /// </summary>
+    // optimised from the first call: the first save of a run would otherwise convert at the
+    // slowest tier, in the frame that saves
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static RgbImage ToUprightRgb(ReadOnlySpan<byte> rgba, int width, int height)
     {
         var rgb = new byte[width * height * 3];
