@@ -20,8 +20,8 @@ public sealed class SelfVoicing
     private static readonly ConditionalWeakTable<Stage, SelfVoicing> Attached = new();
 
     // labels that carry a layer's title, then those that carry its message, by their names in the templates
-    private static readonly string[] TitleNames = { "title", "heading" };
-    private static readonly string[] MessageNames = { "messageLabel", "body", "kindLabel", "hint", "count", "empty" };
+    private static readonly string[] TitleNames = { "title", "titleLabel", "heading" };
+    private static readonly string[] MessageNames = { "messageLabel", "body", "kindLabel", "hint", "count", "empty", "prices" };
 
     private readonly Stage _stage;
     private readonly GMDirector _director;

@@ -80,6 +80,14 @@ public class SelfVoicingTests
         fx.Host.Press(Key.Escape);
         fx.Host.Frame();
 
+        // the record screen says which it is and what saving and loading cost
+        fx.Tap("record");
+        fx.Host.Frame();
+        Assert.StartsWith("讀檔。", Spoken(fx)[^1]);
+        Assert.Contains(fx.TextOf("prices"), Spoken(fx)[^1]);
+        fx.Host.Press(Key.Escape);
+        fx.Host.Frame();
+
         fx.StartStory();
         fx.ReadOn();
         fx.Host.Press(Key.Escape); // the in-game menu
