@@ -63,7 +63,7 @@ public static class TextStyle
         public Color4 BoxColor, TextColor, TitleBoxColor, TitleColor;
         public Picture? TitleBoxPicture;
         public TextEffect TextEffect;
-        public float BoxY, TitleY, MarkerY;
+        public float BoxY, TitleY, MarkerY, ChoicesY;
     }
 
     // what each scene looked like as built, so turning high contrast off or the size down puts it back
@@ -108,6 +108,7 @@ public static class TextStyle
             TextColor = label.Color, TextEffect = label.Effect, TitleColor = dialog.titleLabel.Color,
             BoxY = dialog.dialogBackground.LocalPosition.Y, TitleY = dialog.dialogTitle.LocalPosition.Y,
             MarkerY = dialog.continueMarker?.LocalPosition.Y ?? 0,
+            ChoicesY = dialog.menuBase.LocalPosition.Y,
         });
 
         label.FontSize = DialogFontSize(preferences.TextSize);
@@ -120,6 +121,8 @@ public static class TextStyle
         SetY(dialog.dialogBackground, original.BoxY + extra / 2f);
         SetY(dialog.dialogTitle, original.TitleY + extra);
         if (dialog.continueMarker != null) SetY(dialog.continueMarker, original.MarkerY - extra / 2f);
+        // the choices rise by half as much: two or three stay clear of the grown box, and the column's top stays on screen
+        SetY(dialog.menuBase, original.ChoicesY + extra / 2f);
 
         var contrast = preferences.HighContrast;
         box.Picture = contrast ? ScreenParts.Plain : original.BoxPicture;

@@ -26,6 +26,7 @@ public class AccessibilityLayerTests
         fx.StartStory();
         var box = Dialog(fx).dialogBackground;
         float boxHeight = box.GetWidget<PictureWidget>()!.Height, boxY = box.LocalPosition.Y, titleY = Dialog(fx).dialogTitle.LocalPosition.Y;
+        var choicesY = Dialog(fx).menuBase.LocalPosition.Y;
 
         OpenLayer(fx);
         fx.Tap("a11y-size-step-2");
@@ -45,6 +46,7 @@ public class AccessibilityLayerTests
         // it grows upwards: its bottom edge stays, the speaker's box rises with its top
         Assert.Equal(boxY + grown / 2, box.LocalPosition.Y, 2);
         Assert.Equal(titleY + grown, Dialog(fx).dialogTitle.LocalPosition.Y, 2);
+        Assert.Equal(choicesY + grown / 2, Dialog(fx).menuBase.LocalPosition.Y, 2);
 
         fx.Host.Press(Key.Escape);
         fx.ReadOn();
