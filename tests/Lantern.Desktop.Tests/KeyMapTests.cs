@@ -1,0 +1,17 @@
+using Lantern.Desktop.Hosting;
+using Lantern.Engine;
+using Raylib_cs;
+
+namespace Lantern.Desktop.Tests;
+
+public sealed class KeyMapTests
+{
+    [Theory]
+    [InlineData(KeyboardKey.A, false, Key.A)]
+    [InlineData(KeyboardKey.A, true, Key.ShiftA)]
+    [InlineData(KeyboardKey.V, false, Key.V)]
+    [InlineData(KeyboardKey.V, true, Key.V)]
+    [InlineData(KeyboardKey.Tab, true, Key.BackTab)]
+    public void ShiftChangesOnlyTheKeysThatHaveASecondMeaning(KeyboardKey key, bool shift, Key expected) =>
+        Assert.Equal(expected, KeyMap.ToGameKey(key, shift));
+}
