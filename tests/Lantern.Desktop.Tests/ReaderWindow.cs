@@ -228,18 +228,7 @@ internal sealed class ReaderWindow : IDisposable
         lock (output) return output.ToString();
     }
 
-    private string Run(string file, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = _display;
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10000);
-        return output;
-    }
+    private string Run(string file, params string[] args) => VirtualScreen.Run(_display, file, args);
 
-    private static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
+    private static bool OnPath(string program) => VirtualScreen.OnPath(program);
 }

@@ -184,7 +184,8 @@ internal sealed class VirtualScreen : IDisposable
         return p;
     }
 
-    private static string Run(string display, string file, params string[] args)
+    /// <summary>Runs a program on the given display and returns what it printed.</summary>
+    internal static string Run(string display, string file, params string[] args)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -195,7 +196,7 @@ internal sealed class VirtualScreen : IDisposable
         return output;
     }
 
-    private static bool OnPath(string program) =>
+    internal static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
 
