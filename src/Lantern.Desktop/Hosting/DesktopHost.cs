@@ -158,7 +158,8 @@ public sealed class DesktopHost
             using (var loading = new LoadingScreen(fonts))
             {
                 prepared = work.WaitForStoryAndFont(loading);
-                Log.Info($"the story opened in {work.Story.Result.TotalSeconds:F1} s" + (loading.Frames > 0 ? $", with {loading.Frames} frames of progress" : ""));
+                Log.Info($"the story read in {work.Story.Result.TotalSeconds:F1} s, its characters gathered alongside in {work.Gathering.TotalSeconds:F1} s" +
+                    (loading.Frames > 0 ? $", with {loading.Frames} frames of progress" : ""));
             }
             using var font = GlyphFont.Load(prepared);
             Startup("font");

@@ -31,7 +31,12 @@ internal sealed class StartupWork
         });
         Font = Task.Run(() =>
         {
-            var codepoints = CodepointGatherer.FromContent(content, f => Report(ref _charactersProgress, f));
+            HashSet<int> codepoints;
+            using (var gathering = CodepointGatherer.Start(content))
+            {
+                codepoints = gathering.Wait(() => Report(ref _charactersProgress, gathering.Progress));
+                Gathering = gathering.Elapsed;
+            }
             CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
             // a reader of Simplified Chinese gets its forms baked in from the start
             if (Preferences.Current.Simplified)
@@ -65,6 +70,9 @@ internal sealed class StartupWork
 
     /// <summary>The audio device opened; whether it is ready.</summary>
     public Task<bool> Audio { get; }
+
+    /// <summary>How long gathering the story's characters took, once <see cref="Font"/> is done.</summary>
+    public TimeSpan Gathering { get; private set; }
 
     /// <summary>The steps done so far and when, in milliseconds after the process started, for the log.</summary>
     public IEnumerable<(string Step, double At)> Steps => _steps;
