@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Lantern.Engine;
 using Lantern.Game;
 using Utilites;
@@ -21,6 +22,8 @@ public static class BenchCommand
     public const string Name = "bench";
     private const int ReadingLength = 25;
     private const int MaxStringLength = 0x3FFFFFDF;
+    private const int MinWarmUpSteps = 200;
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
 
     public static Command Create()
     {
@@ -60,6 +63,11 @@ public static class BenchCommand
         private readonly Random _random = new(seed);
         private readonly List<double> _step = new(), _sceneDone = new(), _frame = new(), _lookup = new(), _rules = new();
         private readonly List<double> _literalLookup = new(), _literalRules = new();
+        // per timed step: the collections that ran in it, the bytes it allocated, the plots it settled
+        private readonly List<(int Collections, long Allocated, int Settled)> _what = new();
+        private int _gen0, _gen1, _gen2;
+        private TimeSpan _paused;
+        private (int Steps, TimeSpan Time) _warmUp;
         private int _disagreements;
         private byte[]? _settled;
 
@@ -91,32 +99,40 @@ public static class BenchCommand
             director.menuUI!.GetBehaviour<GMMenu>()!.ClickStarGame();
             host.Frame();
 
-            var readings = 0;
-            var left = 0;
-            for (var done = 0; done < steps; done++)
+            // the game's code runs slowly at first, until the JIT has compiled it again with
+            // optimisations, which a reader's session reaches within seconds: untimed readings
+            // first, whose settled plots are then forgotten, so the timed steps find the story as
+            // unsettled as they would right after opening it
+            var unsettled = StoryHelper.BuildsKnown();
+            var warmUp = Stopwatch.StartNew();
+            var warmRandom = new Random(unchecked(seed * 31 + 7));
+            var warmSteps = 0;
+            for (var left = 0; warmSteps < MinWarmUpSteps || warmUp.Elapsed < WarmUpTime; warmSteps++)
             {
-                if (left == 0 || !director.Node.ActiveSelf)
-                {
-                    // a new reading at a plot anywhere in the story
-                    if (!director.Node.ActiveSelf)
-                    {
-                        director.menuUI!.SetActive(false);
-                        director.Node.SetActive(true);
-                    }
-                    PlayerData.plotUuid = starts[_random.Next(starts.Count)];
-                    director.StartGame();
-                    host.Frame();
-                    left = ReadingLength;
-                    readings++;
-                }
-                left--;
+                left = NextReading(director, host, starts, warmRandom, left);
+                var scene = director.centerNode.Children.Last(n => !n.IsDestroyed);
+                var plot = StoryHelper.getPlotById(PlayerData.plotUuid);
+                director.sceneDone(scene, plot is { options.Count: > 0 } ? warmRandom.Next(plot.options.Count) : null);
+                host.Frame();
+            }
+            StoryHelper.RestoreBuildsKnown(unsettled);
+            _warmUp = (warmSteps, warmUp.Elapsed);
+
+            var readings = 0;
+            var (gen0, gen1, gen2, paused) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+            for (int done = 0, left = 0; done < steps; done++)
+            {
+                if (left == 0 || !director.Node.ActiveSelf) readings++;
+                left = NextReading(director, host, starts, _random, left);
                 Step(director, host, done);
             }
+            (_gen0, _gen1, _gen2, _paused) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, GC.GetTotalPauseDuration() - paused);
 
             var text = StoryHelper.ChaptersTextBytes;
             stdout.WriteLine($"story: {dir}, {CountPlots(StoryHelper.ChapterLites)} plot nodes, chapters text {text / 1e6:F1} MB");
             stdout.WriteLine($"load: {load.TotalSeconds:F2} s (text index {StoryHelper.IndexBytes / 1e6:F1} MB)");
-            stdout.WriteLine($"steps: {steps} in {readings} readings from plots spread over the story");
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"steps: {steps} in {readings} readings from plots spread over the story, after {_warmUp.Steps} untimed steps ({_warmUp.Time.TotalSeconds:F1} s)"));
             Line("step", _step);
             // the frame also runs what the reader's layer does after each plot (keeping the
             // reading position and the seen plots on disk)
@@ -124,6 +140,7 @@ public static class BenchCommand
             Line("  frame", _frame);
             Line("lookup", _lookup);
             Line("next-plot", _rules);
+            Tail();
             if (literal)
             {
                 Line("literal lookup", _literalLookup);
@@ -136,6 +153,22 @@ public static class BenchCommand
             stdout.WriteLine($"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB");
             foreach (var error in host.Errors) stderr.WriteLine($"storykit {Name}: {error}");
             return _disagreements == 0 && host.Errors.Count == 0 ? 0 : 1;
+        }
+
+        // a new reading at a plot anywhere in the story after each few dozen steps, or when the
+        // story has come back to its title; gives the steps left in the reading
+        private static int NextReading(GMDirector director, HeadlessHost host, List<string> starts, Random random, int left)
+        {
+            if (left > 0 && director.Node.ActiveSelf) return left - 1;
+            if (!director.Node.ActiveSelf)
+            {
+                director.menuUI!.SetActive(false);
+                director.Node.SetActive(true);
+            }
+            PlayerData.plotUuid = starts[random.Next(starts.Count)];
+            director.StartGame();
+            host.Frame();
+            return ReadingLength - 1;
         }
 
         private void Step(GMDirector director, HeadlessHost host, int number)
@@ -180,14 +213,43 @@ public static class BenchCommand
 
             StoryHelper.RestoreBuildsKnown(settled);
             var scene = director.centerNode.Children.Last(n => !n.IsDestroyed);
+            var collections = GC.CollectionCount(0);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var settledBefore = StoryHelper.SettledOnThisThread;
             var s0 = Stopwatch.GetTimestamp();
             director.sceneDone(scene, choice);
             var s1 = Stopwatch.GetTimestamp();
             host.Frame();
             var s2 = Stopwatch.GetTimestamp();
+            _what.Add((GC.CollectionCount(0) - collections, GC.GetAllocatedBytesForCurrentThread() - allocated, StoryHelper.SettledOnThisThread - settledBefore));
             _step.Add(Ms(s2 - s0));
             _sceneDone.Add(Ms(s1 - s0));
             _frame.Add(Ms(s2 - s1));
+        }
+
+        // where the slow steps come from: a collection during the step, a plot settled by the step
+        // itself (the background settling had not reached it), or neither
+        private void Tail()
+        {
+            var allocated = _what.Select(w => (double)w.Allocated).Order().ToArray();
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"allocated per step p50 {Percentile(allocated, 0.5) / 1024:F1} KB, p99 {Percentile(allocated, 0.99) / 1024:F1} KB; " +
+                $"collections during the steps: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}, paused {_paused.TotalMilliseconds:F1} ms in all ({GCSettings.LatencyMode}, {(GCSettings.IsServerGC ? "server" : "workstation")})"));
+            var threshold = Percentile(_step.Order().ToArray(), 0.99);
+            int collected = 0, settled = 0, neither = 0;
+            for (var i = 0; i < _step.Count; i++)
+            {
+                if (_step[i] < threshold) continue;
+                if (_what[i].Collections > 0) collected++;
+                else if (_what[i].Settled > 0) settled++;
+                else neither++;
+            }
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"steps at or over p99 ({threshold:F4} ms): {collected} with a collection, {settled} settling a plot, {neither} with neither; " +
+                $"{_what.Count(w => w.Settled > 0)} steps settled a plot, {_what.Count(w => w.Collections > 0)} saw a collection"));
+            // the steps with neither: what the step costs once the story is settled, between collections
+            var quiet = Enumerable.Range(0, _step.Count).Where(i => _what[i].Collections == 0 && _what[i].Settled == 0).Select(i => _step[i]).ToList();
+            if (quiet.Count > 0) Line("  quiet steps", quiet);
         }
 
         private static string Show(Plot? plot) => plot == null ? "null" : PlotCommand.ToJson(plot);

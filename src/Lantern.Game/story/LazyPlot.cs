@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -22,43 +24,30 @@ internal static class LazyPlot
         return new Plot(plot, (i, option) => new Chapter(option, deferred[i] is { } range ? () => Plots(text, range) : static () => new List<Plot>()));
     }
 
-    // the plot object's members, with each option object's "plots" left out and its place noted
+    // the plot object's members, with each option object's "plots" left out and its place noted;
+    // the plots are passed over by their brackets, without reading their tokens
     private static JsonObject Shallow(byte[] text, int start, int length, List<(int Start, int Length)?> deferred)
     {
-        var reader = new Utf8JsonReader(new ReadOnlySpan<byte>(text, start, length), new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
-        reader.Read();
         var plot = new JsonObject();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        foreach (var (name, at, end) in Members(text, start))
         {
-            var name = reader.GetString()!;
-            reader.Read();
-            if (name == "options" && reader.TokenType == JsonTokenType.StartArray)
+            if (name == "options" && text[at] == (byte)'[')
             {
                 var options = new JsonArray();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                foreach (var (element, elementEnd) in Elements(text, at))
                 {
-                    if (reader.TokenType != JsonTokenType.StartObject)
+                    if (text[element] != (byte)'{')
                     {
-                        options.Add(Value(ref reader, text, start));
+                        options.Add(Value(text, element, elementEnd));
                         deferred.Add(null);
                         continue;
                     }
                     var option = new JsonObject();
                     (int, int)? plots = null;
-                    while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                    foreach (var (member, valueAt, valueEnd) in Members(text, element))
                     {
-                        var member = reader.GetString()!;
-                        reader.Read();
-                        if (member == "plots")
-                        {
-                            var at = start + (int)reader.TokenStartIndex;
-                            reader.Skip();
-                            plots = (at, start + (int)reader.BytesConsumed - at);
-                        }
-                        else
-                        {
-                            option[member] = Value(ref reader, text, start);
-                        }
+                        if (member == "plots") plots = (valueAt, valueEnd - valueAt);
+                        else option[member] = Value(text, valueAt, valueEnd);
                     }
                     options.Add((JsonNode)option); // the generic Add is not safe to trim
                     deferred.Add(plots);
@@ -67,17 +56,109 @@ internal static class LazyPlot
             }
             else
             {
-                plot[name] = Value(ref reader, text, start);
+                plot[name] = Value(text, at, end);
             }
         }
         return plot;
     }
 
-    private static JsonNode? Value(ref Utf8JsonReader reader, byte[] text, int start)
+    private static JsonNode? Value(byte[] text, int at, int end) => StoryJson.ParseNode(new ReadOnlyMemory<byte>(text, at, end - at));
+
+    // ---- walking text known to be valid JSON by its brackets and quotes alone ----
+
+    // the members of the object whose brace is at `at`: name, and where the value starts and ends
+    private static IEnumerable<(string Name, int At, int End)> Members(byte[] text, int at)
     {
-        var at = start + (int)reader.TokenStartIndex;
-        reader.Skip();
-        return StoryJson.ParseNode(new ReadOnlyMemory<byte>(text, at, start + (int)reader.BytesConsumed - at));
+        var p = Space(text, at + 1);
+        while (text[p] == (byte)'"')
+        {
+            var nameEnd = StringEnd(text, p);
+            var name = Name(text, p, nameEnd);
+            var value = Space(text, Space(text, nameEnd) + 1);
+            var end = ValueEnd(text, value);
+            yield return (name, value, end);
+            p = Space(text, end);
+            if (text[p] == (byte)',') p = Space(text, p + 1);
+        }
+    }
+
+    // the elements of the array whose bracket is at `at`: where each starts and ends
+    private static IEnumerable<(int At, int End)> Elements(byte[] text, int at)
+    {
+        var p = Space(text, at + 1);
+        while (text[p] != (byte)']')
+        {
+            var end = ValueEnd(text, p);
+            yield return (p, end);
+            p = Space(text, end);
+            if (text[p] == (byte)',') p = Space(text, p + 1);
+        }
+    }
+
+    private static int Space(byte[] text, int p)
+    {
+        while (text[p] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') p++;
+        return p;
+    }
+
+    // just after the value that starts at `at`
+    private static int ValueEnd(byte[] text, int at)
+    {
+        switch (text[at])
+        {
+            case (byte)'"':
+                return StringEnd(text, at);
+            case (byte)'{':
+            case (byte)'[':
+                var depth = 0;
+                for (var p = at; ;)
+                {
+                    var i = text.AsSpan(p).IndexOfAny(Structure);
+                    p += i;
+                    switch (text[p])
+                    {
+                        case (byte)'"':
+                            p = StringEnd(text, p);
+                            continue;
+                        case (byte)'{':
+                        case (byte)'[':
+                            depth++;
+                            break;
+                        default:
+                            if (--depth == 0) return p + 1;
+                            break;
+                    }
+                    p++;
+                }
+            default:
+                // a number, true, false or null
+                var scalar = at;
+                while (text[scalar] is not ((byte)',' or (byte)'}' or (byte)']' or (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')) scalar++;
+                return scalar;
+        }
+    }
+
+    private static readonly SearchValues<byte> Structure = SearchValues.Create("\"{}[]"u8);
+    private static readonly SearchValues<byte> QuoteOrEscape = SearchValues.Create("\"\\"u8);
+
+    // just after the closing quote of the string whose opening quote is at `at`
+    private static int StringEnd(byte[] text, int at)
+    {
+        for (var p = at + 1; ;)
+        {
+            p += text.AsSpan(p).IndexOfAny(QuoteOrEscape);
+            if (text[p] == (byte)'"') return p + 1;
+            p += 2;
+        }
+    }
+
+    private static string Name(byte[] text, int at, int end)
+    {
+        var quoted = new ReadOnlySpan<byte>(text, at, end - at);
+        if (quoted.IndexOf((byte)'\\') < 0) return Encoding.UTF8.GetString(quoted[1..^1]);
+        var reader = new Utf8JsonReader(quoted);
+        reader.Read();
+        return reader.GetString()!;
     }
 
     /// <summary>
@@ -143,14 +224,11 @@ internal static class LazyPlot
     private static List<Plot> Plots(byte[] text, (int Start, int Length) range)
     {
         var plots = new List<Plot>();
-        var reader = new Utf8JsonReader(new ReadOnlySpan<byte>(text, range.Start, range.Length), new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
-        reader.Read();
-        if (reader.TokenType != JsonTokenType.StartArray) return plots;
-        while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+        if (text[range.Start] != (byte)'[') return plots;
+        foreach (var (at, end) in Elements(text, range.Start))
         {
-            var at = range.Start + (int)reader.TokenStartIndex;
-            reader.Skip();
-            plots.Add(Build(text, at, range.Start + (int)reader.BytesConsumed - at));
+            if (text[at] != (byte)'{') break;
+            plots.Add(Build(text, at, end - at));
         }
         return plots;
     }

@@ -53,19 +53,15 @@ public static partial class StoryHelper
             if (candidate < 0) return NotFound(plotUuid!);
             start = mPlotIndex.Start(candidate);
             length = mPlotIndex.Length(candidate, plotUuid!);
-            // built once in full, a plot is known to build: later records leave what lies
-            // beneath its options until it is read
+            // a plot known to build gets a record that leaves what lies beneath its options until
+            // it is read
             if (!plotUuid!.Contains('"'))
             {
+                if (mPlotIndex.Builds[candidate] == PlotIndex.Unknown
+                    && Settle(mChaptersBytes!, mPlotIndex, candidate, start, length) is { } full)
+                    return full;
                 if (mPlotIndex.Builds[candidate] == PlotIndex.Built)
                     return new PlotLookup(LazyPlot.Build(mChaptersBytes!, start, length), start, length, null);
-                var found = BuildPlot(start, length);
-                mPlotIndex.Builds[candidate] = found.Plot != null ? PlotIndex.Built : PlotIndex.Fails;
-                // every plot beneath its options has just been built too: a lookup that cuts out
-                // exactly one of them needs no full build of its own
-                if (found.Plot != null)
-                    foreach (var (at, size) in LazyPlot.NestedPlots(mChaptersBytes!, start, length)) mPlotIndex.MarkBuilt(at, size);
-                return found;
             }
         }
         return BuildPlot(start, length);
@@ -89,12 +85,7 @@ public static partial class StoryHelper
                     if (!ReferenceEquals(GameState.Current.PlotIndex, index)) return;
                     if (index.Builds[c] != PlotIndex.Unknown || index.Close(c) < 0) continue;
                     var start = index.Start(c);
-                    var length = index.Close(c) - start + 1;
-                    var built = BuildPlot(text, start, length).Plot != null;
-                    if (index.Builds[c] != PlotIndex.Unknown) continue;
-                    index.Builds[c] = built ? PlotIndex.Built : PlotIndex.Fails;
-                    if (built)
-                        foreach (var (at, size) in LazyPlot.NestedPlots(text, start, length)) index.MarkBuilt(at, size);
+                    Settle(text, index, c, start, index.Close(c) - start + 1);
                 }
             }
             catch (Exception e)
@@ -106,6 +97,37 @@ public static partial class StoryHelper
         { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "settling plots" };
         thread.Start();
     }
+
+    /// <summary>
+    /// Settles whether the candidate's plot object (at these bytes) builds, and marks every plot
+    /// object beneath its options when it does: they have just been read through too, and a lookup
+    /// that cuts out exactly one of them needs no check of its own. The check reads the bytes
+    /// without making records; only when it cannot vouch for the plot is the record built in
+    /// full, which decides, and that record is given back so it need not be built again.
+    /// </summary>
+    private static PlotLookup? Settle(byte[] text, PlotIndex index, int candidate, int start, int length)
+    {
+        t_settled++;
+        var nested = new List<(int Start, int Length)>();
+        PlotLookup? full = null;
+        if (!PlotCheck.Builds(text, start, length, nested))
+        {
+            full = BuildPlot(text, start, length);
+            nested.Clear();
+            if (full.Value.Plot != null) nested.AddRange(LazyPlot.NestedPlots(text, start, length));
+        }
+        var builds = full == null || full.Value.Plot != null;
+        // another thread may have settled it meanwhile, from the same bytes and so the same way
+        if (index.Builds[candidate] == PlotIndex.Unknown) index.Builds[candidate] = builds ? PlotIndex.Built : PlotIndex.Fails;
+        if (builds)
+            foreach (var (at, size) in nested) index.MarkBuilt(at, size);
+        return full;
+    }
+
+    [ThreadStatic] private static int t_settled;
+
+    /// <summary>How many plots this thread has settled (checked or built in full for the first time), for measuring.</summary>
+    internal static int SettledOnThisThread => t_settled;
 
     /// <summary>A copy of what the lookups have settled about which plots build, for measuring; into <paramref name="copy"/> when it fits.</summary>
     internal static byte[] BuildsKnown(byte[]? copy = null)
@@ -123,9 +145,15 @@ public static partial class StoryHelper
     internal static bool PlotBuilds(string plotUuid)
     {
         EnsureLoaded();
-        if (!UseLiteralScan && !IsNone(plotUuid) && mPlotIndex!.Find(plotUuid) is var candidate and >= 0
-            && mPlotIndex.Builds[candidate] == PlotIndex.Built)
-            return true;
+        if (!UseLiteralScan && !IsNone(plotUuid) && !plotUuid.Contains('"') && mPlotIndex!.Find(plotUuid) is var candidate and >= 0)
+        {
+            if (mPlotIndex.Builds[candidate] == PlotIndex.Unknown)
+            {
+                var start = mPlotIndex.Start(candidate);
+                Settle(mChaptersBytes!, mPlotIndex, candidate, start, mPlotIndex.Length(candidate, plotUuid));
+            }
+            if (mPlotIndex.Builds[candidate] == PlotIndex.Built) return true;
+        }
         return getPlotById(plotUuid) != null;
     }
 
