@@ -156,8 +156,12 @@ public sealed class DesktopHost
             using (var loading = new LoadingScreen(fonts))
             {
                 var opened = Stopwatch.StartNew();
-                GameSetup.LoadStory(f => loading.Show(0.8 * f));
-                codepoints = CodepointGatherer.FromContent(content, f => loading.Show(0.8 + 0.2 * f));
+                // the characters are gathered on the other cores while this one opens the story
+                using var gathering = CodepointGatherer.Start(content);
+                GameSetup.LoadStory(f => loading.Show(0.8 * f + 0.2 * gathering.Progress));
+                var storyOpened = opened.Elapsed.TotalSeconds;
+                codepoints = gathering.Wait(() => loading.Show(0.8 + 0.2 * gathering.Progress));
+                Log.Info($"the story read in {storyOpened:F1} s, its characters gathered alongside in {gathering.Elapsed.TotalSeconds:F1} s");
                 CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
                 // a reader of Simplified Chinese gets its forms baked in from the start
                 if (Lantern.Game.Preferences.Current.Simplified)
