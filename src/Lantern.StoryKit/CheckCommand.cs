@@ -25,8 +25,13 @@ public static class CheckCommand
     {
         if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
 
-        var findings = new StoryChecker(dir).Run();
-        findings.AddRange(Routes(dir));
+        var findings = TerminalProgress.Run(stderr, "checking the story", status =>
+        {
+            var found = new StoryChecker(dir, status).Run();
+            status("checking the routes");
+            found.AddRange(Routes(dir));
+            return found;
+        });
         foreach (var finding in findings) stdout.WriteLine(finding);
         var errors = findings.Count(f => f.IsError);
         stdout.WriteLine($"{StoryChecker.Plural(errors, "error")}, {StoryChecker.Plural(findings.Count - errors, "warning")}");

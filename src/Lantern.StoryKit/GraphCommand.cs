@@ -88,7 +88,7 @@ public static class GraphCommand
     /// <summary>The map of the opened story folder: its tree for the nodes, a walk for the edges and the faults.</summary>
     public static Map Build(string dir, Action<string> status)
     {
-        var tree = WalkCommand.OpenMap(dir) ?? throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
+        var tree = WalkCommand.OpenMap(dir, status) ?? throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
         var walker = new StoryWalker();
         var started = walker.Run(WalkCommand.DefaultMaxStates, n => status($"walking: {n:N0} states"));
         var report = started ? WalkReport.Of(walker, tree) : null;

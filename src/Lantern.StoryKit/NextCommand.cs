@@ -43,6 +43,7 @@ public static class NextCommand
         Plot? next;
         try
         {
+            TerminalProgress.OpenStory(stderr);
             PlayerData.initGameConditionValues();
             foreach (var (key, value) in vars) PlayerData.setConditionValue(key, value);
             next = StoryHelper.getNextPlot(uuid, option);

@@ -30,6 +30,7 @@ public static class PlotCommand
         Plot? plot;
         try
         {
+            TerminalProgress.OpenStory(stderr);
             plot = StoryHelper.getPlotById(uuid);
         }
         catch (StoryDocumentException e)

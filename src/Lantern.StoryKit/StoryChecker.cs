@@ -39,13 +39,18 @@ internal sealed class StoryChecker
     private readonly Dictionary<int, PNode> _objectsByStart = new();
     private readonly List<string> _missedByCarriageReturns = new();
 
-    public StoryChecker(string dir)
+    private readonly Action<string> _status;
+
+    /// <summary>A check of the opened folder <paramref name="dir"/>; <paramref name="status"/> hears how far it has got, for a terminal.</summary>
+    public StoryChecker(string dir, Action<string>? status = null)
     {
         _dir = dir;
+        _status = status ?? (_ => { });
     }
 
     public List<Finding> Run()
     {
+        _status("reading the documents");
         var readable = ReadDocuments(out var treeText, out var chaptersText);
         _findings.AddRange(StoryInfoCheck.Find(_dir));
         if (!readable) return _findings;
@@ -63,7 +68,7 @@ internal sealed class StoryChecker
 
         try
         {
-            _ = StoryHelper.ChapterLites;
+            StoryHelper.Load(f => _status($"opening the story: {f:P0}"));
         }
         catch (StoryDocumentException e)
         {
@@ -73,6 +78,7 @@ internal sealed class StoryChecker
             return _findings;
         }
 
+        _status("checking the plots");
         ReadVariables();
         foreach (var (chapter, i) in StoryHelper.ChapterLites.Select((c, i) => (c, i))) Walk(chapter, $"$[{i}]", false);
         CheckStart();

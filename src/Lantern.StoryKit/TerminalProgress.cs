@@ -1,16 +1,63 @@
 using Spectre.Console;
+using Utilites;
 
 namespace Lantern.StoryKit;
 
-/// <summary>Shows how long work is getting on, on a terminal only: piped or captured output stays quiet.</summary>
+/// <summary>
+/// Shows how long work is getting on, on a terminal only and once it has taken half a second:
+/// piped or captured output stays quiet, and a small story's output looks as it always did.
+/// </summary>
 internal static class TerminalProgress
 {
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on this thread; the line it is given shows on the terminal,
+    /// drawn from another thread, and goes away when the work ends.
+    /// </summary>
     public static T Run<T>(TextWriter stderr, string what, Func<Action<string>, T> work)
     {
         if (!ReferenceEquals(stderr, Console.Error) || Console.IsErrorRedirected) return work(_ => { });
-        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
-        T result = default!;
-        console.Status().Start(Markup.Escape(what), context => result = work(text => context.Status(Markup.Escape(text))));
-        return result;
+        var status = what;
+        using var done = new ManualResetEventSlim();
+        var shower = new Thread(() =>
+        {
+            if (done.Wait(Quiet)) return;
+            var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
+            console.Status().Start(Markup.Escape(what), context =>
+            {
+                do context.Status(Markup.Escape(Volatile.Read(ref status)));
+                while (!done.Wait(TimeSpan.FromMilliseconds(100)));
+            });
+        }) { IsBackground = true, Name = "terminal progress" };
+        shower.Start();
+        try
+        {
+            return work(text => Volatile.Write(ref status, text));
+        }
+        finally
+        {
+            done.Set();
+            // the line is cleared before anything else is written
+            shower.Join();
+        }
     }
+
+    /// <summary>
+    /// Opens the story of the folder opened before, with its progress on a terminal. A story that
+    /// does not open is left to the command, whose own steps then name the fault as they always have.
+    /// </summary>
+    public static void OpenStory(TextWriter stderr) =>
+        Run(stderr, "opening the story", status =>
+        {
+            try
+            {
+                StoryHelper.Load(f => status($"opening the story: {f:P0}"));
+            }
+            catch (StoryDocumentException)
+            {
+                // nothing is kept from a failed opening: the command's next step tries again
+            }
+            return 0;
+        });
 }

@@ -45,7 +45,7 @@ public static class WalkCommand
     /// <summary>Walks the opened story folder; null when the story cannot start or its documents do not read.</summary>
     internal static (WalkReport Report, StoryTreeMap Map)? Explore(string dir, int maxStates, Action<string> status)
     {
-        var map = OpenMap(dir) ?? throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
+        var map = OpenMap(dir, status) ?? throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
         map.ReadSource(dir);
         var walker = new StoryWalker();
         if (!walker.Run(maxStates, n => status($"walking: {n:N0} states"))) return null;
@@ -53,13 +53,16 @@ public static class WalkCommand
         return (WalkReport.Of(walker, map), map);
     }
 
-    /// <summary>The plots of the opened story's tree with their places in the tree document; null without one.</summary>
-    internal static StoryTreeMap? OpenMap(string dir)
+    /// <summary>
+    /// The plots of the opened story's tree with their places in the tree document; null without
+    /// one. <paramref name="status"/> hears how far the story's opening has got.
+    /// </summary>
+    internal static StoryTreeMap? OpenMap(string dir, Action<string>? status = null)
     {
         var resources = Platform.Resources;
         var treePath = resources.Resolve(StoryHelper.TreeDocument, ResourceStore.TextExtensions);
         if (treePath == null) return null;
-        _ = StoryHelper.ChapterLites;
+        StoryHelper.Load(status == null ? null : f => status($"opening the story: {f:P0}"));
         return new StoryTreeMap(Path.Combine(dir, Path.GetRelativePath(resources.ContentRoot, treePath)), File.ReadAllText(treePath));
     }
 

@@ -90,7 +90,8 @@ public static partial class StoryHelper
 
     /// <summary>
     /// Loads the story now rather than on first use; <paramref name="progress"/> hears the fraction
-    /// done (reading, checking and indexing the chapters text, then the tree), on this thread.
+    /// done (reading, checking and indexing the chapters text, then the tree, then settling which
+    /// plots build), on this thread.
     /// Does nothing when the story is loaded.
     /// </summary>
     internal static void Load(Action<double>? progress = null)
@@ -98,12 +99,12 @@ public static partial class StoryHelper
         if (mChapterLites != null) return;
         progress ??= _ => { };
 
-        var chapters = LoadDocumentBytes(ChaptersDocument, f => progress(0.15 * f));
-        var (isObject, valuesStart, valuesLength) = ScanChaptersDocument(chapters, f => progress(0.15 + 0.3 * f));
+        var chapters = LoadDocumentBytes(ChaptersDocument, f => progress(0.1 * f));
+        var (isObject, valuesStart, valuesLength) = ScanChaptersDocument(chapters, f => progress(0.1 + 0.2 * f));
         if (!isObject)
             throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object") { JsonPath = "$" };
-        var index = PlotIndex.Build(chapters, f => progress(0.45 + 0.35 * f));
-        var treeBytes = LoadDocumentBytes(TreeDocument, f => progress(0.8 + 0.05 * f));
+        var index = PlotIndex.Build(chapters, f => progress(0.3 + 0.25 * f));
+        var treeBytes = LoadDocumentBytes(TreeDocument, f => progress(0.55 + 0.05 * f));
         List<ChapterLite> tree;
         try
         {
@@ -114,9 +115,11 @@ public static partial class StoryHelper
             // the reader of the whole document says what is wrong
             tree = InitTreeElements(System.Text.Encoding.UTF8.GetString(treeBytes));
         }
-        progress(0.95);
+        progress(0.65);
         foreach (var chapter in tree) LinkParentInChapter(chapter, null, null);
         var treeIndex = new TreeIndex(tree);
+        progress(0.7);
+        SettleAll(chapters, index, tree, f => progress(0.7 + 0.3 * f));
         progress(1);
 
         // published only once complete: a failed load leaves nothing half-made behind
@@ -125,7 +128,6 @@ public static partial class StoryHelper
         mTreeIndex = treeIndex;
         mValues = (valuesStart, valuesLength);
         mChapterLites = tree;
-        SettleInBackground(chapters, index);
     }
 
     private static void EnsureLoaded() => Load();
