@@ -223,6 +223,8 @@ public sealed class DesktopHost
     {
         var loop = new FrameLoop(_stage, new LoopWindow(this), new LoopPolicy(RefreshSeconds()));
         loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started ({string.Join(", ", _startup.OrderBy(s => s.At).Select(s => $"{s.Step} at {s.At:F0}"))})");
+        // after the line above, so its time is the reader's
+        loop.Ready += () => StartupWork.RehearseSaving();
         loop.FrameTimed += (work, show) =>
         {
             _workMilliseconds += work;

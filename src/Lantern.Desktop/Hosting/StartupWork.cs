@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using Lantern.Desktop.Audio;
+using Lantern.Desktop.Rendering;
 using Lantern.Desktop.Text;
 using Lantern.Engine;
 using Lantern.Game;
@@ -97,6 +99,34 @@ internal sealed class StartupWork
         Story.GetAwaiter().GetResult();
         return Font.GetAwaiter().GetResult();
     }
+
+    /// <summary>
+    /// Once the title takes taps, on a worker of low priority: what the first save of a run did
+    /// for the first time in its frames (reading the slot's side file back took 16 ms of the frame
+    /// that shows the saved slot, later saves 0.3 ms), done once with throwaway data: a side file
+    /// made, written as text and read back; a capture converted. Touches no file and no state.
+    /// </summary>
+    public static Task RehearseSaving() => Task.Factory.StartNew(() =>
+    {
+        Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+        try
+        {
+            var side = new SlotSideFile { SavedAt = DateTimeOffset.Now, Chapter = "", Words = SlotSideFile.FirstWords("") };
+            side.History.Add(new HistoryEntry(HistoryKind.Line, "", ""));
+            var back = SlotSideFile.FromJson(side.ToJson());
+            _ = back.SavedAt?.LocalDateTime.ToString(CultureInfo.InvariantCulture);
+            RenderTextureCapture.ToUprightRgb(new byte[Stage.Width * Stage.Height * 4], Stage.Width, Stage.Height);
+        }
+        catch (Exception e)
+        {
+            // a rehearsal only: the save itself reports its own failures
+            Log.Warn("the rehearsal of a save failed: " + e.Message);
+        }
+        finally
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.Normal;
+        }
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Waits for whatever still runs, its failures left to the paths that use it: before the window closes, or when it never opened.</summary>
     public void Settle()
