@@ -66,6 +66,8 @@ public static class BenchCommand
         // per timed step: the collections that ran in it, the bytes it allocated, the plots it settled
         private readonly List<(int Collections, long Allocated, int Settled)> _what = new();
         private int _gen0, _gen1, _gen2;
+        private readonly List<double> _storyAllocated = new();
+        private readonly List<(int Generation, double Pause, long Promoted, long Heap)> _collections = new();
         private TimeSpan _paused;
         private (int Steps, TimeSpan Time) _warmUp;
         private int _disagreements;
@@ -177,12 +179,14 @@ public static class BenchCommand
             // the lookups timed here settle which plots build; the step must find them as
             // unsettled as it would without them
             var settled = _settled = StoryHelper.BuildsKnown(_settled);
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             var plot = StoryHelper.getPlotById(current);
             var t1 = Stopwatch.GetTimestamp();
             int? choice = plot is { options.Count: > 0 } ? _random.Next(plot.options.Count) : null;
             var next = StoryHelper.getNextPlot(current, choice);
             var t2 = Stopwatch.GetTimestamp();
+            _storyAllocated.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             _lookup.Add(Ms(t1 - t0));
             _rules.Add(Ms(t2 - t1));
 
@@ -222,6 +226,11 @@ public static class BenchCommand
             host.Frame();
             var s2 = Stopwatch.GetTimestamp();
             _what.Add((GC.CollectionCount(0) - collections, GC.GetAllocatedBytesForCurrentThread() - allocated, StoryHelper.SettledOnThisThread - settledBefore));
+            if (GC.CollectionCount(0) != collections)
+            {
+                var last = GC.GetGCMemoryInfo(GCKind.Any);
+                _collections.Add((last.Generation, last.PauseDurations[0].TotalMilliseconds, last.PromotedBytes, last.HeapSizeBytes));
+            }
             _step.Add(Ms(s2 - s0));
             _sceneDone.Add(Ms(s1 - s0));
             _frame.Add(Ms(s2 - s1));
@@ -233,8 +242,15 @@ public static class BenchCommand
         {
             var allocated = _what.Select(w => (double)w.Allocated).Order().ToArray();
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"allocated per step p50 {Percentile(allocated, 0.5) / 1024:F1} KB, p99 {Percentile(allocated, 0.99) / 1024:F1} KB; " +
+                $"allocated per step p50 {Percentile(allocated, 0.5) / 1024:F1} KB, p99 {Percentile(allocated, 0.99) / 1024:F1} KB " +
+                $"(the lookup and next-plot rules alone p50 {Percentile(_storyAllocated.Order().ToArray(), 0.5) / 1024:F1} KB); " +
                 $"collections during the steps: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}, paused {_paused.TotalMilliseconds:F1} ms in all ({GCSettings.LatencyMode}, {(GCSettings.IsServerGC ? "server" : "workstation")})"));
+            if (_collections.Count > 0)
+            {
+                stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"collections seen by the steps: {_collections.Count}, pause p50 {Percentile(_collections.Select(c => c.Pause).Order().ToArray(), 0.5):F2} ms, max {_collections.Max(c => c.Pause):F2} ms, " +
+                    $"promoted p50 {Percentile(_collections.Select(c => (double)c.Promoted).Order().ToArray(), 0.5) / 1e6:F2} MB, heap {_collections[^1].Heap / 1e6:F0} MB, generations {string.Join(",", _collections.Select(c => c.Generation))}"));
+            }
             var threshold = Percentile(_step.Order().ToArray(), 0.99);
             int collected = 0, settled = 0, neither = 0;
             for (var i = 0; i < _step.Count; i++)

@@ -17,69 +17,103 @@ namespace Utilites;
 /// </remarks>
 internal static class LazyPlot
 {
-    public static Plot Build(byte[] text, int start, int length)
+    /// <summary>
+    /// The record of the plot object at these bytes; <paramref name="index"/>, when given, tells
+    /// where the option chapters' plots arrays of settled plots end.
+    /// </summary>
+    public static Plot Build(byte[] text, int start, int length, PlotIndex? index = null)
     {
         var deferred = new List<(int Start, int Length)?>();
-        var plot = Shallow(text, start, length, deferred);
-        return new Plot(plot, (i, option) => new Chapter(option, deferred[i] is { } range ? () => Plots(text, range) : static () => new List<Plot>()));
+        var plot = Shallow(text, start, deferred, index);
+        return new Plot(plot, (i, option) => new Chapter(option, deferred[i] is { } range ? () => Plots(text, range, index) : static () => new List<Plot>()));
     }
 
     // the plot object's members, with each option object's "plots" left out and its place noted;
-    // the plots are passed over by their brackets, without reading their tokens
-    private static JsonObject Shallow(byte[] text, int start, int length, List<(int Start, int Length)?> deferred)
+    // the plots are passed over by their brackets without reading their tokens, or at once where
+    // the index knows where they end
+    private static JsonObject Shallow(byte[] text, int start, List<(int Start, int Length)?> deferred, PlotIndex? index)
     {
         var plot = new JsonObject();
-        foreach (var (name, at, end) in Members(text, start))
+        for (var p = Space(text, start + 1); text[p] == (byte)'"';)
         {
-            if (name == "options" && text[at] == (byte)'[')
+            var name = Member(text, ref p);
+            int end;
+            if (name == "options" && text[p] == (byte)'[')
             {
-                var options = new JsonArray();
-                foreach (var (element, elementEnd) in Elements(text, at))
-                {
-                    if (text[element] != (byte)'{')
-                    {
-                        options.Add(Value(text, element, elementEnd));
-                        deferred.Add(null);
-                        continue;
-                    }
-                    var option = new JsonObject();
-                    (int, int)? plots = null;
-                    foreach (var (member, valueAt, valueEnd) in Members(text, element))
-                    {
-                        if (member == "plots") plots = (valueAt, valueEnd - valueAt);
-                        else option[member] = Value(text, valueAt, valueEnd);
-                    }
-                    options.Add((JsonNode)option); // the generic Add is not safe to trim
-                    deferred.Add(plots);
-                }
-                plot[name] = options;
+                plot[name] = Options(text, p, deferred, index, out end);
             }
             else
             {
-                plot[name] = Value(text, at, end);
+                end = ValueEnd(text, p);
+                plot[name] = Value(text, p, end);
             }
+            p = After(text, end);
         }
         return plot;
+    }
+
+    private static JsonArray Options(byte[] text, int at, List<(int Start, int Length)?> deferred, PlotIndex? index, out int end)
+    {
+        var options = new JsonArray();
+        var p = Space(text, at + 1);
+        while (text[p] != (byte)']')
+        {
+            int elementEnd;
+            if (text[p] != (byte)'{')
+            {
+                elementEnd = ValueEnd(text, p);
+                options.Add(Value(text, p, elementEnd));
+                deferred.Add(null);
+            }
+            else
+            {
+                var option = new JsonObject();
+                (int, int)? plots = null;
+                var m = Space(text, p + 1);
+                while (text[m] == (byte)'"')
+                {
+                    var member = Member(text, ref m);
+                    int valueEnd;
+                    if (member == "plots")
+                    {
+                        valueEnd = text[m] == (byte)'[' && index?.PlotArrayEnd(m) is > 0 and var known ? known : ValueEnd(text, m);
+                        plots = (m, valueEnd - m);
+                    }
+                    else
+                    {
+                        valueEnd = ValueEnd(text, m);
+                        option[member] = Value(text, m, valueEnd);
+                    }
+                    m = After(text, valueEnd);
+                }
+                elementEnd = m + 1; // after the option's closing brace
+                options.Add((JsonNode)option); // the generic Add is not safe to trim
+                deferred.Add(plots);
+            }
+            p = After(text, elementEnd);
+        }
+        end = p + 1;
+        return options;
     }
 
     private static JsonNode? Value(byte[] text, int at, int end) => StoryJson.ParseNode(new ReadOnlyMemory<byte>(text, at, end - at));
 
     // ---- walking text known to be valid JSON by its brackets and quotes alone ----
 
-    // the members of the object whose brace is at `at`: name, and where the value starts and ends
-    private static IEnumerable<(string Name, int At, int End)> Members(byte[] text, int at)
+    // at a member's name: gives the name and moves to its value
+    private static string Member(byte[] text, ref int p)
     {
-        var p = Space(text, at + 1);
-        while (text[p] == (byte)'"')
-        {
-            var nameEnd = StringEnd(text, p);
-            var name = Name(text, p, nameEnd);
-            var value = Space(text, Space(text, nameEnd) + 1);
-            var end = ValueEnd(text, value);
-            yield return (name, value, end);
-            p = Space(text, end);
-            if (text[p] == (byte)',') p = Space(text, p + 1);
-        }
+        var nameEnd = StringEnd(text, p);
+        var name = Name(text, p, nameEnd);
+        p = Space(text, Space(text, nameEnd) + 1);
+        return name;
+    }
+
+    // past the whitespace and the comma after a value
+    private static int After(byte[] text, int end)
+    {
+        var p = Space(text, end);
+        return text[p] == (byte)',' ? Space(text, p + 1) : p;
     }
 
     // the elements of the array whose bracket is at `at`: where each starts and ends
@@ -221,14 +255,14 @@ internal static class LazyPlot
     }
 
     // an option chapter's "plots": null or an array of plot objects, each built lazily in turn
-    private static List<Plot> Plots(byte[] text, (int Start, int Length) range)
+    private static List<Plot> Plots(byte[] text, (int Start, int Length) range, PlotIndex? index)
     {
         var plots = new List<Plot>();
         if (text[range.Start] != (byte)'[') return plots;
         foreach (var (at, end) in Elements(text, range.Start))
         {
             if (text[at] != (byte)'{') break;
-            plots.Add(Build(text, at, end - at));
+            plots.Add(Build(text, at, end - at, index));
         }
         return plots;
     }

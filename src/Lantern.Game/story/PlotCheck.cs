@@ -35,6 +35,7 @@ internal sealed class PlotCheck
     private byte[] _text = Array.Empty<byte>();
     private int _start;
     private List<(int Start, int Length)>? _nested;
+    private List<(int Start, int End)>? _plotArrays;
 
     // the member names of the open objects, for the check that none is given twice: their first
     // sixteen bytes and length (which tell most names apart at once), where they stand in the
@@ -48,16 +49,19 @@ internal sealed class PlotCheck
     /// <summary>
     /// True when the full build of the plot object at these bytes gives a record. Adds to
     /// <paramref name="nested"/> where every plot object beneath its options stands, at every
-    /// depth (those records build too).
+    /// depth (those records build too), and to <paramref name="plotArrays"/> where the option
+    /// chapters' "plots" arrays start and end.
     /// </summary>
-    public static bool Builds(byte[] text, int start, int length, List<(int Start, int Length)>? nested = null)
+    public static bool Builds(byte[] text, int start, int length, List<(int Start, int Length)>? nested = null, List<(int Start, int End)>? plotArrays = null)
     {
         var check = t_check ??= new PlotCheck();
         check._text = text;
         check._start = start;
         check._nested = nested;
+        check._plotArrays = plotArrays;
         check._count = check._open = 0;
         var found = nested?.Count ?? 0;
+        var arrays = plotArrays?.Count ?? 0;
         try
         {
             var reader = new Utf8JsonReader(new ReadOnlySpan<byte>(text, start, length), new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
@@ -70,8 +74,10 @@ internal sealed class PlotCheck
         {
             check._text = Array.Empty<byte>();
             check._nested = null;
+            check._plotArrays = null;
         }
         nested?.RemoveRange(found, nested.Count - found);
+        plotArrays?.RemoveRange(arrays, plotArrays.Count - arrays);
         return false;
     }
 
@@ -234,6 +240,7 @@ internal sealed class PlotCheck
 
     private bool PlotList(ref Utf8JsonReader reader)
     {
+        var array = _start + (int)reader.TokenStartIndex;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             if (reader.TokenType != JsonTokenType.StartObject) return false;
@@ -241,6 +248,7 @@ internal sealed class PlotCheck
             if (!Plot(ref reader)) return false;
             _nested?.Add((at, _start + (int)reader.BytesConsumed - at));
         }
+        _plotArrays?.Add((array, _start + (int)reader.BytesConsumed));
         return true;
     }
 

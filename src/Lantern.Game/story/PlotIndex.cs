@@ -31,6 +31,7 @@ internal sealed class PlotIndex
     private int[] _next = new int[1024];
     private int[] _buckets = Array.Empty<int>();
     private readonly Dictionary<int, List<int>> _integers = new();
+    private readonly Dictionary<int, int> _plotArrays = new();
 
     public const byte Unknown = 0, Built = 1, Fails = 2;
 
@@ -112,6 +113,23 @@ internal sealed class PlotIndex
         while (c > 0 && _start[c - 1] == start) c--;
         for (; c < _count && _start[c] == start; c++)
             if (_close[c] == start + length - 1 && Builds[c] == Unknown) Builds[c] = Built;
+    }
+
+    /// <summary>
+    /// Keeps where the option chapters' "plots" arrays of settled plots end, by where they start,
+    /// so that a record passes over them without reading them (about 20 bytes an array).
+    /// </summary>
+    public void KeepPlotArrays(List<(int Start, int End)> arrays)
+    {
+        if (arrays.Count == 0) return;
+        lock (_plotArrays)
+            foreach (var (start, end) in arrays) _plotArrays.TryAdd(start, end);
+    }
+
+    /// <summary>Just after the "plots" array that starts at <paramref name="start"/>, or -1 when it has not been settled.</summary>
+    public int PlotArrayEnd(int start)
+    {
+        lock (_plotArrays) return _plotArrays.GetValueOrDefault(start, -1);
     }
 
     /// <summary>The closing brace that ends the candidate's own match, or -1 when the text ends first.</summary>
@@ -363,5 +381,13 @@ internal sealed class PlotIndex
     /// <summary>Bytes that the index holds per candidate, for measuring.</summary>
     public long MemoryBytes =>
         (long)_start.Length * sizeof(int) * 5 + (long)_buckets.Length * sizeof(int) + Builds.Length
-        + _integers.Sum(e => 24 + e.Value.Capacity * sizeof(int));
+        + _integers.Sum(e => 24 + e.Value.Capacity * sizeof(int)) + PlotArrays * 20L;
+
+    private int PlotArrays
+    {
+        get
+        {
+            lock (_plotArrays) return _plotArrays.Count;
+        }
+    }
 }

@@ -61,41 +61,74 @@ public static partial class StoryHelper
                     && Settle(mChaptersBytes!, mPlotIndex, candidate, start, length) is { } full)
                     return full;
                 if (mPlotIndex.Builds[candidate] == PlotIndex.Built)
-                    return new PlotLookup(LazyPlot.Build(mChaptersBytes!, start, length), start, length, null);
+                    return new PlotLookup(LazyPlot.Build(mChaptersBytes!, start, length, mPlotIndex), start, length, null);
             }
         }
         return BuildPlot(start, length);
     }
 
     /// <summary>
-    /// Settles, on a thread of its own and at low priority, which plots of a newly loaded story
-    /// build, in text order, so that the reader's steps mostly find their plots settled and build
-    /// only what they show. It only fills the index's memo, which the lookups read and fill the
-    /// same way (the same bytes give the same answer, whoever builds them first), and it stops as
-    /// soon as another story is loaded or the state is reset.
+    /// Settles, while the story loads, whether the plot of every plot node of the tree builds, in
+    /// text order on several threads, so that a reading step only builds what it shows. It fills
+    /// the index's memo the way the lookups do (the same bytes give the same answer, whoever
+    /// settles them), and settling a plot settles those beneath its options, so the text is read
+    /// about once. Other matches of the text (a chapter object that carries an identifier) are
+    /// left to the lookups. <paramref name="progress"/> hears the fraction done on this thread.
     /// </summary>
-    private static void SettleInBackground(byte[] text, PlotIndex index)
+    private static void SettleAll(byte[] text, PlotIndex index, List<ChapterLite> tree, Action<double> progress)
     {
-        var thread = new Thread(() =>
+        var candidates = new List<int>();
+        // chapters (top-level, subchapters, option chapters) and the plot lists still to visit
+        var open = new Stack<List<PlotLite>>();
+        var chapters = new Stack<ChapterLite>(tree);
+        while (chapters.Count > 0 || open.Count > 0)
         {
-            try
+            if (open.Count == 0)
             {
-                for (var c = 0; c < index.Count; c++)
-                {
-                    if (!ReferenceEquals(GameState.Current.PlotIndex, index)) return;
-                    if (index.Builds[c] != PlotIndex.Unknown || index.Close(c) < 0) continue;
-                    var start = index.Start(c);
-                    Settle(text, index, c, start, index.Close(c) - start + 1);
-                }
+                var chapter = chapters.Pop();
+                foreach (var sub in chapter.subchapters) chapters.Push(sub);
+                open.Push(chapter.plots);
+                continue;
             }
-            catch (Exception e)
+            foreach (var plot in open.Pop())
             {
-                // only a shortcut: the lookups settle what is left themselves
-                Log.Warn($"settling the story's plots in the background stopped: {e.Message}");
+                if (!IsNone(plot.uuid) && !plot.uuid!.Contains('"') && index.Find(plot.uuid) is var c and >= 0 && index.Close(c) >= 0) candidates.Add(c);
+                foreach (var option in plot.options ?? Empty.Chapters) chapters.Push(option);
+                foreach (var branch in plot.condition_options ?? Empty.Branches)
+                    if (branch.plots != null) open.Push(branch.plots);
             }
-        }, 16 << 20)
-        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "settling plots" };
-        thread.Start();
+        }
+        candidates.Sort();
+        if (candidates.Count == 0) return;
+
+        // contiguous runs of candidates, so that a plot is mostly settled with those beneath it
+        var runs = Math.Min(candidates.Count, 256);
+        var done = 0;
+        var work = Task.Run(() => Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = SettlingThreads }, run =>
+        {
+            var from = (int)((long)candidates.Count * run / runs);
+            var to = (int)((long)candidates.Count * (run + 1) / runs);
+            for (var i = from; i < to; i++)
+            {
+                var c = candidates[i];
+                if (i > from && c == candidates[i - 1]) continue;
+                if (index.Builds[c] != PlotIndex.Unknown) continue;
+                var start = index.Start(c);
+                Settle(text, index, c, start, index.Close(c) - start + 1);
+            }
+            Interlocked.Increment(ref done);
+        }));
+        while (!work.Wait(50)) progress((double)Volatile.Read(ref done) / runs);
+        work.GetAwaiter().GetResult();
+    }
+
+    // leaves a core to the rest of the machine; the work is bound by reading the text
+    private static int SettlingThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+
+    private static class Empty
+    {
+        public static readonly List<ChapterLite> Chapters = new();
+        public static readonly List<ConditionOptionLite> Branches = new();
     }
 
     /// <summary>
@@ -109,8 +142,9 @@ public static partial class StoryHelper
     {
         t_settled++;
         var nested = new List<(int Start, int Length)>();
+        var plotArrays = new List<(int Start, int End)>();
         PlotLookup? full = null;
-        if (!PlotCheck.Builds(text, start, length, nested))
+        if (!PlotCheck.Builds(text, start, length, nested, plotArrays))
         {
             full = BuildPlot(text, start, length);
             nested.Clear();
@@ -120,7 +154,10 @@ public static partial class StoryHelper
         // another thread may have settled it meanwhile, from the same bytes and so the same way
         if (index.Builds[candidate] == PlotIndex.Unknown) index.Builds[candidate] = builds ? PlotIndex.Built : PlotIndex.Fails;
         if (builds)
+        {
             foreach (var (at, size) in nested) index.MarkBuilt(at, size);
+            index.KeepPlotArrays(plotArrays);
+        }
         return full;
     }
 

@@ -91,7 +91,8 @@ public static partial class StoryHelper
 
     /// <summary>
     /// Loads the story now rather than on first use; <paramref name="progress"/> hears the fraction
-    /// done (reading, checking and indexing the chapters text, then the tree), on this thread.
+    /// done (reading, checking and indexing the chapters text, then the tree, then settling which
+    /// plots build), on this thread.
     /// Does nothing when the story is loaded.
     /// </summary>
     internal static void Load(Action<double>? progress = null)
@@ -99,18 +100,20 @@ public static partial class StoryHelper
         if (mChapterLites != null) return;
         progress ??= _ => { };
 
-        var chapters = LoadDocumentBytes(ChaptersDocument, f => progress(0.15 * f));
+        var chapters = LoadDocumentBytes(ChaptersDocument, f => progress(0.1 * f));
         // the text index and the whole tree need nothing of the check of the text as JSON: they
         // are made on threads of their own meanwhile, and their faults told after the check's,
         // in the order of a reading one after another
         var indexing = Beside.Start(() => PlotIndex.Build(chapters));
         var treeReading = Beside.Start(ReadTree);
-        var (isObject, valuesStart, valuesLength) = ScanChaptersDocument(chapters, f => progress(0.15 + 0.7 * f));
+        var (isObject, valuesStart, valuesLength) = ScanChaptersDocument(chapters, f => progress(0.1 + 0.5 * f));
         if (!isObject)
             throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object") { JsonPath = "$" };
         var index = indexing.Result();
-        progress(0.9);
+        progress(0.65);
         var (tree, treeIndex) = treeReading.Result();
+        progress(0.7);
+        SettleAll(chapters, index, tree, f => progress(0.7 + 0.3 * f));
         progress(1);
 
         // published only once complete: a failed load leaves nothing half-made behind
@@ -119,7 +122,6 @@ public static partial class StoryHelper
         mTreeIndex = treeIndex;
         mValues = (valuesStart, valuesLength);
         mChapterLites = tree;
-        SettleInBackground(chapters, index);
     }
 
     private static void EnsureLoaded() => Load();

@@ -100,6 +100,34 @@ public class PlotCheckTests
         Assert.Equal(builds, PlotCheck.Builds(bytes, 0, bytes.Length));
     }
 
+    [Fact]
+    public void LoadingSettlesEveryPlotOfTheTreeAsItsFullBuildWould()
+    {
+        var broken = FixtureStory.Plot("broken");
+        broken["speaking"] = new JsonObject { ["data"] = new JsonArray(new JsonObject { ["data"] = "字", ["color"] = "#12" }) };
+        var chapters = new JsonArray(
+            FixtureStory.Chapter("c",
+                FixtureStory.Plot("outer", options: new[] { FixtureStory.Option("o", "走", FixtureStory.Plot("inner"), broken) }),
+                FixtureStory.Plot("next", conditions: new[] { FixtureStory.Condition("k", ">=", "v", 1, FixtureStory.Plot("branch")) })),
+            FixtureStory.Chapter("d", FixtureStory.Plot("last")));
+        using var story = StoryFolder.Temp(FixtureStory.TreeDocument(chapters), FixtureStory.ChaptersDocument(chapters, new JsonArray()));
+        StoryHelper.Load();
+        var known = StoryHelper.BuildsKnown();
+        var settled = new Dictionary<string, byte>();
+        foreach (var id in new[] { "outer", "inner", "broken", "next", "branch", "last" })
+            settled[id] = known[GameState.Current.PlotIndex!.Find(id)];
+        // the broken plot fails, and so does the plot whose option holds it
+        Assert.Equal(new Dictionary<string, byte>
+        {
+            ["outer"] = PlotIndex.Fails, ["inner"] = PlotIndex.Built, ["broken"] = PlotIndex.Fails,
+            ["next"] = PlotIndex.Built, ["branch"] = PlotIndex.Built, ["last"] = PlotIndex.Built,
+        }, settled);
+        Assert.Null(StoryHelper.getPlotById("outer"));
+        Assert.Equal("夜深了，燈還亮著。", StoryHelper.getPlotById("inner")!.speaking.speaking);
+        // a lookup of a plot that fails still says why
+        Assert.Contains("\"color\"", StoryHelper.LookUp("broken").Failure);
+    }
+
     // a plot with options three deep, one of its plots changed at random, written out; and
     // whether the text holds what the check leaves to the full build
     private static (string Text, bool Unsure) Mutated(Random random)
