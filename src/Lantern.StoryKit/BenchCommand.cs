@@ -75,6 +75,7 @@ public static class BenchCommand
 
         public int Run(string dir, string data, int steps)
         {
+            var before = GC.GetTotalMemory(forceFullCollection: true);
             var clock = Stopwatch.StartNew();
             TerminalProgress.Run(stderr, "opening the story", status =>
             {
@@ -82,6 +83,8 @@ public static class BenchCommand
                 return 0;
             });
             var load = clock.Elapsed;
+            // what the opened story keeps: the text, its index, and the tree with the rest
+            var kept = GC.GetTotalMemory(forceFullCollection: true) - before;
             // the literal scan reads the text as one string, which holds at most about a billion characters
             if (literal && System.Text.Encoding.UTF8.GetCharCount(StoryHelper.ChaptersBytes) > MaxStringLength)
             {
@@ -133,6 +136,10 @@ public static class BenchCommand
             var text = StoryHelper.ChaptersTextBytes;
             stdout.WriteLine($"story: {dir}, {CountPlots(StoryHelper.ChapterLites)} plot nodes, chapters text {text / 1e6:F1} MB");
             stdout.WriteLine($"load: {load.TotalSeconds:F2} s (text index {StoryHelper.IndexBytes / 1e6:F1} MB)");
+            var nodes = CountPlots(StoryHelper.ChapterLites);
+            var rest = kept - text - StoryHelper.IndexBytes;
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"kept after opening: {kept / 1e6:F0} MB: the text, its index, and {rest / 1e6:F1} MB for the tree and the rest ({(double)rest / Math.Max(nodes, 1):F0} bytes a plot node)"));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"steps: {steps} in {readings} readings from plots spread over the story, after {_warmUp.Steps} untimed steps ({_warmUp.Time.TotalSeconds:F1} s)"));
             Line("step", _step);

@@ -6,7 +6,8 @@ namespace Lantern.Desktop.Smoke;
 /// The scripted run's own options; everything else on the command line goes to the game as it is.
 /// <c>--smoke-test FILE</c> (required): the capture of the last frame, as PNG; <c>--frames N</c>:
 /// how many frames on the fixed clock (90); <c>--smoke-tap X,Y@F</c>: a layout-space tap at frame F;
-/// <c>--smoke-read F</c>: from frame F on, read like a hurried reader.
+/// <c>--smoke-read F</c>: from frame F on, read like a hurried reader; <c>--smoke-window FILE</c>:
+/// the window's own picture of the last frame, as PNG.
 /// </summary>
 public sealed record SmokeOptions
 {
@@ -14,6 +15,7 @@ public sealed record SmokeOptions
     public int Frames { get; init; } = 90;
     public IReadOnlyList<(int Frame, float X, float Y)> Taps { get; init; } = Array.Empty<(int, float, float)>();
     public int? ReadFrom { get; init; }
+    public string? WindowOutput { get; init; }
 
     /// <summary>The game's own command line: what is left once the run's options are taken.</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = Array.Empty<string>();
@@ -49,6 +51,10 @@ public sealed record SmokeOptions
                     if (Value() is not { } from || !int.TryParse(from, NumberStyles.None, CultureInfo.InvariantCulture, out var first) || first < 1)
                         return Fail($"{arg} needs the frame to start reading at");
                     o = o with { ReadFrom = first };
+                    break;
+                case "--smoke-window":
+                    if (Value() is not { } window) return Fail($"{arg} needs a file name for the window's picture");
+                    o = o with { WindowOutput = window };
                     break;
                 default:
                     game.Add(arg);

@@ -23,11 +23,18 @@ public static class SmokeRun
         return DesktopHost.Create(options.GameArgs.ToArray()).Run(stage => GameSetup.Start(stage), window => Drive(window, options));
     }
 
+    private static void WritePng(RgbImage image, string path)
+    {
+        using var file = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(image.Data, image.Width, image.Height,
+            StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
+    }
+
     private static int Drive(WindowSession window, SmokeOptions options)
     {
         var stage = window.Stage;
         var output = Path.GetFullPath(options.Output!);
-        RgbImage? captured = null;
+        RgbImage? captured = null, shown = null;
         var plots = new List<string>();
         for (var i = 1; i <= options.Frames && !window.ShouldClose; i++)
         {
@@ -38,7 +45,11 @@ public static class SmokeRun
             // a hurried reader: Space goes on where the screen takes taps, 1 picks the first choice
             if (options.ReadFrom is { } from && i >= from && (i - from) % 12 == 0)
                 stage.QueueKey((i - from) % 24 == 0 ? Key.Space : Key.D1);
-            if (i == options.Frames) window.CaptureAtEndOfNextFrame(img => captured = img);
+            if (i == options.Frames)
+            {
+                window.CaptureAtEndOfNextFrame(img => captured = img);
+                if (options.WindowOutput != null) window.ReadWindowAtNextShow(img => shown = img);
+            }
             window.Frame(1f / 60f);
             if (PlayerData.plotUuid is { } plot && (plots.Count == 0 || plots[^1] != plot)) plots.Add(plot);
         }
@@ -47,10 +58,15 @@ public static class SmokeRun
             Console.Error.WriteLine("Lantern: the smoke test captured nothing");
             return 1;
         }
-        using (var file = File.Create(output))
+        WritePng(captured, output);
+        if (options.WindowOutput is { } windowOutput)
         {
-            new StbImageWriteSharp.ImageWriter().WritePng(captured.Data, captured.Width, captured.Height,
-                StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
+            if (shown == null)
+            {
+                Console.Error.WriteLine("Lantern: the smoke test read nothing of the window");
+                return 1;
+            }
+            WritePng(shown, Path.GetFullPath(windowOutput));
         }
         var font = window.Font;
         var missing = string.Concat(font.MissingDrawn.Select(char.ConvertFromUtf32));

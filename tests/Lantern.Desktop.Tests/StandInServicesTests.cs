@@ -114,6 +114,29 @@ public sealed class StandInServicesTests : IDisposable
     }
 
     [Fact]
+    public void TheCountdownAsksForAFrameOnlyWhenItsNumberChanges()
+    {
+        var (ads, _) = StartedAds();
+        _host.RunSeconds((float)DesktopAdvertising.RewardedDelay);
+        ads.ShowRewardedAd();
+        var shown = new List<string>();
+        var waits = new List<double>();
+        for (var i = 0; i < 6 * 60; i++)
+        {
+            _host.Frame();
+            var text = ((TextLabel)Shown("countdownLabel")!.Widget!).Text;
+            if (shown.Count > 0 && shown[^1] == text) continue;
+            shown.Add(text);
+            waits.Add(_host.Stage.SecondsUntilChange);
+        }
+
+        Assert.Equal(new[] { "5 秒", "4 秒", "3 秒", "2 秒", "1 秒", "廣告播放完畢" }, shown);
+        // between two numbers the window's loop may sleep: the next frame is due a second on
+        Assert.All(waits.Skip(1).SkipLast(1), w => Assert.InRange(w, 1 - 2 / 60.0, 1 + 1e-6));
+        Assert.Equal(double.PositiveInfinity, waits[^1]);
+    }
+
+    [Fact]
     public void ShowingWhatIsNotReadyShowsNothingAndReportsNothing()
     {
         var (ads, events) = StartedAds();

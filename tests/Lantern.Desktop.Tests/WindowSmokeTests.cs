@@ -71,6 +71,68 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(colours.Count > 50, $"the capture looks flat: {colours.Count} colours");
     }
 
+    [SkippableTheory]
+    [InlineData(75, 0)]     // the first line, typing
+    [InlineData(400, 60)]   // a dialog over a background with a figure, typing
+    public void TheWindowShowsExactlyTheLayoutPictureThatACaptureReads(int frames, int readFrom)
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
+            "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
+        var content = BundledContent.Folder();
+        Skip.If(content == null || BundledContent.Font() == null, "the bundled story and its font are needed");
+        var capturePath = Path.Combine(_dir, "capture.png");
+        var windowPath = Path.Combine(_dir, "window.png");
+        var args = new List<string>
+        {
+            "--content", content!, "--data", Path.Combine(_dir, "data"), "--smoke-test", capturePath, "--smoke-window", windowPath,
+            "--frames", frames.ToString(), "--smoke-tap", "380,95@20",
+        };
+        if (readFrom > 0) args.AddRange(new[] { "--smoke-read", readFrom.ToString() });
+        RunSmoke(args);
+
+        // the window opens at the layout's size here: the frame is drawn straight into it, and
+        // the capture draws the same frame into the layout texture
+        var capture = JpegCodec.Decode(File.ReadAllBytes(capturePath));
+        var shown = JpegCodec.Decode(File.ReadAllBytes(windowPath));
+        Assert.Equal((1280, 720), (shown.Width, shown.Height));
+        var differing = 0;
+        for (var i = 0; i < capture.Data.Length; i++)
+        {
+            // blending into the texture and into the window may round a level apart
+            if (Math.Abs(capture.Data[i] - shown.Data[i]) > 2) differing++;
+        }
+        Assert.True(differing == 0, $"{differing} colour values differ between the window and the capture");
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < shown.Height; y += 4)
+        for (var x = 0; x < shown.Width; x += 4)
+            colours.Add(shown[x, y]);
+        Assert.True(colours.Count > 20, $"the window's picture looks flat: {colours.Count} colours");
+    }
+
+    private static void RunSmoke(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(Smoke.SmokeRun).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish its smoke run within 90 s");
+        }
+        Skip.If(process.ExitCode != 0 && stderr.Result.Contains("cannot open a window"),
+            "the window cannot be opened here: " + stderr.Result.Trim());
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+    }
+
     private static int Number(string report, string name) =>
         int.Parse(Regex.Match(report, $@"\b{name}=(\d+)").Groups[1].Value);
 

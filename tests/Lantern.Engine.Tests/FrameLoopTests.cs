@@ -192,6 +192,65 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void ATaskOnATimerDrawsOnlyWhenItsTimeComesAndSleepsBetween()
+    {
+        var (stage, window, loop) = Loop(seconds: 4.5);
+        var ticks = new List<double>();
+        IEnumerable<FrameWait?> Countdown()
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                yield return FrameWait.ForSeconds(1);
+                ticks.Add(window.Now);
+            }
+        }
+        stage.Tasks.Start(Countdown(), "countdown");
+
+        loop.Run();
+
+        Assert.Equal(4, ticks.Count);
+        // on the stage's clock, which the first frame's step put a frame ahead of the window's
+        for (var i = 0; i < 4; i++) Assert.InRange(ticks[i], i + 1 - 1 / 60.0 - 1e-6, i + 1 + 1e-6);
+        // the first frame and one a second: no frames while it waits, only short sleeps
+        Assert.Equal(5, window.Drawn.Count);
+        Assert.All(window.Waits, w => Assert.InRange(w, 0.001, loop.Policy.PollSeconds + 1e-9));
+        // the clock the task reads moved on by the whole waits
+        Assert.InRange(stage.Time, 4 - 1e-6, 4 + 2 / 60.0);
+    }
+
+    [Fact]
+    public void ATaskThatWatchesTheFramesKeepsNoneComingButSeesEachOneThatRuns()
+    {
+        var (stage, window, loop) = Loop(seconds: 3);
+        var seen = new List<long>();
+        IEnumerable<FrameWait?> Watch()
+        {
+            while (true)
+            {
+                yield return FrameWait.ForAnyFrame();
+                seen.Add(stage.FrameNumber);
+            }
+        }
+        stage.Tasks.Start(Watch(), "watch");
+        var label = TypingLabel(stage, 30f);
+        label.Text = new string('燈', 15); // half a second of typing
+        var sent = false;
+        window.Polled = now =>
+        {
+            if (sent || now < 2) return;
+            sent = true;
+            stage.QueueKey(Key.Space);
+        };
+
+        loop.Run();
+
+        // the typing's frames at its own pace, and the key's: the task saw each and asked for none
+        Assert.InRange(window.Drawn.Count, 15, 19);
+        Assert.Equal(window.Drawn.Count, seen.Count);
+        Assert.InRange(window.Drawn[^1], 2, 2 + loop.Policy.PollSeconds + 1e-9);
+    }
+
+    [Fact]
     public void ReadyComesOnceWhenTheFirstFrameStepsHaveRun()
     {
         var (stage, window, loop) = Loop(seconds: 1);

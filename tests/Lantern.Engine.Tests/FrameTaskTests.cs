@@ -60,6 +60,80 @@ public class FrameTaskTests
         Assert.Equal(new[] { "draw", "capture" }, order);
     }
 
+    [Theory]
+    [InlineData(0.5, 30)]     // a wait of whole frames is not missed by the clock's rounding
+    [InlineData(0.51, 31)]
+    [InlineData(0, 1)]
+    public void ATimedWaitResumesInTheFirstFrameItsTimeHasCome(double seconds, int frames)
+    {
+        using var host = new HeadlessHost();
+        var stage = host.Stage;
+        var resumed = new List<long>();
+        IEnumerable<FrameWait?> Timed()
+        {
+            yield return FrameWait.ForSeconds(seconds);
+            resumed.Add(stage.FrameNumber);
+        }
+        stage.Tasks.Start(Timed());
+
+        Assert.Equal(seconds, stage.SecondsUntilChange, 6);
+        host.Frame(frames + 5);
+
+        Assert.Equal(new long[] { frames }, resumed);
+    }
+
+    [Fact]
+    public void AWatchResumesInTheNextFrameThatRunsAndAsksForAFrameOnlyWhenItsTimeHasCome()
+    {
+        using var host = new HeadlessHost();
+        var stage = host.Stage;
+        var resumed = new List<long>();
+        IEnumerable<FrameWait?> Watch()
+        {
+            yield return FrameWait.ForAnyFrame();
+            resumed.Add(stage.FrameNumber);
+            yield return FrameWait.ForAnyFrame(1);
+            resumed.Add(stage.FrameNumber);
+        }
+        stage.Tasks.Start(Watch());
+
+        // a watch with no time asks for no frame; with one, for a frame when it is over
+        Assert.Equal(double.PositiveInfinity, stage.SecondsUntilChange);
+        host.Frame();
+        Assert.Equal(new long[] { 1 }, resumed);
+        Assert.Equal(1, stage.SecondsUntilChange, 6);
+        // a frame that runs for its own reasons ends the wait early
+        host.Frame();
+        Assert.Equal(new long[] { 1, 2 }, resumed);
+        Assert.Equal(0, stage.Tasks.Count);
+    }
+
+    [Fact]
+    public void ATaskWaitingForTheNextFrameStillNeedsOneAtOnce()
+    {
+        using var host = new HeadlessHost();
+        var stage = host.Stage;
+        IEnumerable<FrameWait?> Both()
+        {
+            yield return FrameWait.ForSeconds(2);
+        }
+        IEnumerable<FrameWait?> EveryFrame()
+        {
+            while (true) yield return FrameWait.NextFrame;
+        }
+        stage.Tasks.Start(Both());
+        Assert.Equal(2, stage.SecondsUntilChange, 6);
+        stage.Tasks.Start(EveryFrame());
+        Assert.Equal(0, stage.SecondsUntilChange);
+    }
+
+    [Fact]
+    public void ANegativeWaitIsRefused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => FrameWait.ForSeconds(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => FrameWait.ForAnyFrame(double.NaN));
+    }
+
     [Fact]
     public void AnErrorEndsTheTaskWithItsErrorAndIsLogged()
     {

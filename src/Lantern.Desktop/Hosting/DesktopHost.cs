@@ -19,8 +19,8 @@ public sealed class DesktopHost
 {
     private readonly DesktopOptions _options;
     private Stage _stage = null!;
-    private RenderTexture2D _target;
     private StageRenderer _renderer = null!;
+    private LayoutPicture _picture = null!;
     private RaylibAudioBackend? _audio;
     private readonly WindowPlacement _window = new();
     private double _workMilliseconds;
@@ -142,9 +142,6 @@ public sealed class DesktopHost
             _window.Restore(_options.Fullscreen);
             Platform.Window = _window;
 
-            _target = Raylib.LoadRenderTexture(Stage.Width, Stage.Height);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-
             IAudioBackend audio = new SilentAudioBackend();
             AlsaMessages.RouteToLog();
             Raylib.InitAudioDevice();
@@ -180,7 +177,8 @@ public sealed class DesktopHost
             using var font = GlyphFont.Load(fonts, codepoints, atlasCache);
             Startup("font");
             _renderer = new StageRenderer(font);
-            _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(() => _target) };
+            _picture = new LayoutPicture(_renderer);
+            _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
             Platform.Stage = _stage;
             Platform.Services = new Services.DesktopMobileServices();
             var speech = Services.SystemSpeech.Find();
@@ -205,11 +203,11 @@ public sealed class DesktopHost
         }
         finally
         {
+            _picture?.Dispose();
             _renderer?.Dispose();
             _audio?.Dispose();
             // a line still being spoken ends with the window
             (Platform.Speech as IDisposable)?.Dispose();
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
@@ -241,7 +239,8 @@ public sealed class DesktopHost
             _trace.Record(work, show);
         };
         loop.Run();
-        Log.Info($"loop: {loop.FramesRun} frames run, {loop.ShowsOnly} pictures shown again, {loop.Passes} passes");
+        Log.Info($"loop: {loop.FramesRun} frames run, {loop.ShowsOnly} pictures shown again, {loop.Passes} passes; " +
+            $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture");
         return 0;
     }
 
@@ -266,6 +265,8 @@ public sealed class DesktopHost
         Present(poll: true);
         _trace.Record(worked, Stopwatch.GetElapsedTime(started).TotalMilliseconds - worked);
     }
+
+    internal void ReadWindowAtNextShow(Action<RgbImage> done) => _picture.ReadAtNextShow = done;
 
     /// <summary>The window as the frame loop sees it.</summary>
     private sealed class LoopWindow : ILoopWindow
@@ -381,49 +382,18 @@ public sealed class DesktopHost
 
     private static bool ShiftHeld() => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
-    /// <summary>The stage's draw step: the layout space into the render texture.</summary>
+    /// <summary>The stage's draw step: the layout picture, straight into the window at the layout's size, else into the render texture.</summary>
     private void DrawLayout()
     {
         var items = _stage.CollectDrawList();
         _renderer.DisplayText = _stage.TextForDisplay;
         _renderer.PrepareFont(items);
-        Raylib.BeginTextureMode(_target);
-        try
-        {
-            Raylib.ClearBackground(Color.Black);
-            // separate alpha factors keep the texture opaque under translucent drawing, so the
-            // blit to the window does not darken it
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            _renderer.Draw(items, _stage.FrameNumber);
-        }
-        finally
-        {
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-        }
+        _picture.Draw(items, _stage.FrameNumber);
     }
 
     /// <summary>
-    /// Blits the layout picture into the window with letterbox bars. With <paramref name="poll"/>
+    /// Shows the layout picture in the window, with letterbox bars. With <paramref name="poll"/>
     /// raylib's own end of drawing paces the frame and polls input; without, the loop does both.
     /// </summary>
-    private void Present(bool poll)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (box.Scale > 0)
-        {
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Stage.Width, -Stage.Height),
-                new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-        }
-        if (poll)
-        {
-            Raylib.EndDrawing();
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SwapScreenBuffer();
-    }
+    private void Present(bool poll) => _picture.Show(poll);
 }

@@ -41,6 +41,9 @@ public sealed class WindowSession
     /// <summary>Reads the layout picture at the end of the next frame that runs and hands it over.</summary>
     public void CaptureAtEndOfNextFrame(Action<RgbImage> done) => Stage.Tasks.Start(Capture(done), "scripted capture");
 
+    /// <summary>Reads the window's own picture as the next frame shows it (what the reader sees, bars and all) and hands it over.</summary>
+    public void ReadWindowAtNextShow(Action<RgbImage> done) => _host.ReadWindowAtNextShow(done);
+
     private IEnumerable<FrameWait?> Capture(Action<RgbImage> done)
     {
         yield return FrameWait.EndOfFrame;

@@ -18,6 +18,19 @@ public abstract class FrameWait
     /// </summary>
     public static FrameWait ForWork(Task work) => new WorkWait(work);
 
+    /// <summary>
+    /// Resume in the first frame at least this many seconds of the stage's clock on. The task
+    /// asks for no frames meanwhile: the window's loop sleeps until then when nothing else moves.
+    /// </summary>
+    public static FrameWait ForSeconds(double seconds) => new TimeWait(seconds, everyFrame: false);
+
+    /// <summary>
+    /// Resume in the next frame that runs for any other reason, or at the latest in the first
+    /// frame <paramref name="seconds"/> on: for a task that only watches what other things
+    /// change, so it neither misses a frame nor keeps frames coming.
+    /// </summary>
+    public static FrameWait ForAnyFrame(double seconds = double.PositiveInfinity) => new TimeWait(seconds, everyFrame: true);
+
     private sealed class Simple : FrameWait
     {
         private readonly string _name;
@@ -36,6 +49,19 @@ public abstract class FrameWait
         public WorkWait(Task work) { Work = work; }
         public Task Work { get; }
     }
+
+    internal sealed class TimeWait : FrameWait
+    {
+        public TimeWait(double seconds, bool everyFrame)
+        {
+            if (double.IsNaN(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "a wait cannot be negative");
+            Seconds = seconds;
+            EveryFrame = everyFrame;
+        }
+
+        public double Seconds { get; }
+        public bool EveryFrame { get; }
+    }
 }
 
 /// <summary>A running frame task: steps on the main thread across frames.</summary>
@@ -51,6 +77,8 @@ public sealed class FrameTask
     internal IEnumerator<FrameWait?> Steps { get; }
     internal FrameWait? Waiting { get; set; }
     internal long WaitingSince { get; set; }
+    // for a timed wait: the stage's clock at which it is over
+    internal double DueAt { get; set; }
     internal bool WaitingInEndPhase { get; set; }
 
     public bool IsDone { get; internal set; }
@@ -76,6 +104,25 @@ public sealed class FrameTaskScheduler
 
     public int Count => _waiting.Count;
 
+    // the clock adds up float steps: a wait of exactly some frames is not missed by a rounding
+    private const double TimeSlack = 1e-6;
+
+    /// <summary>
+    /// Seconds of the stage's clock after the last frame until a task needs a frame: 0 when one
+    /// waits for the next frame, the end of a frame, another task or background work (each looked
+    /// at every frame); the time left of the soonest timed wait; infinity with none waiting.
+    /// </summary>
+    internal double SecondsUntilDue()
+    {
+        var soonest = double.PositiveInfinity;
+        foreach (var task in _waiting)
+        {
+            if (task.Waiting is not FrameWait.TimeWait) return 0;
+            soonest = Math.Min(soonest, Math.Max(0, task.DueAt - _stage.Time));
+        }
+        return soonest;
+    }
+
     public FrameTask Start(IEnumerable<FrameWait?> routine, string name = "task")
     {
         var task = new FrameTask(name, routine.GetEnumerator());
@@ -98,6 +145,7 @@ public sealed class FrameTaskScheduler
             {
                 task.Waiting = task.Steps.Current ?? FrameWait.NextFrame;
                 task.WaitingSince = _stage.FrameNumber;
+                task.DueAt = task.Waiting is FrameWait.TimeWait timed ? _stage.Time + timed.Seconds : 0;
                 task.WaitingInEndPhase = _stage.InEndOfFramePhase;
                 if (!_waiting.Contains(task)) _waiting.Add(task);
                 return;
@@ -123,6 +171,7 @@ public sealed class FrameTaskScheduler
                 FrameWait.TaskWait w => w.Task.IsDone,
                 FrameWait.WorkWait w => w.Work.IsCompleted,
                 _ when task.Waiting == FrameWait.NextFrame => task.WaitingSince < _stage.FrameNumber,
+                FrameWait.TimeWait w => task.WaitingSince < _stage.FrameNumber && (w.EveryFrame || _stage.Time >= task.DueAt - TimeSlack),
                 _ => false,
             };
             if (ready) Step(task);

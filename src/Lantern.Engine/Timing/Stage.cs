@@ -186,18 +186,18 @@ public sealed class Stage
 
     /// <summary>
     /// Seconds of frame clock after the last frame until the next frame has something to do:
-    /// 0 while anything moves or waits at full rate (a moving tween, a frame task, queued input,
-    /// a posted event, a first-frame step, a node to remove); else the time of the next typed
-    /// character or of the end of a tween that holds still; infinity when nothing will change
-    /// until input comes.
+    /// 0 while anything moves or waits at full rate (a moving tween, a frame task waiting for the
+    /// next frame, queued input, a posted event, a first-frame step, a node to remove); else the
+    /// time of the next typed character, of the end of a tween that holds still or of a task's
+    /// timed wait; infinity when nothing will change until input comes.
     /// </summary>
     public double SecondsUntilChange
     {
         get
         {
-            if (Tasks.Count > 0 || !_input.IsEmpty || !_posted.IsEmpty || _destroyed.Count > 0) return 0;
+            if (!_input.IsEmpty || !_posted.IsEmpty || _destroyed.Count > 0) return 0;
             if (AwaitsFirstFrames) return 0;
-            var soonest = Tweens.SecondsUntilChange();
+            var soonest = Math.Min(Tasks.SecondsUntilDue(), Tweens.SecondsUntilChange());
             if (soonest <= 0) return 0;
             Root.VisitSubtree(n =>
             {

@@ -37,11 +37,13 @@ public sealed class AdPlaceholder : Behaviour, IClosesOnEscape
     {
         while (!Node.IsDestroyedInTree && Node.Stage != null)
         {
-            var left = (int)Math.Ceiling(Seconds - (stage.Time - _start) - 1e-6);
+            var remaining = Seconds - (stage.Time - _start);
+            var left = (int)Math.Ceiling(remaining - 1e-6);
             if (left <= 0) break;
             countdownLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} 秒", left);
             closeLabel.Text = IsRewarded ? "略過" : "關閉";
-            yield return FrameWait.NextFrame;
+            // the number changes once a second: nothing to draw in between
+            yield return FrameWait.ForAnyFrame(remaining - (left - 1));
         }
         countdownLabel.Text = "廣告播放完畢";
         closeLabel.Text = IsRewarded ? "關閉並領取" : "關閉";

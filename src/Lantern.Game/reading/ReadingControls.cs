@@ -18,7 +18,8 @@ public sealed class ReadingControls
     private readonly ReadingJournal _journal;
     private readonly Node _skipMarker, _autoMarker;
     private FrameTask? _task;
-    private float _sinceStep, _waited;
+    private float _sinceStep;
+    private double _waitingSince;
     private Node? _waitedOn;
 
     public ReadingControls(GMDirector director, ReadingJournal journal, Node skipMarker, Node autoMarker)
@@ -88,33 +89,42 @@ public sealed class ReadingControls
         _task = stage.Tasks.Start(Steps(), "skipping and auto-forward");
     }
 
+    /// <summary>
+    /// Away from a complete line, a change made after this task's step in a frame (by a later
+    /// task) is seen at the latest this long after, should no frame follow it.
+    /// </summary>
+    internal const double WatchSeconds = 1;
+
     private IEnumerable<FrameWait?> Steps()
     {
         while (Skipping || AutoForward)
         {
-            Step();
+            var untilTap = Step();
             ShowMarkers();
             if (!(Skipping || AutoForward)) break;
-            yield return FrameWait.NextFrame;
+            // skipping taps at several plots a second; auto-forward only waits for its time, or
+            // watches the frames that typing and the reader bring, and lets the loop sleep
+            yield return Skipping ? FrameWait.NextFrame : FrameWait.ForAnyFrame(double.IsPositiveInfinity(untilTap) ? WatchSeconds : untilTap);
         }
         ShowMarkers();
     }
 
-    private void Step()
+    /// <summary>One step of skipping or auto-forward; the seconds until auto-forward taps, if nothing else changes.</summary>
+    private double Step()
     {
         var stage = Stage!;
         var dt = stage.DeltaTime;
         if (!_director.Node.ActiveInHierarchy)
         {
             StopAll();
-            return;
+            return double.PositiveInfinity;
         }
         // an open layer (the menu, the history, a dialog) holds everything still
         if (EscapeKey.TopmostLayer(stage) != null)
         {
             SkipToggled = false;
             _waitedOn = null;
-            return;
+            return double.PositiveInfinity;
         }
         var state = ReadingScene.StateOf(_director);
         var plot = _journal.Shown;
@@ -139,28 +149,31 @@ public sealed class ReadingControls
                 if (ReadingScene.TapSurface(stage, _director)) _sinceStep = 0;
             }
             if (stopHere && state != SceneState.Typing) SkipToggled = false;
-            return;
+            return 0;
         }
 
         if (ending && state is SceneState.Waiting or SceneState.Stopped)
         {
             AutoForward = false;
-            return;
+            return double.PositiveInfinity;
         }
         if (state != SceneState.Waiting)
         {
             _waitedOn = null;
-            return;
+            return double.PositiveInfinity;
         }
         var scene = ReadingScene.Current(_director);
         if (scene != _waitedOn)
         {
             _waitedOn = scene;
-            _waited = 0;
+            // the wait counts from the frame before the one that first saw the line complete
+            _waitingSince = stage.Time - dt;
         }
-        _waited += dt;
-        if (_waited >= Preferences.Current.AutoWaitFor(ReadingScene.TextLength(_director)) && ReadingScene.TapSurface(stage, _director))
-            _waitedOn = null;
+        // by the clock, not a sum of frame steps: the loop sleeps through the wait
+        var left = Preferences.Current.AutoWaitFor(ReadingScene.TextLength(_director)) - (stage.Time - _waitingSince);
+        if (left > 1e-6) return left;
+        if (ReadingScene.TapSurface(stage, _director)) _waitedOn = null;
+        return double.PositiveInfinity;
     }
 
     private void ShowMarkers()

@@ -3,7 +3,14 @@ namespace Utilites;
 /// <summary>A chapter node of the story tree: top-level chapter, subchapter or option chapter.</summary>
 public sealed class ChapterLite
 {
-    public string? uuid;
+    /// <summary>The node's identifier, or null; kept as a <see cref="StoryId"/>.</summary>
+    public string? uuid
+    {
+        get => Id.Text;
+        set => Id = StoryId.From(value);
+    }
+
+    internal StoryId Id;
     public string? name;
     public List<PlotLite> plots = new();
     public List<ChapterLite> subchapters = new();

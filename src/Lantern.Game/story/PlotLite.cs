@@ -3,7 +3,14 @@ namespace Utilites;
 /// <summary>A plot node of the story tree: only what the next-plot rules need.</summary>
 public sealed class PlotLite
 {
-    public string? uuid;
+    /// <summary>The node's identifier, or null; kept as a <see cref="StoryId"/>.</summary>
+    public string? uuid
+    {
+        get => Id.Text;
+        set => Id = StoryId.From(value);
+    }
+
+    internal StoryId Id;
 
     /// <summary>Option chapters in button order; null when the plot offers none.</summary>
     public List<ChapterLite>? options;

@@ -15,14 +15,15 @@ namespace Utilites;
 /// </remarks>
 internal sealed class TreeIndex
 {
-    private readonly Dictionary<string, object> _elements = new(StringComparer.Ordinal);
+    // keyed by the nodes' own identifiers, which are mostly packed UUIDs rather than strings
+    private readonly Dictionary<StoryId, object> _elements = new();
 
     // plot nodes that the element index does not give: those beneath condition options, and any
     // that share their identifier with a chapter found first
-    private readonly Dictionary<string, PlotLite> _otherPlots = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _repeatedElements = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _repeatedPlots = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _plotIds = new(StringComparer.Ordinal);
+    private readonly Dictionary<StoryId, PlotLite> _otherPlots = new();
+    private readonly HashSet<StoryId> _repeatedElements = new();
+    private readonly HashSet<StoryId> _repeatedPlots = new();
+    private readonly HashSet<StoryId> _plotIds = new();
 
     public TreeIndex(List<ChapterLite> topLevel)
     {
@@ -32,11 +33,11 @@ internal sealed class TreeIndex
         while (open.Count > 0)
         {
             var chapter = open.Pop();
-            AddElement(chapter.uuid, chapter);
+            AddElement(chapter.Id, chapter);
             var later = new List<ChapterLite>();
             foreach (var plot in chapter.plots)
             {
-                AddElement(plot.uuid, plot);
+                AddElement(plot.Id, plot);
                 if (plot.options is { Count: > 0 }) later.AddRange(plot.options);
             }
             later.AddRange(chapter.subchapters);
@@ -81,33 +82,37 @@ internal sealed class TreeIndex
         _plotIds.TrimExcess();
     }
 
-    private void AddElement(string? id, object node)
+    private void AddElement(StoryId id, object node)
     {
-        if (StoryHelper.IsNone(id)) return;
-        if (!_elements.TryAdd(id!, node)) _repeatedElements.Add(id!);
+        if (id.IsNone) return;
+        if (!_elements.TryAdd(id, node)) _repeatedElements.Add(id);
     }
 
     private void AddPlot(PlotLite plot)
     {
-        if (StoryHelper.IsNone(plot.uuid)) return;
-        if (!_plotIds.Add(plot.uuid!))
+        var id = plot.Id;
+        if (id.IsNone) return;
+        if (!_plotIds.Add(id))
         {
-            _repeatedPlots.Add(plot.uuid!);
+            _repeatedPlots.Add(id);
             return;
         }
-        if (!(_elements.TryGetValue(plot.uuid!, out var element) && ReferenceEquals(element, plot))) _otherPlots[plot.uuid!] = plot;
+        if (!(_elements.TryGetValue(id, out var element) && ReferenceEquals(element, plot))) _otherPlots[id] = plot;
     }
 
     /// <summary>What the element search over the top-level chapters in order finds first, or null.</summary>
-    public object? FirstElement(string id) => _elements.GetValueOrDefault(id);
+    public object? FirstElement(string id) => _elements.GetValueOrDefault(StoryId.From(id));
 
-    public bool IsRepeatedElement(string id) => _repeatedElements.Contains(id);
+    public bool IsRepeatedElement(string id) => _repeatedElements.Contains(StoryId.From(id));
 
-    public bool IsRepeatedPlot(string id) => _repeatedPlots.Contains(id);
+    public bool IsRepeatedPlot(string id) => _repeatedPlots.Contains(StoryId.From(id));
 
     /// <summary>The one plot node that carries the identifier, or null.</summary>
-    public PlotLite? Plot(string id) =>
-        _elements.TryGetValue(id, out var element) && element is PlotLite plot ? plot : _otherPlots.GetValueOrDefault(id);
+    public PlotLite? Plot(string id)
+    {
+        var key = StoryId.From(id);
+        return _elements.TryGetValue(key, out var element) && element is PlotLite plot ? plot : _otherPlots.GetValueOrDefault(key);
+    }
 
     /// <summary>
     /// Whether the walk that passes over the condition options of the plot <paramref name="keepAway"/>

@@ -22,8 +22,12 @@ internal static class TreeReader
 
     private const int Uuid = 1, Name = 2, Plots = 4, Subchapters = 8, Options = 16, Jump = 32, Conditions = 64, Expression = 128;
 
+    // the chapter names read so far: many option chapters share theirs ("go left"), kept once
+    [ThreadStatic] private static Dictionary<string, string>? t_names;
+
     public static List<ChapterLite> Read(byte[] utf8)
     {
+        t_names = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
@@ -38,6 +42,19 @@ internal static class TreeReader
         {
             throw new NotPlain();
         }
+        finally
+        {
+            t_names = null;
+        }
+    }
+
+    private static string? Shared(string? name)
+    {
+        if (name == null || t_names == null) return name;
+        if (t_names.TryGetValue(name, out var kept)) return kept;
+        // names of their own are not worth a place
+        if (t_names.Count < 1 << 16) t_names[name] = name;
+        return name;
     }
 
     private static JsonTokenType Next(ref Utf8JsonReader reader)
@@ -55,8 +72,8 @@ internal static class TreeReader
         {
             switch (members.See(ref reader, Uuid, Name, Plots, Subchapters))
             {
-                case Uuid: chapter.uuid = Identifier(ref reader); break;
-                case Name: chapter.name = Identifier(ref reader); break;
+                case Uuid: chapter.Id = Id(ref reader); break;
+                case Name: chapter.name = Shared(Identifier(ref reader)); break;
                 case Plots:
                     if (StartList(ref reader))
                         while (Next(ref reader) != JsonTokenType.EndArray) chapter.plots.Add(ReadPlot(ref reader, utf8));
@@ -68,7 +85,14 @@ internal static class TreeReader
                 default: Unused(ref reader, utf8); break;
             }
         }
+        Trim(chapter.plots);
         return chapter;
+    }
+
+    // most lists of a tree hold one to three nodes: no room kept for more
+    private static void Trim<T>(List<T>? list)
+    {
+        if (list != null && list.Capacity > list.Count) list.Capacity = list.Count;
     }
 
     private static PlotLite ReadPlot(ref Utf8JsonReader reader, byte[] utf8)
@@ -80,7 +104,7 @@ internal static class TreeReader
         {
             switch (members.See(ref reader, Uuid, Jump, Options, Conditions))
             {
-                case Uuid: plot.uuid = Identifier(ref reader); break;
+                case Uuid: plot.Id = Id(ref reader); break;
                 case Jump: plot.jump = Identifier(ref reader); break;
                 case Options:
                     if (StartList(ref reader))
@@ -99,6 +123,8 @@ internal static class TreeReader
                 default: Unused(ref reader, utf8); break;
             }
         }
+        Trim(plot.options);
+        Trim(plot.condition_options);
         return plot;
     }
 
@@ -131,10 +157,24 @@ internal static class TreeReader
         return branch;
     }
 
+    // an identifier, packed when it is a UUID written plainly
+    private static StoryId Id(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new NotPlain();
+        if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && StoryId.FromUtf8(reader.ValueSpan) is { } packed) return packed;
+        return StoryId.From(Current(ref reader));
+    }
+
     // an identifier or name: a string, or a number as written; null is absent
     private static string? Identifier(ref Utf8JsonReader reader)
     {
-        return Next(ref reader) switch
+        Next(ref reader);
+        return Current(ref reader);
+    }
+
+    private static string? Current(ref Utf8JsonReader reader)
+    {
+        return reader.TokenType switch
         {
             JsonTokenType.String => reader.GetString(),
             JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),

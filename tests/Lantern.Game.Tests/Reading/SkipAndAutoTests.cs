@@ -142,6 +142,30 @@ public class SkipAndAutoTests
     }
 
     [Fact]
+    public void AutoForwardOnACompleteLineLetsTheWindowSleepUntilItGoesOn()
+    {
+        using var fx = new ReaderFixture();
+        Preferences.Current.AutoDelay = 3; // a wait that outlasts the scene's fade
+        fx.StartStory();
+        fx.Host.Press(Key.A);
+        var wait = Preferences.Current.AutoWaitFor(6);
+        fx.Host.RunSeconds(1.5f);
+        Assert.Equal(SceneState.Waiting, ReadingScene.StateOf(fx.Director));
+
+        // no frame is asked for until the line's wait is over (it began when typing ended, at 0.2 s)
+        var left = wait - 1.3;
+        Assert.InRange(fx.Stage.SecondsUntilChange, left - 0.1, left + 0.1);
+        // a frame that runs meanwhile (the pointer moved) changes nothing of the wait
+        fx.Host.MoveTo(new System.Numerics.Vector2(10, 10));
+        fx.Host.Frame();
+        Assert.InRange(fx.Stage.SecondsUntilChange, left - 1 / 60.0 - 0.1, left + 0.1);
+        fx.Host.RunSeconds((float)left - 0.1f);
+        Assert.Equal("p1", fx.Plot);
+        fx.Host.RunSeconds(0.2f);
+        Assert.Equal("p2", fx.Plot);
+    }
+
+    [Fact]
     public void AutoForwardFromTheMenuEndsAtAnEnding()
     {
         using var fx = new ReaderFixture();

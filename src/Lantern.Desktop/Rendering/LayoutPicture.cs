@@ -1,0 +1,171 @@
+using System.Numerics;
+using Lantern.Engine;
+using Raylib_cs;
+
+namespace Lantern.Desktop.Rendering;
+
+/// <summary>
+/// The layout picture of the last frame and its way into the window. In a window of exactly the
+/// layout's size the frame is drawn straight into the window's back buffer: on a software
+/// renderer a second full-screen pass, a render texture drawn into the window, costs about half
+/// as much again as the scene itself. At any other size the frame is drawn into a 1280 x 720
+/// render texture that is then scaled into the letterbox. A capture reads the texture; after a
+/// frame that went straight to the window, the same draw list is drawn into it then, so a capture
+/// is still exactly the layout picture of that frame.
+/// </summary>
+public sealed class LayoutPicture : IDisposable
+{
+    private readonly StageRenderer _renderer;
+    private RenderTexture2D _target;
+    private IReadOnlyList<DrawItem> _items = Array.Empty<DrawItem>();
+    private long _frame;
+    // where the picture of _items stands: in the texture, and in the back buffer not yet shown
+    private bool _inTexture, _inBackBuffer;
+
+    public LayoutPicture(StageRenderer renderer)
+    {
+        _renderer = renderer;
+        _target = Raylib.LoadRenderTexture(Stage.Width, Stage.Height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Frames drawn straight into the window, and those drawn into the render texture (for the window or a capture).</summary>
+    public long StraightDraws { get; private set; }
+    public long TextureDraws { get; private set; }
+
+    /// <summary>True when the window shows the layout at its own size, one pixel a unit, with no bars.</summary>
+    public static bool WindowIsLayoutSize() =>
+        Raylib.GetScreenWidth() == Stage.Width && Raylib.GetScreenHeight() == Stage.Height &&
+        Raylib.GetRenderWidth() == Stage.Width && Raylib.GetRenderHeight() == Stage.Height;
+
+    /// <summary>The frame's drawing: the draw list as the stage collected it, the font already prepared for it.</summary>
+    public void Draw(IReadOnlyList<DrawItem> items, long frame)
+    {
+        _items = items;
+        _frame = frame;
+        _inTexture = false;
+        _inBackBuffer = false;
+        if (WindowIsLayoutSize()) DrawIntoWindow();
+        else DrawIntoTexture();
+    }
+
+    /// <summary>
+    /// Shows the last frame's picture in the window: after the frame, or again when the window
+    /// was resized or uncovered (the tree has not changed since, so its draw list is drawn again).
+    /// With <paramref name="poll"/> raylib's own end of drawing paces the frame and polls input;
+    /// without, the loop does both.
+    /// </summary>
+    public void Show(bool poll)
+    {
+        if (!_inBackBuffer)
+        {
+            if (WindowIsLayoutSize())
+            {
+                DrawIntoWindow();
+            }
+            else
+            {
+                if (!_inTexture) DrawIntoTexture();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (box.Scale > 0)
+                {
+                    Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Stage.Width, -Stage.Height),
+                        new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+                }
+            }
+        }
+        _inBackBuffer = false;
+        if (ReadAtNextShow is { } read)
+        {
+            ReadAtNextShow = null;
+            read(ReadWindow());
+        }
+        if (poll)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+    }
+
+    /// <summary>Handed the window's own picture (its back buffer, bars and all) at the next show, just before it is shown: for the window tests.</summary>
+    public Action<RgbImage>? ReadAtNextShow { get; set; }
+
+    private static unsafe RgbImage ReadWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                throw new InvalidOperationException("the window's picture could not be read back as 8-bit RGBA");
+            // read top row first; the conversion takes the bottom row first, as textures keep it
+            Raylib.ImageFlipVertical(ref image);
+            return RenderTextureCapture.ToUprightRgb(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The render texture holding the last frame's picture; drawn into now when the frame went straight to the window.</summary>
+    public RenderTexture2D Texture()
+    {
+        if (!_inTexture) DrawIntoTexture();
+        return _target;
+    }
+
+    private void DrawIntoWindow()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        DrawItems();
+        _inBackBuffer = true;
+        StraightDraws++;
+    }
+
+    // inside the window's drawing too (a capture at the end of a frame drawn straight): texture
+    // mode sends what is batched for the window first and sets the window's space back after
+    private void DrawIntoTexture()
+    {
+        Raylib.BeginTextureMode(_target);
+        try
+        {
+            Raylib.ClearBackground(Color.Black);
+            DrawItems();
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+        }
+        _inTexture = true;
+        TextureDraws++;
+    }
+
+    private void DrawItems()
+    {
+        // separate alpha factors keep the picture opaque under translucent drawing: the render
+        // texture's blit to the window does not darken it, and a window with an alpha channel
+        // does not show through
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        try
+        {
+            _renderer.Draw(_items, _frame);
+        }
+        finally
+        {
+            Raylib.EndBlendMode();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+}
