@@ -15,7 +15,8 @@
 #   line-held    CPU with the left button held down on a waiting line
 #   reading      CPU while reading: a click every 2 s
 #   save         the longest frame of each of three saves into slot 1 (work, and work + show),
-#                beside the longest of the record screen's own frames (opening it) before the tap
+#                the second and third over the first (confirmed), beside the longest of the
+#                frames (opening the record screen, or the question) in the 3 s before the tap
 #
 # Needs Xvfb, xdotool and a Release build (built here first). Figures are medians over the runs.
 # LANTERN_GAME names another build to measure, LANTERN_ARGS adds to its command line (for
@@ -140,8 +141,15 @@ measure() {
         click 0 175           # 存檔
         sleep 2
         local mark
-        mark=$(date +%s%3N)
-        click -362 125        # the first slot
+        if [ "$round" = 1 ]; then
+          mark=$(date +%s%3N)
+          click -362 125      # the first slot, empty
+        else
+          click -362 125      # the first slot again: it asks before writing over the save
+          sleep 1
+          mark=$(date +%s%3N)
+          click -95 -68       # 確定
+        fi
         sleep 2
         # the save's frames beside those of the record screen just before the tap, which show
         # what the renderer itself costs here

@@ -26,7 +26,7 @@ public sealed class DesktopHost
     private double _workMilliseconds;
     private long _workFrames;
     private FrameTrace _trace = null!;
-    private readonly List<string> _startup = new();
+    private readonly List<(string Step, double At)> _startup = new();
     private Vector2? _pointer;
     private float _wheel;
 
@@ -46,6 +46,7 @@ public sealed class DesktopHost
     /// </summary>
     public int Run(Action<Stage> buildGame, Func<WindowSession, int>? drive = null)
     {
+        Startup("main");
         if (_options.Error is { } error)
         {
             Console.Error.WriteLine("Lantern: " + error);
@@ -120,12 +121,18 @@ public sealed class DesktopHost
             return 1;
         }
         RaylibLog.Install();
+        // the story, its characters' atlas and the audio device need no window: they are made
+        // ready on other threads while it opens
+        var fonts = ContentLocator.FontsFolder(content, bundled);
+        var work = StartupWork.Begin(content, fonts, new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
+            work.Settle();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Console.Error.WriteLine("Lantern: cannot open a window (is there a display with OpenGL 3.3?)");
             Log.Error("the window could not be opened");
             return 1;
@@ -142,40 +149,22 @@ public sealed class DesktopHost
             _window.Restore(_options.Fullscreen);
             Platform.Window = _window;
 
-            IAudioBackend audio = new SilentAudioBackend();
-            AlsaMessages.RouteToLog();
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) audio = _audio = new RaylibAudioBackend();
-            else Log.Info("no audio device: the game runs silent");
-            Startup("audio");
-
-            var fonts = ContentLocator.FontsFolder(content, bundled);
             // a long story takes seconds to open and to gather its characters from: the window
             // shows how far it has got meanwhile
-            HashSet<int> codepoints;
+            PreparedFont prepared;
             using (var loading = new LoadingScreen(fonts))
             {
-                var opened = Stopwatch.StartNew();
-                // the characters are gathered on the other cores while this one opens the story
-                using var gathering = CodepointGatherer.Start(content);
-                GameSetup.LoadStory(f => loading.Show(0.8 * f + 0.2 * gathering.Progress));
-                var storyOpened = opened.Elapsed.TotalSeconds;
-                codepoints = gathering.Wait(() => loading.Show(0.8 + 0.2 * gathering.Progress));
-                Log.Info($"the story read in {storyOpened:F1} s, its characters gathered alongside in {gathering.Elapsed.TotalSeconds:F1} s");
-                CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
-                // a reader of Simplified Chinese gets its forms baked in from the start
-                if (Lantern.Game.Preferences.Current.Simplified)
-                {
-                    var before = codepoints.Count;
-                    Lantern.Game.SimplifiedDisplay.AddConvertedCharacters(codepoints);
-                    Log.Info($"font: {codepoints.Count - before} characters of the Simplified display added");
-                }
-                Startup("story and characters");
-                Log.Info($"the story opened in {opened.Elapsed.TotalSeconds:F1} s" + (loading.Frames > 0 ? $", with {loading.Frames} frames of progress" : ""));
+                prepared = work.WaitForStoryAndFont(loading);
+                Log.Info($"the story read in {work.Story.Result.TotalSeconds:F1} s, its characters gathered alongside in {work.Gathering.TotalSeconds:F1} s" +
+                    (loading.Frames > 0 ? $", with {loading.Frames} frames of progress" : ""));
             }
-            var atlasCache = new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content);
-            using var font = GlyphFont.Load(fonts, codepoints, atlasCache);
+            using var font = GlyphFont.Load(prepared);
             Startup("font");
+
+            IAudioBackend audio = new SilentAudioBackend();
+            if (work.Audio.GetAwaiter().GetResult()) audio = _audio = new RaylibAudioBackend();
+            else Log.Info("no audio device: the game runs silent");
+            _startup.AddRange(work.Steps);
             _renderer = new StageRenderer(font);
             _picture = new LayoutPicture(_renderer);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
@@ -203,6 +192,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // the audio device may still be opening when the start fails
+            work.Settle();
             _picture?.Dispose();
             _renderer?.Dispose();
             _audio?.Dispose();
@@ -231,7 +222,7 @@ public sealed class DesktopHost
     private int RunLoop()
     {
         var loop = new FrameLoop(_stage, new LoopWindow(this), new LoopPolicy(RefreshSeconds()));
-        loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started ({string.Join(", ", _startup)})");
+        loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started ({string.Join(", ", _startup.OrderBy(s => s.At).Select(s => $"{s.Step} at {s.At:F0}"))})");
         loop.FrameTimed += (work, show) =>
         {
             _workMilliseconds += work;
@@ -245,7 +236,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Notes how far the start has got, for the line that says when the first screen was ready.</summary>
-    private void Startup(string step) => _startup.Add($"{step} at {FrameTrace.SinceProcessStart():F0}");
+    private void Startup(string step) => _startup.Add((step, FrameTrace.SinceProcessStart()));
 
     /// <summary>The display's refresh interval, or 60 Hz where the display does not say.</summary>
     private static double RefreshSeconds()

@@ -65,9 +65,18 @@ public sealed unsafe class GlyphFont : IDisposable
     /// The first .otf or .ttf face under <paramref name="fontsDirectory"/>; when there is none, the
     /// small face built into the game (its own texts and Latin), and only without that raylib's
     /// built-in Latin font. With a <paramref name="cache"/>, an atlas built before for the same
-    /// face and characters is read back instead of rasterised.
+    /// face and characters is read back instead of rasterised. Makes the atlas's texture, so call
+    /// it on the window's thread.
     /// </summary>
-    public static GlyphFont Load(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null)
+    public static GlyphFont Load(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null) =>
+        Load(Prepare(fontsDirectory, codepoints, cache));
+
+    /// <summary>
+    /// What <see cref="Load(string, IEnumerable{int}, AtlasCache?)"/> does without a window: the face
+    /// read, its atlas read from the cache or rasterised, and the atlas's smaller sizes made. Runs
+    /// on any thread, so a start can do it while the window opens.
+    /// </summary>
+    public static PreparedFont Prepare(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null)
     {
         // a face linked in from outside the story folder is not read, as no other content is
         var realFolder = ResourceStore.RealPath(Path.GetDirectoryName(Path.GetFullPath(fontsDirectory)) ?? fontsDirectory);
@@ -78,28 +87,39 @@ public sealed unsafe class GlyphFont : IDisposable
                 .OrderBy(f => f, StringComparer.Ordinal)
                 .FirstOrDefault()
             : null;
-        GlyphFont font;
+        byte[] data;
+        string type, name;
         if (file != null)
         {
-            font = new GlyphFont(File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant(), Path.GetFileName(file), cache);
+            (data, type, name) = (File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant(), Path.GetFileName(file));
         }
         else if (FallbackFace.Load() is { } fallback)
         {
             // the interface and the error screen stay readable; the story's own words may not be in it
             Log.Warn($"no .otf or .ttf font under {fontsDirectory}: the game's own texts are drawn with its small built-in face");
-            font = new GlyphFont(fallback, ".otf", FallbackFace.Name, cache);
+            (data, type, name) = (fallback, ".otf", FallbackFace.Name);
         }
         else
         {
             Log.Warn($"no .otf or .ttf font under {fontsDirectory}: Chinese text cannot be drawn");
-            var builtIn = new GlyphFont(null, "", "raylib default font");
+            return new PreparedFont(null, "", "raylib default font", null, new HashSet<int>(), null);
+        }
+        var requested = new HashSet<int>(codepoints) { '?', 0x4E00 }; // 0x4E00: the em reference
+        return new PreparedFont(data, type, name, cache, requested, PrepareAtlas(data, name, requested, cache));
+    }
+
+    /// <summary>The font of a prepared face, its atlas made a texture. Call it on the window's thread.</summary>
+    public static GlyphFont Load(PreparedFont prepared)
+    {
+        if (prepared.FileData == null)
+        {
+            var builtIn = new GlyphFont(null, "", prepared.Name);
             builtIn.Adopt(Raylib.GetFontDefault(), owns: false);
             return builtIn;
         }
-        font._requested.UnionWith(codepoints);
-        font._requested.Add('?');
-        font._requested.Add(0x4E00); // the em reference
-        font.Rebuild();
+        var font = new GlyphFont(prepared.FileData, prepared.FileType, prepared.Name, prepared.Cache);
+        font._requested.UnionWith(prepared.Requested);
+        font.Install(prepared.Atlas);
         if (font.GlyphCount == 0) font.Adopt(Raylib.GetFontDefault(), owns: false);
         return font;
     }
@@ -160,105 +180,114 @@ public sealed unsafe class GlyphFont : IDisposable
 
     private int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallbackIndex;
 
-    private void Rebuild()
+    private void Rebuild() => Install(PrepareAtlas(_fileData!, Name, _requested, _cache));
+
+    /// <summary>The atlas of <paramref name="requested"/> up to its texture: from the cache when it holds it, otherwise rasterised. Any thread.</summary>
+    private static PreparedAtlas? PrepareAtlas(byte[] face, string name, IReadOnlyCollection<int> requested, AtlasCache? cache)
     {
         var watch = Stopwatch.StartNew();
         // ASCII first: raylib's own lookups scan the list from the front
-        var codepoints = _requested.OrderBy(c => c).ToArray();
+        var codepoints = requested.OrderBy(c => c).ToArray();
         var size = codepoints.Length switch
         {
             <= 2500 => 64,
             <= 5000 => 48,
             _ => 32,
         };
-        // the cache needs a window: its atlas goes straight to a texture
-        var key = _cache != null && Raylib.IsWindowReady() ? AtlasCache.KeyOf(_fileData, codepoints, size) : null;
-        if (key != null && _cache!.TryLoad(key) is { } cached && FromCached(cached) is { } restored)
+        var key = cache != null ? AtlasCache.KeyOf(face, codepoints, size) : null;
+        var cached = key != null ? cache!.TryLoad(key) : null;
+        var atlas = cached ?? Rasterise(face, codepoints, size);
+        if (atlas == null)
         {
-            if (_ownsFont) Raylib.UnloadFont(_font);
-            Adopt(restored, owns: true, cached.Glyphs);
-            FromCache = true;
-            Finish(watch, size, "from the cache");
-            return;
+            Log.Error($"font {name} could not be loaded; keeping the previous atlas");
+            return null;
         }
-        var font = Raylib.LoadFontFromMemory(_fileType, _fileData!, size, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Glyphs == null)
-        {
-            Log.Error($"font {Name} could not be loaded; keeping the previous atlas");
-            return;
-        }
-        if (Raylib.IsWindowReady())
-        {
-            // the smaller sizes are made here rather than by the GPU: a software renderer took
-            // 170 ms over a 2048 x 2048 atlas, most of a start
-            var atlas = ToCached(font);
-            if (atlas != null && Upload(atlas) is { } texture)
-            {
-                Raylib.UnloadTexture(font.Texture);
-                font.Texture = texture;
-                if (key != null) _cache!.SaveInBackground(key, atlas);
-            }
-            else
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            }
-        }
-        if (_ownsFont) Raylib.UnloadFont(_font);
-        Adopt(font, owns: true);
-        FromCache = false;
-        Finish(watch, size, "rasterised");
+        // the smaller sizes are made here rather than by the GPU: a software renderer took
+        // 170 ms over a 2048 x 2048 atlas, most of a start
+        var (pixels, levels) = AtlasMipmaps.GrayAlphaChain(atlas.Coverage, atlas.Width, atlas.Height);
+        return new PreparedAtlas(atlas, size, cached != null, cached == null ? key : null, pixels, levels, watch.Elapsed.TotalMilliseconds);
     }
 
-    private void Finish(Stopwatch watch, int size, string how)
+    /// <summary>
+    /// Rasterises the characters as raylib's own font loading does (the same calls, padding and
+    /// packing) but makes no texture, so it runs on any thread: null when the face cannot be read.
+    /// </summary>
+    internal static CachedAtlas? Rasterise(byte[] face, int[] codepoints, int size)
     {
-        LastLoadMilliseconds = watch.Elapsed.TotalMilliseconds;
-        if (FirstLoadMilliseconds == 0) FirstLoadMilliseconds = LastLoadMilliseconds;
-        Log.Info($"font {Name}: {GlyphCount} characters at {size} px, atlas {_font.Texture.Width}x{_font.Texture.Height} {how}, {LastLoadMilliseconds:F0} ms");
-    }
-
-    /// <summary>The atlas of a font just rasterised, for the cache; null when it cannot be read back.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static CachedAtlas? ToCached(Font font)
-    {
-        var image = Raylib.LoadImageFromTexture(font.Texture);
+        GlyphInfo* glyphs;
+        fixed (byte* data = face)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, face.Length, size, points, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
         try
         {
-            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha) return null;
-            // raylib's atlas is white with the coverage in alpha: only the alpha is kept
-            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
-            var coverage = new byte[image.Width * image.Height];
-            for (var i = 0; i < coverage.Length; i++) coverage[i] = pixels[2 * i + 1];
-            var glyphs = new CachedGlyph[font.GlyphCount];
-            for (var i = 0; i < glyphs.Length; i++)
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, RaylibGlyphPadding, 0);
+            try
             {
-                var g = font.Glyphs[i];
-                var r = font.Recs[i];
-                glyphs[i] = new CachedGlyph(g.Value, g.AdvanceX, g.OffsetX, g.OffsetY, r.X, r.Y, r.Width, r.Height);
+                if (image.Data == null || recs == null || image.Format != PixelFormat.UncompressedGrayAlpha) return null;
+                return ToCached(image, glyphs, recs, codepoints.Length, size);
             }
-            return new CachedAtlas(font.BaseSize, font.GlyphPadding, glyphs, image.Width, image.Height, coverage);
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) Raylib.MemFree(recs);
         }
     }
 
-    /// <summary>A font made of a cached atlas: its texture only, the glyphs kept here; null when the texture cannot be made.</summary>
-    private static Font? FromCached(CachedAtlas atlas) =>
-        Upload(atlas) is { } texture
-            // no glyph list of raylib's own: unloading it frees the texture alone
-            ? new Font { BaseSize = atlas.BaseSize, GlyphPadding = atlas.Padding, GlyphCount = 0, Texture = texture }
-            : null;
+    /// <summary>The padding raylib's font loading puts around each glyph in its atlas.</summary>
+    internal const int RaylibGlyphPadding = 4;
+
+    /// <summary>Makes a prepared atlas the font's texture (on the window's thread) and stores a newly rasterised one in the cache; null keeps the atlas there is.</summary>
+    private void Install(PreparedAtlas? prepared)
+    {
+        if (prepared == null) return;
+        var watch = Stopwatch.StartNew();
+        var atlas = prepared.Atlas;
+        var texture = Raylib.IsWindowReady() ? Upload(prepared) : null;
+        if (Raylib.IsWindowReady() && texture == null) Log.Error($"font {Name}: the atlas could not be made a texture; its text is not drawn");
+        if (_ownsFont) Raylib.UnloadFont(_font);
+        // no glyph list of raylib's own: unloading it frees the texture alone
+        Adopt(new Font { BaseSize = atlas.BaseSize, GlyphPadding = atlas.Padding, GlyphCount = 0, Texture = texture ?? default }, owns: true, atlas.Glyphs);
+        FromCache = prepared.FromCache;
+        if (prepared.KeyToStore != null && texture != null) _cache!.SaveInBackground(prepared.KeyToStore, atlas);
+        LastLoadMilliseconds = prepared.Milliseconds + watch.Elapsed.TotalMilliseconds;
+        if (FirstLoadMilliseconds == 0) FirstLoadMilliseconds = LastLoadMilliseconds;
+        Log.Info($"font {Name}: {GlyphCount} characters at {prepared.Size} px, atlas {atlas.Width}x{atlas.Height} " +
+            $"{(prepared.FromCache ? "from the cache" : "rasterised")} in {prepared.Milliseconds:F0} ms, {watch.Elapsed.TotalMilliseconds:F0} ms to the texture");
+    }
+
+    /// <summary>raylib's atlas picture and glyphs as the cache keeps them: the picture is white with the coverage in alpha, so only the alpha is kept.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static CachedAtlas ToCached(Image image, GlyphInfo* glyphInfo, Rectangle* recs, int count, int size)
+    {
+        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
+        var coverage = new byte[image.Width * image.Height];
+        for (var i = 0; i < coverage.Length; i++) coverage[i] = pixels[2 * i + 1];
+        var glyphs = new CachedGlyph[count];
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var g = glyphInfo[i];
+            var r = recs[i];
+            glyphs[i] = new CachedGlyph(g.Value, g.AdvanceX, g.OffsetX, g.OffsetY, r.X, r.Y, r.Width, r.Height);
+        }
+        return new CachedAtlas(size, RaylibGlyphPadding, glyphs, image.Width, image.Height, coverage);
+    }
 
     /// <summary>The atlas as a white texture with its coverage in alpha and every smaller size, filtered trilinearly.</summary>
-    private static Texture2D? Upload(CachedAtlas atlas)
+    private static Texture2D? Upload(PreparedAtlas prepared)
     {
-        var (pixels, levels) = AtlasMipmaps.GrayAlphaChain(atlas.Coverage, atlas.Width, atlas.Height);
         Texture2D texture;
-        fixed (byte* data = pixels)
+        fixed (byte* data = prepared.Pixels)
         {
-            var image = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = data, Width = prepared.Atlas.Width, Height = prepared.Atlas.Height, Mipmaps = prepared.Levels, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) return null;

@@ -1,0 +1,113 @@
+using System.Text;
+using Lantern.Desktop.Text;
+using Raylib_cs;
+
+namespace Lantern.Desktop.Tests;
+
+/// <summary>
+/// The atlas a start prepares on another thread while the window opens is the one raylib's own
+/// font loading makes, and a font made from it measures as one loaded on the window's thread.
+/// Runs without a window: rasterising and measuring need none.
+/// </summary>
+public sealed class GlyphFontTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-glyphfont-" + Guid.NewGuid().ToString("N"));
+    // ASCII, ideographs, CJK punctuation, and U+0378, which no face maps (raylib keeps an empty glyph for it)
+    private static readonly int[] Characters = Enumerable.Range(32, 95).Concat("燈河一，。「」".EnumerateRunes().Select(r => r.Value)).Append(0x0378).Order().ToArray();
+
+    public GlyphFontTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "fonts"));
+        File.WriteAllBytes(Path.Combine(_dir, "fonts", "face.otf"), FallbackFace.Load()!);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private string Fonts => Path.Combine(_dir, "fonts");
+
+    [Theory]
+    [InlineData(64)]
+    [InlineData(32)]
+    public unsafe void TheAtlasIsTheOneRaylibsOwnFontLoadingMakes(int size)
+    {
+        var face = FallbackFace.Load()!;
+        var atlas = GlyphFont.Rasterise(face, Characters, size);
+
+        var font = Raylib.LoadFontFromMemory(".otf", face, size, Characters, Characters.Length);
+        try
+        {
+            Assert.NotNull(atlas);
+            Assert.Equal((font.BaseSize, font.GlyphPadding, font.GlyphCount), (atlas.BaseSize, atlas.Padding, atlas.Glyphs.Length));
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                var r = font.Recs[i];
+                Assert.Equal(new CachedGlyph(g.Value, g.AdvanceX, g.OffsetX, g.OffsetY, r.X, r.Y, r.Width, r.Height), atlas.Glyphs[i]);
+                // raylib keeps each glyph's picture cut from its atlas: white, the coverage in alpha
+                var image = g.Image;
+                Assert.Equal(PixelFormat.UncompressedGrayAlpha, image.Format);
+                var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
+                for (var y = 0; y < image.Height; y++)
+                {
+                    for (var x = 0; x < image.Width; x++)
+                        Assert.Equal(pixels[2 * (y * image.Width + x) + 1], atlas.Coverage[((int)r.Y + y) * atlas.Width + (int)r.X + x]);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFont(font);
+        }
+    }
+
+    [Fact]
+    public async Task AFacePreparedOnAnotherThreadMeasuresAsOneLoadedHere()
+    {
+        using var here = GlyphFont.Load(Fonts, Characters);
+        var prepared = await Task.Run(() => GlyphFont.Prepare(Fonts, Characters));
+        using var there = GlyphFont.Load(prepared);
+
+        Assert.Equal("face.otf", there.Name);
+        Assert.Equal(here.GlyphCount, there.GlyphCount);
+        Assert.Equal(here.SizePerEm, there.SizePerEm);
+        foreach (var rune in "Lantern 引河燈，「一」?".EnumerateRunes())
+        {
+            Assert.Equal(here.Has(rune.Value), there.Has(rune.Value));
+            Assert.Equal(here.Advance(rune, 30), there.Advance(rune, 30));
+        }
+    }
+
+    [Fact]
+    public void APreparedAtlasComesFromTheCacheWhenItHoldsOneForTheSameFaceAndCharacters()
+    {
+        var cache = new AtlasCache(Path.Combine(_dir, "cache"), _dir);
+        var first = GlyphFont.Prepare(Fonts, Characters, cache);
+        Assert.False(first.Atlas!.FromCache);
+        cache.Save(first.Atlas.KeyToStore!, first.Atlas.Atlas);
+
+        var again = GlyphFont.Prepare(Fonts, Characters, cache);
+        var more = GlyphFont.Prepare(Fonts, Characters.Append(0x706F), cache);
+
+        Assert.True(again.Atlas!.FromCache);
+        Assert.Null(again.Atlas.KeyToStore);
+        Assert.Equal(first.Atlas.Atlas.Glyphs, again.Atlas.Atlas.Glyphs);
+        Assert.Equal(first.Atlas.Atlas.Coverage, again.Atlas.Atlas.Coverage);
+        Assert.Equal(first.Atlas.Pixels, again.Atlas.Pixels);
+        // another character: built anew, to be stored under its own key
+        Assert.False(more.Atlas!.FromCache);
+        Assert.NotNull(more.Atlas.KeyToStore);
+    }
+
+    [Fact]
+    public void AFaceThatCannotBeReadPreparesNoAtlas()
+    {
+        File.WriteAllBytes(Path.Combine(Fonts, "face.otf"), Encoding.ASCII.GetBytes("not a font at all"));
+
+        var prepared = GlyphFont.Prepare(Fonts, Characters);
+
+        Assert.Null(prepared.Atlas);
+    }
+}
