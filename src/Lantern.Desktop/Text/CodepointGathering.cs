@@ -78,7 +78,8 @@ public sealed class CodepointGathering : IDisposable
         var files = Directory.GetFiles(elements, "*.json", options);
         // each byte is read twice at most: once for its characters, once to check the JSON
         Interlocked.Exchange(ref _total, Math.Max(1, 2 * files.Sum(f => new FileInfo(f).Length)));
-        var found = new CodepointSet();
+        // each document's JSON check runs on while the next one's strings are read
+        var pending = new List<(string File, Task<CodepointSet> Found)>();
         foreach (var file in files)
         {
             // a link that leads out of the content folder is not read, as the game's resources refuse it
@@ -87,26 +88,34 @@ public sealed class CodepointGathering : IDisposable
                 Log.Warn($"font: {file} leads outside the content folder through a symbolic link; it is not read");
                 continue;
             }
-            var before = Interlocked.Read(ref _done);
-            try
-            {
-                found.UnionWith(GatherFile(file));
-            }
-            catch (IOException e)
-            {
-                Log.Warn($"font: cannot read {file}: {e.Message}");
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                Log.Warn($"font: cannot read {file}: {e.Message}");
-            }
-            // a pass stopped by an escape counted some bytes twice over: the fraction never goes back
-            var after = before + 2 * new FileInfo(file).Length;
-            if (Interlocked.Read(ref _done) < after) Interlocked.Exchange(ref _done, after);
+            pending.Add((file, Unreadable(file, () => GatherFile(file))));
         }
+        var found = new CodepointSet();
+        foreach (var (file, gathered) in pending)
+        {
+            if (Unreadable(file, () => gathered.GetAwaiter().GetResult()) is { IsCompletedSuccessfully: true } done) found.UnionWith(done.Result);
+        }
+        Interlocked.Exchange(ref _done, Interlocked.Read(ref _total));
         found.AddTo(set);
         return Done(set);
     }
+
+    /// <summary>The work's result as a task; a document that cannot be read gives a warning and no characters, as before.</summary>
+    private static Task<CodepointSet> Unreadable(string file, Func<Task<CodepointSet>> work)
+    {
+        try
+        {
+            return work();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"font: cannot read {file}: {e.Message}");
+            return Task.FromResult(new CodepointSet());
+        }
+    }
+
+    private static Task<CodepointSet> Unreadable(string file, Func<CodepointSet> work) =>
+        Unreadable(file, () => Task.FromResult(work()));
 
     private HashSet<int> Done(HashSet<int> set)
     {
@@ -114,7 +123,8 @@ public sealed class CodepointGathering : IDisposable
         return set;
     }
 
-    private CodepointSet GatherFile(string path)
+    /// <summary>The characters of one document; the task ends when its check as JSON does.</summary>
+    private Task<CodepointSet> GatherFile(string path)
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var length = RandomAccess.GetLength(handle);
@@ -129,19 +139,22 @@ public sealed class CodepointGathering : IDisposable
         {
             if (!ReadRaw(handle, pieces[i], bom && i == 0, worker, () => Volatile.Read(ref escaped) != 0)) Interlocked.Exchange(ref escaped, 1);
         });
-        if (escaped == 0) return raw;
+        if (escaped == 0) return Task.FromResult(raw);
 
         // the strings, decoded, while another thread checks that the document is JSON at all
         var clock = Stopwatch.StartNew();
-        var isJson = Task.Run(() => IsJson(handle, length, bom), _stop.Token);
+        var isJson = Task.Run(() => IsJson(path, bom), _stop.Token);
         var strings = StringsOf(handle, pieces, bom, workers, counted: true);
         // a comment across a line break would start a piece inside it: read the document as one piece
         strings ??= StringsOf(handle, [(0, length)], bom, workers, counted: false)!;
         var stringsTime = clock.Elapsed.TotalSeconds;
-        var json = isJson.GetAwaiter().GetResult();
-        if (length > DefaultPieceSize)
-            Log.Info($"font: the strings of {Path.GetFileName(path)} ({length / 1e6:F0} MB, {pieces.Length} pieces) read in {stringsTime:F2} s, checked as JSON in {clock.Elapsed.TotalSeconds:F2} s");
-        return json ? strings : TextOf(path);
+        return isJson.ContinueWith(check =>
+        {
+            var json = check.GetAwaiter().GetResult();
+            if (length > DefaultPieceSize)
+                Log.Info($"font: the strings of {Path.GetFileName(path)} ({length / 1e6:F0} MB, {pieces.Length} pieces) read in {stringsTime:F2} s, checked as JSON in {clock.Elapsed.TotalSeconds:F2} s");
+            return json ? strings : TextOf(path);
+        }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
     /// <summary>Pieces of about the piece size, each starting at the beginning or just after a line break.</summary>
@@ -435,8 +448,10 @@ public sealed class CodepointGathering : IDisposable
     }
 
     /// <summary>Whether the whole document reads as JSON, as the reader of its strings would read it.</summary>
-    private bool IsJson(SafeFileHandle handle, long length, bool bom)
+    private bool IsJson(string path, bool bom)
     {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = RandomAccess.GetLength(handle);
         var options = new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 100_000 };
         var buffer = new byte[_block];
         var filled = 0;

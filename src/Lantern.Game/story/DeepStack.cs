@@ -9,7 +9,7 @@ namespace Utilites;
 /// </summary>
 internal static class DeepStack
 {
-    private const int StackBytes = 64 * 1024 * 1024;
+    internal const int StackBytes = 64 * 1024 * 1024;
 
     public static T Run<T>(Func<T> work)
     {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
@@ -100,24 +101,17 @@ public static partial class StoryHelper
         progress ??= _ => { };
 
         var chapters = LoadDocumentBytes(ChaptersDocument, f => progress(0.1 * f));
-        var (isObject, valuesStart, valuesLength) = ScanChaptersDocument(chapters, f => progress(0.1 + 0.2 * f));
+        // the text index and the whole tree need nothing of the check of the text as JSON: they
+        // are made on threads of their own meanwhile, and their faults told after the check's,
+        // in the order of a reading one after another
+        var indexing = Beside.Start(() => PlotIndex.Build(chapters));
+        var treeReading = Beside.Start(ReadTree);
+        var (isObject, valuesStart, valuesLength) = ScanChaptersDocument(chapters, f => progress(0.1 + 0.5 * f));
         if (!isObject)
             throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object") { JsonPath = "$" };
-        var index = PlotIndex.Build(chapters, f => progress(0.3 + 0.25 * f));
-        var treeBytes = LoadDocumentBytes(TreeDocument, f => progress(0.55 + 0.05 * f));
-        List<ChapterLite> tree;
-        try
-        {
-            tree = TreeReader.Read(treeBytes);
-        }
-        catch (TreeReader.NotPlain)
-        {
-            // the reader of the whole document says what is wrong
-            tree = InitTreeElements(System.Text.Encoding.UTF8.GetString(treeBytes));
-        }
+        var index = indexing.Result();
         progress(0.65);
-        foreach (var chapter in tree) LinkParentInChapter(chapter, null, null);
-        var treeIndex = new TreeIndex(tree);
+        var (tree, treeIndex) = treeReading.Result();
         progress(0.7);
         SettleAll(chapters, index, tree, f => progress(0.7 + 0.3 * f));
         progress(1);
@@ -131,6 +125,60 @@ public static partial class StoryHelper
     }
 
     private static void EnsureLoaded() => Load();
+
+    /// <summary>The tree document read into its nodes, linked and indexed.</summary>
+    private static (List<ChapterLite> Tree, TreeIndex Index) ReadTree()
+    {
+        var treeBytes = LoadDocumentBytes(TreeDocument, _ => { });
+        List<ChapterLite> tree;
+        try
+        {
+            tree = TreeReader.Read(treeBytes);
+        }
+        catch (TreeReader.NotPlain)
+        {
+            // the reader of the whole document says what is wrong
+            tree = InitTreeElements(System.Text.Encoding.UTF8.GetString(treeBytes));
+        }
+        foreach (var chapter in tree) LinkParentInChapter(chapter, null, null);
+        return (tree, new TreeIndex(tree));
+    }
+
+    /// <summary>Work on a thread of its own with the deep stack of <see cref="DeepStack"/>; its result, or its fault, when asked for.</summary>
+    private sealed class Beside<T>
+    {
+        private readonly Thread _thread;
+        private T _result = default!;
+        private ExceptionDispatchInfo? _failure;
+
+        public Beside(Func<T> work)
+        {
+            _thread = new Thread(() =>
+            {
+                try
+                {
+                    _result = work();
+                }
+                catch (Exception e)
+                {
+                    _failure = ExceptionDispatchInfo.Capture(e);
+                }
+            }, DeepStack.StackBytes) { Name = "story loading", IsBackground = true };
+            _thread.Start();
+        }
+
+        public T Result()
+        {
+            _thread.Join();
+            _failure?.Throw();
+            return _result;
+        }
+    }
+
+    private static class Beside
+    {
+        public static Beside<T> Start<T>(Func<T> work) => new(work);
+    }
 
     /// <summary>
     /// Why the story has no plot to start from. A chapters document with carriage returns (a

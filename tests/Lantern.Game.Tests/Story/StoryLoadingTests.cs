@@ -35,6 +35,20 @@ public class StoryLoadingTests
         if (line != null) Assert.Contains($"line {line}", error.Message);
     }
 
+    [Theory]
+    [InlineData("{\n\"values\": []\n\"x\": 1}", "[{\"uuid\": \"c1\",,}]", "line 3")]
+    [InlineData("[]", "{\"not\": \"an array\"}", "one JSON object")]
+    [InlineData("[]", null, "one JSON object")]
+    public void WithBothDocumentsAtFaultTheChaptersFaultIsTold(string chapters, string? tree, string told)
+    {
+        // the tree is read beside the check of the chapters text, and its fault told after it
+        using var story = StoryFolder.Temp(tree, chapters);
+        var error = Assert.Throws<StoryDocumentException>(() => StoryHelper.ChapterLites);
+        Assert.Equal(StoryHelper.ChaptersDocument, error.Document);
+        Assert.Contains(told, error.Message);
+        Assert.False(StoryHelper.IsLoaded);
+    }
+
     [Fact]
     public void AFailedLoadKeepsNothingAndTheNextUseTriesAgain()
     {
