@@ -103,7 +103,7 @@ public static partial class StoryHelper
 
         // contiguous runs of candidates, so that a plot is mostly settled with those beneath it
         var runs = Math.Min(candidates.Count, 256);
-        var done = 0;
+        int done = 0, faults = 0;
         var work = Task.Run(() => Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = SettlingThreads }, run =>
         {
             var from = (int)((long)candidates.Count * run / runs);
@@ -114,7 +114,15 @@ public static partial class StoryHelper
                 if (i > from && c == candidates[i - 1]) continue;
                 if (index.Builds[c] != PlotIndex.Unknown) continue;
                 var start = index.Start(c);
-                Settle(text, index, c, start, index.Close(c) - start + 1);
+                try
+                {
+                    Settle(text, index, c, start, index.Close(c) - start + 1);
+                }
+                catch (Exception e)
+                {
+                    // only a shortcut: the plot stays unsettled, and its lookup meets the fault itself
+                    if (Interlocked.Increment(ref faults) == 1) Log.Warn($"settling the plot at byte {start} of {ChaptersDocument} stopped: {e.Message}");
+                }
             }
             Interlocked.Increment(ref done);
         }));

@@ -74,27 +74,30 @@ public static class StoryJson
     /// <summary>As <see cref="ParseNode(string)"/>, from UTF-8 bytes (a plot cut out of the chapters text).</summary>
     public static JsonNode? ParseNode(ReadOnlyMemory<byte> utf8)
     {
-        var reader = new Utf8JsonReader(utf8.Span, new JsonReaderOptions { MaxDepth = MaxDepth });
+        // records parse a dozen small members each: the stack of open containers is kept per thread
+        var open = t_open ?? new Stack<(JsonNode Container, string? Name, long Start)>();
+        t_open = null;
+        try
+        {
+            return ParseNode(utf8.Span, open);
+        }
+        finally
+        {
+            open.Clear();
+            t_open = open;
+        }
+    }
+
+    [ThreadStatic] private static Stack<(JsonNode Container, string? Name, long Start)>? t_open;
+
+    private static JsonNode? ParseNode(ReadOnlySpan<byte> utf8, Stack<(JsonNode Container, string? Name, long Start)> open)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
         // a container joins its parent only once complete: joining checks the ancestors for
         // cycles, which would cost the depth again for every node
-        var open = new Stack<(JsonNode Container, string? Name, long Start)>();
         string? name = null;
         long nameStart = 0;
         JsonNode? root = null;
-
-        void Attach(JsonNode? node, string? member, long start)
-        {
-            if (open.Count == 0)
-            {
-                root = node;
-                return;
-            }
-            var parent = open.Peek().Container;
-            if (parent is JsonArray array)
-                array.Add(node);
-            else if (!((JsonObject)parent).TryAdd(member!, node))
-                throw Positioned(utf8.Span, start, $"the member \"{member}\" is given twice in one object");
-        }
 
         while (reader.Read())
         {
@@ -102,7 +105,7 @@ public static class StoryJson
             switch (reader.TokenType)
             {
                 case JsonTokenType.PropertyName:
-                    name = Text(ref reader, utf8.Span);
+                    name = Text(ref reader, utf8);
                     nameStart = reader.TokenStartIndex;
                     break;
                 case JsonTokenType.StartObject:
@@ -116,26 +119,40 @@ public static class StoryJson
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
                     var done = open.Pop();
-                    Attach(done.Container, done.Name, done.Start);
+                    Attach(open, ref root, done.Container, done.Name, done.Start, utf8);
                     break;
                 case JsonTokenType.String:
-                    Attach(JsonValue.Create(Text(ref reader, utf8.Span)), name, start);
+                    Attach(open, ref root, JsonValue.Create(Text(ref reader, utf8)), name, start, utf8);
                     break;
                 case JsonTokenType.Number:
                     // kept as written, so a number reads as text in its own decimal form
-                    Attach(JsonValue.Create(JsonElement.ParseValue(ref reader)), name, start);
+                    Attach(open, ref root, JsonValue.Create(JsonElement.ParseValue(ref reader)), name, start, utf8);
                     break;
                 case JsonTokenType.True:
                 case JsonTokenType.False:
-                    Attach(JsonValue.Create(reader.TokenType == JsonTokenType.True), name, start);
+                    Attach(open, ref root, JsonValue.Create(reader.TokenType == JsonTokenType.True), name, start, utf8);
                     break;
                 case JsonTokenType.Null:
-                    Attach(null, name, start);
+                    Attach(open, ref root, null, name, start, utf8);
                     break;
             }
             if (reader.TokenType != JsonTokenType.PropertyName) name = null;
         }
         return root;
+    }
+
+    private static void Attach(Stack<(JsonNode Container, string? Name, long Start)> open, ref JsonNode? root, JsonNode? node, string? member, long start, ReadOnlySpan<byte> utf8)
+    {
+        if (open.Count == 0)
+        {
+            root = node;
+            return;
+        }
+        var parent = open.Peek().Container;
+        if (parent is JsonArray array)
+            array.Add(node);
+        else if (!((JsonObject)parent).TryAdd(member!, node))
+            throw Positioned(utf8, start, $"the member \"{member}\" is given twice in one object");
     }
 
     // the reader checks escapes only for their form: "\ud800" alone passes, and is half a
