@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Lantern.Engine;
 using Raylib_cs;
 
@@ -17,6 +19,7 @@ public sealed unsafe class PictureTextures : IDisposable
         public Texture2D Texture;
         public long LastUsed;
         public bool Failed;
+        public bool Opaque;
         public Picture Picture = null!;
     }
 
@@ -30,13 +33,22 @@ public sealed unsafe class PictureTextures : IDisposable
         if (picture.HostHandle is not Entry entry)
         {
             entry = new Entry { Picture = picture };
-            if (Make(picture) is { } texture) entry.Texture = texture;
+            if (Make(picture, out entry.Opaque) is { } texture) entry.Texture = texture;
             else entry.Failed = true;
             picture.HostHandle = entry;
             if (!entry.Failed) _live.Add(entry);
         }
         entry.LastUsed = frame;
         return entry.Failed ? null : entry.Texture;
+    }
+
+    /// <summary>True when the picture's texture has been made and has no transparent or translucent pixel.</summary>
+    public bool IsOpaque(Picture picture) => picture.HostHandle is Entry { Failed: false, Opaque: true };
+
+    /// <summary>Counts a picture as in use this frame, though it was not drawn (something opaque hid it), so its texture is kept.</summary>
+    public void Touch(Picture picture, long frame)
+    {
+        if (picture.HostHandle is Entry entry) entry.LastUsed = frame;
     }
 
     /// <summary>Releases the textures of pictures not drawn for a while.</summary>
@@ -52,9 +64,10 @@ public sealed unsafe class PictureTextures : IDisposable
         }
     }
 
-    private static Texture2D? Make(Picture picture)
+    private static Texture2D? Make(Picture picture, out bool opaque)
     {
         Image image;
+        opaque = false;
         if (picture.Encoded is { } bytes)
         {
             image = Raylib.LoadImageFromMemory(picture.EncodedExtension ?? ".png", bytes);
@@ -63,12 +76,14 @@ public sealed unsafe class PictureTextures : IDisposable
                 Log.Warn($"picture cannot be decoded: {picture}");
                 return null;
             }
+            opaque = IsOpaque(image);
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
             return Finish(texture, picture);
         }
         if (picture.Pixels is { } pixels)
         {
+            opaque = true; // RGB: no alpha at all
             fixed (byte* data = pixels.Data)
             {
                 image = new Image
@@ -83,6 +98,43 @@ public sealed unsafe class PictureTextures : IDisposable
             }
         }
         return null;
+    }
+
+    /// <summary>Whether a decoded image has no alpha below full: RGB formats always, 8-bit RGBA by a look at every pixel, other formats counted as not.</summary>
+    internal static bool IsOpaque(Image image)
+    {
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR8G8B8:
+            case PixelFormat.UncompressedR5G6B5:
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+                return AllOpaque(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            default:
+                return false;
+        }
+    }
+
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        // a pixel at a time as one number: its fourth byte is alpha
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length / 4 * 4)]);
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var mask = new Vector<uint>(alpha);
+            for (; i <= pixels.Length - Vector<uint>.Count; i += Vector<uint>.Count)
+            {
+                if (!Vector.EqualsAll(new Vector<uint>(pixels.Slice(i)) & mask, mask)) return false;
+            }
+        }
+        for (; i < pixels.Length; i++)
+        {
+            if ((pixels[i] & alpha) != alpha) return false;
+        }
+        return true;
     }
 
     private static Texture2D? Finish(Texture2D texture, Picture picture)

@@ -64,11 +64,13 @@ public sealed unsafe class StageRenderer : IDisposable
         _font.Update();
     }
 
-    /// <summary>Draws the items in their order. Call inside texture mode.</summary>
+    /// <summary>Draws the items in their order into the current target, from the topmost one that hides everything beneath it.</summary>
     public void Draw(IReadOnlyList<DrawItem> items, long frame)
     {
-        foreach (var item in items)
+        var first = FirstSeen(items, frame);
+        for (var i = first; i < items.Count; i++)
         {
+            var item = items[i];
             switch (item.Widget)
             {
                 case PictureWidget picture:
@@ -79,7 +81,40 @@ public sealed unsafe class StageRenderer : IDisposable
                     break;
             }
         }
+        // what lies hidden is still on screen: its textures stay for when it shows again
+        for (var i = 0; i < first; i++)
+        {
+            if (items[i].Widget is PictureWidget { Picture: { } hidden }) _textures.Touch(hidden, frame);
+        }
         if (frame % 60 == 0) _textures.Sweep(frame);
+    }
+
+    /// <summary>
+    /// The index to start drawing at: that of the topmost opaque picture over the whole layout
+    /// (a full-screen backdrop or background), since nothing beneath it can be seen; on a
+    /// software renderer every full-screen picture costs about as much as the rest of a scene.
+    /// </summary>
+    private int FirstSeen(IReadOnlyList<DrawItem> items, long frame)
+    {
+        for (var i = items.Count - 1; i > 0; i--)
+        {
+            if (items[i].Widget is not PictureWidget { Picture: { } picture } widget || !CoversLayout(widget, items[i].World, items[i].Opacity)) continue;
+            if (_textures.Get(picture, frame) != null && _textures.IsOpaque(picture)) return i;
+        }
+        return 0;
+    }
+
+    /// <summary>True when a picture drawn with no transparency of its own would cover every pixel of the layout: fully opaque tint, upright, over the whole 1280 x 720.</summary>
+    internal static bool CoversLayout(PictureWidget widget, Matrix3x2 world, float opacity)
+    {
+        if (widget.Width <= 0 || widget.Height <= 0) return false;
+        if (ToByte(widget.Color.A * opacity) < 255) return false;
+        var m = BoxToTexture(widget, world);
+        // turned or sheared: its corners are not the rectangle's
+        if (m.M12 != 0 || m.M21 != 0) return false;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(widget.Width, widget.Height), m);
+        return MathF.Min(a.X, b.X) <= 0 && MathF.Min(a.Y, b.Y) <= 0 && MathF.Max(a.X, b.X) >= Stage.Width && MathF.Max(a.Y, b.Y) >= Stage.Height;
     }
 
     private void DrawPicture(PictureWidget widget, DrawItem item, long frame)
