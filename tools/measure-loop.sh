@@ -14,9 +14,9 @@
 #   line-idle    CPU on a line that has finished typing and waits for the reader
 #   line-held    CPU with the left button held down on a waiting line
 #   reading      CPU while reading: a click every 2 s
+#   auto         CPU while auto-forward (A) reads on by itself
 #   save         the longest frame of each of three saves into slot 1 (work, and work + show),
-#                the second and third over the first (confirmed), beside the longest of the
-#                frames (opening the record screen, or the question) in the 3 s before the tap
+#                beside the longest of the record screen's own frames (opening it) before the tap
 #
 # Needs Xvfb, xdotool and a Release build (built here first). Figures are medians over the runs.
 # LANTERN_GAME names another build to measure, LANTERN_ARGS adds to its command line (for
@@ -34,7 +34,7 @@ while [ $# -gt 0 ]; do
   esac
 done
 scenarios=("$@")
-[ ${#scenarios[@]} -gt 0 ] || scenarios=(startup startup-cold title-idle line-idle line-held reading save)
+[ ${#scenarios[@]} -gt 0 ] || scenarios=(startup startup-cold title-idle line-idle line-held reading auto save)
 
 for tool in Xvfb xdotool; do
   command -v "$tool" >/dev/null || { echo "measure-loop: $tool is missing (apt-get install xvfb xdotool)" >&2; exit 2; }
@@ -133,6 +133,11 @@ measure() {
       sample_cpu "$seconds"
       wait "$clicker"
       ;;
+    auto)
+      start_game; to_waiting_line
+      key a
+      sample_cpu "$seconds"
+      ;;
     save)
       start_game; to_waiting_line
       local longest=()
@@ -141,15 +146,8 @@ measure() {
         click 0 175           # 存檔
         sleep 2
         local mark
-        if [ "$round" = 1 ]; then
-          mark=$(date +%s%3N)
-          click -362 125      # the first slot, empty
-        else
-          click -362 125      # the first slot again: it asks before writing over the save
-          sleep 1
-          mark=$(date +%s%3N)
-          click -95 -68       # 確定
-        fi
+        mark=$(date +%s%3N)
+        click -362 125        # the first slot
         sleep 2
         # the save's frames beside those of the record screen just before the tap, which show
         # what the renderer itself costs here
