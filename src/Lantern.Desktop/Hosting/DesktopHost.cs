@@ -225,6 +225,7 @@ public sealed class DesktopHost
         loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started ({string.Join(", ", _startup.OrderBy(s => s.At).Select(s => $"{s.Step} at {s.At:F0}"))})");
         // after the line above, so its time is the reader's
         loop.Ready += () => StartupWork.RehearseSaving();
+        loop.Ready += () => _stage.Tasks.Start(StartupWork.RehearseCapture(_stage), "capture rehearsal");
         loop.FrameTimed += (work, show) =>
         {
             _workMilliseconds += work;

@@ -128,6 +128,29 @@ internal sealed class StartupWork
         }
     }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
+    /// <summary>
+    /// A frame task for the window's thread, started once the title takes taps: half a second
+    /// later, at the end of a frame, a capture of the screen that is thrown away. The first
+    /// capture of a run cost the frame that saves 22-32 ms of work where later ones cost 2; done
+    /// here, in a frame of the title that nobody waits on, it costs that frame about 5 ms and the
+    /// first save's frame 6-8 ms. A capture that fails here is only logged: the save reports its own.
+    /// </summary>
+    public static IEnumerable<FrameWait?> RehearseCapture(Stage stage)
+    {
+        yield return FrameWait.ForSeconds(0.5);
+        yield return FrameWait.EndOfFrame;
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            stage.CaptureScreen();
+            Log.Info($"a capture rehearsed in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
+        }
+        catch (Exception e)
+        {
+            Log.Warn("the rehearsal of a capture failed: " + e.Message);
+        }
+    }
+
     /// <summary>Waits for whatever still runs, its failures left to the paths that use it: before the window closes, or when it never opened.</summary>
     public void Settle()
     {
