@@ -57,6 +57,9 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     /// </summary>
     public bool IsBusy { get; private set; }
 
+    // the slots saved into since the screen opened: their pictures are the saves' own
+    private readonly HashSet<int> _savedHere = new();
+
     protected override void OnShown()
     {
         Global.director?.SendGold(true);
@@ -71,10 +74,36 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     {
         if (titleLabel != null) titleLabel.Text = IsSaveMode ? "存檔" : "讀檔";
         foreach (var button in recordButtons) button.Node.OnClick = ClickRecordSlot;
-        for (var slot = 0; slot < recordButtons.Length; slot++)
+        for (var slot = 0; slot < recordButtons.Length; slot++) ShowSlotDetails(slot);
+        Node.Stage!.Tasks.Start(LoadSlotScreenshoots(), "slot screenshots");
+    }
+
+    /// <summary>
+    /// A frame task: the slots' screenshots read and decoded on workers, side by side, and shown
+    /// together once all are ready. Decoding one took 11-15 ms on the main thread, six filled
+    /// slots a frame of 70 ms or more as the screen opened. A slot saved meanwhile keeps the
+    /// picture of its save; a screenshot that cannot be read leaves its slot's picture as it was.
+    /// </summary>
+    private IEnumerable<FrameWait?> LoadSlotScreenshoots()
+    {
+        var stage = Node.Stage!;
+        var pictures = new Picture?[recordButtons.Length];
+        var work = stage.RunInBackground(() => Parallel.For(0, pictures.Length, slot =>
         {
-            LoadSlotScreenshoot(slot);
-            ShowSlotDetails(slot);
+            try
+            {
+                pictures[slot] = PlayerData.GetSaveSnapshoot(slot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"the screenshot of slot {slot} cannot be read: {e.Message}");
+            }
+        }));
+        yield return FrameWait.ForWork(work);
+        work.GetAwaiter().GetResult();
+        for (var slot = 0; slot < pictures.Length; slot++)
+        {
+            if (!_savedHere.Contains(slot)) ShowSlotScreenshoot(slot, pictures[slot]);
         }
     }
 
@@ -215,6 +244,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
             if (!Node.IsDestroyedInTree) ShowMessage(CaptureFailed);
             yield break;
         }
+        _savedHere.Add(slotIdx);
         ShowSlotScreenshoot(slotIdx, screenshot);
         if (slotError != null)
         {

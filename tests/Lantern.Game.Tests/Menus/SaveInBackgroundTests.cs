@@ -112,4 +112,32 @@ public sealed class SaveInBackgroundTests : IDisposable
         // one message at most: the second tap while busy did nothing
         Assert.True(_fx.Layers.Children.Count(n => !n.IsDestroyed) <= 2);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SixSavedSlotsShowEachItsOwnScreenshotReadOffTheMainThread(bool exactFrames)
+    {
+        for (var slot = 0; slot < 6; slot++)
+        {
+            PlayerData.setRecordSlotCanUse(slot);
+            PlayerData.savePlayData(slot);
+            var shot = new RgbImage(1280, 720);
+            Array.Fill(shot.Data, (byte)(30 + slot * 40));
+            System.IO.File.WriteAllBytes(File(slot, ".jpg"), JpegCodec.Encode(shot, JpegCodec.DefaultQuality));
+        }
+        _fx.Stage.BackgroundWorkTakesNoFrames = exactFrames;
+
+        var node = _fx.Open(RecordScreen.Template, n => n.GetBehaviour<RecordLayer>()!.IsSaveMode = false);
+        var buttons = node.GetBehaviour<RecordLayer>()!.recordButtons;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (buttons.Any(b => b.Picture?.Width != 1280) && waited.Elapsed < TimeSpan.FromSeconds(20)) _fx.Host.Frame();
+
+        for (var slot = 0; slot < 6; slot++)
+        {
+            var pixels = buttons[slot].Picture!.Pixels!;
+            Assert.Equal(1280, pixels.Width);
+            Assert.InRange(pixels.Data[pixels.Data.Length / 2], 30 + slot * 40 - 4, 30 + slot * 40 + 4);
+        }
+    }
 }
