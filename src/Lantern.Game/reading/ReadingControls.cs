@@ -21,6 +21,8 @@ public sealed class ReadingControls
     private float _sinceStep;
     private double _waitingSince;
     private Node? _waitedOn;
+    // the last step saw the line still typing: its wait then began within the last frame
+    private bool _typingLastStep;
 
     public ReadingControls(GMDirector director, ReadingJournal journal, Node skipMarker, Node autoMarker)
     {
@@ -114,6 +116,8 @@ public sealed class ReadingControls
     {
         var stage = Stage!;
         var dt = stage.DeltaTime;
+        var typedBefore = _typingLastStep;
+        _typingLastStep = false;
         if (!_director.Node.ActiveInHierarchy)
         {
             StopAll();
@@ -160,14 +164,16 @@ public sealed class ReadingControls
         if (state != SceneState.Waiting)
         {
             _waitedOn = null;
+            _typingLastStep = state == SceneState.Typing;
             return double.PositiveInfinity;
         }
         var scene = ReadingScene.Current(_director);
         if (scene != _waitedOn)
         {
             _waitedOn = scene;
-            // the wait counts from the frame before the one that first saw the line complete
-            _waitingSince = stage.Time - dt;
+            // a line that finished typing since the last frame waits from that frame; one found
+            // waiting otherwise (a layer closed over it) from now, however long the window slept
+            _waitingSince = typedBefore ? stage.Time - dt : stage.Time;
         }
         // by the clock, not a sum of frame steps: the loop sleeps through the wait
         var left = Preferences.Current.AutoWaitFor(ReadingScene.TextLength(_director)) - (stage.Time - _waitingSince);

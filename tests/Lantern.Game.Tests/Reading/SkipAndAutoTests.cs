@@ -166,6 +166,29 @@ public class SkipAndAutoTests
     }
 
     [Fact]
+    public void AfterALayerClosesOverAWaitingLineAutoForwardWaitsInFullThoughTheWindowSleptMeanwhile()
+    {
+        using var fx = new ReaderFixture();
+        Preferences.Current.AutoDelay = 3;
+        fx.StartStory();
+        fx.Host.Press(Key.A);
+        var wait = Preferences.Current.AutoWaitFor(6);
+        fx.Host.RunSeconds(1.5f);
+        fx.Host.Press(Key.Escape);
+        fx.Host.RunSeconds(1);
+
+        // the window slept while the menu stood still: the frame that closes it comes a second
+        // after the one before, and the line's wait counts from that frame
+        fx.Stage.QueueKey(Key.Escape);
+        fx.Stage.RunFrame(1f);
+        Assert.False(fx.IsShown("in-game-menu"));
+        fx.Host.RunSeconds((float)wait - 0.2f);
+        Assert.Equal("p1", fx.Plot);
+        fx.Host.RunSeconds(0.4f);
+        Assert.Equal("p2", fx.Plot);
+    }
+
+    [Fact]
     public void AutoForwardFromTheMenuEndsAtAnEnding()
     {
         using var fx = new ReaderFixture();
