@@ -22,16 +22,16 @@ internal sealed class StartupWork
     private long _storyProgress;
     private long _charactersProgress;
 
-    private StartupWork(string content, string fonts, AtlasCache atlasCache)
+    private StartupWork(string content, string fonts, AtlasCache atlasCache, bool simplified)
     {
-        Story = Task.Run(() =>
+        Story = Started(() =>
         {
             var watch = Stopwatch.StartNew();
             GameSetup.LoadStory(f => Report(ref _storyProgress, f));
             Done("story");
             return watch.Elapsed;
         });
-        Font = Task.Run(() =>
+        Font = Started(() =>
         {
             HashSet<int> codepoints;
             using (var gathering = CodepointGatherer.Start(content))
@@ -41,7 +41,7 @@ internal sealed class StartupWork
             }
             CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
             // a reader of Simplified Chinese gets its forms baked in from the start
-            if (Preferences.Current.Simplified)
+            if (simplified)
             {
                 var before = codepoints.Count;
                 SimplifiedDisplay.AddConvertedCharacters(codepoints);
@@ -52,7 +52,7 @@ internal sealed class StartupWork
             Done("atlas prepared");
             return font;
         });
-        Audio = Task.Run(() =>
+        Audio = Started(() =>
         {
             AlsaMessages.RouteToLog();
             Raylib.InitAudioDevice();
@@ -61,8 +61,17 @@ internal sealed class StartupWork
         });
     }
 
-    /// <summary>Starts the work. Install raylib's log first: the audio device logs through it.</summary>
-    public static StartupWork Begin(string content, string fonts, AtlasCache atlasCache) => new(content, fonts, atlasCache);
+    /// <summary>
+    /// Starts the work. Install raylib's log first: the audio device logs through it.
+    /// <paramref name="simplified"/> is the reader's 簡體中文 preference, read on the window's
+    /// thread, which reads the preferences at the same time for the window's place.
+    /// </summary>
+    public static StartupWork Begin(string content, string fonts, AtlasCache atlasCache, bool simplified) => new(content, fonts, atlasCache, simplified);
+
+    // threads of their own: each blocks for most of the start, and the work inside them asks the
+    // pool for more (a pool of two threads on a small machine would wait to grow)
+    private static Task<T> Started<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The story read (<see cref="GameSetup.LoadStory"/>); how long it took.</summary>
     public Task<TimeSpan> Story { get; }
