@@ -92,7 +92,9 @@ public static partial class StoryHelper
             }
             foreach (var plot in open.Pop())
             {
-                if (!IsNone(plot.uuid) && !plot.uuid!.Contains('"') && index.Find(plot.uuid) is var c and >= 0 && index.Close(c) >= 0) candidates.Add(c);
+                // read once: a packed identifier makes its string anew at each read
+                var id = plot.uuid;
+                if (!IsNone(id) && !id!.Contains('"') && index.Find(id) is var c and >= 0 && index.Close(c) >= 0) candidates.Add(c);
                 foreach (var option in plot.options ?? Empty.Chapters) chapters.Push(option);
                 foreach (var branch in plot.condition_options ?? Empty.Branches)
                     if (branch.plots != null) open.Push(branch.plots);

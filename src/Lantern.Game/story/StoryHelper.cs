@@ -106,9 +106,25 @@ public static partial class StoryHelper
         // in the order of a reading one after another
         var indexing = Beside.Start(() => PlotIndex.Build(chapters));
         var treeReading = Beside.Start(ReadTree);
-        var (isObject, valuesStart, valuesLength) = ScanChaptersDocument(chapters, f => progress(0.1 + 0.5 * f));
+        (bool, int, int) scan;
+        try
+        {
+            scan = ScanChaptersDocument(chapters, f => progress(0.1 + 0.5 * f));
+        }
+        catch
+        {
+            // the threads hold the text: they end before the fault is told
+            indexing.Abandon();
+            treeReading.Abandon();
+            throw;
+        }
+        var (isObject, valuesStart, valuesLength) = scan;
         if (!isObject)
+        {
+            indexing.Abandon();
+            treeReading.Abandon();
             throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object") { JsonPath = "$" };
+        }
         var index = indexing.Result();
         progress(0.65);
         var (tree, treeIndex) = treeReading.Result();
@@ -173,6 +189,9 @@ public static partial class StoryHelper
             _failure?.Throw();
             return _result;
         }
+
+        /// <summary>Waits for the work to end, its result and fault unwanted: a load that fails elsewhere leaves no thread behind.</summary>
+        public void Abandon() => _thread.Join();
     }
 
     private static class Beside
