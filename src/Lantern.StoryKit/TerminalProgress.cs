@@ -23,12 +23,19 @@ internal static class TerminalProgress
         var shower = new Thread(() =>
         {
             if (done.Wait(Quiet)) return;
-            var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
-            console.Status().Start(Markup.Escape(what), context =>
+            try
             {
-                do context.Status(Markup.Escape(Volatile.Read(ref status)));
-                while (!done.Wait(TimeSpan.FromMilliseconds(100)));
-            });
+                var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
+                console.Status().Start(Markup.Escape(what), context =>
+                {
+                    do context.Status(Markup.Escape(Volatile.Read(ref status)));
+                    while (!done.Wait(TimeSpan.FromMilliseconds(100)));
+                });
+            }
+            catch (Exception)
+            {
+                // a terminal that cannot show the line costs the line, never the command
+            }
         }) { IsBackground = true, Name = "terminal progress" };
         shower.Start();
         try
