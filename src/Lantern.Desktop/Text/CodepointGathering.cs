@@ -44,6 +44,9 @@ public sealed class CodepointGathering : IDisposable
     }
 
     /// <summary>The fraction done, readable from any thread.</summary>
+    /// <summary>What the passes had counted when they ended, before the progress is set full: twice each byte of readable documents.</summary>
+    internal long BytesCounted { get; private set; }
+
     public double Progress => Math.Clamp((double)Interlocked.Read(ref _done) / Interlocked.Read(ref _total), 0, 1);
 
     /// <summary>How long the gathering took, once it is done.</summary>
@@ -95,6 +98,7 @@ public sealed class CodepointGathering : IDisposable
         {
             if (Unreadable(file, () => gathered.GetAwaiter().GetResult()) is { IsCompletedSuccessfully: true } done) found.UnionWith(done.Result);
         }
+        BytesCounted = Interlocked.Read(ref _done);
         Interlocked.Exchange(ref _done, Interlocked.Read(ref _total));
         found.AddTo(set);
         return Done(set);
@@ -135,11 +139,19 @@ public sealed class CodepointGathering : IDisposable
 
         // the bytes alone, unless an escape turns up
         var escaped = 0;
+        var rawRead = new long[1];
         var raw = OverPieces(pieces.Length, workers, (i, worker) =>
         {
-            if (!ReadRaw(handle, pieces[i], bom && i == 0, worker, () => Volatile.Read(ref escaped) != 0)) Interlocked.Exchange(ref escaped, 1);
+            if (!ReadRaw(handle, pieces[i], bom && i == 0, worker, rawRead, () => Volatile.Read(ref escaped) != 0)) Interlocked.Exchange(ref escaped, 1);
         });
-        if (escaped == 0) return Task.FromResult(raw);
+        if (escaped == 0)
+        {
+            // read once, and not checked as JSON: the check's share is done too
+            Interlocked.Add(ref _done, length);
+            return Task.FromResult(raw);
+        }
+        // the strings and the check count every byte again
+        Interlocked.Add(ref _done, -rawRead[0]);
 
         // the strings, decoded, while another thread checks that the document is JSON at all
         var clock = Stopwatch.StartNew();
@@ -240,7 +252,7 @@ public sealed class CodepointGathering : IDisposable
     /// Adds the non-ASCII characters of a piece as bytes; false, and stops, when it holds the
     /// escape \\u (or <paramref name="stop"/> says another piece did).
     /// </summary>
-    private bool ReadRaw(SafeFileHandle handle, (long Start, long End) piece, bool skipBom, Worker worker, Func<bool> stop)
+    private bool ReadRaw(SafeFileHandle handle, (long Start, long End) piece, bool skipBom, Worker worker, long[] counted, Func<bool> stop)
     {
         var buffer = worker.Buffer;
         var set = worker.Found;
@@ -254,8 +266,8 @@ public sealed class CodepointGathering : IDisposable
             var read = position < piece.End ? RandomAccess.Read(handle, buffer.AsSpan(filled, (int)Math.Min(buffer.Length - filled, piece.End - position)), position) : 0;
             position += read;
             filled += read;
-            // counted twice: a document without escapes is not checked as JSON
-            Interlocked.Add(ref _done, 2L * read);
+            Interlocked.Add(ref _done, read);
+            Interlocked.Add(ref counted[0], read);
             var final = read == 0;
             var block = buffer.AsSpan(0, filled);
             // a backslash at the end may begin an escape that the next block finishes

@@ -139,12 +139,15 @@ public class CodepointGatheringTests : IDisposable
     [Theory]
     [InlineData("[\"河\"]")]
     [InlineData("[\"\\u6cb3\"]")]
-    public void TheProgressReachesTheEnd(string document)
+    [InlineData("[\"河\", \"\\u6cb3\", \"海\"]")]
+    public void TheProgressCountsEachByteTwiceWhateverPassesADocumentTakes(string document)
     {
+        // pieces of 8 bytes: the escape, if any, is met after the first pieces were read raw
         var content = Content(("a.json", Utf8(document)), ("b.json", Utf8(document)));
         using var gathering = new CodepointGathering(content, 1, 8);
 
         Assert.Contains(0x6CB3, gathering.Wait());
+        Assert.Equal(2L * 2 * Utf8(document).Length, gathering.BytesCounted);
         Assert.Equal(1.0, gathering.Progress);
     }
 
