@@ -138,7 +138,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         labels.Words.Text = words;
     }
 
-    /// <summary>Shows the slot's screenshot on its button; without one the button keeps its picture.</summary>
+    /// <summary>Shows the slot's screenshot on its button, read at once on this thread; without one the button keeps its picture. The screen's opening reads all six on workers instead.</summary>
     public void LoadSlotScreenshoot(int slotIdx) => ShowSlotScreenshoot(slotIdx, PlayerData.GetSaveSnapshoot(slotIdx));
 
     private void ShowSlotScreenshoot(int slotIdx, Picture? picture)

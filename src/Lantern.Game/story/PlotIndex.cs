@@ -35,7 +35,11 @@ internal sealed class PlotIndex
 
     public const byte Unknown = 0, Built = 1, Fails = 2;
 
-    /// <summary>Per candidate: whether its plot has been built in full (<see cref="Built"/>), failed to (<see cref="Fails"/>), or not yet tried.</summary>
+    /// <summary>
+    /// Per candidate: whether its plot builds (<see cref="Built"/>: built in full, vouched for by
+    /// the check, or settled with the plot whose options hold it), does not (<see cref="Fails"/>),
+    /// or is not settled yet.
+    /// </summary>
     internal byte[] Builds = Array.Empty<byte>();
 
     private PlotIndex(byte[] text)

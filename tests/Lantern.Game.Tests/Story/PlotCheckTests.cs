@@ -37,7 +37,7 @@ public class PlotCheckTests
     public void TheCheckSaysAPlotBuildsExactlyWhenItsFullBuildDoes()
     {
         var random = new Random(1224);
-        int builds = 0, fails = 0;
+        int builds = 0, fails = 0, arraysPassed = 0;
         for (var round = 0; round < 3000; round++)
         {
             var (text, unsure) = Mutated(random);
@@ -50,6 +50,13 @@ public class PlotCheckTests
                 Assert.True(full != null, $"the check says it builds, the full build fails: {text}");
                 Assert.Equal(LazyPlot.NestedPlots(bytes, 0, bytes.Length), nested);
                 Assert.Equal(Describe(full!), Describe(LazyPlot.Build(bytes, 0, bytes.Length)));
+                // and passing over the option plots' arrays where the check said they end
+                var arrays = new List<(int Start, int End)>();
+                Assert.True(PlotCheck.Builds(bytes, 0, bytes.Length, plotArrays: arrays));
+                var index = PlotIndex.Build(bytes);
+                index.KeepPlotArrays(arrays);
+                arraysPassed += arrays.Count;
+                Assert.Equal(Describe(full!), Describe(LazyPlot.Build(bytes, 0, bytes.Length, index)));
                 builds++;
             }
             else
@@ -61,6 +68,7 @@ public class PlotCheckTests
         }
         // both answers must be reached often
         Assert.True(builds > 500 && fails > 500, $"{builds} plots build, {fails} do not");
+        Assert.True(arraysPassed > 100, $"{arraysPassed} option plot arrays passed over");
     }
 
     [Theory]
