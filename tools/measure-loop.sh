@@ -18,8 +18,10 @@
 #   save         the longest frame of each of three saves into slot 1 (work, and work + show),
 #                beside the longest of the record screen's own frames (opening it) before the tap
 #
-# Needs Xvfb, xdotool and a Release build (built here first). Figures are medians over the runs.
-# LANTERN_GAME names another build to measure, LANTERN_ARGS adds to its command line (for
+# Needs Xvfb and xdotool. Measures the game as a reader gets it, published here first for this
+# machine (Release, its code compiled ahead as in a package; a plain Release build leaves the JIT
+# to compile the start, about 35 ms more to the title). Figures are medians over the runs.
+# LANTERN_GAME names another build to measure instead, LANTERN_ARGS adds to its command line (for
 # example --content DIR, to compare two builds on one story).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -40,11 +42,14 @@ for tool in Xvfb xdotool; do
   command -v "$tool" >/dev/null || { echo "measure-loop: $tool is missing (apt-get install xvfb xdotool)" >&2; exit 2; }
 done
 
-dotnet build -c Release src/Lantern.Desktop -v q -nologo >/dev/null
-game=${LANTERN_GAME:-src/Lantern.Desktop/bin/Release/net10.0/Lantern.Desktop}
 ticks=$(getconf CLK_TCK)
-
 work=$(mktemp -d -t lantern-measure.XXXXXX)
+trap 'rm -rf "$work"' EXIT
+game=${LANTERN_GAME:-}
+if [ -z "$game" ]; then
+  dotnet publish src/Lantern.Desktop -c Release -r "linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')" -o "$work/game" -v q -nologo >/dev/null
+  game=$work/game/Lantern.Desktop
+fi
 disp=""
 for n in $(seq 300 399); do [ -e "/tmp/.X$n-lock" ] || { disp=":$n"; break; }; done
 [ -n "$disp" ] || { echo "measure-loop: no free display number" >&2; exit 2; }
