@@ -171,8 +171,9 @@ measure() {
 for scenario in "${scenarios[@]}"; do
   values=()
   for _ in $(seq 1 "$runs"); do
-    values+=("$(measure "$scenario")")
-    stop_game
+    # each run is a subshell whose output is its figure: the game it started is stopped there,
+    # or it would read on (auto-forward) beside the runs that follow
+    values+=("$(measure "$scenario"; status=$?; stop_game; exit $status)")
   done
   case "$scenario" in
     startup*) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) ms (runs: ${values[*]})" ;;
