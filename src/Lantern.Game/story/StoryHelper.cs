@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
@@ -104,8 +103,8 @@ public static partial class StoryHelper
         // the text index and the whole tree need nothing of the check of the text as JSON: they
         // are made on threads of their own meanwhile, and their faults told after the check's,
         // in the order of a reading one after another
-        var indexing = Beside.Start(() => PlotIndex.Build(chapters));
-        var treeReading = Beside.Start(ReadTree);
+        var indexing = DeepStack.Start(() => PlotIndex.Build(chapters), "story index");
+        var treeReading = DeepStack.Start(ReadTree, "story tree");
         (bool, int, int) scan;
         try
         {
@@ -158,45 +157,6 @@ public static partial class StoryHelper
         }
         foreach (var chapter in tree) LinkParentInChapter(chapter, null, null);
         return (tree, new TreeIndex(tree));
-    }
-
-    /// <summary>Work on a thread of its own with the deep stack of <see cref="DeepStack"/>; its result, or its fault, when asked for.</summary>
-    private sealed class Beside<T>
-    {
-        private readonly Thread _thread;
-        private T _result = default!;
-        private ExceptionDispatchInfo? _failure;
-
-        public Beside(Func<T> work)
-        {
-            _thread = new Thread(() =>
-            {
-                try
-                {
-                    _result = work();
-                }
-                catch (Exception e)
-                {
-                    _failure = ExceptionDispatchInfo.Capture(e);
-                }
-            }, DeepStack.StackBytes) { Name = "story loading", IsBackground = true };
-            _thread.Start();
-        }
-
-        public T Result()
-        {
-            _thread.Join();
-            _failure?.Throw();
-            return _result;
-        }
-
-        /// <summary>Waits for the work to end, its result and fault unwanted: a load that fails elsewhere leaves no thread behind.</summary>
-        public void Abandon() => _thread.Join();
-    }
-
-    private static class Beside
-    {
-        public static Beside<T> Start<T>(Func<T> work) => new(work);
     }
 
     /// <summary>
