@@ -22,9 +22,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void TheWindowDrawsPicturesAndChineseTextAndCapturesTheLayoutPicture()
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
+        SkipWithoutDisplay();
         var font = BundledContent.Font();
         Assert.True(font != null, "the repository's content/fonts holds no .otf or .ttf face to draw Chinese text with");
 
@@ -35,28 +33,8 @@ public sealed class WindowSmokeTests : IDisposable
         File.WriteAllBytes(Path.Combine(backgrounds.FullName, "river.jpg"), JpegCodec.Encode(Stripes()));
         var output = Path.Combine(_dir, "capture.png");
 
-        var desktop = typeof(Smoke.SmokeRun).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { desktop, "--content", content.FullName, "--data", Path.Combine(_dir, "data"), "--smoke-test", output, "--frames", "90" })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its smoke run within 90 s");
-        }
-        Skip.If(process.ExitCode != 0 && stderr.Result.Contains("cannot open a window"),
-            "the window cannot be opened here: " + stderr.Result.Trim());
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        var report = RunSmoke(new[] { "--content", content.FullName, "--data", Path.Combine(_dir, "data"), "--smoke-test", output, "--frames", "90" });
 
-        var report = stdout.Result;
         Assert.Matches("missing=\"\"", report); // no character fell back to '?'
         Assert.Matches($"font=\"{Regex.Escape(Path.GetFileName(font!))}\"", report);
         Assert.True(Number(report, "pictures") >= 1, report);
@@ -76,9 +54,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(400, 60)]   // a dialog over a background with a figure, typing
     public void TheWindowShowsExactlyTheLayoutPictureThatACaptureReads(int frames, int readFrom)
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
+        SkipWithoutDisplay();
         var content = BundledContent.Folder();
         Skip.If(content == null || BundledContent.Font() == null, "the bundled story and its font are needed");
         var capturePath = Path.Combine(_dir, "capture.png");
@@ -110,7 +86,13 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(colours.Count > 20, $"the window's picture looks flat: {colours.Count} colours");
     }
 
-    private static void RunSmoke(IEnumerable<string> args)
+    private static void SkipWithoutDisplay() =>
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
+            "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
+
+    /// <summary>Runs the game's smoke run with these arguments; its report (standard output). Skips where no window can be opened.</summary>
+    private static string RunSmoke(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -131,6 +113,7 @@ public sealed class WindowSmokeTests : IDisposable
         Skip.If(process.ExitCode != 0 && stderr.Result.Contains("cannot open a window"),
             "the window cannot be opened here: " + stderr.Result.Trim());
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        return stdout.Result;
     }
 
     private static int Number(string report, string name) =>
