@@ -124,8 +124,7 @@ public sealed class DesktopHost
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
-        var work = StartupWork.Begin(content, fonts, new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content),
-            Lantern.Game.Preferences.Current.Simplified);
+        var work = StartupWork.Begin(content, fonts, new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");

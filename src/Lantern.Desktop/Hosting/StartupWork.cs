@@ -22,7 +22,7 @@ internal sealed class StartupWork
     private long _storyProgress;
     private long _charactersProgress;
 
-    private StartupWork(string content, string fonts, AtlasCache atlasCache, bool simplified)
+    private StartupWork(string content, string fonts, AtlasCache atlasCache)
     {
         Story = Started(() =>
         {
@@ -41,7 +41,7 @@ internal sealed class StartupWork
             }
             CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
             // a reader of Simplified Chinese gets its forms baked in from the start
-            if (simplified)
+            if (Preferences.Current.Simplified)
             {
                 var before = codepoints.Count;
                 SimplifiedDisplay.AddConvertedCharacters(codepoints);
@@ -61,12 +61,8 @@ internal sealed class StartupWork
         });
     }
 
-    /// <summary>
-    /// Starts the work. Install raylib's log first: the audio device logs through it.
-    /// <paramref name="simplified"/> is the reader's 簡體中文 preference, read on the window's
-    /// thread, which reads the preferences at the same time for the window's place.
-    /// </summary>
-    public static StartupWork Begin(string content, string fonts, AtlasCache atlasCache, bool simplified) => new(content, fonts, atlasCache, simplified);
+    /// <summary>Starts the work. Install raylib's log first: the audio device logs through it.</summary>
+    public static StartupWork Begin(string content, string fonts, AtlasCache atlasCache) => new(content, fonts, atlasCache);
 
     // threads of their own: each blocks for most of the start, and the work inside them asks the
     // pool for more (a pool of two threads on a small machine would wait to grow)

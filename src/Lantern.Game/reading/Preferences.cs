@@ -10,6 +10,10 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
+    // the start reads them on a worker while the window's thread reads them for the window's
+    // place: one reading of the file, one set of preferences
+    private static readonly object Reading = new();
+
     /// <summary>The preferences in force; read from the data directory the first time (again when it changes).</summary>
     public static ReaderPreferences Current
     {
@@ -17,12 +21,15 @@ public static class Preferences
         {
             var state = GameState.Current;
             var directory = Platform.HasStorage ? Platform.Storage.DataDirectory : null;
-            if (state.Preferences == null || directory != state.PreferencesReadFrom)
+            lock (Reading)
             {
-                state.PreferencesReadFrom = directory;
-                state.Preferences = ReaderFile.Read(FileName, ReaderPreferences.FromJson) ?? new ReaderPreferences();
+                if (state.Preferences == null || directory != state.PreferencesReadFrom)
+                {
+                    state.Preferences = ReaderFile.Read(FileName, ReaderPreferences.FromJson) ?? new ReaderPreferences();
+                    state.PreferencesReadFrom = directory;
+                }
+                return state.Preferences;
             }
-            return state.Preferences;
         }
     }
 
