@@ -101,13 +101,48 @@ public sealed class GlyphFontTests : IDisposable
         Assert.NotNull(more.Atlas.KeyToStore);
     }
 
-    [Fact]
-    public void AFaceThatCannotBeReadPreparesNoAtlas()
+    public enum Broken { NotAFont, Empty, CutShort, CutInTheDirectory, TablePastTheEnd, EmptyCollection }
+
+    /// <summary>The built-in face spoilt as a story's face file might be. raylib's reader would read past the end of these.</summary>
+    private static byte[] Spoilt(Broken how)
     {
-        File.WriteAllBytes(Path.Combine(Fonts, "face.otf"), Encoding.ASCII.GetBytes("not a font at all"));
+        var face = FallbackFace.Load()!;
+        switch (how)
+        {
+            case Broken.NotAFont: return Encoding.ASCII.GetBytes("not a font at all");
+            case Broken.Empty: return Array.Empty<byte>();
+            case Broken.CutShort: return face[..(face.Length / 2)];
+            case Broken.CutInTheDirectory: return face[..20];
+            case Broken.TablePastTheEnd:
+                var copy = (byte[])face.Clone();
+                // the first table's length, in its directory record, made far too long
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(12 + 12), (uint)face.Length);
+                return copy;
+            default: return "ttcf"u8.ToArray().Concat(new byte[12]).ToArray();
+        }
+    }
 
-        var prepared = GlyphFont.Prepare(Fonts, Characters);
+    [Theory]
+    [InlineData(Broken.NotAFont)]
+    [InlineData(Broken.Empty)]
+    [InlineData(Broken.CutShort)]
+    [InlineData(Broken.CutInTheDirectory)]
+    [InlineData(Broken.TablePastTheEnd)]
+    [InlineData(Broken.EmptyCollection)]
+    public void AFaceThatCannotBeReadPreparesNoAtlasAndIsNeverHandedToRaylib(Broken how)
+    {
+        var face = Spoilt(how);
+        File.WriteAllBytes(Path.Combine(Fonts, "face.otf"), face);
 
-        Assert.Null(prepared.Atlas);
+        Assert.NotNull(FontFileCheck.Fault(face));
+        Assert.Null(GlyphFont.Rasterise(face, Characters, 32));
+        Assert.Null(GlyphFont.Prepare(Fonts, Characters).Atlas);
+    }
+
+    [Fact]
+    public void TheFacesTheGameBringsPassTheCheck()
+    {
+        Assert.Null(FontFileCheck.Fault(FallbackFace.Load()));
+        Assert.Null(FontFileCheck.Fault(File.ReadAllBytes(BundledContent.Font()!)));
     }
 }

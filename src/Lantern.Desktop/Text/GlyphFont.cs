@@ -199,7 +199,7 @@ public sealed unsafe class GlyphFont : IDisposable
         var atlas = cached ?? Rasterise(face, codepoints, size);
         if (atlas == null)
         {
-            Log.Error($"font {name} could not be loaded; keeping the previous atlas");
+            Log.Error($"font {name} could not be loaded ({FontFileCheck.Fault(face) ?? "raylib could not rasterise it"}); keeping the previous atlas");
             return null;
         }
         // the smaller sizes are made here rather than by the GPU: a software renderer took
@@ -214,6 +214,8 @@ public sealed unsafe class GlyphFont : IDisposable
     /// </summary>
     internal static CachedAtlas? Rasterise(byte[] face, int[] codepoints, int size)
     {
+        // raylib's reader trusts the file: one that is no font, or is cut short, is not handed to it
+        if (FontFileCheck.Fault(face) != null) return null;
         GlyphInfo* glyphs;
         fixed (byte* data = face)
         fixed (int* points = codepoints)
