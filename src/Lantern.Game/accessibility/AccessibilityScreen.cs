@@ -26,11 +26,7 @@ public static class AccessibilityScreen
         var y = 130f;
         void Row(string name, Node control, Node? value = null)
         {
-            var row = new Node(name).At(0, y);
-            row.AddChild(Label(name + "-name", Caption(name), 26, Text, 200, RowHeight, d, TextAlign.Left).At(-240, 0));
-            row.AddChild(control.At(60, 0));
-            if (value != null) row.AddChild(value.At(345, 0));
-            panel.AddChild(row);
+            panel.AddChild(PreferencesScreen.SettingRow(name, Caption(name), control, value, d).At(0, y));
             y -= 62;
         }
 

@@ -26,15 +26,10 @@ public static class PreferencesScreen
         panel.AddChild(Label("title", "偏好設定", 36, Gold, 400, 52, d).At(0, 262));
 
         var y = 200f;
-        Node Row(string name, Node control, Node? value = null)
+        void Row(string name, Node control, Node? value = null)
         {
-            var row = new Node(name).At(0, y);
-            row.AddChild(Label(name + "-name", Caption(name), 26, Text, 200, RowHeight, d, TextAlign.Left).At(-240, 0));
-            row.AddChild(control.At(60, 0));
-            if (value != null) row.AddChild(value.At(345, 0));
-            panel.AddChild(row);
+            panel.AddChild(SettingRow(name, Caption(name), control, value).At(0, y));
             y -= RowStep;
-            return row;
         }
 
         Row("speed", Slider("speed", ReaderPreferences.TextSpeeds.Length, layer.SetTextSpeed, layer.speedSteps), Value("speed", out layer.speedValue));
@@ -74,7 +69,17 @@ public static class PreferencesScreen
         _ => "全螢幕",
     };
 
-    public static Node Value(string name, out TextLabel label, int depth = d)
+    /// <summary>A row of a settings screen: its caption on the left, the control, and the value it shows, if any, on the right.</summary>
+    public static Node SettingRow(string name, string caption, Node control, Node? value, int depth = d)
+    {
+        var row = new Node(name);
+        row.AddChild(Label(name + "-name", caption, 26, Text, 200, RowHeight, depth, TextAlign.Left).At(-240, 0));
+        row.AddChild(control.At(60, 0));
+        if (value != null) row.AddChild(value.At(345, 0));
+        return row;
+    }
+
+        public static Node Value(string name, out TextLabel label, int depth = d)
     {
         var node = Label(name + "-value", "", 24, SoftText, 110, RowHeight, depth, TextAlign.Left);
         label = node.GetWidget<TextLabel>()!;
