@@ -14,22 +14,21 @@ public sealed class AccessibilityWindowTests
     private static bool IsContrastBox((int R, int G, int B) p) =>
         p.R is >= 3 and <= 8 && p.G is >= 3 and <= 8 && p.B is >= 6 and <= 11;
 
-    [SkippableFact]
+    [Fact]
     public void ShiftAOpensTheLayerAndItsChoicesReachTheStoryInSimplifiedWithoutAQuestionMark()
     {
-        using var w = new ReaderWindow();
-        w.Launch();
-        var title = w.Pixel(0, 0);
-        w.Key("shift+a");
-        Thread.Sleep(600);
-        Assert.NotEqual(title, w.Pixel(0, 0));
+        using var w = new VirtualScreen();
+        w.StartBundledGame();
+        w.AwaitChangeAt(Switches, SimplifiedRow, "the accessibility layer", () => w.Key("shift+a"));
         w.Click(Switches, SimplifiedRow);
         w.Click(Switches, ContrastRow);
         w.Click(Steps, SizeRow);
         w.Click(Steps, SpacingRow);
         w.Click(Switches, VoicingRow);
+        w.WaitUntil(() => w.ReadJson("preferences.json") is var p && (string?)p["lineSpacing"] == "wider" && (bool)p["selfVoicing"]! == HasSpeech(),
+            "the choices to be kept", () => File.ReadAllText(w.DataFile("preferences.json")));
         w.Click(0, ReturnRow);
-        Thread.Sleep(400);
+        w.WaitForPicture(w.Title!, "the title menu again", share: 0.7);
 
         var stored = w.ReadJson("preferences.json");
         Assert.True((bool)stored["simplified"]!);
@@ -39,24 +38,20 @@ public sealed class AccessibilityWindowTests
         // with a speech engine it is on; without, only the line naming what to install showed
         Assert.Equal(HasSpeech(), (bool)stored["selfVoicing"]!);
 
-        // the first dialog box of the story is the opaque dark one, grown upwards
-        w.Click(380, 95); // 開始故事
-        Thread.Sleep(1000);
-        var found = false;
-        for (var i = 0; i < 14 && !found; i++)
+        // the first dialog box of the story is the opaque dark one, grown upwards: the box's own
+        // colour (the label scene's black is not it), and above the normal box's top edge too
+        w.StartStory();
+        for (var presses = 0; !(IsContrastBox(w.Pixel(-500, -200)) && IsContrastBox(w.Pixel(-500, -80))); presses++)
         {
-            w.ReadOn(1);
-            Thread.Sleep(300);
-            // the box's own colour (the label scene's black is not it), and above the normal box's top edge too
-            found = IsContrastBox(w.Pixel(-500, -200)) && IsContrastBox(w.Pixel(-500, -80));
+            if (presses == 30) Assert.Fail("no high-contrast dialog box reached\n" + w.Log());
+            w.Key("space");
         }
-        Assert.True(found, "no high-contrast dialog box reached\n" + w.Log());
         w.BackToTitle();
         w.QuitFromTitle();
         Assert.DoesNotContain("drawn as \"?\"", w.Log());
 
         // started again in Simplified, the face gets the Simplified forms up front
-        w.Launch();
+        w.StartBundledGame();
         Assert.Contains("characters of the Simplified display added", w.Log());
         w.QuitFromTitle();
         Assert.DoesNotContain("drawn as \"?\"", w.Log());

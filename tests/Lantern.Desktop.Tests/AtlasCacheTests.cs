@@ -3,6 +3,7 @@ using Lantern.Engine;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class AtlasCacheTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-atlas-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using Lantern.Desktop.Rendering;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class CaptureConversionTests
 {
     [Fact]

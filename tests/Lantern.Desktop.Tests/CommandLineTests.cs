@@ -3,6 +3,7 @@ using Lantern.Desktop.Text;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public class CommandLineTests
 {
     [Fact]
@@ -76,6 +77,7 @@ public class CommandLineTests
     }
 }
 
+[Collection(InProcess.Name)]
 public sealed class ContentFolderTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-content-" + Guid.NewGuid().ToString("N"));
@@ -185,6 +187,7 @@ public sealed class ContentFolderTests : IDisposable
     }
 }
 
+[Collection(InProcess.Name)]
 public class InterfaceTextTests
 {
     [Fact]

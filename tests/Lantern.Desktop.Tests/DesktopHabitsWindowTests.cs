@@ -8,36 +8,23 @@ namespace Lantern.Desktop.Tests;
 
 /// <summary>
 /// The desktop's mouse and keyboard habits and the slot cards, in the real window on a private
-/// virtual screen, on a story of short lines: what each step did is read back from the files a
-/// save writes. Needs Xvfb and xdotool.
+/// virtual screen, on a story of short lines: what each step did is read back from the files the
+/// game writes. Needs Xvfb and xdotool.
 /// </summary>
-public sealed class DesktopHabitsWindowTests : IDisposable
+public sealed class DesktopHabitsWindowTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-habits-window-" + Guid.NewGuid().ToString("N"));
-    private readonly VirtualScreen _screen = new();
-
-    public void Dispose()
-    {
-        _screen.Dispose();
-        Platform.Reset();
-        GameState.Reset();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
-
-    private string SaveFiles => Path.Combine(_dir, "data", "Resources", "SaveFiles");
-
     private const string ChapterName = "第一章　河邊";
     private static readonly string[] Plots = Enumerable.Range(1, 6).Select(i => $"7b3e0c51-2a4d-4e8f-9c10-00000000000{i}").ToArray();
 
-    /// <summary>The game on a story of six short lines in one chapter, on a green field.</summary>
-    private void Start()
-    {
-        var why = VirtualScreen.WhyNot();
-        Skip.If(why != null, why);
-        var font = BundledContent.Font();
-        Skip.If(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
+    private static string SaveFiles(VirtualScreen screen) => Path.Combine(screen.Data, "Resources", "SaveFiles");
 
-        var content = Directory.CreateDirectory(Path.Combine(_dir, "content"));
+    /// <summary>The game on a story of six short lines in one chapter, on a green field.</summary>
+    private static void Start(VirtualScreen screen)
+    {
+        var font = BundledContent.Font();
+        Assert.SkipWhen(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
+
+        var content = Directory.CreateDirectory(Path.Combine(screen.Folder, "content"));
         var fonts = content.CreateSubdirectory("fonts");
         File.Copy(font!, Path.Combine(fonts.FullName, Path.GetFileName(font!)));
         var green = new RgbImage(320, 180);
@@ -48,92 +35,99 @@ public sealed class DesktopHabitsWindowTests : IDisposable
         var chapter = FixtureStory.Chapter("7b3e0c51-2a4d-4e8f-9c10-000000000000", plots);
         chapter["name"] = ChapterName;
         FixtureStory.WriteDocuments(content.FullName, new JsonArray(chapter), new JsonArray());
-        _screen.StartGame("--content", content.FullName, "--data", Path.Combine(_dir, "data"));
+        screen.StartGame(content.FullName);
     }
 
-    private string Stored(string file) => AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(SaveFiles, file)), Global.savingKey);
+    private static string Stored(VirtualScreen screen, string file) =>
+        AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(SaveFiles(screen), file)), Global.savingKey);
 
-    /// <summary>The in-game menu's 存檔, then the first slot's picture; waits for the save to be written.</summary>
-    private void SaveInFirstSlot(bool fromMenu)
+    private static void WaitForPlot(VirtualScreen screen, int n) =>
+        screen.WaitUntil(() => screen.PlotIn() == Plots[n], $"the line 第{n + 1}句", () => "at " + screen.PlotIn());
+
+    /// <summary>The in-game menu's 存檔 (opened from the menu when asked), then the first slot's picture.</summary>
+    private static void ClickFirstSlot(VirtualScreen screen, bool fromMenu)
     {
-        if (fromMenu)
-        {
-            _screen.Click(0, 175);
-            Thread.Sleep(600);
-        }
-        _screen.Click(-381, 160);
-        Thread.Sleep(1200);
+        if (fromMenu) screen.AwaitChangeAt(-381, 160, "the record screen", () => screen.Click(0, 175));
+        screen.Click(-381, 160);
     }
 
-    [SkippableFact]
+    private static void WaitForGems(VirtualScreen screen, int gems) =>
+        screen.WaitUntil(() => Stored(screen, "Settings.json").Contains($"\"GemCount\":{gems}"), $"{gems} gems to be kept", () => Stored(screen, "Settings.json"));
+
+    [Fact]
     public void MouseWheelRightClickHAndTheKeyboardReadAsADesktopReaderExpects()
     {
-        Start();
+        using var screen = new VirtualScreen();
+        Start(screen);
 
         // pressed on 開始故事, dragged off and let go: nothing starts; a right click on the title does nothing
-        _screen.Press(380, 95);
-        _screen.Release(-400, -250);
-        _screen.RightClick(0, 0);
-        Thread.Sleep(300);
+        screen.Press(380, 95);
+        screen.Release(-400, -250);
+        screen.RightClick(0, 0);
         // the keyboard alone: the focus goes to the first button, Enter presses it
-        _screen.Key("Down");
-        _screen.Key("Return");
-        Thread.Sleep(1200);
+        screen.Key("Down");
+        screen.Key("Return");
+        WaitForPlot(screen, 0);
+        screen.WaitForStill("the first line to be typed out");
 
         // the wheel turned down goes on, once a notch; H hides the boxes and the next notch only brings them back
-        _screen.Wheel(down: true);
-        Thread.Sleep(600);
-        _screen.Wheel(down: true);
-        Thread.Sleep(600);
-        _screen.Key("h");
-        Thread.Sleep(300);
-        _screen.Wheel(down: true);
-        Thread.Sleep(300);
-        _screen.Wheel(down: true);
-        Thread.Sleep(600);
+        screen.Wheel(down: true);
+        WaitForPlot(screen, 1);
+        screen.WaitForStill("the second line to be typed out");
+        screen.Wheel(down: true);
+        WaitForPlot(screen, 2);
+        screen.WaitForStill("the third line to be typed out");
+        var third = screen.Screenshot();
+        screen.Key("h");
+        screen.WaitUntil(() => VirtualScreen.Resemblance(screen.Screenshot(), third) < 0.95, "H to hide the boxes");
+        screen.Wheel(down: true);
+        screen.WaitForPicture(third, "the boxes to show again", share: 0.98);
+        Assert.Equal(Plots[2], screen.PlotIn());
+        screen.Wheel(down: true);
+        WaitForPlot(screen, 3);
+        screen.WaitForStill("the fourth line to be typed out");
 
         // a right click opens the in-game menu, from which the reading is saved
-        _screen.RightClick(200, 0);
-        Thread.Sleep(600);
-        SaveInFirstSlot(fromMenu: true);
-        Assert.False(_screen.Game!.HasExited, "the game stopped:\n" + _screen.Output);
-        Assert.True(File.Exists(Path.Combine(SaveFiles, "0.json")), "nothing was saved; lantern.log:\n" + VirtualScreen.ReadLog(Path.Combine(_dir, "data")));
+        screen.AwaitChangeAt(0, 175, "the in-game menu", () => screen.RightClick(200, 0));
+        ClickFirstSlot(screen, fromMenu: true);
+        screen.WaitUntil(() => File.Exists(Path.Combine(SaveFiles(screen), "0.json")), "the slot to be saved");
 
         // started once, by the keyboard, and three plots on by the wheel
-        Assert.Contains($"\"PlotUuid\":\"{Plots[3]}\"", Stored("0.json"));
-        Assert.Contains("\"GemCount\":18", Stored("Settings.json"));
+        Assert.Contains($"\"PlotUuid\":\"{Plots[3]}\"", Stored(screen, "0.json"));
+        WaitForGems(screen, 18);
     }
 
-    [SkippableFact]
+    [Fact]
     public void ASlotKeepsItsDetailsAndSavingOverItAsksFirst()
     {
-        Start();
-        _screen.Click(380, 95); // 開始故事
-        Thread.Sleep(1200);
-        _screen.Key("Escape");
-        Thread.Sleep(600);
-        SaveInFirstSlot(fromMenu: true);
+        using var screen = new VirtualScreen();
+        Start(screen);
+        screen.StartStory();
+        screen.AwaitChangeAt(0, 175, "the in-game menu", () => screen.Key("Escape"));
+        ClickFirstSlot(screen, fromMenu: true);
 
-        Assert.True(File.Exists(Path.Combine(SaveFiles, "0.side.json")), "no side file; lantern.log:\n" + VirtualScreen.ReadLog(Path.Combine(_dir, "data")));
-        var side = JsonNode.Parse(File.ReadAllText(Path.Combine(SaveFiles, "0.side.json")))!.AsObject();
+        var sideFile = Path.Combine(SaveFiles(screen), "0.side.json");
+        screen.WaitUntil(() => File.Exists(sideFile) && JsonNode.Parse(File.ReadAllText(sideFile)) != null, "the slot's side file");
+        var side = JsonNode.Parse(File.ReadAllText(sideFile))!.AsObject();
         Assert.Equal(ChapterName, (string?)side["chapter"]);
         Assert.Equal("第1句。", (string?)side["words"]);
         Assert.True(DateTimeOffset.TryParse((string?)side["savedAt"], out var savedAt) && (DateTimeOffset.Now - savedAt).Duration() < TimeSpan.FromMinutes(5));
-        Assert.Contains("\"GemCount\":18", Stored("Settings.json"));
+        WaitForGems(screen, 18);
+        screen.WaitForStill("the record screen to show the saved slot");
 
         // again on the same slot: the question comes first, and 取消 costs nothing
-        var slotBefore = File.ReadAllBytes(Path.Combine(SaveFiles, "0.json"));
-        SaveInFirstSlot(fromMenu: false);
-        _screen.Click(132, -97); // 取消
-        Thread.Sleep(800);
-        Assert.Contains("\"GemCount\":18", Stored("Settings.json"));
-        Assert.Equal(slotBefore, File.ReadAllBytes(Path.Combine(SaveFiles, "0.json")));
+        var slotBefore = File.ReadAllBytes(Path.Combine(SaveFiles(screen), "0.json"));
+        var recordScreen = screen.Screenshot();
+        screen.AwaitChangeAt(132, -97, "the question before saving over the slot", () => ClickFirstSlot(screen, fromMenu: false));
+        screen.Click(132, -97); // 取消
+        screen.WaitForPicture(recordScreen, "the record screen without the question");
+        Assert.Contains("\"GemCount\":18", Stored(screen, "Settings.json"));
+        Assert.Equal(slotBefore, File.ReadAllBytes(Path.Combine(SaveFiles(screen), "0.json")));
 
         // 確定 saves over it at the usual price
-        SaveInFirstSlot(fromMenu: false);
-        _screen.Click(-133, -97); // 確定
-        Thread.Sleep(1200);
-        Assert.Contains("\"GemCount\":16", Stored("Settings.json"));
-        Assert.False(_screen.Game!.HasExited, "the game stopped:\n" + _screen.Output);
+        screen.AwaitChangeAt(-133, -97, "the question before saving over the slot", () => ClickFirstSlot(screen, fromMenu: false));
+        screen.Click(-133, -97); // 確定
+        WaitForGems(screen, 16);
+        Assert.False(screen.Game!.HasExited, "the game stopped:\n" + screen.Output);
     }
 }

@@ -12,6 +12,7 @@ namespace Lantern.Desktop.Tests;
 /// The face built into the game holds every character its own texts can show, so the interface
 /// and the error screen read even where no story brings a font.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class FallbackFaceTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-fallback-" + Guid.NewGuid().ToString("N"));
@@ -54,11 +55,10 @@ public sealed class FallbackFaceTests : IDisposable
             $"the built-in face lacks {string.Concat(missing.Select(char.ConvertFromUtf32))}: run /usr/bin/python3 tools/extract_font.py --fallback");
     }
 
-    [SkippableFact]
+    [Fact]
     public void WithoutAnyFontTheErrorScreenIsDrawnWithTheBuiltInFace()
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
+        using var screen = new VirtualScreen();
         // the smoke runner copied away from the checkout finds no bundled story and no face
         var app = Path.Combine(_dir, "app");
         var bin = Path.GetDirectoryName(typeof(Smoke.SmokeRun).Assembly.Location)!;
@@ -69,20 +69,15 @@ public sealed class FallbackFaceTests : IDisposable
             File.Copy(file, target);
         }
         var story = Directory.CreateDirectory(Path.Combine(_dir, "story")).FullName; // no elements/ at all
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir };
-        foreach (var a in new[] { Path.Combine(app, Path.GetFileName(typeof(Smoke.SmokeRun).Assembly.Location)), "--content", story,
-                     "--data", Path.Combine(_dir, "data"), "--smoke-test", Path.Combine(_dir, "error.png"), "--frames", "30" })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the smoke run did not end");
-        Skip.If(process.ExitCode != 0 && stderr.Result.Contains("cannot open a window"), "the window cannot be opened here");
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        var (code, stdout, stderr) = screen.Run("dotnet",
+            new[] { Path.Combine(app, Path.GetFileName(typeof(Smoke.SmokeRun).Assembly.Location)), "--content", story,
+                    "--data", Path.Combine(_dir, "data"), "--smoke-test", Path.Combine(_dir, "error.png"), "--frames", "30" },
+            TimeSpan.FromSeconds(90), workingDirectory: _dir);
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
 
-        Assert.Contains($"font=\"{FallbackFace.Name}\"", stdout.Result);
-        Assert.Matches("missing=\"\"", stdout.Result); // not one '?' on the error screen
-        Assert.True(int.Parse(Regex.Match(stdout.Result, @"\blabels=(\d+)").Groups[1].Value) >= 1, stdout.Result);
+        Assert.Contains($"font=\"{FallbackFace.Name}\"", stdout);
+        Assert.Matches("missing=\"\"", stdout); // not one '?' on the error screen
+        Assert.True(int.Parse(Regex.Match(stdout, @"\blabels=(\d+)").Groups[1].Value) >= 1, stdout);
     }
 
     /// <summary>The characters an OpenType face maps to glyphs (cmap formats 4 and 12).</summary>

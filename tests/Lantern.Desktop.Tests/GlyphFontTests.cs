@@ -9,6 +9,7 @@ namespace Lantern.Desktop.Tests;
 /// font loading makes, and a font made from it measures as one loaded on the window's thread.
 /// Runs without a window: rasterising and measuring need none.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class GlyphFontTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-glyphfont-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class KeyMapTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Lantern.Desktop.Rendering;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public class LetterboxTests
 {
     [Theory]

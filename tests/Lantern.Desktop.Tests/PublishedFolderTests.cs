@@ -3,6 +3,7 @@ using Lantern.Desktop.Hosting;
 namespace Lantern.Desktop.Tests;
 
 /// <summary>Where a published game looks for its story: beside its executable, whatever the current directory.</summary>
+[Collection(InProcess.Name)]
 public sealed class PublishedFolderTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-published-" + Guid.NewGuid().ToString("N"));

@@ -11,81 +11,67 @@ namespace Lantern.Desktop.Tests;
 /// no options. It must find its own story and font, draw the title menu, and keep a save in the
 /// story's data directory under the reader's XDG_DATA_HOME.
 /// </summary>
-public sealed class PublishedGameWindowTests : IDisposable
+public sealed class PublishedGameWindowTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-published-window-" + Guid.NewGuid().ToString("N"));
-    private readonly VirtualScreen _screen = new();
-
-    public void Dispose()
-    {
-        _screen.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
-
-    [SkippableFact]
+    [Fact]
     public void ThePublishedGameRunsFromAnotherFolderAndSavesInTheStoryDataDirectory()
     {
         var published = Environment.GetEnvironmentVariable("LANTERN_PUBLISHED");
-        Skip.If(string.IsNullOrEmpty(published),
+        Assert.SkipWhen(string.IsNullOrEmpty(published),
             "LANTERN_PUBLISHED names no published folder: publish with dotnet publish src/Lantern.Desktop -c Release -r linux-x64 -o DIR and set LANTERN_PUBLISHED=DIR");
-        var why = VirtualScreen.WhyNot() ?? VirtualScreen.WhyNoScreenshots();
-        Skip.If(why != null, why);
+        using var screen = new VirtualScreen();
         var executable = Path.Combine(published!, "Lantern.Desktop");
         Assert.True(File.Exists(executable), $"no executable in the published folder {published}");
         var titlePicture = Path.Combine(published!, "content", "ui", "title_bg.jpg");
         Assert.True(File.Exists(titlePicture), "the published folder carries no story: " + titlePicture);
 
-        var elsewhere = Directory.CreateDirectory(Path.Combine(_dir, "elsewhere")).FullName;
-        var xdg = Path.Combine(_dir, "xdg");
-        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = Path.Combine(_dir, "home") };
-        _screen.StartProgram(executable, elsewhere, environment, ExpectedTitle(published!));
-        Thread.Sleep(1000);
+        var elsewhere = Directory.CreateDirectory(Path.Combine(screen.Folder, "elsewhere")).FullName;
+        var xdg = Path.Combine(screen.Folder, "xdg");
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = Path.Combine(screen.Folder, "home") };
+        screen.StartProgram(executable, elsewhere, environment, ExpectedTitle(published!));
 
-        AssertTitleMenuShown(_screen.Screenshot(), JpegCodec.Decode(File.ReadAllBytes(titlePicture)));
+        // most of the screen is the title picture itself (the logo and four buttons cover the
+        // rest); the error screen is one flat dark colour
+        screen.WaitForPicture(JpegCodec.Decode(File.ReadAllBytes(titlePicture)), "the title menu on its picture", share: 0.6);
 
-        _screen.Click(380, 95);     // 開始故事
-        Thread.Sleep(2500);
-        _screen.Key("Escape");      // the in-game menu
-        Thread.Sleep(1000);
-        _screen.Click(0, 175);      // 存檔
-        Thread.Sleep(1000);
-        _screen.Click(-362, 125);   // the first slot
-        Thread.Sleep(2500);
-        Assert.False(_screen.Game!.HasExited, "the published game stopped\n" + _screen.Output);
+        var data = Path.Combine(xdg, ExpectedDataFolder(published!));
+        screen.Click(380, 95);      // 開始故事
+        screen.WaitUntil(() => File.Exists(Path.Combine(data, "resume.json")), "the story's first plot", () => string.Join(", ", Listing(xdg)));
+        screen.AwaitChangeAt(0, 175, "the in-game menu", () => screen.Key("Escape"));
+        screen.AwaitChangeAt(-362, 125, "the record screen", () => screen.Click(0, 175));      // 存檔
+        screen.Click(-362, 125);    // the first slot
 
-        var saves = Path.Combine(xdg, ExpectedDataFolder(published!), "Resources", "SaveFiles");
-        Assert.True(File.Exists(Path.Combine(saves, "0.json")) && File.Exists(Path.Combine(saves, "0.jpg")),
-            $"no save in {saves}; the data home holds: {string.Join(", ", Listing(xdg))}");
-        var settings = AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(saves, "Settings.json")), Global.savingKey);
-        Assert.Contains("\"GemCount\":18", settings);
+        var saves = Path.Combine(data, "Resources", "SaveFiles");
+        screen.WaitUntil(() => File.Exists(Path.Combine(saves, "0.json")) && File.Exists(Path.Combine(saves, "0.jpg")),
+            "a save in " + saves, () => "the data home holds: " + string.Join(", ", Listing(xdg)));
+        screen.WaitUntil(() => AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(saves, "Settings.json")), Global.savingKey).Contains("\"GemCount\":18"),
+            "the save's price to be kept");
         // the terminal shows nothing of the audio library's complaints about a missing sound card
-        Assert.DoesNotContain("ALSA lib", _screen.Output);
+        Assert.DoesNotContain("ALSA lib", screen.Output);
         // nothing lands in the folder the game was started from
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
     }
 
-    [SkippableFact]
+    [Fact]
     public void AnotherStoryGivenToThePublishedGameKeepsItsOwnTitleAndDataFolder()
     {
         var published = Environment.GetEnvironmentVariable("LANTERN_PUBLISHED");
-        Skip.If(string.IsNullOrEmpty(published), "LANTERN_PUBLISHED names no published folder (see .ci/run)");
-        var why = VirtualScreen.WhyNot() ?? VirtualScreen.WhyNoScreenshots();
-        Skip.If(why != null, why);
+        Assert.SkipWhen(string.IsNullOrEmpty(published), "LANTERN_PUBLISHED names no published folder (see .ci/run)");
+        using var screen = new VirtualScreen();
 
         // a story without a face of its own is drawn with the one the published folder carries
-        var story = Directory.CreateDirectory(Path.Combine(_dir, "riverside")).FullName;
+        var story = Directory.CreateDirectory(Path.Combine(screen.Folder, "riverside")).FullName;
         FixtureStory.WriteDocuments(story,
             new JsonArray(FixtureStory.Chapter("7b0c3e51-1d2b-4c8e-9f10-000000000001",
                 FixtureStory.Plot("7b0c3e51-1d2b-4c8e-9f10-000000000002", "河邊的草地一片青綠。"))),
             new JsonArray());
         File.WriteAllText(Path.Combine(story, "story.json"), "{\"title\": \"河畔夜話\", \"author\": \"林阿蓮\", \"version\": \"0.3\"}");
-        var xdg = Path.Combine(_dir, "xdg");
-        _screen.StartProgram(Path.Combine(published!, "Lantern.Desktop"), _dir,
+        var xdg = Path.Combine(screen.Folder, "xdg");
+        screen.StartProgram(Path.Combine(published!, "Lantern.Desktop"), screen.Folder,
             new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg }, "河畔夜話", "--content", story);
 
         var settings = Path.Combine(xdg, "河畔夜話 - 林阿蓮", "Resources", "SaveFiles", "Settings.json");
-        for (var i = 0; i < 50 && !File.Exists(settings); i++) Thread.Sleep(100);
-        Assert.True(File.Exists(settings), $"the story's settings are not in its own data folder; the data home holds: {string.Join(", ", Listing(xdg))}");
+        screen.WaitUntil(() => File.Exists(settings), "the story's settings in its own data folder", () => "the data home holds: " + string.Join(", ", Listing(xdg)));
         Assert.False(Directory.Exists(Path.Combine(xdg, "lantern")), "the story wrote into the bundled story's data folder");
     }
 
@@ -94,25 +80,6 @@ public sealed class PublishedGameWindowTests : IDisposable
     // on Linux data folders are lower case: the bundled story keeps "lantern"
     private static string ExpectedDataFolder(string published) =>
         StoryInfo.Read(Path.Combine(published, "content")).Info.DataFolderName.ToLowerInvariant();
-
-    /// <summary>
-    /// Most of the screen is the title picture itself (the logo and four buttons cover the
-    /// rest); the error screen is one flat dark colour.
-    /// </summary>
-    private static void AssertTitleMenuShown(RgbImage screen, RgbImage title)
-    {
-        Assert.Equal((1280, 720), (screen.Width, screen.Height));
-        int near = 0, all = 0;
-        for (var y = 2; y < 720; y += 8)
-        for (var x = 2; x < 1280; x += 8)
-        {
-            var (r, g, b) = screen[x, y];
-            var (tr, tg, tb) = title[x * title.Width / 1280, y * title.Height / 720];
-            all++;
-            if (Math.Abs(r - tr) + Math.Abs(g - tg) + Math.Abs(b - tb) < 40) near++;
-        }
-        Assert.True(near > all * 6 / 10, $"the screen does not show the title picture: {near} of {all} points match it");
-    }
 
     private static IEnumerable<string> Listing(string root) =>
         Directory.Exists(root)

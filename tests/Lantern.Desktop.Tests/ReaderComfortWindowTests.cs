@@ -9,126 +9,118 @@ namespace Lantern.Desktop.Tests;
 /// </summary>
 public sealed class ReaderComfortWindowTests
 {
-    private static string PlotIn(ReaderWindow w) => (string)w.ReadJson("resume.json")["plot"]!;
-
-    private static List<string> Seen(ReaderWindow w) =>
+    private static List<string> Seen(VirtualScreen w) =>
         w.ReadJson("preferences.json")["seenPlots"]!.AsArray().Select(n => (string)n!).ToList();
 
-    private static int Gems(ReaderWindow w) =>
+    private static int Gems(VirtualScreen w) =>
         int.Parse(System.Text.RegularExpressions.Regex.Match(
             AESEncrypt.Decrypt(File.ReadAllText(w.DataFile("Resources/SaveFiles/Settings.json")), Global.savingKey), "\"GemCount\":(\\d+)").Groups[1].Value);
 
-    [SkippableFact]
+    [Fact]
     public void AReadingLeftByTheTitleContinuesAfterARestartAtNoCharge()
     {
-        using var w = new ReaderWindow();
-        w.Launch();
-        w.Click(380, 95);               // 開始故事
-        Thread.Sleep(1000);
-        w.ReadOn(6);
+        using var w = new VirtualScreen();
+        w.StartBundledGame();
+        w.StartStory();
+        w.ReadOn(3);
         w.BackToTitle();
         w.QuitFromTitle();
-        var left = PlotIn(w);
+        var left = w.PlotIn();
         var gems = Gems(w);
 
-        w.Launch();
+        w.StartBundledGame();
         w.Click(380, 171);              // 繼續閱讀
-        Thread.Sleep(1000);
+        w.WaitForStill("the reading to show again");
         Assert.True(w.Running);
-        Assert.Equal(left, PlotIn(w));
-        w.ReadOn(2);
+        Assert.Equal(left, w.PlotIn());
+        w.ReadOn(1);
         w.BackToTitle();
         w.QuitFromTitle();
 
-        Assert.NotEqual(left, PlotIn(w));
+        Assert.NotEqual(left, w.PlotIn());
         Assert.Equal(gems, Gems(w));
-        Assert.Contains(left, Seen(w));
+        Assert.Contains(left!, Seen(w));
     }
 
-    [SkippableFact]
+    [Fact]
     public void TheHistoryOpensOverTheStoryWithTheWheelAndPageUpAndHoldsItStill()
     {
-        using var w = new ReaderWindow();
-        w.Launch();
-        w.Click(380, 95);
-        Thread.Sleep(1000);
-        w.ReadOn(4);
-        Thread.Sleep(800);
+        using var w = new VirtualScreen();
+        w.StartBundledGame();
+        w.StartStory();
+        w.ReadOn(2);
+        w.WaitForStill("the line to be typed out");
         var story = w.Pixel(0, 0);
-        var reading = PlotIn(w);
+        var reading = w.PlotIn();
 
-        w.Wheel(1);
-        Thread.Sleep(500);
         // the history's night-blue panel covers the story
+        w.Wheel(down: false);
+        w.WaitUntil(() => w.Pixel(0, 0) is var p && p.B > p.R && p.R < 60 && p != story, "the history panel at the centre",
+            () => $"{w.Pixel(0, 0)} (story {story})");
+        w.WaitForStill("the history panel to settle");
         var panel = w.Pixel(0, 0);
-        Assert.True(panel.B > panel.R && panel.R < 60 && panel != story, $"no history panel at the centre: {panel} (story {story})");
-        w.ReadOn(3);                    // taps and Space land on the history, not the story
-        w.Wheel(-1);                    // past its end: closed
-        Thread.Sleep(500);
+        for (var i = 0; i < 3; i++) w.Key("space");     // taps and Space land on the history, not the story
+        w.Wheel(down: true);                            // past its end: closed
         // the story shows again (its pieces may have moved a little meanwhile)
-        Assert.NotEqual(panel, w.Pixel(0, 0));
+        w.WaitUntil(() => w.Pixel(0, 0) != panel, "the history to close");
 
-        w.Key("Prior");                 // Page Up
-        Thread.Sleep(500);
-        Assert.Equal(panel, w.Pixel(0, 0));
+        w.Key("Prior");                                 // Page Up
+        w.WaitForPixel(0, 0, panel, "the history again by Page Up");
         w.Key("Escape");
-        Thread.Sleep(500);
-        Assert.NotEqual(panel, w.Pixel(0, 0));
+        w.WaitUntil(() => w.Pixel(0, 0) != panel, "the history to close by Escape");
 
         // nothing went on under it
-        Assert.Equal(reading, PlotIn(w));
+        Assert.Equal(reading, w.PlotIn());
         w.BackToTitle();
         w.QuitFromTitle();
     }
 
-    [SkippableFact]
+    [Fact]
     public void TabSkipsWhatWasReadAndStopsAtTheFirstLineNotReadBefore()
     {
-        using var w = new ReaderWindow();
-        w.Launch();
-        w.Click(380, 95);
-        Thread.Sleep(1000);
-        w.ReadOn(8);
+        using var w = new VirtualScreen();
+        w.StartBundledGame();
+        w.StartStory();
+        w.ReadOn(3);
         w.BackToTitle();
         w.QuitFromTitle();
         var read = Seen(w);
         Assert.True(read.Count >= 3, "too few plots read: " + string.Join(",", read));
 
-        w.Launch();
-        w.Click(380, 95);               // 開始故事, and yes to starting over
-        Thread.Sleep(600);
-        w.Click(-125, -95);
-        Thread.Sleep(1000);
+        w.StartBundledGame();
+        w.AwaitChangeAt(-125, -95, "the question before starting over", () => w.Click(380, 95));   // 開始故事
+        w.Click(-125, -95);                             // yes, start over
+        w.WaitUntil(() => w.PlotIn() == read[0], "the reading to start over");
         w.Key("Tab");
-        Thread.Sleep(2000);
+        // skipping runs through every plot read before and stops at the first one not read
+        w.WaitUntil(() => !read.Contains(w.PlotIn()!), "skipping to reach a plot not read before", () => "at " + w.PlotIn());
         w.BackToTitle();
         w.QuitFromTitle();
 
-        var at = PlotIn(w);
+        var at = w.PlotIn();
         Assert.DoesNotContain(at, read);
-        Assert.Equal(read.Append(at), Seen(w));
+        Assert.Equal(read.Append(at!), Seen(w));
     }
 
-    [SkippableFact]
+    [Fact]
     public void PreferencesChangedInTheLayerAreKeptWithTheWindowsPlace()
     {
-        using var w = new ReaderWindow();
-        w.Launch();
-        w.Click(380, -209);             // 偏好設定
-        Thread.Sleep(800);
+        using var w = new VirtualScreen();
+        w.StartBundledGame();
+        w.AwaitChangeAt(-100, 200, "the preferences layer", () => w.Click(380, -209));   // 偏好設定
         w.Click(-100, 200);             // the slowest text speed
         w.Click(55, 144);               // music at half
         w.Click(60, -24);               // 略過未讀文字
         w.Click(60, -80);               // 文字大小
-        Thread.Sleep(300);
+        w.WaitUntil(() => w.ReadJson("preferences.json") is var p && (string?)p["textSize"] == "large",
+            "the text size to be kept", () => File.ReadAllText(w.DataFile("preferences.json")));
         var preferences = w.ReadJson("preferences.json");
         Assert.Equal(10, (int)preferences["textSpeed"]!);
         Assert.Equal(0.5, (double)preferences["musicVolume"]!);
         Assert.True((bool)preferences["skipUnread"]!);
-        Assert.Equal("large", (string?)preferences["textSize"]);
 
         w.Key("Escape");                // closes the layer
-        Thread.Sleep(500);
+        w.WaitForPicture(w.Title!, "the title menu again");
         w.QuitFromTitle();
         preferences = w.ReadJson("preferences.json");
         Assert.NotNull(preferences["window"]);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Lantern.Desktop.Hosting;
 using Lantern.Engine;
@@ -11,7 +10,9 @@ namespace Lantern.Desktop.Tests;
 /// Reads the bundled story in the real window: the title's start button, then a hurried reader
 /// pressing Space and 1 again and again. Every plot the window presented must be the one the
 /// story's rules give after the one before (a choice included), and the last picture shows the
-/// dialog box with its text. Needs a display: run under xvfb-run -a.
+/// dialog box with its text. The window is on a virtual screen of the test's own; the story's
+/// rules are asked here, in this process, which no other test running beside it touches.
+/// Needs Xvfb.
 /// </summary>
 public sealed class ReadingWindowTests : IDisposable
 {
@@ -24,21 +25,18 @@ public sealed class ReadingWindowTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    [SkippableFact]
+    [Fact]
     public void AReaderGoesThroughPlotsAndAChoiceOfTheBundledStory()
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
+        using var screen = new VirtualScreen();
         var content = BundledContent.Folder();
         Assert.True(content != null, "the repository has no content/ folder with the bundled story");
         Directory.CreateDirectory(_dir);
         var output = Path.Combine(_dir, "reading.png");
 
         // the title's start button sits at (380, 95) in layout space
-        var (code, report, errors) = RunGame(content!, "--data", Path.Combine(_dir, "data"), "--smoke-test", output,
-            "--frames", "1500", "--smoke-tap", "380,95@40", "--smoke-read", "80");
-        Skip.If(code != 0 && errors.Contains("cannot open a window"), "the window cannot be opened here: " + errors.Trim());
+        var (code, report, errors) = screen.Run("dotnet", new[] { typeof(Smoke.SmokeRun).Assembly.Location, "--content", content!, "--data", Path.Combine(_dir, "data"), "--smoke-test", output,
+            "--frames", "1500", "--smoke-tap", "380,95@40", "--smoke-read", "80" }, TimeSpan.FromSeconds(180));
         Assert.True(code == 0, $"exit code {code}\n{report}\n{errors}");
 
         var plots = Regex.Match(report, @"plots=(\S*)").Groups[1].Value.Split(',', StringSplitOptions.RemoveEmptyEntries);
@@ -82,23 +80,5 @@ public sealed class ReadingWindowTests : IDisposable
         }
         Assert.True(dark > all / 2, $"no dark dialog box at the bottom: {dark} of {all} pixels are dark");
         Assert.True(light > 20, $"no text in the dialog box: {light} light pixels");
-    }
-
-    private static (int Code, string Output, string Errors) RunGame(string content, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(Smoke.SmokeRun).Assembly.Location);
-        start.ArgumentList.Add("--content");
-        start.ArgumentList.Add(content);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its reading within 180 s");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 }

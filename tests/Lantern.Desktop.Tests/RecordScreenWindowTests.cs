@@ -9,41 +9,24 @@ namespace Lantern.Desktop.Tests;
 /// the first slot) on a private virtual screen, and checks the screenshot that the save wrote:
 /// it shows the story, not the record screen that was open over it. Needs Xvfb and xdotool.
 /// </summary>
-public sealed class RecordScreenWindowTests : IDisposable
+public sealed class RecordScreenWindowTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-record-window-" + Guid.NewGuid().ToString("N"));
-    private readonly VirtualScreen _screen = new();
-
-    public void Dispose()
-    {
-        _screen.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
-
-    [SkippableFact]
+    [Fact]
     public void TheSavedScreenshotShowsTheStoryAndNotTheRecordScreen()
     {
-        var why = VirtualScreen.WhyNot();
-        Skip.If(why != null, why);
+        using var screen = new VirtualScreen();
         var font = BundledContent.Font();
-        Skip.If(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
+        Assert.SkipWhen(font == null, "no .otf/.ttf font under content/fonts to draw Chinese text with");
+        screen.StartGame(WriteStory(screen.Folder, font!));
 
-        var content = WriteStory(font!);
-        var data = Path.Combine(_dir, "data");
-        _screen.StartGame("--content", content, "--data", data);
+        screen.StartStory();                                                                     // 開始故事
+        screen.AwaitChangeAt(0, 175, "the in-game menu", () => screen.Key("Escape"));
+        screen.AwaitChangeAt(-381, 160, "the record screen", () => screen.Click(0, 175));        // 存檔
+        screen.Click(-381, 160);                                                                 // the first slot's picture
 
-        _screen.Click(380, 95);    // 開始故事
-        Thread.Sleep(2500);
-        _screen.Key("Escape");     // the in-game menu
-        Thread.Sleep(1000);
-        _screen.Click(0, 175);     // 存檔
-        Thread.Sleep(1000);
-        _screen.Click(-381, 160);  // the first slot's picture
-        Thread.Sleep(2500);
-        Assert.False(_screen.Game!.HasExited, "the game stopped while saving");
-
-        var screenshot = Path.Combine(data, "Resources", "SaveFiles", "0.jpg");
-        Assert.True(File.Exists(screenshot), "no screenshot was written; lantern.log:\n" + VirtualScreen.ReadLog(data));
+        var saves = Path.Combine(screen.Data, "Resources", "SaveFiles");
+        var screenshot = Path.Combine(saves, "0.jpg");
+        screen.WaitUntil(() => File.Exists(Path.Combine(saves, "0.json")) && JpegCodec.Decode(File.ReadAllBytes(screenshot)).Width > 0, "the slot and its screenshot");
         var image = JpegCodec.Decode(File.ReadAllBytes(screenshot));
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
@@ -54,15 +37,16 @@ public sealed class RecordScreenWindowTests : IDisposable
             var (r, g, b) = image[x + 640, 360 - y];
             Assert.True(g > 150 && r < 90 && b < 90, $"pixel at layout {x},{y} is {r},{g},{b}: the record screen is in the picture");
         }
-        var settings = AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(data, "Resources", "SaveFiles", "Settings.json")), Global.savingKey);
-        Assert.Contains("\"GemCount\":18", settings);
+        screen.WaitUntil(() => AESEncrypt.Decrypt(File.ReadAllText(Path.Combine(saves, "Settings.json")), Global.savingKey).Contains("\"GemCount\":18"),
+            "the save's price to be kept");
+        Assert.False(screen.Game!.HasExited, "the game stopped while saving");
     }
 
     // ---- a one-plot story on a green background ----
 
-    private string WriteStory(string font)
+    private static string WriteStory(string folder, string font)
     {
-        var content = Directory.CreateDirectory(Path.Combine(_dir, "content"));
+        var content = Directory.CreateDirectory(Path.Combine(folder, "content"));
         var fonts = content.CreateSubdirectory("fonts");
         File.Copy(font, Path.Combine(fonts.FullName, Path.GetFileName(font)));
         var green = new RgbImage(320, 180);

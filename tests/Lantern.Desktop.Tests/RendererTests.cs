@@ -4,6 +4,7 @@ using Lantern.Engine;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public class RendererTests
 {
     public static TheoryData<TextEffect, Color4, Color4, bool> Effects => new()

@@ -3,6 +3,7 @@ using Lantern.Desktop.Smoke;
 namespace Lantern.Desktop.Tests;
 
 /// <summary>The scripted window run takes its own options and hands the rest to the game.</summary>
+[Collection(InProcess.Name)]
 public class SmokeOptionsTests
 {
     [Fact]

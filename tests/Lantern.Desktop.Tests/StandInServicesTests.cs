@@ -5,6 +5,7 @@ using Lantern.Game;
 namespace Lantern.Desktop.Tests;
 
 /// <summary>The desktop's advertising and rating-prompt stand-ins on the headless stage.</summary>
+[Collection(InProcess.Name)]
 public sealed class StandInServicesTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "lantern-standins-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using Lantern.Desktop.Hosting;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public class StartSizeTests
 {
     [Theory]

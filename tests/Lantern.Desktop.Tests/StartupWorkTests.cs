@@ -4,6 +4,7 @@ using Lantern.Engine;
 namespace Lantern.Desktop.Tests;
 
 /// <summary>The rehearsals after the title is up use throwaway data: they leave the reader's files and the log as they were.</summary>
+[Collection(InProcess.Name)]
 public sealed class StartupWorkTests : IDisposable
 {
     private readonly string _data = TempFolder.Create("rehearsal");

@@ -7,6 +7,7 @@ using Utilites;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class StoryWatcherTests : IDisposable
 {
     private const string Source = "chapter one 第一章\nplot a\n  bg room.png\n  > 第一句\n  jump back\nplot back as menu\n  > 完\nend\n";

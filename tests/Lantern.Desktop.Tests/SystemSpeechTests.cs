@@ -2,6 +2,7 @@ using Lantern.Desktop.Services;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public class SystemSpeechTests
 {
     [Theory]
@@ -31,11 +32,11 @@ public class SystemSpeechTests
         speech.Stop();
     }
 
-    [SkippableFact]
+    [Fact]
     public void EspeakNgSpeaksAChineseLineIntoAWaveFile()
     {
         var espeak = SystemSpeech.Find(SpeechSystem.Linux, p => p == "espeak-ng" ? FindOnPath(p) : null);
-        Skip.IfNot(espeak.IsAvailable, "espeak-ng is not installed (apt-get install espeak-ng)");
+        Assert.SkipUnless(espeak.IsAvailable, "espeak-ng is not installed (apt-get install espeak-ng)");
         var wav = Path.Combine(Path.GetTempPath(), $"lantern-speech-{Guid.NewGuid():N}.wav");
         try
         {

@@ -4,6 +4,7 @@ using Lantern.Engine;
 
 namespace Lantern.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public class TextWrapperTests
 {
     // a CJK character is 10 wide, anything else 5

@@ -1,5 +1,12 @@
-// the window tests share the virtual display, and the stand-in tests the process-wide platform
-// (Platform), stores' state (GameState.Current) and log sinks, so these tests run one at a time
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// a window test runs the game in a process of its own on a virtual screen of its own, so the
+// window tests run side by side; the tests that run in this process share its raylib, Platform,
+// GameState.Current and log sinks, so they are in the InProcess collection, which runs alone
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.All)]
 
 namespace Lantern.Desktop.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcess
+{
+    public const string Name = "in this process";
+}

@@ -1,18 +1,67 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Lantern.Engine;
 
 namespace Lantern.Desktop.Tests;
 
 /// <summary>
-/// A private virtual screen (Xvfb, 1280 x 720) with the game's window on it, and a reader's hand
-/// through xdotool: points are in layout space (the window fills the screen, y upwards from its
-/// centre). Disposing ends every process it started. Needs Xvfb and xdotool on the path.
+/// A virtual screen of a test's own (Xvfb, 1280 x 720, its display number chosen by Xvfb), the
+/// programs started on it, and a reader's hand through xdotool. Points are in layout space: the
+/// window fills the screen, y upwards from its centre. The screen's picture is read from Xvfb's
+/// own frame buffer file. Every wait is for a state (a window, a file, a log line, a picture)
+/// and ends with a failure after <see cref="Patience"/>. Disposing stops every process it
+/// started and removes its folder. Skips where Xvfb or xdotool is missing; fails when the
+/// screen does not start.
 /// </summary>
 internal sealed class VirtualScreen : IDisposable
 {
-    private readonly List<Process> _started = new();
-    private readonly Dictionary<Process, System.Text.StringBuilder> _output = new();
+    /// <summary>The longest wait for any one state: generous, for a machine busy with other work.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    public string Display { get; private set; } = "";
+    // how long a button or key is held, and the pause after it is let go: raylib reads input once
+    // a frame and an idle loop polls every 33 ms, so a press and release closer than a poll are missed
+    private const int HandPace = 150;
+    private const int Poll = 50;
+    private const int Width = 1280, Height = 720;
+
+    private readonly List<Process> _started = new();
+    private readonly Dictionary<Process, StringBuilder> _output = new();
+    private readonly string _frameBuffer;
+    private int _launches;
+
+    /// <summary>Starts the screen; skips the test where it cannot be had, fails when Xvfb does not start.</summary>
+    public VirtualScreen()
+    {
+        var why = WhyNot();
+        if (why != null) Assert.Skip(why);
+        Folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "lantern-window-" + Guid.NewGuid().ToString("N"))).FullName;
+        var screen = Directory.CreateDirectory(Path.Combine(Folder, "screen")).FullName;
+        _frameBuffer = Path.Combine(screen, "Xvfb_screen0");
+        try
+        {
+            Display = StartScreen(screen);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A folder of the test's own, removed with the screen.</summary>
+    public string Folder { get; }
+
+    /// <summary>The data folder that <see cref="StartGame"/> gives the game.</summary>
+    public string Data => Path.Combine(Folder, "data");
+
+    public string Display { get; }
+
+    /// <summary>The program started last on this screen.</summary>
     public Process? Game { get; private set; }
 
     /// <summary>Why this machine cannot drive a window, or null when it can.</summary>
@@ -21,63 +70,65 @@ internal sealed class VirtualScreen : IDisposable
             ? null
             : "needs Xvfb and xdotool to drive a real window (apt-get install xvfb xdotool)";
 
-    /// <summary>Starts the screen and the game on it with the given options; skips the test when no window can open here.</summary>
-    public void StartGame(params string[] options) =>
-        StartProgram("dotnet", null, null, "Lantern", new[] { typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location }.Concat(options).ToArray());
+    // ---- programs on the screen ----
 
     /// <summary>
-    /// Starts the screen and a program on it (a published game, say) in the given current
-    /// directory with extra environment variables, and waits for its window of the given title.
+    /// Starts the game on a story folder with <see cref="Data"/> as its data folder and waits until
+    /// its window is up and its log says the first frame is drawn; skips where no window opens here.
     /// </summary>
-    public void StartProgram(string file, string? workingDirectory, IReadOnlyDictionary<string, string>? environment, string windowTitle, params string[] args)
+    public void StartGame(string content, params string[] options)
     {
-        Display = StartScreen();
-        Game = Start(file, Display, args, workingDirectory, environment);
-        var appeared = WaitForWindow(windowTitle, TimeSpan.FromSeconds(90));
-        Skip.If(!appeared && Game.HasExited && Output.Contains("cannot open a window"), "the window cannot be opened here: " + Output.Trim());
-        Assert.True(appeared, $"no window titled {windowTitle} appeared on the virtual screen\n" + Output);
-        Thread.Sleep(2000);
+        Game = Start("dotnet", new[] { typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location, "--content", content, "--data", Data }.Concat(options).ToArray());
+        WaitForWindow(Lantern.Game.StoryInfo.Read(content).Info.WindowTitle);
+        // each start adds its own line
+        var launches = ++_launches;
+        WaitUntil(() => Count(Log(), "ready for the reader") >= launches, "the game's log to say it is ready for the reader");
+        WaitForStill("the title menu to be drawn whole");
+        Title = Screenshot();
     }
 
-    /// <summary>Why screenshots cannot be taken here, or null when they can (ImageMagick's import).</summary>
-    public static string? WhyNoScreenshots() =>
-        OnPath("import") ? null : "needs ImageMagick's import for screenshots (apt-get install imagemagick)";
+    /// <summary>The title menu as it showed when the game had started.</summary>
+    public RgbImage? Title { get; private set; }
 
-    /// <summary>The whole screen as it is shown now.</summary>
-    public Lantern.Engine.RgbImage Screenshot()
+    /// <summary>The game on the bundled story, as <see cref="StartGame"/>; skips outside a checkout that has it.</summary>
+    public void StartBundledGame()
     {
-        var file = Path.Combine(Path.GetTempPath(), "lantern-screen-" + Guid.NewGuid().ToString("N") + ".ppm");
-        try
-        {
-            Run(Display, "import", "-window", "root", "-depth", "8", file);
-            return ReadPpm(File.ReadAllBytes(file));
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        var content = BundledContent.Folder();
+        Assert.SkipWhen(content == null || BundledContent.Font() == null, "the bundled story and its font are needed");
+        StartGame(content!);
     }
 
-    /// <summary>A binary PPM (P6, 8 bits a channel) as ImageMagick writes it.</summary>
-    private static Lantern.Engine.RgbImage ReadPpm(byte[] bytes)
+    /// <summary>Starts a program (a published game, say) in a folder with extra environment variables, and waits for its window.</summary>
+    public void StartProgram(string file, string workingDirectory, IReadOnlyDictionary<string, string> environment, string windowTitle, params string[] args)
     {
-        var at = 0;
-        string Token()
-        {
-            while (char.IsWhiteSpace((char)bytes[at])) at++;
-            var start = at;
-            while (!char.IsWhiteSpace((char)bytes[at])) at++;
-            return System.Text.Encoding.ASCII.GetString(bytes, start, at - start);
-        }
-        if (Token() != "P6") throw new InvalidDataException("not a binary PPM screenshot");
-        int width = int.Parse(Token()), height = int.Parse(Token());
-        if (Token() != "255") throw new InvalidDataException("the screenshot is not 8 bits a channel");
-        at++;
-        var image = new Lantern.Engine.RgbImage(width, height);
-        Array.Copy(bytes, at, image.Data, 0, width * height * 3);
-        return image;
+        Game = Start(file, args, workingDirectory, environment);
+        WaitForWindow(windowTitle);
     }
 
+    /// <summary>
+    /// Runs a program on the screen to its end (the game's smoke run, say): its exit code and
+    /// what it printed. Skips where it says no window can be opened here.
+    /// </summary>
+    public (int Code, string Output, string Errors) Run(string file, IEnumerable<string> args, TimeSpan within, string? workingDirectory = null)
+    {
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(within))
+        {
+            Stop(process);
+            Assert.Fail($"{Path.GetFileName(file)} did not finish within {within.TotalSeconds:F0} s");
+        }
+        process.WaitForExit();
+        Assert.SkipWhen(process.ExitCode != 0 && stderr.Result.Contains("cannot open a window"), "the window cannot be opened here: " + stderr.Result.Trim());
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>What the game printed so far, and its exit code once it ended.</summary>
     public string Output
     {
         get
@@ -89,7 +140,196 @@ internal sealed class VirtualScreen : IDisposable
         }
     }
 
-    /// <summary>Presses and releases the left button at a layout point, held long enough for raylib to see both.</summary>
+    public bool Running => Game is { HasExited: false };
+
+    /// <summary>Waits for the game to end by itself; fails with its log when it does not.</summary>
+    public void WaitForExit()
+    {
+        if (!Game!.WaitForExit(Patience)) Assert.Fail($"the game did not end within {Patience.TotalSeconds:F0} s\n" + Log());
+        Game.WaitForExit();
+    }
+
+    // ---- the data folder ----
+
+    public string DataFile(string name) => Path.Combine(Data, name);
+
+    /// <summary>A JSON file of the data folder.</summary>
+    public JsonObject ReadJson(string name) => JsonNode.Parse(File.ReadAllText(DataFile(name)))!.AsObject();
+
+    /// <summary>The game's log in <see cref="Data"/>, or "(no lantern.log)".</summary>
+    public string Log() => ReadLog(Data);
+
+    /// <summary>The game's log in a data folder, or "(no lantern.log)".</summary>
+    public static string ReadLog(string data)
+    {
+        var log = Path.Combine(data, "lantern.log");
+        try
+        {
+            return File.Exists(log) ? File.ReadAllText(log) : "(no lantern.log)";
+        }
+        catch (IOException)
+        {
+            return "(lantern.log could not be read)";
+        }
+    }
+
+    // ---- waiting for a state ----
+
+    /// <summary>
+    /// Waits until the condition holds; a file not yet written or half read counts as not yet.
+    /// Fails when the game ends meanwhile, or after <see cref="Patience"/>.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, string what, Func<string>? detail = null)
+    {
+        var until = DateTime.UtcNow + Patience;
+        Exception? last = null;
+        while (true)
+        {
+            try
+            {
+                if (condition()) return;
+            }
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            {
+                last = e;
+            }
+            if (Game is { HasExited: true }) Assert.Fail($"the game ended while the test waited for {what}\n{Output}\n{Log()}");
+            if (DateTime.UtcNow > until)
+                Assert.Fail($"waited {Patience.TotalSeconds:F0} s for {what} in vain{(detail != null ? ": " + Try(detail) : "")}" +
+                            $"{(last != null ? $" (last: {last.GetType().Name}: {last.Message})" : "")}\n{Log()}");
+            Thread.Sleep(Poll);
+        }
+    }
+
+    private static string Try(Func<string> detail)
+    {
+        try
+        {
+            return detail();
+        }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Waits until a window of this title is on the screen.</summary>
+    public void WaitForWindow(string title)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (Xdotool("search", "--name", "^" + Regex.Escape(title) + "$").Trim().Length == 0)
+        {
+            if (Game!.HasExited)
+            {
+                Assert.SkipWhen(Output.Contains("cannot open a window"), "the window cannot be opened here: " + Output.Trim());
+                Assert.Fail($"the program ended before its window titled {title} appeared\n{Output}");
+            }
+            if (DateTime.UtcNow > until) Assert.Fail($"no window titled {title} appeared within {Patience.TotalSeconds:F0} s\n{Output}");
+            Thread.Sleep(Poll);
+        }
+    }
+
+    /// <summary>
+    /// Does something, then waits until the picture at a layout point has changed and holds
+    /// still (a layer or a button drawn there): the next press can land on it.
+    /// </summary>
+    public void AwaitChangeAt(int x, int y, string what, Action act)
+    {
+        var before = Pixel(x, y);
+        act();
+        WaitUntil(() => Far(Pixel(x, y), before) && Steady(() => Pixel(x, y)), what, () => $"the point {x},{y} stayed {Pixel(x, y)}");
+    }
+
+    /// <summary>Waits until the picture at a layout point is (near) a colour again, and holds it.</summary>
+    public void WaitForPixel(int x, int y, (int R, int G, int B) colour, string what) =>
+        WaitUntil(() => !Far(Pixel(x, y), colour) && Steady(() => Pixel(x, y)), what, () => $"the point {x},{y} is {Pixel(x, y)}, not {colour}");
+
+    /// <summary>Waits until the whole screen resembles a picture (most points near it) and holds still.</summary>
+    public void WaitForPicture(RgbImage picture, string what, double share = 0.9) =>
+        WaitUntil(() => Resemblance(Screenshot(), picture) >= share && Steady(() => Resemblance(Screenshot(), picture) >= share),
+            what, () => $"{Resemblance(Screenshot(), picture):P0} of the screen is like it");
+
+    /// <summary>Waits until nothing on the screen moves for a few polls (a line finished typing, a fade done).</summary>
+    public void WaitForStill(string what)
+    {
+        WaitUntil(() =>
+        {
+            var first = Screenshot().Data;
+            for (var i = 0; i < 4; i++)
+            {
+                Thread.Sleep(Poll);
+                if (!first.AsSpan().SequenceEqual(Screenshot().Data)) return false;
+            }
+            return true;
+        }, what);
+    }
+
+    // the same reading over a few polls: a fade or a slide is over
+    private static bool Steady<T>(Func<T> read)
+    {
+        var first = read();
+        for (var i = 0; i < 3; i++)
+        {
+            Thread.Sleep(Poll);
+            if (!EqualityComparer<T>.Default.Equals(read(), first)) return false;
+        }
+        return true;
+    }
+
+    private static bool Far((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24;
+
+    /// <summary>The share of points of a coarse grid where two pictures of the screen's size are near in colour.</summary>
+    public static double Resemblance(RgbImage screen, RgbImage picture)
+    {
+        int near = 0, all = 0;
+        for (var y = 2; y < Height; y += 8)
+        for (var x = 2; x < Width; x += 8)
+        {
+            var (r, g, b) = screen[x, y];
+            var (pr, pg, pb) = picture[x * picture.Width / Width, y * picture.Height / Height];
+            all++;
+            if (Math.Abs(r - pr) + Math.Abs(g - pg) + Math.Abs(b - pb) < 40) near++;
+        }
+        return (double)near / all;
+    }
+
+    // ---- the picture ----
+
+    /// <summary>The colour of a layout point on the screen now.</summary>
+    public (int R, int G, int B) Pixel(int x, int y)
+    {
+        var c = Screenshot()[x + Width / 2, Height / 2 - y];
+        return (c.R, c.G, c.B);
+    }
+
+    /// <summary>The whole screen as it is shown now, from Xvfb's frame buffer file (an XWD image).</summary>
+    public RgbImage Screenshot()
+    {
+        var bytes = File.ReadAllBytes(_frameBuffer);
+        // a big-endian header, a colour map of 12-byte entries, then 32-bit pixels, blue first
+        var header = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(0));
+        var bytesPerLine = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(48));
+        var colours = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(76));
+        var image = new RgbImage(Width, Height);
+        for (var y = 0; y < Height; y++)
+        {
+            var row = header + colours * 12 + y * bytesPerLine;
+            for (var x = 0; x < Width; x++)
+            {
+                var at = row + x * 4;
+                var to = (y * Width + x) * 3;
+                image.Data[to] = bytes[at + 2];
+                image.Data[to + 1] = bytes[at + 1];
+                image.Data[to + 2] = bytes[at];
+            }
+        }
+        return image;
+    }
+
+    // ---- the reader's hand ----
+
+    /// <summary>Presses and lets go of the left button at a layout point.</summary>
     public void Click(int x, int y)
     {
         Press(x, y);
@@ -99,100 +339,140 @@ internal sealed class VirtualScreen : IDisposable
     public void Press(int x, int y)
     {
         Xdotool("mousemove", Px(x), Py(y), "mousedown", "1");
-        Thread.Sleep(100); // raylib misses a press and release within one frame
+        Thread.Sleep(HandPace);
     }
 
     public void Release(int x, int y)
     {
         Xdotool("mousemove", Px(x), Py(y));
-        Thread.Sleep(100);
+        Thread.Sleep(HandPace);
         Xdotool("mouseup", "1");
-        Thread.Sleep(100);
+        Thread.Sleep(HandPace);
     }
 
     public void RightClick(int x, int y)
     {
         Xdotool("mousemove", Px(x), Py(y), "mousedown", "3");
-        Thread.Sleep(100);
+        Thread.Sleep(HandPace);
         Xdotool("mouseup", "3");
+        Thread.Sleep(HandPace);
     }
 
-    /// <summary>One wheel notch: down (towards the reader) or up.</summary>
-    public void Wheel(bool down) => Xdotool("click", down ? "5" : "4");
+    /// <summary>One wheel notch, down (towards the reader) or up, with the pointer at the top of the screen.</summary>
+    public void Wheel(bool down)
+    {
+        Xdotool("mousemove", "640", "100", "click", down ? "5" : "4");
+        Thread.Sleep(HandPace);
+    }
 
     public void Key(string name)
     {
         Xdotool("keydown", name);
-        Thread.Sleep(80);
+        Thread.Sleep(HandPace);
         Xdotool("keyup", name);
+        Thread.Sleep(HandPace);
     }
 
-    private static string Px(int x) => (x + 640).ToString();
-    private static string Py(int y) => (360 - y).ToString();
+    private static string Px(int x) => (x + Width / 2).ToString();
+    private static string Py(int y) => (Height / 2 - y).ToString();
 
-    private void Xdotool(params string[] args) => Run(Display, "xdotool", args);
+    private string Xdotool(params string[] args) => Run(Display, "xdotool", args);
 
-    // Xvfb picks a free display number itself and writes it out, so tests side by side never share one
-    private string StartScreen()
+    // ---- the game's own screens, the same on every story ----
+
+    /// <summary>From the title menu: 開始故事, and waits for the first plot.</summary>
+    public void StartStory()
     {
-        var xvfb = Start("Xvfb", null, "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp");
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (DateTime.UtcNow < until && !xvfb.HasExited)
+        Click(380, 95);
+        WaitUntil(() => File.Exists(DataFile("resume.json")) && PlotIn() != null, "the story's first plot");
+    }
+
+    /// <summary>The plot of the reading kept in resume.json.</summary>
+    public string? PlotIn() => (string?)ReadJson("resume.json")["plot"];
+
+    /// <summary>Space, press by press, until the reading has gone on by this many plots (or fails after many presses).</summary>
+    public void ReadOn(int plots)
+    {
+        for (var reached = 0; reached < plots; reached++)
         {
-            string text;
-            var output = _output[xvfb];
-            lock (output) text = output.ToString();
-            var line = text.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0 && l.All(char.IsAsciiDigit));
-            if (line != null)
+            var at = PlotIn();
+            for (var presses = 0; PlotIn() == at; presses++)
             {
-                Thread.Sleep(300);
-                return ":" + line;
+                if (presses == 30) Assert.Fail($"30 presses of Space did not go on from the plot {at}\n{Log()}");
+                Key("space");
             }
-            Thread.Sleep(100);
         }
-        throw new SkipException("the virtual screen did not start");
     }
 
-    private bool WaitForWindow(string title, TimeSpan timeout)
+    /// <summary>Leaves by Escape on the title menu and its 確定, and waits for the game to end well.</summary>
+    public void QuitFromTitle()
     {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until && !Game!.HasExited)
-        {
-            if (Run(Display, "xdotool", "search", "--name", "^" + System.Text.RegularExpressions.Regex.Escape(title) + "$").Trim().Length > 0) return true;
-            Thread.Sleep(300);
-        }
-        return false;
+        AwaitChangeAt(-125, -95, "the question 確定離開遊戲嗎？", () => Key("Escape"));
+        Click(-125, -95);
+        WaitForExit();
+        Assert.True(Game!.ExitCode == 0, $"the game ended with code {Game.ExitCode}\n{Output}\n{Log()}");
     }
 
-    private Process Start(string file, string? display, params string[] args) => Start(file, display, args, null, null);
+    /// <summary>From the story: Escape for the menu, 返回首頁, 確定, and waits for the title menu.</summary>
+    public void BackToTitle()
+    {
+        AwaitChangeAt(0, -97, "the in-game menu", () => Key("Escape"));
+        AwaitChangeAt(-133, -95, "the question before leaving the story", () => Click(0, -97));
+        Click(-133, -95);
+        WaitForPicture(Title!, "the title menu again");
+    }
 
-    private Process Start(string file, string? display, string[] args, string? workingDirectory, IReadOnlyDictionary<string, string>? environment)
+    // ---- processes ----
+
+    // Xvfb picks a free display number itself and writes it out: tests side by side never share one
+    private string StartScreen(string frameBufferFolder)
+    {
+        var xvfb = Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-fbdir", frameBufferFolder, "-nolisten", "tcp" });
+        var until = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var number = OutputOf(xvfb).Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0 && l.All(char.IsAsciiDigit));
+            if (number != null && File.Exists(_frameBuffer)) return ":" + number;
+            if (xvfb.HasExited) Assert.Fail($"the virtual screen did not start: Xvfb ended with code {xvfb.ExitCode}\n{OutputOf(xvfb)}");
+            if (DateTime.UtcNow > until) Assert.Fail($"the virtual screen did not start within {Patience.TotalSeconds:F0} s\n{OutputOf(xvfb)}");
+            Thread.Sleep(Poll);
+        }
+    }
+
+    private Process Start(string file, string[] args, string? workingDirectory = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
-        if (display != null) info.Environment["DISPLAY"] = display;
+        if (Display != null) info.Environment["DISPLAY"] = Display;
         if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var p = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
+        var output = new StringBuilder();
         _output[p] = output;
+        _started.Add(p);
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        _started.Add(p);
         return p;
     }
 
-    /// <summary>Runs a program on the given display and returns what it printed.</summary>
+    private string OutputOf(Process p)
+    {
+        var output = _output[p];
+        lock (output) return output.ToString();
+    }
+
+    /// <summary>Runs a program on a display and returns what it printed.</summary>
     internal static string Run(string display, string file, params string[] args)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         using var p = Process.Start(info)!;
+        _ = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10000);
+        if (!p.WaitForExit(Patience)) Stop(p);
         return output;
     }
 
@@ -200,19 +480,37 @@ internal sealed class VirtualScreen : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
 
-    /// <summary>The game's log in a data directory, or "(none)".</summary>
-    public static string ReadLog(string data)
+    private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Asks a process to end (SIGTERM: Xvfb then removes its lock file and socket), and kills it when it does not.</summary>
+    private static void Stop(Process p)
     {
-        var log = Path.Combine(data, "lantern.log");
-        return File.Exists(log) ? File.ReadAllText(log) : "(none)";
+        try
+        {
+            if (p.HasExited) return;
+            if (OperatingSystem.IsLinux()) SendSignal(p.Id, 15);
+            if (!p.WaitForExit(3000)) p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
     }
 
     public void Dispose()
     {
+        // the programs on the screen first, the screen last
         foreach (var p in Enumerable.Reverse(_started))
         {
-            try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+            Stop(p);
             p.Dispose();
         }
+        _started.Clear();
+        try
+        {
+            if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException) { }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Lantern.Desktop.Hosting;
 using Lantern.Engine;
@@ -7,8 +6,8 @@ namespace Lantern.Desktop.Tests;
 
 /// <summary>
 /// Opens the real window in a child process (raylib wants its window on a process's main
-/// thread), lets the game draw 90 frames and reads back the capture it wrote.
-/// Needs a display: run under xvfb-run -a.
+/// thread) on a virtual screen of the test's own, lets the game draw 90 frames and reads back
+/// the capture it wrote. Needs Xvfb.
 /// </summary>
 public sealed class WindowSmokeTests : IDisposable
 {
@@ -19,10 +18,10 @@ public sealed class WindowSmokeTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    [SkippableFact]
+    [Fact]
     public void TheWindowDrawsPicturesAndChineseTextAndCapturesTheLayoutPicture()
     {
-        SkipWithoutDisplay();
+        using var screen = new VirtualScreen();
         var font = BundledContent.Font();
         Assert.True(font != null, "the repository's content/fonts holds no .otf or .ttf face to draw Chinese text with");
 
@@ -33,7 +32,7 @@ public sealed class WindowSmokeTests : IDisposable
         File.WriteAllBytes(Path.Combine(backgrounds.FullName, "river.jpg"), JpegCodec.Encode(Stripes()));
         var output = Path.Combine(_dir, "capture.png");
 
-        var report = RunSmoke(new[] { "--content", content.FullName, "--data", Path.Combine(_dir, "data"), "--smoke-test", output, "--frames", "90" });
+        var report = RunSmoke(screen, new[] { "--content", content.FullName, "--data", Path.Combine(_dir, "data"), "--smoke-test", output, "--frames", "90" });
 
         Assert.Matches("missing=\"\"", report); // no character fell back to '?'
         Assert.Matches($"font=\"{Regex.Escape(Path.GetFileName(font!))}\"", report);
@@ -49,14 +48,14 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(colours.Count > 50, $"the capture looks flat: {colours.Count} colours");
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(75, 0)]     // the first line, typing
     [InlineData(400, 60)]   // a dialog over a background with a figure, typing
     public void TheWindowShowsExactlyTheLayoutPictureThatACaptureReads(int frames, int readFrom)
     {
-        SkipWithoutDisplay();
+        using var screen = new VirtualScreen();
         var content = BundledContent.Folder();
-        Skip.If(content == null || BundledContent.Font() == null, "the bundled story and its font are needed");
+        Assert.SkipWhen(content == null || BundledContent.Font() == null, "the bundled story and its font are needed");
         var capturePath = Path.Combine(_dir, "capture.png");
         var windowPath = Path.Combine(_dir, "window.png");
         var args = new List<string>
@@ -65,7 +64,7 @@ public sealed class WindowSmokeTests : IDisposable
             "--frames", frames.ToString(), "--smoke-tap", "380,95@20",
         };
         if (readFrom > 0) args.AddRange(new[] { "--smoke-read", readFrom.ToString() });
-        RunSmoke(args);
+        RunSmoke(screen, args);
 
         // the window opens at the layout's size here: the frame is drawn straight into it, and
         // the capture draws the same frame into the layout texture
@@ -86,34 +85,12 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(colours.Count > 20, $"the window's picture looks flat: {colours.Count} colours");
     }
 
-    private static void SkipWithoutDisplay() =>
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
-
-    /// <summary>Runs the game's smoke run with these arguments; its report (standard output). Skips where no window can be opened.</summary>
-    private static string RunSmoke(IEnumerable<string> args)
+    /// <summary>Runs the game's smoke run on the screen with these arguments; its report (standard output).</summary>
+    private static string RunSmoke(VirtualScreen screen, IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(Smoke.SmokeRun).Assembly.Location);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its smoke run within 90 s");
-        }
-        Skip.If(process.ExitCode != 0 && stderr.Result.Contains("cannot open a window"),
-            "the window cannot be opened here: " + stderr.Result.Trim());
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        return stdout.Result;
+        var (code, stdout, stderr) = screen.Run("dotnet", new[] { typeof(Smoke.SmokeRun).Assembly.Location }.Concat(args), TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        return stdout;
     }
 
     private static int Number(string report, string name) =>

@@ -90,10 +90,10 @@ public sealed class GraphCommandTests : IDisposable
         Assert.Matches(@"class p\d+(,p\d+)* fault", text);
     }
 
-    [SkippableFact]
+    [Fact]
     public void SvgIsDrawnByGraphviz()
     {
-        Skip.If(GraphCommand.Svg("digraph g {}", out _) == null, "Graphviz's dot is not on PATH");
+        Assert.SkipWhen(GraphCommand.Svg("digraph g {}", out _) == null, "Graphviz's dot is not on PATH");
         var svg = Graph("svg");
         Assert.Contains("<svg", svg);
         Assert.Contains("學紮燈", svg);

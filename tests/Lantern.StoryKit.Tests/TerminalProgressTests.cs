@@ -40,9 +40,10 @@ public sealed class TerminalProgressTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "storykit.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
-        var childErr = child.StandardError.ReadToEndAsync();
-        var childOut = await child.StandardOutput.ReadToEndAsync();
-        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        var cancel = TestContext.Current.CancellationToken;
+        var childErr = child.StandardError.ReadToEndAsync(cancel);
+        var childOut = await child.StandardOutput.ReadToEndAsync(cancel);
+        await child.WaitForExitAsync(cancel).WaitAsync(TimeSpan.FromSeconds(60), cancel);
 
         Assert.Equal(code, child.ExitCode);
         Assert.Equal(Timeless(stdout.ToString()), Timeless(childOut));

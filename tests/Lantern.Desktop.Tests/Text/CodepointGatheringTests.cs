@@ -7,6 +7,7 @@ namespace Lantern.Desktop.Tests.Text;
 /// The gathering on all cores against the gathering as it was (<see cref="GatheringReference"/>):
 /// the same characters for documents full of the places where reading in pieces could go wrong.
 /// </summary>
+[Collection(InProcess.Name)]
 public class CodepointGatheringTests : IDisposable
 {
     private readonly string _root = TempFolder.Create("gathering");
@@ -80,7 +81,7 @@ public class CodepointGatheringTests : IDisposable
         var content = Content(("doc.json", document));
         var expected = GatheringReference.FromContent(content);
 
-        foreach (var cut in Cuts) AssertSame(expected, Gather(content, (long)cut[0], (int)cut[1]), $"{trap}, pieces {cut[0]}, blocks {cut[1]}");
+        foreach (var cut in Cuts) AssertSame(expected, Gather(content, cut.Data.Item1, cut.Data.Item2), $"{trap}, pieces {cut.Data.Item1}, blocks {cut.Data.Item2}");
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public class CodepointGatheringTests : IDisposable
             var expected = GatheringReference.FromContent(content);
             var cut = Cuts.ElementAt(n % Cuts.Count());
 
-            AssertSame(expected, Gather(content, (long)cut[0], (int)cut[1]), $"document {n}: {text}");
+            AssertSame(expected, Gather(content, cut.Data.Item1, cut.Data.Item2), $"document {n}: {text}");
         }
     }
 

@@ -60,10 +60,10 @@ public class SimplifiedChineseTests
         Assert.Contains(message, e.Message);
     }
 
-    [SkippableFact]
+    [Fact]
     public void AgreesWithOpenCcOnTheSampleStoryAndOnEveryPairOfTableEntries()
     {
-        Skip.IfNot(OnPath("opencc"), "opencc is not installed (apt-get install opencc)");
+        Assert.SkipUnless(OnPath("opencc"), "opencc is not installed (apt-get install opencc)");
         var root = RepositoryRoot.Require();
         var story = File.ReadAllLines(Path.Combine(root, "tools", "story", "lantern.story"));
         // each entry followed by the next one: the longest matches meet at every phrase boundary

@@ -95,7 +95,7 @@ public class AESEncryptTests
 
     private static readonly string KeyHex = Convert.ToHexString(Encoding.UTF8.GetBytes(Key));
 
-    [SkippableFact]
+    [Fact]
     public void DecryptsWhatOpensslEncrypted()
     {
         var text = "{\"PlotUuid\":\"河燈\",\"ConditionValues\":[]} 😀";
@@ -104,7 +104,7 @@ public class AESEncryptTests
         Assert.Equal(text, AESEncrypt.Decrypt(cipher, Key));
     }
 
-    [SkippableFact]
+    [Fact]
     public void OpensslDecryptsWhatWeEncrypted()
     {
         var text = "渡口的燈還亮著，{\"GemCount\":20} 𠀀";
@@ -116,7 +116,7 @@ public class AESEncryptTests
     private static string Openssl(string[] args, string input)
     {
         var exe = FindOnPath("openssl");
-        Skip.If(exe == null, "the openssl command is not installed");
+        Assert.SkipWhen(exe == null, "the openssl command is not installed");
         var start = new ProcessStartInfo(exe!)
         {
             RedirectStandardInput = true,

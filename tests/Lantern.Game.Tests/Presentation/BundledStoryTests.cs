@@ -1,4 +1,3 @@
-using Xunit.Abstractions;
 
 namespace Lantern.Game.Tests.Presentation;
 

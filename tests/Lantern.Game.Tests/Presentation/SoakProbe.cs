@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Lantern.Engine;
-using Xunit.Abstractions;
 
 namespace Lantern.Game.Tests.Presentation;
 
@@ -16,10 +15,10 @@ public sealed class SoakProbe
 
     public SoakProbe(ITestOutputHelper output) => _output = output;
 
-    [SkippableFact]
+    [Fact]
     public void AHundredThousandStepsThrowNothingAndKeepTheMemoryFlat()
     {
-        Skip.IfNot(Environment.GetEnvironmentVariable("LANTERN_SOAK") == "1", "the soak runs on request: LANTERN_SOAK=1");
+        Assert.SkipUnless(Environment.GetEnvironmentVariable("LANTERN_SOAK") == "1", "the soak runs on request: LANTERN_SOAK=1");
         var steps = int.TryParse(Environment.GetEnvironmentVariable("LANTERN_SOAK_STEPS"), out var n) ? n : 100_000;
         using var game = GameFixture.Bundled();
         var host = game.Host;
