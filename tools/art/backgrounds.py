@@ -5,6 +5,7 @@ below and the left); skies and water are deep blue; ink-wash ridges behind.
 """
 import random
 
+from lanterns import PETAL_DEFS, lotus
 from svgkit import *
 
 W, H = 1280, 720
@@ -414,7 +415,6 @@ def black():
 
 def river_wind():
     """Close to the water at midnight: wind, spray and the guiding lantern tossing on the waves."""
-    import pieces
     rng = random.Random(71)
     d1, sky = night_sky("wsky", "#060a12", "#1a2638")
     d2, wat = water(300, W, 420, "#1a2c44", "#050a12", "wwat")
@@ -433,14 +433,24 @@ def river_wind():
         y = rng.uniform(40, 420)
         body.append('<line x1="%.1f" y1="%.1f" x2="%.1f" y2="%.1f" stroke="#c8d4e0" stroke-width="1.5" opacity="%.2f" stroke-linecap="round"/>' % (
             x, y, x + rng.uniform(80, 220), y - rng.uniform(8, 30), rng.uniform(0.08, 0.25)))
-    body.append('<g transform="rotate(-14 760 470)">' + pieces.lotus(760, 470, 0.7) + "</g>")
+    body.append('<g transform="rotate(-14 760 470)">' + lotus(760, 470, 0.7) + "</g>")
     body.append(mist(330, 80, W, "#9aa8b8", 0.3))
     dv, v = vignette(W, H, 0.65, "wv")
-    return d1 + d2 + dv + pieces.PETAL_DEFS, "".join(body) + v
+    return d1 + d2 + dv + PETAL_DEFS, "".join(body) + v
+
+
+def fog_scene(rng):
+    """Adrift in the fog, following one small light: the background and the last ending's card."""
+    d1, sky = night_sky("s6", "#0b1220", "#3a4a60")
+    d2, wat = water(420, W, 300, "#32425a", "#0a1220", "w6")
+    dv, v = vignette(W, H, 0.6, "v6")
+    follow = ('<path d="M 380 600 Q 470 640 560 600 L 540 620 Q 470 636 400 620 Z" fill="#121820"/>'
+              '<ellipse cx="480" cy="585" rx="9" ry="22" fill="#121820"/><circle cx="480" cy="558" r="9" fill="#121820"/>' +
+              glow(880, 470, 160, 0.9) + river_lantern(880, 480, 0.6))
+    return d1 + d2 + dv, (sky + wat + ripples(rng, 430, 720, W, 60, "#9aaabb", 0.25) + follow +
+                          mist(430, 90, W, "#c8d2dc", 0.55) + mist(620, 80, W, "#c8d2dc", 0.35) + v)
 
 
 def river_fog():
-    """Adrift in the fog, following one small light."""
-    import pieces
-    defs, body = pieces.fog_scene(random.Random(72))
-    return defs, body
+    """The fog on the river, the background of the last stretch."""
+    return fog_scene(random.Random(72))
