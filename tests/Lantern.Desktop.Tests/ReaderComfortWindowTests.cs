@@ -91,6 +91,7 @@ public sealed class ReaderComfortWindowTests
         w.AwaitChangeAt(-125, -95, "the question before starting over", () => w.Click(380, 95));   // 開始故事
         w.Click(-125, -95);                             // yes, start over
         w.WaitUntil(() => w.PlotIn() == read[0], "the reading to start over");
+        w.WaitForStill("the first line to be typed out");
         w.Key("Tab");
         // skipping runs through every plot read before and stops at the first one not read
         w.WaitUntil(() => !read.Contains(w.PlotIn()!), "skipping to reach a plot not read before", () => "at " + w.PlotIn());

@@ -29,10 +29,15 @@ internal sealed class VirtualScreen : IDisposable
     private const int Poll = 50;
     private const int Width = 1280, Height = 720;
 
+    // what the game says where the screen has no OpenGL 3.3 (Mesa missing): no window test can
+    // run here; any other window that does not open on a screen that started is a failure
+    private const string NoOpenGl = "is there a display with OpenGL 3.3?";
+
     private readonly List<Process> _started = new();
     private readonly Dictionary<Process, StringBuilder> _output = new();
     private readonly string _frameBuffer;
     private int _launches;
+    private Func<bool>? _awaited;
 
     /// <summary>Starts the screen; skips the test where it cannot be had, fails when Xvfb does not start.</summary>
     public VirtualScreen()
@@ -79,7 +84,7 @@ internal sealed class VirtualScreen : IDisposable
     public void StartGame(string content, params string[] options)
     {
         Game = Start("dotnet", new[] { typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location, "--content", content, "--data", Data }.Concat(options).ToArray());
-        WaitForWindow(Lantern.Game.StoryInfo.Read(content).Info.WindowTitle);
+        WaitForWindow(Lantern.Game.Publishing.StoryInfo.Read(content).Info.WindowTitle);
         // each start adds its own line
         var launches = ++_launches;
         WaitUntil(() => Count(Log(), "ready for the reader") >= launches, "the game's log to say it is ready for the reader");
@@ -114,6 +119,7 @@ internal sealed class VirtualScreen : IDisposable
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = Display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
         if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -124,7 +130,7 @@ internal sealed class VirtualScreen : IDisposable
             Assert.Fail($"{Path.GetFileName(file)} did not finish within {within.TotalSeconds:F0} s");
         }
         process.WaitForExit();
-        Assert.SkipWhen(process.ExitCode != 0 && stderr.Result.Contains("cannot open a window"), "the window cannot be opened here: " + stderr.Result.Trim());
+        Assert.SkipWhen(process.ExitCode != 0 && stderr.Result.Contains(NoOpenGl), "the window cannot be opened here: " + stderr.Result.Trim());
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
@@ -221,7 +227,7 @@ internal sealed class VirtualScreen : IDisposable
         {
             if (Game!.HasExited)
             {
-                Assert.SkipWhen(Output.Contains("cannot open a window"), "the window cannot be opened here: " + Output.Trim());
+                Assert.SkipWhen(Output.Contains(NoOpenGl), "the window cannot be opened here: " + Output.Trim());
                 Assert.Fail($"the program ended before its window titled {title} appeared\n{Output}");
             }
             if (DateTime.UtcNow > until) Assert.Fail($"no window titled {title} appeared within {Patience.TotalSeconds:F0} s\n{Output}");
@@ -236,7 +242,16 @@ internal sealed class VirtualScreen : IDisposable
     public void AwaitChangeAt(int x, int y, string what, Action act)
     {
         var before = Pixel(x, y);
-        act();
+        // a key or button is held until this change begins
+        _awaited = () => Far(Pixel(x, y), before);
+        try
+        {
+            act();
+        }
+        finally
+        {
+            _awaited = null;
+        }
         WaitUntil(() => Far(Pixel(x, y), before) && Steady(() => Pixel(x, y)), what, () => $"the point {x},{y} stayed {Pixel(x, y)}");
     }
 
@@ -299,22 +314,25 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>The colour of a layout point on the screen now.</summary>
     public (int R, int G, int B) Pixel(int x, int y)
     {
-        var c = Screenshot()[x + Width / 2, Height / 2 - y];
-        return (c.R, c.G, c.B);
+        using var file = new FileStream(_frameBuffer, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var header = new byte[100];
+        file.ReadExactly(header);
+        var (start, bytesPerLine) = Layout(header);
+        file.Position = start + (Height / 2 - y) * bytesPerLine + (x + Width / 2) * 4;
+        var pixel = new byte[4];
+        file.ReadExactly(pixel);
+        return (pixel[2], pixel[1], pixel[0]);
     }
 
-    /// <summary>The whole screen as it is shown now, from Xvfb's frame buffer file (an XWD image).</summary>
+    /// <summary>The whole screen as it is shown now, from Xvfb's frame buffer file.</summary>
     public RgbImage Screenshot()
     {
         var bytes = File.ReadAllBytes(_frameBuffer);
-        // a big-endian header, a colour map of 12-byte entries, then 32-bit pixels, blue first
-        var header = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(0));
-        var bytesPerLine = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(48));
-        var colours = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(76));
+        var (start, bytesPerLine) = Layout(bytes);
         var image = new RgbImage(Width, Height);
         for (var y = 0; y < Height; y++)
         {
-            var row = header + colours * 12 + y * bytesPerLine;
+            var row = start + y * bytesPerLine;
             for (var x = 0; x < Width; x++)
             {
                 var at = row + x * 4;
@@ -327,6 +345,16 @@ internal sealed class VirtualScreen : IDisposable
         return image;
     }
 
+    // the file is an XWD image: a big-endian header, a colour map of 12-byte entries, then
+    // 32-bit pixels, blue first; where the pixels start and how long a row is
+    private static (int Start, int BytesPerLine) Layout(ReadOnlySpan<byte> header)
+    {
+        var size = (int)BinaryPrimitives.ReadUInt32BigEndian(header);
+        var bytesPerLine = (int)BinaryPrimitives.ReadUInt32BigEndian(header[48..]);
+        var colours = (int)BinaryPrimitives.ReadUInt32BigEndian(header[76..]);
+        return (size + colours * 12, bytesPerLine);
+    }
+
     // ---- the reader's hand ----
 
     /// <summary>Presses and lets go of the left button at a layout point.</summary>
@@ -336,10 +364,13 @@ internal sealed class VirtualScreen : IDisposable
         Release(x, y);
     }
 
+    /// <summary>Presses the left button at a layout point, held until the picture there shows it (a button darkens).</summary>
     public void Press(int x, int y)
     {
+        var before = Pixel(x, y);
         Xdotool("mousemove", Px(x), Py(y), "mousedown", "1");
-        Thread.Sleep(HandPace);
+        var awaited = _awaited;
+        HoldUntilSeen(() => Far(Pixel(x, y), before) || awaited?.Invoke() == true);
     }
 
     public void Release(int x, int y)
@@ -352,8 +383,9 @@ internal sealed class VirtualScreen : IDisposable
 
     public void RightClick(int x, int y)
     {
+        var before = Screenshot().Data;
         Xdotool("mousemove", Px(x), Py(y), "mousedown", "3");
-        Thread.Sleep(HandPace);
+        HoldUntilSeen(() => !before.AsSpan().SequenceEqual(Screenshot().Data));
         Xdotool("mouseup", "3");
         Thread.Sleep(HandPace);
     }
@@ -361,16 +393,34 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>One wheel notch, down (towards the reader) or up, with the pointer at the top of the screen.</summary>
     public void Wheel(bool down)
     {
+        // a notch is a press and release at once; the window counts it on the press alone
         Xdotool("mousemove", "640", "100", "click", down ? "5" : "4");
         Thread.Sleep(HandPace);
     }
 
+    /// <summary>
+    /// Presses and lets go of a key, held until the screen shows it did something (the change
+    /// awaited by <see cref="AwaitChangeAt"/>, else any), or a second.
+    /// </summary>
     public void Key(string name)
     {
+        var before = Screenshot().Data;
         Xdotool("keydown", name);
-        Thread.Sleep(HandPace);
+        // the change awaited, where there is one: a line typing out changes the screen anyway
+        var awaited = _awaited;
+        HoldUntilSeen(awaited ?? (() => !before.AsSpan().SequenceEqual(Screenshot().Data)));
         Xdotool("keyup", name);
         Thread.Sleep(HandPace);
+    }
+
+    // A game busy with a long frame reads a press and its release that come between two of its
+    // reads of the input as nothing, as raylib does; so a press is held until the picture shows
+    // the game saw it, at least a hand's pace and at most a second (the screen repeats no key)
+    private static void HoldUntilSeen(Func<bool> seen)
+    {
+        Thread.Sleep(HandPace);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+        while (DateTime.UtcNow < until && !seen()) Thread.Sleep(Poll);
     }
 
     private static string Px(int x) => (x + Width / 2).ToString();
@@ -427,7 +477,10 @@ internal sealed class VirtualScreen : IDisposable
     // Xvfb picks a free display number itself and writes it out: tests side by side never share one
     private string StartScreen(string frameBufferFolder)
     {
-        var xvfb = Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-fbdir", frameBufferFolder, "-nolisten", "tcp" });
+        var xvfb = Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-fbdir", frameBufferFolder, "-nolisten", "tcp",
+            // no reset when the last client leaves (a game started again would find the screen
+            // gone for a moment), and no key repeats while a key is held
+            "-noreset", "-ardelay", "60000" });
         var until = DateTime.UtcNow + Patience;
         while (true)
         {
@@ -444,6 +497,8 @@ internal sealed class VirtualScreen : IDisposable
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         if (Display != null) info.Environment["DISPLAY"] = Display;
+        // on a Wayland desktop the window would open there, not on this screen
+        info.Environment.Remove("WAYLAND_DISPLAY");
         if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var p = Process.Start(info)!;
