@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Lantern.Engine;
@@ -23,8 +22,8 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>The longest wait for any one state: generous, for a machine busy with other work.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    // how long a button or key is held, and the pause after it is let go: raylib reads input once
-    // a frame and an idle loop polls every 33 ms, so a press and release closer than a poll are missed
+    // the least time a button or key is held, and the pause after it is let go: raylib reads input
+    // once a frame and an idle loop polls every 33 ms, so a press and release closer than that are missed
     private const int HandPace = 150;
     private const int Poll = 50;
     private const int Width = 1280, Height = 720;
