@@ -35,7 +35,7 @@ public static partial class NewCommand
         var source = Path.Combine(full, SourceName);
         var idSpace = IdSpaceFor(full);
         File.WriteAllText(source, Source(idSpace), new UTF8Encoding(false));
-        File.WriteAllText(Path.Combine(full, Game.StoryInfo.FileName), StoryJson(Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar)), idSpace), new UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(full, StoryInfo.FileName), StoryJson(Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar)), idSpace), new UTF8Encoding(false));
         Write(full, "backgrounds/room.jpg", JpegCodec.Encode(Night(1280, 720)));
         Write(full, "backgrounds/black_bg.jpg", JpegCodec.Encode(new RgbImage(64, 36)));
         Write(full, "menu.wav", SilentWav());
@@ -45,12 +45,12 @@ public static partial class NewCommand
         if (!built.Ok) return Cli.Faults;
 
         var font = CopyBundledFont(full);
-        stdout.WriteLine($"made {dir}: {SourceName}, {Game.StoryInfo.FileName}, elements/, backgrounds/, menu.wav{(font ? ", fonts/" : "")}");
+        stdout.WriteLine($"made {dir}: {SourceName}, {StoryInfo.FileName}, elements/, backgrounds/, menu.wav{(font ? ", fonts/" : "")}");
         if (!font) stdout.WriteLine("no font face was copied (the bundled story was not found): the game draws this story with its own");
         var kit = Cli.Invocation();
         var shownSource = Cli.Quoted(Path.Combine(dir, SourceName));
         var shownDir = Cli.Quoted(dir);
-        stdout.WriteLine($"next: edit {shownSource} and {Cli.Quoted(Path.Combine(dir, Game.StoryInfo.FileName))} (the title), then:");
+        stdout.WriteLine($"next: edit {shownSource} and {Cli.Quoted(Path.Combine(dir, StoryInfo.FileName))} (the title), then:");
         stdout.WriteLine($"  {kit} {BuildCommand.Name} {shownSource}");
         stdout.WriteLine($"  {kit} {CheckCommand.Name} {shownDir}");
         stdout.WriteLine($"  {kit} {WalkCommand.Name} {shownDir}");
