@@ -11,6 +11,9 @@ namespace Lantern.StoryKit;
 /// <summary>One fault or doubt found in a story folder, with where it stands when known.</summary>
 public sealed record Finding(bool IsError, string File, long? Line, long? Column, string Message)
 {
+    /// <summary>Where in its story document the finding stands, as a path such as $[0].plots[2].background, when known.</summary>
+    public string? Path { get; init; }
+
     public override string ToString() =>
         $"{(IsError ? "error" : "warning")}: {File}{(Line is null ? "" : $":{Line}:{Column}")}: {Message}";
 }
@@ -856,7 +859,7 @@ internal sealed class StoryChecker
             return;
         }
         var (line, column) = doc.LineColumn(at.Start);
-        _findings.Add(new Finding(error, file, line, column, message));
+        _findings.Add(new Finding(error, file, line, column, message) { Path = at.Path });
     }
 
     private string Show(string relative) => Path.Combine(_dir, relative.Replace('\\', '/'));

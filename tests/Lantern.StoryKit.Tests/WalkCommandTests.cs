@@ -138,10 +138,10 @@ public sealed class WalkCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("plot a\n  > 一\n  jump a\nend\n", "trees.json:7:17: plot {a} jumps to itself")]
-    [InlineData("plot a\n  > 一\nplot b\n  > 二\n  jump c\nplot c\n  > 三\n  jump b\nend\n", "trees.json:10:17: plots {b} → {c} → {b} follow each other without a choice")]
-    [InlineData("plot a\n  > 一\nplot b\n  > 二\nend\n", "trees.json:10:17: dead end: plot {b} leads nowhere")]
-    [InlineData("plot a\n  bg room\n  > 一\n  option x 去\n    plot x1\n      > 去\n  end\nend\n", "dead end: plot {x1} leads nowhere")]
+    [InlineData("plot a\n  > 一\n  jump a\nend\n", "story.story:5:3: plot a jumps to itself")]
+    [InlineData("plot a\n  > 一\nplot b\n  > 二\n  jump c\nplot c\n  > 三\n  jump b\nend\n", "story.story:7:3: plots b → c → b follow each other without a choice")]
+    [InlineData("plot a\n  > 一\nplot b\n  > 二\nend\n", "story.story:5:6: dead end: plot b leads nowhere")]
+    [InlineData("plot a\n  bg room\n  > 一\n  option x 去\n    plot x1\n      > 去\n  end\nend\n", "story.story:7:10: dead end: plot x1 leads nowhere")]
     [InlineData("plot a\n  bg room\n  > 一\n  option again 再來\n    plot r\n      > 再\n      jump a\n  end\n  option leave 走\n    plot l\n      > 走\n      jump back\n  end\nplot back as menu\n  > 完\nend\n", null)]
     [InlineData("plot a\n  > 一\n  if v >= 1 brave\n    plot b\n      > 二\n      jump back\n  end\nplot back as menu\n  > 完\nend\n", null)]
     public void CheckFindsSelfJumpsJumpCirclesAndDeadEnds(string body, string? expected)
@@ -154,7 +154,6 @@ public sealed class WalkCommandTests : IDisposable
             Assert.Empty(routes);
             return;
         }
-        foreach (var name in new[] { "a", "b", "c", "x1" }) expected = expected.Replace("{" + name + "}", SourceStory.Uuid(name));
         Assert.Contains(routes, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
         Assert.Single(routes);
     }
