@@ -195,25 +195,45 @@ public sealed class WalkCommandTests : IDisposable
     [InlineData(Hub)]
     [InlineData("plot a\n  bg room\n  > 一\n  option x 勇敢\n    plot x1\n      add v 2\n      > 勇\n  end\n  option y 等\n    plot y1\n      add v -1\n      > 等\n  end\nplot b\n  > 二\n  if v >= 1 brave\n    plot e1 as ending 1\n      > 結局\n      jump back\n  end\n  if v < 0 shy\n    plot e3 as ending 3\n      add v 5\n      > 結局三\n      jump back\n  end\nplot c\n  > 三\n  jump back\nplot back as menu\n  > 完\nend\n")]
     [InlineData(null)]
+    [InlineData("generated")]
     public void StatesTakenAsOneChangeNoRouteAPlotOrAnEnding(string? body)
     {
         // the walk that keeps every value apart, with a limit, against the one that merges
-        using var story = body == null ? null : new SourceStory(Head + body);
-        var dir = story?.Dir ?? Path.Combine(RepositoryRoot.Require(), "content");
-        (HashSet<string> Plots, HashSet<string> Endings, bool Stuck) WalkOf(bool merge)
+        using var story = body is null or "generated" ? null : new SourceStory(Head + body);
+        var generated = body == "generated" ? Lantern.TestSupport.TempFolder.Create("walk-generated") : null;
+        if (generated != null) new StoryGenerator(120, StoryGenerator.DefaultDepth, 7).Write(generated);
+        var dir = story?.Dir ?? generated ?? Path.Combine(RepositoryRoot.Require(), "content");
+        (HashSet<string> Plots, HashSet<string> Endings, bool Stuck, bool Complete) WalkOf(bool merge)
         {
             Assert.True(StoryFolder.Open(dir, TextWriter.Null, "walk"));
             var map = WalkCommand.OpenMap(dir)!;
             var walker = new Walk.StoryWalker(merge ? Walk.VariableRelevance.Of(map) : null);
-            Assert.True(walker.Run(20_000));
+            Assert.True(walker.Run(50_000));
             var plots = walker.States.Select(s => s.Plot).ToHashSet();
             var endings = walker.States.Where(s => StoryRules.IsEnding(s.Plot)).Select(s => s.Plot).ToHashSet();
-            return (plots, endings, walker.States.Any(s => s.Stuck || s.Moves.Any(m => m.Repeats)));
+            return (plots, endings, walker.States.Any(s => s.Stuck || s.Moves.Any(m => m.Repeats)), walker.Complete);
         }
-        var exact = WalkOf(merge: false);
-        var merged = WalkOf(merge: true);
-        Assert.Equal(exact.Plots.Order(), merged.Plots.Order());
-        Assert.Equal(exact.Endings.Order(), merged.Endings.Order());
-        Assert.Equal(exact.Stuck, merged.Stuck);
+        try
+        {
+            var exact = WalkOf(merge: false);
+            var merged = WalkOf(merge: true);
+            Assert.True(merged.Complete);
+            if (exact.Complete)
+            {
+                Assert.Equal(exact.Plots.Order(), merged.Plots.Order());
+                Assert.Equal(exact.Endings.Order(), merged.Endings.Order());
+                Assert.Equal(exact.Stuck, merged.Stuck);
+            }
+            else
+            {
+                // a loop that raises a variable for ever: what the exact walk reached before its limit, the merged one reaches
+                Assert.Subset(merged.Plots, exact.Plots);
+                Assert.Subset(merged.Endings, exact.Endings);
+            }
+        }
+        finally
+        {
+            if (generated != null) Directory.Delete(generated, recursive: true);
+        }
     }
 }
