@@ -218,6 +218,8 @@ public sealed class WalkCommandTests : IDisposable
             var exact = WalkOf(merge: false);
             var merged = WalkOf(merge: true);
             Assert.True(merged.Complete);
+            // the generated story has no loop: its exact walk ends, and the two must agree
+            if (generated != null) Assert.True(exact.Complete);
             if (exact.Complete)
             {
                 Assert.Equal(exact.Plots.Order(), merged.Plots.Order());
