@@ -41,14 +41,14 @@ internal static partial class SourceFindings
                 $"{what}: run storykit build {shown}; the findings above are about the documents as they are")).ToList();
         }
 
-        var map = new StorySourceMap(source);
+        var map = new StorySourceMap(source, StoryEntry.FilesOf(sourcePath));
         var documents = new Dictionary<string, PositionedJson?>(StringComparer.Ordinal);
-        var told = new List<(Finding Finding, string? Plot)>();
+        var told = new List<(Finding Finding, string? Plot, string? Cause)>();
         foreach (var finding in findings)
         {
             if (finding.Path is not { } path || !IsDocument(finding.File))
             {
-                told.Add((finding, null));
+                told.Add((finding, null, null));
                 continue;
             }
             if (!documents.TryGetValue(finding.File, out var document)) documents[finding.File] = document = Read(finding.File);
@@ -59,7 +59,7 @@ internal static partial class SourceFindings
         foreach (var plot in source.AllPlots())
             if (plot.Color != null && plot.Background.Length > 0 && plot.Uuid != null && map.LineOf(plot.Uuid, "color") is { } colour)
                 told.Add((new Finding(false, Shown(dir, colour.File), colour.Line, colour.Column,
-                    $"its text colour {plot.Color} is not shown: the plot has a background, so its line stands in the dialog box, which draws every line in its own colour; a colour shows only on a plot on black (bg -)"), plot.Name));
+                    $"its text colour {plot.Color} is not shown: the plot has a background, so its line stands in the dialog box, which draws every line in its own colour; a colour shows only on a plot on black (bg -)"), plot.Name, null));
 
         // one line a cause: the same message at the same source line, whichever plots share it
         var result = new List<Finding>();
@@ -70,6 +70,13 @@ internal static partial class SourceFindings
             if (plots.Count == 0)
             {
                 result.Add(f);
+                continue;
+            }
+            if (group.First().Cause is { } cause)
+            {
+                // a declaration's fault reaches every plot that shows its picture
+                var shownIn = string.Join(", ", plots.Take(PlotsNamed)) + (plots.Count > PlotsNamed ? ", …" : "");
+                result.Add(f with { Message = $"{cause}: {f.Message}; it is shown in {StoryChecker.Plural(plots.Count, "plot")}: {shownIn}" });
                 continue;
             }
             var named = f.Message.Contains($"plot {plots[0]}", StringComparison.Ordinal) || f.Message.Contains($"plots {plots[0]}", StringComparison.Ordinal);
@@ -109,23 +116,29 @@ internal static partial class SourceFindings
     }
 
     // the finding at the source line of its plot's setting, with names for identifiers
-    private static (Finding, string?) Place(string dir, StorySourceMap map, PositionedJson? document, Finding finding, string path)
+    private static (Finding, string?, string?) Place(string dir, StorySourceMap map, PositionedJson? document, Finding finding, string path)
     {
         var (uuid, rest) = PlotOf(document, path);
         SourcePlace? at = null;
         string? plotName = null;
+        string? cause = null;
         if (uuid != null && map.Plot(uuid) is { } plot)
         {
             plotName = plot.Name;
             at = OptionOrBranch(plot, rest) ?? map.LineOf(uuid, WordOf(rest));
+            // a character's or prop's picture is named once, where it is declared
+            var node = document?.At(path);
+            if (WordOf(rest) is "cast" or "prop" && (node?.Kind == PNode.Kinds.String ? node : node?.Member("file")) is { Kind: PNode.Kinds.String } file
+                && map.Declaring(file.Text) is { } declared)
+                (cause, at) = declared;
         }
         else if (IdentifierAt(document, path) is { } id && map.Find(id) is { } entry)
         {
             at = entry.Place;
         }
         var message = Names(map, finding.Message);
-        if (at is not { } place) return (finding with { Message = message }, plotName);
-        return (finding with { File = Shown(dir, place.File), Line = place.Line, Column = place.Column, Message = message, Path = null }, plotName);
+        if (at is not { } place) return (finding with { Message = message }, plotName, null);
+        return (finding with { File = Shown(dir, place.File), Line = place.Line, Column = place.Column, Message = message, Path = null }, plotName, cause);
     }
 
     // the innermost plot object on the path: its identifier and what lies below it

@@ -51,6 +51,15 @@ public sealed class SourceFindingsTests : IDisposable
     }
 
     [Fact]
+    public void AMisnamedCharacterPictureIsOneFindingAtItsDeclaration()
+    {
+        using var story = Story("plot a\n  bg hall\n  cast lian@left\n  > 一\nplot b\n  cast lian@right\n  > 二\n  jump back\nplot back as menu\n  bg -\n  cast -\n  > 完\nend\n"
+            .Insert(0, "char lian characters/lan.png 100 200\nslot left 90 70\nslot right 600 70\n"), "backgrounds/hall.png");
+        var lines = Check(story, out _).Where(l => l.Contains("lan.png", StringComparison.Ordinal)).ToList();
+        Assert.Equal($"error: {story.Dir}/story.story:3:1: char lian: the characters picture characters/lan.png is not in the content folder (looked for characters/lan with .png, .jpg); it is shown in 2 plots: a, b", Assert.Single(lines));
+    }
+
+    [Fact]
     public void TheSameMistakeOnTwoLinesIsTwoCauses()
     {
         using var story = Story(Body.Replace("plot c\n", "plot c\n  bg hal\n"));

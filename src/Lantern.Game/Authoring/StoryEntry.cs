@@ -38,6 +38,23 @@ public sealed record StoryEntry(string? Path, string? Problem)
             + $"name it in {StoryInfo.FileName}, as in \"source\": \"{System.IO.Path.GetFileName((roots.Count > 0 ? roots : sources)[0])}\"");
     }
 
+    /// <summary>The source and every file it includes, near or far, by their full paths.</summary>
+    public static IReadOnlyList<string> FilesOf(string source)
+    {
+        var files = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<string>();
+        pending.Push(System.IO.Path.GetFullPath(source));
+        while (pending.Count > 0)
+        {
+            var file = pending.Pop();
+            if (!seen.Add(file) || !File.Exists(file)) continue;
+            files.Add(file);
+            foreach (var included in Includes(file)) pending.Push(included);
+        }
+        return files;
+    }
+
     // the files a source includes, by their full paths (an include is found beside its file)
     private static IEnumerable<string> Includes(string source)
     {

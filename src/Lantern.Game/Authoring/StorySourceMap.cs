@@ -24,9 +24,16 @@ public sealed class StorySourceMap
         "plot", "option", "mapoption", "if", "sub", "chapter", "end", "include", "var", "char", "slot", "propdef", "idspace",
     };
 
-    /// <summary>The map of a compiled source (<see cref="StoryCompiler.Compile"/> has given it its identifiers).</summary>
-    public StorySourceMap(StorySource source)
+    // the source's files, for the declarations of pictures
+    private readonly IReadOnlyList<string> _sourceFiles;
+
+    /// <summary>
+    /// The map of a compiled source (<see cref="StoryCompiler.Compile"/> has given it its
+    /// identifiers); <paramref name="files"/> are the source's files, its includes among them.
+    /// </summary>
+    public StorySourceMap(StorySource source, IReadOnlyList<string>? files = null)
     {
+        _sourceFiles = files ?? Array.Empty<string>();
         foreach (var v in source.Variables)
             _byUuid.TryAdd(StoryCompiler.NameUuid(source.IdSpace, "var", v.Key), new Entry("var", v.Key, v.At));
         foreach (var chapter in source.Chapters) Block(chapter, null);
@@ -52,6 +59,25 @@ public sealed class StorySourceMap
         for (var at = plot; at != null && seen.Add(at); at = carries ? _before.GetValueOrDefault(at) : null)
             if (OwnLine(at, word) is { } found) return found;
         return plot.Place;
+    }
+
+    /// <summary>
+    /// The declaration that names a picture, <c>char NAME FILE</c> or <c>propdef NAME FILE</c>, as
+    /// its word and name and where it stands; null when no declaration names it.
+    /// </summary>
+    public (string Declaration, SourcePlace Place)? Declaring(string file)
+    {
+        foreach (var path in _sourceFiles)
+        {
+            var lines = Lines(path);
+            for (var i = 0; i < lines.Length; i++)
+            {
+                var words = lines[i].Split((char[]?)null, 4, StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length >= 3 && words[0] is "char" or "propdef" && words[2] == file)
+                    return ($"{words[0]} {words[1]}", new SourcePlace(path, i + 1, lines[i].Length - lines[i].TrimStart().Length + 1));
+            }
+        }
+        return null;
     }
 
     private SourcePlace? OwnLine(SourcePlot plot, string word)
