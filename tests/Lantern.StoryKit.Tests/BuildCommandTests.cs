@@ -67,6 +67,24 @@ public sealed class BuildCommandTests : IDisposable
     }
 
     [Fact]
+    public void AFolderIsBuiltFromItsEntryAndSaysWhich()
+    {
+        var cut = Small.IndexOf("plot back", StringComparison.Ordinal);
+        Source(Small[..cut] + "include ending.story\n", "main.story");
+        Source(Small[cut..], "ending.story");
+        Assert.Equal(0, Cli.Run(["build", _dir], _out, _err));
+        Assert.StartsWith($"building {Path.Combine(_dir, "main.story")}, the folder's story source", _out.ToString());
+        Assert.True(File.Exists(Path.Combine(_dir, "elements", "trees.json")));
+
+        // two sources that include nothing: the folder names no entry, and nothing is built
+        File.Delete(Path.Combine(_dir, "elements", "trees.json"));
+        File.WriteAllText(Path.Combine(_dir, "main.story"), Small);
+        Assert.Equal(1, Cli.Run(["build", _dir], _out, _err));
+        Assert.Contains("several story sources (ending.story, main.story)", _err.ToString());
+        Assert.False(File.Exists(Path.Combine(_dir, "elements", "trees.json")));
+    }
+
+    [Fact]
     public void NameUuidIsVersion5OfTheSpaceKindAndName()
     {
         // the bundled story's first chapter, as its documents have carried it from the start
