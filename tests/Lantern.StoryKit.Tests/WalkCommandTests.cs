@@ -238,4 +238,36 @@ public sealed class WalkCommandTests : IDisposable
             if (generated != null) Directory.Delete(generated, recursive: true);
         }
     }
+
+    [Fact]
+    public void TheTeaStoryWithItsHubLoopIsWalkedWholeAndCountedInSequencesAReaderCanTake()
+    {
+        // a 39-plot story with three endings whose map hub loops back on itself (Fixtures/tea)
+        var dir = Lantern.TestSupport.TempFolder.Create("tea");
+        try
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tea")))
+                File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+            foreach (var place in new[] { "garden", "temple", "creek" })
+                Lantern.TestSupport.TinyMedia.Write(dir, $"map/{place}.png", Lantern.TestSupport.TinyMedia.Png(4, 4));
+            Assert.Equal(0, Cli.Run(["build", dir], TextWriter.Null, _err));
+
+            Assert.Equal(0, Cli.Run(["walk", dir, "--json"], _out, _err));
+            var report = JsonNode.Parse(_out.ToString())!;
+            Assert.True(report["complete"]!.GetValue<bool>());
+            Assert.InRange(report["states"]!.GetValue<int>(), 1, 1000);
+            Assert.Equal(39, report["plots"]!["reached"]!.GetValue<int>());
+            Assert.Equal("1=16 2=28 3=12", string.Join(" ", report["endings"]!.AsArray().Select(e => $"{e!["number"]}={e["sequences"]}")));
+            Assert.Single(report["openLoops"]!.AsArray());
+            var reading = report["reading"]!;
+            Assert.Equal(56, reading["readings"]!.GetValue<int>());
+            Assert.Equal(29, reading["shortestPlots"]!.GetValue<int>());
+            Assert.Equal(35, reading["longestPlots"]!.GetValue<int>());
+            Assert.Equal(1, reading["longestMinutes"]!.GetValue<int>());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
