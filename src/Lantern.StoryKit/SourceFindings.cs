@@ -19,8 +19,9 @@ internal static partial class SourceFindings
     public static List<Finding> Translate(string dir, List<Finding> findings)
     {
         var entry = StoryEntry.Of(dir);
-        if (entry.Problem != null)
-            return findings.Append(new Finding(true, Path.Combine(dir, StoryInfo.FileName), null, null, entry.Problem + "; check reads the documents as they are")).ToList();
+        // an unfit "source" is story.json's own finding already
+        if (entry.Problem != null && !entry.Problem.StartsWith(StoryInfo.FileName + ":", StringComparison.Ordinal))
+            return findings.Append(new Finding(false, dir, null, null, entry.Problem + "; check reads the documents as they are")).ToList();
         if (entry.Path is not { } sourcePath) return findings;
 
         var shown = Shown(dir, sourcePath);

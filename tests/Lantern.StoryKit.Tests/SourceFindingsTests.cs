@@ -134,4 +134,15 @@ public sealed class SourceFindingsTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(["0 errors, 0 warnings"], lines);
     }
+
+    [Fact]
+    public void SeveralSourcesThatNameNoEntryAreAWarning()
+    {
+        using var story = Story(Body.Replace("bg hal", "bg -"));
+        File.Move(Path.Combine(story.Dir, "story.story"), Path.Combine(story.Dir, "main.story"));
+        File.WriteAllText(Path.Combine(story.Dir, "other.story"), "# another\n");
+        var lines = Check(story, out var code);
+        Assert.Equal(0, code);
+        Assert.Contains(lines, l => l.StartsWith($"warning: {story.Dir}: the folder holds several story sources (main.story, other.story)", StringComparison.Ordinal));
+    }
 }
