@@ -93,7 +93,7 @@ public sealed class StoryReload
         // the story that could not start at launch can now
         foreach (var child in _stage.Root.Children.Where(c => c.Name == "StoryError").ToList()) child.Destroy();
         Built = entry.Path;
-        var what = entry.Path is { } file ? $"已從 {Relative(file, root)} 重新建置故事" : "已重新讀取故事";
+        var what = entry.Path is { } file ? $"已用 {Relative(file, root)} 更新故事" : "已重新讀取故事";
         Notice.Show(_stage, what);
         Log.Info(entry.Path is { } path ? $"the story was built from {path} and read again" : "the story was read again");
     }

@@ -135,7 +135,7 @@ public sealed class StoryReloadTests : IDisposable
 
         Assert.Null(Problem);
         Assert.Equal("從主檔建置", _game.Dialog.plot.speaking.speaking);
-        Assert.Equal("已從 main.story 重新建置故事", NoticeText);
+        Assert.Equal("已用 main.story 更新故事", NoticeText);
         Assert.EndsWith("main.story", StoryReload.Of(_game.Host.Stage)!.Built);
     }
 
@@ -157,6 +157,6 @@ public sealed class StoryReloadTests : IDisposable
         PressF5();
         Assert.Null(Problem);
         Assert.Equal("二", _game.Dialog.plot.speaking.speaking);
-        Assert.Equal("已從 two.story 重新建置故事", NoticeText);
+        Assert.Equal("已用 two.story 更新故事", NoticeText);
     }
 }
