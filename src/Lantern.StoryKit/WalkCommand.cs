@@ -106,7 +106,7 @@ public static class WalkCommand
         // a walk that stopped early lists only a few: the others may lie beyond its limit
         var listed = r.Complete ? r.Unreached.Count : Math.Min(10, r.Unreached.Count);
         foreach (var p in r.Unreached.Take(listed))
-            o.WriteLine($"  {(r.Complete ? "never reached" : "not reached yet")}: {map.TreeFile}:{p.Line}:{p.Column}:{InSource(p)} plot {p.Uuid} 「{p.Text}」");
+            o.WriteLine($"  {(r.Complete ? "never reached" : "not reached yet")}: {map.TreeFile}:{p.Line}:{p.Column}:{InSource(p)} plot {map.SourceNames.GetValueOrDefault(p.Uuid, p.Uuid)} 「{p.Text}」");
         if (listed < r.Unreached.Count) o.WriteLine($"  … and {r.Unreached.Count - listed:N0} more (--json lists them all; a larger --max-states walks further)");
         o.WriteLine($"endings: {r.Endings.Count} reached");
         foreach (var e in r.Endings)
@@ -117,12 +117,13 @@ public static class WalkCommand
         }
         o.WriteLine($"dead ends: {(r.DeadEnds.Count == 0 ? "none" : r.DeadEnds.Count.ToString(CultureInfo.InvariantCulture))}");
         foreach (var d in r.DeadEnds)
-            o.WriteLine($"  {map.TreeFile}:{d.Line}:{d.Column}:{InSource(d)} plot {d.Uuid} 「{d.Text}」 {(d.Kind == "stops" ? "shows no button that can be tapped" : "has no next plot: the game shows it again")}");
+            o.WriteLine($"  {map.TreeFile}:{d.Line}:{d.Column}:{InSource(d)} plot {map.SourceNames.GetValueOrDefault(d.Uuid, d.Uuid)} 「{d.Text}」 {(d.Kind == "stops" ? "shows no button that can be tapped" : "has no next plot: the game shows it again")}");
         o.WriteLine($"loops a reader cannot leave: {(r.Loops.Count == 0 ? "none" : r.Loops.Count.ToString(CultureInfo.InvariantCulture))}");
         foreach (var loop in r.Loops)
         {
             var first = map.Find(loop[0]);
-            o.WriteLine($"  {map.TreeFile}:{first?.Line}:{first?.Column}: {string.Join(" → ", loop)}");
+            var source = map.SourcePlaces.GetValueOrDefault(loop[0]) is { } at ? $" (source {at})" : "";
+            o.WriteLine($"  {map.TreeFile}:{first?.Line}:{first?.Column}:{source} {string.Join(" → ", loop.Select(p => map.SourceNames.GetValueOrDefault(p, p)))}");
         }
         o.WriteLine($"loops a reader can go round and leave: {(r.OpenLoops.Count == 0 ? "none" : r.OpenLoops.Count.ToString(CultureInfo.InvariantCulture))}");
         foreach (var loop in r.OpenLoops)

@@ -126,7 +126,7 @@ public sealed class WalkCommandTests : IDisposable
     {
         using var story = new SourceStory(Head + "plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\n  sub lost 舊事\n    plot l1\n      > 迷路了\n  end\nend\n");
         Assert.Equal(1, Cli.Run(["walk", story.Dir], _out, _err));
-        Assert.Matches(@"never reached: .*trees\.json:\d+:\d+: \(source .*story\.story:9:10\) plot [0-9a-f-]{36} 「迷路了」", _out.ToString());
+        Assert.Matches(@"never reached: .*trees\.json:\d+:\d+: \(source .*story\.story:9:10\) plot l1 「迷路了」", _out.ToString());
     }
 
     [Theory]
