@@ -24,9 +24,9 @@ public sealed class StoryEntryTests : IDisposable
     [InlineData("a.story", """{ "source": "../a.story" }""", "!must be a path inside the story folder")]
     public void TheEntryIsNamedInStoryJsonOrIsTheOneSourceNoOtherIncludes(string files, string? storyJson, string? expected)
     {
-        foreach (var spec in files.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var file in files.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var parts = spec.Split('=');
+            var parts = file.Split('=');
             var includes = parts.Length > 1 ? parts[1].Split(',').Select(f => $"include {f}\n") : Array.Empty<string>();
             File.WriteAllText(Path.Combine(_dir, parts[0]), "# a source\n" + string.Concat(includes));
         }
