@@ -90,7 +90,7 @@ public sealed class BuildCommandTests : IDisposable
     [InlineData("chapter one 第一章\nplot a\n  > x\nplot a\n  > y\nend\n", "story.story:4:6: plot a is defined twice (first at story.story:2:6)")]
     [InlineData("chapter one 第一章\nplot a\n  > x\n", "story.story:1:1: chapter one is not closed")]
     [InlineData("chapter one 第一章\nplot a\n  add fear 1\n  > x\nend\n", "story.story:3:7: plot a changes fear, which is not declared")]
-    [InlineData("var c C 0\nchapter one 第一章\nplot a\n  > x\n  if c > 1 k\n    plot b\n      > y\n  end\nend\n", "story.story:5:8: a condition compares with >=, <= or <, not \">\"")]
+    [InlineData("var c C 0\nchapter one 第一章\nplot a\n  > x\n  if c => 1 k\n    plot b\n      > y\n  end\nend\n", "story.story:5:8: \"=\" cannot stand in a condition")]
     [InlineData("chapter one 第一章\nplot a\n  > x\n  option o 走\n    plot b\n      > y\n  end\nend\n", "story.story:4:3: plot a is shown as a text on black")]
     [InlineData("chapter one 第一章\nplot a\n  > 一{二\nend\n", "story.story:3:3: braces { } cannot stand in a text")]
     [InlineData("chapter one 第一章\nplot a\n  cast ghost@left\n  > x\nend\n", "story.story:3:8: character ghost is not declared")]

@@ -47,9 +47,18 @@ public static class StoryCompiler
     public static CompiledStory Compile(StorySource source)
     {
         var errors = new List<SourceError>(source.Errors);
-        var warnings = new List<SourceError>();
+        var warnings = new List<SourceError>(source.Warnings);
         var ids = new Dictionary<string, (string Id, SourcePlace At, string What)>(StringComparer.Ordinal);
         var variables = new Dictionary<string, string>(StringComparer.Ordinal);
+        var hidden = new List<(string Key, string Id)>();
+        if (errors.Count == 0) SceneCalls.Copy(source, errors);
+        if (errors.Count == 0) CountVisits(source, errors, hidden);
+        foreach (var p in source.AllPlots().ToList())
+        {
+            if (errors.Count > 0) break;
+            if (p.Conditions.Any(c => c.Expression != null) && ConditionLowering.Lower(p) is { } why)
+                errors.Add(new SourceError(p.Conditions[0].Place, $"plot {p.Name}: {why}"));
+        }
 
         void Claim(string name, string id, SourcePlace at, string what)
         {
@@ -85,6 +94,7 @@ public static class StoryCompiler
             foreach (var s in block.Subs) Assign(s);
         }
         foreach (var c in source.Chapters) Assign(c);
+        foreach (var (key, id) in hidden) variables[key] = id;
 
         Validate(source, ids, variables, errors, warnings);
         if (source.Chapters.Count == 0 && errors.Count == 0)
@@ -100,10 +110,35 @@ public static class StoryCompiler
                 ["uuid"] = variables[v.Key],
                 ["name"] = v.Name,
                 ["init"] = new JsonObject { ["value"] = v.Initial },
-            }).ToArray()),
+            }).Concat(hidden.Select(h => (JsonNode?)new JsonObject
+            {
+                ["uuid"] = h.Id,
+                ["name"] = h.Key,
+                ["init"] = new JsonObject { ["value"] = 0 },
+            })).ToArray()),
             ["chapters"] = new JsonArray(source.Chapters.Select(writer.ChapterObject).ToArray<JsonNode?>()),
         };
         return new CompiledStory(PlainJson.Write(tree), PlainJson.Write(chapters), source.AllPlots().Count(), source.Chapters.Count, errors, warnings);
+    }
+
+    // visited(PLOT) and seen(PLOT) read a hidden variable that the plot's first line adds 1 to as it is shown
+    private static void CountVisits(StorySource source, List<SourceError> errors, List<(string Key, string Id)> hidden)
+    {
+        var plots = source.AllPlots().Where(p => p.First == null).GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        var counted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in source.AllPlots().SelectMany(p => p.Conditions).Where(c => c.Expression != null).SelectMany(c => ConditionLowering.Comparisons(c.Expression!)))
+        {
+            if (!c.Visits) continue;
+            if (!plots.TryGetValue(c.Variable, out var plot))
+            {
+                errors.Add(new SourceError(c.At, $"{c.Variable} is no plot of this story, so its visits cannot be counted" + SourceParser.DidYouMean(c.Variable, plots.Keys)));
+                continue;
+            }
+            if (!counted.Add(c.Variable)) continue;
+            var key = ConditionLowering.VisitKey(c.Variable);
+            hidden.Add((key, NameUuid(source.IdSpace, "var", key)));
+            plot.Effects.Add(new Effect(key, 1, false, c.At));
+        }
     }
 
     private static void Validate(StorySource source, Dictionary<string, (string Id, SourcePlace At, string What)> ids,
@@ -111,17 +146,40 @@ public static class StoryCompiler
     {
         void Error(SourcePlace at, string message) => errors.Add(new SourceError(at, message));
         void Warn(SourcePlace at, string message) => warnings.Add(new SourceError(at, message, IsWarning: true));
+        var declared = source.Variables.Select(v => v.Key).ToList();
+        var targets = ids.Where(i => i.Value.What != "variable").Select(i => i.Key).ToList();
+
+        // what follows a subchapter's last plot: only its jump, so one without any is a dead end
+        void CheckEnd(SourceBlock block)
+        {
+            if (block.Kind == BlockKind.Sub && block.Plots.Count > 0)
+            {
+                var last = block.Plots[^1];
+                if (last.Jump == null && last.Ending is not (2 or 4 or 6) && !last.IsMenu)
+                    Error(last.TextAt ?? last.Place, $"plot {last.Name} ends subchapter {block.Name} without a jump: nothing follows a subchapter's last plot, so the reader would stay on it; end it with \"jump PLOT_OR_CHAPTER\"");
+            }
+            foreach (var s in block.Subs) CheckEnd(s);
+        }
+        foreach (var c in source.Chapters) CheckEnd(c);
 
         foreach (var p in source.AllPlots())
         {
             if (p.Jump is { } jump && (!ids.TryGetValue(jump.Target, out var target) || target.What == "variable"))
-                Error(jump.At, $"plot {p.Name} jumps to {jump.Target}, which is no plot or chapter of this story");
-            foreach (var add in p.Adds)
-                if (!variables.ContainsKey(add.Variable))
-                    Error(add.At, $"plot {p.Name} changes {add.Variable}, which is not declared with \"var\"");
+                Error(jump.At, $"plot {p.Name} jumps to {jump.Target}, which is no plot or chapter of this story" + SourceParser.DidYouMean(jump.Target, targets));
+            foreach (var effect in p.Effects)
+                if (!variables.ContainsKey(effect.Variable))
+                    Error(effect.At, $"plot {p.Name} changes {effect.Variable}, which is not declared with \"var\"" + SourceParser.DidYouMean(effect.Variable, declared));
             foreach (var c in p.Conditions)
                 if (c.Test is { } test && !variables.ContainsKey(test.Variable))
-                    Error(test.At, $"condition {c.Name} tests {test.Variable}, which is not declared with \"var\"");
+                    Error(test.At, $"condition {c.Name} tests {test.Variable}, which is not declared with \"var\"" + SourceParser.DidYouMean(test.Variable, declared));
+            if (p.Options.Count > 1 && p.Options[0].Button != null && p.Options.FirstOrDefault(o => o.Button == null) is { } plain)
+                Error(plain.Place, $"plot {p.Name} offers map buttons, where the plain option {plain.Name} is never shown: make it a mapoption with a picture, or offer it from another plot");
+            if (p.Ending is 2 or 4 or 6 && p.Background.Length == 0)
+                Error(p.FixedAt ?? p.Place, $"plot {p.Name} is ending {p.Ending}, where the story stops, but a plot on black (bg -) does not stop it: give the ending a background");
+            if (p.Ending > 0 && p.Background.Length > 0 && !string.IsNullOrEmpty(p.Text))
+                Warn(p.TextAt!.Value, $"plot {p.Name} is an ending shown on its picture, where the game hides the text box: its text only names the ending in the endings collection and is not shown (put words to be read on the plot before)");
+            if (p.IsMenu && !string.IsNullOrEmpty(p.Text))
+                Warn(p.TextAt!.Value, $"plot {p.Name} is the menu plot, which returns to the title menu without being shown: its text is never shown");
             if (p.Options.Count > 0 && p.Background.Length == 0)
                 Error(p.Options[0].Place, $"plot {p.Name} is shown as a text on black (no \"bg\"), where choices are not offered: give it a background");
             if (p.Options.Count > 0 && p.Options.Any(o => o.Button != null) && p.Options[0].Button == null)
@@ -135,7 +193,7 @@ public static class StoryCompiler
             {
                 var length = text.EnumerateRunes().Count();
                 if (length > Lantern.Game.DialogSceneScreen.TextFits)
-                    Warn(p.TextAt!.Value, $"the text of plot {p.Name} has {length} characters, but the dialog box shows about {Lantern.Game.DialogSceneScreen.TextFits}: split it over two plots");
+                    Warn(p.TextAt!.Value, $"the text of plot {p.Name} has {length} characters, but the dialog box shows about {Lantern.Game.DialogSceneScreen.TextFits}: split it over two lines");
             }
             foreach (var o in p.Options.Where(o => o.Kind == BlockKind.Option))
             {
@@ -194,7 +252,7 @@ public static class StoryCompiler
 
         private JsonNode PlotObject(SourcePlot p)
         {
-            var run = new JsonObject { ["data"] = p.Text };
+            var run = new JsonObject { ["data"] = p.Text ?? "" };
             if (p.Color != null) run["color"] = p.Color;
             var o = new JsonObject
             {
@@ -209,19 +267,34 @@ public static class StoryCompiler
                 ["options"] = Array(p.Options.Select(OptionObject)),
                 ["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotObject))),
             };
-            if (p.Adds.Count > 0)
-                o["values"] = Array(p.Adds.Select(a => (JsonNode)new JsonObject
-                {
-                    ["expression"] = new JsonObject
-                    {
-                        ["type"] = "+",
-                        ["arg1"] = new JsonObject { ["arg1"] = variables[a.Variable] },
-                        ["arg2"] = new JsonObject { ["value"] = a.Amount },
-                    },
-                }));
+            if (p.Effects.Count > 0) o["values"] = Array(p.Effects.SelectMany(Effects));
             if (p.Jump is { } jump) o["jump"] = ids[jump.Target];
+            // a member the game does not read, kept for tools (voices, notes)
+            if (p.Tags.Count > 0)
+            {
+                var tags = new JsonObject();
+                foreach (var (key, value, _) in p.Tags) tags[key] = value;
+                o["tags"] = tags;
+            }
             return o;
         }
+
+        // "set v N" is the effect that zeroes the variable, then an add of N
+        private IEnumerable<JsonNode> Effects(Effect e)
+        {
+            if (e.Set) yield return Effect("=", e.Variable, 0);
+            if (!e.Set || e.Amount != 0) yield return Effect("+", e.Variable, e.Amount);
+        }
+
+        private JsonNode Effect(string type, string variable, int amount) => new JsonObject
+        {
+            ["expression"] = new JsonObject
+            {
+                ["type"] = type,
+                ["arg1"] = new JsonObject { ["arg1"] = variables[variable] },
+                ["arg2"] = new JsonObject { ["value"] = amount },
+            },
+        };
 
         private JsonNode OptionObject(SourceBlock o)
         {
