@@ -18,11 +18,9 @@ chapter ch1 第一章
     > 天黑了。
     if courage >= 2 bold
       plot e2 as ending 2
-        > 結局二
     end
   plot home
     > 到家了。
     jump back
   plot back as menu
-    > 回到標題。
 end
