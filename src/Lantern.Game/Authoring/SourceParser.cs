@@ -94,13 +94,45 @@ internal sealed partial class SourceParser
                     else ReadFile(Path.Combine(folder, words[1].Text), Path.Combine(Path.GetDirectoryName(file) ?? "", words[1].Text), words[1].At, including);
                     continue;
                 }
-                Line(words, at);
+                if (words[0].Text != "plot" && !IsPlotLine(words[0].Text))
+                {
+                    Line(words, at);
+                    continue;
+                }
             }
             catch (LineFault fault)
             {
                 Fail(fault.At ?? at, fault.Message);
+                continue;
             }
+            // a plot's line may carry several commands parted by " ; " and end in "> TEXT"
+            var gt = words.FindIndex(w => w.Text == ">");
+            var commands = Commands(gt >= 0 ? words[..gt] : words);
+            foreach (var command in commands)
+            {
+                _raw = raw;
+                try
+                {
+                    Line(command, command[0].At);
+                }
+                catch (LineFault fault)
+                {
+                    Fail(fault.At ?? command[0].At, fault.Message);
+                }
+            }
+            if (gt >= 0) TextLine(raw[words[gt].End..].Trim(), words[gt].At);
         }
+    }
+
+    private static List<List<Word>> Commands(List<Word> words)
+    {
+        var commands = new List<List<Word>> { new() };
+        foreach (var w in words)
+        {
+            if (w.Text == ";") commands.Add(new List<Word>());
+            else commands[^1].Add(w);
+        }
+        return commands.Where(c => c.Count > 0).ToList();
     }
 
     public StorySource Finish()
@@ -226,6 +258,7 @@ internal sealed partial class SourceParser
                 NewPlot(words, at);
                 return;
         }
+        if (_plot == null && IsPlotLine(word)) ImplicitPlot(at);
         if (_plot == null)
             throw new LineFault(IsPlotLine(word) ? $"\"{word}\" stands outside a plot: start one with \"plot NAME\"" : Unknown(word), words[0].At);
         if (!IsPlotLine(word)) throw new LineFault(Unknown(word), words[0].At);
@@ -402,11 +435,19 @@ internal sealed partial class SourceParser
         }
     }
 
-    private void StartPlot(List<Word> words)
+    // the first plot of a block needs no "plot" line: it is named after the block, NAME.1
+    private void ImplicitPlot(SourcePlace at)
+    {
+        if (_open.Count == 0 || _open[^1].Name == "?" || _open[^1].Plots.Count > 0) return;
+        var name = _open[^1].Name + ".1";
+        StartPlot(new List<Word> { new("plot", at, 0), new(name, at, 0) }, name);
+    }
+
+    private void StartPlot(List<Word> words, string? implicitName = null)
     {
         if (_open.Count == 0) throw new LineFault("a plot stands inside a chapter: start one with \"chapter NAME TITLE\"");
         if (words.Count < 2) throw new LineFault("expected: plot NAME");
-        var name = Name(words[1], "plot");
+        var name = implicitName ?? Name(words[1], "plot");
         var block = _open[^1];
         var state = _states[^1];
         // a carried-over character stands where its walk ended, without moving again
@@ -507,6 +548,7 @@ internal sealed partial class SourceParser
 
     private void TextLine(string rest, SourcePlace at)
     {
+        if (_plot == null) ImplicitPlot(at);
         if (_plot == null)
         {
             Fail(at, "a text line stands outside a plot: start one with \"plot NAME\"");

@@ -47,6 +47,8 @@ public class StoryCaseTests
         }
     }
 
+    private static string Json(List<System.Text.Json.Nodes.JsonObject?> list) => string.Join(",", list.Select(o => o?.ToJsonString()));
+
     // the expected text without comments and blank lines; readings are parted by "---"
     private static string Expected(string file)
     {
@@ -60,7 +62,7 @@ public class StoryCaseTests
     /// offered, "* A" for the one taken, "! ending N" for an ending's picture, and at the close the
     /// variables ("= KEY VALUE") and how the reading stopped ("! stops" or "! title menu").
     /// </summary>
-    private static string Read(GameFixture game, StorySource source, List<string> taken, int limit = 300)
+    internal static string Read(GameFixture game, StorySource source, List<string> taken, bool staging = false, int limit = 300)
     {
         var lines = new List<string>();
         var next = 0;
@@ -76,6 +78,9 @@ public class StoryCaseTests
             var ending = StoryRules.EndPlots.ToList().IndexOf(plot.uuid);
             if (ending >= 0) lines.Add($"! ending {ending + 1}");
             else lines.Add("> " + (plot.speaking.title.Length > 0 ? plot.speaking.title + "：" : "") + plot.speaking.speaking);
+            // what the scene shows besides the words: picture, music, sound, pieces and the text's colour
+            if (staging)
+                lines.Add($"  [{plot.background}] [{plot.music.GetValueOrDefault("file")}] {Json(plot.sounds)} {Json(plot.characters)} {Json(plot.props)} {plot.speaking.speakingColor}");
             if (current.Typing) game.TapScreen();
             var buttons = game.Buttons;
             if (buttons.Count > 0 || StoryRules.SceneKindOf(plot) == SceneKind.Map)
@@ -84,7 +89,7 @@ public class StoryCaseTests
                 lines.Add("? " + string.Join(" | ", labels));
                 var want = next < taken.Count ? taken[next++] : null;
                 var i = want == null ? -1 : labels.IndexOf(want);
-                if (i < 0) { lines.Add(want == null ? "* (nothing more to take)" : $"* {want} (not offered)"); break; }
+                if (i < 0) { lines.Add(want == null ? "* (nothing more to take)" : $"* {want} (not offered)"); end = "! stopped there"; break; }
                 lines.Add("* " + want);
                 game.TapButton(i);
             }
