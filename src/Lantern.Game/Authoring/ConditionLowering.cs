@@ -110,7 +110,8 @@ internal static class ConditionLowering
             {
                 Test = (variable, op, (int)value, original?.Place ?? plot.Place),
             };
-            if (original != null)
+            if (original?.RouteTo != null) block.RouteTo = original.RouteTo;
+            else if (original != null)
             {
                 var copy = ++used[target];
                 block.Plots.AddRange(copy == 1 ? original.Plots : original.Plots.Select(p => p.Copy($"{p.Name}~{copy}")));

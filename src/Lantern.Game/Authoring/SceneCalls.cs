@@ -64,15 +64,16 @@ internal static class SceneCalls
         foreach (var x in block.Subs.SelectMany(s => Callers(s, chapter))) yield return x;
     }
 
-    private static IEnumerable<string> AllNames(SourceBlock block) =>
+    internal static IEnumerable<string> AllNames(SourceBlock block) =>
         block.Plots.SelectMany(p => new[] { p.Name }.Concat(p.Options.Concat(p.Conditions).SelectMany(o => new[] { o.Name }.Concat(AllNames(o)))))
             .Concat(block.Subs.SelectMany(s => new[] { s.Name }.Concat(AllNames(s))));
 
-    private static SourceBlock CopyBlock(SourceBlock block, BlockKind kind, string suffix, HashSet<string> inner, SourcePlot? owner)
+    internal static SourceBlock CopyBlock(SourceBlock block, BlockKind kind, string suffix, HashSet<string> inner, SourcePlot? owner)
     {
         var copy = new SourceBlock(kind, block.Name + suffix, block.Title, block.Place, owner)
         {
             Button = block.Button, Test = block.Test, Expression = block.Expression, Indent = block.Indent,
+            Once = block.Once, Guard = block.Guard, RouteTo = block.RouteTo,
         };
         foreach (var p in block.Plots)
         {

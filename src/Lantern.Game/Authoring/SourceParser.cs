@@ -30,7 +30,7 @@ internal sealed partial class SourceParser
     internal static readonly string[] Keywords =
     {
         "idspace", "var", "char", "slot", "propdef", "speaker", "chapter", "sub", "scene", "option", "mapoption", "if", "end", "plot", "include",
-        "bg", "music", "sound", "color", "add", "set", "jump", "call", "cast", "prop", "tag",
+        "bg", "music", "sound", "color", "add", "set", "jump", "call", "cast", "prop", "tag", "once", "when",
     };
 
     private void Fail(SourcePlace at, string message) => _story.Errors.Add(new SourceError(at, message));
@@ -257,6 +257,10 @@ internal sealed partial class SourceParser
             case "plot":
                 NewPlot(words, at);
                 return;
+            case "once":
+            case "when":
+                Offering(words);
+                return;
         }
         if (_plot == null && IsPlotLine(word)) ImplicitPlot(at);
         if (_plot == null)
@@ -392,6 +396,25 @@ internal sealed partial class SourceParser
         }
         _open.Add(block);
         _states.Add((owner.Background, owner.Cast));
+    }
+
+    // "once" and "when CONDITION" open a choice or map button, before its plots
+    private void Offering(List<Word> words)
+    {
+        ClosePlot();
+        if (_open.Count == 0 || _open[^1].Kind is not (BlockKind.Option or BlockKind.MapOption) || _open[^1].Plots.Count > 0)
+            throw new LineFault($"\"{words[0].Text}\" stands first in an option or mapoption, before its plots", words[0].At);
+        var block = _open[^1];
+        if (words[0].Text == "once")
+        {
+            Count(words, 1, "once");
+            block.Once = true;
+            return;
+        }
+        if (words.Count < 2) throw new LineFault("expected: when CONDITION");
+        if (!ConditionParser.TryParse(_raw, words[1].At, words[^1].End, out var condition, out var fault))
+            throw new LineFault(fault!.Value.Message, fault.Value.At);
+        block.Guard = block.Guard == null ? condition : new All(block.Guard, condition!);
     }
 
     // "if VARIABLE OP NUMBER NAME" as the first edition wrote it, or "if CONDITION [NAME]"

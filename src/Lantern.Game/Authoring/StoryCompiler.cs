@@ -144,6 +144,9 @@ public static class StoryCompiler
         var variables = new Dictionary<string, string>(StringComparer.Ordinal);
         var hidden = new List<(string Key, string Id)>();
         if (errors.Count == 0) SceneCalls.Copy(source, errors);
+        var taken = new List<string>();
+        if (errors.Count == 0) ChoiceVariants.Expand(source, errors, warnings, taken);
+        foreach (var key in taken) hidden.Add((key, NameUuid(source.IdSpace, "var", key)));
         if (errors.Count == 0) CountVisits(source, errors, hidden);
         foreach (var p in source.AllPlots().ToList())
         {
@@ -244,7 +247,7 @@ public static class StoryCompiler
         // what follows a subchapter's last plot: only its jump, so one without any is a dead end
         void CheckEnd(SourceBlock block)
         {
-            if (block.Kind == BlockKind.Sub && block.Plots.Count > 0)
+            if (block.Kind == BlockKind.Sub && block.Plots.Count > 0 && !block.Generated)
             {
                 var last = block.Plots[^1];
                 if (last.Jump == null && last.Ending is not (2 or 4 or 6) && !last.IsMenu)
@@ -338,7 +341,7 @@ public static class StoryCompiler
                     ["plots"] = Array(o.Plots.Select(PlotNode)),
                 }));
             if (p.Jump is { } jump) node["jump"] = ids[jump.Target];
-            if (p.Conditions.Count > 0) node["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotNode)));
+            if (p.Conditions.Count > 0) node["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotNode, tree: true)));
             return node;
         }
 
@@ -357,7 +360,7 @@ public static class StoryCompiler
                 ["dialogtitle"] = new JsonObject { ["data"] = p.Speaker, ["font_size"] = TitleFontSize, ["color"] = TitleColour, ["hidden"] = false },
                 ["speaking"] = new JsonObject { ["data"] = new JsonArray(run), ["font_size"] = TextFontSize, ["hidden"] = false },
                 ["options"] = Array(p.Options.Select(OptionObject)),
-                ["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotObject))),
+                ["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotObject, tree: false))),
             };
             if (p.Effects.Count > 0) o["values"] = Array(p.Effects.SelectMany(Effects));
             if (p.Jump is { } jump) o["jump"] = ids[jump.Target];
@@ -399,8 +402,13 @@ public static class StoryCompiler
             return node;
         }
 
-        private JsonNode Condition(SourceBlock c, Func<SourcePlot, JsonNode> plot)
+        private JsonNode Condition(SourceBlock c, Func<SourcePlot, JsonNode> plot, bool tree)
         {
+            // a branch into a plot kept elsewhere: in the tree, that plot's node alone with its jump
+            // (the rules enter it and go on from its own node); the plot object stands where the plot is
+            IEnumerable<JsonNode> plots = c.RouteTo is { } to
+                ? (tree ? new[] { RouteNode(to) } : System.Array.Empty<JsonNode>())
+                : c.Plots.Select(plot);
             var (variable, op, value, _) = c.Test!.Value;
             return new JsonObject
             {
@@ -414,8 +422,15 @@ public static class StoryCompiler
                         ["arg2"] = new JsonObject { ["value"] = value },
                     }),
                 },
-                ["plots"] = Array(c.Plots.Select(plot)),
+                ["plots"] = Array(plots),
             };
+        }
+
+        private JsonNode RouteNode(SourcePlot to)
+        {
+            var node = new JsonObject { ["uuid"] = to.Uuid };
+            if (to.Jump is { } jump) node["jump"] = ids[jump.Target];
+            return node;
         }
 
         private static JsonNode PieceObject(Piece piece)

@@ -37,6 +37,14 @@ public sealed class SourceBlock(BlockKind kind, string name, string title, Sourc
     public string? Uuid { get; set; }
     /// <summary>Where the block's opening line is indented (in characters).</summary>
     public int Indent { get; init; }
+    /// <summary>A choice or map button offered until it is taken once.</summary>
+    public bool Once { get; set; }
+    /// <summary>A choice or map button offered only while this holds.</summary>
+    public Condition? Guard { get; set; }
+    /// <summary>A branch that leads into a plot kept elsewhere (a variant of a choice plot), written as that plot's node alone.</summary>
+    public SourcePlot? RouteTo { get; set; }
+    /// <summary>Made by the compiler, not written by the author.</summary>
+    public bool Generated { get; init; }
 
     /// <summary>The word that names the kind in the source and in its identifier.</summary>
     public string Word => Kind switch
