@@ -105,7 +105,7 @@ internal static partial class ConditionParser
                 _i++;
                 if (!More || Peek != "(") throw Fault($"{word} takes a plot's name: {word}(PLOT)");
                 _i++;
-                if (!More || !SourceParser.IsName(Peek)) throw Fault($"{word} takes a plot's name: {word}(PLOT)");
+                if (!More || !PlotName().IsMatch(Peek)) throw Fault($"{word} takes a plot's name: {word}(PLOT)");
                 variable = Peek;
                 _i++;
                 if (!More || Peek != ")") throw Fault("a \")\" is missing");
@@ -142,6 +142,10 @@ internal static partial class ConditionParser
         }
     }
 
-    [GeneratedRegex(@"==|!=|>=|<=|>|<|\(|\)|-?\d+|[\p{L}\p{N}_][\p{L}\p{N}_\-]*|(?<bad>\S)")]
+    [GeneratedRegex(@"==|!=|>=|<=|>|<|\(|\)|-?\d+|[\p{L}\p{N}_][\p{L}\p{N}_\-.]*|(?<bad>\S)")]
     private static partial Regex TokenRule();
+
+    // a plot's name, or the name of one of its further lines (talk.2) or of a block's first plot (go.1)
+    [GeneratedRegex(@"^[\p{L}\p{N}_][\p{L}\p{N}_\-]*(\.\d+)*$")]
+    private static partial Regex PlotName();
 }

@@ -461,7 +461,13 @@ internal sealed partial class SourceParser
     // the first plot of a block needs no "plot" line: it is named after the block, NAME.1
     private void ImplicitPlot(SourcePlace at)
     {
-        if (_open.Count == 0 || _open[^1].Name == "?" || _open[^1].Plots.Count > 0) return;
+        if (_open.Count == 0 || _open[^1].Plots.Count > 0) return;
+        if (_open[^1].Name == "?")
+        {
+            // inside a block whose opening line is faulty: read on without faults of its own
+            _plot = new SourcePlot("?", at, "", new List<Piece>()) { Placeholder = true };
+            return;
+        }
         var name = _open[^1].Name + ".1";
         StartPlot(new List<Word> { new("plot", at, 0), new(name, at, 0) }, name);
     }

@@ -143,11 +143,13 @@ public static class StoryCompiler
         var ids = new Dictionary<string, (string Id, SourcePlace At, string What)>(StringComparer.Ordinal);
         var variables = new Dictionary<string, string>(StringComparer.Ordinal);
         var hidden = new List<(string Key, string Id)>();
-        if (errors.Count == 0) SceneCalls.Copy(source, errors);
+        // visits first, so that the copies below count their showings too; then the variants, so
+        // that a call in a copied choice gets a scene copy of its own
+        if (errors.Count == 0) CountVisits(source, errors, hidden);
         var taken = new List<string>();
         if (errors.Count == 0) ChoiceVariants.Expand(source, errors, warnings, taken);
+        if (errors.Count == 0) SceneCalls.Copy(source, errors);
         foreach (var key in taken) hidden.Add((key, NameUuid(source.IdSpace, "var", key)));
-        if (errors.Count == 0) CountVisits(source, errors, hidden);
         foreach (var p in source.AllPlots().ToList())
         {
             if (errors.Count > 0) break;
@@ -219,9 +221,10 @@ public static class StoryCompiler
     // visited(PLOT) and seen(PLOT) read a hidden variable that the plot's first line adds 1 to as it is shown
     private static void CountVisits(StorySource source, List<SourceError> errors, List<(string Key, string Id)> hidden)
     {
-        var plots = source.AllPlots().Where(p => p.First == null).GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        var plots = source.AllPlots().GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
         var counted = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var c in source.AllPlots().SelectMany(p => p.Conditions).Where(c => c.Expression != null).SelectMany(c => ConditionLowering.Comparisons(c.Expression!)))
+        var conditions = source.AllPlots().SelectMany(p => p.Conditions.Select(c => c.Expression).Concat(p.Options.Select(o => o.Guard)));
+        foreach (var c in conditions.OfType<Condition>().SelectMany(ConditionLowering.Comparisons))
         {
             if (!c.Visits) continue;
             if (!plots.TryGetValue(c.Variable, out var plot))
@@ -273,6 +276,8 @@ public static class StoryCompiler
                 Error(p.FixedAt ?? p.Place, $"plot {p.Name} is ending {p.Ending}, where the story stops, but a plot on black (bg -) does not stop it: give the ending a background");
             if (p.Ending > 0 && p.Background.Length > 0 && !string.IsNullOrEmpty(p.Text))
                 Warn(p.TextAt!.Value, $"plot {p.Name} is an ending shown on its picture, where the game hides the text box: its text only names the ending in the endings collection and is not shown (put words to be read on the plot before)");
+            if (p.Jump is { } over && p.Conditions.Count > 0)
+                Warn(p.Conditions[0].Place, $"plot {p.Name} jumps to {over.Target}, and a jump decides before any branch is tested: its branches are never entered (end the branches' plots with the jump instead)");
             if (p.IsMenu && !string.IsNullOrEmpty(p.Text))
                 Warn(p.TextAt!.Value, $"plot {p.Name} is the menu plot, which returns to the title menu without being shown: its text is never shown");
             if (p.Options.Count > 0 && p.Background.Length == 0)

@@ -43,7 +43,8 @@ public class StoryCaseTests
         {
             var taken = reading.Split('\n').Where(l => l.StartsWith("* ", StringComparison.Ordinal)).Select(l => l[2..]).ToList();
             using var game = GameFixture.FromDocuments(built.Tree, built.Chapters);
-            Assert.Equal(reading, Read(game, source, taken));
+            var actual = Read(game, source, taken);
+            Assert.True(reading == actual, $"expected:\n{reading}\n\nread:\n{actual}");
         }
     }
 
