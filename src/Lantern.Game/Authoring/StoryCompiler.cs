@@ -259,6 +259,7 @@ public static class StoryCompiler
             foreach (var s in block.Subs) CheckEnd(s);
         }
         foreach (var c in source.Chapters) CheckEnd(c);
+        var hiddenEndings = new List<SourcePlot>();
 
         foreach (var p in source.AllPlots())
         {
@@ -274,8 +275,7 @@ public static class StoryCompiler
                 Error(plain.Place, $"plot {p.Name} offers map buttons, where the plain option {plain.Name} is never shown: make it a mapoption with a picture, or offer it from another plot");
             if (p.Ending is 2 or 4 or 6 && p.Background.Length == 0)
                 Error(p.FixedAt ?? p.Place, $"plot {p.Name} is ending {p.Ending}, where the story stops, but a plot on black (bg -) does not stop it: give the ending a background");
-            if (p.Ending > 0 && p.Background.Length > 0 && !string.IsNullOrEmpty(p.Text))
-                Warn(p.TextAt!.Value, $"plot {p.Name} is an ending shown on its picture, where the game hides the text box: its text only names the ending in the endings collection and is not shown (put words to be read on the plot before)");
+            if (p.Ending > 0 && p.Background.Length > 0 && !string.IsNullOrEmpty(p.Text)) hiddenEndings.Add(p);
             if (p.Jump is { } over && p.Conditions.Count > 0)
                 Warn(p.Conditions[0].Place, $"plot {p.Name} jumps to {over.Target}, and a jump decides before any branch is tested: its branches are never entered (end the branches' plots with the jump instead)");
             if (p.IsMenu && !string.IsNullOrEmpty(p.Text))
@@ -302,6 +302,11 @@ public static class StoryCompiler
                     Warn(o.Place, $"the label of option {o.Name} has {length} characters, but a button holds {Lantern.Game.Presentation.OptionButton.TextFits}");
             }
         }
+        // one word for all of them: an ending's text is its name in the endings collection, often meant so
+        if (hiddenEndings.Count > 0)
+            Warn(hiddenEndings[0].TextAt!.Value, hiddenEndings.Count == 1
+                ? $"ending plot {hiddenEndings[0].Name} is shown on its picture, where the game hides the text box: its text only names the ending in the endings collection and is not shown (put words to be read on the plot before)"
+                : $"the ending plots {string.Join(", ", hiddenEndings.Select(e => e.Name))} are shown on their pictures, where the game hides the text box: their texts only name the endings in the endings collection and are not shown (put words to be read on the plot before)");
     }
 
     /// <summary>A version-5 UUID of the name "SPACE/KIND/NAME": stable for as long as the name stays.</summary>
