@@ -127,6 +127,8 @@ internal static partial class ConditionParser
             if (boolean) throw Fault($"seen({variable}) is true or false; to count, compare visited({variable})");
             var op = Peek;
             _i++;
+            if (More && Peek is "==" or "!=" or ">=" or "<=" or ">" or "<" or "=")
+                throw Fault($"\"{op}{Peek}\" is no comparison: use ==, !=, >=, <=, > or <");
             if (!More || !int.TryParse(Peek, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
                 throw Fault($"{op} compares with a whole number");
             _i++;

@@ -206,6 +206,21 @@ internal sealed partial class SourceParser
     private void Line(List<Word> words, SourcePlace at)
     {
         var word = words[0].Text;
+        try
+        {
+            Declaration(words, at);
+        }
+        catch (LineFault)
+        {
+            // a faulty declaration is one fault: the uses of its name say nothing more
+            if (words.Count > 1) _story.Faulty.Add(words[1].Text);
+            throw;
+        }
+    }
+
+    private void Declaration(List<Word> words, SourcePlace at)
+    {
+        var word = words[0].Text;
         switch (word)
         {
             case "idspace":
@@ -703,9 +718,11 @@ internal sealed partial class SourceParser
         var m = CastRule().Match(w.Text);
         if (!m.Success) throw new LineFault($"a cast entry is NAME@SLOT, NAME@SLOT! or NAME@SLOT<FROM/MS, not \"{w.Text}\"", w.At);
         var (key, slot, from) = (m.Groups[1].Value, m.Groups[2].Value, m.Groups[4].Value);
+        if (_story.Faulty.Contains(key) && !_chars.ContainsKey(key)) return new Piece("", 0, 0, 0, 0, false, null, 0, 0);
         if (!_chars.TryGetValue(key, out var c)) throw new LineFault($"character {key} is not declared with \"char\"" + DidYouMean(key, _chars.Keys), w.At);
         foreach (var s in new[] { slot, from })
-            if (s.Length > 0 && !_slots.ContainsKey(s)) throw new LineFault($"slot {s} is not declared with \"slot\"" + DidYouMean(s, _slots.Keys), w.At);
+            if (s.Length > 0 && !_slots.ContainsKey(s) && _story.Faulty.Contains(s)) return new Piece("", 0, 0, 0, 0, false, null, 0, 0);
+            else if (s.Length > 0 && !_slots.ContainsKey(s)) throw new LineFault($"slot {s} is not declared with \"slot\"" + DidYouMean(s, _slots.Keys), w.At);
         var (x, y) = _slots[slot];
         if (from.Length == 0) return new Piece(c.File, x, y, c.Width, c.Height, m.Groups[3].Value == "!", null, x, y);
         var (sx, sy) = _slots[from];
@@ -718,6 +735,7 @@ internal sealed partial class SourceParser
     {
         var m = PropRule().Match(w.Text);
         if (!m.Success) throw new LineFault($"a prop entry is NAME or NAME>X,Y/MS, not \"{w.Text}\"", w.At);
+        if (!_props.ContainsKey(m.Groups[1].Value) && _story.Faulty.Contains(m.Groups[1].Value)) return new Piece("", 0, 0, 0, 0, false, null, 0, 0);
         if (!_props.TryGetValue(m.Groups[1].Value, out var p)) throw new LineFault($"prop {m.Groups[1].Value} is not declared with \"propdef\"" + DidYouMean(m.Groups[1].Value, _props.Keys), w.At);
         Movement? move = m.Groups[2].Success
             ? new Movement(int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture))

@@ -263,13 +263,13 @@ public static class StoryCompiler
 
         foreach (var p in source.AllPlots())
         {
-            if (p.Jump is { } jump && (!ids.TryGetValue(jump.Target, out var target) || target.What == "variable"))
+            if (p.Jump is { } jump && !source.Faulty.Contains(jump.Target) && (!ids.TryGetValue(jump.Target, out var target) || target.What == "variable"))
                 Error(jump.At, $"plot {p.Name} jumps to {jump.Target}, which is no plot or chapter of this story" + SourceParser.DidYouMean(jump.Target, targets));
             foreach (var effect in p.Effects)
-                if (!variables.ContainsKey(effect.Variable))
+                if (!variables.ContainsKey(effect.Variable) && !source.Faulty.Contains(effect.Variable))
                     Error(effect.At, $"plot {p.Name} changes {effect.Variable}, which is not declared with \"var\"" + SourceParser.DidYouMean(effect.Variable, declared));
             foreach (var c in p.Conditions)
-                if (c.Test is { } test && !variables.ContainsKey(test.Variable))
+                if (c.Test is { } test && !variables.ContainsKey(test.Variable) && !source.Faulty.Contains(test.Variable))
                     Error(test.At, $"condition {c.Name} tests {test.Variable}, which is not declared with \"var\"" + SourceParser.DidYouMean(test.Variable, declared));
             if (p.Options.Count > 1 && p.Options[0].Button != null && p.Options.FirstOrDefault(o => o.Button == null) is { } plain)
                 Error(plain.Place, $"plot {p.Name} offers map buttons, where the plain option {plain.Name} is never shown: make it a mapoption with a picture, or offer it from another plot");

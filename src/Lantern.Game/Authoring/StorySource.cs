@@ -128,6 +128,8 @@ public sealed class StorySource
     public List<SourceBlock> Scenes { get; } = new();
     public List<SourceError> Errors { get; } = new();
     public List<SourceError> Warnings { get; } = new();
+    /// <summary>Names whose declaration or opening line is faulty: their uses report nothing more.</summary>
+    public HashSet<string> Faulty { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Every plot, in the order the source gives them.</summary>
     public IEnumerable<SourcePlot> AllPlots() => Chapters.SelectMany(PlotsOf);
