@@ -613,6 +613,8 @@ internal sealed partial class SourceParser
     {
         var previous = _plot!;
         var first = previous.First ?? previous;
+        if (previous.IsMenu || previous.Ending is 2 or 4 or 6)
+            Fail(at, $"plot {first.Name} {(previous.IsMenu ? "is the menu plot, which returns to the title menu" : $"is ending {previous.Ending}, where the story stops")}, so a line after it is never read: put the line on a plot before it");
         var line = previous.LineNumber + 1;
         var name = $"{first.Name}.{line}";
         var plot = new SourcePlot(name, at, previous.Background,
