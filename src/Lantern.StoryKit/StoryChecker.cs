@@ -713,7 +713,8 @@ internal sealed class StoryChecker
         var value = (test["arg2"] as JsonObject)?["value"];
         if (value != null && !IsInteger(value))
             Error(_treeFile, at, _tree, $"{name}{owner} compares with {StoryJson.Show(value)}, which is not an integer, so it never holds");
-        if (branch.plots is not { Count: > 0 })
+        // the compiler writes such branches on purpose, where a test must stop the ones after it
+        if (branch.plots is not { Count: > 0 } && branch.name?.EndsWith(Lantern.Game.Authoring.ConditionLowering.GoOn, StringComparison.Ordinal) != true)
             Warn(_treeFile, _tree.At(path), _tree, $"{name}{owner} has no plots: when it holds, the story goes on to the next plot");
     }
 

@@ -61,6 +61,8 @@ public sealed class SecondEditionCheckTests : IDisposable
         Cli.Run(["check", story.Dir], _out, _err);
         var findings = _err.ToString().Split('\n').Where(l => l.StartsWith("error", StringComparison.Ordinal) && !l.Contains("missing", StringComparison.Ordinal)).ToList();
         Assert.Empty(findings);
+        // the branches the compiler leaves without plots, to stop the tests after them, are meant so
+        Assert.DoesNotContain("has no plots", _err.ToString());
         _out.GetStringBuilder().Clear();
         _err.GetStringBuilder().Clear();
         Assert.True(Cli.Run(["walk", story.Dir], _out, _err) == 0, _out + "\n" + _err);

@@ -7,15 +7,18 @@ namespace Lantern.Game.Authoring;
 /// the next plot; a branch reached by several tests is copied for each further one, its plots
 /// named NAME~2, NAME~3, …
 /// </summary>
-internal static class ConditionLowering
+public static class ConditionLowering
 {
     /// <summary>The key of the hidden variable that counts the showings of a plot.</summary>
-    public static string VisitKey(string plot) => $"visited({plot})";
+    internal static string VisitKey(string plot) => $"visited({plot})";
 
     private const int MaxCells = 1 << 20;
 
+    /// <summary>How the name of a branch without plots ends that the compiler writes to stop the tests after it.</summary>
+    public const string GoOn = ".go-on";
+
     /// <summary>Replaces the plot's branches by the tests the game knows, or says why they cannot be.</summary>
-    public static string? Lower(SourcePlot plot)
+    internal static string? Lower(SourcePlot plot)
     {
         var rules = plot.Conditions.Select(c => c.Expression ?? FromTest(c)).ToList();
         var variables = rules.SelectMany(Comparisons).Select(Key).Distinct().ToList();
@@ -105,7 +108,7 @@ internal static class ConditionLowering
         foreach (var (variable, op, value, target) in tests)
         {
             var original = target >= 0 ? plot.Conditions[target] : null;
-            var block = new SourceBlock(BlockKind.If, original?.Name ?? $"{plot.Name}.go-on", original?.Title ?? $"{plot.Name}.go-on",
+            var block = new SourceBlock(BlockKind.If, original?.Name ?? plot.Name + GoOn, original?.Title ?? plot.Name + GoOn,
                 original?.Place ?? plot.Place, plot)
             {
                 Test = (variable, op, (int)value, original?.Place ?? plot.Place),
@@ -134,9 +137,9 @@ internal static class ConditionLowering
         };
     }
 
-    public static string Key(Comparison c) => c.Visits ? VisitKey(c.Variable) : c.Variable;
+    internal static string Key(Comparison c) => c.Visits ? VisitKey(c.Variable) : c.Variable;
 
-    public static IEnumerable<Comparison> Comparisons(Condition c) => c switch
+    internal static IEnumerable<Comparison> Comparisons(Condition c) => c switch
     {
         Comparison x => new[] { x },
         Not n => Comparisons(n.Inner),
