@@ -68,33 +68,47 @@ public static class ConditionLowering
                 if (all >= 0) tests.Add((variables[0], ">=", int.MinValue, all));
                 break;
             }
-            var found = false;
+            // of the tests that decide a part of the readings alone, take the one that decides the most
+            (string Variable, bool Below, int Split, int Target, int Cells)? best = null;
             foreach (var v in variables)
             {
-                for (var split = low[v]; split < high[v] && !found; split++)
+                var (l, h) = (low[v], high[v]);
+                for (var split = h - 1; split >= l; split--)
                 {
-                    var (l, h) = (low[v], high[v]);
                     high[v] = split;
                     var below = Shared();
                     high[v] = h;
-                    if (below is { } b)
+                    if (below is { } t)
                     {
-                        tests.Add((v, "<=", bounds[v][split] - 1, b));
-                        low[v] = split + 1;
-                        found = true;
+                        if (best == null || split - l + 1 > best.Value.Cells) best = (v, true, split, t, split - l + 1);
                         break;
                     }
+                }
+                for (var split = l; split < h; split++)
+                {
                     low[v] = split + 1;
                     var above = Shared();
                     low[v] = l;
-                    if (above is { } a)
+                    if (above is { } t)
                     {
-                        tests.Add((v, ">=", bounds[v][split], a));
-                        high[v] = split;
-                        found = true;
+                        if (best == null || h - split > best.Value.Cells) best = (v, false, split, t, h - split);
+                        break;
                     }
                 }
-                if (found) break;
+            }
+            var found = best != null;
+            if (best is { } pick)
+            {
+                if (pick.Below)
+                {
+                    tests.Add((pick.Variable, "<=", bounds[pick.Variable][pick.Split] - 1, pick.Target));
+                    low[pick.Variable] = pick.Split + 1;
+                }
+                else
+                {
+                    tests.Add((pick.Variable, ">=", bounds[pick.Variable][pick.Split], pick.Target));
+                    high[pick.Variable] = pick.Split;
+                }
             }
             if (!found) return "its conditions cannot be told apart one test at a time, which is how the game tests them: split them over two plots";
         }
