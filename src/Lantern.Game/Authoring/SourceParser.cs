@@ -386,6 +386,8 @@ internal sealed partial class SourceParser
         if (_open.Count == 0 || _open[^1].Plots.Count == 0)
             throw new LineFault($"\"{word}\" needs a plot before it in the same block: it belongs to the plot above it");
         var owner = _open[^1].Plots[^1];
+        if (_open.LastOrDefault(b => b.Kind is BlockKind.Option or BlockKind.MapOption or BlockKind.If && b.Indent == _indent && b.Name != "?") is { } sibling)
+            Warn(at, $"this {word} is indented like {sibling.Word} {sibling.Name} (line {sibling.Place.Line}), which has no \"end\" yet: it stands inside it, offered by plot {owner.Name}");
         SourceBlock block;
         if (word == "if")
         {
