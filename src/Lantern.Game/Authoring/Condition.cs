@@ -59,9 +59,9 @@ internal static partial class ConditionParser
         public string Peek => tokens[_i].Text;
         private SourcePlace Here => More ? tokens[_i].At : end;
 
-        public FormatException Fault(string message)
+        public FormatException Fault(string message, SourcePlace? at = null)
         {
-            LastFault = (message, Here);
+            LastFault = (message, at ?? Here);
             return new FormatException(message);
         }
 
@@ -125,10 +125,10 @@ internal static partial class ConditionParser
                 // standing alone: a variable holds when it is not 0, a plot when it was shown
                 return visits ? new Comparison(variable, true, 1, long.MaxValue, at) : new Not(new Comparison(variable, false, 0, 0, at));
             if (boolean) throw Fault($"seen({variable}) is true or false; to count, compare visited({variable})");
-            var op = Peek;
+            var (op, opAt) = tokens[_i];
             _i++;
             if (More && Peek is "==" or "!=" or ">=" or "<=" or ">" or "<" or "=")
-                throw Fault($"\"{op}{Peek}\" is no comparison: use ==, !=, >=, <=, > or <");
+                throw Fault($"\"{op}{Peek}\" is no comparison: use ==, !=, >=, <=, > or <", opAt);
             if (!More || !int.TryParse(Peek, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
                 throw Fault($"{op} compares with a whole number");
             _i++;
