@@ -12,7 +12,7 @@ public static class ConditionLowering
     /// <summary>The key of the hidden variable that counts the showings of a plot.</summary>
     internal static string VisitKey(string plot) => $"visited({plot})";
 
-    private const int MaxCells = 1 << 20;
+    private const int MaxCells = 1 << 14;
 
     /// <summary>How the name of a branch without plots ends that the compiler writes to stop the tests after it.</summary>
     public const string GoOn = ".go-on";

@@ -486,7 +486,15 @@ internal sealed partial class SourceParser
             return;
         }
         var name = _open[^1].Name + ".1";
-        StartPlot(new List<Word> { new("plot", at, 0), new(name, at, 0) }, name);
+        try
+        {
+            StartPlot(new List<Word> { new("plot", at, 0), new(name, at, 0) }, name);
+        }
+        catch (LineFault fault)
+        {
+            Fail(fault.At ?? at, fault.Message);
+            _plot = new SourcePlot("?", at, "", new List<Piece>()) { Placeholder = true };
+        }
     }
 
     private void StartPlot(List<Word> words, string? implicitName = null)
