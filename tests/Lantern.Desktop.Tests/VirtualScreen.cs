@@ -78,7 +78,8 @@ internal sealed class VirtualScreen : IDisposable
 
     /// <summary>
     /// Starts the game on a story folder with <see cref="Data"/> as its data folder and waits until
-    /// its window is up and its log says the first frame is drawn; skips where no window opens here.
+    /// its window is up and its log says the first frame is drawn (and, without options, until the
+    /// title menu holds still: <see cref="Title"/>); skips where the screen has no OpenGL.
     /// </summary>
     public void StartGame(string content, params string[] options)
     {
@@ -87,11 +88,13 @@ internal sealed class VirtualScreen : IDisposable
         // each start adds its own line
         var launches = ++_launches;
         WaitUntil(() => Count(Log(), "ready for the reader") >= launches, "the game's log to say it is ready for the reader");
+        // without options the game opens on its title menu
+        if (options.Length > 0) return;
         WaitForStill("the title menu to be drawn whole");
         Title = Screenshot();
     }
 
-    /// <summary>The title menu as it showed when the game had started.</summary>
+    /// <summary>The title menu as it showed when the game had started without options.</summary>
     public RgbImage? Title { get; private set; }
 
     /// <summary>The game on the bundled story, as <see cref="StartGame"/>; skips outside a checkout that has it.</summary>
