@@ -20,22 +20,27 @@ public sealed class AccessibilityWindowTests
         using var w = new VirtualScreen();
         w.StartBundledGame();
         w.AwaitChangeAt(Switches, SimplifiedRow, "the accessibility layer", () => w.Key("shift+a"));
-        w.Click(Switches, SimplifiedRow);
-        w.Click(Switches, ContrastRow);
-        w.Click(Steps, SizeRow);
-        w.Click(Steps, SpacingRow);
-        w.Click(Switches, VoicingRow);
-        w.WaitUntil(() => w.ReadJson("preferences.json") is var p && (string?)p["lineSpacing"] == "wider" && (bool)p["selfVoicing"]! == HasSpeech(),
-            "the choices to be kept", () => File.ReadAllText(w.DataFile("preferences.json")));
+        // each choice is kept at once
+        void Choose(int x, int y, string key, Func<System.Text.Json.Nodes.JsonNode?, bool> kept)
+        {
+            w.Click(x, y);
+            w.WaitUntil(() => kept(w.ReadJson("preferences.json")[key]), $"{key} to be kept", () => File.ReadAllText(w.DataFile("preferences.json")));
+        }
+        Choose(Switches, SimplifiedRow, "simplified", v => (bool)v! == true);
+        Choose(Switches, ContrastRow, "highContrast", v => (bool)v! == true);
+        Choose(Steps, SizeRow, "textSize", v => (string?)v == "largest");
+        Choose(Steps, SpacingRow, "lineSpacing", v => (string?)v == "wider");
+        // with a speech engine it is on; without, only the line naming what to install showed
+        Choose(Switches, VoicingRow, "selfVoicing", v => (bool)v! == HasSpeech());
         w.Click(0, ReturnRow);
         w.WaitForPicture(w.Title!, "the title menu again", share: 0.7);
 
+        // and stays kept
         var stored = w.ReadJson("preferences.json");
-        Assert.True((bool)stored["simplified"]!);
+        Assert.True((bool)stored["simplified"]!, File.ReadAllText(w.DataFile("preferences.json")) + "\n" + w.Log());
         Assert.True((bool)stored["highContrast"]!);
         Assert.Equal("largest", (string)stored["textSize"]!);
         Assert.Equal("wider", (string)stored["lineSpacing"]!);
-        // with a speech engine it is on; without, only the line naming what to install showed
         Assert.Equal(HasSpeech(), (bool)stored["selfVoicing"]!);
 
         // the first dialog box of the story is the opaque dark one, grown upwards: the box's own

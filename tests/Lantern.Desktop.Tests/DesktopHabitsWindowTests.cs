@@ -63,7 +63,7 @@ public sealed class DesktopHabitsWindowTests
         // pressed on 開始故事, dragged off and let go: nothing starts; a right click on the title does nothing
         screen.Press(380, 95);
         screen.Release(-400, -250);
-        screen.RightClick(0, 0);
+        screen.RightClick(0, 0, shows: false);
         // the keyboard alone: the focus goes to the first button, Enter presses it
         screen.Key("Down");
         screen.Key("Return");

@@ -59,7 +59,7 @@ public sealed class ReaderComfortWindowTests
             () => $"{w.Pixel(0, 0)} (story {story})");
         w.WaitForStill("the history panel to settle");
         var panel = w.Pixel(0, 0);
-        for (var i = 0; i < 3; i++) w.Key("space");     // taps and Space land on the history, not the story
+        for (var i = 0; i < 3; i++) w.Key("space", shows: false);     // taps and Space land on the history, not the story
         w.Wheel(down: true);                            // past its end: closed
         // the story shows again (its pieces may have moved a little meanwhile)
         w.WaitUntil(() => w.Pixel(0, 0) != panel, "the history to close");

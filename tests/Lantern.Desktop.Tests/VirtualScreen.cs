@@ -37,6 +37,8 @@ internal sealed class VirtualScreen : IDisposable
     private readonly string _frameBuffer;
     private int _launches;
     private Func<bool>? _awaited;
+    // where the pointer was last moved to (Xvfb starts it in the middle)
+    private (int X, int Y) _pointer = (0, 0);
 
     /// <summary>Starts the screen; skips the test where it cannot be had, fails when Xvfb does not start.</summary>
     public VirtualScreen()
@@ -326,6 +328,17 @@ internal sealed class VirtualScreen : IDisposable
         return (pixel[2], pixel[1], pixel[0]);
     }
 
+    // the points a little around a layout point: a button's look shows there even where the
+    // point itself lies on its caption, which a light veil leaves as it is
+    private (int R, int G, int B)[] Around(int x, int y)
+    {
+        var points = new List<(int, int, int)>();
+        for (var dy = -12; dy <= 12; dy += 12)
+        for (var dx = -12; dx <= 12; dx += 12)
+            points.Add(Pixel(Math.Clamp(x + dx, -Width / 2, Width / 2 - 1), Math.Clamp(y + dy, -Height / 2 + 1, Height / 2)));
+        return points.ToArray();
+    }
+
     /// <summary>The whole screen as it is shown now, from Xvfb's frame buffer file.</summary>
     public RgbImage Screenshot()
     {
@@ -366,28 +379,48 @@ internal sealed class VirtualScreen : IDisposable
         Release(x, y);
     }
 
-    /// <summary>Presses the left button at a layout point, held until the picture there shows it (a button darkens).</summary>
+    /// <summary>
+    /// Presses the left button at a layout point: the pointer is moved there, and the press is
+    /// held until the picture shows the game read it (the button darkens).
+    /// </summary>
     public void Press(int x, int y)
     {
-        var before = Pixel(x, y);
-        Xdotool("mousemove", Px(x), Py(y), "mousedown", "1");
+        if (_pointer != (x, y))
+        {
+            // a button lights up under the pointer once the game has read the move (not every
+            // layer draws that at once: a second at most), so the press's darkening is not
+            // taken for the hover's light
+            var before = Around(x, y);
+            Move(x, y);
+            HoldUntilSeen(() => !Around(x, y).SequenceEqual(before), TimeSpan.FromSeconds(1));
+        }
+        var lit = Around(x, y);
         var awaited = _awaited;
-        HoldUntilSeen(() => Far(Pixel(x, y), before) || awaited?.Invoke() == true);
+        Xdotool("mousedown", "1");
+        HoldUntilSeen(() => !Around(x, y).SequenceEqual(lit) || awaited?.Invoke() == true);
     }
 
     public void Release(int x, int y)
     {
-        Xdotool("mousemove", Px(x), Py(y));
+        Move(x, y);
         Thread.Sleep(HandPace);
         Xdotool("mouseup", "1");
         Thread.Sleep(HandPace);
     }
 
-    public void RightClick(int x, int y)
+    private void Move(int x, int y)
+    {
+        Xdotool("mousemove", Px(x), Py(y));
+        _pointer = (x, y);
+    }
+
+    /// <summary>Presses and lets go of the right button; held as <see cref="Key"/> is.</summary>
+    public void RightClick(int x, int y, bool shows = true)
     {
         var before = Screenshot().Data;
-        Xdotool("mousemove", Px(x), Py(y), "mousedown", "3");
-        HoldUntilSeen(() => !before.AsSpan().SequenceEqual(Screenshot().Data));
+        Move(x, y);
+        Xdotool("mousedown", "3");
+        HoldUntilSeen(shows ? () => !before.AsSpan().SequenceEqual(Screenshot().Data) : null);
         Xdotool("mouseup", "3");
         Thread.Sleep(HandPace);
     }
@@ -396,33 +429,36 @@ internal sealed class VirtualScreen : IDisposable
     public void Wheel(bool down)
     {
         // a notch is a press and release at once; the window counts it on the press alone
-        Xdotool("mousemove", "640", "100", "click", down ? "5" : "4");
+        Move(0, Height / 2 - 100);
+        Xdotool("click", down ? "5" : "4");
         Thread.Sleep(HandPace);
     }
 
     /// <summary>
     /// Presses and lets go of a key, held until the screen shows it did something (the change
-    /// awaited by <see cref="AwaitChangeAt"/>, else any), or a second.
+    /// awaited by <see cref="AwaitChangeAt"/>, else any). A press that should show nothing
+    /// (<paramref name="shows"/> false) is held a hand's pace only.
     /// </summary>
-    public void Key(string name)
+    public void Key(string name, bool shows = true)
     {
         var before = Screenshot().Data;
         Xdotool("keydown", name);
         // the change awaited, where there is one: a line typing out changes the screen anyway
         var awaited = _awaited;
-        HoldUntilSeen(awaited ?? (() => !before.AsSpan().SequenceEqual(Screenshot().Data)));
+        HoldUntilSeen(!shows ? null : awaited ?? (() => !before.AsSpan().SequenceEqual(Screenshot().Data)));
         Xdotool("keyup", name);
         Thread.Sleep(HandPace);
     }
 
-    // A game busy with a long frame reads a press and its release that come between two of its
-    // reads of the input as nothing, as raylib does; so a press is held until the picture shows
-    // the game saw it, at least a hand's pace and at most a second (the screen repeats no key)
-    private static void HoldUntilSeen(Func<bool> seen)
+    // A game busy with a long frame (a new glyph atlas takes seconds on a loaded machine) reads
+    // a press and its release that come between two of its reads of the input as nothing, as
+    // raylib does; so a press is held until the picture shows the game saw it, at least a hand's
+    // pace and at most ten seconds (the screen repeats no key)
+    private static void HoldUntilSeen(Func<bool>? seen, TimeSpan? atMost = null)
     {
         Thread.Sleep(HandPace);
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(1);
-        while (DateTime.UtcNow < until && !seen()) Thread.Sleep(Poll);
+        var until = DateTime.UtcNow + (atMost ?? TimeSpan.FromSeconds(10));
+        while (seen != null && DateTime.UtcNow < until && !seen()) Thread.Sleep(Poll);
     }
 
     private static string Px(int x) => (x + Width / 2).ToString();
