@@ -149,9 +149,14 @@ public static partial class PlayerData
             Log.Warn($"The settings are not saved: the file {SettingsFilePath} could not be read in this run and is kept as it is.");
             return;
         }
+        WriteSettings(mSaveSysSetting);
+    }
+
+    private static void WriteSettings(SaveSysSetting settings)
+    {
         var storage = Platform.Storage;
         storage.CreateDirectory(SaveDirectory);
-        storage.WriteAllText(SettingsFilePath, AESEncrypt.Encrypt(mSaveSysSetting.ToJson(), Global.savingKey));
+        storage.WriteAllText(SettingsFilePath, AESEncrypt.Encrypt(settings.ToJson(), Global.savingKey));
     }
 
     private static void SetAsideBadSettings(string path, Exception reason)

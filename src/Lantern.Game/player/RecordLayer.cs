@@ -20,6 +20,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string LoadFailed = "存檔讀取失敗，未扣除能力金元寶。";
     public const string CaptureFailed = "截圖失敗，未能存檔，未扣除存檔費用。";
     public const string SaveFailed = "存檔失敗，未扣除存檔費用。";
+    public const string BuyFailed = "無法寫入設定檔（磁碟已滿或無法寫入），\n未購買存檔位置，未扣除能力金元寶。";
     public const string OverwriteQuestion = "這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要{0}個能力金元寶。";
     public const string OverwriteQuestionFree = "這個存檔位已有存檔，確定要覆蓋嗎？";
 
@@ -287,11 +288,15 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public void BuyRecordSlotHandler(bool result)
     {
         if (!result || IsBusy) return;
-        PlayerData.AddGem(-Global.buyRecordSlot);
+        // one write holds the gems and the slot; one that fails leaves both as they were
+        if (!PlayerData.buyRecordSlot(targetSlotIdx, Global.buyRecordSlot))
+        {
+            ShowMessage(BuyFailed);
+            return;
+        }
         Global.director?.RefreshGemCount();
         var button = recordButtons[targetSlotIdx].Node;
         if (button.Children.Count > 0) button.Children[0].SetActive(false);
-        PlayerData.setRecordSlotCanUse(targetSlotIdx);
         ShowSlotDetails(targetSlotIdx);
         StartSave(targetSlotIdx, isBuySlot: true);
     }
