@@ -81,7 +81,8 @@ public sealed class DesktopRatingPrompt : IRatingPrompt
         try
         {
             if (!Platform.Storage.Exists(path)) return;
-            var json = JsonNode.Parse(Platform.Storage.ReadAllText(path)) as JsonObject
+            // a few dozen bytes; a FIFO or a device in its place is refused unread
+            var json = JsonNode.Parse(Platform.Storage.ReadStoredText(path, 64 * 1024)) as JsonObject
                        ?? throw new JsonException("the file holds no JSON object");
             _disabled = json["disabled"]?.GetValue<bool>() ?? false;
             var last = json["lastRequest"]?.GetValue<string>();
@@ -89,7 +90,7 @@ public sealed class DesktopRatingPrompt : IRatingPrompt
         }
         // a member named twice is an ArgumentException of the JSON object
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException
-                                      or InvalidOperationException or ArgumentException)
+                                      or InvalidOperationException or ArgumentException or InvalidDataException)
         {
             // the prompt's own bookkeeping: a bad file only means asking as on a fresh install
             Log.Warn($"the rating prompt's file {path} cannot be read ({e.Message}); it starts afresh");

@@ -56,6 +56,68 @@ public sealed class DataStorage
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
+    /// <summary>
+    /// The text of a stored file of at most <paramref name="limit"/> bytes (UTF-8, as
+    /// <see cref="ReadAllText"/> decodes it). See <see cref="ReadStoredBytes"/> for what is refused.
+    /// </summary>
+    public string ReadStoredText(string path, long limit) =>
+        ReadOverride?.Invoke(path) ?? Encoding.UTF8.GetString(ReadStoredBytes(path, limit));
+
+    /// <summary>
+    /// The bytes of a stored file of at most <paramref name="limit"/> bytes. Only a regular file
+    /// is read: a FIFO would hold the start until someone writes into it, and a device such as
+    /// /dev/zero (or a link to one) never ends. Such a file, and one over the limit, throws
+    /// <see cref="InvalidDataException"/>, as damage does; one that cannot be opened (missing,
+    /// forbidden) throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public byte[] ReadStoredBytes(string path, long limit)
+    {
+        using var stream = new FileStream(OpenForReading(path), FileAccess.Read, bufferSize: 0);
+        // a pipe or a socket cannot seek; a device can, and says it is empty
+        if (!stream.CanSeek) throw new InvalidDataException("is not a regular file");
+        var length = stream.Length;
+        if (length > limit) throw TooLong(length, limit);
+        // one byte more than it says, to see it end there
+        var buffer = new byte[(int)Math.Min(limit + 1, Math.Max(length, 4096) + 1)];
+        var read = 0;
+        while (true)
+        {
+            if (read == buffer.Length)
+            {
+                // more than its length said: a device, or a file that grows as it is read
+                if (read > limit) throw new InvalidDataException($"is not a regular file, or grows as it is read: more than {limit} bytes");
+                Array.Resize(ref buffer, (int)Math.Min(limit + 1, (long)buffer.Length * 2));
+            }
+            var n = stream.Read(buffer, read, buffer.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        Array.Resize(ref buffer, read);
+        return buffer;
+    }
+
+    private static InvalidDataException TooLong(long length, long limit) =>
+        new($"is {length} bytes long, more than the {limit} bytes such a file can be");
+
+    // opened without waiting: a FIFO's open would wait for a writer
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle OpenForReading(string path)
+    {
+        if (OperatingSystem.IsWindows()) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var flags = OperatingSystem.IsMacOS() ? Native.O_NONBLOCK_MAC | Native.O_CLOEXEC_MAC : Native.O_NONBLOCK_LINUX | Native.O_CLOEXEC_LINUX;
+        var fd = Native.open(path, flags);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                Native.ENOENT => new FileNotFoundException($"Could not find file '{path}'.", path),
+                Native.EACCES or Native.EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+                _ => new IOException($"'{path}' cannot be opened (error {errno}: {Marshal.GetPInvokeErrorMessage(errno)})."),
+            };
+        }
+        return new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+    }
+
     /// <summary>Writes UTF-8 text without a byte-order mark, atomically.</summary>
     public void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
@@ -139,6 +201,9 @@ public sealed class DataStorage
     private static class Native
     {
         public const int O_RDONLY = 0;
+        public const int O_NONBLOCK_LINUX = 0x800, O_CLOEXEC_LINUX = 0x80000;
+        public const int O_NONBLOCK_MAC = 0x4, O_CLOEXEC_MAC = 0x1000000;
+        public const int EPERM = 1, ENOENT = 2, EACCES = 13;
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

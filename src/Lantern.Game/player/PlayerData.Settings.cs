@@ -180,12 +180,17 @@ public static partial class PlayerData
         saveSystemSettings();
     }
 
-    /// <summary>The text of a stored file; one over the size limit is damage and is not read.</summary>
+    /// <summary>The text of a stored file; one over the size limit, or no regular file, is damage and is not read.</summary>
     private static string ReadStoredText(string path)
     {
-        var length = Platform.Storage.LengthOf(path);
-        if (length > FileTooLargeException.Limit) throw new FileTooLargeException(length);
-        return Platform.Storage.ReadAllText(path);
+        try
+        {
+            return Platform.Storage.ReadStoredText(path, FileTooLargeException.Limit);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FileTooLargeException(e.Message);
+        }
     }
 
     /// <summary>The errors of reading, decrypting and parsing a stored file.</summary>

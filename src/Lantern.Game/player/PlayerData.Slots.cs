@@ -120,6 +120,9 @@ public static partial class PlayerData
         settings.RecordSlots[slotIdx] = 1;
     }
 
+    /// <summary>A screenshot is some hundred kilobytes; a file far beyond it is none of ours.</summary>
+    public const long ScreenshotSizeLimit = 16 * 1024 * 1024;
+
     /// <summary>Full path of the slot's screenshot: 0.jpg to 5.jpg in the save directory.</summary>
     public static string GetSnapshootPath(int slotIdx) =>
         Platform.Storage.PathOf(Global.SaveFilePath, slotIdx.ToString(CultureInfo.InvariantCulture) + ".jpg");
@@ -154,10 +157,9 @@ public static partial class PlayerData
         var storage = Platform.Storage;
         var path = GetSnapshootPath(slotIdx);
         if (!storage.Exists(path)) return null;
-        var bytes = storage.ReadAllBytes(path);
         try
         {
-            return new Picture(JpegCodec.Decode(bytes));
+            return new Picture(JpegCodec.Decode(storage.ReadStoredBytes(path, ScreenshotSizeLimit)));
         }
         catch (InvalidDataException e)
         {
