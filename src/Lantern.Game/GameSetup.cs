@@ -44,6 +44,8 @@ public static class GameSetup
         try
         {
             if (StoryHelper.getNextPlot(null) == null) throw StoryHelper.NoFirstPlot();
+            // a variable that cannot be read would stop the start's tap in silence
+            PlayerData.initGameConditionValues();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

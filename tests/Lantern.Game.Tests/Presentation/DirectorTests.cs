@@ -489,4 +489,25 @@ public class DirectorTests
         // it covers the title menu, whose buttons no longer take taps
         Assert.Same(error, game.Host.Stage.HitTest(new System.Numerics.Vector2(380, 95)));
     }
+
+    [Theory]
+    [InlineData("1.5")]
+    [InlineData("1e10")]
+    [InlineData("\"abc\"")]
+    public void AStoryVariableThatIsNoWholeNumberIsNamedOnTheErrorScreen(string init)
+    {
+        var variable = Variable(GameFixture.Courage, 0);
+        variable["name"] = "勇氣";
+        variable["init"]!["value"] = JsonNode.Parse(init);
+        using var game = new GameFixture(Story(Plot("p1")), new JsonArray(variable), start: false);
+
+        game.Build();
+
+        var error = game.Host.Stage.Root.Find("StoryError");
+        Assert.NotNull(error);
+        var message = error!.FindWidgetInSubtree<TextLabel>()!.Text;
+        Assert.Contains("勇氣", message);
+        Assert.Contains(GameFixture.Courage, message);
+        Assert.Same(error, game.Host.Stage.HitTest(new System.Numerics.Vector2(380, 95)));
+    }
 }
