@@ -54,3 +54,20 @@ public sealed class StoredFileReadTests : IDisposable
         Assert.Throws<FileNotFoundException>(() => new DataStorage(_dir).ReadStoredBytes(At("none.json"), 10));
     }
 }
+
+/// <summary>Where the data folder goes when the command line names none.</summary>
+public sealed class DefaultDataFolderTests
+{
+    [Theory]
+    [InlineData("/home/ann", null, "/home/ann/.local/share/lantern")]
+    [InlineData("/home/ann", "/data/xdg", "/data/xdg/lantern")]
+    [InlineData("/home/ann", "relative/xdg", "/home/ann/.local/share/lantern")] // ignored, as the base directory rules say
+    [InlineData("", null, null)]            // no home: never a folder under the current directory
+    [InlineData(null, "relative/xdg", null)]
+    [InlineData("relative-home", null, null)]
+    public void TheFolderFollowsTheBaseDirectoryRulesAndIsNeverRelative(string? home, string? xdg, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(expected, DataStorage.DefaultDataDirectory("Lantern", home, xdg));
+    }
+}

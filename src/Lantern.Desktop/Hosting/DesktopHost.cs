@@ -76,8 +76,37 @@ public sealed class DesktopHost
         }
         // story.json names the window and the story's own data folder; without it, Lantern's own
         var story = StoryInfo.Read(content);
-        var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory(story.Info.DataFolderName));
+        // the data folder: a problem with it is told in a window of its own, and nothing is
+        // written anywhere else (a folder under the current directory would be another at each start)
+        var named = _options.DataDirectory ?? DataStorage.DefaultDataDirectory(story.Info.DataFolderName);
+        if (named == null) return RunProblemWindow(content, bundled, story, DataFolderProblem.ForNoHome(), drive);
+        var dataDirectory = Path.GetFullPath(named);
+        if (DataFolderProblem.Check(dataDirectory) is { } problem) return RunProblemWindow(content, bundled, story, problem, drive);
+        DataFolderLock? held;
+        try
+        {
+            held = DataFolderLock.TryTake(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.For(dataDirectory, e), drive);
+        }
+        if (held == null)
+        {
+            // another copy reads from this folder: it comes forward, this one only says so
+            Console.Error.WriteLine($"Lantern: another copy of the game is using the data folder {dataDirectory}; it is asked to come forward");
+            DataFolderLock.AskHolderToComeForward(dataDirectory);
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.ForInUse(dataDirectory), drive);
+        }
+        using (held)
+        {
+            return RunWithDataFolder(content, bundled, story, dataDirectory, held, buildGame, drive);
+        }
+    }
 
+    private int RunWithDataFolder(string content, string? bundled, StoryInfoReading story, string dataDirectory, DataFolderLock held,
+        Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    {
         LogFile log;
         try
         {
@@ -85,8 +114,7 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Lantern: cannot write to the data directory {dataDirectory}: {e.Message}; choose another with --data DIR");
-            return 2;
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.For(dataDirectory, e), drive);
         }
         using (log)
         {
@@ -95,6 +123,11 @@ public sealed class DesktopHost
             StoryInfoReport.Log(story, content);
             Platform.Resources = new ResourceStore(content);
             Platform.Storage = new DataStorage(dataDirectory);
+            held.WatchRequests(() => _stage?.Post(() =>
+            {
+                Log.Info("another copy of the game was started on this data folder: this window comes forward");
+                _window.ComeForward();
+            }));
             try
             {
                 return RunWindow(content, bundled, story, buildGame, drive);
@@ -112,7 +145,35 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    /// <summary>
+    /// The window with only the message of what stands in the way and what to do: no game, no
+    /// data folder, nothing written (the log goes to standard error alone).
+    /// </summary>
+    private int RunProblemWindow(string content, string? bundled, StoryInfoReading story, DataFolderProblem problem, Func<WindowSession, int>? drive)
+    {
+        Console.Error.WriteLine($"Lantern: {problem.Heading}: {problem.Message.Replace('\n', ' ')}" + (problem.Technical is { } t ? $" ({t})" : ""));
+        void Stderr(Log.Level level, string line) => Console.Error.WriteLine($"{level}: {line}");
+        Log.AddSink(Stderr);
+        try
+        {
+            Platform.Resources = new ResourceStore(content);
+            return RunWindow(content, bundled, story,
+                stage => Lantern.Game.GameSetup.ShowError(stage, problem.Message, problem.Technical, problem.Heading), drive, showsGame: false);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Lantern stopped: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(Stderr);
+            Platform.Reset();
+        }
+    }
+
+    private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive,
+        bool showsGame = true)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -124,7 +185,8 @@ public sealed class DesktopHost
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
-        var work = StartupWork.Begin(content, fonts, new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content));
+        var work = StartupWork.Begin(content, fonts,
+            Platform.HasStorage ? new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content) : null);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");
@@ -176,7 +238,7 @@ public sealed class DesktopHost
             _stage.Guard(() => buildGame(_stage), "building the game");
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
-            if (story.HasError) StoryInfoReport.ShowError(_stage, story);
+            if (story.HasError && showsGame) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();

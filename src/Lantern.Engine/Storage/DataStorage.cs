@@ -19,23 +19,31 @@ public sealed class DataStorage
         DataDirectory = Path.GetFullPath(dataDirectory);
     }
 
-    /// <summary>The per-user data directory of this platform.</summary>
-    public static string DefaultDataDirectory() => DefaultDataDirectory("Lantern");
+    /// <summary>The per-user data directory of this platform; null when it has no home to put it in.</summary>
+    public static string? DefaultDataDirectory() => DefaultDataDirectory("Lantern");
 
     /// <summary>
     /// A per-user data directory of this platform named <paramref name="folderName"/>; on Linux
-    /// the name is written in lower case, as data folders are there.
+    /// the name is written in lower case, as data folders are there. Null when the user has no
+    /// home directory the system can name (HOME unset, and no entry of the user's own): a folder
+    /// under the current directory would be a different one at each start.
     /// </summary>
-    public static string DefaultDataDirectory(string folderName)
+    public static string? DefaultDataDirectory(string folderName) =>
+        DefaultDataDirectory(folderName,
+            RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData)
+                : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+
+    /// <summary>The rule of <see cref="DefaultDataDirectory(string)"/> over a home (the application data folder on Windows) and XDG_DATA_HOME.</summary>
+    public static string? DefaultDataDirectory(string folderName, string? home, string? xdgDataHome)
     {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), folderName);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.IsPathRooted(home) ? Path.Combine(home, folderName) : null;
         if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
-            return Path.Combine(home, "Library", "Application Support", folderName);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg;
-        return Path.Combine(root, folderName.ToLowerInvariant());
+            return Path.IsPathRooted(home) ? Path.Combine(home, "Library", "Application Support", folderName) : null;
+        // a relative XDG_DATA_HOME is to be ignored, as the base directory rules say
+        if (Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, folderName.ToLowerInvariant());
+        return Path.IsPathRooted(home) ? Path.Combine(home, ".local", "share", folderName.ToLowerInvariant()) : null;
     }
 
     /// <summary>Joins the data directory with relative parts using the platform's separator.</summary>
