@@ -153,4 +153,36 @@ public sealed class WalkCommandTests : IDisposable
         Assert.Contains(routes, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
         Assert.Single(routes);
     }
+
+    [Fact]
+    public void CheckFindsAJumpIntoAPlotTheTreeDoesNotHold()
+    {
+        // b jumps to c; the tree has lost c, and c itself says nothing of what follows it
+        using var story = new SourceStory(Head + "plot a\n  > 一\nplot b\n  > 二\n  jump c\nplot back as menu\n  > 完\nplot c\n  > 三\nend\n");
+        var tree = Path.Combine(story.Dir, "elements", "trees.json");
+        var root = JsonNode.Parse(File.ReadAllText(tree))!;
+        var plots = root[0]!["plots"]!.AsArray();
+        plots.Remove(plots.Single(p => (string?)p!["uuid"] == SourceStory.Uuid("c")));
+        File.WriteAllText(tree, root.ToJsonString());
+
+        Cli.Run(["walk", story.Dir], _out, _err);
+        Assert.Contains(SourceStory.Uuid("c"), _out.ToString().Split('\n').Single(l => l.Contains("has no next plot")));
+        _out.GetStringBuilder().Clear();
+
+        Assert.Equal(1, Cli.Run(["check", story.Dir], _out, _err));
+        Assert.Contains(_out.ToString().Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal)
+            && l.Contains("dead end: plot " + SourceStory.Uuid("b") + " jumps to plot " + SourceStory.Uuid("c"), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\nend\n", true)]
+    [InlineData("plot a\n  > 一\nplot back as menu\n  > 完\nend\n", true)]
+    [InlineData("plot a\n  > 一\nplot b\n  > 二\n  jump back\nplot back as menu\n  > 完\nend\n", false)]
+    public void CheckFindsAFirstPlotThatLeadsStraightBackToTheTitle(string body, bool found)
+    {
+        using var story = new SourceStory(Head + body);
+        Cli.Run(["check", story.Dir], _out, _err);
+        Assert.Equal(found, _out.ToString().Split('\n').Any(l => l.StartsWith("error: ", StringComparison.Ordinal)
+            && l.Contains("the first plot " + SourceStory.Uuid("a") + " leads straight to the menu plot", StringComparison.Ordinal)));
+    }
 }

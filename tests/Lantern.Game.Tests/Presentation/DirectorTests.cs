@@ -329,6 +329,22 @@ public class DirectorTests
     }
 
     [Fact]
+    public void APlotWithoutANextPlotTellsTheReaderAndOffersTheMenu()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
+        Next(game);
+        Assert.Empty(game.Director.menuNode.Children);
+
+        Next(game);
+        game.Host.Frame();
+
+        var notice = game.Host.Stage.Root.Find(Notice.NodeName)!.FindWidgetInSubtree<TextLabel>()!.Text;
+        Assert.Equal(GMDirector.CannotGoOn, notice);
+        Assert.Single(game.Director.menuNode.Children, n => !n.IsDestroyed && n.GetBehaviour<MenuLayer>() != null);
+        Assert.Contains(game.Host.LogLines, l => l.Contains("plot p2 has no next plot"));
+    }
+
+    [Fact]
     public void TheMenuPlotReturnsToTheTitleAndStaysTheCurrentPlot()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot(Global.plotMenu, text: "回到首頁"), Plot("p3")));
