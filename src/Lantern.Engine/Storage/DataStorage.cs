@@ -78,7 +78,10 @@ public sealed class DataStorage
     /// <see cref="InvalidDataException"/>, as damage does; one that cannot be opened (missing,
     /// forbidden) throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
     /// </summary>
-    public byte[] ReadStoredBytes(string path, long limit)
+    public byte[] ReadStoredBytes(string path, long limit) => ReadRegularFile(path, limit);
+
+    /// <summary>What <see cref="ReadStoredBytes"/> does, for a file anywhere (a story folder's own, say).</summary>
+    public static byte[] ReadRegularFile(string path, long limit)
     {
         using var stream = new FileStream(OpenForReading(path), FileAccess.Read, bufferSize: 0);
         // a pipe or a socket cannot seek; a device can, and says it is empty
@@ -102,6 +105,22 @@ public sealed class DataStorage
         }
         Array.Resize(ref buffer, read);
         return buffer;
+    }
+
+    /// <summary>
+    /// Opens a regular file for reading without waiting (a FIFO's open would wait for a
+    /// writer); anything else throws <see cref="InvalidDataException"/>. A device reads as
+    /// empty by its length: its reader must stop at the length.
+    /// </summary>
+    public static FileStream OpenRegularFile(string path)
+    {
+        var stream = new FileStream(OpenForReading(path), FileAccess.Read, bufferSize: 4096);
+        if (!stream.CanSeek)
+        {
+            stream.Dispose();
+            throw new InvalidDataException("is not a regular file");
+        }
+        return stream;
     }
 
     private static InvalidDataException TooLong(long length, long limit) =>
