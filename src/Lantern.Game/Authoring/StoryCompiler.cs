@@ -47,7 +47,7 @@ public static class StoryCompiler
     public static CompiledStory Compile(StorySource source)
     {
         var errors = new List<SourceError>(source.Errors);
-        var warnings = new List<SourceError>();
+        var warnings = new List<SourceError>(source.Warnings);
         var ids = new Dictionary<string, (string Id, SourcePlace At, string What)>(StringComparer.Ordinal);
         var variables = new Dictionary<string, string>(StringComparer.Ordinal);
 
