@@ -12,9 +12,22 @@ namespace Lantern.Desktop.Services;
 /// </summary>
 public sealed class SystemSpeech : ISpeech, IDisposable
 {
+    /// <summary>
+    /// The most of a line handed to a program, in UTF-8 bytes: spd-say takes its text as one
+    /// argument, which the system bounds at 128 KiB, and says nothing of a longer one. A line
+    /// this long takes a quarter of an hour to hear.
+    /// </summary>
+    public const int MaxBytes = 16 * 1024;
+
     private readonly SpeechEngine? _engine;
     private readonly object _gate = new();
     private Process? _speaking;
+    // what the speech thread is to do next: stop what is spoken, then speak this (null: nothing)
+    private bool _stopAsked;
+    private string? _next;
+    private bool _busy;
+    private bool _disposed;
+    private Thread? _thread;
 
     private SystemSpeech(SpeechEngine? engine, string? missingHint)
     {
@@ -42,53 +55,157 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     public static SystemSpeech EspeakToFile(string espeakPath, string wavPath) =>
         new(new SpeechEngine("espeak-ng", espeakPath, ["-v", "cmn", "--stdin", "-w", wavPath], TextOnInput: true, Cancel: null), null);
 
+    /// <summary>Speech through the given program, for tests.</summary>
+    internal static SystemSpeech With(SpeechEngine engine) => new(engine, null);
+
+    /// <summary>
+    /// Hands the line to the speech thread and returns at once: starting a program, its cancel
+    /// command and writing a long text to it take their time, and a slow program froze the
+    /// window for seconds. A newer line replaces one not yet started.
+    /// </summary>
     public void Speak(string text)
     {
         if (_engine == null || string.IsNullOrWhiteSpace(text)) return;
-        lock (_gate)
-        {
-            StopLocked();
-            try
-            {
-                _speaking = _engine.Start(text);
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-            {
-                Log.Warn($"speech: {_engine.Name} could not be started: {e.Message}");
-                _speaking = null;
-            }
-        }
+        Ask(Fit(text));
     }
 
     public void Stop()
     {
-        lock (_gate) StopLocked();
+        if (_engine == null) return;
+        Ask(null);
+    }
+
+    private void Ask(string? text)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _stopAsked = true;
+            _next = text;
+            if (_thread == null)
+            {
+                _thread = new Thread(Work) { IsBackground = true, Name = "speech" };
+                _thread.Start();
+            }
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// The line as a program can take it: what no program reads as text (a NUL cut the line,
+    /// other control characters) becomes a space, and a line over <see cref="MaxBytes"/> is cut
+    /// there, between characters.
+    /// </summary>
+    public static string Fit(string text)
+    {
+        var fitted = new StringBuilder(Math.Min(text.Length, MaxBytes));
+        var bytes = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var r = rune.Value < 0x20 && rune.Value != '\n' ? new Rune(' ') : rune;
+            bytes += r.Utf8SequenceLength;
+            if (bytes > MaxBytes) break;
+            fitted.Append(r.ToString());
+        }
+        return fitted.ToString();
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            string? text;
+            lock (_gate)
+            {
+                while (!_stopAsked && !_disposed) Monitor.Wait(_gate);
+                if (_disposed) return;
+                _stopAsked = false;
+                text = _next;
+                _next = null;
+                _busy = true;
+            }
+            try
+            {
+                StopSpeaking();
+                if (text != null) StartSpeaking(text);
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _busy = false;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+    }
+
+    private void StartSpeaking(string text)
+    {
+        try
+        {
+            var process = _engine!.Start(text);
+            lock (_gate) _speaking = process;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warn($"speech: {_engine!.Name} could not be started: {e.Message}");
+        }
     }
 
     /// <summary>Waits until the text being spoken is done (tests, and a clean exit).</summary>
     public bool WaitUntilDone(TimeSpan timeout)
     {
+        var until = DateTime.UtcNow + timeout;
         Process? speaking;
-        lock (_gate) speaking = _speaking;
-        return speaking == null || speaking.WaitForExit(timeout);
+        lock (_gate)
+        {
+            while ((_stopAsked || _busy) && !_disposed)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return false;
+            }
+            speaking = _speaking;
+        }
+        var rest = until - DateTime.UtcNow;
+        return speaking == null || (rest > TimeSpan.Zero && speaking.WaitForExit(rest));
     }
 
-    public void Dispose() => Stop();
-
-    private void StopLocked()
+    /// <summary>Ends what is spoken and the speech thread.</summary>
+    public void Dispose()
     {
+        Thread? thread;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            thread = _thread;
+            Monitor.PulseAll(_gate);
+        }
+        // a program's start under way is waited for briefly; what it speaks is ended
+        thread?.Join(TimeSpan.FromSeconds(2));
+        StopSpeaking();
+    }
+
+    private void StopSpeaking()
+    {
+        Process? speaking;
+        lock (_gate)
+        {
+            speaking = _speaking;
+            _speaking = null;
+        }
         if (_engine?.Cancel is { } cancel) _engine.Run(cancel);
-        if (_speaking == null) return;
+        if (speaking == null) return;
         try
         {
-            if (!_speaking.HasExited) _speaking.Kill(entireProcessTree: true);
+            if (!speaking.HasExited) speaking.Kill(entireProcessTree: true);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
             // it ended by itself meanwhile
         }
-        _speaking.Dispose();
-        _speaking = null;
+        speaking.Dispose();
     }
 
     private static SpeechSystem CurrentSystem() =>
@@ -173,8 +290,16 @@ internal sealed record SpeechEngine(string Name, string Program, string[] Argume
         process.BeginErrorReadLine();
         if (TextOnInput)
         {
-            process.StandardInput.Write(text);
-            process.StandardInput.Close();
+            try
+            {
+                process.StandardInput.Write(text);
+                process.StandardInput.Close();
+            }
+            // a program that ended without reading it all
+            catch (IOException e)
+            {
+                Log.Warn($"speech: {Name} did not take the whole line: {e.Message}");
+            }
         }
         return process;
     }
