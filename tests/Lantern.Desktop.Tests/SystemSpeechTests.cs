@@ -58,7 +58,10 @@ public class SystemSpeechTests
         }
     }
 
-    /// <summary>A speech program of the test's own: it notes the text it was given, then waits for the file "go" before it ends.</summary>
+    /// <summary>
+    /// A speech program of the test's own: it notes the text it was given and waits for the file
+    /// "go" before it ends; given the text on its input, it waits before it reads it.
+    /// </summary>
     private static (SpeechEngine Engine, string Dir) Recorder(bool onInput)
     {
         var dir = Directory.CreateTempSubdirectory("lantern-speech-").FullName;
@@ -66,7 +69,7 @@ public class SystemSpeechTests
         var wait = "while [ ! -e \"$(dirname \"$0\")/go\" ]; do sleep 0.05; done\n";
         File.WriteAllText(script, "#!/bin/sh\n" +
             "if [ \"$1\" = \"-C\" ]; then\n" + wait + "exit 0\nfi\n" +
-            (onInput ? "cat > \"$0.said\"\n" : "printf '%s' \"$2\" > \"$0.said\"\n") + wait);
+            (onInput ? wait + "cat > \"$0.said\"\n" : "printf '%s' \"$2\" > \"$0.said\"\n" + wait));
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         // the cancel command waits too, as a slow speech dispatcher does
         return (new SpeechEngine("recorder", script, onInput ? [] : ["--"], TextOnInput: onInput, Cancel: onInput ? null : ["-C"]), dir);
@@ -84,14 +87,15 @@ public class SystemSpeechTests
     public void SpeakingHandsTheLineToTheSpeechThreadAndReturnsAtOnce()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the test's speech program is a shell script");
-        var (engine, dir) = Recorder(onInput: false);
+        var (engine, dir) = Recorder(onInput: true);
         try
         {
             using var speech = SystemSpeech.With(engine);
-            // the program and its cancel command wait for "go", which comes only once Speak is back
+            // the program reads nothing before "go", which comes only once Speak is back: a line
+            // longer than a pipe holds would wait for it
             var speaking = new Thread(() =>
             {
-                speech.Speak("第一句。");
+                speech.Speak(string.Concat(Enumerable.Repeat("第一句很長。", 40_000)));
                 speech.Speak("阿杏：今夜子時。");
             });
             speaking.Start();
