@@ -304,6 +304,10 @@ internal sealed class StoryChecker
     private void CheckRoomOnScreen(Plot plot, PNode? at)
     {
         // plots on black and maps have screens of their own
+        if (StoryRules.SceneKindOf(plot) == SceneKind.Label && plot.speaking.speaking is { } onBlack
+            && JustLabelSceneScreen.Shown(onBlack) is var shown && shown != onBlack)
+            Warn(_chaptersFile, at?.Member("speaking") ?? at, _chapters,
+                $"the text of plot {plot.uuid} is shown on black and has {onBlack.EnumerateRunes().Count()} characters, but the screen shows about {shown.EnumerateRunes().Count() - 1}: the rest is cut; split it over two plots");
         if (StoryRules.SceneKindOf(plot) != SceneKind.Dialog) return;
         var length = plot.speaking.speaking?.EnumerateRunes().Count() ?? 0;
         if (length > DialogSceneScreen.TextFits)
