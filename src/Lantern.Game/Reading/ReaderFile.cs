@@ -116,6 +116,14 @@ internal static class ReaderFile
     /// </summary>
     public static T? Read<T>(string name, Func<JsonObject, T> parse) where T : class
     {
+        // a folder where the file should be is a file that cannot be opened, not a missing one
+        if (Platform.HasStorage && Directory.Exists(PathOf(name)) && !IsKept(PathOf(name)))
+        {
+            KeepAsItIs(PathOf(name));
+            Log.Error($"a folder stands where {name} should be; it is left as it is");
+            Tell(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotOpenedNotice, name, PathOf(name)));
+            return null;
+        }
         if (!Exists(name)) return null;
         var path = PathOf(name);
         string text;

@@ -52,6 +52,20 @@ public sealed class KeptFilesTests
         Assert.Contains("無法開啟 preferences.json", NoticeText(fx));
     }
 
+    [Fact]
+    public void AFolderInPlaceOfAFileIsToldAndLeftAlone()
+    {
+        using var fx = new ReaderFixture();
+        ReaderFile.Flush();
+        File.Delete(fx.DataFile(Preferences.FileName));
+        Directory.CreateDirectory(fx.DataFile(Preferences.FileName));
+        fx.Relaunch();
+        fx.Host.Frame(2);
+
+        Assert.Contains("無法開啟 preferences.json", NoticeText(fx));
+        Assert.True(Directory.Exists(fx.DataFile(Preferences.FileName)));
+    }
+
     private static string NoticeText(ReaderFixture fx) =>
         fx.Stage.CollectDrawList().Select(i => i.Widget).OfType<TextLabel>().LastOrDefault(l => l.Node.Name == Notice.NodeName + "-label")?.Text ?? "";
 
