@@ -30,9 +30,17 @@ public sealed class DataStorage
     /// </summary>
     public static string? DefaultDataDirectory(string folderName) =>
         DefaultDataDirectory(folderName,
-            RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData)
-                : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData) : UnixHome(),
             Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+
+    // HOME, else the user's own entry; without either the runtime answers "/" (or nothing),
+    // which is no one's home
+    private static string? UnixHome()
+    {
+        if (Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } home) return home;
+        var entry = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return entry is "" or "/" ? null : entry;
+    }
 
     /// <summary>The rule of <see cref="DefaultDataDirectory(string)"/> over a home (the application data folder on Windows) and XDG_DATA_HOME.</summary>
     public static string? DefaultDataDirectory(string folderName, string? home, string? xdgDataHome)
