@@ -486,7 +486,17 @@ internal sealed class StoryChecker
                     continue;
                 }
                 var file = Text(button["file"]);
-                if (file.Length == 0) continue;
+                if (file.Length == 0)
+                {
+                    // the scene stops at a button without a picture: it and those after it are left out
+                    if (i == 0)
+                        Error(_chaptersFile, buttonAt?.Member("file") ?? buttonAt, _chapters,
+                            $"{what} names no picture file, and a map shows none of its buttons after that: no button can be tapped, so the reader cannot go on");
+                    else
+                        Warn(_chaptersFile, buttonAt?.Member("file") ?? buttonAt, _chapters,
+                            $"{what} names no picture file: it and the buttons after it are left out of the map");
+                    break;
+                }
                 PictureFile("map button", file, buttonAt);
                 CheckPieceMembers(button, buttonAt, what, "button");
             }

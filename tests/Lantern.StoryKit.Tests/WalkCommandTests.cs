@@ -185,4 +185,19 @@ public sealed class WalkCommandTests : IDisposable
         Assert.Equal(found, _out.ToString().Split('\n').Any(l => l.StartsWith("error: ", StringComparison.Ordinal)
             && l.Contains("the first plot " + SourceStory.Uuid("a") + " leads straight to the menu plot", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void CheckFindsAMapWhoseFirstButtonNamesNoPicture()
+    {
+        // walk finds no button to tap on such a map; check says so too
+        using var story = new SourceStory(Head + "plot a\n  bg room\n  > 一\n  mapoption go 去 map/here.png 0 0 10 10\n    plot g\n      > 去\n      jump back\n  end\nplot back as menu\n  > 完\nend\n", "map/here.png");
+        var chapters = Path.Combine(story.Dir, "elements", "chapters_fix.json");
+        File.WriteAllText(chapters, File.ReadAllText(chapters).Replace("\"file\": \"map/here.png\",", ""));
+
+        Cli.Run(["walk", story.Dir], _out, _err);
+        Assert.Contains(_out.ToString().Split('\n'), l => l.Contains("shows no button that can be tapped"));
+        _out.GetStringBuilder().Clear();
+        Assert.Equal(1, Cli.Run(["check", story.Dir], _out, _err));
+        Assert.Contains(_out.ToString().Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("the map button of option 1 names no picture file"));
+    }
 }
