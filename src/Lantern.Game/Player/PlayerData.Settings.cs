@@ -43,12 +43,24 @@ public static partial class PlayerData
         remove => GameState.Current.GemCountChanged -= value;
     }
 
-    /// <summary>Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling.</summary>
+    /// <summary>
+    /// Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling. A
+    /// write that fails (a full or read-only disk) keeps the balance in memory, for what was
+    /// already given or taken for it, and leaves the reader a notice (<see cref="TakeSettingsNotice"/>).
+    /// </summary>
     public static void AddGem(int gemCnt)
     {
         gemCount += gemCnt;
         GameState.Current.GemCountChanged?.Invoke();
-        saveSystemSettings();
+        try
+        {
+            saveSystemSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The settings file {SettingsFilePath} cannot be written ({e.Message}); the balance of {gemCount} gems is kept in this run only.");
+            mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotWrittenNotice, SettingsFilePath);
+        }
     }
 
     /// <summary>The private data directory joined with "Resources/SaveFiles".</summary>

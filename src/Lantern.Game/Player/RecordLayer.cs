@@ -260,6 +260,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         ShowSlotDetails(slotIdx);
         if (!isBuySlot) PlayerData.AddGem(-Global.saveRecordConsumeGem);
         Global.director?.RefreshGemCount();
+        // the save is whole; the balance could not be written
+        if (PlayerData.TakeSettingsNotice() is { } notice && !Node.IsDestroyedInTree) ShowMessage(notice);
     }
 
     /// <summary>Writes the slot file and its side file; the error when the slot file could not be written.</summary>

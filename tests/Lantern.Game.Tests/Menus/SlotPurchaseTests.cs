@@ -79,4 +79,26 @@ public sealed class SlotPurchaseTests : IDisposable
         Assert.True(PlayerData.canUseRecordSlot(2));
         Assert.True(File.Exists(Path.Combine(_fx.SaveDirectory, "2.json")));
     }
+
+    [Fact]
+    public void ASaveWhosePriceCannotBeWrittenIsStillASaveAndTheScreenGoesOn()
+    {
+        _fx.SetGems(10);
+        var record = OpenRecord();
+        Platform.Storage.WriteOverride = (stream, bytes) =>
+        {
+            if (IsSettingsWrite(stream)) throw new IOException("No space left on device");
+            stream.Write(bytes);
+        };
+
+        _fx.Tap("slot0");
+        _fx.Host.Frame(3);
+
+        // the save is made and paid for in this run; the reader is told the balance is not kept
+        Assert.True(File.Exists(Path.Combine(_fx.SaveDirectory, "0.json")));
+        Assert.Equal(8, PlayerData.gemCount);
+        Assert.False(record.GetBehaviour<RecordLayer>()!.IsBusy);
+        Assert.StartsWith("無法寫入設定檔", _fx.DialogText());
+        Assert.Empty(_fx.Host.Errors);
+    }
 }
