@@ -24,6 +24,7 @@ public static class Cli
         GraphCommand.Create(),
         PlotCommand.Create(),
         NextCommand.Create(),
+        CharactersCommand.Create(),
         SaveCommands.CreateDecode(),
         SaveCommands.CreateEncode(),
         GenerateCommand.Create(),
