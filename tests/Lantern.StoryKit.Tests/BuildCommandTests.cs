@@ -113,7 +113,7 @@ public sealed class BuildCommandTests : IDisposable
     [Fact]
     public void AMissingSourceIsOneLine()
     {
-        Assert.Equal(1, Cli.Run(["build", Path.Combine(_dir, "none.story")], _out, _err));
+        Assert.Equal(2, Cli.Run(["build", Path.Combine(_dir, "none.story")], _out, _err));
         Assert.Contains("is not a file", Assert.Single(ErrLines));
     }
 }
