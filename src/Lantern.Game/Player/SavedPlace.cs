@@ -7,9 +7,10 @@ namespace Lantern.Game.Player;
 /// Where a saved reading resumes once the story was updated: at its plot while the story still
 /// has it; otherwise at the start of the chapter it was in (the slot's side file names it), and
 /// failing that at the story's start. <see cref="Notice"/> says where, for the reader, when the
-/// place moved; the story variables stay as they were saved.
+/// place moved (<see cref="AtChapterStart"/> when it is its chapter's start); the story variables
+/// stay as they were saved.
 /// </summary>
-public sealed record SavedPlace(string Plot, string? Chapter, string? Notice)
+public sealed record SavedPlace(string Plot, string? Chapter, string? Notice, bool AtChapterStart = false)
 {
     public const string MovedToChapter = "故事已更新{0}，存檔所在的段落已不在；從「{1}」的開頭繼續閱讀。";
     public const string MovedToStart = "故事已更新{0}，存檔所在的段落已不在；從故事的開頭繼續閱讀。";
@@ -31,7 +32,7 @@ public sealed record SavedPlace(string Plot, string? Chapter, string? Notice)
             && StoryHelper.ChapterLites.FirstOrDefault(c => c.name == chapter) is { } kept
             && StoryHelper.GetChapterFirstPlotUuid(kept) is { } first
             && StoryHelper.getPlotById(first) != null)
-            return new SavedPlace(first, chapter, string.Format(CultureInfo.InvariantCulture, MovedToChapter, to, chapter));
+            return new SavedPlace(first, chapter, string.Format(CultureInfo.InvariantCulture, MovedToChapter, to, chapter), AtChapterStart: true);
         if (StoryHelper.getNextPlot(null) is not { } start) return null;
         return new SavedPlace(start.uuid, SlotSideFile.ChapterNameOf(start.uuid), string.Format(CultureInfo.InvariantCulture, MovedToStart, to));
     }
