@@ -71,11 +71,15 @@ title = info.get("title", "Lantern").strip()
 print(title)
 print(name(title))
 print(name(info.get("version", "").strip()) if info.get("version", "").strip() else "")
+print(info.get("version", "").strip())
 icon = info.get("icon", "")
 print(os.path.join(folder, *icon.split("/")) if icon and os.path.isfile(os.path.join(folder, *icon.split("/"))) else "")
 EOF
 }
-{ read -r title; read -r slug; read -r version; read -r icon; } < <(read_info)
+{ read -r title; read -r slug; read -r version; read -r raw_version; read -r icon; } < <(read_info)
+# for the bundle's Info.plist: the title as XML text, the version as numbers only (1.2.0-beta: 1.2.0)
+plist_title=$(python3 -c 'import sys, xml.sax.saxutils as x; print(x.escape(sys.argv[1]))' "$title")
+bundle_version=$(python3 -c 'import re, sys; m = re.match(r"\d+(\.\d+){0,2}", sys.argv[1]); print(m.group(0) if m else "1.0")' "$raw_version")
 base="$slug${version:+-$version}"
 # the name the desktops know the story by (the desktop entry's file, the bundle's identifier):
 # ASCII letters, digits, - and _ only, so a title in another script gets a stable hash instead
@@ -188,6 +192,23 @@ EOF
         wrestool -l "$dir/Lantern.Desktop.exe" | grep -q "type=group_icon" || { echo "  MISSING: the icon in Lantern.Desktop.exe" >&2; exit 1; }
         echo "  checked: the icon inside Lantern.Desktop.exe"
       fi
+      # the file's properties name the story and its version, not Lantern.Desktop
+      python3 - "$dir/Lantern.Desktop.exe" "$title" "$raw_version" <<'PY' || exit 1
+import subprocess, sys
+exe, title, version = sys.argv[1:]
+raw = subprocess.run(["wrestool", "-x", "--raw", "--type=16", exe], capture_output=True).stdout.decode("utf-16-le", "replace")
+def value(key):
+    at = raw.find(key + "\0")
+    return raw[at + len(key):].lstrip("\0").split("\0")[0] if at >= 0 else None
+wanted = {"ProductName": title, "FileDescription": title}
+if version:
+    wanted["ProductVersion"] = version
+bad = [f"{k} is {value(k)!r}, not {v!r}" for k, v in wanted.items() if value(k) != v]
+if bad:
+    print("  WRONG in Lantern.Desktop.exe's properties: " + "; ".join(bad), file=sys.stderr)
+    sys.exit(1)
+print(f"  checked: Lantern.Desktop.exe is named {title!r}" + (f", version {version}" if version else ""))
+PY
       ;;
     osx-*)
       app="$work/$rid/$title.app"
@@ -201,11 +222,11 @@ EOF
 <!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
 <plist version="1.0">
 <dict>
-  <key>CFBundleName</key><string>$title</string>
-  <key>CFBundleDisplayName</key><string>$title</string>
+  <key>CFBundleName</key><string>$plist_title</string>
+  <key>CFBundleDisplayName</key><string>$plist_title</string>
   <key>CFBundleIdentifier</key><string>$app_id</string>
-  <key>CFBundleVersion</key><string>${version:-1.0}</string>
-  <key>CFBundleShortVersionString</key><string>${version:-1.0}</string>
+  <key>CFBundleVersion</key><string>$bundle_version</string>
+  <key>CFBundleShortVersionString</key><string>$bundle_version</string>
   <key>CFBundleExecutable</key><string>Lantern.Desktop</string>
   <key>CFBundlePackageType</key><string>APPL</string>
   <key>CFBundleIconFile</key><string>icon.icns</string>
