@@ -212,8 +212,10 @@ PY
       ;;
     osx-*)
       app="$work/$rid/$title.app"
-      publish "$rid" "$app/Contents/MacOS"
+      # published under a plain name first: the build tools take a title's quotes for their own
+      publish "$rid" "$work/$rid/publish"
       mkdir -p "$app/Contents/Resources"
+      mv "$work/$rid/publish" "$app/Contents/MacOS"
       # the story goes with the bundle's resources; the game looks there beside its MacOS folder
       mv "$app/Contents/MacOS/content" "$app/Contents/Resources/content"
       [ -n "$icon" ] && cp "$work/icon.icns" "$app/Contents/Resources/icon.icns"

@@ -76,6 +76,11 @@ public sealed class DesktopHost
         }
         // story.json names the window and the story's own data folder; without it, Lantern's own
         var story = StoryInfo.Read(content);
+        if (_options.Version)
+        {
+            Console.WriteLine(VersionLine(story.Info));
+            return 0;
+        }
         var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory(story.Info.DataFolderName));
 
         LogFile log;
@@ -110,6 +115,17 @@ public sealed class DesktopHost
                 Platform.Reset();
             }
         }
+    }
+
+    /// <summary>What --version prints: the story's title and version (story.json), then Lantern's own.</summary>
+    internal static string VersionLine(StoryInfo story)
+    {
+        var lantern = typeof(Stage).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "";
+        // the build's commit hash, when the SDK adds one, is no reader's business
+        var plus = lantern.IndexOf('+');
+        if (plus >= 0) lantern = lantern[..plus];
+        return $"{story.WindowTitle}{(string.IsNullOrWhiteSpace(story.Version) ? "" : " " + story.Version.Trim())} (Lantern {lantern})";
     }
 
     private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive)

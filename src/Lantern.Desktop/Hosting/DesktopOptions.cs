@@ -5,7 +5,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         """
-        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--help]
+        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--version] [--help]
 
           --content DIR   story folder to read (default: the bundled content/ folder)
           --data DIR      where settings, saves and lantern.log are kept
@@ -13,6 +13,7 @@ public sealed record DesktopOptions
           --fullscreen    start as a borderless window the size of the screen (F11 toggles)
           --watch         read the story again whenever a file in its folder changes
                           (a .story source there is built first); F5 does it by hand
+          --version       print the story's title and version and Lantern's, and exit
           --help          print this text and exit
 
         Keys: Space or Enter or a click to go on, 1-9 to choose, Esc for the menu, F11 for fullscreen.
@@ -22,6 +23,7 @@ public sealed record DesktopOptions
     public string? DataDirectory { get; init; }
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool Watch { get; init; }
 
     /// <summary>Why the command line cannot be used, in one line; null when it can.</summary>
@@ -53,6 +55,9 @@ public sealed record DesktopOptions
                     break;
                 case "--watch":
                     o = o with { Watch = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };
