@@ -18,8 +18,8 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("unknown option '--bogus'")]
-    [InlineData("--content needs a folder")]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--content", "--content needs a folder")]
     [InlineData("--data --fullscreen", "--data needs a folder")]
     [InlineData("--smoke-test capture.png", "unknown option '--smoke-test'")]   // the scripted run's, not the game's
     public void ABadCommandLineIsToldInOneLineAndExitsWith2(string args, string message)

@@ -11,8 +11,8 @@ namespace Lantern.Desktop.Hosting;
 
 /// <summary>
 /// Runs the stage in a real window: a resizable, letterboxed 1280 x 720 layout picture, mouse
-/// and keys as taps and key events, audio through raylib when a device is ready, lantern.log in
-/// the data directory. Frames run as <see cref="LoopPolicy"/> decides: only when something
+/// and keys as taps and key events, audio through raylib when a device is ready, lantern.log where
+/// <see cref="StoragePlaces"/> says. Frames run as <see cref="LoopPolicy"/> decides: only when something
 /// changes, at most once a display refresh, at the typewriter's pace while only text types.
 /// </summary>
 public sealed class DesktopHost
@@ -23,6 +23,7 @@ public sealed class DesktopHost
     private LayoutPicture _picture = null!;
     private RaylibAudioBackend? _audio;
     private readonly WindowPlacement _window = new();
+    private StoragePlaces _places = null!;
     private double _workMilliseconds;
     private long _workFrames;
     private FrameTrace _trace = null!;
@@ -81,21 +82,25 @@ public sealed class DesktopHost
             Console.WriteLine(VersionLine(story.Info));
             return 0;
         }
-        var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory(story.Info.DataFolderName));
+        var places = StoragePlaces.For(_options.DataDirectory, story.Info.DataFolderName);
+        _places = places;
+        var dataDirectory = places.Data;
 
         LogFile log;
         try
         {
-            log = new LogFile(Path.Combine(dataDirectory, "lantern.log"));
+            Directory.CreateDirectory(dataDirectory);
+            log = new LogFile(Path.Combine(places.Log, "lantern.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Lantern: cannot write to the data directory {dataDirectory}: {e.Message}; choose another with --data DIR");
+            Console.Error.WriteLine($"Lantern: cannot write to the data directory {dataDirectory} or the log's {places.Log}: {e.Message}; choose another with --data DIR");
             return 2;
         }
         using (log)
         {
-            Log.Info($"Lantern starting: content {content}, data {dataDirectory}");
+            Log.Info($"Lantern starting: content {content}, data {dataDirectory}, cache {places.Cache}, log {places.Log}");
+            places.RemoveOldCache();
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
             StoryInfoReport.Log(story, content);
             Platform.Resources = new ResourceStore(content);
@@ -140,7 +145,7 @@ public sealed class DesktopHost
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
-        var work = StartupWork.Begin(content, fonts, new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content));
+        var work = StartupWork.Begin(content, fonts, new AtlasCache(_places.Cache, content));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");

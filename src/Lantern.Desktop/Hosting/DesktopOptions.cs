@@ -8,8 +8,9 @@ public sealed record DesktopOptions
         Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--version] [--help]
 
           --content DIR   story folder to read (default: the bundled content/ folder)
-          --data DIR      where settings, saves and lantern.log are kept
-                          (default: the per-user data directory)
+          --data DIR      where settings and saves are kept, and then the glyph cache and
+                          lantern.log too (default: the per-user data directory, the
+                          platform's cache and log places)
           --fullscreen    start as a borderless window the size of the screen (F11 toggles)
           --watch         read the story again whenever a file in its folder changes
                           (a .story source there is built first); F5 does it by hand
