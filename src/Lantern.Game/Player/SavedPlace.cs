@@ -27,7 +27,7 @@ public sealed record SavedPlace(string Plot, string? Chapter, string? Notice, bo
     public static SavedPlace? For(string plot, string? chapter, string? version)
     {
         if (StoryHelper.getPlotById(plot) != null) return new SavedPlace(plot, chapter, null);
-        var to = string.IsNullOrWhiteSpace(version) ? "" : " 至 " + version.Trim();
+        var to = string.IsNullOrWhiteSpace(version) ? "" : "至 " + version.Trim();
         if (!string.IsNullOrWhiteSpace(chapter)
             && StoryHelper.ChapterLites.FirstOrDefault(c => c.name == chapter) is { } kept
             && StoryHelper.GetChapterFirstPlotUuid(kept) is { } first

@@ -98,8 +98,8 @@ public sealed class StoryUpdateTests : IDisposable
         _host.Frame();
 
         var expected = chapter == null
-            ? string.Format(SavedPlace.MovedToStart, " 至 " + NewVersion)
-            : string.Format(SavedPlace.MovedToChapter, " 至 " + NewVersion, chapter);
+            ? string.Format(SavedPlace.MovedToStart, "至 " + NewVersion)
+            : string.Format(SavedPlace.MovedToChapter, "至 " + NewVersion, chapter);
         Assert.Equal(expected, NoticeText);
         Assert.Equal(chapter == null ? StoryHelper.getNextPlot(null)!.uuid : FirstPlotOf(chapter), PlayerData.plotUuid);
         Assert.Equal(5 + slot, PlayerData.getConditionValue(Id(Courage, "var")));
@@ -130,7 +130,7 @@ public sealed class StoryUpdateTests : IDisposable
         Tap("continueButton");
         _host.Frame();
 
-        Assert.Equal(string.Format(SavedPlace.MovedToStart, " 至 " + NewVersion), NoticeText);
+        Assert.Equal(string.Format(SavedPlace.MovedToStart, "至 " + NewVersion), NoticeText);
         Assert.Equal(StoryHelper.getNextPlot(null)!.uuid, PlayerData.plotUuid);
         Assert.Equal(9, PlayerData.getConditionValue(Id(Courage, "var")));
         Assert.Equal(gems, PlayerData.gemCount);
