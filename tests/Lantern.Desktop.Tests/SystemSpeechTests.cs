@@ -107,8 +107,7 @@ public class SystemSpeechTests
             // this one reads a single command and ends
             using var speech = SystemSpeech.Kept("stand-in", "/bin/sh", ["-c", $"echo start >> '{log}'; IFS= read -r l; printf '%s\n' \"$l\" >> '{log}'"]);
             speech.Speak("一");
-            for (var i = 0; i < 100 && File.ReadAllLines(log).Length < 2; i++) Thread.Sleep(20);
-            Thread.Sleep(100);
+            Assert.True(speech.KeptProcess!.WaitForExit(10_000));
             speech.Speak("二");
             for (var i = 0; i < 100 && File.ReadAllLines(log).Length < 4; i++) Thread.Sleep(20);
 

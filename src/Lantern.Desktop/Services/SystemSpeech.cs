@@ -35,6 +35,15 @@ public sealed class SystemSpeech : ISpeech, IDisposable
 
     internal SpeechEngine? Engine => _engine;
 
+    /// <summary>The kept engine's process while there is one (tests watch it end).</summary>
+    internal Process? KeptProcess
+    {
+        get
+        {
+            lock (_gate) return _kept;
+        }
+    }
+
     /// <summary>Looks for a speech program on this machine's PATH.</summary>
     public static SystemSpeech Find() => Find(CurrentSystem(), FindOnPath);
 
