@@ -109,6 +109,8 @@ def main():
         lines = [f"{package_id} {version}", f"Licence: {licence}"]
         if override.get("note"):
             lines.append(override["note"])
+        for inner in override.get("contains", []):
+            lines.append(f"  carries {inner['name']}: {inner['license']}" + (f" ({inner['url']})" if inner.get("url") else ""))
         for field, label in (("copyright", "Copyright"), ("projectUrl", "Project"), ("licenseUrl", "Licence text")):
             if spec.get(field):
                 lines.append(f"{label}: {spec[field]}")
@@ -117,8 +119,6 @@ def main():
             body.append(licence_text)
         for path in package_files(folder, {"LICENSE", "LICENCE", "THIRD-PARTY-NOTICES", "THIRDPARTYNOTICES", "NOTICE"}):
             body.append(f"--- {os.path.basename(path)} of {package_id} ---\n{text_of(path)}")
-        for inner in override.get("contains", []):
-            lines.append(f"  carries {inner['name']}: {inner['license']}" + (f" ({inner['url']})" if inner.get("url") else ""))
         sections.append("\n".join(lines) + ("\n\n" + "\n\n".join(body) if body else ""))
 
     # licence files beside the executable and in the story: fonts, data made from others' work
