@@ -45,6 +45,8 @@ tmp="$entry.tmp.$$"
   line "TryExec=$(value "$here/Lantern.Desktop")"
   line "Path=$(value "$here")"
   [ -f "$here/icon.png" ] && line "Icon=$(value "$here/icon.png")"
+  # the window's class is its title (GLFW names it so): docks match the window to this entry
+  line "StartupWMClass=$(value "$TITLE")"
   line "Terminal=false"
   line "Categories=Game;AdventureGame;"
 } > "$tmp"
