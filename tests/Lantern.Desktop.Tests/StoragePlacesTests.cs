@@ -44,6 +44,15 @@ public sealed class StoragePlacesTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAHomeEverythingStaysInTheDataDirectoryNeverWhereTheGameWasStarted()
+    {
+        var places = StoragePlaces.For(null, "Lantern", Env(), "", OSPlatform.Linux);
+
+        Assert.Equal(Path.Combine(places.Data, "cache"), places.Cache);
+        Assert.Equal(places.Data, places.Log);
+    }
+
+    [Fact]
     public void ADataDirectoryGivenKeepsEverythingInside()
     {
         var places = StoragePlaces.For(_root, "Lantern", Env(("XDG_CACHE_HOME", "/x")), "/home/r", OSPlatform.Linux);

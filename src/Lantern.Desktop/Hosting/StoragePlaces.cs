@@ -24,9 +24,12 @@ public sealed record StoragePlaces(string Data, string Cache, string Log)
             return new StoragePlaces(data, Path.Combine(data, "cache"), data);
         }
         environment ??= Environment.GetEnvironmentVariable;
-        home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // a home folder that does not exist yet is still the home: the places are made in it
+        home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         var os = platform ?? (OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux);
         string dataDirectory = Path.GetFullPath(DataStorage.DefaultDataDirectory(folderName));
+        // without any home the places would be relative to wherever the game was started
+        if (!Path.IsPathRooted(home)) return new StoragePlaces(dataDirectory, Path.Combine(dataDirectory, "cache"), dataDirectory);
         if (os == OSPlatform.Windows)
         {
             // the local, not the roaming, profile: neither a cache nor a log should travel
