@@ -33,7 +33,8 @@ public static class CheckCommand
             var found = checker.Run();
             status("checking the routes");
             found.AddRange(Routes(dir));
-            return found;
+            status("placing the findings in the source");
+            return SourceFindings.Translate(dir, found);
         });
         foreach (var finding in findings) stdout.WriteLine(finding);
         if (checker?.FontCoverage() is { } coverage) stdout.WriteLine(coverage);
