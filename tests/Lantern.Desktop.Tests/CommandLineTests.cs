@@ -76,16 +76,20 @@ public class CommandLineTests
     [InlineData("--data DIR")]
     [InlineData("--fullscreen")]
     [InlineData("--watch")]
+    [InlineData("--at PLOT|CHAPTER")]
+    [InlineData("--set VARIABLE=N")]
     [InlineData("--version")]
     [InlineData("--help")]
     public void HelpListsEveryOptionAndExitsWith0(string shown)
     {
-        Assert.Null(DesktopOptions.Parse(shown.Split(' ')).Error);
+        // --set goes with --at
+        string[] args = shown.StartsWith("--set", StringComparison.Ordinal) ? ["--at", "o01", .. shown.Split(' ')] : shown.Split(' ');
+        Assert.Null(DesktopOptions.Parse(args).Error);
         var (code, output) = RunCaptured("--help");
 
         Assert.Equal(0, code);
-        Assert.Contains($"  {shown} ", output);
-        Assert.Contains($"[{shown}]", output);
+        Assert.Matches($@"(?m)^\s+{System.Text.RegularExpressions.Regex.Escape(shown)}(\s|$)", output);
+        Assert.Contains($"[{shown}", output);
     }
 
     [Fact]
