@@ -11,8 +11,8 @@ namespace Lantern.Desktop.Hosting;
 
 /// <summary>
 /// Runs the stage in a real window: a resizable, letterboxed 1280 x 720 layout picture, mouse
-/// and keys as taps and key events, audio through raylib when a device is ready, lantern.log in
-/// the data directory. Frames run as <see cref="LoopPolicy"/> decides: only when something
+/// and keys as taps and key events, audio through raylib when a device is ready, lantern.log where
+/// <see cref="StoragePlaces"/> says. Frames run as <see cref="LoopPolicy"/> decides: only when something
 /// changes, at most once a display refresh, at the typewriter's pace while only text types.
 /// </summary>
 public sealed class DesktopHost
@@ -23,6 +23,7 @@ public sealed class DesktopHost
     private LayoutPicture _picture = null!;
     private RaylibAudioBackend? _audio;
     private readonly WindowPlacement _window = new();
+    private StoragePlaces? _places;
     private double _workMilliseconds;
     private long _workFrames;
     private FrameTrace _trace = null!;
@@ -76,11 +77,17 @@ public sealed class DesktopHost
         }
         // story.json names the window and the story's own data folder; without it, Lantern's own
         var story = StoryInfo.Read(content);
+        if (_options.Version)
+        {
+            Console.WriteLine(VersionLine(story.Info));
+            return 0;
+        }
         // the data folder: a problem with it is told in a window of its own, and nothing is
         // written anywhere else (a folder under the current directory would be another at each start)
-        var named = _options.DataDirectory ?? DataStorage.DefaultDataDirectory(story.Info.DataFolderName);
-        if (named == null) return RunProblemWindow(content, bundled, story, DataFolderProblem.ForNoHome(), drive);
-        var dataDirectory = Path.GetFullPath(named);
+        if (_options.DataDirectory == null && DataStorage.DefaultDataDirectory(story.Info.DataFolderName) == null)
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.ForNoHome(), drive);
+        var places = StoragePlaces.For(_options.DataDirectory, story.Info.DataFolderName);
+        var dataDirectory = places.Data;
         if (DataFolderProblem.Check(dataDirectory) is { } problem) return RunProblemWindow(content, bundled, story, problem, drive);
         DataFolderLock? held;
         try
@@ -100,25 +107,29 @@ public sealed class DesktopHost
         }
         using (held)
         {
-            return RunWithDataFolder(content, bundled, story, dataDirectory, held, buildGame, drive);
+            _places = places;
+            return RunWithDataFolder(content, bundled, story, places, held, buildGame, drive);
         }
     }
 
-    private int RunWithDataFolder(string content, string? bundled, StoryInfoReading story, string dataDirectory, DataFolderLock held,
+    private int RunWithDataFolder(string content, string? bundled, StoryInfoReading story, StoragePlaces places, DataFolderLock held,
         Action<Stage> buildGame, Func<WindowSession, int>? drive)
     {
+        var dataDirectory = places.Data;
         LogFile log;
         try
         {
-            log = new LogFile(Path.Combine(dataDirectory, "lantern.log"));
+            log = new LogFile(Path.Combine(places.Log, "lantern.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return RunProblemWindow(content, bundled, story, DataFolderProblem.For(dataDirectory, e), drive);
+            _places = null;
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.For(places.Log, e), drive);
         }
         using (log)
         {
-            Log.Info($"Lantern starting: content {content}, data {dataDirectory}");
+            Log.Info($"Lantern starting: content {content}, data {dataDirectory}, cache {places.Cache}, log {places.Log}");
+            places.RemoveOldCache();
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
             StoryInfoReport.Log(story, content);
             Platform.Resources = new ResourceStore(content);
@@ -143,6 +154,17 @@ public sealed class DesktopHost
                 Platform.Reset();
             }
         }
+    }
+
+    /// <summary>What --version prints: the story's title and version (story.json), then Lantern's own.</summary>
+    internal static string VersionLine(StoryInfo story)
+    {
+        var lantern = typeof(Stage).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "";
+        // the build's commit hash, when the SDK adds one, is no reader's business
+        var plus = lantern.IndexOf('+');
+        if (plus >= 0) lantern = lantern[..plus];
+        return $"{story.WindowTitle}{(string.IsNullOrWhiteSpace(story.Version) ? "" : " " + story.Version.Trim())} (Lantern {lantern})";
     }
 
     /// <summary>
@@ -185,8 +207,8 @@ public sealed class DesktopHost
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
-        var work = StartupWork.Begin(content, fonts,
-            Platform.HasStorage ? new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content) : null);
+        // the window that only tells what stands in the way keeps no cache
+        var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");
