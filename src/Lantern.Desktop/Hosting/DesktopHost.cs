@@ -180,6 +180,8 @@ public sealed class DesktopHost
 
             using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
+            // a save still being written finishes first: its charge and its slot go together
+            if (!_stage.SettleBackgroundWork(TimeSpan.FromSeconds(10))) Log.Warn("the window closed while a save was still being written");
             // closing needs no question: the reading position is kept as it stands
             _stage.Guard(() => Lantern.Game.Reading.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
             _window.Remember();
@@ -253,6 +255,7 @@ public sealed class DesktopHost
     {
         var started = Stopwatch.GetTimestamp();
         _stage.RunFrame(dt, DrawLayout);
+        if (_stage.TakeDiscardedPicture()) _stage.RunFrame(0f, DrawLayout);
         var worked = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _workMilliseconds += worked;
         _workFrames++;
