@@ -166,7 +166,11 @@ public sealed class DesktopHost
             else Log.Info("no audio device: the game runs silent");
             _startup.AddRange(work.Steps);
             _renderer = new StageRenderer(font);
-            _picture = new LayoutPicture(_renderer);
+            _picture = new LayoutPicture(_renderer)
+            {
+                // for measuring the partial redraw against the whole one, and holding them to the same pixels
+                DrawsOnlyChanges = Environment.GetEnvironmentVariable(FullRedrawVariable) != "1",
+            };
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
             Platform.Stage = _stage;
             Platform.Services = new Services.DesktopMobileServices();
@@ -219,6 +223,11 @@ public sealed class DesktopHost
         Log.Info($"the screen is {mw}x{mh}: the window starts at {w}x{h}");
     }
 
+    /// <summary>Set to 1, every frame is drawn whole, as before typed text was drawn alone.</summary>
+    public const string FullRedrawVariable = "LANTERN_FULL_REDRAW";
+
+    internal long PartialDraws => _picture.PartialDraws;
+
     internal double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _workMilliseconds / _workFrames;
 
     private int RunLoop()
@@ -236,7 +245,8 @@ public sealed class DesktopHost
         };
         loop.Run();
         Log.Info($"loop: {loop.FramesRun} frames run, {loop.ShowsOnly} pictures shown again, {loop.Passes} passes; " +
-            $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture");
+            $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture, " +
+            $"{_picture.PartialDraws} only where they changed");
         return 0;
     }
 

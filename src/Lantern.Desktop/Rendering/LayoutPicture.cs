@@ -16,11 +16,16 @@ namespace Lantern.Desktop.Rendering;
 public sealed class LayoutPicture : IDisposable
 {
     private readonly StageRenderer _renderer;
+    private readonly FrameChanges _changes = new();
     private RenderTexture2D _target;
+    private int _looks = -1;
     private IReadOnlyList<DrawItem> _items = Array.Empty<DrawItem>();
     private long _frame;
     // where the picture of _items stands: in the texture, and in the back buffer not yet shown
     private bool _inTexture, _inBackBuffer;
+    // the texture holds the picture of the last frame drawn, so a frame in which only text typed
+    // on can draw just the text's boxes over it
+    private bool _textureIsCurrent;
 
     public LayoutPicture(StageRenderer renderer)
     {
@@ -32,6 +37,12 @@ public sealed class LayoutPicture : IDisposable
     /// <summary>Frames drawn straight into the window, and those drawn into the render texture (for the window or a capture).</summary>
     public long StraightDraws { get; private set; }
     public long TextureDraws { get; private set; }
+
+    /// <summary>False draws every frame whole.</summary>
+    public bool DrawsOnlyChanges { get; init; } = true;
+
+    /// <summary>Frames drawn only where they changed, over the last picture in the texture.</summary>
+    public long PartialDraws { get; private set; }
 
     /// <summary>True when the window shows the layout at its own size, one pixel a unit, with no bars.</summary>
     public static bool WindowIsLayoutSize() =>
@@ -45,8 +56,24 @@ public sealed class LayoutPicture : IDisposable
         _frame = frame;
         _inTexture = false;
         _inBackBuffer = false;
-        if (WindowIsLayoutSize()) DrawIntoWindow();
-        else DrawIntoTexture();
+        var sameLooks = _looks == _renderer.LooksVersion;
+        _looks = _renderer.LooksVersion;
+        var typedOnly = DrawsOnlyChanges ? _changes.Compare(items, sameLooks, _renderer.ReachOf) : null;
+        if (typedOnly is { } changed && _textureIsCurrent)
+        {
+            if (!changed.IsEmpty) DrawIntoTexture(changed);
+            _inTexture = true;
+            PartialDraws++;
+        }
+        else if (WindowIsLayoutSize() && typedOnly == null)
+        {
+            DrawIntoWindow();
+        }
+        else
+        {
+            // typing starts: the whole picture into the texture once, the rest of the line over it
+            DrawIntoTexture();
+        }
     }
 
     /// <summary>
@@ -59,7 +86,7 @@ public sealed class LayoutPicture : IDisposable
     {
         if (!_inBackBuffer)
         {
-            if (WindowIsLayoutSize())
+            if (WindowIsLayoutSize() && !_inTexture)
             {
                 DrawIntoWindow();
             }
@@ -67,12 +94,18 @@ public sealed class LayoutPicture : IDisposable
             {
                 if (!_inTexture) DrawIntoTexture();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
                 var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // the picture covers a window of its own size: no bars to clear
+                if (!WindowIsLayoutSize()) Raylib.ClearBackground(Color.Black);
                 if (box.Scale > 0)
                 {
+                    // the picture is opaque: copied, not blended, which costs a software renderer less
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
                     Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Stage.Width, -Stage.Height),
                         new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
                 }
             }
         }
@@ -125,25 +158,30 @@ public sealed class LayoutPicture : IDisposable
         Raylib.ClearBackground(Color.Black);
         DrawItems();
         _inBackBuffer = true;
+        _textureIsCurrent = false;
         StraightDraws++;
     }
 
     // inside the window's drawing too (a capture at the end of a frame drawn straight): texture
     // mode sends what is batched for the window first and sets the window's space back after
-    private void DrawIntoTexture()
+    private void DrawIntoTexture(PixelRect? only = null)
     {
         Raylib.BeginTextureMode(_target);
         try
         {
+            // the scissor keeps the clearing and the drawing inside the rectangle
+            if (only is { } rect) Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
             Raylib.ClearBackground(Color.Black);
             DrawItems();
+            if (only != null) Raylib.EndScissorMode();
         }
         finally
         {
             Raylib.EndTextureMode();
         }
         _inTexture = true;
-        TextureDraws++;
+        _textureIsCurrent = true;
+        if (only == null) TextureDraws++;
     }
 
     private void DrawItems()
