@@ -4,7 +4,11 @@
 # to the interactive title from lantern.log, and the longest frame of a save from the frame
 # timings that LANTERN_FRAME_TIMES asks for.
 #
-#   tools/measure-loop.sh [--runs N] [--seconds S] [SCENARIO...]
+#   tools/measure-loop.sh [--runs N] [--seconds S] [--against REV] [SCENARIO...]
+#
+# --against REV publishes that revision of the repository too (git worktree in a temporary
+# folder) and runs each scenario on both builds in turns, printing the baseline's figure under
+# this build's, so a regression shows in one command: tools/measure-loop.sh --against main reading
 #
 # Scenarios (all when none is given):
 #   startup      milliseconds from the process start to the first shown frame that takes taps,
@@ -31,10 +35,12 @@ cd "$(dirname "$0")/.."
 
 runs=3
 seconds=12
+against=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --runs) runs=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
+    --against) against=$2; shift 2 ;;
     *) break ;;
   esac
 done
@@ -52,6 +58,13 @@ game=${LANTERN_GAME:-}
 if [ -z "$game" ]; then
   dotnet publish src/Lantern.Desktop -c Release -r "linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')" -o "$work/game" -v q -nologo >/dev/null
   game=$work/game/Lantern.Desktop
+fi
+builds=("$game")
+if [ -n "$against" ]; then
+  git worktree add -q --detach "$work/baseline-src" "$against"
+  dotnet publish "$work/baseline-src/src/Lantern.Desktop" -c Release -r "linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')" -o "$work/baseline" -v q -nologo >/dev/null
+  git worktree remove --force "$work/baseline-src"
+  builds+=("$work/baseline/Lantern.Desktop")
 fi
 if [[ " ${scenarios[*]} " == *" save "* ]]; then
   dotnet build src/Lantern.StoryKit -c Release -o "$work/storykit" -v q -nologo >/dev/null
@@ -209,15 +222,23 @@ measure() {
 }
 
 for scenario in "${scenarios[@]}"; do
-  values=()
+  declare -A values=()
   for _ in $(seq 1 "$runs"); do
-    # each run is a subshell whose output is its figure: the game it started is stopped there,
-    # or it would read on (auto-forward) beside the runs that follow
-    values+=("$(measure "$scenario"; status=$?; stop_game; exit $status)")
+    # the builds take turns, so a change of the machine's load falls on both
+    for b in "${!builds[@]}"; do
+      game=${builds[$b]}
+      # each run is a subshell whose output is its figure: the game it started is stopped there,
+      # or it would read on (auto-forward) beside the runs that follow
+      values[$b]+="$(measure "$scenario"; status=$?; stop_game; exit $status)"$'\n'
+    done
   done
-  case "$scenario" in
-    startup*) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) ms (runs: ${values[*]})" ;;
-    save) echo "$scenario: saves 1 (empty slot), 2 and 3 (over it, answering the question): ms from the tap to the first and the last change on the screen, and the longest frame after it; one run a line:"; printf '  %s\n' "${values[@]}" ;;
-    *) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) % of a core over ${seconds} s (runs: ${values[*]})" ;;
-  esac
+  for b in "${!builds[@]}"; do
+    label=$scenario; [ "$b" -gt 0 ] && label="$scenario ($against)"
+    mapfile -t figures < <(printf '%s' "${values[$b]}")
+    case "$scenario" in
+      startup*) echo "$label: median $(printf '%s\n' "${figures[@]}" | median) ms (runs: ${figures[*]})" ;;
+      save) echo "$label: saves 1 (empty slot), 2 and 3 (over it, answering the question): ms from the tap to the first and the last change on the screen, and the longest frame after it; one run a line:"; printf '  %s\n' "${figures[@]}" ;;
+      *) echo "$label: median $(printf '%s\n' "${figures[@]}" | median) % of a core over ${seconds} s (runs: ${figures[*]})" ;;
+    esac
+  done
 done
