@@ -26,6 +26,15 @@ public sealed class LayoutPicture : IDisposable
     // the texture holds the picture of the last frame drawn, so a frame in which only text typed
     // on can draw just the text's boxes over it
     private bool _textureIsCurrent;
+    // the window shows the picture of the last frame, at one pixel a unit
+    private bool _windowShowsLast;
+    // the part of the back buffer drawn this frame, shown on its own instead of swapping
+    private PixelRect? _showOnly;
+    private int _subCopiesSinceWhole;
+
+    // the whole picture is shown at least this often, so that a part of the window another
+    // window uncovered (on a desktop that keeps no picture of it) is drawn again within a second
+    private const int WholeShowEvery = 30;
 
     public LayoutPicture(StageRenderer renderer)
     {
@@ -59,7 +68,18 @@ public sealed class LayoutPicture : IDisposable
         var sameLooks = _looks == _renderer.LooksVersion;
         _looks = _renderer.LooksVersion;
         var typedOnly = DrawsOnlyChanges ? _changes.Compare(items, sameLooks, _renderer.ReachOf) : null;
-        if (typedOnly is { } changed && _textureIsCurrent)
+        if (typedOnly is { } part && WindowIsLayoutSize() && _windowShowsLast && WindowSubCopy.Available
+            && _subCopiesSinceWhole < WholeShowEvery)
+        {
+            // the window shows the last frame: only the changed part is drawn and shown over it
+            Raylib.BeginDrawing();
+            if (!part.IsEmpty) DrawItemsInto(part);
+            _inBackBuffer = true;
+            _showOnly = part;
+            _textureIsCurrent = false;
+            PartialDraws++;
+        }
+        else if (typedOnly is { } changed && _textureIsCurrent)
         {
             if (!changed.IsEmpty) DrawIntoTexture(changed);
             _inTexture = true;
@@ -84,6 +104,27 @@ public sealed class LayoutPicture : IDisposable
     /// </summary>
     public void Show(bool poll)
     {
+        if (_inBackBuffer && _showOnly is { } part)
+        {
+            _inBackBuffer = false;
+            _showOnly = null;
+            _subCopiesSinceWhole++;
+            Rlgl.DrawRenderBatchActive();
+            if (!part.IsEmpty) WindowSubCopy.Show(part.X, part.Y, part.Width, part.Height, Raylib.GetScreenHeight());
+            if (ReadAtNextShow is { } readShown)
+            {
+                // the back buffer holds only the part: what the window shows is read instead
+                ReadAtNextShow = null;
+                var at = Raylib.GetWindowPosition();
+                readShown(WindowSubCopy.ReadShown((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+                    ?? throw new InvalidOperationException("the window's picture could not be read from the window system"));
+            }
+            if (poll) Raylib.PollInputEvents();
+            return;
+        }
+        _showOnly = null;
+        _subCopiesSinceWhole = 0;
+        _windowShowsLast = WindowIsLayoutSize();
         if (!_inBackBuffer)
         {
             if (WindowIsLayoutSize() && !_inTexture)
@@ -169,11 +210,12 @@ public sealed class LayoutPicture : IDisposable
         Raylib.BeginTextureMode(_target);
         try
         {
-            // the scissor keeps the clearing and the drawing inside the rectangle
-            if (only is { } rect) Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
-            Raylib.ClearBackground(Color.Black);
-            DrawItems();
-            if (only != null) Raylib.EndScissorMode();
+            if (only is { } rect) DrawItemsInto(rect);
+            else
+            {
+                Raylib.ClearBackground(Color.Black);
+                DrawItems();
+            }
         }
         finally
         {
@@ -182,6 +224,15 @@ public sealed class LayoutPicture : IDisposable
         _inTexture = true;
         _textureIsCurrent = true;
         if (only == null) TextureDraws++;
+    }
+
+    // the scissor keeps the clearing and the drawing inside the rectangle
+    private void DrawItemsInto(PixelRect rect)
+    {
+        Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+        Raylib.ClearBackground(Color.Black);
+        DrawItems();
+        Raylib.EndScissorMode();
     }
 
     private void DrawItems()
