@@ -418,7 +418,7 @@ public sealed class DesktopHost
         var items = _stage.CollectDrawList();
         _renderer.DisplayText = _stage.TextForDisplay;
         _renderer.PrepareFont(items);
-        _picture.Draw(items, _stage.FrameNumber);
+        _picture.Draw(items, _stage.FrameNumber, forCaptureOnly: _stage.PictureDiscarded);
     }
 
     /// <summary>

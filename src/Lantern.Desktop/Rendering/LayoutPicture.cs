@@ -58,13 +58,24 @@ public sealed class LayoutPicture : IDisposable
         Raylib.GetScreenWidth() == Stage.Width && Raylib.GetScreenHeight() == Stage.Height &&
         Raylib.GetRenderWidth() == Stage.Width && Raylib.GetRenderHeight() == Stage.Height;
 
-    /// <summary>The frame's drawing: the draw list as the stage collected it, the font already prepared for it.</summary>
-    public void Draw(IReadOnlyList<DrawItem> items, long frame)
+    /// <summary>
+    /// The frame's drawing: the draw list as the stage collected it, the font already prepared
+    /// for it. A picture <paramref name="forCaptureOnly"/> (a save's screenshot, which the reader
+    /// is not shown) goes into the layout texture alone, where the capture reads it.
+    /// </summary>
+    public void Draw(IReadOnlyList<DrawItem> items, long frame, bool forCaptureOnly = false)
     {
         _items = items;
         _frame = frame;
         _inTexture = false;
         _inBackBuffer = false;
+        if (forCaptureOnly)
+        {
+            // the window keeps showing the last frame, and what follows is compared with that
+            DrawIntoTexture();
+            _textureIsCurrent = false;
+            return;
+        }
         var sameLooks = _looks == _renderer.LooksVersion;
         _looks = _renderer.LooksVersion;
         var typedOnly = DrawsOnlyChanges ? _changes.Compare(items, sameLooks, _renderer.ReachOf) : null;

@@ -254,10 +254,11 @@ public sealed class Stage
     }
 
     /// <summary>
-    /// Says, at the end of a frame, that the picture just drawn was only for a capture and the
-    /// tree has changed since (a save's screenshot of the story without the record screen): the
-    /// window draws the tree again at once and shows that, so the reader never sees the picture
-    /// taken and the result comes a frame sooner.
+    /// Says that this frame's picture is only for a capture and the tree changes after it (a
+    /// save's screenshot of the story without the record screen): the window draws the tree again
+    /// at once and shows that, so the reader never sees the picture taken and the result comes a
+    /// frame sooner. Said before the frame is drawn, the window draws the picture for the capture
+    /// alone and never into itself.
     /// </summary>
     public void DiscardDrawnPicture() => PictureDiscarded = true;
 

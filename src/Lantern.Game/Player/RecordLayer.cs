@@ -231,6 +231,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     {
         var stage = Node.Stage!;
         stage.Tweens.Opacity(Node, 0f, 0f);
+        // the picture without the screen is for the screenshot only: the reader sees what follows
+        stage.DiscardDrawnPicture();
         yield return FrameWait.EndOfFrame;
         RgbImage captured;
         try
@@ -257,8 +259,6 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         var price = isBuySlot ? 0 : Global.saveRecordConsumeGem;
         if (price != 0) PlayerData.AddGem(-price);
         Global.director?.RefreshGemCount();
-        // the picture without the screen was for the screenshot only: the reader sees this at once
-        stage.DiscardDrawnPicture();
 
         SaveWriteFailure? failure = null;
         var work = stage.RunInBackground(() => failure = WriteSave(slotIdx, captured, text, side));
