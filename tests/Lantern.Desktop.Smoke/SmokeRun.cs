@@ -77,7 +77,7 @@ public static class SmokeRun
         var message = stage.Root.Find("StoryError")?.FindWidgetInSubtree<TextLabel>()?.Text.Replace('\n', ' ') ?? "";
         Console.WriteLine($"smoke: frames={options.Frames} capture={captured.Width}x{captured.Height} font=\"{font.Name}\" " +
                           $"glyphs={font.GlyphCount} font-ms={font.FirstLoadMilliseconds:F0} reload-ms={font.LastLoadMilliseconds:F0} reloads={font.Reloads} " +
-                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={window.AverageWorkMilliseconds:F2} " +
+                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={window.AverageWorkMilliseconds:F2} partial={window.PartialDraws} " +
                           $"plots={string.Join(',', plots)} message=\"{message}\"");
         return 0;
     }

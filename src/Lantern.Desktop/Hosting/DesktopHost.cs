@@ -250,7 +250,11 @@ public sealed class DesktopHost
             else Log.Info("no audio device: the game runs silent");
             _startup.AddRange(work.Steps);
             _renderer = new StageRenderer(font);
-            _picture = new LayoutPicture(_renderer);
+            _picture = new LayoutPicture(_renderer)
+            {
+                // for measuring the partial redraw against the whole one, and holding them to the same pixels
+                DrawsOnlyChanges = Environment.GetEnvironmentVariable(FullRedrawVariable) != "1",
+            };
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
             Platform.Stage = _stage;
             Platform.Services = new Services.DesktopMobileServices();
@@ -266,6 +270,8 @@ public sealed class DesktopHost
 
             using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
+            // a save still being written finishes first: its charge and its slot go together
+            if (!_stage.SettleBackgroundWork(TimeSpan.FromSeconds(10))) Log.Warn("the window closed while a save was still being written");
             // closing needs no question: the reading position is kept as it stands
             _stage.Guard(() => Lantern.Game.Reading.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
             _window.Remember();
@@ -303,6 +309,11 @@ public sealed class DesktopHost
         Log.Info($"the screen is {mw}x{mh}: the window starts at {w}x{h}");
     }
 
+    /// <summary>Set to 1, every frame is drawn whole, as before typed text was drawn alone.</summary>
+    public const string FullRedrawVariable = "LANTERN_FULL_REDRAW";
+
+    internal long PartialDraws => _picture.PartialDraws;
+
     internal double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _workMilliseconds / _workFrames;
 
     private int RunLoop()
@@ -320,7 +331,8 @@ public sealed class DesktopHost
         };
         loop.Run();
         Log.Info($"loop: {loop.FramesRun} frames run, {loop.ShowsOnly} pictures shown again, {loop.Passes} passes; " +
-            $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture");
+            $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture, " +
+            $"{_picture.PartialDraws} only where they changed");
         return 0;
     }
 
@@ -339,6 +351,7 @@ public sealed class DesktopHost
     {
         var started = Stopwatch.GetTimestamp();
         _stage.RunFrame(dt, DrawLayout);
+        if (_stage.TakeDiscardedPicture()) _stage.RunFrame(0f, DrawLayout);
         var worked = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _workMilliseconds += worked;
         _workFrames++;
@@ -468,7 +481,7 @@ public sealed class DesktopHost
         var items = _stage.CollectDrawList();
         _renderer.DisplayText = _stage.TextForDisplay;
         _renderer.PrepareFont(items);
-        _picture.Draw(items, _stage.FrameNumber);
+        _picture.Draw(items, _stage.FrameNumber, forCaptureOnly: _stage.PictureDiscarded);
     }
 
     /// <summary>
