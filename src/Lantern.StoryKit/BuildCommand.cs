@@ -41,5 +41,5 @@ public static class BuildCommand
         return Cli.Clean;
     }
 
-    public static CompiledStory Build(string source, string storyDir) => StoryCompiler.Build(source, storyDir);
+    public static CompiledStory Build(string source, string storyDir) => StoryCompiler.Build(source, storyDir, SceneTextLimits.Reader);
 }

@@ -176,15 +176,16 @@ internal sealed class StoryChecker
 
     private void ReadVariables()
     {
+        var values = new List<KeyValueNamePair>();
         try
         {
-            PlayerData.initGameConditionValues();
+            StoryHelper.ReadStoryVariables(values);
         }
         catch (StoryDocumentException e)
         {
             Error(_chaptersFile, (e.JsonPath is { } path ? _chapters.At(path) : null) ?? _chapters.Root.Member("values"), _chapters, Strip(e));
         }
-        foreach (var pair in PlayerData.condition_values) _variables.Add(pair.key);
+        foreach (var pair in values) _variables.Add(pair.key);
     }
 
     // ---- the tree ----
@@ -632,7 +633,7 @@ internal sealed class StoryChecker
     private void CheckJump(PlotLite node, string path)
     {
         var target = node.jump!;
-        if (target == Global.plotMenu) return;
+        if (target == StoryRules.MenuPlot) return;
         var at = _tree.At(path + ".jump") ?? _tree.At(path);
         ChapterLite? chapter = null;
         var x = target;
@@ -655,7 +656,7 @@ internal sealed class StoryChecker
         var known = _plots.Any(p => p.Node.uuid == x);
         if (!known && StoryHelper.LookUp(x).Plot == null)
         {
-            Error(_treeFile, at, _tree, $"plot {node.uuid} jumps to {target}, which is neither a plot, a chapter nor the menu plot {Global.plotMenu}");
+            Error(_treeFile, at, _tree, $"plot {node.uuid} jumps to {target}, which is neither a plot, a chapter nor the menu plot {StoryRules.MenuPlot}");
         }
     }
 

@@ -159,7 +159,7 @@ public sealed class StoryGenerator
     }
 
     // where the story's last plot goes: the finale chapter, or the menu plot in a small story
-    private string End => _finale ?? Global.plotMenu;
+    private string End => _finale ?? StoryRules.MenuPlot;
 
     private void WriteFinale(Utf8JsonWriter text, Utf8JsonWriter tree)
     {
@@ -230,7 +230,7 @@ public sealed class StoryGenerator
                 var option = NewId();
                 Both(text, tree, w => { w.WriteStartObject(); w.WriteString("uuid", option); w.WriteString("name", name); w.WriteStartArray("plots"); });
                 for (var p = 0; p < plots.Length; p++)
-                    WritePlot(text, tree, plots[p], name, p + 1, level + 1, p == plots.Length - 1 ? Global.plotMenu : null, allowBranches: false);
+                    WritePlot(text, tree, plots[p], name, p + 1, level + 1, p == plots.Length - 1 ? StoryRules.MenuPlot : null, allowBranches: false);
                 Both(text, tree, w => { w.WriteEndArray(); w.WriteEndObject(); });
             }
             tree.WriteEndArray();

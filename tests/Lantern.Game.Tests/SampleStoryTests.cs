@@ -138,7 +138,7 @@ public sealed class SampleStoryTests : IDisposable
             Assert.True(plot != null, $"no plot follows {(plots.Count == 0 ? "the start" : plots[^1])}");
             Assert.True(plots.Count < MaxSteps, "the reading does not end: " + string.Join(" ", plots.TakeLast(12)));
             plots.Add(plot!.uuid);
-            StoryRules.ApplyValueEffects(plot);
+            StoryRules.ApplyValueEffects(plot, PlayerData.Reading);
 
             if (plot.uuid == Global.plotMenu) return new Reading(plots, null);
             if (StoryRules.StopsStory(plot.uuid)) return new Reading(plots, null);

@@ -51,7 +51,7 @@ public sealed class StoryReload
         var root = Platform.Resources.ContentRoot;
         if (SourceIn(root) is { } source)
         {
-            var built = StoryCompiler.Build(source, root);
+            var built = StoryCompiler.Build(source, root, SceneTextLimits.Reader);
             if (!built.Ok)
             {
                 // the documents stay as they were: the story on screen goes on

@@ -5,7 +5,7 @@ namespace Lantern.Game.Common;
 
 /// <summary>
 /// Everything the process-wide stores hold between calls, in one object: the loaded story
-/// (<see cref="StoryHelper"/>), the reader's state (<see cref="PlayerData"/>), the two long-lived
+/// (<see cref="StoryHelper"/>, in the story's <see cref="StorySession"/>), the reader's state (<see cref="PlayerData"/>), the two long-lived
 /// behaviours (<see cref="Global"/>), the advertisement bookkeeping (<see cref="AdHelper"/>) and
 /// the reader's layer (<see cref="Preferences"/>, <see cref="ReadingSession"/>).
 /// The stores keep the names the game uses and read and write through <see cref="Current"/>.
@@ -29,21 +29,10 @@ public sealed class GameState
         // the reader's files still being written belong to the state that ends here
         ReaderFile.Flush();
         Current = new GameState();
+        StorySession.Reset();
     }
 
-    // ---- the story index ----
-    internal byte[]? ChaptersBytes;
-    internal PlotIndex? PlotIndex;
-    internal TreeIndex? TreeIndex;
-    internal (int Start, int Length) ChaptersValues = (-1, 0);
-    internal bool UseLiteralScan;
-    internal string? ChaptersString;
-    internal List<ChapterLite>? ChapterLites;
-    internal readonly HashSet<(string Plot, string? KeepAway)> NextInProgress = new();
-
-    // ---- the reader's state ----
-    internal string? PlotUuid;
-    internal List<KeyValueNamePair> ConditionValues = new();
+    // ---- the reader's state (the plot and variables are the story session's reading) ----
     internal SaveSysSetting Settings = new();
     internal bool SettingsRead;
     internal bool SettingsWritable = true;

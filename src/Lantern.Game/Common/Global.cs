@@ -21,7 +21,7 @@ public static class Global
     public const int gameInitGemCount = 20;
 
     /// <summary>The plot that stands for the way back to the title menu.</summary>
-    public const string plotMenu = "8e29d952-7d51-41c6-b1ed-fcb40adc322b";
+    public const string plotMenu = StoryRules.MenuPlot;
 
     /// <summary>Seconds of the background cross-fade.</summary>
     public const float duration = 0.5f;

@@ -43,8 +43,8 @@ public sealed class StoryTreeMap
     public void ReadSource(string dir)
     {
         if (Lantern.Game.Authoring.StoryReload.SourceIn(dir) is not { } source) return;
-        var parsed = Lantern.Game.Authoring.StorySource.Read(source);
-        if (!Lantern.Game.Authoring.StoryCompiler.Compile(parsed).Ok) return; // a source that does not build tells nothing true
+        var parsed = Lantern.Story.Source.StorySource.Read(source);
+        if (!Lantern.Story.Source.StoryCompiler.Compile(parsed).Ok) return; // a source that does not build tells nothing true
         foreach (var plot in parsed.AllPlots())
             if (plot.Uuid != null) SourcePlaces.TryAdd(plot.Uuid, Path.Combine(dir, Path.GetRelativePath(dir, plot.Place.File)) + $":{plot.Place.Line}:{plot.Place.Column}");
     }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
-using Lantern.Game;
 
 namespace Utilites;
 
@@ -49,19 +48,19 @@ public static partial class StoryHelper
         }
         else
         {
-            var candidate = mPlotIndex!.Find(plotUuid!);
+            var candidate = Loaded.PlotIndex!.Find(plotUuid!);
             if (candidate < 0) return NotFound(plotUuid!);
-            start = mPlotIndex.Start(candidate);
-            length = mPlotIndex.Length(candidate, plotUuid!);
+            start = Loaded.PlotIndex.Start(candidate);
+            length = Loaded.PlotIndex.Length(candidate, plotUuid!);
             // a plot known to build gets a record that leaves what lies beneath its options until
             // it is read
             if (!plotUuid!.Contains('"'))
             {
-                if (mPlotIndex.Builds[candidate] == PlotIndex.Unknown
-                    && Settle(mChaptersBytes!, mPlotIndex, candidate, start, length) is { } full)
+                if (Loaded.PlotIndex.Builds[candidate] == PlotIndex.Unknown
+                    && Settle(Loaded.ChaptersBytes!, Loaded.PlotIndex, candidate, start, length) is { } full)
                     return full;
-                if (mPlotIndex.Builds[candidate] == PlotIndex.Built)
-                    return new PlotLookup(LazyPlot.Build(mChaptersBytes!, start, length, mPlotIndex), start, length, null);
+                if (Loaded.PlotIndex.Builds[candidate] == PlotIndex.Built)
+                    return new PlotLookup(LazyPlot.Build(Loaded.ChaptersBytes!, start, length, Loaded.PlotIndex), start, length, null);
             }
         }
         return BuildPlot(start, length);
@@ -179,32 +178,32 @@ public static partial class StoryHelper
     /// <summary>A copy of what the lookups have settled about which plots build, for measuring; into <paramref name="copy"/> when it fits.</summary>
     internal static byte[] BuildsKnown(byte[]? copy = null)
     {
-        var builds = mPlotIndex!.Builds;
+        var builds = Loaded.PlotIndex!.Builds;
         if (copy?.Length != builds.Length) copy = new byte[builds.Length];
         builds.CopyTo(copy, 0);
         return copy;
     }
 
     /// <summary>Puts back what <see cref="BuildsKnown"/> copied, so a measured call finds the plots as unsettled as before.</summary>
-    internal static void RestoreBuildsKnown(byte[] known) => known.CopyTo(mPlotIndex!.Builds, 0);
+    internal static void RestoreBuildsKnown(byte[] known) => known.CopyTo(Loaded.PlotIndex!.Builds, 0);
 
     /// <summary>Whether the lookup gives a plot; a plot that is known to build is not built again.</summary>
     internal static bool PlotBuilds(string plotUuid)
     {
         EnsureLoaded();
-        if (!UseLiteralScan && !IsNone(plotUuid) && !plotUuid.Contains('"') && mPlotIndex!.Find(plotUuid) is var candidate and >= 0)
+        if (!UseLiteralScan && !IsNone(plotUuid) && !plotUuid.Contains('"') && Loaded.PlotIndex!.Find(plotUuid) is var candidate and >= 0)
         {
-            if (mPlotIndex.Builds[candidate] == PlotIndex.Unknown)
+            if (Loaded.PlotIndex.Builds[candidate] == PlotIndex.Unknown)
             {
-                var start = mPlotIndex.Start(candidate);
-                Settle(mChaptersBytes!, mPlotIndex, candidate, start, mPlotIndex.Length(candidate, plotUuid));
+                var start = Loaded.PlotIndex.Start(candidate);
+                Settle(Loaded.ChaptersBytes!, Loaded.PlotIndex, candidate, start, Loaded.PlotIndex.Length(candidate, plotUuid));
             }
-            if (mPlotIndex.Builds[candidate] == PlotIndex.Built) return true;
+            if (Loaded.PlotIndex.Builds[candidate] == PlotIndex.Built) return true;
         }
         return getPlotById(plotUuid) != null;
     }
 
-    private static PlotLookup BuildPlot(int start, int length) => BuildPlot(mChaptersBytes!, start, length);
+    private static PlotLookup BuildPlot(int start, int length) => BuildPlot(Loaded.ChaptersBytes!, start, length);
 
     private static PlotLookup BuildPlot(byte[] text, int start, int length)
     {

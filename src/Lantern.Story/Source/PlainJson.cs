@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Lantern.Game.Authoring;
+namespace Lantern.Story.Source;
 
 /// <summary>
 /// Writes JSON two spaces an indent, one member a line, the opening brace of every object last

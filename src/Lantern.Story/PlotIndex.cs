@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text;
 
-namespace Lantern.Game.Story;
+namespace Lantern.Story;
 
 /// <summary>
 /// Where the plot lookup's scan would stop for any identifier, worked out once for the whole

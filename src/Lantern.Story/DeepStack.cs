@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 
-namespace Lantern.Game.Story;
+namespace Lantern.Story;
 
 /// <summary>
 /// Deep recursive work on a fresh thread with a large stack, so a deeply nested story never

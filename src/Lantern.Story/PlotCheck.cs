@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
-namespace Lantern.Game.Story;
+namespace Lantern.Story;
 
 /// <summary>
 /// Whether a plot object's text builds, read once through its bytes without making a record or a

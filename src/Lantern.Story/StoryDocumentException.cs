@@ -1,4 +1,4 @@
-namespace Lantern.Game.Story;
+namespace Lantern.Story;
 
 /// <summary>A story document that is missing or cannot be read; the message names the document.</summary>
 public sealed class StoryDocumentException : Exception

@@ -2,9 +2,12 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Lantern.Game.Authoring;
+namespace Lantern.Story.Source;
 
 /// <summary>The two story documents made from a source, or the faults that kept them from being made.</summary>
+/// <summary>How many characters the reader's dialog box and choice buttons hold: the compiler warns beyond them.</summary>
+public sealed record TextLimits(int DialogText, int OptionLabel);
+
 public sealed record CompiledStory(string Tree, string Chapters, int Plots, int ChapterCount, IReadOnlyList<SourceError> Errors, IReadOnlyList<SourceError> Warnings)
 {
     public bool Ok => Errors.Count == 0;
@@ -28,9 +31,9 @@ public static class StoryCompiler
     /// <paramref name="storyDir"/>/elements, each with a whole-file write so a game that watches
     /// the folder never reads half of one. A document that would not change is not written again.
     /// </summary>
-    public static CompiledStory Build(string source, string storyDir)
+    public static CompiledStory Build(string source, string storyDir, TextLimits? limits = null)
     {
-        var result = Compile(StorySource.Read(source));
+        var result = Compile(StorySource.Read(source), limits);
         if (!result.Ok) return result;
         var elements = Path.Combine(Path.GetFullPath(storyDir), "elements");
         Directory.CreateDirectory(elements);
@@ -44,7 +47,7 @@ public static class StoryCompiler
         return result;
     }
 
-    public static CompiledStory Compile(StorySource source)
+    public static CompiledStory Compile(StorySource source, TextLimits? limits = null)
     {
         var errors = new List<SourceError>(source.Errors);
         var warnings = new List<SourceError>();
@@ -86,7 +89,7 @@ public static class StoryCompiler
         }
         foreach (var c in source.Chapters) Assign(c);
 
-        Validate(source, ids, variables, errors, warnings);
+        Validate(source, ids, variables, errors, warnings, limits);
         if (source.Chapters.Count == 0 && errors.Count == 0)
             errors.Add(new SourceError(new SourcePlace("source", 1, 1), "the source has no chapter: start one with \"chapter NAME TITLE\""));
         if (errors.Count > 0) return new CompiledStory("", "", 0, 0, errors, warnings);
@@ -107,7 +110,7 @@ public static class StoryCompiler
     }
 
     private static void Validate(StorySource source, Dictionary<string, (string Id, SourcePlace At, string What)> ids,
-        Dictionary<string, string> variables, List<SourceError> errors, List<SourceError> warnings)
+        Dictionary<string, string> variables, List<SourceError> errors, List<SourceError> warnings, TextLimits? limits)
     {
         void Error(SourcePlace at, string message) => errors.Add(new SourceError(at, message));
         void Warn(SourcePlace at, string message) => warnings.Add(new SourceError(at, message, IsWarning: true));
@@ -131,17 +134,17 @@ public static class StoryCompiler
                     if (q.Options.Count > 0 || q.Conditions.Count > 0)
                         Error((q.Options.Count > 0 ? q.Options[0] : q.Conditions[0]).Place,
                             $"plot {q.Name} lies in condition {c.Name}, where the game does not look up choices or conditions: move them out of the branch");
-            if (p.Text is { } text && p.Background.Length > 0 && p.Options.FirstOrDefault()?.Button == null)
+            if (limits != null && p.Text is { } text && p.Background.Length > 0 && p.Options.FirstOrDefault()?.Button == null)
             {
                 var length = text.EnumerateRunes().Count();
-                if (length > Lantern.Game.Presentation.DialogSceneScreen.TextFits)
-                    Warn(p.TextAt!.Value, $"the text of plot {p.Name} has {length} characters, but the dialog box shows about {Lantern.Game.Presentation.DialogSceneScreen.TextFits}: split it over two plots");
+                if (length > limits.DialogText)
+                    Warn(p.TextAt!.Value, $"the text of plot {p.Name} has {length} characters, but the dialog box shows about {limits.DialogText}: split it over two plots");
             }
-            foreach (var o in p.Options.Where(o => o.Kind == BlockKind.Option))
+            foreach (var o in p.Options.Where(o => limits != null && o.Kind == BlockKind.Option))
             {
                 var length = o.Title.EnumerateRunes().Count();
-                if (length > Lantern.Game.Presentation.OptionButton.TextFits)
-                    Warn(o.Place, $"the label of option {o.Name} has {length} characters, but a button holds {Lantern.Game.Presentation.OptionButton.TextFits}");
+                if (length > limits!.OptionLabel)
+                    Warn(o.Place, $"the label of option {o.Name} has {length} characters, but a button holds {limits!.OptionLabel}");
             }
         }
     }

@@ -1,6 +1,6 @@
 using System.Buffers.Text;
 
-namespace Lantern.Game.Story;
+namespace Lantern.Story;
 
 /// <summary>
 /// An identifier of a tree node, kept in 16 bytes when it is a UUID written the way

@@ -1,4 +1,4 @@
-namespace Lantern.Game.Story;
+namespace Lantern.Story;
 
 /// <summary>
 /// The story tree by identifier, built once after linking, so that the element search over the

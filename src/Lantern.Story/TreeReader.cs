@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Lantern.Game.Story;
+namespace Lantern.Story;
 
 /// <summary>
 /// Reads the story tree document from its UTF-8 bytes straight into tree nodes, without the

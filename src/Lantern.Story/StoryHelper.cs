@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
-using Lantern.Game;
 
 namespace Utilites;
 
@@ -22,16 +21,8 @@ public static partial class StoryHelper
     public const string ChaptersDocument = "elements/chapters_fix";
     public const string TreeDocument = "elements/trees";
 
-    // the chapters text is kept once, as its UTF-8 bytes: a .NET string would take twice the
-    // memory, and cannot hold a text of a gigabyte at all
-    private static byte[]? mChaptersBytes { get => GameState.Current.ChaptersBytes; set => GameState.Current.ChaptersBytes = value; }
-    private static PlotIndex? mPlotIndex { get => GameState.Current.PlotIndex; set => GameState.Current.PlotIndex = value; }
-    private static TreeIndex? mTreeIndex { get => GameState.Current.TreeIndex; set => GameState.Current.TreeIndex = value; }
-    private static (int Start, int Length) mValues { get => GameState.Current.ChaptersValues; set => GameState.Current.ChaptersValues = value; }
-
-    // the whole chapters document as text, made from the bytes only for the literal scan
-    private static string? mChaptersString { get => GameState.Current.ChaptersString; set => GameState.Current.ChaptersString = value; }
-    private static List<ChapterLite>? mChapterLites { get => GameState.Current.ChapterLites; set => GameState.Current.ChapterLites = value; }
+    // what is held between calls: the session's loaded story
+    private static LoadedStory Loaded => StorySession.Current.Story;
 
     /// <summary>The top-level chapter nodes, in document order.</summary>
     public static List<ChapterLite> ChapterLites
@@ -39,7 +30,7 @@ public static partial class StoryHelper
         get
         {
             EnsureLoaded();
-            return mChapterLites!;
+            return Loaded.ChapterLites!;
         }
     }
 
@@ -49,7 +40,7 @@ public static partial class StoryHelper
         get
         {
             EnsureLoaded();
-            return mChaptersString ??= System.Text.Encoding.UTF8.GetString(mChaptersBytes!);
+            return Loaded.ChaptersString ??= System.Text.Encoding.UTF8.GetString(Loaded.ChaptersBytes!);
         }
     }
 
@@ -59,7 +50,7 @@ public static partial class StoryHelper
         get
         {
             EnsureLoaded();
-            return mChaptersBytes!;
+            return Loaded.ChaptersBytes!;
         }
     }
 
@@ -72,7 +63,7 @@ public static partial class StoryHelper
         get
         {
             EnsureLoaded();
-            return mValues;
+            return Loaded.ChaptersValues;
         }
     }
 
@@ -81,12 +72,12 @@ public static partial class StoryHelper
     /// the tree from its start, instead of the indexes: the reference that the indexes answer
     /// like, for tests and for <c>storykit bench --literal</c>.
     /// </summary>
-    internal static bool UseLiteralScan { get => GameState.Current.UseLiteralScan; set => GameState.Current.UseLiteralScan = value; }
+    internal static bool UseLiteralScan { get => Loaded.UseLiteralScan; set => Loaded.UseLiteralScan = value; }
 
-    internal static bool IsLoaded => mChapterLites != null;
+    internal static bool IsLoaded => Loaded.ChapterLites != null;
 
     /// <summary>Bytes held by the text index, for measuring.</summary>
-    internal static long IndexBytes => mPlotIndex?.MemoryBytes ?? 0;
+    internal static long IndexBytes => Loaded.PlotIndex?.MemoryBytes ?? 0;
 
     /// <summary>
     /// Loads the story now rather than on first use; <paramref name="progress"/> hears the fraction
@@ -96,7 +87,7 @@ public static partial class StoryHelper
     /// </summary>
     internal static void Load(Action<double>? progress = null)
     {
-        if (mChapterLites != null) return;
+        if (Loaded.ChapterLites != null) return;
         progress ??= _ => { };
 
         var chapters = LoadDocumentBytes(ChaptersDocument, f => progress(0.1 * f));
@@ -132,11 +123,11 @@ public static partial class StoryHelper
         progress(1);
 
         // published only once complete: a failed load leaves nothing half-made behind
-        mChaptersBytes = chapters;
-        mPlotIndex = index;
-        mTreeIndex = treeIndex;
-        mValues = (valuesStart, valuesLength);
-        mChapterLites = tree;
+        Loaded.ChaptersBytes = chapters;
+        Loaded.PlotIndex = index;
+        Loaded.TreeIndex = treeIndex;
+        Loaded.ChaptersValues = (valuesStart, valuesLength);
+        Loaded.ChapterLites = tree;
     }
 
     private static void EnsureLoaded() => Load();

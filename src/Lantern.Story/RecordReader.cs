@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Lantern.Engine;
 
-namespace Lantern.Game.Story;
+namespace Lantern.Story;
 
 /// <summary>
 /// Member access for the record constructors: a missing or malformed member throws

@@ -1,4 +1,3 @@
-using Lantern.Game;
 
 namespace Utilites;
 
@@ -10,12 +9,12 @@ public static partial class StoryHelper
     /// </summary>
     internal static void Unload()
     {
-        mChapterLites = null;
-        mChaptersBytes = null;
-        mChaptersString = null;
-        mPlotIndex = null;
-        mTreeIndex = null;
-        mValues = (-1, 0);
-        GameState.Current.NextInProgress.Clear();
+        Loaded.ChapterLites = null;
+        Loaded.ChaptersBytes = null;
+        Loaded.ChaptersString = null;
+        Loaded.PlotIndex = null;
+        Loaded.TreeIndex = null;
+        Loaded.ChaptersValues = (-1, 0);
+        Loaded.NextInProgress.Clear();
     }
 }

@@ -1,9 +1,8 @@
-using Lantern.Game;
 using Utilites;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Lantern.Game.Authoring;
+namespace Lantern.Story.Source;
 
 /// <summary>Where a thing stands in a story source: file as given, line and column from 1.</summary>
 public readonly record struct SourcePlace(string File, int Line, int Column)
@@ -402,7 +401,7 @@ internal sealed partial class SourceParser
     // the game's fixed identifiers, by name
     private static string Fixed(List<Word> words)
     {
-        if (words.Count == 1 && words[0].Text == "menu") return Global.plotMenu;
+        if (words.Count == 1 && words[0].Text == "menu") return StoryRules.MenuPlot;
         if (words.Count == 2 && words[0].Text == "ending")
         {
             var n = Number(words[1], "the ending's number");

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Utilites;
 
-namespace Lantern.Game.Story;
+namespace Lantern.Story;
 
 /// <summary>How a plot is shown: the scene the director builds for it.</summary>
 public enum SceneKind
@@ -24,6 +24,9 @@ public enum SceneKind
 /// </summary>
 public static class StoryRules
 {
+    /// <summary>The plot that stands for the way back to the title menu.</summary>
+    public const string MenuPlot = "8e29d952-7d51-41c6-b1ed-fcb40adc322b";
+
     /// <summary>The ending plots; at an odd position the story stops for good.</summary>
     public static readonly IReadOnlyList<string> EndPlots = new[]
     {
@@ -72,9 +75,9 @@ public static class StoryRules
     public static bool OffersChoice(Plot plot) => plot.options.Count > 0 && SceneKindOf(plot) != SceneKind.Label;
 
     /// <summary>Applies the plot's value effects to the story variables, in order, as the plot is shown.</summary>
-    public static void ApplyValueEffects(Plot plot)
+    public static void ApplyValueEffects(Plot plot, ReadingState reading)
     {
-        foreach (var effect in plot.values) ApplyValueEffect(effect);
+        foreach (var effect in plot.values) ApplyValueEffect(effect, reading);
     }
 
     /// <summary>
@@ -82,7 +85,7 @@ public static class StoryRules
     /// to 0. An effect without "expression" does nothing; one whose variable, amount or type
     /// is missing or unreadable is skipped (logged).
     /// </summary>
-    public static void ApplyValueEffect(JsonObject? effect)
+    public static void ApplyValueEffect(JsonObject? effect, ReadingState reading)
     {
         if (effect?["expression"] is not JsonObject expression) return;
         var keyNode = (expression["arg1"] as JsonObject)?["arg1"];
@@ -100,12 +103,12 @@ public static class StoryRules
         }
         catch (FormatException e)
         {
-            Log.Warn($"a value effect of plot {PlayerData.plotUuid} is skipped: {e.Message}");
+            Log.Warn($"a value effect of plot {reading.Plot} is skipped: {e.Message}");
             return;
         }
-        var current = PlayerData.getConditionValue(key);
+        var current = reading.GetValue(key);
         var value = type == "+" ? unchecked(current + amount) : 0;
-        PlayerData.setConditionValue(key, value);
+        reading.SetValue(key, value);
     }
 
     /// <summary>
@@ -113,14 +116,14 @@ public static class StoryRules
     /// the integer "arg2"."value" (missing: 0) by "type" ">=", "&lt;=" or "&lt;". Anything else,
     /// a missing expression and empty "args" do not hold.
     /// </summary>
-    public static bool ConditionHolds(JsonObject? expression)
+    public static bool ConditionHolds(JsonObject? expression, ReadingState reading)
     {
         if (expression?["args"] is not JsonArray { Count: > 0 } args) return false;
         try
         {
             var test = args[0] as JsonObject
                 ?? throw new FormatException($"a test must be an object, found {StoryJson.Show(args[0])}");
-            var left = PlayerData.getConditionValue(StoryJson.ReadText(Member(test, "arg1")?["arg1"]));
+            var left = reading.GetValue(StoryJson.ReadText(Member(test, "arg1")?["arg1"]));
             var rightValue = Member(test, "arg2")?["value"];
             var right = rightValue is null ? 0 : StoryJson.ReadInt(rightValue);
             return StoryJson.ReadText(test["type"]) switch
