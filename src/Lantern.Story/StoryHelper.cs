@@ -67,12 +67,8 @@ public static partial class StoryHelper
         }
     }
 
-    /// <summary>
-    /// Looks plots up and resolves the next plot by the literal scan of the text and the walk of
-    /// the tree from its start, instead of the indexes: the reference that the indexes answer
-    /// like, for tests and for <c>storykit bench --literal</c>.
-    /// </summary>
-    internal static bool UseLiteralScan { get => Loaded.UseLiteralScan; set => Loaded.UseLiteralScan = value; }
+    /// <summary>The session's choice of the literal scan (<see cref="StorySession.UseLiteralScan"/>).</summary>
+    internal static bool UseLiteralScan => Loaded.UseLiteralScan;
 
     internal static bool IsLoaded => Loaded.ChapterLites != null;
 

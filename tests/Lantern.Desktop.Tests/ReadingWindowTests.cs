@@ -44,7 +44,7 @@ public sealed class ReadingWindowTests : IDisposable
         var plots = Regex.Match(report, @"plots=(\S*)").Groups[1].Value.Split(',', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(plots.Length >= 10, $"only {plots.Length} plots were presented: {report}");
 
-        Platform.Resources = new ResourceStore(content!);
+        Platform.Current.Resources = new ResourceStore(content!);
         GameState.Reset();
         PlayerData.initGameConditionValues();
         Assert.Equal(StoryHelper.getNextPlot(null)!.uuid, plots[0]);

@@ -17,7 +17,8 @@ public sealed class SampleStoryTests : IDisposable
 
     public SampleStoryTests()
     {
-        Platform.Resources = new ResourceStore(ContentFolder());
+        Platform.Reset();
+        Platform.Current.Resources = new ResourceStore(ContentFolder());
         GameState.Reset();
     }
 

@@ -93,8 +93,8 @@ public sealed class DesktopHost
             Log.Info($"Lantern starting: content {content}, data {dataDirectory}");
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
             StoryInfoReport.Log(story, content);
-            Platform.Resources = new ResourceStore(content);
-            Platform.Storage = new DataStorage(dataDirectory);
+            Platform.Current.Resources = new ResourceStore(content);
+            Platform.Current.Storage = new DataStorage(dataDirectory);
             try
             {
                 return RunWindow(content, bundled, story, buildGame, drive);
@@ -147,7 +147,7 @@ public sealed class DesktopHost
             // mirrored pictures turn their quads around; nothing here is a closed solid
             Rlgl.DisableBackfaceCulling();
             _window.Restore(_options.Fullscreen);
-            Platform.Window = _window;
+            Platform.Current.Window = _window;
 
             // a long story takes seconds to open and to gather its characters from: the window
             // shows how far it has got meanwhile
@@ -168,10 +168,10 @@ public sealed class DesktopHost
             _renderer = new StageRenderer(font);
             _picture = new LayoutPicture(_renderer);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
-            Platform.Stage = _stage;
-            Platform.Services = new Services.DesktopMobileServices();
+            Platform.Current.Stage = _stage;
+            Platform.Current.Services = new Services.DesktopMobileServices();
             var speech = Services.SystemSpeech.Find();
-            Platform.Speech = speech;
+            Platform.Current.Speech = speech;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
             Startup("game built");

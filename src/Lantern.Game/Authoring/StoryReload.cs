@@ -63,7 +63,7 @@ public sealed class StoryReload
 
         StoryHelper.Unload();
         // a new store reads changed pictures again
-        Platform.Resources = new ResourceStore(root);
+        Platform.Current.Resources = new ResourceStore(root);
         try
         {
             StoryHelper.Load();

@@ -13,8 +13,15 @@ namespace Lantern.Game.Common;
 /// <remarks>Main thread only, like the stores themselves.</remarks>
 public sealed class GameState
 {
-    /// <summary>The state the stores work on.</summary>
-    public static GameState Current { get; private set; } = new();
+    private static readonly GameState Process = new();
+    private static readonly AsyncLocal<GameState?> Flow = new();
+
+    /// <summary>
+    /// The state the stores work on: the process's, or the one <see cref="Reset"/> gave the calling
+    /// flow of work (its thread and the tasks and threads it starts afterwards), so readers side by
+    /// side in one process (the tests) each keep their own.
+    /// </summary>
+    public static GameState Current => Flow.Value ?? Process;
 
     /// <summary>
     /// Back to the state of a fresh process: no story loaded, no plot, no variables, a new
@@ -28,7 +35,7 @@ public sealed class GameState
         AdHelper.RemoveAdEventHandler();
         // the reader's files still being written belong to the state that ends here
         ReaderFile.Flush();
-        Current = new GameState();
+        Flow.Value = new GameState();
         StorySession.Reset();
     }
 
@@ -38,6 +45,9 @@ public sealed class GameState
     internal bool SettingsWritable = true;
     internal string? SettingsNotice;
     internal Action? GemCountChanged;
+
+    /// <summary>The clock a save is dated by; tests set their own.</summary>
+    internal Func<DateTimeOffset> Clock = () => DateTimeOffset.Now;
 
     // ---- the two long-lived behaviours ----
     internal GMMenu? MainMenu;

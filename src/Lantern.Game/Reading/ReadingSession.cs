@@ -39,11 +39,7 @@ public sealed class ReadingSession
     }
 
     /// <summary>The session of the game built last.</summary>
-    public static ReadingSession? Current
-    {
-        get => GameState.Current.Reading;
-        private set => GameState.Current.Reading = value;
-    }
+    public static ReadingSession? Current => GameState.Current.Reading;
 
     public GMDirector Director { get; }
     public ReadingJournal Journal { get; }
@@ -54,7 +50,7 @@ public sealed class ReadingSession
     public static ReadingSession Attach(Stage stage, GMDirector director, Node title)
     {
         Current?.Detach();
-        return Current = new ReadingSession(stage, director, title);
+        return GameState.Current.Reading = new ReadingSession(stage, director, title);
     }
 
     private void Detach()

@@ -38,19 +38,16 @@ internal static class ScreenParts
     public const string TitleBackgroundPicture = "ui/title_bg";
     public const string LogoPicture = "ui/logo";
 
-    private static Picture? _plain;
-
     /// <summary>A small white picture that a widget's colour tints: a plain box.</summary>
-    public static Picture Plain
+    public static Picture Plain => PlainPicture.Value;
+
+    // made on first use, once, whichever thread builds a screen first
+    private static readonly Lazy<Picture> PlainPicture = new(() =>
     {
-        get
-        {
-            if (_plain != null) return _plain;
-            var image = new RgbImage(4, 4);
-            Array.Fill(image.Data, (byte)255);
-            return _plain = new Picture(image);
-        }
-    }
+        var image = new RgbImage(4, 4);
+        Array.Fill(image.Data, (byte)255);
+        return new Picture(image);
+    });
 
     /// <summary>An interface picture, or null when the content has none (or no content is set).</summary>
     public static Picture? Load(string resourcePath) =>

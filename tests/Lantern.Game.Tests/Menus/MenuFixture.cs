@@ -41,7 +41,7 @@ public sealed class MenuFixture : IDisposable
         Platform.Reset();
         GameState.Reset();
         Host = new HeadlessHost(ContentDirectory, DataDirectory);
-        Platform.Services = Services;
+        Platform.Current.Services = Services;
 
         // a green tap surface over the whole screen, as the story's background would be
         Story = new Node("story") { OnClick = _ => StoryTaps++ };
