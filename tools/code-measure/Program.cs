@@ -89,7 +89,9 @@ static class Statics
 
 /// <summary>
 /// Which file uses which inside one project: a file uses another when it names a type declared
-/// there (or a member of one), as the compiler binds the name. The project's own sources, the
+/// there, or a member declared there (a member of a partial type counts for the file that
+/// declares it; the type's name before the member adds nothing of its own), as the compiler binds
+/// the name. The project's own sources, the
 /// generated global usings in obj/, and the assemblies in its bin/Debug/net10.0 as references.
 /// Prints the strongly connected components of more than one file, largest first, with the
 /// folders they span and the folder arrows inside the largest.
@@ -130,7 +132,18 @@ static class Circles
             foreach (var node in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
                 var symbol = model.GetSymbolInfo(node).Symbol ?? model.GetSymbolInfo(node).CandidateSymbols.FirstOrDefault();
-                for (var type = symbol as INamedTypeSymbol ?? symbol?.ContainingType; type != null; type = type.ContainingType)
+                if (symbol is null or INamespaceSymbol) continue;
+                // the type before a member (Global.duration) is used through that member: the file
+                // that declares the member is the one used, whichever part of a partial type it is in
+                if (symbol is INamedTypeSymbol && node.Parent is MemberAccessExpressionSyntax access && access.Expression == node
+                    && model.GetSymbolInfo(access.Name).Symbol is { } member and not INamedTypeSymbol) continue;
+                if (symbol is not INamedTypeSymbol && symbol.OriginalDefinition.DeclaringSyntaxReferences
+                        .Select(d => index.TryGetValue(d.SyntaxTree.FilePath, out var f) ? f : -1).Where(f => f >= 0).ToList() is { Count: > 0 } declared)
+                {
+                    foreach (var to in declared) if (to != from) uses[from].Add(to);
+                    continue;
+                }
+                for (var type = symbol as INamedTypeSymbol ?? symbol.ContainingType; type != null; type = type.ContainingType)
                     foreach (var decl in type.OriginalDefinition.DeclaringSyntaxReferences)
                         if (index.TryGetValue(decl.SyntaxTree.FilePath, out var to) && to != from) uses[from].Add(to);
             }
@@ -152,6 +165,10 @@ static class Circles
         var arrows = largest.SelectMany(f => uses[f].Where(largest.Contains).Select(t => (From: Folder(f), To: Folder(t))))
             .Where(a => a.From != a.To).GroupBy(a => a).OrderBy(g => g.Key.From).ThenBy(g => g.Key.To);
         foreach (var g in arrows) Console.WriteLine($"  {g.Key.From} -> {g.Key.To}: {g.Count()}");
+        if (Environment.GetEnvironmentVariable("CODE_MEASURE_FILES") == "1")
+            foreach (var f in largest.OrderBy(f => files[f], StringComparer.Ordinal))
+                foreach (var t in uses[f].Where(largest.Contains).Where(t => Folder(t) != Folder(f)))
+                    Console.WriteLine($"    {Path.GetRelativePath(project, files[f])} -> {Path.GetRelativePath(project, files[t])}");
         return 0;
     }
 

@@ -1,20 +1,14 @@
 using System.Numerics;
-using Lantern.Game;
 
 namespace Utilites;
 
 /// <summary>
-/// The game's fixed numbers and texts, and the two long-lived behaviours that layers and scenes
-/// reach: the story director and the title menu.
+/// The game's fixed numbers and texts (here), and the two long-lived behaviours that layers and
+/// scenes reach: the story director and the title menu (in Presentation/Global.Behaviours.cs,
+/// beside the behaviours, so this folder knows no feature).
 /// </summary>
-public static class Global
+public static partial class Global
 {
-    /// <summary>Set by the title menu on its first frame.</summary>
-    public static GMMenu? mainMenu { get => GameState.Current.MainMenu; set => GameState.Current.MainMenu = value; }
-
-    /// <summary>Set by the director on its first frame.</summary>
-    public static GMDirector? director { get => GameState.Current.Director; set => GameState.Current.Director = value; }
-
     /// <summary>AES-128 key of the stored files; a build setting (MSBuild property SavingKey).</summary>
     public static readonly string savingKey = BuildSettings.SavingKey;
 

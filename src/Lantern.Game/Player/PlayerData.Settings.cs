@@ -10,7 +10,7 @@ namespace Lantern.Game;
 public static partial class PlayerData
 {
     /// <summary>The settings record in memory; replaced whole when the settings file is read.</summary>
-    private static SaveSysSetting mSaveSysSetting => GameState.Current.Settings;
+    private static SaveSysSetting mSaveSysSetting => GameState.Current.Part<PlayerState>().Settings;
 
     /// <summary>Gem balance; writing does not save.</summary>
     public static int gemCount
@@ -39,15 +39,15 @@ public static partial class PlayerData
     /// <summary>Raised when the gem balance in memory has changed (spent, earned or read from the file).</summary>
     public static event Action? GemCountChanged
     {
-        add => GameState.Current.GemCountChanged += value;
-        remove => GameState.Current.GemCountChanged -= value;
+        add => GameState.Current.Part<PlayerState>().GemCountChanged += value;
+        remove => GameState.Current.Part<PlayerState>().GemCountChanged -= value;
     }
 
     /// <summary>Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling.</summary>
     public static void AddGem(int gemCnt)
     {
         gemCount += gemCnt;
-        GameState.Current.GemCountChanged?.Invoke();
+        GameState.Current.Part<PlayerState>().GemCountChanged?.Invoke();
         saveSystemSettings();
     }
 
@@ -60,13 +60,13 @@ public static partial class PlayerData
     /// True once the stored settings have been read (or found missing, or judged unusable);
     /// until then the record in memory holds defaults that must not be spent or saved.
     /// </summary>
-    public static bool SettingsRead => GameState.Current.SettingsRead;
+    public static bool SettingsRead => GameState.Current.Part<PlayerState>().SettingsRead;
 
     // false while the settings file could not be opened: it may be whole, so it is not written over
-    private static bool mSettingsWritable => GameState.Current.SettingsWritable;
+    private static bool mSettingsWritable => GameState.Current.Part<PlayerState>().SettingsWritable;
 
     // what the reader is told about the settings file, once
-    private static string? mSettingsNotice => GameState.Current.SettingsNotice;
+    private static string? mSettingsNotice => GameState.Current.Part<PlayerState>().SettingsNotice;
 
     public const string SettingsDamagedNotice = "設定檔已損壞，無法讀取，已改用預設設定。\n損壞的檔案另存為：\n{0}";
     public const string SettingsNotOpenedNotice = "無法開啟設定檔，本次以預設設定執行，\n原本的檔案不會被覆寫：\n{0}";
@@ -77,7 +77,7 @@ public static partial class PlayerData
     public static string? TakeSettingsNotice()
     {
         var notice = mSettingsNotice;
-        GameState.Current.SettingsNotice = null;
+        GameState.Current.Part<PlayerState>().SettingsNotice = null;
         return notice;
     }
 
@@ -96,8 +96,8 @@ public static partial class PlayerData
         // a folder where the file should be is a file that cannot be opened, not a missing one
         if (!storage.Exists(path) && !Directory.Exists(path))
         {
-            GameState.Current.SettingsRead = true;
-            GameState.Current.SettingsWritable = true;
+            GameState.Current.Part<PlayerState>().SettingsRead = true;
+            GameState.Current.Part<PlayerState>().SettingsWritable = true;
             try
             {
                 saveSystemSettings();
@@ -105,9 +105,9 @@ public static partial class PlayerData
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // a data folder that cannot be written to: the game still runs, on what it has in memory
-                GameState.Current.SettingsWritable = false;
+                GameState.Current.Part<PlayerState>().SettingsWritable = false;
                 Log.Error($"The settings file {path} cannot be written ({e.Message}); this run goes on without saving the settings.");
-                GameState.Current.SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotWrittenNotice, path);
+                GameState.Current.Part<PlayerState>().SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotWrittenNotice, path);
             }
             return;
         }
@@ -118,24 +118,24 @@ public static partial class PlayerData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameState.Current.SettingsRead = true;
+            GameState.Current.Part<PlayerState>().SettingsRead = true;
             if (!mSettingsWritable) return; // said already
-            GameState.Current.SettingsWritable = false;
+            GameState.Current.Part<PlayerState>().SettingsWritable = false;
             Log.Error($"The settings file {path} {SaveFileException.Describe(e)}; it is left as it is and this run goes on with default settings, without saving them.");
-            GameState.Current.SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotOpenedNotice, path);
+            GameState.Current.Part<PlayerState>().SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotOpenedNotice, path);
             return;
         }
         catch (Exception e) when (IsUnreadable(e))
         {
-            GameState.Current.SettingsRead = true;
+            GameState.Current.Part<PlayerState>().SettingsRead = true;
             SetAsideBadSettings(path, e);
             return;
         }
-        GameState.Current.SettingsRead = true;
-        GameState.Current.SettingsWritable = true;
+        GameState.Current.Part<PlayerState>().SettingsRead = true;
+        GameState.Current.Part<PlayerState>().SettingsWritable = true;
         if (read == null) return;
-        GameState.Current.Settings = read;
-        GameState.Current.GemCountChanged?.Invoke();
+        GameState.Current.Part<PlayerState>().Settings = read;
+        GameState.Current.Part<PlayerState>().GemCountChanged?.Invoke();
     }
 
     /// <summary>
@@ -164,14 +164,14 @@ public static partial class PlayerData
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // it cannot be kept aside, so it stays where it is, and is not written over
-            GameState.Current.SettingsWritable = false;
+            GameState.Current.Part<PlayerState>().SettingsWritable = false;
             Log.Error($"The settings file {path} {SaveFileException.Describe(reason)}, and it cannot be moved aside: {e.Message}. This run goes on with default settings, without saving them.");
-            GameState.Current.SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotMovedNotice, path);
+            GameState.Current.Part<PlayerState>().SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotMovedNotice, path);
             return;
         }
-        GameState.Current.SettingsWritable = true;
+        GameState.Current.Part<PlayerState>().SettingsWritable = true;
         Log.Error($"The settings file {path} {SaveFileException.Describe(reason)}; it is kept as {bad} and the game goes on with the settings in memory.");
-        GameState.Current.SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsDamagedNotice, bad);
+        GameState.Current.Part<PlayerState>().SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsDamagedNotice, bad);
         saveSystemSettings();
     }
 

@@ -17,8 +17,9 @@ namespace Lantern.Game.Reading;
 internal static class ReaderFile
 {
     private static readonly object Gate = new();
-    // per file, the newest text to write (null: remove the file); older ones are dropped unwritten
-    private static readonly Dictionary<string, Func<string?>> Pending = new();
+    // per file, the newest text to write (null: remove the file) and the data directory it goes
+    // to; older ones are dropped unwritten
+    private static readonly Dictionary<string, (DataStorage Storage, Func<string?> Text)> Pending = new();
     private static Task _worker = Task.CompletedTask;
 
     // readable by a person: Chinese stays as it is, one member a line
@@ -44,13 +45,15 @@ internal static class ReaderFile
     public static void WriteLater(string name, Func<string?> text)
     {
         if (!Platform.HasStorage) return;
+        // the state's reset waits for the writes it handed over
+        _ = GameState.Current.Part<ReaderState>();
         var storage = Platform.Storage;
         var path = storage.PathOf(name);
         lock (Gate)
         {
             var idle = Pending.Count == 0 && _worker.IsCompleted;
-            Pending[path] = text;
-            if (idle) _worker = Task.Run(() => Drain(storage));
+            Pending[path] = (storage, text);
+            if (idle) _worker = Task.Run(Drain);
         }
     }
 
@@ -62,16 +65,20 @@ internal static class ReaderFile
         worker.Wait();
     }
 
-    private static void Drain(DataStorage storage)
+    // each file with the storage it was handed with: games side by side in one process (the
+    // tests) write to data directories of their own through the one worker
+    private static void Drain()
     {
         while (true)
         {
             string path;
+            DataStorage storage;
             Func<string?> text;
             lock (Gate)
             {
                 if (Pending.Count == 0) return;
-                (path, text) = Pending.First();
+                KeyValuePair<string, (DataStorage Storage, Func<string?> Text)> first = Pending.First();
+                (path, storage, text) = (first.Key, first.Value.Storage, first.Value.Text);
                 Pending.Remove(path);
             }
             try

@@ -39,7 +39,7 @@ public sealed class ReadingSession
     }
 
     /// <summary>The session of the game built last.</summary>
-    public static ReadingSession? Current => GameState.Current.Reading;
+    public static ReadingSession? Current => GameState.Current.Part<ReaderState>().Session;
 
     public GMDirector Director { get; }
     public ReadingJournal Journal { get; }
@@ -50,7 +50,7 @@ public sealed class ReadingSession
     public static ReadingSession Attach(Stage stage, GMDirector director, Node title)
     {
         Current?.Detach();
-        return GameState.Current.Reading = new ReadingSession(stage, director, title);
+        return GameState.Current.Part<ReaderState>().Session = new ReadingSession(stage, director, title);
     }
 
     private void Detach()

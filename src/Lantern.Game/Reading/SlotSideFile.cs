@@ -37,7 +37,7 @@ public sealed class SlotSideFile
     public List<HistoryEntry> History = new();
 
     /// <summary>The clock a save is dated by (the game state's, which tests set).</summary>
-    internal static DateTimeOffset Now() => GameState.Current.Clock();
+    internal static DateTimeOffset Now() => GameState.Current.Part<PlayerState>().Clock();
 
     /// <summary>Full path of a slot's side file: 0.side.json to 5.side.json in the save directory.</summary>
     public static string PathOf(int slotIdx) =>

@@ -183,25 +183,6 @@ internal static class ScreenParts
     public static TextLabel CaptionOf(Node button) => button.Children[0].GetWidget<TextLabel>()!;
 
     /// <summary>
-    /// A dialog of the menus: a dim that keeps taps away from the screen beneath, a 500 x 250
-    /// panel with the message and the buttons, the advertisement offer hanging under the panel;
-    /// the behaviour gets its parts and goes on the root.
-    /// </summary>
-    public static Node AdOfferDialogLayout(string name, int depth, AdOfferDialog dialog, Node message, params Node[] buttons)
-    {
-        var adReward = AdRewardPart(500, depth + 2, dialog.ClickShowAd, out var rewardLabel).At(0, -168);
-        var root = new Node(name).With(
-            Backdrop(depth, 0.55f),
-            Panel(500, 250, depth + 1).With(message).With(buttons),
-            adReward);
-        dialog.messageLabel = message.GetWidget<TextLabel>()!;
-        dialog.adReward = adReward;
-        dialog.rewardLabel = rewardLabel;
-        root.AddBehaviour(dialog);
-        return root;
-    }
-
-    /// <summary>
     /// An ad reward part: hidden, holding the offer caption and the button that starts the
     /// advertisement. The caption label comes back through <paramref name="caption"/>.
     /// </summary>

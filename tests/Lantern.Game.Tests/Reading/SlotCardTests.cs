@@ -14,7 +14,7 @@ public sealed class SlotCardTests : IDisposable
     public SlotCardTests()
     {
         _fx.LoadStoredState();
-        GameState.Current.Clock = () => Evening;
+        GameState.Current.Part<PlayerState>().Clock = () => Evening;
     }
 
     public void Dispose()
@@ -93,7 +93,7 @@ public sealed class SlotCardTests : IDisposable
         var sideBefore = File.ReadAllText(Path.Combine(_fx.SaveDirectory, "0.side.json"));
 
         PlayerData.plotUuid = MenuFixture.Third;
-        GameState.Current.Clock = () => Evening.AddHours(1);
+        GameState.Current.Part<PlayerState>().Clock = () => Evening.AddHours(1);
         _fx.Tap("slot0");
         Assert.Equal("這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要2個能力金元寶。", _fx.DialogText());
         Assert.Equal(8, PlayerData.gemCount); // asking costs nothing

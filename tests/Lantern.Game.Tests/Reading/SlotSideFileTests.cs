@@ -13,7 +13,7 @@ public sealed class SlotSideFileTests : IDisposable
     public SlotSideFileTests()
     {
         _fx.LoadStoredState();
-        GameState.Current.Clock = () => Evening;
+        GameState.Current.Part<PlayerState>().Clock = () => Evening;
     }
 
     public void Dispose()

@@ -1,0 +1,14 @@
+namespace Lantern.Game.Player;
+
+/// <summary>What <see cref="PlayerData"/> holds of the settings between calls (the plot and variables are the story session's reading).</summary>
+internal sealed class PlayerState
+{
+    internal SaveSysSetting Settings = new();
+    internal bool SettingsRead;
+    internal bool SettingsWritable = true;
+    internal string? SettingsNotice;
+    internal Action? GemCountChanged;
+
+    /// <summary>The clock a save is dated by; tests set their own.</summary>
+    internal Func<DateTimeOffset> Clock = () => DateTimeOffset.Now;
+}

@@ -1,0 +1,13 @@
+namespace Lantern.Game.Reading;
+
+/// <summary>What the reader's layer holds between calls: the preferences read and the reading session.</summary>
+internal sealed class ReaderState : IDisposable
+{
+    internal ReaderPreferences? Preferences;
+    internal string? PreferencesReadFrom;
+    internal Action? PreferencesChanged;
+    internal ReadingSession? Session;
+
+    // the reader's files still being written belong to the state that ends
+    public void Dispose() => ReaderFile.Flush();
+}
