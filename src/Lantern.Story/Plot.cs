@@ -87,7 +87,7 @@ public sealed class Plot
             values = RecordReader.Objects(effects as JsonArray
                 ?? throw new FormatException($"\"values\" must be an array, found {StoryJson.Show(effects)}"));
         }
-        if (plot.TryGetPropertyValue("jump", out var jumpNode))
+        if (plot.TryGetPropertyValue(StoryFormat.Plot.Jump, out var jumpNode))
         {
             try
             {

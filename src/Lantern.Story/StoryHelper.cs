@@ -247,9 +247,9 @@ public static partial class StoryHelper
             uuid = ReadIdentifier(o, "uuid", path),
             name = ReadIdentifier(o, "name", path),
         };
-        if (ReadArray(o, "plots", path) is { } plots)
+        if (ReadArray(o, StoryFormat.Tree.Plots, path) is { } plots)
             for (var i = 0; i < plots.Count; i++) chapter.plots.Add(ReadPlotNode(plots[i], $"{path}.plots[{i}]"));
-        if (ReadArray(o, "subchapters", path) is { } subs)
+        if (ReadArray(o, StoryFormat.Tree.Subchapters, path) is { } subs)
             for (var i = 0; i < subs.Count; i++) chapter.subchapters.Add(ReadChapterNode(subs[i], $"{path}.subchapters[{i}]"));
         return chapter;
     }
@@ -260,15 +260,15 @@ public static partial class StoryHelper
             throw TreeFault(path, $"a plot node must be an object, found {StoryJson.Show(node)}");
         var plot = new PlotLite
         {
-            uuid = ReadIdentifier(o, "uuid", path),
-            jump = ReadIdentifier(o, "jump", path),
+            uuid = ReadIdentifier(o, StoryFormat.Tree.Uuid, path),
+            jump = ReadIdentifier(o, StoryFormat.Tree.Jump, path),
         };
-        if (ReadArray(o, "options", path) is { } options)
+        if (ReadArray(o, StoryFormat.Tree.Options, path) is { } options)
         {
             plot.options = new List<ChapterLite>(options.Count);
             for (var i = 0; i < options.Count; i++) plot.options.Add(ReadChapterNode(options[i], $"{path}.options[{i}]"));
         }
-        if (ReadArray(o, "condition_options", path) is { } branches)
+        if (ReadArray(o, StoryFormat.Tree.ConditionOptions, path) is { } branches)
         {
             plot.condition_options = new List<ConditionOptionLite>(branches.Count);
             for (var i = 0; i < branches.Count; i++)
@@ -282,7 +282,7 @@ public static partial class StoryHelper
         if (node is not JsonObject o)
             throw TreeFault(path, $"a condition option must be an object, found {StoryJson.Show(node)}");
         var branch = new ConditionOptionLite { name = ReadIdentifier(o, "name", path) };
-        if (ReadArray(o, "plots", path) is { } plots)
+        if (ReadArray(o, StoryFormat.Tree.Plots, path) is { } plots)
         {
             branch.plots = new List<PlotLite>(plots.Count);
             for (var i = 0; i < plots.Count; i++) branch.plots.Add(ReadPlotNode(plots[i], $"{path}.plots[{i}]"));

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Lantern.Engine;
+using E = Lantern.Story.StoryFormat.Expression;
 using Utilites;
 
 namespace Lantern.Story;
@@ -87,10 +88,10 @@ public static class StoryRules
     /// </summary>
     public static void ApplyValueEffect(JsonObject? effect, ReadingState reading)
     {
-        if (effect?["expression"] is not JsonObject expression) return;
-        var keyNode = (expression["arg1"] as JsonObject)?["arg1"];
-        var amountNode = (expression["arg2"] as JsonObject)?["value"];
-        var typeNode = expression["type"];
+        if (effect?[E.Member] is not JsonObject expression) return;
+        var keyNode = (expression[E.Arg1] as JsonObject)?[E.Arg1];
+        var amountNode = (expression[E.Arg2] as JsonObject)?[E.Value];
+        var typeNode = expression[E.Type];
         string key, type;
         int amount;
         try
@@ -106,9 +107,7 @@ public static class StoryRules
             Log.Warn($"a value effect of plot {reading.Plot} is skipped: {e.Message}");
             return;
         }
-        var current = reading.GetValue(key);
-        var value = type == "+" ? unchecked(current + amount) : 0;
-        reading.SetValue(key, value);
+        reading.SetValue(key, StoryFormat.Effects.Apply(type, reading.GetValue(key), amount));
     }
 
     /// <summary>
@@ -118,21 +117,15 @@ public static class StoryRules
     /// </summary>
     public static bool ConditionHolds(JsonObject? expression, ReadingState reading)
     {
-        if (expression?["args"] is not JsonArray { Count: > 0 } args) return false;
+        if (expression?[E.Args] is not JsonArray { Count: > 0 } args) return false;
         try
         {
             var test = args[0] as JsonObject
                 ?? throw new FormatException($"a test must be an object, found {StoryJson.Show(args[0])}");
-            var left = reading.GetValue(StoryJson.ReadText(Member(test, "arg1")?["arg1"]));
-            var rightValue = Member(test, "arg2")?["value"];
+            var left = reading.GetValue(StoryJson.ReadText(Member(test, E.Arg1)?[E.Arg1]));
+            var rightValue = Member(test, E.Arg2)?[E.Value];
             var right = rightValue is null ? 0 : StoryJson.ReadInt(rightValue);
-            return StoryJson.ReadText(test["type"]) switch
-            {
-                ">=" => left >= right,
-                "<=" => left <= right,
-                "<" => left < right,
-                _ => false,
-            };
+            return StoryFormat.Tests.Holds(StoryJson.ReadText(test[E.Type]), left, right) ?? false;
         }
         catch (FormatException e)
         {

@@ -200,7 +200,7 @@ public static class GraphCommand
         if (expression?["args"] is not JsonArray { Count: > 0 } args || args[0] is not JsonObject test) return "never";
         string Read(JsonNode? n) => n is JsonValue v ? v.ToString() : "?";
         var key = Read((test["arg1"] as JsonObject)?["arg1"]);
-        var type = Read(test["type"]) switch { ">=" => "≥", "<=" => "≤", var t => t };
+        var type = Read(test[StoryFormat.Expression.Type]) switch { StoryFormat.Tests.AtLeast => "≥", StoryFormat.Tests.AtMost => "≤", var t => t };
         return $"{names.GetValueOrDefault(key, key)} {type} {Read((test["arg2"] as JsonObject)?["value"])}";
     }
 

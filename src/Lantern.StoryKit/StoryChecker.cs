@@ -21,7 +21,7 @@ public sealed record Finding(bool IsError, string File, long? Line, long? Column
 /// </summary>
 internal sealed class StoryChecker
 {
-    private static readonly string[] ConditionTypes = { ">=", "<=", "<" };
+    private static readonly IReadOnlyList<string> ConditionTypes = StoryFormat.Tests.All;
 
     private readonly string _dir;
     private readonly ResourceStore _resources = Platform.Resources;
@@ -292,7 +292,7 @@ internal sealed class StoryChecker
         CheckOptions(node, path, plot, plotObject, inBranch);
         if (!string.Equals(node.jump ?? "", plot.jump ?? "", StringComparison.Ordinal))
         {
-            Warn(_chaptersFile, plotObject?.Member("jump") ?? plotObject, _chapters,
+            Warn(_chaptersFile, plotObject?.Member(StoryFormat.Plot.Jump) ?? plotObject, _chapters,
                 $"plot {id} jumps to \"{node.jump}\" in the story tree but to \"{plot.jump}\" in the chapters document; the tree decides the next plot, the chapters document the return to the title menu");
         }
         CheckFiles(plot, plotObject);

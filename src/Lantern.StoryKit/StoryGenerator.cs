@@ -217,8 +217,8 @@ public sealed class StoryGenerator
         tree.WriteString("uuid", id);
         if (jump != null)
         {
-            text.WriteString("jump", jump);
-            tree.WriteString("jump", jump);
+            text.WriteString(StoryFormat.Plot.Jump, jump);
+            tree.WriteString(StoryFormat.Tree.Jump, jump);
         }
 
         text.WriteStartArray("options");
@@ -248,7 +248,7 @@ public sealed class StoryGenerator
         if (tests)
         {
             tree.WriteStartArray("condition_options");
-            WriteBranch(text, tree, "勇氣足夠", ">=", _variables[0], 4, 2);
+            WriteBranch(text, tree, "勇氣足夠", StoryFormat.Tests.AtLeast, _variables[0], 4, 2);
             if (Spare > 0) WriteBranch(text, tree, "情誼淡薄", "<", _variables[1], 2, 1);
             tree.WriteEndArray();
         }

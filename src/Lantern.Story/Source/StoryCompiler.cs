@@ -190,7 +190,7 @@ public static class StoryCompiler
                     ["name"] = o.Title,
                     ["plots"] = Array(o.Plots.Select(PlotNode)),
                 }));
-            if (p.Jump is { } jump) node["jump"] = ids[jump.Target];
+            if (p.Jump is { } jump) node[StoryFormat.Tree.Jump] = ids[jump.Target];
             if (p.Conditions.Count > 0) node["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotNode)));
             return node;
         }
@@ -217,12 +217,12 @@ public static class StoryCompiler
                 {
                     ["expression"] = new JsonObject
                     {
-                        ["type"] = "+",
+                        ["type"] = StoryFormat.Effects.Add,
                         ["arg1"] = new JsonObject { ["arg1"] = variables[a.Variable] },
                         ["arg2"] = new JsonObject { ["value"] = a.Amount },
                     },
                 }));
-            if (p.Jump is { } jump) o["jump"] = ids[jump.Target];
+            if (p.Jump is { } jump) o[StoryFormat.Plot.Jump] = ids[jump.Target];
             return o;
         }
 

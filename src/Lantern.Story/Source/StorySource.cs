@@ -338,7 +338,7 @@ internal sealed partial class SourceParser
         {
             Count(words, 5, "if VARIABLE >=|<=|< NUMBER NAME");
             var op = words[2].Text;
-            if (op is not (">=" or "<=" or "<"))
+            if (!StoryFormat.Tests.All.Contains(op))
                 throw new LineFault($"a condition compares with >=, <= or <, not \"{op}\" (the game has no other tests)", words[2].At);
             block = new SourceBlock(BlockKind.If, Name(words[4], "condition"), words[4].Text, at, owner)
             {
