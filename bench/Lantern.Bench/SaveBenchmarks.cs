@@ -49,7 +49,7 @@ public class SaveSlotBenchmarks
         Platform.Current.Storage = new DataStorage(_dir);
         PlayerData.saveSystemSettings();
         PlayerData.plotUuid = "8e29d952-7d51-41c6-b1ed-fcb40adc322b";
-        PlayerData.condition_values = Enumerable.Range(0, Variables)
+        PlayerData.Reading.Variables = Enumerable.Range(0, Variables)
             .Select(i => new KeyValueNamePair(Guid.NewGuid().ToString(), "變數" + i, i)).ToList();
     }
 

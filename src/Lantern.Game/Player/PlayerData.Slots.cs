@@ -65,7 +65,7 @@ public static partial class PlayerData
         if (StoryHelper.getPlotById(slot.PlotUuid) == null)
             throw SaveFileException.ForeignSlot(slotIdx, path, $"names the plot \"{slot.PlotUuid}\", which this story does not have");
         plotUuid = slot.PlotUuid;
-        condition_values = slot.ConditionValues;
+        Reading.Variables = slot.ConditionValues;
     }
 
     /// <summary>True only when the slot's entry is exactly 1; a slot beyond a shorter stored array is locked.</summary>

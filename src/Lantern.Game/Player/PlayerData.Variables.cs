@@ -14,8 +14,11 @@ public static partial class PlayerData
     /// <summary>Identifier of the plot being shown, or null when there is no story position.</summary>
     public static string? plotUuid { get => Reading.Plot; set => Reading.Plot = value; }
 
-    /// <summary>The story variables in document order, then any added later. Replaced whole on load.</summary>
-    public static List<KeyValueNamePair> condition_values { get => Reading.Variables; set => Reading.Variables = value; }
+    /// <summary>
+    /// The story variables in document order, then any added later. Replaced whole (in the
+    /// reading) by <see cref="initGameConditionValues"/> and by a slot's load, so look it up each time.
+    /// </summary>
+    public static List<KeyValueNamePair> condition_values => Reading.Variables;
 
     public static int getConditionValue(string key) => Reading.GetValue(key);
 
@@ -27,7 +30,7 @@ public static partial class PlayerData
     /// </summary>
     public static void initGameConditionValues()
     {
-        condition_values = new List<KeyValueNamePair>();
-        StoryHelper.ReadStoryVariables(condition_values);
+        Reading.Variables = new List<KeyValueNamePair>();
+        StoryHelper.ReadStoryVariables(Reading.Variables);
     }
 }
