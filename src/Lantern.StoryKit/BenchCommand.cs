@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using Lantern.Engine;
+using Lantern.Game.Reading;
 using Lantern.Game;
 using Utilites;
 

@@ -1,5 +1,5 @@
+using Lantern.Game.Presentation;
 using System.CommandLine;
-using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit;
 

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
-using Lantern.Game;
 using Lantern.StoryKit.Walk;
 using Utilites;
 

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json;
-using Lantern.Game;
 using Utilites;
 
 namespace Lantern.StoryKit;

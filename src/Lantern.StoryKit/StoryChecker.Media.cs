@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
-using Lantern.Game;
 using Utilites;
 
 namespace Lantern.StoryKit;

@@ -3,7 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
-using Lantern.Game;
+using Lantern.Game.Presentation;
+using Lantern.Game.Reading;
 using Utilites;
 
 namespace Lantern.StoryKit;

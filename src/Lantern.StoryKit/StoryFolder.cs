@@ -1,5 +1,5 @@
 using Lantern.Engine;
-using Lantern.Game;
+using Lantern.Game.Common;
 using Utilites;
 
 namespace Lantern.StoryKit;

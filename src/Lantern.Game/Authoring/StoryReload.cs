@@ -88,14 +88,8 @@ public sealed class StoryReload
         Log.Info("the story was read again");
     }
 
-    /// <summary>The story source the folder is built from: its one .story file, or story.story among several.</summary>
-    public static string? SourceIn(string folder)
-    {
-        if (!Directory.Exists(folder)) return null;
-        var sources = Directory.GetFiles(folder, "*.story");
-        if (sources.Length == 1) return sources[0];
-        return sources.FirstOrDefault(s => Path.GetFileName(s) == "story.story");
-    }
+    /// <summary>The story source the folder is built from (<see cref="SourceFolder.SourceIn"/>).</summary>
+    public static string? SourceIn(string folder) => SourceFolder.SourceIn(folder);
 
     /// <summary>"elements/chapters_fix.json:12:5: ..." for a document fault.</summary>
     public static string Describe(StoryDocumentException e, string root)

@@ -1,4 +1,3 @@
-using Lantern.Game;
 using Utilites;
 
 namespace Lantern.StoryKit.Walk;

@@ -42,9 +42,9 @@ public sealed class StoryTreeMap
     /// <summary>Reads the folder's story source, if any, to name plots by their place in it too.</summary>
     public void ReadSource(string dir)
     {
-        if (Lantern.Game.Authoring.StoryReload.SourceIn(dir) is not { } source) return;
-        var parsed = Lantern.Story.Source.StorySource.Read(source);
-        if (!Lantern.Story.Source.StoryCompiler.Compile(parsed).Ok) return; // a source that does not build tells nothing true
+        if (SourceFolder.SourceIn(dir) is not { } source) return;
+        var parsed = StorySource.Read(source);
+        if (!StoryCompiler.Compile(parsed).Ok) return; // a source that does not build tells nothing true
         foreach (var plot in parsed.AllPlots())
             if (plot.Uuid != null) SourcePlaces.TryAdd(plot.Uuid, Path.Combine(dir, Path.GetRelativePath(dir, plot.Place.File)) + $":{plot.Place.Line}:{plot.Place.Column}");
     }
