@@ -9,6 +9,9 @@ internal sealed class PlayerState
     internal string? SettingsNotice;
     internal Action? GemCountChanged;
 
+    /// <summary>What is kept beside each slot; the reader's layer gives it as the game starts.</summary>
+    internal ISlotSide? SlotSide;
+
     /// <summary>The clock a save is dated by; tests set their own.</summary>
     internal Func<DateTimeOffset> Clock = () => DateTimeOffset.Now;
 }

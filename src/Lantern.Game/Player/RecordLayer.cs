@@ -32,6 +32,9 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public Template ConfirmTemplate = null!;
     public Template MessageTemplate = null!;
 
+    // what is kept beside the slots, given by the reader's layer
+    private static ISlotSide? SlotSide => GameState.Current.Part<PlayerState>().SlotSide;
+
     /// <summary>True = save mode, false = load mode; set by the opener before the first frame.</summary>
     public bool IsSaveMode { get; set; }
 
@@ -129,7 +132,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         }
         else
         {
-            var side = SlotSideFile.Read(slotIdx);
+            var side = SlotSide?.Summary(slotIdx);
             var time = side?.SavedAt?.LocalDateTime ?? Platform.Storage.LastWriteTime(slotFile);
             savedAt = time?.ToString(SavedAtFormat, CultureInfo.InvariantCulture) ?? "";
             chapter = side?.Chapter ?? "";
@@ -229,7 +232,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         {
             // the slot holds the reading as it is now; only the writing waits for the worker
             var text = PlayerData.SlotFileText();
-            var side = SlotSideFile.ForReading(SlotSideFile.Now());
+            var side = SlotSide?.Take(GameState.Current.Part<PlayerState>().Clock());
             var path = PlayerData.GetSlotFilePath(slotIdx);
             var work = stage.RunInBackground(() =>
             {
@@ -262,7 +265,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     }
 
     /// <summary>Writes the slot file and its side file; the error when the slot file could not be written.</summary>
-    private static Exception? TryWriteSlot(int slotIdx, string path, string text, SlotSideFile side)
+    private static Exception? TryWriteSlot(int slotIdx, string path, string text, Action<int>? side)
     {
         try
         {
@@ -272,7 +275,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         {
             return e;
         }
-        SlotSideFile.Write(slotIdx, side);
+        side?.Invoke(slotIdx);
         return null;
     }
 
@@ -327,12 +330,12 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         PlayerData.AddGem(-Global.loadRecordConsumeGem);
         var director = Global.director;
         // the history travels with the slot; a slot saved without one starts an empty history
-        ReadingSession.Current?.Journal.Restore(SlotSideFile.Read(targetSlotIdx)?.History ?? new(), PlayerData.plotUuid);
+        SlotSide?.Restore(targetSlotIdx);
         if (director != null)
         {
             director.Node.SetActive(true);
             // the save's music, kept beside the slot; most plots only say "inherit"
-            if (fromFile && SlotSideFile.Read(targetSlotIdx) is { } side) director.ResumeMusic(side.Music);
+            if (fromFile && SlotSide is { } sides && sides.TryMusic(targetSlotIdx, out var music)) director.ResumeMusic(music);
             director.StartGame(loaded: fromFile);
         }
         Global.mainMenu?.Node.SetActive(false);

@@ -50,6 +50,8 @@ public sealed class ReadingSession
     public static ReadingSession Attach(Stage stage, GMDirector director, Node title)
     {
         Current?.Detach();
+        // the record screen keeps the reading's side files beside the slots
+        GameState.Current.Part<PlayerState>().SlotSide ??= new SlotSides();
         return GameState.Current.Part<ReaderState>().Session = new ReadingSession(stage, director, title);
     }
 

@@ -36,8 +36,6 @@ public sealed class SlotSideFile
     /// <summary>The history of the reading up to the save; empty for a slot saved without one.</summary>
     public List<HistoryEntry> History = new();
 
-    /// <summary>The clock a save is dated by (the game state's, which tests set).</summary>
-    internal static DateTimeOffset Now() => GameState.Current.Part<PlayerState>().Clock();
 
     /// <summary>Full path of a slot's side file: 0.side.json to 5.side.json in the save directory.</summary>
     public static string PathOf(int slotIdx) =>

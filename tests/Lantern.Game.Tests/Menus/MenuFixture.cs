@@ -40,6 +40,8 @@ public sealed class MenuFixture : IDisposable
 
         Platform.Reset();
         GameState.Reset();
+        // the side files beside the slots, as the game's reader's layer gives them
+        GameState.Current.Part<PlayerState>().SlotSide = new SlotSides();
         Host = new HeadlessHost(ContentDirectory, DataDirectory);
         Platform.Current.Services = Services;
 
