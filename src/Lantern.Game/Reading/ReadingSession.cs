@@ -85,7 +85,7 @@ public sealed class ReadingSession
     public Node OpenHistory()
     {
         var node = HistoryScreen.Template.Instantiate(Director.menuNode);
-        node.GetBehaviour<HistoryLayer>()!.entries = Journal.History.Entries.ToList();
+        node.GetBehaviour<HistoryLayer>()!.Entries = Journal.History.Entries.ToList();
         return node;
     }
 
