@@ -85,6 +85,9 @@ public static class StoryFormat
         /// <summary>Adds the number to the variable; any other type sets the variable to 0.</summary>
         public const string Add = "+";
 
+        /// <summary>The type the compiler writes for an effect that sets the variable to 0 (any type but <see cref="Add"/> does).</summary>
+        public const string Zero = "=";
+
         /// <summary>The variable's value after the effect.</summary>
         public static int Apply(string type, int variable, int number) => type == Add ? unchecked(variable + number) : 0;
     }

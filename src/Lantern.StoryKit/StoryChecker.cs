@@ -10,6 +10,9 @@ namespace Lantern.StoryKit;
 /// <summary>One fault or doubt found in a story folder, with where it stands when known.</summary>
 public sealed record Finding(bool IsError, string File, long? Line, long? Column, string Message)
 {
+    /// <summary>Where in its story document the finding stands, as a path such as $[0].plots[2].background, when known.</summary>
+    public string? Path { get; init; }
+
     public override string ToString() =>
         $"{(IsError ? "error" : "warning")}: {File}{(Line is null ? "" : $":{Line}:{Column}")}: {Message}";
 }
@@ -37,6 +40,7 @@ internal sealed partial class StoryChecker
     private readonly HashSet<string> _variables = new(StringComparer.Ordinal);
 
     private readonly List<(PlotLite Node, string Path, bool InBranch)> _plots = new();
+    private readonly HashSet<string> _routes = new(StringComparer.Ordinal);
     private readonly List<(ChapterLite Node, string Path)> _chapterNodes = new();
     private readonly List<(ConditionOptionLite Node, string Path)> _branches = new();
     // plot objects by where they start in the UTF-8 bytes of the chapters text
@@ -85,6 +89,7 @@ internal sealed partial class StoryChecker
         _status("checking the plots");
         ReadVariables();
         foreach (var (chapter, i) in StoryHelper.ChapterLites.Select((c, i) => (c, i))) Walk(chapter, $"$[{i}]", false);
+        LeaveOutRoutes();
         CheckStart();
 
         CheckIdentifiers();
@@ -267,7 +272,7 @@ internal sealed partial class StoryChecker
             return;
         }
         var (line, column) = doc.LineColumn(at.Start);
-        _findings.Add(new Finding(error, file, line, column, message));
+        _findings.Add(new Finding(error, file, line, column, message) { Path = at.Path });
     }
 
     private string Show(string relative) => Path.Combine(_dir, relative.Replace('\\', '/'));
