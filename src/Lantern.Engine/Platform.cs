@@ -37,8 +37,12 @@ public static class Platform
     public static bool HasResources => Current.HasResources;
     public static bool HasStorage => Current.HasStorage;
 
-    /// <summary>Clears everything for the calling flow, which keeps its log sinks; tests call it between cases.</summary>
-    public static void Reset() => Flow.Value = new PlatformState(Current.Sinks);
+    /// <summary>
+    /// Clears everything for the calling flow; tests call it between cases. A flow that had a state
+    /// of its own keeps its log sinks; one that reached the process's starts with none, so its
+    /// lines and its sinks stay its own.
+    /// </summary>
+    public static void Reset() => Flow.Value = new PlatformState(Flow.Value?.Sinks ?? new List<Action<Log.Level, string>>());
 
     /// <summary>Gives the calling flow a state of its own that starts as a copy of the one it reaches.</summary>
     public static void Isolate() => Flow.Value = Current.Copy();
