@@ -7,6 +7,8 @@ internal sealed class PlayerState
     internal bool SettingsRead;
     internal bool SettingsWritable = true;
     internal string? SettingsNotice;
+    // where the last slot loaded resumes when an update of the story took its plot out, once
+    internal string? MovedNotice;
     internal Action? GemCountChanged;
 
     /// <summary>What is kept beside each slot; the reader's layer gives it as the game starts.</summary>
