@@ -313,4 +313,14 @@ public static partial class StoryHelper
         var category = char.GetUnicodeCategory(c);
         return category is UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
     }
+
+    /// <summary>The name of the top-level chapter that holds the plot, or null when none does (or it has no name).</summary>
+    public static string? ChapterNameOf(string plotUuid)
+    {
+        foreach (var chapter in ChapterLites)
+        {
+            if (GetElementInChapter(plotUuid, chapter) != null) return string.IsNullOrWhiteSpace(chapter.name) ? null : chapter.name;
+        }
+        return null;
+    }
 }

@@ -65,15 +65,8 @@ public sealed class SlotSideFile
         return side;
     }
 
-    /// <summary>The name of the top-level chapter that holds the plot, or null when none does (or it has no name).</summary>
-    public static string? ChapterNameOf(string plotUuid)
-    {
-        foreach (var chapter in StoryHelper.ChapterLites)
-        {
-            if (StoryHelper.GetElementInChapter(plotUuid, chapter) != null) return string.IsNullOrWhiteSpace(chapter.name) ? null : chapter.name;
-        }
-        return null;
-    }
+    /// <summary>The name of the top-level chapter that holds the plot (<see cref="StoryHelper.ChapterNameOf"/>).</summary>
+    public static string? ChapterNameOf(string plotUuid) => StoryHelper.ChapterNameOf(plotUuid);
 
     /// <summary>The line on one row, shortened with an ellipsis; null for a plot without text.</summary>
     public static string? FirstWords(string? line)
