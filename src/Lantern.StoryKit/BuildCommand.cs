@@ -1,5 +1,6 @@
-using System.CommandLine;
 using Lantern.Game.Authoring;
+using Lantern.Game.Presentation;
+using System.CommandLine;
 
 namespace Lantern.StoryKit;
 
@@ -38,7 +39,7 @@ public static class BuildCommand
         if (!File.Exists(source))
         {
             stderr.WriteLine($"storykit {Name}: {source} is not a file (expected a story source such as story.story)");
-            return Cli.Faults;
+            return Cli.BadUse;
         }
         var dir = output ?? Path.GetDirectoryName(Path.GetFullPath(source))!;
         var result = Build(source, dir);
@@ -53,5 +54,5 @@ public static class BuildCommand
         return Cli.Clean;
     }
 
-    public static CompiledStory Build(string source, string storyDir) => StoryCompiler.Build(source, storyDir);
+    public static CompiledStory Build(string source, string storyDir) => StoryCompiler.Build(source, storyDir, SceneTextLimits.Reader);
 }

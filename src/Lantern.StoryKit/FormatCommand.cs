@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Text;
 using System.Text.Json;
 using Lantern.Engine;
-using Lantern.Game.Authoring;
 using Utilites;
 
 namespace Lantern.StoryKit;
@@ -26,7 +25,7 @@ public static class FormatCommand
 
     public static int Run(string dir, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
         var path = Platform.Resources.Resolve(StoryHelper.ChaptersDocument, ResourceStore.TextExtensions);
         if (path == null)
         {

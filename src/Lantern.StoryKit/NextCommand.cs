@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json;
-using Lantern.Game;
 using Utilites;
 
 namespace Lantern.StoryKit;
@@ -38,15 +37,15 @@ public static class NextCommand
 
     public static int Run(string dir, string? uuid, int? option, IEnumerable<(string Key, int Value)> vars, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
 
         Plot? next;
         try
         {
             TerminalProgress.OpenStory(stderr);
-            PlayerData.initGameConditionValues();
-            foreach (var (key, value) in vars) PlayerData.setConditionValue(key, value);
-            next = StoryHelper.getNextPlot(uuid, option);
+            var reading = ReadingState.AtStart();
+            foreach (var (key, value) in vars) reading.SetValue(key, value);
+            next = StoryHelper.getNextPlot(reading, uuid, option);
         }
         catch (StoryDocumentException e)
         {

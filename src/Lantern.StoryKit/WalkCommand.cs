@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Lantern.Engine;
-using Lantern.Game;
 using Lantern.StoryKit.Walk;
 using Utilites;
 
@@ -68,7 +67,7 @@ public static class WalkCommand
 
     public static int Run(string dir, bool json, int maxStates, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
         var clock = Stopwatch.StartNew();
         (WalkReport Report, StoryTreeMap Map)? result;
         try

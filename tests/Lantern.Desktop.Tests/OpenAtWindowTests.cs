@@ -24,7 +24,7 @@ public sealed class OpenAtWindowTests : IDisposable
         using var w = new VirtualScreen();
         Assert.SkipWhen(BundledContent.Folder() == null || BundledContent.Font() == null, "the bundled story and its font are needed");
         // the bundled story's second chapter, by its title, and a variable its first plot leaves as it is
-        Platform.Resources = new ResourceStore(BundledContent.Folder()!);
+        Platform.Current.Resources = new ResourceStore(BundledContent.Folder()!);
         GameState.Reset();
         var chapter = StoryHelper.ChapterLites[1];
         var first = StoryHelper.getPlotById(chapter.plots[0].uuid)!;

@@ -115,16 +115,19 @@ internal sealed class VirtualScreen : IDisposable
     }
 
     /// <summary>
-    /// Runs a program on the screen to its end (the game's smoke run, say): its exit code and
-    /// what it printed. Skips where it says no window can be opened here.
+    /// Runs a program on the screen to its end (the game's smoke run, say, beside a game already
+    /// on it), in a folder and with extra environment variables if given: its exit code and what
+    /// it printed. Skips where the screen has no OpenGL.
     /// </summary>
-    public (int Code, string Output, string Errors) Run(string file, IEnumerable<string> args, TimeSpan within, string? workingDirectory = null)
+    public (int Code, string Output, string Errors) Run(string file, IEnumerable<string> args, TimeSpan within, string? workingDirectory = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = Display;
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

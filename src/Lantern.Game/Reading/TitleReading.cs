@@ -12,18 +12,19 @@ public sealed class TitleReading : Behaviour
     public const string StartOverQuestion = "重新開始故事嗎？\n「繼續閱讀」的進度將被取代。";
 
     // ---- set on the template ----
-    public GMMenu menu = null!;
-    public Node continueButton = null!;
+    public GMMenu Menu = null!;
+    public Node ContinueButton = null!;
 
     private ReadingPosition? _kept;
+    private string? _movedNotice;
 
     protected override void OnShown() => Refresh();
 
     /// <summary>Looks for a kept reading: 繼續閱讀 shows only while there is one.</summary>
     public void Refresh()
     {
-        _kept = ResumeFile.Read();
-        continueButton.SetActive(_kept != null);
+        _kept = ResumeFile.Read(out _movedNotice);
+        ContinueButton.SetActive(_kept != null);
     }
 
     public void ClickContinue()
@@ -31,6 +32,8 @@ public sealed class TitleReading : Behaviour
         if (_kept is not { } position || ReadingSession.Current is not { } session) return;
         _kept = null;
         session.Continue(position);
+        // an update of the story moved the place: the reader is told where the reading goes on
+        if (_movedNotice is { } moved && Node.Stage is { } stage) Notice.Show(stage, moved);
     }
 
     public void ClickStart()
@@ -40,7 +43,7 @@ public sealed class TitleReading : Behaviour
             StartOver();
             return;
         }
-        ReadingDialog.Ask(menu.centerNode, StartOverQuestion, yes =>
+        ReadingDialog.Ask(Menu.centerNode, StartOverQuestion, yes =>
         {
             if (yes) StartOver();
         });
@@ -49,10 +52,10 @@ public sealed class TitleReading : Behaviour
     private void StartOver()
     {
         ReadingSession.Current?.Journal.StartOver();
-        menu.ClickStarGame();
+        Menu.ClickStarGame();
     }
 
-    public void ClickPreferences() => ReadingSession.OpenPreferences(menu.centerNode);
+    public void ClickPreferences() => ReadingSession.OpenPreferences(Menu.centerNode);
 
-    public void ClickEndings() => EndingsScreen.Template.Instantiate(menu.centerNode);
+    public void ClickEndings() => EndingsScreen.Template.Instantiate(Menu.centerNode);
 }
