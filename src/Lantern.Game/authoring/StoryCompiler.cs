@@ -46,6 +46,36 @@ public static class StoryCompiler
 
     public static CompiledStory Compile(StorySource source)
     {
+        var (errors, warnings, ids, variables) = Resolve(source);
+        if (errors.Count > 0) return new CompiledStory("", "", 0, 0, errors, warnings);
+
+        var writer = new DocumentWriter(ids.ToDictionary(p => p.Key, p => p.Value.Id, StringComparer.Ordinal), variables);
+        var tree = new JsonArray(source.Chapters.Select(writer.ChapterNode).ToArray<JsonNode?>());
+        var chapters = new JsonObject
+        {
+            ["values"] = new JsonArray(source.Variables.Select(v => (JsonNode?)new JsonObject
+            {
+                ["uuid"] = variables[v.Key],
+                ["name"] = v.Name,
+                ["init"] = new JsonObject { ["value"] = v.Initial },
+            }).ToArray()),
+            ["chapters"] = new JsonArray(source.Chapters.Select(writer.ChapterObject).ToArray<JsonNode?>()),
+        };
+        return new CompiledStory(PlainJson.Write(tree), PlainJson.Write(chapters), source.AllPlots().Count(), source.Chapters.Count, errors, warnings);
+    }
+
+    /// <summary>
+    /// What <see cref="Compile"/> would report, without writing the documents: for an editor that
+    /// asks at every keystroke. Gives every name its identifier, as the compile does.
+    /// </summary>
+    public static (IReadOnlyList<SourceError> Errors, IReadOnlyList<SourceError> Warnings) Check(StorySource source)
+    {
+        var (errors, warnings, _, _) = Resolve(source);
+        return (errors, warnings);
+    }
+
+    private static (List<SourceError> Errors, List<SourceError> Warnings, Dictionary<string, (string Id, SourcePlace At, string What)> Ids, Dictionary<string, string> Variables) Resolve(StorySource source)
+    {
         var errors = new List<SourceError>(source.Errors);
         var warnings = new List<SourceError>();
         var ids = new Dictionary<string, (string Id, SourcePlace At, string What)>(StringComparer.Ordinal);
@@ -89,21 +119,7 @@ public static class StoryCompiler
         Validate(source, ids, variables, errors, warnings);
         if (source.Chapters.Count == 0 && errors.Count == 0)
             errors.Add(new SourceError(new SourcePlace("source", 1, 1), "the source has no chapter: start one with \"chapter NAME TITLE\""));
-        if (errors.Count > 0) return new CompiledStory("", "", 0, 0, errors, warnings);
-
-        var writer = new DocumentWriter(ids.ToDictionary(p => p.Key, p => p.Value.Id, StringComparer.Ordinal), variables);
-        var tree = new JsonArray(source.Chapters.Select(writer.ChapterNode).ToArray<JsonNode?>());
-        var chapters = new JsonObject
-        {
-            ["values"] = new JsonArray(source.Variables.Select(v => (JsonNode?)new JsonObject
-            {
-                ["uuid"] = variables[v.Key],
-                ["name"] = v.Name,
-                ["init"] = new JsonObject { ["value"] = v.Initial },
-            }).ToArray()),
-            ["chapters"] = new JsonArray(source.Chapters.Select(writer.ChapterObject).ToArray<JsonNode?>()),
-        };
-        return new CompiledStory(PlainJson.Write(tree), PlainJson.Write(chapters), source.AllPlots().Count(), source.Chapters.Count, errors, warnings);
+        return (errors, warnings, ids, variables);
     }
 
     private static void Validate(StorySource source, Dictionary<string, (string Id, SourcePlace At, string What)> ids,

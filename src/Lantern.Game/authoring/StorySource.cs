@@ -19,6 +19,15 @@ public sealed record SourceError(SourcePlace Place, string Message, bool IsWarni
 
 public enum BlockKind { Chapter, Sub, Option, MapOption, If }
 
+/// <summary>What a name in the source stands for, for editors: its declaration or a use of it.</summary>
+public enum SymbolKind { Plot, Chapter, Condition, Variable, Character, Slot, Prop, JumpTarget, Include, Background, Picture, Music, Sound }
+
+/// <summary>
+/// A name as it stands in the source: where, what kind, and whether this is where it is declared.
+/// <see cref="Target"/> is the full path of an included file.
+/// </summary>
+public sealed record SourceSymbol(SymbolKind Kind, string Name, SourcePlace At, bool Declares, string? Target = null);
+
 /// <summary>A chapter, subchapter, choice, map button or condition branch of the source.</summary>
 public sealed class SourceBlock(BlockKind kind, string name, string title, SourcePlace place, SourcePlot? owner)
 {
@@ -32,6 +41,8 @@ public sealed class SourceBlock(BlockKind kind, string name, string title, Sourc
     public MapButton? Button { get; init; }
     public (string Variable, string Op, int Value, SourcePlace At)? Test { get; init; }
     public string? Uuid { get; set; }
+    /// <summary>The place of the block's "end" line, once it has one.</summary>
+    public SourcePlace? End { get; set; }
 
     /// <summary>The word that names the kind in the source and in its identifier.</summary>
     public string Word => Kind switch
@@ -82,6 +93,10 @@ public sealed class StorySource
     public List<(string Key, string Name, int Initial, SourcePlace At)> Variables { get; } = new();
     public List<SourceBlock> Chapters { get; } = new();
     public List<SourceError> Errors { get; } = new();
+    /// <summary>Every name the source declares or uses, in reading order.</summary>
+    public List<SourceSymbol> Symbols { get; } = new();
+    /// <summary>The full paths of the files read: the source first, then what it includes.</summary>
+    public List<string> Files { get; } = new();
 
     /// <summary>Every plot, in the order the source gives them.</summary>
     public IEnumerable<SourcePlot> AllPlots() => Chapters.SelectMany(PlotsOf);
@@ -97,9 +112,15 @@ public sealed class StorySource
     }
 
     /// <summary>Reads a source file and the files it includes. Faults are in <see cref="Errors"/>.</summary>
-    public static StorySource Read(string path)
+    public static StorySource Read(string path) => Read(path, null);
+
+    /// <summary>
+    /// Reads a source file and its includes, taking each file's text from <paramref name="readText"/>
+    /// (by full path; null for the file on disk), so an editor can give the texts it holds unsaved.
+    /// </summary>
+    public static StorySource Read(string path, Func<string, string?>? readText)
     {
-        var parser = new SourceParser();
+        var parser = new SourceParser(readText);
         parser.ReadFile(path, path, null);
         return parser.Finish();
     }
@@ -117,6 +138,7 @@ public sealed class StorySource
 internal sealed partial class SourceParser
 {
     private readonly StorySource _story = new();
+    private readonly Func<string, string?>? _readText;
     private readonly Dictionary<string, (string File, int Width, int Height)> _chars = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int X, int Y)> _slots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string File, int X, int Y, int Width, int Height)> _props = new(StringComparer.Ordinal);
@@ -127,6 +149,13 @@ internal sealed partial class SourceParser
     private SourcePlot? _plot;
 
     private const int MaxIncludeDepth = 20;
+
+    public SourceParser(Func<string, string?>? readText = null) => _readText = readText;
+
+    private void Note(SymbolKind kind, string name, SourcePlace at, bool declares = false, string? target = null) =>
+        _story.Symbols.Add(new SourceSymbol(kind, name, at, declares, target));
+
+    private void Note(SymbolKind kind, Word w, bool declares = false) => Note(kind, w.Text, w.At, declares);
 
     private void Fail(SourcePlace at, string message) => _story.Errors.Add(new SourceError(at, message));
 
@@ -147,7 +176,7 @@ internal sealed partial class SourceParser
         string text;
         try
         {
-            text = File.ReadAllText(full);
+            text = _readText?.Invoke(full) ?? File.ReadAllText(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -156,6 +185,7 @@ internal sealed partial class SourceParser
             return;
         }
         including.Add(full);
+        if (!_story.Files.Contains(full)) _story.Files.Add(full);
         ReadText(text, shown, Path.GetDirectoryName(full)!, including);
         including.RemoveAt(including.Count - 1);
     }
@@ -183,7 +213,11 @@ internal sealed partial class SourceParser
                 if (words[0].Text == "include")
                 {
                     if (words.Count != 2) Fail(at, "include takes one file name: include FILE.story");
-                    else ReadFile(Path.Combine(folder, words[1].Text), Path.Combine(Path.GetDirectoryName(file) ?? "", words[1].Text), words[1].At, including);
+                    else
+                    {
+                        Note(SymbolKind.Include, words[1].Text, words[1].At, target: Path.GetFullPath(Path.Combine(folder, words[1].Text)));
+                        ReadFile(Path.Combine(folder, words[1].Text), Path.Combine(Path.GetDirectoryName(file) ?? "", words[1].Text), words[1].At, including);
+                    }
                     continue;
                 }
                 Line(words, at);
@@ -265,18 +299,24 @@ internal sealed partial class SourceParser
                 return;
             case "var":
                 Count(words, 4, "var KEY NAME INITIAL");
+                Note(SymbolKind.Variable, words[1], declares: true);
                 _story.Variables.Add((Name(words[1], "variable"), words[2].Text, Number(words[3], "the initial value"), words[1].At));
                 return;
             case "char":
                 Count(words, 5, "char NAME FILE WIDTH HEIGHT");
+                Note(SymbolKind.Character, words[1], declares: true);
+                Note(SymbolKind.Picture, words[2]);
                 _chars[Name(words[1], "character")] = (words[2].Text, Number(words[3], "the width"), Number(words[4], "the height"));
                 return;
             case "slot":
                 Count(words, 4, "slot NAME X Y");
+                Note(SymbolKind.Slot, words[1], declares: true);
                 _slots[Name(words[1], "slot")] = (Number(words[2], "x"), Number(words[3], "y"));
                 return;
             case "propdef":
                 Count(words, 7, "propdef NAME FILE X Y WIDTH HEIGHT");
+                Note(SymbolKind.Prop, words[1], declares: true);
+                Note(SymbolKind.Picture, words[2]);
                 _props[Name(words[1], "prop")] = (words[2].Text, Number(words[3], "x"), Number(words[4], "y"), Number(words[5], "the width"), Number(words[6], "the height"));
                 return;
             case "chapter":
@@ -292,6 +332,7 @@ internal sealed partial class SourceParser
                 Count(words, 1, "end");
                 ClosePlot();
                 if (_open.Count == 0) throw new LineFault("\"end\" without a block to close");
+                _open[^1].End = at;
                 _open.RemoveAt(_open.Count - 1);
                 _states.RemoveAt(_states.Count - 1);
                 return;
@@ -312,6 +353,7 @@ internal sealed partial class SourceParser
         if (words.Count < 3) throw new LineFault($"expected: {words[0].Text} NAME TITLE");
         var title = Rest(words, 2);
         var block = new SourceBlock(kind, Name(words[1], kind == BlockKind.Chapter ? "chapter" : "subchapter"), title, at, null);
+        Note(SymbolKind.Chapter, words[1], declares: true);
         if (kind == BlockKind.Chapter)
         {
             if (_open.Count > 0) throw new LineFault($"a chapter cannot stand inside {_open[^1].Word} {_open[^1].Name}: close it with \"end\" first, or use \"sub\"");
@@ -345,6 +387,8 @@ internal sealed partial class SourceParser
             {
                 Test = (words[1].Text, op, Number(words[3], "the compared value"), words[1].At),
             };
+            Note(SymbolKind.Variable, words[1]);
+            Note(SymbolKind.Condition, words[4], declares: true);
             owner.Conditions.Add(block);
         }
         else if (word == "mapoption")
@@ -354,6 +398,8 @@ internal sealed partial class SourceParser
             {
                 Button = new MapButton(words[3].Text, Number(words[4], "x"), Number(words[5], "y"), Number(words[6], "the width"), Number(words[7], "the height")),
             };
+            Note(SymbolKind.Chapter, words[1], declares: true);
+            Note(SymbolKind.Picture, words[3]);
             owner.Options.Add(block);
         }
         else
@@ -361,6 +407,7 @@ internal sealed partial class SourceParser
             if (words.Count < 3) throw new LineFault("expected: option NAME LABEL");
             var label = Rest(words, 2);
             block = new SourceBlock(BlockKind.Option, Name(words[1], "option"), label, at, owner);
+            Note(SymbolKind.Chapter, words[1], declares: true);
             owner.Options.Add(block);
         }
         _open.Add(block);
@@ -373,6 +420,7 @@ internal sealed partial class SourceParser
         if (_open.Count == 0) throw new LineFault("a plot stands inside a chapter: start one with \"chapter NAME TITLE\"");
         if (words.Count < 2) throw new LineFault("expected: plot NAME");
         var name = Name(words[1], "plot");
+        Note(SymbolKind.Plot, words[1], declares: true);
         var state = _states[^1];
         // a carried-over character stands where its walk ended, without moving again
         var plot = new SourcePlot(name, words[1].At, state.Background,
@@ -465,14 +513,17 @@ internal sealed partial class SourceParser
             case "bg":
                 Count(words, 2, "bg PICTURE (or bg - for text on black)");
                 plot.Background = rest == "-" ? "" : rest;
+                if (rest != "-") Note(SymbolKind.Background, words[1]);
                 return;
             case "music":
                 Count(words, 2, "music FILE (or music - for silence)");
                 plot.Music = rest == "-" ? "" : rest;
+                if (rest != "-") Note(SymbolKind.Music, words[1]);
                 return;
             case "sound":
                 Count(words, 2, "sound FILE");
                 plot.Sound = rest;
+                Note(SymbolKind.Sound, words[1]);
                 return;
             case "color":
                 Count(words, 2, "color #RRGGBB");
@@ -481,10 +532,12 @@ internal sealed partial class SourceParser
                 return;
             case "add":
                 Count(words, 3, "add VARIABLE AMOUNT");
+                Note(SymbolKind.Variable, words[1]);
                 plot.Adds.Add((words[1].Text, Number(words[2], "the amount"), words[1].At));
                 return;
             case "jump":
                 Count(words, 2, "jump PLOT_OR_CHAPTER");
+                Note(SymbolKind.JumpTarget, words[1]);
                 plot.Jump = (words[1].Text, words[1].At);
                 return;
             case "cast":
@@ -505,6 +558,9 @@ internal sealed partial class SourceParser
         var m = CastRule().Match(w.Text);
         if (!m.Success) throw new LineFault($"a cast entry is NAME@SLOT, NAME@SLOT! or NAME@SLOT<FROM/MS, not \"{w.Text}\"", w.At);
         var (key, slot, from) = (m.Groups[1].Value, m.Groups[2].Value, m.Groups[4].Value);
+        Note(SymbolKind.Character, key, w.At);
+        Note(SymbolKind.Slot, slot, w.At with { Column = w.At.Column + m.Groups[2].Index });
+        if (from.Length > 0) Note(SymbolKind.Slot, from, w.At with { Column = w.At.Column + m.Groups[4].Index });
         if (!_chars.TryGetValue(key, out var c)) throw new LineFault($"character {key} is not declared with \"char\"", w.At);
         foreach (var s in new[] { slot, from })
             if (s.Length > 0 && !_slots.ContainsKey(s)) throw new LineFault($"slot {s} is not declared with \"slot\"", w.At);
@@ -520,6 +576,7 @@ internal sealed partial class SourceParser
     {
         var m = PropRule().Match(w.Text);
         if (!m.Success) throw new LineFault($"a prop entry is NAME or NAME>X,Y/MS, not \"{w.Text}\"", w.At);
+        Note(SymbolKind.Prop, m.Groups[1].Value, w.At);
         if (!_props.TryGetValue(m.Groups[1].Value, out var p)) throw new LineFault($"prop {m.Groups[1].Value} is not declared with \"propdef\"", w.At);
         Movement? move = m.Groups[2].Success
             ? new Movement(int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture))
