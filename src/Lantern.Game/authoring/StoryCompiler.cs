@@ -31,7 +31,13 @@ public static class StoryCompiler
     public static CompiledStory Build(string source, string storyDir)
     {
         var result = Compile(StorySource.Read(source));
-        if (!result.Ok) return result;
+        if (result.Ok) Write(result, storyDir);
+        return result;
+    }
+
+    /// <summary>Writes the documents of a compile without faults under <paramref name="storyDir"/>/elements, as <see cref="Build"/> does.</summary>
+    public static void Write(CompiledStory result, string storyDir)
+    {
         var elements = Path.Combine(Path.GetFullPath(storyDir), "elements");
         Directory.CreateDirectory(elements);
         var storage = new Lantern.Engine.DataStorage(elements);
@@ -41,7 +47,6 @@ public static class StoryCompiler
             if (File.Exists(path) && File.ReadAllText(path) == text) continue;
             storage.WriteAllText(path, text);
         }
-        return result;
     }
 
     public static CompiledStory Compile(StorySource source)

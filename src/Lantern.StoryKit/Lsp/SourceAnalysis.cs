@@ -1,0 +1,266 @@
+using Lantern.Game.Authoring;
+
+namespace Lantern.StoryKit.Lsp;
+
+/// <summary>
+/// One story source read by the story compiler, with everything an editor asks of it: faults
+/// with their places, the name under a position, its declaration and uses, the plots, blocks
+/// and variables by name. The only place where the server touches the compiler's types, so
+/// the compiler can change beneath the rest of it.
+/// </summary>
+public sealed class SourceAnalysis
+{
+    /// <summary>The groups of names: a name is unique within its group, and jumps reach the story names.</summary>
+    public enum NameGroup { Story, Variable, Character, Slot, Prop, File }
+
+    public string Root { get; }
+    /// <summary>The story folder whose pictures and sounds the source names.</summary>
+    public string StoryFolder { get; }
+    public StorySource Source { get; }
+    public IReadOnlyList<SourceError> Errors { get; }
+    public IReadOnlyList<SourceError> Warnings { get; }
+    /// <summary>The files read, full paths, the root first.</summary>
+    public IReadOnlyList<string> Files { get; }
+
+    private readonly Dictionary<string, string> _texts;
+    private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    private Dictionary<string, Dictionary<int, List<SourceSymbol>>>? _symbolsByLine;
+    private Dictionary<(NameGroup, string), SourceSymbol>? _declarations;
+    private Dictionary<string, SourcePlot>? _plots;
+    private Dictionary<string, SourceBlock>? _blocks;
+
+    private SourceAnalysis(string root, string storyFolder, StorySource source, Dictionary<string, string> texts)
+    {
+        Root = root;
+        StoryFolder = storyFolder;
+        Source = source;
+        _texts = texts;
+        var (errors, warnings) = StoryCompiler.Check(source);
+        Errors = errors;
+        Warnings = warnings;
+        Files = source.Files.Count > 0 ? source.Files.ToList() : new List<string> { root };
+    }
+
+    /// <summary>Reads <paramref name="root"/> and its includes, a file's text from <paramref name="openText"/> where the editor holds it.</summary>
+    public static SourceAnalysis Run(string root, Func<string, string?> openText, string? storyFolder = null)
+    {
+        root = Path.GetFullPath(root);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var source = StorySource.Read(root, full =>
+        {
+            var text = openText(full) ?? File.ReadAllText(full);
+            texts[full] = text;
+            return text;
+        });
+        return new SourceAnalysis(root, storyFolder ?? Path.GetDirectoryName(root)!, source, texts);
+    }
+
+    /// <summary>The full path of a place's file ("source" stands for the root).</summary>
+    public string FileOf(SourcePlace place) => place.File == "source" ? Root : Path.GetFullPath(place.File);
+
+    public string[] LinesOf(string file)
+    {
+        if (_lines.TryGetValue(file, out var lines)) return lines;
+        lines = _texts.TryGetValue(file, out var text) ? text.Split('\n') : Array.Empty<string>();
+        for (var i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
+        return _lines[file] = lines;
+    }
+
+    /// <summary>The range of the word that starts at <paramref name="place"/>.</summary>
+    public Range RangeOf(SourcePlace place, int? length = null)
+    {
+        var line = Math.Max(0, place.Line - 1);
+        var start = Math.Max(0, place.Column - 1);
+        if (length is { } n) return Range.At(line, start, n);
+        var lines = LinesOf(FileOf(place));
+        var text = line < lines.Length ? lines[line] : "";
+        var end = start;
+        while (end < text.Length && !char.IsWhiteSpace(text[end])) end++;
+        return Range.At(line, start, end - start);
+    }
+
+    public Range RangeOf(SourceSymbol symbol) => RangeOf(symbol.At, symbol.Name.Length);
+
+    /// <summary>Every fault the build reports, by file.</summary>
+    public Dictionary<string, List<Diagnostic>> Diagnostics()
+    {
+        var byFile = Files.ToDictionary(f => f, _ => new List<Diagnostic>(), StringComparer.Ordinal);
+        foreach (var e in Errors.Concat(Warnings))
+        {
+            var file = FileOf(e.Place);
+            if (!byFile.TryGetValue(file, out var list)) byFile[file] = list = new List<Diagnostic>();
+            list.Add(new Diagnostic(RangeOf(e.Place), e.IsWarning ? LspWire.Warning : LspWire.Error, e.Message));
+        }
+        return byFile;
+    }
+
+    // ---- names ----
+
+    public static NameGroup GroupOf(SymbolKind kind) => kind switch
+    {
+        SymbolKind.Plot or SymbolKind.Chapter or SymbolKind.Condition or SymbolKind.JumpTarget => NameGroup.Story,
+        SymbolKind.Variable => NameGroup.Variable,
+        SymbolKind.Character => NameGroup.Character,
+        SymbolKind.Slot => NameGroup.Slot,
+        SymbolKind.Prop => NameGroup.Prop,
+        _ => NameGroup.File,
+    };
+
+    /// <summary>The name under a position (line and character from 0), or null.</summary>
+    public SourceSymbol? SymbolAt(string file, int line, int character)
+    {
+        _symbolsByLine ??= IndexByLine();
+        if (!_symbolsByLine.TryGetValue(file, out var lines) || !lines.TryGetValue(line + 1, out var symbols)) return null;
+        return symbols.FirstOrDefault(s => character >= s.At.Column - 1 && character <= s.At.Column - 1 + s.Name.Length);
+    }
+
+    public IEnumerable<SourceSymbol> SymbolsIn(string file)
+    {
+        _symbolsByLine ??= IndexByLine();
+        return _symbolsByLine.TryGetValue(file, out var lines) ? lines.Values.SelectMany(l => l) : Enumerable.Empty<SourceSymbol>();
+    }
+
+    private Dictionary<string, Dictionary<int, List<SourceSymbol>>> IndexByLine()
+    {
+        var index = new Dictionary<string, Dictionary<int, List<SourceSymbol>>>(StringComparer.Ordinal);
+        foreach (var s in Source.Symbols)
+        {
+            var file = FileOf(s.At);
+            if (!index.TryGetValue(file, out var lines)) index[file] = lines = new Dictionary<int, List<SourceSymbol>>();
+            if (!lines.TryGetValue(s.At.Line, out var list)) lines[s.At.Line] = list = new List<SourceSymbol>();
+            list.Add(s);
+        }
+        return index;
+    }
+
+    /// <summary>Where a name is declared: the first declaration of its group, or null when it is not.</summary>
+    public SourceSymbol? DeclarationOf(SourceSymbol symbol)
+    {
+        if (symbol.Declares) return symbol;
+        var group = GroupOf(symbol.Kind);
+        if (group == NameGroup.File) return null;
+        _declarations ??= IndexDeclarations();
+        return _declarations.GetValueOrDefault((group, symbol.Name));
+    }
+
+    private Dictionary<(NameGroup, string), SourceSymbol> IndexDeclarations()
+    {
+        var index = new Dictionary<(NameGroup, string), SourceSymbol>();
+        foreach (var s in Source.Symbols.Where(s => s.Declares)) index.TryAdd((GroupOf(s.Kind), s.Name), s);
+        return index;
+    }
+
+    /// <summary>The declaration and every use of the name, in every file read.</summary>
+    public IEnumerable<SourceSymbol> ReferencesOf(SourceSymbol symbol)
+    {
+        var group = GroupOf(symbol.Kind);
+        if (group == NameGroup.File) return Source.Symbols.Where(s => s.Kind == symbol.Kind && s.Name == symbol.Name);
+        return Source.Symbols.Where(s => GroupOf(s.Kind) == group && s.Name == symbol.Name);
+    }
+
+    public IEnumerable<SourceSymbol> Declared(NameGroup group) =>
+        Source.Symbols.Where(s => s.Declares && GroupOf(s.Kind) == group);
+
+    public SourcePlot? PlotNamed(string name)
+    {
+        _plots ??= Source.AllPlots().GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        return _plots.GetValueOrDefault(name);
+    }
+
+    public SourceBlock? BlockNamed(string name)
+    {
+        _blocks ??= AllBlocks().GroupBy(b => b.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        return _blocks.GetValueOrDefault(name);
+    }
+
+    public (string Key, string Name, int Initial, SourcePlace At)? VariableNamed(string key) =>
+        Source.Variables.Where(v => v.Key == key).Select(v => ((string, string, int, SourcePlace)?)v).FirstOrDefault();
+
+    public IEnumerable<SourceBlock> AllBlocks()
+    {
+        IEnumerable<SourceBlock> Walk(SourceBlock b) =>
+            new[] { b }.Concat(b.Plots.SelectMany(p => p.Options.Concat(p.Conditions)).SelectMany(Walk)).Concat(b.Subs.SelectMany(Walk));
+        return Source.Chapters.SelectMany(Walk);
+    }
+
+    /// <summary>The plot whose lines hold line <paramref name="line"/> (from 0) of the file, or null.</summary>
+    public SourcePlot? PlotAtLine(string file, int line)
+    {
+        SourcePlot? best = null;
+        foreach (var plot in Source.AllPlots())
+        {
+            if (FileOf(plot.Place) != file || plot.Place.Line - 1 > line) continue;
+            if (PlotExtent(plot) is var (from, to) && line >= from && line <= to && (best == null || plot.Place.Line > best.Place.Line)) best = plot;
+        }
+        return best;
+    }
+
+    // ---- the layout: where each plot and block starts and ends (lines from 0) ----
+
+    /// <summary>The lines a plot spans: from its "plot" line to its last own line, the blocks it offers included.</summary>
+    public (int From, int To) PlotExtent(SourcePlot plot)
+    {
+        var file = FileOf(plot.Place);
+        var from = plot.Place.Line - 1;
+        var to = from;
+        var ends = plot.Options.Concat(plot.Conditions).Where(b => b.End is { } e && FileOf(e) == file).Select(b => b.End!.Value.Line - 1);
+        to = Math.Max(to, ends.DefaultIfEmpty(to).Max());
+        // the plot's own lines run up to the next line that starts or ends something
+        var next = NextStructuralLine(file, to);
+        var lines = LinesOf(file);
+        var last = (next ?? lines.Length) - 1;
+        while (last > to && IsBlankOrComment(lines, last)) last--;
+        return (from, Math.Max(to, last));
+    }
+
+    public (int From, int To)? BlockExtent(SourceBlock block)
+    {
+        if (block.End is not { } end || FileOf(end) != FileOf(block.Place)) return null;
+        return (block.Place.Line - 1, end.Line - 1);
+    }
+
+    private SortedSet<int>? _structural;
+    private string? _structuralFile;
+
+    private int? NextStructuralLine(string file, int after)
+    {
+        if (_structuralFile != file)
+        {
+            _structural = new SortedSet<int>();
+            foreach (var b in AllBlocks())
+            {
+                if (FileOf(b.Place) == file) _structural.Add(b.Place.Line - 1);
+                if (b.End is { } e && FileOf(e) == file) _structural.Add(e.Line - 1);
+            }
+            foreach (var p in Source.AllPlots())
+                if (FileOf(p.Place) == file) _structural.Add(p.Place.Line - 1);
+            _structuralFile = file;
+        }
+        var view = _structural!.GetViewBetween(after + 1, int.MaxValue);
+        return view.Count > 0 ? view.Min : null;
+    }
+
+    private static bool IsBlankOrComment(string[] lines, int i)
+    {
+        var t = i < lines.Length ? lines[i].TrimStart() : "";
+        return t.Length == 0 || t[0] == '#';
+    }
+
+    /// <summary>The picture or sound file a name stands for in the story folder, or null when it is not there.</summary>
+    public string? FileFor(SourceSymbol symbol)
+    {
+        var relative = symbol.Kind switch
+        {
+            SymbolKind.Include => symbol.Target,
+            SymbolKind.Background => "backgrounds/" + symbol.Name + (Path.HasExtension(symbol.Name) ? "" : ".jpg"),
+            SymbolKind.Picture or SymbolKind.Music or SymbolKind.Sound => symbol.Name,
+            _ => null,
+        };
+        if (relative == null) return null;
+        var full = Path.GetFullPath(Path.Combine(StoryFolder, relative));
+        return File.Exists(full) ? full : null;
+    }
+
+    /// <summary>The identifier a plot's saves stand on, as the compiler gives it.</summary>
+    public string? IdentifierOf(SourcePlot plot) => plot.Uuid;
+}
