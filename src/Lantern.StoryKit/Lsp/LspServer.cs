@@ -118,7 +118,13 @@ public sealed class LspServer : IDisposable
     }
 
     [JsonRpcMethod("exit")]
-    public void Exit() => _ = Task.Run(() => _rpc.Dispose());
+    public void Exit()
+    {
+        // the protocol's exit: 0 after a shutdown, 1 without one
+        Dispose();
+        Console.Out.Flush();
+        Environment.Exit(_shutdown ? 0 : 1);
+    }
 
     // ---- documents ----
 

@@ -39,18 +39,17 @@ public static partial class RouteFindings
             List<Finding> findings;
             lock (OneAtATime)
             {
-                var resources = Platform.Resources;
+                // the server's process reads no story of its own: the stores are this check's alone
+                Platform.Resources = new ResourceStore(folder.FullName);
+                GameState.Reset();
                 try
                 {
-                    Platform.Resources = new ResourceStore(folder.FullName);
-                    GameState.Reset();
                     findings = new StoryChecker(folder.FullName, documentsOnly: true).Run();
                     findings.AddRange(CheckCommand.Routes(folder.FullName));
                 }
                 finally
                 {
                     GameState.Reset();
-                    Platform.Resources = resources;
                 }
             }
             var owners = new Dictionary<string, Func<long, string?>>
