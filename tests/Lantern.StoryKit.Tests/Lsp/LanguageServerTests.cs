@@ -6,7 +6,7 @@ namespace Lantern.StoryKit.Tests.Lsp;
 /// <summary>The language server over its real standard input and output, as an editor drives it.</summary>
 public sealed class LanguageServerTests : IDisposable
 {
-    private const string Main = """
+    internal const string Main = """
         idspace lsp-test
         include people.story
 
@@ -27,7 +27,7 @@ public sealed class LanguageServerTests : IDisposable
         end
         """;
 
-    private const string People = """
+    internal const string People = """
         var courage 勇氣 1
         char axing characters/axing.png 220 495
         slot left 90 70
