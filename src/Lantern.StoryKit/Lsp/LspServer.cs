@@ -12,8 +12,8 @@ namespace Lantern.StoryKit.Lsp;
 /// </summary>
 public sealed class LspServer : IDisposable
 {
-    public const string PlayFromHere = "lantern.playFromHere";
-    public const string PlayingPlot = "lantern.playingPlot";
+    public const string PlayFromHere = "storykit.playFromHere";
+    public const string PlayingPlot = "storykit.playingPlot";
 
     private readonly StoryWorkspace _workspace = new();
     private readonly DiagnosticsPublisher _diagnostics;
