@@ -17,7 +17,9 @@ public sealed class DiagnosticsPublisher : IDisposable
     private readonly HashSet<string> _routesDue = new(StringComparer.Ordinal);
     private readonly Timer _typing;
     private readonly Timer _pause;
-    private readonly SemaphoreSlim _one = new(1, 1);
+    // builds one at a time, and route checks one at a time beside them: a long check never holds up typing
+    private readonly SemaphoreSlim _oneBuild = new(1, 1);
+    private readonly SemaphoreSlim _oneRoute = new(1, 1);
     // per root, what it says of each file: its build faults and its route findings
     private readonly Dictionary<string, Dictionary<string, List<Diagnostic>>> _build = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, List<Diagnostic>>> _routes = new(StringComparer.Ordinal);
@@ -50,7 +52,8 @@ public sealed class DiagnosticsPublisher : IDisposable
 
     private void Run(bool routes)
     {
-        if (!_one.Wait(0))
+        var one = routes ? _oneRoute : _oneBuild;
+        if (!one.Wait(0))
         {
             // an analysis is under way: this one follows it
             lock (_gate)
@@ -68,7 +71,7 @@ public sealed class DiagnosticsPublisher : IDisposable
         }
         finally
         {
-            _one.Release();
+            one.Release();
         }
     }
 
@@ -102,7 +105,11 @@ public sealed class DiagnosticsPublisher : IDisposable
         List<string> due;
         lock (_gate)
         {
-            if (_changed.Count > 0) return; // typing again: the next pause will do
+            if (_changed.Count > 0)
+            {
+                // typing again: the next pause will do
+                return;
+            }
             due = _routesDue.ToList();
             _routesDue.Clear();
         }
@@ -124,6 +131,14 @@ public sealed class DiagnosticsPublisher : IDisposable
 
     // every file the root reads gets its diagnostics from all roots, once per change
     private void Send(string root, IEnumerable<string> files)
+    {
+        // the two workers' messages go out in the order they were made
+        lock (_sending) SendInOrder(root, files);
+    }
+
+    private readonly object _sending = new();
+
+    private void SendInOrder(string root, IEnumerable<string> files)
     {
         var messages = new List<PublishDiagnosticsParams>();
         lock (_gate)

@@ -23,7 +23,9 @@ public sealed class SourceAnalysis
     public IReadOnlyList<string> Files { get; }
 
     private readonly Dictionary<string, string> _texts;
-    private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    // the indexes are made on first use, by whichever thread asks first (requests and the route check share an analysis)
+    private readonly object _lazy = new();
     private Dictionary<string, Dictionary<int, List<SourceSymbol>>>? _symbolsByLine;
     private Dictionary<(NameGroup, string), SourceSymbol>? _declarations;
     private Dictionary<string, SourcePlot>? _plots;
@@ -58,12 +60,17 @@ public sealed class SourceAnalysis
     /// <summary>The full path of a place's file ("source" stands for the root).</summary>
     public string FileOf(SourcePlace place) => place.File == "source" ? Root : Path.GetFullPath(place.File);
 
-    public string[] LinesOf(string file)
+    public string[] LinesOf(string file) => _lines.GetOrAdd(file, f =>
     {
-        if (_lines.TryGetValue(file, out var lines)) return lines;
-        lines = _texts.TryGetValue(file, out var text) ? text.Split('\n') : Array.Empty<string>();
+        var lines = _texts.TryGetValue(f, out var text) ? text.Split('\n') : Array.Empty<string>();
         for (var i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
-        return _lines[file] = lines;
+        return lines;
+    });
+
+    private T Lazily<T>(ref T? field, Func<T> make) where T : class
+    {
+        if (Volatile.Read(ref field) is { } made) return made;
+        lock (_lazy) return field ??= make();
     }
 
     /// <summary>The range of the word that starts at <paramref name="place"/>.</summary>
@@ -109,15 +116,15 @@ public sealed class SourceAnalysis
     /// <summary>The name under a position (line and character from 0), or null.</summary>
     public SourceSymbol? SymbolAt(string file, int line, int character)
     {
-        _symbolsByLine ??= IndexByLine();
-        if (!_symbolsByLine.TryGetValue(file, out var lines) || !lines.TryGetValue(line + 1, out var symbols)) return null;
+        var index = Lazily(ref _symbolsByLine, IndexByLine);
+        if (!index.TryGetValue(file, out var lines) || !lines.TryGetValue(line + 1, out var symbols)) return null;
         return symbols.FirstOrDefault(s => character >= s.At.Column - 1 && character <= s.At.Column - 1 + s.Name.Length);
     }
 
     public IEnumerable<SourceSymbol> SymbolsIn(string file)
     {
-        _symbolsByLine ??= IndexByLine();
-        return _symbolsByLine.TryGetValue(file, out var lines) ? lines.Values.SelectMany(l => l) : Enumerable.Empty<SourceSymbol>();
+        var index = Lazily(ref _symbolsByLine, IndexByLine);
+        return index.TryGetValue(file, out var lines) ? lines.Values.SelectMany(l => l) : Enumerable.Empty<SourceSymbol>();
     }
 
     private Dictionary<string, Dictionary<int, List<SourceSymbol>>> IndexByLine()
@@ -139,8 +146,7 @@ public sealed class SourceAnalysis
         if (symbol.Declares) return symbol;
         var group = GroupOf(symbol.Kind);
         if (group == NameGroup.File) return null;
-        _declarations ??= IndexDeclarations();
-        return _declarations.GetValueOrDefault((group, symbol.Name));
+        return Lazily(ref _declarations, IndexDeclarations).GetValueOrDefault((group, symbol.Name));
     }
 
     private Dictionary<(NameGroup, string), SourceSymbol> IndexDeclarations()
@@ -163,14 +169,14 @@ public sealed class SourceAnalysis
 
     public SourcePlot? PlotNamed(string name)
     {
-        _plots ??= Source.AllPlots().GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
-        return _plots.GetValueOrDefault(name);
+        return Lazily(ref _plots, () => Source.AllPlots().GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal))
+            .GetValueOrDefault(name);
     }
 
     public SourceBlock? BlockNamed(string name)
     {
-        _blocks ??= AllBlocks().GroupBy(b => b.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
-        return _blocks.GetValueOrDefault(name);
+        return Lazily(ref _blocks, () => AllBlocks().GroupBy(b => b.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal))
+            .GetValueOrDefault(name);
     }
 
     public (string Key, string Name, int Initial, SourcePlace At)? VariableNamed(string key) =>
@@ -219,25 +225,33 @@ public sealed class SourceAnalysis
         return (block.Place.Line - 1, end.Line - 1);
     }
 
-    private SortedSet<int>? _structural;
-    private string? _structuralFile;
+    private Dictionary<string, int[]>? _structural;
+
+    // the lines that start or end a plot or block, by file, in order
+    private Dictionary<string, int[]> StructuralLines()
+    {
+        var lines = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        void Add(SourcePlace at)
+        {
+            var file = FileOf(at);
+            if (!lines.TryGetValue(file, out var list)) lines[file] = list = new List<int>();
+            list.Add(at.Line - 1);
+        }
+        foreach (var b in AllBlocks())
+        {
+            Add(b.Place);
+            if (b.End is { } e) Add(e);
+        }
+        foreach (var p in Source.AllPlots()) Add(p.Place);
+        return lines.ToDictionary(l => l.Key, l => l.Value.Distinct().Order().ToArray(), StringComparer.Ordinal);
+    }
 
     private int? NextStructuralLine(string file, int after)
     {
-        if (_structuralFile != file)
-        {
-            _structural = new SortedSet<int>();
-            foreach (var b in AllBlocks())
-            {
-                if (FileOf(b.Place) == file) _structural.Add(b.Place.Line - 1);
-                if (b.End is { } e && FileOf(e) == file) _structural.Add(e.Line - 1);
-            }
-            foreach (var p in Source.AllPlots())
-                if (FileOf(p.Place) == file) _structural.Add(p.Place.Line - 1);
-            _structuralFile = file;
-        }
-        var view = _structural!.GetViewBetween(after + 1, int.MaxValue);
-        return view.Count > 0 ? view.Min : null;
+        if (!Lazily(ref _structural, StructuralLines).TryGetValue(file, out var lines)) return null;
+        var i = Array.BinarySearch(lines, after + 1);
+        if (i < 0) i = ~i;
+        return i < lines.Length ? lines[i] : null;
     }
 
     private static bool IsBlankOrComment(string[] lines, int i)
