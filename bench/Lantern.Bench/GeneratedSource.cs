@@ -53,7 +53,7 @@ internal static class GeneratedSource
                     made++;
                 }
             }
-            s.AppendLine(made < plots ? $"plot ch{chapter}_last\n  jump ch{chapter + 1}\n  > 下一章。" : $"plot ch{chapter}_last as ending 2\n  > 終。");
+            s.AppendLine(made + 1 < plots ? $"plot ch{chapter}_last\n  jump ch{chapter + 1}\n  > 下一章。" : $"plot ch{chapter}_last as ending 2\n  > 終。");
             made++;
             s.AppendLine("end");
             chapter++;
