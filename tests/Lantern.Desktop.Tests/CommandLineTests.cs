@@ -17,7 +17,21 @@ public class CommandLineTests
         Assert.False(o.Help);
     }
 
+    [Fact]
+    public void TheEditorsOptionsAreRead()
+    {
+        var o = DesktopOptions.Parse(new[] { "--at", "p1", "--var", "a=3", "--var", "b=-2", "--var", "a=5", "--editor" });
+
+        Assert.Null(o.Error);
+        Assert.Equal("p1", o.At);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 5, ["b"] = -2 }, o.Variables);
+        Assert.True(o.Editor);
+    }
+
     [Theory]
+    [InlineData("--at", "--at needs a plot's identifier")]
+    [InlineData("--var a", "--var needs a variable and a whole number")]
+    [InlineData("--var a=x", "--var needs a variable and a whole number")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--content", "--content needs a folder")]
     [InlineData("--data --fullscreen", "--data needs a folder")]

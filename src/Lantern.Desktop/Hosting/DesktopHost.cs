@@ -176,6 +176,9 @@ public sealed class DesktopHost
             _stage.Guard(() => buildGame(_stage), "building the game");
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
+            // the game screen's director, when the game was built
+            var director = _stage.Root.Children.Select(n => n.GetBehaviour<Lantern.Game.GMDirector>()).FirstOrDefault(d => d != null);
+            using var editor = director != null && !story.HasError ? EditorLink.Attach(_stage, director, _options) : null;
             if (story.HasError) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();

@@ -5,7 +5,8 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         """
-        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--help]
+        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch]
+                       [--at PLOT] [--var ID=N]... [--editor] [--help]
 
           --content DIR   story folder to read (default: the bundled content/ folder)
           --data DIR      where settings, saves and lantern.log are kept
@@ -13,6 +14,11 @@ public sealed record DesktopOptions
           --fullscreen    start as a borderless window the size of the screen (F11 toggles)
           --watch         read the story again whenever a file in its folder changes
                           (a .story source there is built first); F5 does it by hand
+          --at PLOT       open at this plot (its identifier), past the title menu
+          --var ID=N      with --at: the story variable ID starts at N (repeatable)
+          --editor        for an editor that started the window: print "plot ID" for each
+                          plot shown, and go to the plot of each "plot ID" line read
+                          (after "var ID=N" lines for its variables) on standard input
           --help          print this text and exit
 
         Keys: Space or Enter or a click to go on, 1-9 to choose, Esc for the menu, F11 for fullscreen.
@@ -23,6 +29,9 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
     public bool Watch { get; init; }
+    public string? At { get; init; }
+    public IReadOnlyDictionary<string, int> Variables { get; init; } = new Dictionary<string, int>();
+    public bool Editor { get; init; }
 
     /// <summary>Why the command line cannot be used, in one line; null when it can.</summary>
     public string? Error { get; init; }
@@ -53,6 +62,18 @@ public sealed record DesktopOptions
                     break;
                 case "--watch":
                     o = o with { Watch = true };
+                    break;
+                case "--at":
+                    if (Value() is not { } plot) return Fail($"{arg} needs a plot's identifier, as in: --at PLOT");
+                    o = o with { At = plot };
+                    break;
+                case "--var":
+                    if (Value() is not { } pair || EditorLink.ParseVariable(pair) is not var (key, value))
+                        return Fail($"{arg} needs a variable and a whole number, as in: --var ID=3");
+                    o = o with { Variables = new Dictionary<string, int>(o.Variables) { [key] = value } };
+                    break;
+                case "--editor":
+                    o = o with { Editor = true };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

@@ -44,6 +44,7 @@ public sealed class PlaySessions : IDisposable
     public object Start(SourceAnalysis a, string file, int line, IReadOnlyDictionary<string, string> variables)
     {
         var plot = a.PlotAtLine(file, line) ?? throw new StreamJsonRpc.LocalRpcException("no plot stands on this line") { ErrorCode = -32602 };
+        var set = Identified(a, variables);
         var compiled = StoryCompiler.Compile(a.Source);
         if (!compiled.Ok) throw new StreamJsonRpc.LocalRpcException($"the story does not build: {compiled.Errors[0]}") { ErrorCode = -32603 };
         StoryCompiler.Write(compiled, a.StoryFolder);
@@ -52,7 +53,7 @@ public sealed class PlaySessions : IDisposable
             _playing = a;
             if (_game is { HasExited: false } running)
             {
-                foreach (var (key, value) in variables) running.StandardInput.WriteLine($"var {key}={value}");
+                foreach (var (key, value) in set) running.StandardInput.WriteLine($"var {key}={value}");
                 running.StandardInput.WriteLine(PlotLine + plot.Uuid);
                 running.StandardInput.Flush();
                 return new { plot = plot.Name, uuid = plot.Uuid, started = false };
@@ -64,8 +65,8 @@ public sealed class PlaySessions : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in args.Concat(new[] { "--content", a.StoryFolder, "--watch", "--at", plot.Uuid! })) info.ArgumentList.Add(arg);
-            foreach (var (key, value) in variables)
+            foreach (var arg in args.Concat(new[] { "--content", a.StoryFolder, "--watch", "--editor", "--at", plot.Uuid! })) info.ArgumentList.Add(arg);
+            foreach (var (key, value) in set)
             {
                 info.ArgumentList.Add("--var");
                 info.ArgumentList.Add($"{key}={value}");
@@ -76,6 +77,19 @@ public sealed class PlaySessions : IDisposable
             _game = game;
             return new { plot = plot.Name, uuid = plot.Uuid, started = true, pid = game.Id };
         }
+    }
+
+    // the game knows a variable by its identifier; the author names it by its key in the source
+    private static Dictionary<string, int> Identified(SourceAnalysis a, IReadOnlyDictionary<string, string> variables)
+    {
+        var set = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, text) in variables)
+        {
+            if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
+                throw new StreamJsonRpc.LocalRpcException($"variable {key}: {text} is not a whole number") { ErrorCode = -32602 };
+            set[a.VariableNamed(key) is { } v ? StoryCompiler.NameUuid(a.Source.IdSpace, "var", v.Key) : key] = value;
+        }
+        return set;
     }
 
     /// <summary>The plot the window last said it shows, by name and place, or null.</summary>
