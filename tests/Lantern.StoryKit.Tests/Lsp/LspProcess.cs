@@ -20,7 +20,11 @@ internal sealed class LspProcess : IDisposable
     private readonly StringBuilder _errors = new();
     private int _id;
 
-    public LspProcess(string folder, params string[] args)
+    public LspProcess(string folder, params string[] args) : this(folder, new Dictionary<string, string>(), args)
+    {
+    }
+
+    public LspProcess(string folder, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -33,6 +37,7 @@ internal sealed class LspProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "storykit.dll"));
         start.ArgumentList.Add("lsp");
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in environment) start.Environment[key] = value;
         _process = Process.Start(start)!;
         _input = _process.StandardInput.BaseStream;
         _process.ErrorDataReceived += (_, e) => { lock (_errors) _errors.AppendLine(e.Data); };
