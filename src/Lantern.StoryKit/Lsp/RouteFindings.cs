@@ -46,6 +46,7 @@ public static partial class RouteFindings
                 {
                     findings = new StoryChecker(folder.FullName, documentsOnly: true).Run();
                     findings.AddRange(CheckCommand.Routes(folder.FullName));
+                    findings.AddRange(Unreached(folder.FullName));
                 }
                 finally
                 {
@@ -77,6 +78,26 @@ public static partial class RouteFindings
             }
         }
         return byFile;
+    }
+
+    /// <summary>How far the walk for plots never reached goes; a walk stopped there proves nothing and reports none.</summary>
+    public const int WalkLimit = 20_000;
+
+    // plots that no reading reaches, from a walk of every reading state, when the walk is complete
+    private static IEnumerable<Finding> Unreached(string dir)
+    {
+        (Walk.WalkReport Report, Walk.StoryTreeMap Map)? walked;
+        try
+        {
+            walked = WalkCommand.Explore(dir, WalkLimit, _ => { });
+        }
+        catch (StoryDocumentException)
+        {
+            yield break;
+        }
+        if (walked is not { Report.Complete: true } w) yield break;
+        foreach (var p in w.Report.Unreached)
+            yield return new Finding(false, w.Map.TreeFile, p.Line, p.Column, $"plot {p.Uuid} is never reached: no reading of the story leads to it");
     }
 
     // identifiers back to the names the source gives them, and where

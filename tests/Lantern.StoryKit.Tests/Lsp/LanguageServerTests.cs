@@ -250,6 +250,21 @@ public sealed class LanguageServerTests : IDisposable
     }
 
     [Fact]
+    public void A_plot_no_reading_reaches_is_found_after_the_pause()
+    {
+        // a subchapter is reached only by a jump, and none leads to this one; without the story's
+        // one variable growing at every round, the walk of reading states comes to its end
+        var text = Main.Replace("  add courage 1\n", "").Replace("  end\nend", "  end\n  sub aside 旁支\n    plot lost\n      > 沒有人來。\n      jump ch2\n  end\nend");
+        Assert.Contains("plot lost", text);
+        Open(MainUri, text);
+        var found = Diagnostics(MainUri, d => d.Any(x => x!["message"]!.GetValue<string>().Contains("never reached")))["diagnostics"]!.AsArray();
+        var lost = found.Single(d => d!["message"]!.GetValue<string>().Contains("never reached"))!;
+        Assert.Equal("plot lost is never reached: no reading of the story leads to it", lost["message"]!.GetValue<string>());
+        Assert.Equal(LineOf(text, "plot lost"), lost["range"]!["start"]!["line"]!.GetValue<int>());
+        Assert.Equal(2, lost["severity"]!.GetValue<int>());
+    }
+
+    [Fact]
     public void A_missing_picture_is_found_after_the_pause_at_the_line_that_names_it()
     {
         var text = Main.Replace("  > 去哪裡？", "  bg gone\n  > 去哪裡？");
