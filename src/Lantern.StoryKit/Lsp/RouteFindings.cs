@@ -58,12 +58,16 @@ public static partial class RouteFindings
                 ["trees.json"] = Owners(compiled.Tree),
                 ["chapters_fix.json"] = Owners(compiled.Chapters),
             };
+            // what the build said already (a text too long for the box, say) is not said twice
+            static string Gist(string message) => message.Split(':')[0];
+            var said = a.Errors.Concat(a.Warnings).Select(e => Gist(e.Message)).ToHashSet(StringComparer.Ordinal);
             foreach (var f in findings)
             {
                 var owner = f.Line is { } line && owners.TryGetValue(Path.GetFileName(f.File), out var find) ? find(line) : null;
                 var at = owner != null && names.TryGetValue(owner, out var thing) ? thing.At : (SourcePlace?)null;
                 var place = at ?? new SourcePlace(a.Root, 1, 1);
                 var message = UuidRule().Replace(f.Message, m => names.TryGetValue(m.Value, out var n) ? n.Name : m.Value == Global.plotMenu ? "the menu plot" : m.Value);
+                if (said.Contains(Gist(message))) continue;
                 Add(a.FileOf(place), new Diagnostic(a.RangeOf(place), f.IsError ? LspWire.Error : LspWire.Warning, message, "storykit check"));
             }
         }

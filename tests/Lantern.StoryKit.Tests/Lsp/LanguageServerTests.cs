@@ -250,6 +250,19 @@ public sealed class LanguageServerTests : IDisposable
     }
 
     [Fact]
+    public void A_text_too_long_for_the_box_is_said_once_when_check_finds_it_too()
+    {
+        var longText = string.Concat(Enumerable.Repeat("燈火在河上慢慢漂遠，", 12));
+        var text = Main.Replace("  > 去哪裡？", "  > " + longText);
+        Open(MainUri, text);
+        static int AboutText(JsonArray d) => d.Count(x => x!["message"]!.GetValue<string>().StartsWith("the text of plot ask has", StringComparison.Ordinal));
+        Diagnostics(MainUri, d => AboutText(d) == 1);
+        // the route check's publication follows the pause: check finds the same and does not say it again
+        var afterPause = Diagnostics(MainUri, d => true)["diagnostics"]!.AsArray();
+        Assert.Equal(1, AboutText(afterPause));
+    }
+
+    [Fact]
     public void A_plot_no_reading_reaches_is_found_after_the_pause()
     {
         // a subchapter is reached only by a jump, and none leads to this one; without the story's
