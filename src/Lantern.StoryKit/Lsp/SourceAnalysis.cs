@@ -11,7 +11,7 @@ namespace Lantern.StoryKit.Lsp;
 public sealed class SourceAnalysis
 {
     /// <summary>The groups of names: a name is unique within its group, and jumps reach the story names.</summary>
-    public enum NameGroup { Story, Variable, Character, Slot, Prop, File }
+    public enum NameGroup { Story, Condition, Variable, Character, Slot, Prop, File }
 
     public string Root { get; }
     /// <summary>The story folder whose pictures and sounds the source names.</summary>
@@ -105,7 +105,9 @@ public sealed class SourceAnalysis
 
     public static NameGroup GroupOf(SymbolKind kind) => kind switch
     {
-        SymbolKind.Plot or SymbolKind.Chapter or SymbolKind.Condition or SymbolKind.JumpTarget => NameGroup.Story,
+        SymbolKind.Plot or SymbolKind.Chapter or SymbolKind.JumpTarget => NameGroup.Story,
+        // a branch's name gives no identifier and no jump reaches it
+        SymbolKind.Condition => NameGroup.Condition,
         SymbolKind.Variable => NameGroup.Variable,
         SymbolKind.Character => NameGroup.Character,
         SymbolKind.Slot => NameGroup.Slot,
