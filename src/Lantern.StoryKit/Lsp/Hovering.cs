@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit.Lsp;
 

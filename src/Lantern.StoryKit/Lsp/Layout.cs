@@ -1,4 +1,3 @@
-using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit.Lsp;
 

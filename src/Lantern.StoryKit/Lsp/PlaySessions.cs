@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit.Lsp;
 
@@ -45,9 +44,9 @@ public sealed class PlaySessions : IDisposable
     {
         var plot = a.PlotAtLine(file, line) ?? throw new StreamJsonRpc.LocalRpcException("no plot stands on this line") { ErrorCode = -32602 };
         var set = Identified(a, variables);
-        var compiled = StoryCompiler.Compile(a.Source);
+        var compiled = a.Compile();
         if (!compiled.Ok) throw new StreamJsonRpc.LocalRpcException($"the story does not build: {compiled.Errors[0]}") { ErrorCode = -32603 };
-        StoryCompiler.Write(compiled, a.StoryFolder);
+        a.WriteDocuments(compiled);
         lock (_gate)
         {
             _playing = a;
@@ -87,7 +86,7 @@ public sealed class PlaySessions : IDisposable
         {
             if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
                 throw new StreamJsonRpc.LocalRpcException($"variable {key}: {text} is not a whole number") { ErrorCode = -32602 };
-            set[a.VariableNamed(key) is { } v ? StoryCompiler.NameUuid(a.Source.IdSpace, "var", v.Key) : key] = value;
+            set[a.VariableNamed(key) is { } v ? a.VariableIdentifier(v.Key) : key] = value;
         }
         return set;
     }

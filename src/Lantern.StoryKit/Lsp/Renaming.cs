@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit.Lsp;
 

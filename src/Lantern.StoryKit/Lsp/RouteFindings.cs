@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Lantern.Engine;
 using Lantern.Game;
-using Lantern.Game.Authoring;
 using Utilites;
 
 namespace Lantern.StoryKit.Lsp;
@@ -27,7 +26,7 @@ public static partial class RouteFindings
         }
         foreach (var (file, d) in MissingFiles(a)) Add(file, d);
 
-        var compiled = StoryCompiler.Compile(a.Source);
+        var compiled = a.Compile();
         if (!compiled.Ok) return byFile;
         var names = Names(a);
         var folder = Directory.CreateTempSubdirectory("storykit-lsp-");
@@ -113,7 +112,7 @@ public static partial class RouteFindings
         foreach (var b in a.AllBlocks())
             if (b.Uuid != null) names.TryAdd(b.Uuid, (b.Name, b.Place));
         foreach (var v in a.Source.Variables)
-            names.TryAdd(StoryCompiler.NameUuid(a.Source.IdSpace, "var", v.Key), (v.Key, v.At));
+            names.TryAdd(a.VariableIdentifier(v.Key), (v.Key, v.At));
         return names;
     }
 

@@ -1,4 +1,3 @@
-using Lantern.Game.Authoring;
 
 namespace Lantern.StoryKit.Lsp;
 
@@ -279,4 +278,13 @@ public sealed class SourceAnalysis
 
     /// <summary>The identifier a plot's saves stand on, as the compiler gives it.</summary>
     public string? IdentifierOf(SourcePlot plot) => plot.Uuid;
+
+    /// <summary>The identifier the documents give a variable of the source.</summary>
+    public string VariableIdentifier(string key) => StoryCompiler.NameUuid(Source.IdSpace, "var", key);
+
+    /// <summary>The two documents the source makes, or its faults.</summary>
+    public CompiledStory Compile() => StoryCompiler.Compile(Source);
+
+    /// <summary>Writes the documents of a compile without faults into the story folder, as build does.</summary>
+    public void WriteDocuments(CompiledStory compiled) => StoryCompiler.Write(compiled, StoryFolder);
 }
