@@ -45,13 +45,6 @@ export async function deactivate(): Promise<void> {
   await client?.stop();
 }
 
-/** The story folder a source builds into: the setting, else the source's own folder. */
-function storyFolderOf(source: vscode.Uri): string {
-  const setting = vscode.workspace.getConfiguration('lantern').get<string>('storyFolder') ?? '';
-  const workspace = vscode.workspace.getWorkspaceFolder(source)?.uri.fsPath ?? path.dirname(source.fsPath);
-  return setting ? path.resolve(workspace, setting) : path.dirname(source.fsPath);
-}
-
 function run(words: string[], cwd: string): Promise<{ code: number; stdout: string; stderr: string }> {
   const [command, ...args] = words;
   return new Promise(resolve => {
@@ -73,27 +66,33 @@ async function openGraph(context: vscode.ExtensionContext): Promise<void> {
   await drawGraph(editor.document.uri);
 }
 
-/** Builds the source and draws `storykit graph --format svg` into the webview. */
+/**
+ * Builds the saved source into a folder of its own (the story folder is left as it is) and draws
+ * `storykit graph --format svg` of it into the webview.
+ */
 async function drawGraph(source: vscode.Uri): Promise<void> {
   if (!graph) return;
-  const folder = storyFolderOf(source);
   const cwd = vscode.workspace.getWorkspaceFolder(source)?.uri.fsPath ?? path.dirname(source.fsPath);
   const tool = storykit();
-  const built = await run([...tool, 'build', source.fsPath, '--out', folder], cwd);
-  if (built.code !== 0) {
-    graph.webview.html = page(`<h3>The story does not build</h3><pre>${escape(built.stderr)}</pre>`);
-    return;
+  const folder = fs.mkdtempSync(path.join(os.tmpdir(), 'lantern-graph-'));
+  try {
+    const built = await run([...tool, 'build', source.fsPath, '--out', folder], cwd);
+    if (built.code !== 0) {
+      graph.webview.html = page(`<h3>The story does not build</h3><pre>${escape(built.stderr)}</pre>`);
+      return;
+    }
+    const out = path.join(folder, 'map.svg');
+    const drawn = await run([...tool, 'graph', folder, '--format', 'svg', '--out', out], cwd);
+    if (drawn.code !== 0 || !fs.existsSync(out)) {
+      graph.webview.html = page(`<h3>The graph could not be drawn</h3><pre>${escape(drawn.stderr)}</pre>`);
+      return;
+    }
+    const svg = fs.readFileSync(out, 'utf8');
+    graph.title = `Route Graph: ${path.basename(source.fsPath)}`;
+    graph.webview.html = page(svg.replace(/^<\?xml[^>]*>\s*/, ''));
+  } finally {
+    fs.rmSync(folder, { recursive: true, force: true });
   }
-  const out = path.join(os.tmpdir(), `lantern-graph-${process.pid}.svg`);
-  const drawn = await run([...tool, 'graph', folder, '--format', 'svg', '--out', out], cwd);
-  if (drawn.code !== 0 || !fs.existsSync(out)) {
-    graph.webview.html = page(`<h3>The graph could not be drawn</h3><pre>${escape(drawn.stderr)}</pre>`);
-    return;
-  }
-  const svg = fs.readFileSync(out, 'utf8');
-  fs.rmSync(out, { force: true });
-  graph.title = `Route Graph: ${path.basename(source.fsPath)}`;
-  graph.webview.html = page(svg.replace(/^<\?xml[^>]*>\s*/, ''));
 }
 
 function page(body: string): string {
