@@ -143,16 +143,16 @@ public sealed class DiagnosticsPublisher : IDisposable
         var messages = new List<PublishDiagnosticsParams>();
         lock (_gate)
         {
-            var all = files.ToHashSet(StringComparer.Ordinal);
-            // a file the root no longer reads is cleared
-            foreach (var f in _published.Where(f => _build.GetValueOrDefault(root)?.ContainsKey(f) != true)) all.Add(f);
+            var mine = files.ToHashSet(StringComparer.Ordinal);
+            // a file that had diagnostics and that the root no longer reads is told again: cleared, or what other roots say
+            var all = mine.Concat(_published.Where(f => _build.GetValueOrDefault(root)?.ContainsKey(f) != true)).ToHashSet(StringComparer.Ordinal);
             foreach (var file in all)
             {
                 var list = new List<Diagnostic>();
                 foreach (var source in new[] { _build, _routes })
                     foreach (var (_, byFile) in source)
                         if (byFile.TryGetValue(file, out var d)) list.AddRange(d);
-                if (list.Count == 0 && !_published.Contains(file) && !files.Contains(file)) continue;
+                if (list.Count == 0 && !_published.Contains(file) && !mine.Contains(file)) continue;
                 if (list.Count > 0) _published.Add(file);
                 else _published.Remove(file);
                 messages.Add(new PublishDiagnosticsParams(_workspace.UriOf(file), list));

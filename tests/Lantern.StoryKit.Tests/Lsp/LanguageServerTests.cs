@@ -189,6 +189,11 @@ public sealed class LanguageServerTests : IDisposable
         var refused = Assert.Throws<InvalidOperationException>(() =>
             _server.Request("textDocument/rename", new { textDocument = new { uri = MainUri }, position = at, newName = "start" }));
         Assert.Contains("taken", refused.Message);
+        // a character's name gives no identifier a rename could keep: not offered
+        var character = Assert.Throws<InvalidOperationException>(() =>
+            _server.Request("textDocument/prepareRename", At(MainUri, LineOf(Main, "cast axing"), 8)));
+        Assert.Contains("only a plot, a chapter or a variable", character.Message);
+        Assert.Equal("ask", _server.Request("textDocument/prepareRename", At(MainUri, LineOf(Main, "plot ask"), 6))!["placeholder"]!.GetValue<string>());
     }
 
     [Fact]
@@ -222,8 +227,20 @@ public sealed class LanguageServerTests : IDisposable
         Assert.Contains((LineOf(Main, "chapter ch1"), Main.Split('\n').Length - 1), folds);
         Assert.Contains((LineOf(Main, "option go"), LineOf(Main, "  end")), folds);
 
-        var tokens = _server.Request("textDocument/semanticTokens/full", new { textDocument = new { uri = MainUri } })!["data"]!.AsArray();
-        Assert.True(tokens.Count > 0 && tokens.Count % 5 == 0);
+        // tokens as (line, character, length, type): each relative to the one before
+        var data = _server.Request("textDocument/semanticTokens/full", new { textDocument = new { uri = MainUri } })!["data"]!.AsArray().Select(n => n!.GetValue<int>()).ToList();
+        var tokens = new List<(int Line, int Character, int Length, string Type, bool Declares)>();
+        for (int i = 0, line = 0, character = 0; i + 4 < data.Count; i += 5)
+        {
+            character = data[i] == 0 ? character + data[i + 1] : data[i + 1];
+            line += data[i];
+            tokens.Add((line, character, data[i + 2], Lantern.StoryKit.Lsp.SemanticTokenSet.Types[data[i + 3]], data[i + 4] == 1));
+        }
+        Assert.Contains((LineOf(Main, "jump far"), 11, 3, "function", false), tokens);
+        Assert.Contains((LineOf(Main, "cast axing"), 7, 5, "class", false), tokens);
+        Assert.Contains((LineOf(Main, "cast axing"), 13, 4, "enumMember", false), tokens);
+        Assert.Contains((LineOf(Main, "plot ask"), 5, 3, "function", true), tokens);
+        Assert.Contains((LineOf(Main, "chapter ch1"), 8, 3, "namespace", true), tokens);
     }
 
     [Fact]
