@@ -16,6 +16,7 @@ namespace Lantern.Bench;
 /// source of 10,000 plots.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30)]
+[MedianColumn, MaxColumn]
 public class LanguageServerBenchmarks
 {
     [Params("sample", "10000 plots")]
