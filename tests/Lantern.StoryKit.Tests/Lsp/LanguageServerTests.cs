@@ -48,6 +48,7 @@ public sealed class LanguageServerTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "people.story"), People);
         TinyMedia.Write(_dir, "backgrounds/room.png", TinyMedia.Png(64, 36));
         TinyMedia.Write(_dir, "characters/axing.png", TinyMedia.Png(40, 90));
+        TinyMedia.Write(_dir, "music/river.wav", TinyMedia.Wav());
         _server = new LspProcess(_dir);
         var result = _server.Request("initialize", new { processId = Environment.ProcessId, rootUri = Uri(_dir), capabilities = new { } })!;
         Assert.True(result["capabilities"]!["definitionProvider"]!.GetValue<bool>());
@@ -139,6 +140,7 @@ public sealed class LanguageServerTests : IDisposable
     [InlineData("cast axing@", new[] { "left" }, new[] { "axing" })]
     [InlineData("add ", new[] { "courage" }, new[] { "start" })]
     [InlineData("bg ", new[] { "room.png" }, new[] { "axing" })]
+    [InlineData("music ", new[] { "music/river.wav" }, new[] { "room.png" })]
     [InlineData("", new[] { "plot", "jump", "cast", "option", "end" }, new[] { "start" })]
     public void Completion_offers_what_may_stand_there(string typed, string[] offered, string[] notOffered)
     {
@@ -246,11 +248,13 @@ public sealed class LanguageServerTests : IDisposable
     [Fact]
     public void Formatting_lays_the_source_out_by_its_blocks()
     {
-        var messy = "chapter ch1 一\n      plot a   \n  bg room.png\n > 嗨\n option o 好\n plot b\n> 好的\n   end\nend\n";
+        var messy = "var v 甲 0\n  chapter ch1 一\n      plot a   \n  bg room.png\n > 嗨\n option o 好\n plot b\n> 好的\n   end\n" +
+                    "\tif v >= 1 lucky\nplot c\n # the branch's plot\n> 中了\nend\n sub s 旁\nplot d\n>  旁白\n end\nend\n";
         File.WriteAllText(Path.Combine(_dir, "main.story"), messy);
         Open(MainUri, messy);
         var edits = _server.Request("textDocument/formatting", new { textDocument = new { uri = MainUri }, options = new { tabSize = 2, insertSpaces = true } })!.AsArray();
-        Assert.Equal("chapter ch1 一\nplot a\n  bg room.png\n  > 嗨\n  option o 好\n    plot b\n      > 好的\n  end\nend\n", Applied(messy, edits));
+        Assert.Equal("var v 甲 0\nchapter ch1 一\nplot a\n  bg room.png\n  > 嗨\n  option o 好\n    plot b\n      > 好的\n  end\n" +
+                     "  if v >= 1 lucky\n    plot c\n      # the branch's plot\n      > 中了\n  end\n  sub s 旁\n    plot d\n      >  旁白\n  end\nend\n", Applied(messy, edits));
     }
 
     [Fact]
