@@ -16,14 +16,18 @@ public static class Hovering
     {
         switch (s.Kind)
         {
-            case SymbolKind.Plot or SymbolKind.Chapter or SymbolKind.JumpTarget or SymbolKind.Condition:
+            case SymbolKind.Condition:
+                // a branch's name is its own: found by its line, not among the plots and chapters
+                var branch = a.AllBlocks().FirstOrDefault(b => b.Kind == BlockKind.If && b.Place.File == s.At.File && b.Place.Line == s.At.Line);
+                return branch?.Test is { } test ? $"if `{test.Variable} {test.Op} {test.Value}` → `{branch.Name}` ({branch.Plots.Count} plots)" : null;
+            case SymbolKind.Plot or SymbolKind.Chapter or SymbolKind.JumpTarget:
                 if (a.PlotNamed(s.Name) is { } plot)
                 {
                     var who = plot.Speaker.Length > 0 ? $"**{plot.Speaker}**：" : "";
                     return $"plot `{plot.Name}`\n\n{who}{plot.Text}" + (plot.Jump is { } j ? $"\n\n→ jump {j.Target}" : "");
                 }
-                if (a.BlockNamed(s.Name) is { } block)
-                    return block.Test is { } t ? $"if `{t.Variable} {t.Op} {t.Value}` → `{block.Name}`" : $"{block.Word} `{block.Name}`: {block.Title} ({block.Plots.Count} plots)";
+                if (a.BlockNamed(s.Name) is { Kind: not BlockKind.If } block)
+                    return $"{block.Word} `{block.Name}`: {block.Title} ({block.Plots.Count} plots)";
                 return s.Kind == SymbolKind.JumpTarget ? $"`{s.Name}` is no plot or chapter of this story" : null;
             case SymbolKind.Variable:
                 return a.VariableNamed(s.Name) is { } v ? $"var `{v.Key}` {v.Name}, starts at {v.Initial}" : $"`{s.Name}` is not declared with \"var\"";
