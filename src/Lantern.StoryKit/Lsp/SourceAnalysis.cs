@@ -57,7 +57,11 @@ public sealed class SourceAnalysis
     }
 
     /// <summary>The full path of a place's file ("source" stands for the root).</summary>
-    public string FileOf(SourcePlace place) => place.File == "source" ? Root : Path.GetFullPath(place.File);
+    public string FileOf(SourcePlace place) =>
+        place.File == "source" ? Root : _fullPaths.GetOrAdd(place.File, Path.GetFullPath);
+
+    // a source names few files and every place repeats one of them
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _fullPaths = new(StringComparer.Ordinal);
 
     public string[] LinesOf(string file) => _lines.GetOrAdd(file, f =>
     {
