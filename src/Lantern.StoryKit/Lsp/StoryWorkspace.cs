@@ -37,10 +37,15 @@ public sealed class StoryWorkspace
     /// <summary>The roots that read a file: those whose analysis read it, or the file itself.</summary>
     public IReadOnlyList<string> RootsOf(string path)
     {
+        List<string> candidates;
+        lock (_gate) candidates = MayInclude(path);
+        foreach (var other in candidates) Analyse(other);
         lock (_gate)
         {
-            FindIncluders(path);
-            return _readBy.TryGetValue(path, out var roots) && roots.Count > 0 ? roots.ToList() : new List<string> { path };
+            // a root read by another root is not one
+            foreach (var (file, roots) in _readBy)
+                if (roots.Count > 1 && roots.Contains(file)) roots.Remove(file);
+            return _readBy.TryGetValue(path, out var readers) && readers.Count > 0 ? readers.ToList() : new List<string> { path };
         }
     }
 
@@ -91,8 +96,16 @@ public sealed class StoryWorkspace
     /// <summary>The analysis of the first root that reads <paramref name="path"/>, fresh.</summary>
     public SourceAnalysis AnalysisOf(string path) => Analyse(RootsOf(path)[0]);
 
+    // one analysis of a root at a time: a request that comes while the diagnostics' analysis runs takes its result
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> _analysing = new(StringComparer.Ordinal);
+
     /// <summary>Analyses a root again if anything it reads changed since, and keeps the result.</summary>
     public SourceAnalysis Analyse(string root)
+    {
+        lock (_analysing.GetOrAdd(root, _ => new object())) return AnalyseNow(root);
+    }
+
+    private SourceAnalysis AnalyseNow(string root)
     {
         Dictionary<string, string> texts;
         lock (_gate)
@@ -124,25 +137,19 @@ public sealed class StoryWorkspace
         lock (_gate) return _stale.Contains(root) || !_analyses.ContainsKey(root);
     }
 
-    // the sources that may include a file stand in its folder or above it, up to the opened folder
-    private void FindIncluders(string path)
+    // the sources that may include a file stand in its folder or above it, up to the opened folder:
+    // those of the folders not looked into yet, and not read yet
+    private List<string> MayInclude(string path)
     {
+        var found = new List<string>();
         var dir = Path.GetDirectoryName(path);
         for (var depth = 0; dir != null && depth < 4; depth++, dir = Path.GetDirectoryName(dir))
         {
             if (_looked.Add(dir))
-            {
-                foreach (var other in SafeSources(dir))
-                {
-                    if (other == path || _readBy.ContainsKey(other)) continue;
-                    Analyse(other); // the gate is held again inside: the lock is re-entrant
-                }
-            }
+                found.AddRange(SafeSources(dir).Where(other => other != path && !_readBy.ContainsKey(other)));
             if (Folder != null && Path.GetFullPath(dir) == Path.GetFullPath(Folder)) break;
         }
-        // a root read by another root is not one
-        foreach (var (file, roots) in _readBy.ToList())
-            if (roots.Count > 1 && roots.Contains(file)) roots.Remove(file);
+        return found;
     }
 
     private static IEnumerable<string> SafeSources(string dir)
