@@ -180,17 +180,21 @@ public sealed class LspServer : IDisposable
     private Location LocationOf(SourceAnalysis a, Lantern.Game.Authoring.SourceSymbol s) =>
         new(_workspace.UriOf(a.FileOf(s.At)), a.RangeOf(s));
 
+    // the questions are answered on the pool: the queue of messages goes on meanwhile, and a
+    // change that comes after a question still reaches the workspace before any later one
+    private static Task<T> Off<T>(Func<T> answer) => Task.Run(answer);
+
     [JsonRpcMethod("textDocument/definition")]
-    public Location[] Definition(TextDocumentPositionParams p)
+    public Task<Location[]> Definition(TextDocumentPositionParams p) => Off(() =>
     {
         var (a, file) = At(p.TextDocument);
         if (a.SymbolAt(file, p.Position.Line, p.Position.Character) is not { } symbol) return Array.Empty<Location>();
         if (a.FileFor(symbol) is { } target) return new[] { new Location(_workspace.UriOf(target), Range.At(0, 0, 0)) };
         return a.DeclarationOf(symbol) is { } d ? new[] { LocationOf(a, d) } : Array.Empty<Location>();
-    }
+    });
 
     [JsonRpcMethod("textDocument/references")]
-    public Location[] References(ReferenceParams p)
+    public Task<Location[]> References(ReferenceParams p) => Off(() =>
     {
         var (a, file) = At(p.TextDocument);
         if (a.SymbolAt(file, p.Position.Line, p.Position.Character) is not { } symbol) return Array.Empty<Location>();
@@ -198,19 +202,19 @@ public sealed class LspServer : IDisposable
         return a.ReferencesOf(a.DeclarationOf(symbol) ?? symbol)
             .Where(s => withDeclaration || !s.Declares)
             .Select(s => LocationOf(a, s)).ToArray();
-    }
+    });
 
     [JsonRpcMethod("textDocument/prepareRename")]
-    public PrepareRenameResult? PrepareRename(TextDocumentPositionParams p)
+    public Task<PrepareRenameResult?> PrepareRename(TextDocumentPositionParams p) => Off<PrepareRenameResult?>(() =>
     {
         var (a, file) = At(p.TextDocument);
         if (a.SymbolAt(file, p.Position.Line, p.Position.Character) is not { } symbol || !Renaming.CanRename(symbol))
             throw new LocalRpcException("only a plot, a chapter or a variable can be renamed") { ErrorCode = -32602 };
         return new PrepareRenameResult(a.RangeOf(symbol), symbol.Name);
-    }
+    });
 
     [JsonRpcMethod("textDocument/rename")]
-    public WorkspaceEdit Rename(RenameParams p)
+    public Task<WorkspaceEdit> Rename(RenameParams p) => Off(() =>
     {
         var (a, file) = At(p.TextDocument);
         if (a.SymbolAt(file, p.Position.Line, p.Position.Character) is not { } symbol)
@@ -219,52 +223,52 @@ public sealed class LspServer : IDisposable
         if (outcome == null) throw new LocalRpcException(error!) { ErrorCode = -32602 };
         if (outcome.Warning != null) Notify("window/showMessage", new ShowMessageParams(LspWire.MessageWarning, outcome.Warning));
         return new WorkspaceEdit(outcome.Edits.ToDictionary(e => _workspace.UriOf(e.Key), e => e.Value));
-    }
+    });
 
     [JsonRpcMethod("textDocument/completion")]
-    public CompletionList Completion(TextDocumentPositionParams p)
+    public Task<CompletionList> Completion(TextDocumentPositionParams p) => Off(() =>
     {
         var (a, file) = At(p.TextDocument);
         var text = _workspace.OpenText(file);
         var lines = text != null ? text.Split('\n') : a.LinesOf(file);
         var line = p.Position.Line < lines.Length ? lines[p.Position.Line].TrimEnd('\r') : "";
         return Completions.At(a, line, p.Position.Character);
-    }
+    });
 
     [JsonRpcMethod("textDocument/hover")]
-    public Hover? Hover(TextDocumentPositionParams p)
+    public Task<Hover?> Hover(TextDocumentPositionParams p) => Off(() =>
     {
         var (a, file) = At(p.TextDocument);
         return Hovering.At(a, file, p.Position);
-    }
+    });
 
     [JsonRpcMethod("textDocument/documentSymbol")]
-    public List<DocumentSymbol> DocumentSymbols(DocumentParams p)
+    public Task<List<DocumentSymbol>> DocumentSymbols(DocumentParams p) => Off(() =>
     {
         var (a, file) = At(p.TextDocument);
         return Outline.Symbols(a, file);
-    }
+    });
 
     [JsonRpcMethod("textDocument/foldingRange")]
-    public List<FoldingRange> Folding(DocumentParams p)
+    public Task<List<FoldingRange>> Folding(DocumentParams p) => Off(() =>
     {
         var (a, file) = At(p.TextDocument);
         return Outline.Folding(a, file);
-    }
+    });
 
     [JsonRpcMethod("textDocument/formatting")]
-    public List<TextEdit> Formatting(FormattingParams p)
+    public Task<List<TextEdit>> Formatting(FormattingParams p) => Off(() =>
     {
         var (a, file) = At(p.TextDocument);
         return Layout.Format(a, file);
-    }
+    });
 
     [JsonRpcMethod("textDocument/semanticTokens/full")]
-    public SemanticTokens SemanticTokens(DocumentParams p)
+    public Task<SemanticTokens> SemanticTokens(DocumentParams p) => Off(() =>
     {
         var (a, file) = At(p.TextDocument);
         return SemanticTokenSet.For(a, file);
-    }
+    });
 
     [JsonRpcMethod("workspace/executeCommand")]
     public object? ExecuteCommand(ExecuteCommandParams p)
