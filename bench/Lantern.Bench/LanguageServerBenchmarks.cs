@@ -13,7 +13,8 @@ namespace Lantern.Bench;
 /// of streams with the protocol's framing) gets a change of one character in a jump, alternately
 /// breaking and mending it, and the time runs until it has published the file's diagnostics that
 /// say so; its wait for more typing is included. On the sample story's source and on a generated
-/// source of 10,000 plots.
+/// source of 10,000 plots. Beside it: a definition asked right after a key, the analysis alone, and
+/// the work of the pause (check's findings and the routes) that runs beside the typing.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30)]
 [MedianColumn, MaxColumn]
@@ -85,6 +86,22 @@ public class LanguageServerBenchmarks
         }).GetAwaiter().GetResult();
         if (!_published.Wait(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("no diagnostics for the keystroke");
     }
+
+    /// <summary>A key typed, then at once "go to definition" on the jump: the answer waits for the new text's analysis.</summary>
+    [Benchmark]
+    public JsonElement DefinitionAfterKeystroke()
+    {
+        KeystrokeToDiagnostics();
+        return _client.InvokeWithParameterObjectAsync<JsonElement>("textDocument/definition", new
+        {
+            textDocument = new { uri = _uri },
+            position = new { line = _line, character = _end - 2 },
+        }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>What the pause after typing costs: check's findings, the route checks and the walk, on the source's documents.</summary>
+    [Benchmark]
+    public int FindingsAfterThePause() => RouteFindings.Of(SourceAnalysis.Run(Path.Combine(_dir, "story.story"), _ => null)).Count;
 
     /// <summary>The analysis alone (parse and the build's checks), without the protocol or the wait.</summary>
     [Benchmark]
