@@ -18,24 +18,31 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void TheEditorsOptionsAreRead()
+    public void TheEditorLinkIsAsked()
     {
-        var o = DesktopOptions.Parse(new[] { "--at", "p1", "--var", "a=3", "--var", "b=-2", "--var", "a=5", "--editor" });
+        Assert.True(DesktopOptions.Parse(new[] { "--at", "p1", "--editor" }).Editor);
+        Assert.False(DesktopOptions.Parse(new[] { "--at", "p1" }).Editor);
+    }
+
+    [Fact]
+    public void AtAndSetAreRead()
+    {
+        var o = DesktopOptions.Parse(new[] { "--at", "ch2", "--set", "trust=1", "--set", "skill=-1", "--watch" });
 
         Assert.Null(o.Error);
-        Assert.Equal("p1", o.At);
-        Assert.Equal(new Dictionary<string, int> { ["a"] = 5, ["b"] = -2 }, o.Variables);
-        Assert.True(o.Editor);
+        Assert.Equal("ch2", o.At);
+        Assert.Equal(new[] { "trust=1", "skill=-1" }, o.Sets);
+        Assert.True(o.Watch);
     }
 
     [Theory]
-    [InlineData("--at", "--at needs a plot's identifier")]
-    [InlineData("--var a", "--var needs a variable and a whole number")]
-    [InlineData("--var a=x", "--var needs a variable and a whole number")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--content", "--content needs a folder")]
     [InlineData("--data --fullscreen", "--data needs a folder")]
     [InlineData("--smoke-test capture.png", "unknown option '--smoke-test'")]   // the scripted run's, not the game's
+    [InlineData("--at", "--at needs a plot or chapter")]
+    [InlineData("--at p1 --set courage", "--set needs a variable and a number")]
+    [InlineData("--set courage=2", "--set gives a variable's value where --at opens the story")]
     public void ABadCommandLineIsToldInOneLineAndExitsWith2(string args, string message)
     {
         var argv = args.Split(' ');

@@ -5,9 +5,9 @@ using Lantern.Game.Authoring;
 namespace Lantern.Desktop.Tests;
 
 /// <summary>
-/// The window as an editor's "play from here" starts it: at a plot with --at, the variables set
-/// with --var, each plot shown said on standard output, and moved to another plot by a line on
-/// its standard input. Runs the real game on a virtual screen of its own (Xvfb -displayfd).
+/// The window as an editor's "play from here" starts it: at a plot with --at, a variable set with
+/// --set, each plot shown said on standard output, and moved to another plot by a line on its
+/// standard input. Runs the real game on a virtual screen of its own (Xvfb -displayfd).
 /// </summary>
 public sealed class EditorLinkWindowTests : IDisposable
 {
@@ -51,7 +51,7 @@ public sealed class EditorLinkWindowTests : IDisposable
         };
         var courage = StoryCompiler.NameUuid("lantern-sample", "var", "courage");
         foreach (var a in new[] { typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location, "--content", content!, "--data", _data,
-                     "--at", Plot("o03"), "--var", $"{courage}=4", "--editor" })
+                     "--at", Plot("o03"), "--set", $"{courage}=4", "--editor" })
             start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = ":" + number.Result!.Trim();
         var game = Process.Start(start)!;

@@ -174,11 +174,13 @@ public sealed class DesktopHost
             Platform.Speech = speech;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
+            if (_options.At is { } at && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } director)
+                Lantern.Game.Authoring.StoryWarp.Begin(_stage, director, at, _options.Sets);
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
-            // the game screen's director, when the game was built
-            var director = _stage.Root.Children.Select(n => n.GetBehaviour<Lantern.Game.GMDirector>()).FirstOrDefault(d => d != null);
-            using var editor = director != null && !story.HasError ? EditorLink.Attach(_stage, director, _options) : null;
+            using var editor = _options.Editor && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } shown
+                ? EditorLink.Attach(_stage, shown)
+                : null;
             if (story.HasError) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();

@@ -5,8 +5,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         """
-        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch]
-                       [--at PLOT] [--var ID=N]... [--editor] [--help]
+        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--at PLOT|CHAPTER [--set VARIABLE=N]...] [--editor] [--help]
 
           --content DIR   story folder to read (default: the bundled content/ folder)
           --data DIR      where settings, saves and lantern.log are kept
@@ -14,11 +13,15 @@ public sealed record DesktopOptions
           --fullscreen    start as a borderless window the size of the screen (F11 toggles)
           --watch         read the story again whenever a file in its folder changes
                           (a .story source there is built first); F5 does it by hand
-          --at PLOT       open at this plot (its identifier), past the title menu
-          --var ID=N      with --at: the story variable ID starts at N (repeatable)
+          --at PLOT|CHAPTER
+                          open the story at a plot (its name in the story source, or its
+                          identifier) or at the first plot of a chapter (its name or title)
+          --set VARIABLE=N
+                          with --at: the story variable's value there (its name in the source
+                          or the story); the plot's own effects follow. May be repeated
           --editor        for an editor that started the window: print "plot ID" for each
-                          plot shown, and go to the plot of each "plot ID" line read
-                          (after "var ID=N" lines for its variables) on standard input
+                          plot shown, and go to each plot of a "plot PLOT" line read on
+                          standard input (after "set VARIABLE=N" lines for its variables)
           --help          print this text and exit
 
         Keys: Space or Enter or a click to go on, 1-9 to choose, Esc for the menu, F11 for fullscreen.
@@ -29,8 +32,14 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
     public bool Watch { get; init; }
+
+    /// <summary>The plot or chapter to open the story at, or null for the title menu.</summary>
     public string? At { get; init; }
-    public IReadOnlyDictionary<string, int> Variables { get; init; } = new Dictionary<string, int>();
+
+    /// <summary>VARIABLE=N settings for the reading opened with <see cref="At"/>.</summary>
+    public IReadOnlyList<string> Sets { get; init; } = Array.Empty<string>();
+
+    /// <summary>The window talks with the editor that started it (<see cref="EditorLink"/>).</summary>
     public bool Editor { get; init; }
 
     /// <summary>Why the command line cannot be used, in one line; null when it can.</summary>
@@ -64,13 +73,12 @@ public sealed record DesktopOptions
                     o = o with { Watch = true };
                     break;
                 case "--at":
-                    if (Value() is not { } plot) return Fail($"{arg} needs a plot's identifier, as in: --at PLOT");
-                    o = o with { At = plot };
+                    if (Value() is not { } at) return Fail($"{arg} needs a plot or chapter, as in: --at PLOT");
+                    o = o with { At = at };
                     break;
-                case "--var":
-                    if (Value() is not { } pair || EditorLink.ParseVariable(pair) is not var (key, value))
-                        return Fail($"{arg} needs a variable and a whole number, as in: --var ID=3");
-                    o = o with { Variables = new Dictionary<string, int>(o.Variables) { [key] = value } };
+                case "--set":
+                    if (Value() is not { } set || set.IndexOf('=') <= 0) return Fail($"{arg} needs a variable and a number, as in: --set courage=2");
+                    o = o with { Sets = o.Sets.Append(set).ToArray() };
                     break;
                 case "--editor":
                     o = o with { Editor = true };
@@ -82,6 +90,7 @@ public sealed record DesktopOptions
                     return Fail($"unknown option '{arg}' (try --help)");
             }
         }
+        if (o.Sets.Count > 0 && o.At == null) return Fail("--set gives a variable's value where --at opens the story: add --at PLOT");
         return o;
     }
 

@@ -24,7 +24,8 @@ public static class Hovering
                 if (a.PlotNamed(s.Name) is { } plot)
                 {
                     var who = plot.Speaker.Length > 0 ? $"**{plot.Speaker}**：" : "";
-                    return $"plot `{plot.Name}`\n\n{who}{plot.Text}" + (plot.Jump is { } j ? $"\n\n→ jump {j.Target}" : "");
+                    var more = a.LinesOf(plot).Count();
+                    return $"plot `{plot.Name}`\n\n{who}{plot.Text}" + (more > 0 ? $"\n\n(and {more} more lines)" : "");
                 }
                 if (a.BlockNamed(s.Name) is { Kind: not BlockKind.If } block)
                     return $"{block.Word} `{block.Name}`: {block.Title} ({block.Plots.Count} plots)";

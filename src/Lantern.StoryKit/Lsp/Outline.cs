@@ -12,17 +12,18 @@ public static class Outline
             var at = a.RangeOf(v.At, v.Key.Length);
             result.Add(new DocumentSymbol(v.Key, $"{v.Name} = {v.Initial}", LspWire.SymbolVariable, at, at, null));
         }
-        foreach (var chapter in a.Source.Chapters) Block(a, file, chapter, result);
+        foreach (var chapter in a.Source.Chapters.Concat(a.Source.Scenes).Where(SourceAnalysis.IsWritten)) Block(a, file, chapter, result);
         return result;
     }
 
     private static void Block(SourceAnalysis a, string file, SourceBlock block, List<DocumentSymbol> into)
     {
         var children = new List<DocumentSymbol>();
-        foreach (var plot in block.Plots)
+        foreach (var plot in block.Plots.Where(SourceAnalysis.IsWritten))
         {
             var inner = new List<DocumentSymbol>();
-            foreach (var o in plot.Options.Concat(plot.Conditions)) Block(a, file, o, inner);
+            // the choices and branches after a plot's further text lines are the plot's
+            foreach (var o in a.OffersOf(plot)) Block(a, file, o, inner);
             if (a.FileOf(plot.Place) != file)
             {
                 children.AddRange(inner);
@@ -33,7 +34,7 @@ public static class Outline
             var words = (plot.Speaker.Length > 0 ? plot.Speaker + "：" : "") + Words(plot.Text);
             children.Add(new DocumentSymbol(plot.Name, words, LspWire.SymbolFunction, Lines(a, file, from, to), name, inner.Count > 0 ? inner : null));
         }
-        foreach (var sub in block.Subs) Block(a, file, sub, children);
+        foreach (var sub in block.Subs.Where(SourceAnalysis.IsWritten)) Block(a, file, sub, children);
         if (a.FileOf(block.Place) != file)
         {
             into.AddRange(children);
@@ -42,7 +43,7 @@ public static class Outline
         var (start, end) = a.BlockExtent(block) ?? (block.Place.Line - 1, block.Place.Line - 1);
         var kind = block.Kind switch
         {
-            BlockKind.Chapter or BlockKind.Sub => LspWire.SymbolNamespace,
+            BlockKind.Chapter or BlockKind.Sub or BlockKind.Scene => LspWire.SymbolNamespace,
             BlockKind.If => LspWire.SymbolEvent,
             _ => LspWire.SymbolEnumMember,
         };
@@ -60,7 +61,7 @@ public static class Outline
         var ranges = new List<FoldingRange>();
         foreach (var block in a.AllBlocks())
             if (a.FileOf(block.Place) == file && a.BlockExtent(block) is var (from, to) && to > from) ranges.Add(new FoldingRange(from, to));
-        foreach (var plot in a.Source.AllPlots())
+        foreach (var plot in a.Plots())
             if (a.FileOf(plot.Place) == file && a.PlotExtent(plot) is var (from, to) && to > from) ranges.Add(new FoldingRange(from, to));
         return ranges.OrderBy(r => r.StartLine).ToList();
     }

@@ -4,11 +4,11 @@ namespace Lantern.StoryKit.Lsp;
 
 /// <summary>
 /// "Play from here": builds the source's documents into its story folder and starts the game
-/// there at the plot under the cursor (<c>--at</c>, with <c>--var KEY=VALUE</c> for the variables the
-/// author sets, and <c>--watch</c>, so later saves show at once). A window this server started
-/// and that still runs is told on its standard input to go to the next plot asked for. The game
-/// writes "plot ID" on its standard output for each plot it shows; the editor is asked to reveal
-/// that plot's line.
+/// there at the plot under the cursor (<c>--at</c>, with <c>--set VARIABLE=N</c> for the variables
+/// the author sets, <c>--watch</c>, so later saves show at once, and <c>--editor</c>). A window this
+/// server started and that still runs is told on its standard input ("set", then "plot" lines)
+/// to go to the next plot asked for. The game writes "plot ID" on its standard output for each
+/// plot it shows; the editor is asked to reveal that plot's line.
 /// </summary>
 public sealed class PlaySessions : IDisposable
 {
@@ -44,7 +44,7 @@ public sealed class PlaySessions : IDisposable
     {
         var plot = a.PlotAtLine(file, line) ?? throw new StreamJsonRpc.LocalRpcException("no plot stands on this line") { ErrorCode = -32602 };
         var set = Identified(a, variables);
-        var compiled = a.Compile();
+        var (_, compiled) = a.Documents();
         if (!compiled.Ok) throw new StreamJsonRpc.LocalRpcException($"the story does not build: {compiled.Errors[0]}") { ErrorCode = -32603 };
         a.WriteDocuments(compiled);
         lock (_gate)
@@ -52,7 +52,7 @@ public sealed class PlaySessions : IDisposable
             _playing = a;
             if (_game is { HasExited: false } running)
             {
-                foreach (var (key, value) in set) running.StandardInput.WriteLine($"var {key}={value}");
+                foreach (var (key, value) in set) running.StandardInput.WriteLine($"set {key}={value}");
                 running.StandardInput.WriteLine(PlotLine + plot.Uuid);
                 running.StandardInput.Flush();
                 return new { plot = plot.Name, uuid = plot.Uuid, started = false };
@@ -67,7 +67,7 @@ public sealed class PlaySessions : IDisposable
             foreach (var arg in args.Concat(new[] { "--content", a.StoryFolder, "--watch", "--editor", "--at", plot.Uuid! })) info.ArgumentList.Add(arg);
             foreach (var (key, value) in set)
             {
-                info.ArgumentList.Add("--var");
+                info.ArgumentList.Add("--set");
                 info.ArgumentList.Add($"{key}={value}");
             }
             var game = Process.Start(info) ?? throw new StreamJsonRpc.LocalRpcException($"{exe} did not start") { ErrorCode = -32603 };
@@ -116,7 +116,7 @@ public sealed class PlaySessions : IDisposable
 
     private (string Name, Location Location)? Locate(SourceAnalysis a, string uuid)
     {
-        var plot = a.Source.AllPlots().FirstOrDefault(p => p.Uuid == uuid);
+        var plot = a.PlotWithIdentifier(uuid);
         if (plot == null) return null;
         return (plot.Name, new Location(_workspace.UriOf(a.FileOf(plot.Place)), a.RangeOf(plot.Place, plot.Name.Length)));
     }

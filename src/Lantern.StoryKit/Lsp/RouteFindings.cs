@@ -26,9 +26,9 @@ public static partial class RouteFindings
         }
         foreach (var (file, d) in MissingFiles(a)) Add(file, d);
 
-        var compiled = a.Compile();
+        var (source, compiled) = a.Documents();
         if (!compiled.Ok) return byFile;
-        var names = Names(a);
+        var names = Names(a, source);
         var folder = Directory.CreateTempSubdirectory("storykit-lsp-");
         try
         {
@@ -104,12 +104,16 @@ public static partial class RouteFindings
     }
 
     // identifiers back to the names the source gives them, and where
-    private static Dictionary<string, (string Name, SourcePlace At)> Names(SourceAnalysis a)
+    private static Dictionary<string, (string Name, SourcePlace At)> Names(SourceAnalysis a, StorySource compiled)
     {
         var names = new Dictionary<string, (string, SourcePlace)>(StringComparer.Ordinal);
-        foreach (var p in a.Source.AllPlots())
-            if (p.Uuid != null) names.TryAdd(p.Uuid, (p.Name, p.Place));
-        foreach (var b in a.AllBlocks())
+        // the compile's copies stand where the author wrote what they copy
+        var map = new StorySourceMap(compiled);
+        foreach (var p in compiled.AllPlots())
+            if (p.Uuid != null && map.Find(p.Uuid) is { } e) names.TryAdd(p.Uuid, (e.Name, e.Place));
+        IEnumerable<SourceBlock> Blocks(SourceBlock b) =>
+            new[] { b }.Concat(b.Plots.SelectMany(p => p.Options.Concat(p.Conditions)).SelectMany(Blocks)).Concat(b.Subs.SelectMany(Blocks));
+        foreach (var b in compiled.Chapters.SelectMany(Blocks))
             if (b.Uuid != null) names.TryAdd(b.Uuid, (b.Name, b.Place));
         foreach (var v in a.Source.Variables)
             names.TryAdd(a.VariableIdentifier(v.Key), (v.Key, v.At));

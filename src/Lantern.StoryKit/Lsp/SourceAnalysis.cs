@@ -36,9 +36,10 @@ public sealed class SourceAnalysis
         StoryFolder = storyFolder;
         Source = source;
         _texts = texts;
-        var (errors, warnings) = StoryCompiler.Check(source);
-        Errors = errors;
-        Warnings = warnings;
+        // the documents are not made at every keystroke; Documents() makes them when asked
+        var compiled = StoryCompiler.Compile(source, documents: false);
+        Errors = compiled.Errors;
+        Warnings = compiled.Warnings;
         Files = source.Files.Count > 0 ? source.Files.ToList() : new List<string> { root };
     }
 
@@ -174,7 +175,7 @@ public sealed class SourceAnalysis
 
     public SourcePlot? PlotNamed(string name)
     {
-        return Lazily(ref _plots, () => Source.AllPlots().GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal))
+        return Lazily(ref _plots, () => Plots().GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal))
             .GetValueOrDefault(name);
     }
 
@@ -187,23 +188,51 @@ public sealed class SourceAnalysis
     public (string Key, string Name, int Initial, SourcePlace At)? VariableNamed(string key) =>
         Source.Variables.Where(v => v.Key == key).Select(v => ((string, string, int, SourcePlace)?)v).FirstOrDefault();
 
+    /// <summary>Whether a name is the author's: the compile's copies (scene calls, choice variants) carry "@" or "~".</summary>
+    public static bool Written(string name) => name.IndexOfAny(new[] { '@', '~' }) < 0;
+
+    /// <summary>The blocks the author wrote: chapters, subchapters, scenes, choices, map buttons, branches.</summary>
     public IEnumerable<SourceBlock> AllBlocks()
     {
         IEnumerable<SourceBlock> Walk(SourceBlock b) =>
             new[] { b }.Concat(b.Plots.SelectMany(p => p.Options.Concat(p.Conditions)).SelectMany(Walk)).Concat(b.Subs.SelectMany(Walk));
-        return Source.Chapters.SelectMany(Walk);
+        return Source.Chapters.Concat(Source.Scenes).SelectMany(Walk).Where(IsWritten);
     }
+
+    public static bool IsWritten(SourceBlock b) => !b.Generated && Written(b.Name) && b.Name != "?";
+
+    /// <summary>The plots the author wrote, each as its first line ("plot NAME", or the first of a block without one).</summary>
+    public IEnumerable<SourcePlot> Plots() => AllBlocks().SelectMany(b => b.Plots).Where(IsWritten);
+
+    public static bool IsWritten(SourcePlot p) => p.First == null && !p.Placeholder && Written(p.Name);
+
+    private Dictionary<string, SourcePlot>? _byIdentifier;
+
+    /// <summary>The plot, or further text line, that has this identifier in the documents; null when none.</summary>
+    public SourcePlot? PlotWithIdentifier(string uuid) =>
+        Lazily(ref _byIdentifier, () => AllBlocks().SelectMany(b => b.Plots).Where(p => p.Uuid != null && !p.Placeholder)
+            .GroupBy(p => p.Uuid!).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal)).GetValueOrDefault(uuid);
+
+    /// <summary>The choices, map buttons and branches of a plot, those after its further text lines included.</summary>
+    public IEnumerable<SourceBlock> OffersOf(SourcePlot plot) =>
+        new[] { plot }.Concat(LinesOf(plot)).SelectMany(p => p.Options.Concat(p.Conditions)).Where(IsWritten);
+
+    /// <summary>A plot's further text lines, each a plot of its own (NAME.2, NAME.3, …), in order.</summary>
+    public IEnumerable<SourcePlot> LinesOf(SourcePlot plot) =>
+        AllBlocks().SelectMany(b => b.Plots).Where(p => ReferenceEquals(p.First, plot));
 
     /// <summary>The plot whose lines hold line <paramref name="line"/> (from 0) of the file, or null.</summary>
     public SourcePlot? PlotAtLine(string file, int line)
     {
         SourcePlot? best = null;
-        foreach (var plot in Source.AllPlots())
+        foreach (var plot in Plots())
         {
             if (FileOf(plot.Place) != file || plot.Place.Line - 1 > line) continue;
             if (PlotExtent(plot) is var (from, to) && line >= from && line <= to && (best == null || plot.Place.Line > best.Place.Line)) best = plot;
         }
-        return best;
+        if (best == null) return null;
+        // a later text line of the plot is a plot of its own, shown from its line on
+        return LinesOf(best).Where(p => p.Place.Line - 1 <= line).LastOrDefault() ?? best;
     }
 
     // ---- the layout: where each plot and block starts and ends (lines from 0) ----
@@ -214,7 +243,7 @@ public sealed class SourceAnalysis
         var file = FileOf(plot.Place);
         var from = plot.Place.Line - 1;
         var to = from;
-        var ends = plot.Options.Concat(plot.Conditions).Where(b => b.End is { } e && FileOf(e) == file).Select(b => b.End!.Value.Line - 1);
+        var ends = OffersOf(plot).Where(b => b.End is { } e && FileOf(e) == file).Select(b => b.End!.Value.Line - 1);
         to = Math.Max(to, ends.DefaultIfEmpty(to).Max());
         // the plot's own lines run up to the next line that starts or ends something
         var next = NextStructuralLine(file, to);
@@ -247,7 +276,7 @@ public sealed class SourceAnalysis
             Add(b.Place);
             if (b.End is { } e) Add(e);
         }
-        foreach (var p in Source.AllPlots()) Add(p.Place);
+        foreach (var p in Plots()) Add(p.Place);
         return lines.ToDictionary(l => l.Key, l => l.Value.Distinct().Order().ToArray(), StringComparer.Ordinal);
     }
 
@@ -286,8 +315,15 @@ public sealed class SourceAnalysis
     /// <summary>The identifier the documents give a variable of the source.</summary>
     public string VariableIdentifier(string key) => StoryCompiler.NameUuid(Source.IdSpace, "var", key);
 
-    /// <summary>The two documents the source makes, or its faults.</summary>
-    public CompiledStory Compile() => StoryCompiler.Compile(Source);
+    /// <summary>
+    /// The two documents the source makes (or its faults), from the same texts, with the source
+    /// they were compiled from: every plot, copies included, with its identifier.
+    /// </summary>
+    public (StorySource Source, CompiledStory Compiled) Documents()
+    {
+        var source = StorySource.Read(Root, f => _texts.GetValueOrDefault(f));
+        return (source, StoryCompiler.Compile(source));
+    }
 
     /// <summary>Writes the documents of a compile without faults into the story folder, as build does.</summary>
     public void WriteDocuments(CompiledStory compiled) => StoryCompiler.Write(compiled, StoryFolder);
