@@ -8,25 +8,39 @@ namespace Lantern.StoryKit.Lsp;
 /// </summary>
 public static class Completions
 {
-    public static readonly string[] PlotWords = { "bg", "music", "sound", "cast", "prop", "color", "add", "jump" };
-    public static readonly string[] LineWords = { "chapter", "sub", "plot", "option", "mapoption", "if", "end", "include", "idspace", "var", "char", "slot", "propdef" };
+    public static readonly string[] PlotWords = { "bg", "music", "sound", "cast", "prop", "color", "add", "set", "jump", "call", "tag" };
+    public static readonly string[] LineWords =
+        { "chapter", "sub", "scene", "plot", "option", "mapoption", "once", "when", "if", "end", "include", "idspace", "var", "char", "slot", "propdef", "speaker" };
+    private static readonly string[] ConditionWords = { "and", "or", "not", "visited(", "seen(" };
 
     public static CompletionList At(SourceAnalysis a, string lineText, int character)
     {
         var before = lineText[..Math.Min(character, lineText.Length)];
+        // a plot's line may carry several commands parted by " ; ": the one at the cursor counts
+        var semicolon = before.LastIndexOf(" ; ", StringComparison.Ordinal);
+        if (semicolon >= 0) before = before[(semicolon + 3)..];
+        // inside visited( or seen( a plot's name stands
+        var open = before.LastIndexOf('(');
+        if (open >= 0 && before.IndexOf(')', open) < 0 && (before[..open].EndsWith("visited", StringComparison.Ordinal) || before[..open].EndsWith("seen", StringComparison.Ordinal)))
+            return List(Names(a, SourceAnalysis.NameGroup.Story, SymbolKind.Plot));
         var words = before.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries).ToList();
         var atWordStart = before.Length == 0 || char.IsWhiteSpace(before[^1]);
         var current = atWordStart ? "" : words[^1];
         var index = atWordStart ? words.Count : words.Count - 1;
-        if (words.Count > 0 && words[0].StartsWith('#') || words.Count > 0 && words[0] == ">") return Empty;
+        // nothing is offered in a comment or a text
+        if (words.Count > 0 && words[0].StartsWith('#') || words.Contains(">")) return Empty;
         if (index == 0)
             return List(PlotWords.Concat(LineWords).Select(w => new CompletionItem(w, LspWire.CompletionKeyword)));
         var first = words[0];
         var items = (first, index) switch
         {
             ("jump", 1) => Names(a, SourceAnalysis.NameGroup.Story, SymbolKind.Plot, SymbolKind.Chapter),
-            ("add", 1) or ("if", 1) => Variables(a),
-            ("if", 2) => new[] { ">=", "<=", "<" }.Select(o => new CompletionItem(o, LspWire.CompletionKeyword)),
+            ("call", 1) => Scenes(a),
+            ("add", 1) or ("set", 1) => Variables(a),
+            // a condition: variables, its words, and after a variable its comparisons
+            ("if", _) or ("when", _) when IsVariable(a, words[^1]) && atWordStart =>
+                new[] { "==", "!=", ">=", "<=", ">", "<" }.Select(o => new CompletionItem(o, LspWire.CompletionKeyword)),
+            ("if", _) or ("when", _) => Variables(a).Concat(ConditionWords.Select(w => new CompletionItem(w, LspWire.CompletionKeyword))),
             ("cast", _) => Cast(a, current),
             ("prop", _) => Names(a, SourceAnalysis.NameGroup.Prop),
             ("bg", 1) => Files(a, "backgrounds", ResourceKind.Picture, keepFolder: false),
@@ -62,6 +76,11 @@ public static class Completions
         SymbolKind.Chapter => a.BlockNamed(s.Name) is { } b ? $"{b.Word} {b.Title}" : null,
         _ => null,
     };
+
+    private static bool IsVariable(SourceAnalysis a, string word) => a.VariableNamed(word) != null;
+
+    private static IEnumerable<CompletionItem> Scenes(SourceAnalysis a) =>
+        a.Source.Scenes.Where(SourceAnalysis.IsWritten).Select(s => new CompletionItem(s.Name, LspWire.CompletionModule, $"scene {s.Title}"));
 
     private static IEnumerable<CompletionItem> Variables(SourceAnalysis a) =>
         a.Source.Variables.Select(v => new CompletionItem(v.Key, LspWire.CompletionVariable, $"{v.Name}, starts at {v.Initial}"));

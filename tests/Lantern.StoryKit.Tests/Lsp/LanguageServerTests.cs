@@ -141,7 +141,13 @@ public sealed class LanguageServerTests : IDisposable
     [InlineData("add ", new[] { "courage" }, new[] { "start" })]
     [InlineData("bg ", new[] { "room.png" }, new[] { "axing" })]
     [InlineData("music ", new[] { "music/river.wav" }, new[] { "room.png" })]
-    [InlineData("", new[] { "plot", "jump", "cast", "option", "end" }, new[] { "start" })]
+    [InlineData("", new[] { "plot", "jump", "cast", "option", "end", "set", "scene", "when" }, new[] { "start" })]
+    [InlineData("set ", new[] { "courage" }, new[] { "start" })]
+    [InlineData("bg room.png ; cast ", new[] { "axing" }, new[] { "bg" })]
+    [InlineData("if courage ", new[] { "==", ">=", "<" }, new[] { "courage" })]
+    [InlineData("if not ", new[] { "courage", "visited(" }, new[] { "start" })]
+    [InlineData("if visited(", new[] { "start", "far" }, new[] { "courage", "ch1" })]
+    [InlineData("cast axing@left > 阿杏：", new string[0], new[] { "axing", "left", "plot" })]
     public void Completion_offers_what_may_stand_there(string typed, string[] offered, string[] notOffered)
     {
         var line = LineOf(Main, "> 去哪裡");
