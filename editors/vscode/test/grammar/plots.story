@@ -29,7 +29,7 @@ plot o01
   color #f2c46d
 #       ^^^^^^^ constant.other.color.story
   add courage -1
-# ^^^ keyword.other.add.story
+# ^^^ keyword.other.effect.story
 #     ^^^^^^^ variable.other.story-variable.story
 #             ^^ constant.numeric.integer.story
   jump ch2
