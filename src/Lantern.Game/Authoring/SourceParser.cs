@@ -34,14 +34,25 @@ internal sealed partial class SourceParser
 
     private void Note(SymbolKind kind, Word w, bool declares = false) => Note(kind, w.Text, w.At, declares);
 
+    private static bool IsNameChar(char c) => char.IsLetterOrDigit(c) || c is '_' or '-' or '.';
+
     // the variables and plots a condition reads, at their places in the line
     private void Note(Condition? condition)
     {
         switch (condition)
         {
             case Comparison c:
-                var column = _raw.IndexOf(c.Variable, Math.Max(0, c.At.Column - 1), StringComparison.Ordinal);
-                if (column >= 0) Note(c.Visits ? SymbolKind.JumpTarget : SymbolKind.Variable, c.Variable, c.At with { Column = column + 1 });
+                // the name as a whole word from the test's place on (after the parenthesis of a visit count)
+                var from = Math.Max(0, c.At.Column - 1);
+                if (c.Visits && _raw.IndexOf('(', from) is var open and >= 0) from = open + 1;
+                for (var column = _raw.IndexOf(c.Variable, from, StringComparison.Ordinal); column >= 0;
+                     column = _raw.IndexOf(c.Variable, column + 1, StringComparison.Ordinal))
+                {
+                    var end = column + c.Variable.Length;
+                    if ((column > 0 && IsNameChar(_raw[column - 1])) || (end < _raw.Length && IsNameChar(_raw[end]))) continue;
+                    Note(c.Visits ? SymbolKind.JumpTarget : SymbolKind.Variable, c.Variable, c.At with { Column = column + 1 });
+                    break;
+                }
                 return;
             case Not n:
                 Note(n.Inner);

@@ -33,18 +33,40 @@ public static partial class Renaming
             if (!edits.TryGetValue(file, out var list)) edits[file] = list = new List<TextEdit>();
             list.Add(new TextEdit(a.RangeOf(s), newName));
         }
-        string? warning = null;
-        if (declaration.Kind == SymbolKind.Plot && a.PlotNamed(declaration.Name) is { } plot && plot.FixedAt == null && plot.Uuid != null)
+        var warnings = new List<string>();
+        if (declaration.Kind == SymbolKind.Plot && a.PlotNamed(declaration.Name) is { } plot)
         {
-            // the identifier stays as it was, written out after the new name
-            var at = a.RangeOf(declaration);
-            edits[a.FileOf(declaration.At)].Add(new TextEdit(new Range(at.End, at.End), $" uuid={plot.Uuid}"));
+            if (plot.FixedAt == null && plot.Uuid != null)
+            {
+                // the identifier stays as it was, written out after the new name
+                var at = a.RangeOf(declaration);
+                edits[a.FileOf(declaration.At)].Add(new TextEdit(new Range(at.End, at.End), $" uuid={plot.Uuid}"));
+            }
+            // the plots of its further lines are named after it, and so are their identifiers
+            if (a.LinesOf(plot).Select(p => p.Name).ToList() is { Count: > 0 } lines)
+                warnings.Add($"the further lines of plot {declaration.Name} ({string.Join(", ", lines.Take(3))}{(lines.Count > 3 ? ", …" : "")}) get new identifiers: saves made on them no longer find their place");
+            if (a.Source.Symbols.Any(s => s.Kind == SymbolKind.JumpTarget && s.Name == declaration.Name && IsVisitCount(a, s)))
+                warnings.Add($"the visits of plot {declaration.Name} are counted in a story variable named after it: saves made before hold the count under the old name");
         }
         else if (declaration.Kind == SymbolKind.Variable)
         {
-            warning = $"variable {declaration.Name} gets a new identifier, made from its new name: saves made before hold its value under the old one, and after loading one the story reads it as 0";
+            warnings.Add($"variable {declaration.Name} gets a new identifier, made from its new name: saves made before hold its value under the old one, and after loading one the story reads it as 0");
         }
-        return (new Outcome(edits, warning), null);
+        else if (declaration.Kind == SymbolKind.Chapter && a.BlockNamed(declaration.Name) is { } block &&
+                 block.Plots.FirstOrDefault() is { } first && first.Name == block.Name + ".1")
+        {
+            warnings.Add($"the first plot of {block.Word} {block.Name} has no \"plot\" line: it is named {first.Name}, and with the new name it gets a new identifier; give it a plot line to keep it");
+        }
+        return (new Outcome(edits, warnings.Count > 0 ? string.Join("; ", warnings) : null), null);
+    }
+
+    // visited(PLOT) and seen(PLOT) name a plot in a condition
+    private static bool IsVisitCount(SourceAnalysis a, SourceSymbol s)
+    {
+        var line = a.LinesOf(a.FileOf(s.At)).ElementAtOrDefault(s.At.Line - 1) ?? "";
+        var before = line[..Math.Min(line.Length, Math.Max(0, s.At.Column - 1))].TrimEnd();
+        return before.EndsWith("visited(", StringComparison.Ordinal) || before.EndsWith("seen(", StringComparison.Ordinal) ||
+               before.EndsWith('(') && (before[..^1].TrimEnd().EndsWith("visited", StringComparison.Ordinal) || before[..^1].TrimEnd().EndsWith("seen", StringComparison.Ordinal));
     }
 
     [GeneratedRegex(@"^[\p{L}\p{N}_][\p{L}\p{N}_\-]*$")]

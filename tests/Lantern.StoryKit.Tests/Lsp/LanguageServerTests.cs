@@ -204,6 +204,37 @@ public sealed class LanguageServerTests : IDisposable
         Assert.Equal("ask", _server.Request("textDocument/prepareRename", At(MainUri, LineOf(Main, "plot ask"), 6))!["placeholder"]!.GetValue<string>());
     }
 
+    [Theory]
+    [InlineData("call memory", 30, "scene memory")]
+    [InlineData("visited(a)", 13, "plot a ;")]
+    [InlineData("when trust", 10, "var trust")]
+    [InlineData("set trust", 8, "var trust")]
+    public void Definition_leads_from_the_second_editions_names(string line, int character, string declared)
+    {
+        var text = "var trust 信任 0\nchapter ch1 一\nplot a ; bg room.png ; call memory > 第一句。\n  > 第二句。\n" +
+                   "  option go 走\n    when trust >= 1\n    set trust 2 > 好。\n  end\n  if visited(a) >= 2 again\n    jump a > 再來。\n  end\nplot b > 完。\nend\n" +
+                   "scene memory 回憶\n  bg room.png > 從前。\nend\n";
+        Open(MainUri, text);
+        var found = _server.Request("textDocument/definition", At(MainUri, LineOf(text, line), character))!.AsArray().Single()!;
+        Assert.Equal(LineOf(text, declared), found["range"]!["start"]!["line"]!.GetValue<int>());
+    }
+
+    [Theory]
+    [InlineData("plot a", 6, "a2", "the further lines of plot a (a.2) get new identifiers")]
+    [InlineData("chapter ch2", 9, "ch_two", "the first plot of chapter ch2 has no \"plot\" line")]
+    [InlineData("visited(a)", 13, "a2", "the visits of plot a are counted in a story variable")]
+    public void A_rename_that_costs_saves_their_place_says_so(string line, int character, string newName, string warned)
+    {
+        // the second edition names a plot's further lines, and a block's first plot without a plot line, after them
+        var text = "chapter ch1 一\nplot a ; bg room.png > 第一句。\n  > 第二句。\n  if visited(a) >= 2 again\n    jump ch2 > 再來。\n  end\nplot b > 完。\nend\n" +
+                   "chapter ch2 二\n  > 沒有 plot 行。\n  jump a\nend\n";
+        File.WriteAllText(Path.Combine(_dir, "main.story"), text);
+        Open(MainUri, text);
+        var edit = _server.Request("textDocument/rename", new { textDocument = new { uri = MainUri }, position = new { line = LineOf(text, line), character }, newName })!;
+        Assert.NotEmpty(edit["changes"]![MainUri]!.AsArray());
+        Assert.Contains(warned, _server.WaitFor("window/showMessage")["message"]!.GetValue<string>());
+    }
+
     [Fact]
     public void References_hover_outline_and_folding_come_from_the_compiled_source()
     {
