@@ -24,7 +24,7 @@ public static class Hovering
                 if (a.PlotNamed(s.Name) is { } plot)
                 {
                     var who = plot.Speaker.Length > 0 ? $"**{plot.Speaker}**：" : "";
-                    var more = a.LinesOf(plot).Count();
+                    var more = a.FurtherLinesOf(plot).Count();
                     return $"plot `{plot.Name}`\n\n{who}{plot.Text}" + (more > 0 ? $"\n\n(and {more} more lines)" : "");
                 }
                 if (a.BlockNamed(s.Name) is { Kind: not BlockKind.If } block)

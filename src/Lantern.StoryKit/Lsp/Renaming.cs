@@ -43,7 +43,7 @@ public static partial class Renaming
                 edits[a.FileOf(declaration.At)].Add(new TextEdit(new Range(at.End, at.End), $" uuid={plot.Uuid}"));
             }
             // the plots of its further lines are named after it, and so are their identifiers
-            if (a.LinesOf(plot).Select(p => p.Name).ToList() is { Count: > 0 } lines)
+            if (a.FurtherLinesOf(plot).Select(p => p.Name).ToList() is { Count: > 0 } lines)
                 warnings.Add($"the further lines of plot {declaration.Name} ({string.Join(", ", lines.Take(3))}{(lines.Count > 3 ? ", …" : "")}) get new identifiers: saves made on them no longer find their place");
             if (a.Source.Symbols.Any(s => s.Kind == SymbolKind.JumpTarget && s.Name == declaration.Name && IsVisitCount(a, s)))
                 warnings.Add($"the visits of plot {declaration.Name} are counted in a story variable named after it: saves made before hold the count under the old name");

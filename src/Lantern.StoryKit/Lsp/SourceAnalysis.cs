@@ -215,11 +215,25 @@ public sealed class SourceAnalysis
 
     /// <summary>The choices, map buttons and branches of a plot, those after its further text lines included.</summary>
     public IEnumerable<SourceBlock> OffersOf(SourcePlot plot) =>
-        new[] { plot }.Concat(LinesOf(plot)).SelectMany(p => p.Options.Concat(p.Conditions)).Where(IsWritten);
+        new[] { plot }.Concat(FurtherLinesOf(plot)).SelectMany(p => p.Options.Concat(p.Conditions)).Where(IsWritten);
 
     /// <summary>A plot's further text lines, each a plot of its own (NAME.2, NAME.3, …), in order.</summary>
-    public IEnumerable<SourcePlot> LinesOf(SourcePlot plot) =>
-        AllBlocks().SelectMany(b => b.Plots).Where(p => ReferenceEquals(p.First, plot));
+    public IEnumerable<SourcePlot> FurtherLinesOf(SourcePlot plot) =>
+        Lazily(ref _further, FurtherLines).GetValueOrDefault(plot) ?? Enumerable.Empty<SourcePlot>();
+
+    private Dictionary<SourcePlot, List<SourcePlot>> FurtherLines()
+    {
+        var lines = new Dictionary<SourcePlot, List<SourcePlot>>(ReferenceEqualityComparer.Instance);
+        foreach (var p in AllBlocks().SelectMany(b => b.Plots))
+        {
+            if (p.First is not { } first || p.Placeholder) continue;
+            if (!lines.TryGetValue(first, out var list)) lines[first] = list = new List<SourcePlot>();
+            list.Add(p);
+        }
+        return lines;
+    }
+
+    private Dictionary<SourcePlot, List<SourcePlot>>? _further;
 
     /// <summary>The plot whose lines hold line <paramref name="line"/> (from 0) of the file, or null.</summary>
     public SourcePlot? PlotAtLine(string file, int line)
@@ -232,7 +246,7 @@ public sealed class SourceAnalysis
         }
         if (best == null) return null;
         // a later text line of the plot is a plot of its own, shown from its line on
-        return LinesOf(best).Where(p => p.Place.Line - 1 <= line).LastOrDefault() ?? best;
+        return FurtherLinesOf(best).Where(p => p.Place.Line - 1 <= line).LastOrDefault() ?? best;
     }
 
     // ---- the layout: where each plot and block starts and ends (lines from 0) ----
@@ -308,9 +322,6 @@ public sealed class SourceAnalysis
         var full = Path.GetFullPath(Path.Combine(StoryFolder, relative));
         return File.Exists(full) ? full : null;
     }
-
-    /// <summary>The identifier a plot's saves stand on, as the compiler gives it.</summary>
-    public string? IdentifierOf(SourcePlot plot) => plot.Uuid;
 
     /// <summary>The identifier the documents give a variable of the source.</summary>
     public string VariableIdentifier(string key) => StoryCompiler.NameUuid(Source.IdSpace, "var", key);
