@@ -48,9 +48,10 @@ public sealed class SourceAnalysis
     {
         root = Path.GetFullPath(root);
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        // a file the editor does not hold is read by the compiler itself, with its own checks
         var source = StorySource.Read(root, full =>
         {
-            var text = openText(full) ?? File.ReadAllText(full);
+            if (openText(full) is not { } text) return null;
             texts[full] = text;
             return text;
         });
@@ -66,10 +67,22 @@ public sealed class SourceAnalysis
 
     public string[] LinesOf(string file) => _lines.GetOrAdd(file, f =>
     {
-        var lines = _texts.TryGetValue(f, out var text) ? text.Split('\n') : Array.Empty<string>();
+        var lines = (_texts.TryGetValue(f, out var text) ? text : OnDisk(f))?.Split('\n') ?? Array.Empty<string>();
         for (var i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
         return lines;
     });
+
+    private static string? OnDisk(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     private T Lazily<T>(ref T? field, Func<T> make) where T : class
     {
