@@ -535,7 +535,8 @@ internal sealed class VirtualScreen : IDisposable
 
     private Process Start(string file, string[] args, string? workingDirectory = null, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // standard input is the test's too: an editor sends the game lines there
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         if (Display != null) info.Environment["DISPLAY"] = Display;
         // on a Wayland desktop the window would open there, not on this screen
