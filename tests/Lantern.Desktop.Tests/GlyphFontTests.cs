@@ -101,6 +101,22 @@ public sealed class GlyphFontTests : IDisposable
         Assert.NotNull(more.Atlas.KeyToStore);
     }
 
+    [Fact]
+    public void TheIdeographicSpaceTakesOneFullWidthCellOfTheFace()
+    {
+        var bundled = BundledContent.Font();
+        Assert.NotNull(bundled);
+        // the story's own face, as a chapter name 「第三章　子時」 is drawn with it
+        var fonts = Path.GetDirectoryName(bundled)!;
+        using var font = GlyphFont.Load(fonts, Characters.Concat("第三章　子時".EnumerateRunes().Select(r => r.Value)));
+        var line = TextWrapper.Wrap("第三章　子時", 0, r => font.Advance(r, 30)).Single();
+
+        Assert.True(font.Has(0x3000));
+        Assert.Equal(font.Advance(new Rune('一'), 30), font.Advance(new Rune(0x3000), 30), 3);
+        Assert.Equal(30, font.Advance(new Rune(0x3000), 30), 1);
+        Assert.Equal(6 * 30, line.Width, 0);
+    }
+
     public enum Broken { NotAFont, Empty, CutShort, CutInTheDirectory, TablePastTheEnd, EmptyCollection }
 
     /// <summary>The built-in face spoilt as a story's face file might be. raylib's reader would read past the end of these.</summary>

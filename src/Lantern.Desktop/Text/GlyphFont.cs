@@ -165,7 +165,7 @@ public sealed unsafe class GlyphFont : IDisposable
     /// <summary>Draws one character with its cell's top-left at <paramref name="position"/> (y down).</summary>
     public void Draw(Rune rune, Vector2 position, float emSize, Color tint)
     {
-        if (rune.Value is ' ' or '\t' or '\n' or '\r') return;
+        if (rune.Value is ' ' or '\t' or '\n' or '\r' or IdeographicSpace) return;
         var i = IndexOf(rune.Value);
         if (i < 0) return;
         if (!_index.ContainsKey(rune.Value)) MissingDrawn.Add(rune.Value);
@@ -177,6 +177,8 @@ public sealed unsafe class GlyphFont : IDisposable
             src.Width * scale, src.Height * scale);
         Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, tint);
     }
+
+    private const int IdeographicSpace = 0x3000;
 
     private int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallbackIndex;
 
@@ -317,6 +319,12 @@ public sealed unsafe class GlyphFont : IDisposable
             metrics[i] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY, font.Recs[i]);
             index.TryAdd(g.Value, i);
         }
+        // raylib measures only the glyphs it draws and the ASCII space: the ideographic space comes
+        // back with no advance, and 「第三章　子時」 would read 「第三章子時」. Its advance in a CJK face
+        // is one full-width cell, the ideograph's.
+        if (index.TryGetValue(IdeographicSpace, out var wide) && metrics[wide].AdvanceX <= 0 && metrics[wide].Rec.Width <= 0
+            && index.TryGetValue(0x4E00, out var cell))
+            metrics[wide] = metrics[wide] with { AdvanceX = metrics[cell].AdvanceX };
         _index = index;
         _metrics = metrics;
         _fallbackIndex = index.TryGetValue('?', out var q) ? q : (metrics.Length > 0 ? 0 : -1);
