@@ -7,12 +7,23 @@ public sealed class TemporaryFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // a file left by an earlier run: written an hour before this one started
     private string Write(string relative, string text = "x")
     {
         var path = Path.Combine(_dir, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-1));
         return path;
+    }
+
+    private List<(Log.Level Level, string Message)> Logged(Action act)
+    {
+        var lines = new List<(Log.Level, string)>();
+        void Sink(Log.Level level, string message) { lock (lines) lines.Add((level, message)); }
+        Log.AddSink(Sink);
+        try { act(); } finally { Log.RemoveSink(Sink); }
+        return lines;
     }
 
     [Fact]
@@ -41,14 +52,53 @@ public sealed class TemporaryFileTests : IDisposable
     }
 
     [Fact]
-    public void ATemporaryFileStillBeingWrittenStays()
+    public void ATemporaryFileStillBeingWrittenStaysAndTheLogSaysSoWithoutAWarning()
     {
         var busy = Write("Resources/SaveFiles/.1.json.0badf00d.tmp");
         // as the atomic write holds it, up to and including its rename
         using var writer = new FileStream(busy, FileMode.Open, FileAccess.Write, FileShare.Delete);
 
-        Assert.Equal(0, new DataStorage(_dir).RemoveStaleTemporaryFiles());
+        var removed = 0;
+        var lines = Logged(() => removed = new DataStorage(_dir).RemoveStaleTemporaryFiles());
+
+        Assert.Equal(0, removed);
         Assert.True(File.Exists(busy));
+        // the engine's tests run side by side: only this sweep's lines
+        var line = Assert.Single(lines, l => l.Message.Contains(_dir));
+        Assert.Equal(Log.Level.Info, line.Level);
+        Assert.Contains(Path.Combine("Resources", "SaveFiles", ".1.json.0badf00d.tmp"), line.Message);
+    }
+
+    [Fact]
+    public void AFileThisRunIsWritingIsNeverOpenedEvenBeforeItsWriterHoldsIt()
+    {
+        var started = DateTime.UtcNow.AddMinutes(-1);
+        // the font cache's write, made a moment ago by a thread of this run that holds no lock yet
+        var cache = Path.Combine(_dir, "cache", ".atlas-1.bin.0a0b0c0d.tmp");
+        Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
+        File.WriteAllText(cache, "half an atlas");
+        var stale = Write("Resources/SaveFiles/.0.json.1a2b3c4d.tmp");
+
+        var removed = new DataStorage(_dir).RemoveStaleTemporaryFiles(started);
+
+        Assert.Equal(1, removed);
+        Assert.True(File.Exists(cache));
+        Assert.False(File.Exists(stale));
+    }
+
+    [Fact]
+    public async Task TheCleanUpOfAStartLeavesTheWriteItRunsBesideWhole()
+    {
+        // a write running on another thread while the start sweeps, as the font cache's does
+        var storage = new DataStorage(_dir);
+        var path = Path.Combine(_dir, "cache", "atlas.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = new byte[1 << 20];
+        var writes = Task.Run(() => { for (var i = 0; i < 20; i++) storage.WriteAllBytes(path, bytes); });
+        while (!writes.IsCompleted) storage.RemoveStaleTemporaryFiles();
+
+        await writes;
+        Assert.Equal(bytes.Length, new FileInfo(path).Length);
     }
 
     [Fact]

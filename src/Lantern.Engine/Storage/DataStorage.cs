@@ -93,32 +93,63 @@ public sealed class DataStorage
 
     /// <summary>
     /// Removes the temporary files of interrupted writes (a crash or a kill between the write and
-    /// the rename) from the data directory and the folders below it. A file another running copy
-    /// of the game is still writing is locked and stays. Returns how many were removed; a
-    /// missing data directory removes nothing.
+    /// the rename) from the data directory and the folders below it. A file written since this
+    /// process started belongs to one of its own writes (the font cache is written while the game
+    /// starts), and a file another running copy of the game holds is locked: both stay, and one
+    /// line of the log says how many were left. Returns how many were removed; a missing data
+    /// directory removes nothing.
     /// </summary>
-    public int RemoveStaleTemporaryFiles()
+    public int RemoveStaleTemporaryFiles() => RemoveStaleTemporaryFiles(ProcessStarted());
+
+    /// <summary>As <see cref="RemoveStaleTemporaryFiles()"/>, taking files last written at or after <paramref name="thisRunStarted"/> (UTC) as this run's own.</summary>
+    public int RemoveStaleTemporaryFiles(DateTime thisRunStarted)
     {
         if (!Directory.Exists(DataDirectory)) return 0;
         var removed = 0;
+        var left = new List<string>();
         var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, AttributesToSkip = 0, IgnoreInaccessible = true };
         foreach (var file in Directory.EnumerateFiles(DataDirectory, "*" + TemporarySuffix, options))
         {
             if (!OurTemporaryName.IsMatch(Path.GetFileName(file))) continue;
             try
             {
+                // a write of this run may not hold its lock yet: its file is never opened here
+                if (File.GetLastWriteTimeUtc(file) >= thisRunStarted)
+                {
+                    left.Add(file);
+                    continue;
+                }
                 // a writer holds its file open until it is renamed: then this open fails
                 using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
                 File.Delete(file);
                 removed++;
             }
+            // gone meanwhile: its write has finished
+            catch (FileNotFoundException) { }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warn($"the temporary file {file} of an interrupted write cannot be removed: {e.Message}");
+                left.Add(file);
             }
         }
         if (removed > 0) Log.Info($"removed {removed} temporary file(s) of interrupted writes from {DataDirectory}");
+        if (left.Count > 0)
+            Log.Info($"left {left.Count} temporary file(s) in {DataDirectory} that a write still running holds: " +
+                string.Join(", ", left.Select(f => Path.GetRelativePath(DataDirectory, f))));
         return removed;
+    }
+
+    private static DateTime ProcessStarted()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime();
+        }
+        // a system that does not say when the process started: only the locks tell
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.MaxValue;
+        }
     }
 
     /// <summary>Flushes a directory's entries to disk where the system allows it (not on Windows, where the rename is durable).</summary>
