@@ -8,7 +8,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 data=/usr/share/opencc
-out=src/Lantern.Game/accessibility/simplified-table.txt
+out=src/Lantern.Game/Accessibility/simplified-table.txt
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 for dict in TSPhrases TSCharacters TWVariantsRevPhrases TWVariantsRev; do

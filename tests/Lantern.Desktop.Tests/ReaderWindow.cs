@@ -53,7 +53,7 @@ internal sealed class ReaderWindow : IDisposable
             "--content", BundledContent.Folder()!, "--data", Data);
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
         // the bundled story names its window in its story.json
-        var title = Lantern.Game.StoryInfo.Read(BundledContent.Folder()!).Info.WindowTitle;
+        var title = Lantern.Game.Publishing.StoryInfo.Read(BundledContent.Folder()!).Info.WindowTitle;
         var appeared = false;
         while (DateTime.UtcNow < until && !_game.HasExited && !appeared)
         {

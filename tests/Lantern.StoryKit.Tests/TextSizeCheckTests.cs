@@ -32,7 +32,7 @@ public sealed class TextSizeCheckTests : IDisposable
     [InlineData(120, false, true, false)]
     public void LinesAreMeasuredAtEachTextSize(int characters, bool largeWarning, bool normalWarning, bool largestWarning)
     {
-        Assert.InRange(95, TextStyle.DialogTextFits(TextSize.Large) + 1, Lantern.Game.DialogSceneScreen.TextFits);
+        Assert.InRange(95, TextStyle.DialogTextFits(TextSize.Large) + 1, Lantern.Game.Presentation.DialogSceneScreen.TextFits);
         Assert.InRange(80, TextStyle.DialogTextFits(TextSize.Largest) + 1, TextStyle.DialogTextFits(TextSize.Large));
         Assert.InRange(60, 1, TextStyle.DialogTextFits(TextSize.Largest));
 

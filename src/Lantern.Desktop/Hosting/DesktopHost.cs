@@ -181,7 +181,7 @@ public sealed class DesktopHost
             using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
             // closing needs no question: the reading position is kept as it stands
-            _stage.Guard(() => Lantern.Game.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
+            _stage.Guard(() => Lantern.Game.Reading.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
             _window.Remember();
             // a character the face lacks was drawn as "?": storykit check names where it is used
             if (font.MissingDrawn.Count > 0)

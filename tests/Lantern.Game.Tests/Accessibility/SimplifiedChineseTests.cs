@@ -67,7 +67,7 @@ public class SimplifiedChineseTests
         var root = RepositoryRoot.Require();
         var story = File.ReadAllLines(Path.Combine(root, "tools", "story", "lantern.story"));
         // each entry followed by the next one: the longest matches meet at every phrase boundary
-        var keys = File.ReadAllLines(Path.Combine(root, "src", "Lantern.Game", "accessibility", "simplified-table.txt"))
+        var keys = File.ReadAllLines(Path.Combine(root, "src", "Lantern.Game", "Accessibility", "simplified-table.txt"))
             .Where(l => l.Length > 0 && l[0] != '#' && l[0] != '[')
             .Select(l => l.Split('\t')[0])
             .ToArray();

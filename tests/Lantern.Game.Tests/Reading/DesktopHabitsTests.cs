@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Lantern.Engine;
 using Lantern.Game.Tests.Presentation;
 using static Lantern.TestSupport.FixtureStory;
-using Look = Lantern.Game.ButtonLooks.Look;
+using Look = Lantern.Game.DesktopInput.ButtonLooks.Look;
 
 namespace Lantern.Game.Tests.Reading;
 

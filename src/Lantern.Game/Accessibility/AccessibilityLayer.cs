@@ -1,0 +1,96 @@
+using Lantern.Engine;
+using Utilites;
+
+namespace Lantern.Game.Accessibility;
+
+/// <summary>
+/// For readers who need larger, plainer or spoken text: text size (three steps), line spacing,
+/// the high-contrast dialog box, self-voicing and the Simplified display, each written to the
+/// preferences at once. Shift+A opens it wherever no other layer is open; the preferences have
+/// an entry to it too.
+/// </summary>
+public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
+{
+    public static readonly string[] SizeNames = { "一般", "大", "特大" };
+    public static readonly string[] SpacingNames = { "一般", "寬", "更寬" };
+
+    // ---- set on the template ----
+    public List<Node> sizeSteps = new();
+    public List<Node> spacingSteps = new();
+    public TextLabel sizeValue = null!;
+    public TextLabel spacingValue = null!;
+    public TextLabel contrastCaption = null!;
+    public TextLabel voicingCaption = null!;
+    public TextLabel simplifiedCaption = null!;
+
+    protected override void OnShown() => Show();
+
+    public void SetTextSize(int step) => Change(p => p.TextSize = (TextSize)Math.Clamp(step, 0, 2));
+
+    public void SetLineSpacing(int step) => Change(p => p.LineSpacing = (LineSpacing)Math.Clamp(step, 0, 2));
+
+    public void ToggleHighContrast() => Change(p => p.HighContrast = !p.HighContrast);
+
+    public void ToggleSimplified() => Change(p => p.Simplified = !p.Simplified);
+
+    /// <summary>As V does: without a speech engine only the line naming what to install shows.</summary>
+    public void ToggleSelfVoicing()
+    {
+        if (Node.Stage is { } stage) SelfVoicing.Toggle(stage);
+        Show();
+    }
+
+    public void Return() => Node.Destroy();
+
+    void IClosesOnEscape.CloseOnEscape() => Return();
+
+    private void Change(Action<ReaderPreferences> change)
+    {
+        Preferences.Change(change);
+        Show();
+    }
+
+    public void Show()
+    {
+        var p = Preferences.Current;
+        Fill(sizeSteps, (int)p.TextSize);
+        sizeValue.Text = SizeNames[(int)p.TextSize];
+        Fill(spacingSteps, (int)p.LineSpacing);
+        spacingValue.Text = SpacingNames[(int)p.LineSpacing];
+        contrastCaption.Text = OnOff(p.HighContrast);
+        voicingCaption.Text = OnOff(p.SelfVoicing);
+        simplifiedCaption.Text = OnOff(p.Simplified);
+    }
+
+    public static string OnOff(bool on) => on ? "開" : "關";
+
+    private static void Fill(List<Node> steps, int chosen)
+    {
+        for (var i = 0; i < steps.Count; i++)
+        {
+            if (steps[i].GetWidget<PictureWidget>() is { } w) w.Color = i <= chosen ? PreferencesScreen.StepOn : PreferencesScreen.StepOff;
+        }
+    }
+
+    /// <summary>Opens the layer over the screen shown: the game screen's layers, or the title's.</summary>
+    public static Node? Open(Stage stage)
+    {
+        Node? parent = null;
+        if (Global.director is { } director && director.Node.ActiveInHierarchy && !director.Node.IsDestroyedInTree) parent = director.menuNode;
+        else if (Global.mainMenu is { } menu && menu.Node.ActiveInHierarchy) parent = menu.centerNode;
+        return parent == null ? null : AccessibilityScreen.Template.Instantiate(parent);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Stage, object> Listening = new();
+
+    /// <summary>Shift+A opens the layer where no other is open (listens once per stage).</summary>
+    public static void AttachKey(Stage stage)
+    {
+        if (Listening.TryGetValue(stage, out _)) return;
+        Listening.Add(stage, new object());
+        stage.KeyDown += key =>
+        {
+            if (key == Key.ShiftA && EscapeKey.TopmostLayer(stage) == null) Open(stage);
+        };
+    }
+}

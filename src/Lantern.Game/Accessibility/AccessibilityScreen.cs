@@ -1,0 +1,59 @@
+using Lantern.Engine;
+using static Lantern.Game.UI.ScreenParts;
+
+namespace Lantern.Game.Accessibility;
+
+/// <summary>
+/// The 無障礙設定 layer, laid out as the preferences: text size and line spacing as stepped
+/// sliders, high contrast, self-voicing and the Simplified display as switches; 返回 at the bottom.
+/// It lies over the preferences when opened from them.
+/// </summary>
+public static class AccessibilityScreen
+{
+    public const int Depth = 120;
+
+    public static readonly Template Template = new("accessibility", Build);
+
+    private const int RowHeight = 46, d = Depth + 2;
+
+    private static Node Build()
+    {
+        var root = new Node("accessibility");
+        var layer = new AccessibilityLayer();
+        var panel = Panel(760, 520, Depth + 1);
+        panel.AddChild(Label("title", "無障礙設定", 36, Gold, 400, 52, d).At(0, 202));
+
+        var y = 130f;
+        void Row(string name, Node control, Node? value = null)
+        {
+            panel.AddChild(PreferencesScreen.SettingRow(name, Caption(name), control, value, d).At(0, y));
+            y -= 62;
+        }
+
+        Row("a11y-size", PreferencesScreen.Slider("a11y-size", 3, layer.SetTextSize, layer.sizeSteps, d), PreferencesScreen.Value("a11y-size", out layer.sizeValue, d));
+        Row("a11y-spacing", PreferencesScreen.Slider("a11y-spacing", 3, layer.SetLineSpacing, layer.spacingSteps, d), PreferencesScreen.Value("a11y-spacing", out layer.spacingValue, d));
+        Node Switch(string name, Action toggle, out TextLabel caption)
+        {
+            var button = Button(name, "", 160, RowHeight, d, toggle, 24);
+            caption = CaptionOf(button);
+            return button;
+        }
+        Row("high-contrast", Switch("high-contrast", layer.ToggleHighContrast, out layer.contrastCaption));
+        Row("self-voicing", Switch("self-voicing", layer.ToggleSelfVoicing, out layer.voicingCaption));
+        Row("simplified", Switch("simplified", layer.ToggleSimplified, out layer.simplifiedCaption));
+        panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -202));
+
+        root.With(Backdrop(Depth, 0.5f), panel);
+        root.AddBehaviour(layer);
+        return root;
+    }
+
+    public static string Caption(string row) => row switch
+    {
+        "a11y-size" => "文字大小",
+        "a11y-spacing" => "行距",
+        "high-contrast" => "高對比對話框",
+        "self-voicing" => "語音朗讀",
+        _ => "簡體中文",
+    };
+}

@@ -1,0 +1,85 @@
+using Lantern.Engine;
+using static Lantern.Game.UI.ScreenParts;
+
+namespace Lantern.Game.Menus;
+
+/// <summary>
+/// The title menu: the title picture, the logo and a column of buttons down the right-hand side; the
+/// title music channels sit on the root node, so they fall silent when the menu is hidden.
+/// Layers it opens go under its centre node, above everything else on it.
+/// </summary>
+public static class TitleMenuScreen
+{
+    public const int Depth = 0;
+
+    /// <summary>Above the store and the record screen (100), below their dialogs (200).</summary>
+    public const int GemBalanceDepth = 150;
+
+    /// <summary>The title menu for a game screen whose root carries the director.</summary>
+    public static Template For(Node? gameUI) => new("title menu", () => Build(gameUI));
+
+    private static Node Build(Node? gameUI)
+    {
+        var root = new Node("title-menu");
+        var menu = new GMMenu
+        {
+            RecordTemplate = RecordScreen.Template,
+            StoreTemplate = StoreScreen.Template,
+            SettingsTemplate = SettingsScreen.Template,
+            MessageTemplate = MessageDialogScreen.Template,
+            gameUI = gameUI,
+        };
+
+        root.AddChild(Box("background", TitleBackgroundPicture, Night, Stage.Width, Stage.Height, Depth));
+
+        var logoPicture = Load(LogoPicture);
+        if (logoPicture != null)
+        {
+            var logo = Box("logo", LogoPicture, Gold, 520, 260, Depth + 2).At(-250, 90);
+            var widget = logo.GetWidget<PictureWidget>()!;
+            widget.KeepAspect = true;
+            widget.Width = 520;
+            root.AddChild(logo);
+        }
+        else
+        {
+            root.AddChild(Label("logo", "燈籠", 120, Gold, 520, 170, Depth + 2).At(-250, 110));
+            root.AddChild(Label("logo-sub", "LANTERN", 34, new Color4(0.93f, 0.86f, 0.70f, 0.85f), 520, 50, Depth + 2).At(-250, 10));
+        }
+
+        // one column; 繼續閱讀 tops it only while a reading is kept
+        const int w = 280, h = 58, d = Depth + 3, x = 380, step = 76;
+        var reading = new TitleReading { menu = menu };
+        var column = new[]
+        {
+            reading.continueButton = Button("continueButton", "繼續閱讀", w, h, d, reading.ClickContinue, 28),
+            Button("start", "開始故事", w, h, d, reading.ClickStart, 28),
+            Button("record", "讀取存檔", w, h, d, menu.ClickRecord, 28),
+            Button("store", "商城", w, h, d, menu.ClickStore, 28),
+            Button("settings", "設定", w, h, d, menu.ClickSettings, 28),
+            Button("preferences", "偏好設定", w, h, d, reading.ClickPreferences, 28),
+            Button("endings", "結局收藏", w, h, d, reading.ClickEndings, 28),
+        };
+        root.With(Column(x, 95 + step, step, column));
+
+        // the balance stays above the layers the menu opens, as the game screen's counter does
+        var gems = Box("gem-balance", GemPicture, Gold, 48, 48, GemBalanceDepth).At(596, 318);
+        var count = Label("label", "", 30, Gold, 200, 48, GemBalanceDepth + 1, TextAlign.Right).At(-134, 0);
+        count.GetWidget<TextLabel>()!.Effect = TextEffect.Outline;
+        count.GetWidget<TextLabel>()!.EffectColor = new Color4(0.05f, 0.04f, 0.03f, 0.8f);
+        gems.AddChild(count);
+        gems.AddBehaviour(new GemBalance { label = count.GetWidget<TextLabel>()! });
+        root.AddChild(gems);
+
+        var center = new Node("centerNode");
+        root.AddChild(center);
+
+        menu.centerNode = center;
+        // both channels on the root, so they are shown (and may play) the moment the menu is
+        menu.musicChannel = root.AddBehaviour(new AudioChannel("title music", loop: true, volume: 0.8f));
+        menu.soundChannel = root.AddBehaviour(new AudioChannel("title sound", loop: false, volume: 1f));
+        root.AddBehaviour(menu);
+        root.AddBehaviour(reading);
+        return root;
+    }
+}

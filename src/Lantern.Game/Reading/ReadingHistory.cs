@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+
+namespace Lantern.Game.Reading;
+
+/// <summary>What a history entry records.</summary>
+public enum HistoryKind
+{
+    /// <summary>A line of the story: the speaker (may be empty) and the text.</summary>
+    Line,
+
+    /// <summary>A choice taken.</summary>
+    Choice,
+
+    /// <summary>A place picked on a map.</summary>
+    Place,
+}
+
+public sealed record HistoryEntry(HistoryKind Kind, string Speaker, string Text)
+{
+    public static string KindName(HistoryKind kind) => kind switch { HistoryKind.Choice => "choice", HistoryKind.Place => "place", _ => "line" };
+
+    public JsonObject ToJson() => new()
+    {
+        ["kind"] = KindName(Kind),
+        ["speaker"] = Speaker,
+        ["text"] = Text,
+    };
+
+    public static HistoryEntry FromJson(JsonNode? node)
+    {
+        if (node is not JsonObject o) throw new FormatException("a history entry is not an object");
+        var kind = ReaderFile.Text(o, "kind") switch
+        {
+            "line" or null => HistoryKind.Line,
+            "choice" => HistoryKind.Choice,
+            "place" => HistoryKind.Place,
+            var other => throw new FormatException($"a history entry has the unknown kind \"{other}\""),
+        };
+        return new HistoryEntry(kind, ReaderFile.Text(o, "speaker") ?? "", ReaderFile.Text(o, "text") ?? "");
+    }
+}
+
+/// <summary>The lines of this reading, with the choices taken and places picked, oldest first; the oldest go beyond <see cref="Capacity"/>.</summary>
+public sealed class ReadingHistory
+{
+    public const int Capacity = 500;
+
+    private readonly List<HistoryEntry> _entries = new();
+
+    public IReadOnlyList<HistoryEntry> Entries => _entries;
+
+    public int Count => _entries.Count;
+
+    public void Add(HistoryEntry entry)
+    {
+        _entries.Add(entry);
+        if (_entries.Count > Capacity) _entries.RemoveRange(0, _entries.Count - Capacity);
+    }
+
+    public void Clear() => _entries.Clear();
+
+    public void Replace(IEnumerable<HistoryEntry> entries)
+    {
+        _entries.Clear();
+        foreach (var e in entries) Add(e);
+    }
+
+    public JsonArray ToJson() => new(_entries.Select(e => (JsonNode?)e.ToJson()).ToArray());
+
+    public static List<HistoryEntry> FromJson(JsonArray array) => array.Select(HistoryEntry.FromJson).ToList();
+}
