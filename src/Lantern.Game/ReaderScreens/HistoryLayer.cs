@@ -53,7 +53,10 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationK
     {
         if (by > 0 && Bottom >= entries.Count - 1)
         {
-            if (closePastEnd) Return();
+            if (!closePastEnd) return;
+            // the rest of this wheel turn must not read on beneath
+            if (Node.Stage is { } stage) DesktopInput.PointerHabits.SpendWheelTurn(stage);
+            Return();
             return;
         }
         ShowFrom(Bottom + by);
