@@ -146,6 +146,7 @@ public class DesktopHabitsTests
         game.Host.Wheel(1); // up opens the history, and down past its end closes it
         game.Host.Wheel(-1);
         Assert.True(game.Dialog.isShowing);
+        game.Host.RunSeconds(0.5f); // that turn was spent on the history: the next one starts after a rest
         game.Host.Wheel(-1);
         Assert.False(game.Dialog.isShowing);
         game.Host.Wheel(-1);
@@ -312,8 +313,9 @@ public class DesktopHabitsTests
         Assert.Equal(3, game.Buttons.Count);
         Assert.Null(focus.Focused);
 
-        game.Host.Press(Key.Down); // the menu button is top left, the choices below it
+        // the first arrow goes to the first choice, not to the menu button above it
         game.Host.Press(Key.Down);
+        Assert.Same(game.Buttons[0], focus.Focused);
         game.Host.Press(Key.Down);
         Assert.Same(game.Buttons[1], focus.Focused);
         game.Host.Press(Key.Tab); // at a choice Tab moves over the buttons too
@@ -324,6 +326,36 @@ public class DesktopHabitsTests
         game.Host.Press(Key.Space);
         Assert.Equal("b1", game.CurrentPlot);
         Assert.Null(focus.Focused);
+    }
+
+    [Theory]
+    [InlineData(Key.Up, false)]
+    [InlineData(Key.Down, false)]
+    [InlineData(Key.Left, false)]
+    [InlineData(Key.Right, false)]
+    [InlineData(Key.Tab, false)]
+    [InlineData(Key.Up, true)]
+    [InlineData(Key.Down, true)]
+    [InlineData(Key.Left, true)]
+    public void TheFirstKeyAtAChoiceOrAMapGoesToTheFirstOption(Key key, bool map)
+    {
+        // the map's first place lies at the bottom right, below and after the second
+        var places = Plot("p1", text: null, options: new[]
+        {
+            MapOption("east", Piece("map/well.png", 700, 400, 100, 100), Plot("e1")),
+            MapOption("west", Piece("map/bridge.png", 100, 100, 200, 100), Plot("w1")),
+        });
+        using var game = new GameFixture(Story(Plot("p0", text: "短"), map ? places : ThreeChoices()));
+        var focus = ButtonFocus.Of(game.Host.Stage)!;
+        game.Host.Press(Key.Space);
+        game.Host.Press(Key.Space);
+        game.Host.Frame(30);
+        Assert.Equal("p1", game.CurrentPlot);
+        Assert.Null(focus.Focused);
+
+        game.Host.Press(key);
+
+        Assert.Same(game.Buttons[0], focus.Focused);
     }
 
     [Fact]
