@@ -7,13 +7,11 @@ public sealed class TemporaryFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // a file left by an earlier run: written an hour before this one started
     private string Write(string relative, string text = "x")
     {
         var path = Path.Combine(_dir, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
-        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-1));
         return path;
     }
 
@@ -70,20 +68,26 @@ public sealed class TemporaryFileTests : IDisposable
     }
 
     [Fact]
-    public void AFileThisRunIsWritingIsNeverOpenedEvenBeforeItsWriterHoldsIt()
+    public void AFileThisProcessIsWritingIsNeverOpenedAndItsWriteEndsWhole()
     {
-        var started = DateTime.UtcNow.AddMinutes(-1);
-        // the font cache's write, made a moment ago by a thread of this run that holds no lock yet
-        var cache = Path.Combine(_dir, "cache", ".atlas-1.bin.0a0b0c0d.tmp");
-        Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
-        File.WriteAllText(cache, "half an atlas");
+        var storage = new DataStorage(_dir);
+        var path = Path.Combine(_dir, "cache", "atlas.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var stale = Write("Resources/SaveFiles/.0.json.1a2b3c4d.tmp");
+        var removed = -1;
+        // the start's sweep runs while the font cache's write is half done
+        storage.WriteOverride = (stream, bytes) =>
+        {
+            stream.Write(bytes[..3]);
+            removed = storage.RemoveStaleTemporaryFiles();
+            stream.Write(bytes[3..]);
+        };
 
-        var removed = new DataStorage(_dir).RemoveStaleTemporaryFiles(started);
+        storage.WriteAllText(path, "a whole atlas");
 
         Assert.Equal(1, removed);
-        Assert.True(File.Exists(cache));
         Assert.False(File.Exists(stale));
+        Assert.Equal("a whole atlas", File.ReadAllText(path));
     }
 
     [Fact]

@@ -64,6 +64,8 @@ public sealed class DataStorage
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix);
+        // known before it exists: the sweep of a start never opens it, not even before this write holds its lock
+        Writing.TryAdd(temp, 0);
         try
         {
             // held open until it is renamed: the start-up sweep of stale temporary files cannot take
@@ -83,7 +85,14 @@ public sealed class DataStorage
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+        finally
+        {
+            Writing.TryRemove(temp, out _);
+        }
     }
+
+    // the temporary files this process is writing now, by full path
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> Writing = new();
 
     private const string TemporarySuffix = ".tmp";
 
@@ -93,16 +102,12 @@ public sealed class DataStorage
 
     /// <summary>
     /// Removes the temporary files of interrupted writes (a crash or a kill between the write and
-    /// the rename) from the data directory and the folders below it. A file written since this
-    /// process started belongs to one of its own writes (the font cache is written while the game
-    /// starts), and a file another running copy of the game holds is locked: both stay, and one
-    /// line of the log says how many were left. Returns how many were removed; a missing data
-    /// directory removes nothing.
+    /// the rename) from the data directory and the folders below it. A file this process is
+    /// writing (the font cache is written while the game starts) is never opened, and one another
+    /// running copy of the game holds is locked: both stay, and one line of the log says how many
+    /// were left. Returns how many were removed; a missing data directory removes nothing.
     /// </summary>
-    public int RemoveStaleTemporaryFiles() => RemoveStaleTemporaryFiles(ProcessStarted());
-
-    /// <summary>As <see cref="RemoveStaleTemporaryFiles()"/>, taking files last written at or after <paramref name="thisRunStarted"/> (UTC) as this run's own.</summary>
-    public int RemoveStaleTemporaryFiles(DateTime thisRunStarted)
+    public int RemoveStaleTemporaryFiles()
     {
         if (!Directory.Exists(DataDirectory)) return 0;
         var removed = 0;
@@ -111,14 +116,13 @@ public sealed class DataStorage
         foreach (var file in Directory.EnumerateFiles(DataDirectory, "*" + TemporarySuffix, options))
         {
             if (!OurTemporaryName.IsMatch(Path.GetFileName(file))) continue;
+            if (Writing.ContainsKey(file))
+            {
+                left.Add(file);
+                continue;
+            }
             try
             {
-                // a write of this run may not hold its lock yet: its file is never opened here
-                if (File.GetLastWriteTimeUtc(file) >= thisRunStarted)
-                {
-                    left.Add(file);
-                    continue;
-                }
                 // a writer holds its file open until it is renamed: then this open fails
                 using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
                 File.Delete(file);
@@ -136,20 +140,6 @@ public sealed class DataStorage
             Log.Info($"left {left.Count} temporary file(s) in {DataDirectory} that a write still running holds: " +
                 string.Join(", ", left.Select(f => Path.GetRelativePath(DataDirectory, f))));
         return removed;
-    }
-
-    private static DateTime ProcessStarted()
-    {
-        try
-        {
-            using var self = System.Diagnostics.Process.GetCurrentProcess();
-            return self.StartTime.ToUniversalTime();
-        }
-        // a system that does not say when the process started: only the locks tell
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return DateTime.MaxValue;
-        }
     }
 
     /// <summary>Flushes a directory's entries to disk where the system allows it (not on Windows, where the rename is durable).</summary>

@@ -60,8 +60,7 @@ public class SelfVoicingTests
         fx.ReadOn();
         fx.ReadOn();
         Assert.Equal("地圖：1，古井", Spoken(fx)[^1]);
-        fx.Host.Press(Key.Tab); // the menu button at the top comes first
-        fx.Host.Press(Key.Tab);
+        fx.Host.Press(Key.Tab); // at a map the first key goes to its first place
         fx.Host.Frame();
         Assert.Equal("1，古井", Spoken(fx)[^1]);
     }
