@@ -43,7 +43,7 @@ public static class AccessibilityScreen
         Row("simplified", Switch("simplified", layer.ToggleSimplified, out layer.simplifiedCaption));
         panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -202));
 
-        root.With(Backdrop(Depth, 0.5f), panel);
+        root.With(Backdrop(Depth), panel);
         root.AddBehaviour(layer);
         return root;
     }

@@ -25,7 +25,7 @@ public static class StoreScreen
         var back = QuietButton("return", "返回", 200, 52, Depth + 2, store.Return).At(0, -148);
 
         root.With(
-            Backdrop(Depth, 0.5f),
+            Backdrop(Depth),
             Panel(620, 400, Depth + 1).With(title, gem, hint, adReward, back));
 
         store.adReward = adReward;

@@ -60,7 +60,7 @@ public static class RecordScreen
         var back = QuietButton("return", "返回", 200, 50, Depth + 2, record.Return).At(0, -288);
         panel.AddChild(back);
 
-        root.With(Backdrop(Depth, 0.6f), panel);
+        root.With(Backdrop(Depth), panel);
 
         record.recordButtons = buttons;
         record.slotDetails = details;

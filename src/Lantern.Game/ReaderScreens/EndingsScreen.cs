@@ -23,7 +23,7 @@ public static class EndingsScreen
             count,
             list,
             QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -262));
-        root.With(Backdrop(Depth, 0.5f), panel);
+        root.With(Backdrop(Depth), panel);
         layer.list = list;
         layer.countLabel = count.GetWidget<TextLabel>()!;
         root.AddBehaviour(layer);

@@ -30,7 +30,7 @@ public static class HistoryScreen
         var hint = Label("hint", "滾輪、方向鍵或 Page 鍵捲動，Esc 或右鍵關閉", 18, SoftText, 600, 26, d, TextAlign.Left).At(-190, -288);
         var back = QuietButton("return", "返回", 150, 40, d, layer.Return, 22).At(410, -286);
         panel.With(list, empty, above, below, hint, back);
-        root.With(Backdrop(Depth, 0.6f), panel);
+        root.With(Backdrop(Depth), panel);
 
         layer.rows = list;
         layer.emptyLabel = empty.GetWidget<TextLabel>()!;

@@ -52,7 +52,7 @@ public static class PreferencesScreen
         layer.textSizeCaption = CaptionOf(size);
         layer.fullscreenCaption = CaptionOf(full);
 
-        root.With(Backdrop(Depth, 0.5f), panel);
+        root.With(Backdrop(Depth), panel);
         root.AddBehaviour(layer);
         return root;
     }
