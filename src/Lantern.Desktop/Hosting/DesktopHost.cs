@@ -168,6 +168,8 @@ public sealed class DesktopHost
             _renderer = new StageRenderer(font);
             _picture = new LayoutPicture(_renderer);
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
+            // screens that lay rows out by their text's height wrap it as the labels will be drawn
+            _stage.CountLines = LabelLines.Counter(font, _stage);
             Platform.Stage = _stage;
             Platform.Services = new Services.DesktopMobileServices();
             var speech = Services.SystemSpeech.Find();

@@ -55,6 +55,13 @@ public sealed class Stage
     /// </summary>
     public Func<string, string>? TextForDisplay { get; set; }
 
+    /// <summary>
+    /// How many lines a label of a width wraps a text into at a font size, as the window draws it
+    /// (its face's own advances and line breaking, the text as displayed); null on a host that
+    /// draws no text (the headless host), where screens estimate.
+    /// </summary>
+    public Func<string, int, float, int>? CountLines { get; set; }
+
     /// <summary>The text as the reader sees it on screen.</summary>
     public string ShowText(string text) => TextForDisplay is { } convert && text.Length > 0 ? convert(text) : text;
 

@@ -136,8 +136,9 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
             words = side?.Words ?? "";
         }
         labels.SavedAt.Text = savedAt;
-        labels.Chapter.Text = chapter;
-        labels.Words.Text = words;
+        // a long chapter name or line is cut to its lines on the card, never spilt out of it
+        labels.Chapter.Text = UI.TextFit.Shorten(Node.Stage, chapter, labels.Chapter.FontSize, labels.Chapter.Width, 1);
+        labels.Words.Text = UI.TextFit.Shorten(Node.Stage, words, labels.Words.FontSize, labels.Words.Width, RecordScreen.WordsLines);
     }
 
     /// <summary>Shows the slot's screenshot on its button, read at once on this thread; without one the button keeps its picture. The screen's opening reads all six on workers instead.</summary>

@@ -18,6 +18,13 @@ public static class RecordScreen
     public const int CardHeight = 152;
     private const int DetailsWidth = 224;
 
+    /// <summary>The lines a card gives the first words of its line.</summary>
+    public const int WordsLines = 2;
+
+    // the panel's picture draws a frame line about 30 units inside its edge: the heading above the
+    // cards and the foot below them keep inside it
+    private const float HeadingY = 263, FootY = -264;
+
     private static readonly string[] SlotNames = { "存檔位 1", "存檔位 2", "存檔位 3", "存檔位 4", "存檔位 5", "存檔位 6" };
 
     /// <summary>The prices, at the foot of the screen.</summary>
@@ -38,7 +45,7 @@ public static class RecordScreen
         };
 
         var panel = Panel(1140, 650, Depth + 1);
-        var title = Label("titleLabel", "存檔", 34, Gold, 400, 52, Depth + 2).At(0, 282);
+        var title = Label("titleLabel", "存檔", 30, Gold, 400, 40, Depth + 2).At(0, HeadingY);
         panel.With(title);
 
         var buttons = new PictureWidget[6];
@@ -55,9 +62,9 @@ public static class RecordScreen
 
         var prices = string.Format(System.Globalization.CultureInfo.InvariantCulture, PricesText,
             Utilites.Global.saveRecordConsumeGem, Utilites.Global.loadRecordConsumeGem);
-        panel.AddChild(Label("prices", prices, 20, SoftText, 400, 40, Depth + 2, TextAlign.Left).At(-330, -288));
+        panel.AddChild(Label("prices", prices, 20, SoftText, 400, 40, Depth + 2, TextAlign.Left).At(-330, FootY));
 
-        var back = QuietButton("return", "返回", 200, 50, Depth + 2, record.Return).At(0, -288);
+        var back = QuietButton("return", "返回", 200, 44, Depth + 2, record.Return).At(0, FootY);
         panel.AddChild(back);
 
         root.With(Backdrop(Depth), panel);

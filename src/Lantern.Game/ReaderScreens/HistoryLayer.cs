@@ -111,7 +111,7 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationK
         var shown = 0;
         for (var i = Bottom; i >= 0; i--)
         {
-            var height = HistoryScreen.HeightOf(entries[i]);
+            var height = HistoryScreen.HeightOf(Node.Stage, entries[i]);
             // the newest entry is shown even when it alone is taller than the page
             if (shown > 0 && y + height > HistoryScreen.ListHeight / 2f) break;
             rows.AddChild(HistoryScreen.Row(entries[i], height).At(0, y + height / 2f));

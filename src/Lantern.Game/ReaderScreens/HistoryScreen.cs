@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.Game.UI;
 using static Lantern.Game.UI.ScreenParts;
 
 namespace Lantern.Game.ReaderScreens;
@@ -12,7 +13,7 @@ public static class HistoryScreen
     public const int Depth = 100;
 
     public const int ListHeight = 490, TextWidth = 820, FontSize = 24;
-    private const float LineHeight = FontSize * 1.35f;
+    public const float LineHeight = FontSize * 1.35f;
     private const int Gap = 14, d = Depth + 2;
 
     public static readonly Template Template = new("history", Build);
@@ -41,17 +42,19 @@ public static class HistoryScreen
     }
 
     /// <summary>
-    /// The height an entry takes: its text wrapped to the text width, a CJK character as wide as
-    /// the font size and a Latin one about half.
+    /// The height an entry takes: its text wrapped to the text width by the window's own face, as
+    /// the row's label draws it (estimated where no face draws).
     /// </summary>
-    public static float HeightOf(HistoryEntry entry)
+    public static float HeightOf(Stage? stage, HistoryEntry entry) =>
+        TextFit.Lines(stage, Shown(entry), FontSize, TextWidth) * LineHeight + Gap;
+
+    /// <summary>What the row's label shows: a line's text, or a choice or place after its mark.</summary>
+    private static string Shown(HistoryEntry entry) => entry.Kind switch
     {
-        var width = 0f;
-        foreach (var r in entry.Text.EnumerateRunes()) width += r.Value < 0x2E80 ? FontSize * 0.55f : FontSize;
-        var lines = Math.Max(1, (int)Math.Ceiling(width / (TextWidth - FontSize)));
-        lines += entry.Text.Count(c => c == '\n');
-        return lines * LineHeight + Gap;
-    }
+        HistoryKind.Line => entry.Text,
+        HistoryKind.Choice => "▶ " + entry.Text,
+        _ => "◆ " + entry.Text,
+    };
 
     public static Node Row(HistoryEntry entry, float height)
     {
@@ -66,8 +69,7 @@ public static class HistoryScreen
                 row.AddChild(Label("text", entry.Text, FontSize, Text, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(60, 0));
                 break;
             default:
-                var mark = entry.Kind == HistoryKind.Choice ? "▶ " : "◆ ";
-                row.AddChild(Label("text", mark + entry.Text, FontSize, Gold, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(60, 0));
+                row.AddChild(Label("text", Shown(entry), FontSize, Gold, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(60, 0));
                 break;
         }
         return row;

@@ -41,6 +41,53 @@ public sealed class RecordScreenTests : IDisposable
         Assert.Equal(1280, Screen(record).recordButtons[0].Picture!.Width);
     }
 
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Node node)
+    {
+        var (min, max) = node.Widget!.LocalBox;
+        var world = node.WorldMatrix;
+        var a = System.Numerics.Vector2.Transform(min, world);
+        var b = System.Numerics.Vector2.Transform(max, world);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    private static bool Inside((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) inner, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) outer, float margin = 0) =>
+        inner.Min.X >= outer.Min.X + margin - 0.5f && inner.Min.Y >= outer.Min.Y + margin - 0.5f
+        && inner.Max.X <= outer.Max.X - margin + 0.5f && inner.Max.Y <= outer.Max.Y - margin + 0.5f;
+
+    [Fact]
+    public void NothingOnTheScreenCrossesTheFrameOrSpillsOutOfItsCard()
+    {
+        _fx.SetGems(20);
+        File.WriteAllText(SlotFile(0), "");
+        // a chapter name and first words longer than a card holds
+        SlotSideFile.Write(0, new SlotSideFile
+        {
+            SavedAt = DateTimeOffset.Now,
+            Chapter = "第十二章　河燈漂過三座橋以後的那個長夜",
+            Words = "我撿起地上的竹篾。師傅的手，從來沒有抖成這樣過，我從沒見過他這樣…",
+        });
+        var record = OpenRecord(saveMode: true);
+        var panel = record.Find("panel")!;
+
+        // the panel's picture draws its frame line 30 units inside its edge
+        foreach (var name in new[] { "titleLabel", "prices", "return" })
+            Assert.True(Inside(Box(record.Find(name)!), Box(panel), 30), name + " crosses the frame line");
+        for (var slot = 0; slot < 6; slot++)
+        {
+            var card = record.Find("card" + slot)!;
+            Assert.True(Inside(Box(card), Box(panel), 30), $"card {slot} crosses the frame line");
+            foreach (var label in card.Children.Where(c => c.Widget is TextLabel))
+                Assert.True(Inside(Box(label), Box(card)), $"{label.Name} of card {slot} lies outside it");
+        }
+        var details = Screen(record).slotDetails[0];
+        foreach (var (label, lines) in new[] { (details.Chapter, 1), (details.Words, RecordScreen.WordsLines) })
+        {
+            Assert.EndsWith("…", label.Text);
+            Assert.True(UI.TextFit.Lines(_fx.Stage, label.Text, label.FontSize, label.Width) <= lines, label.Text);
+            Assert.True(lines * label.FontSize * label.LineSpacing <= label.Height + 0.5f, label.Node.Name + " is taller than its box");
+        }
+    }
+
     [Fact]
     public void TheScreenshotShowsTheStoryBehindTheRecordScreen()
     {
