@@ -17,9 +17,9 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string BuySlotNotEnoughGems = "需要{0}個能力金元寶購買存檔位置\n請在商城補充能力金元寶再購買";
     public const string LoadQuestion = "確定要使用{0}個金元寶來加載存檔？";
     public const string LoadQuestionFree = "確定要加載存檔？";
-    public const string LoadFailed = "存檔讀取失敗，未扣除能力金元寶。";
-    public const string CaptureFailed = "截圖失敗，未能存檔，未扣除存檔費用。";
-    public const string SaveFailed = "存檔失敗，未扣除存檔費用。";
+    public const string LoadFailed = "讀檔失敗，未扣除能力金元寶。";
+    public const string CaptureFailed = "截圖失敗，未能存檔，未扣除能力金元寶。";
+    public const string SaveFailed = "存檔失敗，未扣除能力金元寶。";
     public const string OverwriteQuestion = "這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要{0}個能力金元寶。";
     public const string OverwriteQuestionFree = "這個存檔位已有存檔，確定要覆蓋嗎？";
 
@@ -27,7 +27,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string LockedText = "未開放";
     public const string EmptyText = "尚未存檔";
     public const string SavedAtFormat = "yyyy/MM/dd HH:mm";
-    public const string LoadNotOfThisStory = "這個存檔不屬於目前的故事，無法讀取，未扣除能力金元寶。";
+    public const string LoadNotOfThisStory = "這個存檔不屬於目前的故事，無法讀檔，未扣除能力金元寶。";
 
     public Template ConfirmTemplate = null!;
     public Template MessageTemplate = null!;

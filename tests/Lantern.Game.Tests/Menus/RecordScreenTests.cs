@@ -193,7 +193,7 @@ public sealed class RecordScreenTests : IDisposable
         _fx.Tap("ok");
         _fx.Host.Frame();
 
-        Assert.Equal("存檔讀取失敗，未扣除能力金元寶。", _fx.DialogText());
+        Assert.Equal("讀檔失敗，未扣除能力金元寶。", _fx.DialogText());
         Assert.Equal(10, PlayerData.gemCount);
         Assert.Contains("\"GemCount\":10", _fx.ReadStored("Settings.json"));
         Assert.Equal("where-i-was", PlayerData.plotUuid);
@@ -213,7 +213,7 @@ public sealed class RecordScreenTests : IDisposable
 
         Assert.Equal(1f, record.Opacity);
         Assert.True(record.ActiveInHierarchy);
-        Assert.Equal("截圖失敗，未能存檔，未扣除存檔費用。", _fx.DialogText());
+        Assert.Equal("截圖失敗，未能存檔，未扣除能力金元寶。", _fx.DialogText());
         Assert.Equal(10, PlayerData.gemCount);
         Assert.False(File.Exists(SlotFile(0)));
     }
@@ -230,7 +230,7 @@ public sealed class RecordScreenTests : IDisposable
         _fx.Host.Frame(2);
 
         // the slot is paid for and open; only the save did not happen, and the text says no more than that
-        Assert.Equal("截圖失敗，未能存檔，未扣除存檔費用。", _fx.DialogText());
+        Assert.Equal("截圖失敗，未能存檔，未扣除能力金元寶。", _fx.DialogText());
         Assert.Equal(0, PlayerData.gemCount);
         Assert.True(PlayerData.canUseRecordSlot(2));
         Assert.False(Screen(record).recordButtons[2].Node.Children[0].ActiveSelf);
@@ -257,7 +257,7 @@ public sealed class RecordScreenTests : IDisposable
         _fx.Tap("ok"); // over the earlier save
         _fx.Host.Frame(2);
 
-        Assert.Equal("存檔失敗，未扣除存檔費用。", _fx.DialogText());
+        Assert.Equal("存檔失敗，未扣除能力金元寶。", _fx.DialogText());
         Assert.Equal(10, PlayerData.gemCount);
         Assert.Equal(before, File.ReadAllBytes(SlotFile(0)));
         Assert.Equal(1f, record.Opacity);
