@@ -36,6 +36,12 @@ public static class Platform
     /// <summary>The operating system's speech; null where the host offers none.</summary>
     public static ISpeech? Speech { get; set; }
 
+    /// <summary>The system clipboard; null where the host offers none.</summary>
+    public static IClipboard? Clipboard { get; set; }
+
+    /// <summary>Finds the folder screenshots go to (the reader's pictures folder), asked when one is taken; null where the host has none.</summary>
+    public static Func<string>? PicturesFolder { get; set; }
+
     public static bool HasResources => _resources != null;
     public static bool HasStorage => _storage != null;
 
@@ -48,5 +54,7 @@ public static class Platform
         Services = null;
         Window = null;
         Speech = null;
+        Clipboard = null;
+        PicturesFolder = null;
     }
 }

@@ -174,6 +174,8 @@ public sealed class DesktopHost
             Platform.Services = new Services.DesktopMobileServices();
             var speech = Services.SystemSpeech.Find();
             Platform.Speech = speech;
+            Platform.Clipboard = new Services.WindowClipboard();
+            Platform.PicturesFolder = PicturesFolder.Find;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
             Startup("game built");
@@ -363,6 +365,11 @@ public sealed class DesktopHost
         {
             any = true;
             if (point is { } at) _stage.QueueRightClick(at);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Middle))
+        {
+            any = true;
+            if (point is { } at) _stage.QueueMiddleClick(at);
         }
         // a wheel gives a step a notch; a touchpad gives fractions, gathered into whole steps
         _wheel += Raylib.GetMouseWheelMove();

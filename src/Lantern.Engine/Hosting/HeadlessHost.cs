@@ -117,6 +117,13 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>A middle-button click at a layout-space point (the centre by default) and the frame that handles it.</summary>
+    public void MiddleClick(float x = 0, float y = 0)
+    {
+        Stage.QueueMiddleClick(new Vector2(x, y));
+        Frame();
+    }
+
     /// <summary>Turns the wheel by some steps (positive up, negative down) and runs the frame that handles it.</summary>
     public void Wheel(float steps)
     {

@@ -82,6 +82,9 @@ public sealed class Stage
     /// <summary>A right click at a layout-space point, in the input phase of the frame.</summary>
     public event Action<Vector2>? RightClick;
 
+    /// <summary>A middle-button click at a layout point (the wheel pressed).</summary>
+    public event Action<Vector2>? MiddleClick;
+
     /// <summary>Mouse wheel steps, in the input phase of the frame: positive away from the reader (up), negative towards (down).</summary>
     public event Action<float>? Wheel;
 
@@ -130,6 +133,8 @@ public sealed class Stage
     public void QueueRelease(Vector2? layoutPoint) => _input.Enqueue(new InputEvent(InputKind.Release, layoutPoint));
 
     public void QueueRightClick(Vector2 layoutPoint) => _input.Enqueue(new InputEvent(InputKind.RightClick, layoutPoint));
+
+    public void QueueMiddleClick(Vector2 layoutPoint) => _input.Enqueue(new InputEvent(InputKind.MiddleClick, layoutPoint));
 
     /// <summary>Wheel steps: positive up, negative down.</summary>
     public void QueueWheel(float steps) => _input.Enqueue(new InputEvent(InputKind.Wheel, Steps: steps));
@@ -334,7 +339,7 @@ public sealed class Stage
 
     // ---- input ----
 
-    private enum InputKind { Tap, KeyDown, KeyUp, Move, Press, Release, RightClick, Wheel }
+    private enum InputKind { Tap, KeyDown, KeyUp, Move, Press, Release, RightClick, MiddleClick, Wheel }
 
     private readonly record struct InputEvent(InputKind Kind, Vector2? Point = null, Key Key = default, float Steps = 0);
 
@@ -369,6 +374,10 @@ public sealed class Stage
             case InputKind.RightClick:
                 PointerPosition = input.Point;
                 if (RightClick is { } rightClick) Guard(() => rightClick(input.Point!.Value), "right-click handler");
+                break;
+            case InputKind.MiddleClick:
+                PointerPosition = input.Point;
+                if (MiddleClick is { } middleClick) Guard(() => middleClick(input.Point!.Value), "middle-click handler");
                 break;
             case InputKind.Wheel:
                 if (Wheel is { } wheel) Guard(() => wheel(input.Steps), "wheel handler");
