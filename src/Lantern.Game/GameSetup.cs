@@ -38,6 +38,7 @@ public static class GameSetup
         SelfVoicing.Attach(stage, director);
         SimplifiedDisplay.Attach(stage);
         AccessibilityLayer.AttachKey(stage);
+        HelpLayer.AttachKey(stage);
         // F5, and the desktop's --watch, read a changed story folder again
         Lantern.Game.Authoring.StoryReload.Attach(stage, director);
 
