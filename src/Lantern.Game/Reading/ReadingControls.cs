@@ -201,11 +201,19 @@ public sealed class ReadingControls
         return double.PositiveInfinity;
     }
 
+    /// <summary>Skipping or auto-forward started or stopped.</summary>
+    public event Action? StateChanged;
+
+    private (bool Skipping, bool Auto) _shownState;
+
     private void ShowMarkers()
     {
         var skipping = Skipping && _director.Node.ActiveInHierarchy;
         if (_skipMarker.ActiveSelf != skipping) _skipMarker.SetActive(skipping);
         var auto = AutoForward && !skipping;
         if (_autoMarker.ActiveSelf != auto) _autoMarker.SetActive(auto);
+        if (_shownState == (Skipping, AutoForward)) return;
+        _shownState = (Skipping, AutoForward);
+        StateChanged?.Invoke();
     }
 }
