@@ -36,6 +36,7 @@ public static class GameSetup
         ReadingSession.Attach(stage, director, title);
         // for readers who listen: lines, layers and focused buttons spoken while self-voicing is on
         SelfVoicing.Attach(stage, director);
+        ClipboardVoicing.Attach(stage, director);
         SimplifiedDisplay.Attach(stage);
         AccessibilityLayer.AttachKey(stage);
         HelpLayer.AttachKey(stage);

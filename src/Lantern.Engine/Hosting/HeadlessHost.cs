@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
         Log.AddSink(_sink);
         Platform.Stage = Stage;
         Platform.Speech = Speech;
+        Platform.Clipboard = Clipboard;
         if (contentRoot != null) Platform.Resources = new ResourceStore(contentRoot);
         if (dataDirectory != null) Platform.Storage = new DataStorage(dataDirectory);
     }
@@ -30,6 +31,9 @@ public sealed class HeadlessHost : IDisposable
     public Stage Stage { get; }
     public RecordingAudioBackend Audio { get; } = new();
     public RecordingSpeech Speech { get; } = new();
+
+    /// <summary>What the game put on the clipboard.</summary>
+    public RecordingClipboard Clipboard { get; } = new();
 
     /// <summary>Errors raised by handlers, steps and tasks (each also logged).</summary>
     public List<string> Errors { get; } = new();

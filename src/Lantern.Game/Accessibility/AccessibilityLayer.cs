@@ -5,7 +5,7 @@ namespace Lantern.Game.Accessibility;
 
 /// <summary>
 /// For readers who need larger, plainer or spoken text: text size (three steps), line spacing,
-/// the high-contrast dialog box, self-voicing and the Simplified display, each written to the
+/// the high-contrast dialog box, self-voicing, clipboard voicing and the Simplified display, each written to the
 /// preferences at once. Shift+A opens it wherever no other layer is open; the preferences have
 /// an entry to it too.
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
     public TextLabel spacingValue = null!;
     public TextLabel contrastCaption = null!;
     public TextLabel voicingCaption = null!;
+    public TextLabel clipboardCaption = null!;
     public TextLabel simplifiedCaption = null!;
 
     protected override void OnShown() => Show();
@@ -37,6 +38,13 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
     public void ToggleSelfVoicing()
     {
         if (Node.Stage is { } stage) SelfVoicing.Toggle(stage);
+        Show();
+    }
+
+    /// <summary>As Shift+C does.</summary>
+    public void ToggleClipboardVoicing()
+    {
+        if (Node.Stage is { } stage) ClipboardVoicing.Toggle(stage);
         Show();
     }
 
@@ -59,6 +67,7 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
         spacingValue.Text = SpacingNames[(int)p.LineSpacing];
         contrastCaption.Text = OnOff(p.HighContrast);
         voicingCaption.Text = OnOff(p.SelfVoicing);
+        clipboardCaption.Text = OnOff(p.ClipboardVoicing);
         simplifiedCaption.Text = OnOff(p.Simplified);
     }
 
