@@ -40,6 +40,7 @@ public static class GameSetup
         SimplifiedDisplay.Attach(stage);
         AccessibilityLayer.AttachKey(stage);
         HelpLayer.AttachKey(stage);
+        ScreenshotKey.Attach(stage);
         // F5, and the desktop's --watch, read a changed story folder again
         Lantern.Game.Authoring.StoryReload.Attach(stage, director);
 
