@@ -191,6 +191,12 @@ public sealed class DataStorage
         }
     }
 
+    /// <summary>Removes a file; one that is not there is no fault.</summary>
+    public void Delete(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
+    }
+
     /// <summary>Moves a file, replacing the target.</summary>
     public void Move(string from, string to) => File.Move(from, to, overwrite: true);
 

@@ -50,6 +50,12 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     /// <summary>A slot's labels: when it was saved, the chapter, the first words of its line.</summary>
     public sealed record SlotDetails(TextLabel SavedAt, TextLabel Chapter, TextLabel Words);
 
+    /// <summary>The slots' 刪除 buttons, slot 0 first, shown on slots that hold a save; optional.</summary>
+    public Node[] deleteButtons = Array.Empty<Node>();
+
+    // each button's authored picture, put back when its slot's save is deleted
+    private (Picture? Picture, Color4 Color, Vector2 Pivot)[] _authored = Array.Empty<(Picture?, Color4, Vector2)>();
+
     /// <summary>
     /// True from the tap that starts a save or a load until it has ended, whatever part of it
     /// runs later or elsewhere; taps on the screen do nothing meanwhile, so a fast double click
@@ -59,6 +65,9 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
 
     // the slots saved into since the screen opened: their pictures are the saves' own
     private readonly HashSet<int> _savedHere = new();
+
+    protected override void OnCreated() =>
+        _authored = recordButtons.Select(b => (b.Picture, b.Color, b.Pivot)).ToArray();
 
     protected override void OnShown()
     {
@@ -135,6 +144,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
             chapter = side?.Chapter ?? "";
             words = side?.Words ?? "";
         }
+        if (slotIdx < deleteButtons.Length) deleteButtons[slotIdx].SetActive(PlayerData.canUseRecordSlot(slotIdx) && IsFilled(slotIdx));
         labels.SavedAt.Text = savedAt;
         // a long chapter name or line is cut to its lines on the card, never spilt out of it
         labels.Chapter.Text = UI.TextFit.Shorten(Node.Stage, chapter, labels.Chapter.FontSize, labels.Chapter.Width, 1);
@@ -188,6 +198,33 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
                 ShowMessage(NotEnoughGems);
             }
         }
+    }
+
+    /// <summary>A slot's 刪除: asks first; yes removes the save's files, the slot stays open and empty, nothing is refunded.</summary>
+    public void ClickDelete(int slotIdx)
+    {
+        if (IsBusy || !IsFilled(slotIdx) || Node.Parent is not { } parent) return;
+        var name = RecordScreen.SlotName(slotIdx);
+        ReaderScreens.ReadingDialog.Ask(parent, string.Format(CultureInfo.InvariantCulture, SlotDeleting.Question, name), yes =>
+        {
+            if (!yes || Node.IsDestroyedInTree) return;
+            try
+            {
+                SlotDeleting.Delete(slotIdx);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"slot {slotIdx} could not be deleted", e);
+                ShowMessage(string.Format(CultureInfo.InvariantCulture, SlotDeleting.FailedText, e.Message));
+            }
+            _savedHere.Remove(slotIdx);
+            var (picture, color, pivot) = _authored[slotIdx];
+            var button = recordButtons[slotIdx];
+            button.Picture = picture;
+            button.Color = color;
+            button.Pivot = pivot;
+            ShowSlotDetails(slotIdx);
+        });
     }
 
     private void StartSave(int slotIdx, bool isBuySlot)

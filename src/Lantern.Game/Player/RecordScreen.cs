@@ -27,6 +27,9 @@ public static class RecordScreen
 
     private static readonly string[] SlotNames = { "存檔位 1", "存檔位 2", "存檔位 3", "存檔位 4", "存檔位 5", "存檔位 6" };
 
+    /// <summary>A slot's name as its card shows it.</summary>
+    public static string SlotName(int slot) => SlotNames[slot];
+
     /// <summary>The prices, at the foot of the screen.</summary>
     public const string PricesText = "存檔需{0}能力金元寶，讀檔需{1}能力金元寶";
 
@@ -49,6 +52,7 @@ public static class RecordScreen
         panel.With(title);
 
         var buttons = new PictureWidget[6];
+        var deletes = new Node[6];
         var details = new RecordLayer.SlotDetails[6];
         for (var slot = 0; slot < 6; slot++)
         {
@@ -56,6 +60,12 @@ public static class RecordScreen
             var card = Card(slot, out var thumbnail, out details[slot]).At(at.X, at.Y);
             var thumbnailNode = thumbnail.Node;
             card.OnClick = _ => record.ClickRecordSlot(thumbnailNode);
+            var slotIdx = slot;
+            // shown by the screen on a slot that holds a save
+            deletes[slot] = QuietButton("delete" + slot, SlotDeleting.Caption, 64, 28, Depth + 4, () => record.ClickDelete(slotIdx), 17)
+                .At(CardWidth / 2f - 8 - 32, CardHeight / 2f - 8 - 14);
+            deletes[slot].SetActive(false);
+            card.AddChild(deletes[slot]);
             panel.AddChild(card);
             buttons[slot] = thumbnail;
         }
@@ -71,6 +81,7 @@ public static class RecordScreen
 
         record.recordButtons = buttons;
         record.slotDetails = details;
+        record.deleteButtons = deletes;
         record.titleLabel = title.GetWidget<TextLabel>();
         root.AddBehaviour(record);
         return root;

@@ -88,6 +88,48 @@ public sealed class RecordScreenTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DeletingASaveAsksFirstFreesTheSlotAndRefundsNothing(bool confirmed)
+    {
+        _fx.SetGems(20);
+        var record = OpenRecord(saveMode: true);
+        Assert.False(_fx.IsShown("delete0"));     // an empty slot has nothing to delete
+        TapSlot(0);
+        _fx.Host.Frame();
+        Assert.True(File.Exists(SlotFile(0)));
+        var settings = File.ReadAllBytes(_fx.SettingsFile);
+        var saved = Screen(record).recordButtons[0].Picture;
+
+        _fx.Tap("delete0");
+        Assert.Contains("存檔位 1", _fx.Shown("messageLabel").GetWidget<TextLabel>()!.Text);
+        _fx.Tap(confirmed ? "ok" : "cancel");
+        _fx.Host.Frame();
+
+        var files = new[] { SlotFile(0), Screenshot(0), SlotSideFile.PathOf(0) };
+        Assert.All(files, f => Assert.Equal(!confirmed, File.Exists(f)));
+        // the bought slots, the balance and every other stored byte stay as they were
+        Assert.Equal(settings, File.ReadAllBytes(_fx.SettingsFile));
+        Assert.Equal(18, PlayerData.gemCount);
+        Assert.True(PlayerData.canUseRecordSlot(0));
+        Assert.Equal(!confirmed, _fx.IsShown("delete0"));
+        if (!confirmed)
+        {
+            Assert.Same(saved, Screen(record).recordButtons[0].Picture);
+            return;
+        }
+        Assert.Equal(RecordLayer.EmptyText, Screen(record).slotDetails[0].SavedAt.Text);
+        Assert.NotSame(saved, Screen(record).recordButtons[0].Picture);
+
+        // the freed slot takes the next save at the save's price, without the question of overwriting
+        TapSlot(0);
+        _fx.Host.Frame();
+        Assert.Null(_fx.DialogText());
+        Assert.Equal(16, PlayerData.gemCount);
+        Assert.True(File.Exists(SlotFile(0)));
+    }
+
     [Fact]
     public void TheScreenshotShowsTheStoryBehindTheRecordScreen()
     {
