@@ -28,6 +28,8 @@ public sealed class DesktopHost
     private FrameTrace _trace = null!;
     private readonly List<(string Step, double At)> _startup = new();
     private Vector2? _pointer;
+    private StartupEcho _echo = null!;
+    private bool _windowUp;
     private float _wheel;
 
     private DesktopHost(DesktopOptions options)
@@ -89,7 +91,10 @@ public sealed class DesktopHost
             return 2;
         }
         using (log)
+        using (_echo = new StartupEcho())
         {
+            // the first thing a reader who started it from a terminal sees, a build's seconds later
+            if (drive == null) Console.WriteLine(StartupEcho.Opening(story.Info.WindowTitle, log.Path));
             Log.Info($"Lantern starting: content {content}, data {dataDirectory}");
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
             StoryInfoReport.Log(story, content);
@@ -97,11 +102,14 @@ public sealed class DesktopHost
             Platform.Storage = new DataStorage(dataDirectory);
             try
             {
-                return RunWindow(content, bundled, story, buildGame, drive);
+                var code = RunWindow(content, bundled, story, buildGame, drive);
+                if (code != 0 && !_windowUp) _echo.Tell(Console.Error);
+                return code;
             }
             catch (Exception e)
             {
                 Log.Error("Lantern stopped", e);
+                if (!_windowUp) _echo.Tell(Console.Error);
                 Console.Error.WriteLine($"Lantern stopped: {e.Message} (details in {log.Path})");
                 return 1;
             }
@@ -139,6 +147,8 @@ public sealed class DesktopHost
         }
         try
         {
+            _windowUp = true;
+            _echo.Stop();
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowIcon.Apply(story.Info.IconPath(content));
             Raylib.SetWindowMinSize(StartSize.MinWidth, StartSize.MinHeight);
