@@ -13,7 +13,7 @@ public static class HelpScreen
     public const int Depth = 100;
     public const string Title = "按鍵說明";
 
-    private const int FontSize = 18, ActionWidth = 320, KeysWidth = 760, Top = 244, RowGap = 6, d = Depth + 2;
+    private const int FontSize = 16, ActionWidth = 300, KeysWidth = 800, Top = 262, RowGap = 4, d = Depth + 2;
     private const float LineHeight = FontSize * 1.35f;
 
     public static readonly Template Template = new("help", Build);
@@ -22,11 +22,11 @@ public static class HelpScreen
     {
         var root = new Node("help");
         var layer = new HelpLayer();
-        var panel = Panel(1160, 660, Depth + 1);
-        panel.AddChild(Label("title", Title, 32, Gold, 400, 44, d).At(0, 282));
+        var panel = Panel(1200, 700, Depth + 1);
+        panel.AddChild(Label("title", Title, 30, Gold, 400, 40, d).At(0, 296));
         var rows = new Node("rows");
         panel.AddChild(rows);
-        panel.AddChild(QuietButton("return", "返回", 180, 42, d, layer.Return, 22).At(0, -284));
+        panel.AddChild(QuietButton("return", "返回", 180, 40, d, layer.Return, 22).At(0, -296));
         root.With(Backdrop(Depth), panel);
         layer.rows = rows;
         root.AddBehaviour(layer);

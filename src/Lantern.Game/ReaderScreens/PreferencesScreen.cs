@@ -80,13 +80,14 @@ public static class PreferencesScreen
         var row = new Node(name);
         row.AddChild(Label(name + "-name", caption, 26, Text, 200, RowHeight, depth, TextAlign.Left).At(-240, 0));
         row.AddChild(control.At(60, 0));
-        if (value != null) row.AddChild(value.At(345, 0));
+        // inside the panel picture's frame line
+        if (value != null) row.AddChild(value.At(310, 0));
         return row;
     }
 
         public static Node Value(string name, out TextLabel label, int depth = d)
     {
-        var node = Label(name + "-value", "", 24, SoftText, 110, RowHeight, depth, TextAlign.Left);
+        var node = Label(name + "-value", "", 24, SoftText, 80, RowHeight, depth, TextAlign.Left);
         label = node.GetWidget<TextLabel>()!;
         return node;
     }

@@ -17,8 +17,9 @@ public sealed class QuickMenu : Behaviour
     /// <summary>Above the scenes' boxes and pieces (up to 40), below the markers, the hiding catcher and every layer.</summary>
     public const int Depth = 60;
 
-    public const int ButtonWidth = 86, ButtonHeight = 24, FontSize = 17;
-    public const float Y = -341;
+    // inside the dialog box, between its third line and its frame line
+    public const int ButtonWidth = 84, ButtonHeight = 22, FontSize = 16;
+    public const float Y = -318;
 
     // ---- set on the template ----
     public TextLabel skipCaption = null!;

@@ -85,4 +85,54 @@ public class LayersOverTheReadingTests
         Assert.NotNull(backdrop);
         Assert.True(backdrop.Widget!.Color.A >= 0.75f, $"{layer} dims by {backdrop.Widget.Color.A}");
     }
+
+    public static TheoryData<string> Panels => new() { "history", "help", "preferences", "accessibility", "record", "endings" };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void NothingOnAPanelCrossesItsFrameLine(string layer)
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        for (var i = 0; i < 30; i++) fx.Session.Journal.History.Add(new HistoryEntry(HistoryKind.Line, "阿蓮", $"第{i}行，燈影在水上搖晃。"));
+        var parent = fx.Director.menuNode;
+        var root = layer switch
+        {
+            "history" => fx.Session.OpenHistory(),
+            "help" => HelpLayer.Open(parent),
+            "preferences" => ReadingSession.OpenPreferences(parent),
+            "accessibility" => AccessibilityScreen.Template.Instantiate(parent),
+            "record" => RecordScreen.Template.Instantiate(parent),
+            _ => EndingsScreen.Template.Instantiate(parent),
+        };
+        fx.Host.Frame(2);
+
+        var panel = root.Find("panel")!;
+        // the panel's picture draws its frame line about 30 units inside its edge (the plain face stands in for it here)
+        var (pMin, pMax) = Box(panel.Find("panel-art") ?? panel.Find("panel-face")!);
+        const float inset = 30;
+        var crossing = new List<string>();
+        void Check(Node node)
+        {
+            if (node.Name is "panel-art" or "panel-face" || !node.ActiveInHierarchy) return;
+            if (node != panel && node.Widget != null)
+            {
+                var (min, max) = Box(node);
+                if (min.X < pMin.X + inset - 0.5f || min.Y < pMin.Y + inset - 0.5f || max.X > pMax.X - inset + 0.5f || max.Y > pMax.Y - inset + 0.5f)
+                    crossing.Add($"{node.Name} {min}..{max}");
+            }
+            foreach (var child in node.Children) Check(child);
+        }
+        Check(panel);
+        Assert.True(crossing.Count == 0, $"on {layer} (panel {pMin}..{pMax}): " + string.Join("; ", crossing));
+    }
+
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Node node)
+    {
+        var (min, max) = node.Widget!.LocalBox;
+        var world = node.WorldMatrix;
+        var a = System.Numerics.Vector2.Transform(min, world);
+        var b = System.Numerics.Vector2.Transform(max, world);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
 }
