@@ -17,9 +17,10 @@ public sealed class QuickMenu : Behaviour
     /// <summary>Above the scenes' boxes and pieces (up to 40), below the markers, the hiding catcher and every layer.</summary>
     public const int Depth = 60;
 
-    // inside the dialog box, between its third line and its frame line
+    // inside the dialog box, between its third line and its frame line; on a scene without the box
+    // (a map, a label) along the screen's foot, below the map's question
     public const int ButtonWidth = 84, ButtonHeight = 22, FontSize = 16;
-    public const float Y = -318;
+    public const float Y = -318, YWithoutBox = -347;
 
     // ---- set on the template ----
     public TextLabel skipCaption = null!;
@@ -60,10 +61,15 @@ public sealed class QuickMenu : Behaviour
         return menu;
     }
 
-    /// <summary>Follows skipping and auto-forward, however they were turned on or off.</summary>
-    public void Follow(ReadingControls controls)
+    /// <summary>Follows skipping and auto-forward, however they were turned on or off, and the scene's kind.</summary>
+    public void Follow(ReadingControls controls, GMDirector director)
     {
         controls.StateChanged += ShowStates;
+        director.PlotShown += _ =>
+        {
+            var withBox = ReadingScene.Current(director)?.GetBehaviour<DialogScene>() != null;
+            Node.LocalPosition = Node.LocalPosition with { Y = withBox ? Y : YWithoutBox };
+        };
         ShowStates();
     }
 

@@ -24,7 +24,7 @@ public sealed class ReadingSession
         var markers = ReadingMarkers.Template.Instantiate(director.Node);
         Controls = new ReadingControls(director, Journal, markers.Children[0], markers.Children[1]);
         QuickMenu = QuickMenu.AddTo(director);
-        QuickMenu.Follow(Controls);
+        QuickMenu.Follow(Controls, director);
         Volumes.AddMusic(director.musicChannel);
         Volumes.AddSound(director.soundChannel);
         if (title.GetBehaviour<GMMenu>() is { } menu)

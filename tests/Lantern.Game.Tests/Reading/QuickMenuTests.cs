@@ -75,4 +75,20 @@ public class QuickMenuTests
         Assert.Equal(1f, bar.Opacity);
         Assert.Equal("p1", fx.Plot); // bringing them back did nothing else
     }
+
+    [Fact]
+    public void OnAMapItSitsAlongTheFootBelowTheQuestion()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        var bar = fx.Director.Node.Find(QuickMenu.NodeName)!;
+        Assert.Equal(QuickMenu.Y, bar.LocalPosition.Y);
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);
+        fx.ReadOn();
+        fx.ReadOn();
+        Assert.Equal("p5", fx.Plot);
+        Assert.Equal(QuickMenu.YWithoutBox, bar.LocalPosition.Y);
+    }
 }
