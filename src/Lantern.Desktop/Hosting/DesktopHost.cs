@@ -132,7 +132,10 @@ public sealed class DesktopHost
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
-        var work = StartupWork.Begin(content, fonts, new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content));
+        // the bundled 明體 face is cut to the bundled story's characters: a story that borrows the faces reads in the 黑體
+        var borrowedFonts = Path.GetFullPath(fonts) != Path.GetFullPath(Path.Combine(content, "fonts"));
+        var startFace = borrowedFonts ? Lantern.Game.Publishing.FaceStyle.Sans : Preferences.Current.Face;
+        var work = StartupWork.Begin(content, fonts, new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content), startFace);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");
@@ -188,12 +191,27 @@ public sealed class DesktopHost
             Platform.PicturesFolder = PicturesFolder.Find;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
+            // 無障礙設定 → 字體: the text follows the reader's face at once
+            var face = Preferences.Current.Face;
+            void FollowFace()
+            {
+                var wanted = Preferences.Current.Face;
+                if (wanted == face) return;
+                face = wanted;
+                var offered = !borrowedFonts && Lantern.Game.Publishing.StoryFaces.Has(Lantern.Game.Publishing.StoryFaces.In(fonts), wanted);
+                if (borrowedFonts || !font.UseFace(fonts, wanted))
+                {
+                    if (!offered) Lantern.Game.Accessibility.Notice.Show(_stage, AccessibilityLayer.FaceMissing(wanted));
+                }
+            }
+            Preferences.Changed += FollowFace;
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
             if (story.HasError) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
+            Preferences.Changed -= FollowFace;
             // closing needs no question: the reading position is kept as it stands
             _stage.Guard(() => Lantern.Game.Reading.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
             _window.Remember();

@@ -14,8 +14,8 @@ namespace Lantern.Desktop.Text;
 /// </summary>
 public sealed unsafe class GlyphFont : IDisposable
 {
-    private readonly byte[]? _fileData;
-    private readonly string _fileType;
+    private byte[]? _fileData;
+    private string _fileType;
     private readonly HashSet<int> _requested = new();
     private readonly HashSet<int> _waiting = new();
     private Dictionary<int, int> _index = new();
@@ -37,7 +37,7 @@ public sealed unsafe class GlyphFont : IDisposable
     }
 
     /// <summary>The file the face came from, or raylib's built-in font.</summary>
-    public string Name { get; }
+    public string Name { get; private set; }
 
     /// <summary>Pixel size the atlas was rasterised at (raylib's size: ascent plus descent).</summary>
     public int BaseSize => _font.BaseSize;
@@ -76,17 +76,13 @@ public sealed unsafe class GlyphFont : IDisposable
     /// read, its atlas read from the cache or rasterised, and the atlas's smaller sizes made. Runs
     /// on any thread, so a start can do it while the window opens.
     /// </summary>
-    public static PreparedFont Prepare(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null)
+    public static PreparedFont Prepare(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null,
+        Lantern.Game.Publishing.FaceStyle style = Lantern.Game.Publishing.FaceStyle.Sans)
     {
         // a face linked in from outside the story folder is not read, as no other content is
         var realFolder = ResourceStore.RealPath(Path.GetDirectoryName(Path.GetFullPath(fontsDirectory)) ?? fontsDirectory);
-        var file = Directory.Exists(fontsDirectory)
-            ? Directory.EnumerateFiles(fontsDirectory)
-                .Where(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
-                .Where(f => ResourceStore.LeadsInside(f, realFolder))
-                .OrderBy(f => f, StringComparer.Ordinal)
-                .FirstOrDefault()
-            : null;
+        var file = Lantern.Game.Publishing.StoryFaces.Pick(
+            Lantern.Game.Publishing.StoryFaces.In(fontsDirectory).Where(f => ResourceStore.LeadsInside(f, realFolder)), style);
         byte[] data;
         string type, name;
         if (file != null)
@@ -147,6 +143,23 @@ public sealed unsafe class GlyphFont : IDisposable
     }
 
     public bool Has(int codepoint) => _index.ContainsKey(codepoint);
+
+    /// <summary>
+    /// Draws from now on in the story's face of <paramref name="style"/> (the reader chose 明體 or
+    /// 黑體), with the characters asked for so far; false, changing nothing, when the folder has no
+    /// other face for it or it cannot be read. Call it on the window's thread.
+    /// </summary>
+    public bool UseFace(string fontsDirectory, Lantern.Game.Publishing.FaceStyle style)
+    {
+        if (_fileData == null) return false;
+        var prepared = Prepare(fontsDirectory, _requested.Concat(_waiting), _cache, style);
+        if (prepared.FileData == null || prepared.Atlas == null || prepared.Name == Name) return false;
+        _waiting.Clear();
+        _requested.UnionWith(prepared.Requested);
+        (_fileData, _fileType, Name) = (prepared.FileData, prepared.FileType, prepared.Name);
+        Install(prepared.Atlas);
+        return true;
+    }
 
     /// <summary>Width of a character at an em size, in layout units.</summary>
     public float Advance(Rune rune, float emSize)

@@ -13,6 +13,10 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
 {
     public static readonly string[] SizeNames = { "一般", "大", "特大" };
     public static readonly string[] SpacingNames = { "一般", "寬", "更寬" };
+    public static readonly string[] FaceNames = { "黑體", "明體" };
+
+    /// <summary>What a reader is told who chose a face the story does not bring.</summary>
+    public static string FaceMissing(FaceStyle style) => $"這個故事沒有附上{FaceNames[(int)style]}字型，文字仍以{FaceNames[1 - (int)style]}顯示。";
 
     // ---- set on the template ----
     public List<Node> sizeSteps = new();
@@ -22,6 +26,7 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
     public TextLabel contrastCaption = null!;
     public TextLabel voicingCaption = null!;
     public TextLabel clipboardCaption = null!;
+    public TextLabel faceCaption = null!;
     public TextLabel simplifiedCaption = null!;
 
     protected override void OnShown() => Show();
@@ -31,6 +36,9 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
     public void SetLineSpacing(int step) => Change(p => p.LineSpacing = (LineSpacing)Math.Clamp(step, 0, 2));
 
     public void ToggleHighContrast() => Change(p => p.HighContrast = !p.HighContrast);
+
+    /// <summary>黑體, 明體, and back; the window draws the text in the face at once.</summary>
+    public void ToggleFace() => Change(p => p.Face = p.Face == FaceStyle.Sans ? FaceStyle.Serif : FaceStyle.Sans);
 
     public void ToggleSimplified() => Change(p => p.Simplified = !p.Simplified);
 
@@ -68,6 +76,7 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
         contrastCaption.Text = OnOff(p.HighContrast);
         voicingCaption.Text = OnOff(p.SelfVoicing);
         clipboardCaption.Text = OnOff(p.ClipboardVoicing);
+        faceCaption.Text = FaceNames[(int)p.Face];
         simplifiedCaption.Text = OnOff(p.Simplified);
     }
 

@@ -38,6 +38,7 @@ public static class AccessibilityScreen
             caption = CaptionOf(button);
             return button;
         }
+        Row("face", Switch("face", layer.ToggleFace, out layer.faceCaption));
         Row("high-contrast", Switch("high-contrast", layer.ToggleHighContrast, out layer.contrastCaption));
         Row("self-voicing", Switch("self-voicing", layer.ToggleSelfVoicing, out layer.voicingCaption));
         Row("clipboard-voicing", Switch("clipboard-voicing", layer.ToggleClipboardVoicing, out layer.clipboardCaption));
@@ -53,6 +54,7 @@ public static class AccessibilityScreen
     {
         "a11y-size" => "文字大小",
         "a11y-spacing" => "行距",
+        "face" => "字體",
         "high-contrast" => "高對比對話框",
         "self-voicing" => "語音朗讀",
         "clipboard-voicing" => "剪貼簿朗讀",

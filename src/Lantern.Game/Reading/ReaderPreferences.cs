@@ -86,6 +86,9 @@ public sealed class ReaderPreferences
     /// <summary>Skipping goes on after a choice or a place is picked, instead of stopping there.</summary>
     public bool SkipAfterChoice { get; set; }
 
+    /// <summary>The face the text is drawn in: 黑體 or, where the story brings one, 明體.</summary>
+    public Publishing.FaceStyle Face { get; set; }
+
     /// <summary>The window's last place and size; null until the window has been closed once.</summary>
     public WindowBox? Window { get; set; }
 
@@ -140,6 +143,7 @@ public sealed class ReaderPreferences
             ["simplified"] = Simplified,
             ["clipboardVoicing"] = ClipboardVoicing,
             ["skipAfterChoice"] = SkipAfterChoice,
+            ["face"] = Face == Publishing.FaceStyle.Serif ? "serif" : "sans",
         };
         if (Window is { } w)
             o["window"] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
@@ -169,6 +173,7 @@ public sealed class ReaderPreferences
             Simplified = ReaderFile.Flag(o, "simplified", false),
             ClipboardVoicing = ReaderFile.Flag(o, "clipboardVoicing", false),
             SkipAfterChoice = ReaderFile.Flag(o, "skipAfterChoice", false),
+            Face = ReaderFile.Text(o, "face") == "serif" ? Publishing.FaceStyle.Serif : Publishing.FaceStyle.Sans,
         };
         if (o["window"] is JsonObject w)
         {
