@@ -14,7 +14,7 @@ public static class BuildCommand
 
     public static Command Create()
     {
-        var source = new Argument<string>("SOURCE") { Description = "the story source (.story); it may include others" };
+        var source = new Argument<string>("SOURCE") { Description = "the story source (.story; it may include others), or a story folder: the source it is built from (story.json's \"source\", else the one no other includes)" };
         var output = new Option<string?>("--out") { Description = "the story folder to write elements/ into (default: the source's folder)", HelpName = "DIR" };
         var command = new Command(Name, "Compile a story source into the two story documents.") { source, output };
         command.SetAction(parse => Run(parse.GetValue(source)!, parse.GetValue(output), parse.Out(), parse.Err()));
@@ -23,6 +23,18 @@ public static class BuildCommand
 
     public static int Run(string source, string? output, TextWriter stdout, TextWriter stderr)
     {
+        if (Directory.Exists(source))
+        {
+            var entry = StoryEntry.Of(source);
+            if (entry.Path == null)
+            {
+                stderr.WriteLine($"storykit {Name}: {entry.Problem ?? $"{source} holds no story source (.story)"}");
+                return Cli.Faults;
+            }
+            output ??= source;
+            source = entry.Path;
+            stdout.WriteLine($"building {source}, the folder's story source");
+        }
         if (!File.Exists(source))
         {
             stderr.WriteLine($"storykit {Name}: {source} is not a file (expected a story source such as story.story)");

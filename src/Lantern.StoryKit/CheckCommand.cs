@@ -30,7 +30,8 @@ public static class CheckCommand
             var found = new StoryChecker(dir, status).Run();
             status("checking the routes");
             found.AddRange(Routes(dir));
-            return found;
+            status("placing the findings in the source");
+            return SourceFindings.Translate(dir, found);
         });
         foreach (var finding in findings) stdout.WriteLine(finding);
         var errors = findings.Count(f => f.IsError);

@@ -69,6 +69,35 @@ public static class Cli
         }
     }
 
+    /// <summary>The tool's command name, as installed (<c>dotnet tool install</c>, see README.md).</summary>
+    public const string ToolCommand = "storykit";
+
+    /// <summary>
+    /// How the author can run this same program again, for the commands a command prints: the
+    /// installed <c>storykit</c> when it is on the PATH, else this program's own executable, else
+    /// <c>dotnet</c> with its assembly. Whatever it prints runs.
+    /// </summary>
+    public static string Invocation()
+    {
+        if (OnPath(ToolCommand)) return ToolCommand;
+        var exe = Environment.ProcessPath;
+        if (exe != null && Path.GetFileNameWithoutExtension(exe) == ToolCommand) return Quoted(exe);
+        return "dotnet " + Quoted(typeof(Cli).Assembly.Location);
+    }
+
+    private static bool OnPath(string command)
+    {
+        var names = OperatingSystem.IsWindows() ? new[] { command + ".exe", command + ".cmd" } : new[] { command };
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            foreach (var name in names)
+                if (File.Exists(Path.Combine(dir, name))) return true;
+        return false;
+    }
+
+    /// <summary>A path as a shell reads it: in quotes when it holds a space or a quote.</summary>
+    internal static string Quoted(string path) =>
+        path.Any(c => char.IsWhiteSpace(c) || c is '\'' or '"') ? "'" + path.Replace("'", "'\\''") + "'" : path;
+
     internal static string OneLine(string message) => message.ReplaceLineEndings(" ");
 
     /// <summary>The standard output of the running command.</summary>

@@ -89,7 +89,7 @@ public static class GraphCommand
     public static Map Build(string dir, Action<string> status)
     {
         var tree = WalkCommand.OpenMap(dir, status) ?? throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
-        var walker = new StoryWalker();
+        var walker = new StoryWalker(VariableRelevance.Of(tree));
         var started = walker.Run(WalkCommand.DefaultMaxStates, n => status($"walking: {n:N0} states"));
         var report = started ? WalkReport.Of(walker, tree) : null;
         var faults = new HashSet<string>(StringComparer.Ordinal);

@@ -33,7 +33,9 @@ public static partial class NewCommand
         var full = Path.GetFullPath(dir);
         Directory.CreateDirectory(full);
         var source = Path.Combine(full, SourceName);
-        File.WriteAllText(source, Source(IdSpaceFor(full)), new UTF8Encoding(false));
+        var idSpace = IdSpaceFor(full);
+        File.WriteAllText(source, Source(idSpace), new UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(full, StoryInfo.FileName), StoryJson(Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar)), idSpace), new UTF8Encoding(false));
         Write(full, "backgrounds/room.jpg", JpegCodec.Encode(Night(1280, 720)));
         Write(full, "backgrounds/black_bg.jpg", JpegCodec.Encode(new RgbImage(64, 36)));
         Write(full, "menu.wav", SilentWav());
@@ -43,9 +45,15 @@ public static partial class NewCommand
         if (!built.Ok) return Cli.Faults;
 
         var font = CopyBundledFont(full);
-        stdout.WriteLine($"made {dir}: {SourceName}, elements/, backgrounds/, menu.wav{(font ? ", fonts/" : "")}");
+        stdout.WriteLine($"made {dir}: {SourceName}, {StoryInfo.FileName}, elements/, backgrounds/, menu.wav{(font ? ", fonts/" : "")}");
         if (!font) stdout.WriteLine("no font face was copied (the bundled story was not found): the game draws this story with its own");
-        stdout.WriteLine($"next: edit {Path.Combine(dir, SourceName)}, then storykit build {Path.Combine(dir, SourceName)}; storykit check {dir}; storykit walk {dir}");
+        var kit = Cli.Invocation();
+        var shownSource = Cli.Quoted(Path.Combine(dir, SourceName));
+        var shownDir = Cli.Quoted(dir);
+        stdout.WriteLine($"next: edit {shownSource} and {Cli.Quoted(Path.Combine(dir, StoryInfo.FileName))} (the title), then:");
+        stdout.WriteLine($"  {kit} {BuildCommand.Name} {shownSource}");
+        stdout.WriteLine($"  {kit} {CheckCommand.Name} {shownDir}");
+        stdout.WriteLine($"  {kit} {WalkCommand.Name} {shownDir}");
         return Cli.Clean;
     }
 
@@ -109,6 +117,17 @@ public static partial class NewCommand
         end
 
         """;
+
+    // what the story says about itself: the title screen shows the title, the window builds the source
+    private static string StoryJson(string folderName, string idSpace)
+    {
+        var title = System.Text.Json.JsonSerializer.Serialize(folderName.Length == 0 ? "新的故事" : folderName,
+            new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        return $$"""
+            { "title": {{title}}, "version": "0.1.0", "id": "{{idSpace}}", "source": "{{SourceName}}" }
+
+            """;
+    }
 
     private static void Write(string dir, string relative, byte[] bytes)
     {

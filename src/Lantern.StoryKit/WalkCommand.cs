@@ -47,7 +47,7 @@ public static class WalkCommand
     {
         var map = OpenMap(dir, status) ?? throw new StoryDocumentException(StoryHelper.TreeDocument, "the document is missing from the content folder");
         map.ReadSource(dir);
-        var walker = new StoryWalker();
+        var walker = new StoryWalker(VariableRelevance.Of(map));
         if (!walker.Run(maxStates, n => status($"walking: {n:N0} states"))) return null;
         status("counting routes");
         return (WalkReport.Of(walker, map), map);
@@ -93,7 +93,11 @@ public static class WalkCommand
 
     private static string InSource(WalkReport.Place p) => p.Source is { } s ? $" (source {s})" : "";
 
-    private static string Count(System.Numerics.BigInteger? n) => n?.ToString("N0", CultureInfo.InvariantCulture) ?? "endlessly many (a loop lies on the way)";
+    private static string Count(System.Numerics.BigInteger n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    // a plot by its name in the source, else its first words
+    private static string Named(StoryTreeMap map, string uuid, WalkReport r) =>
+        map.SourceNames.GetValueOrDefault(uuid) ?? $"「{r.Texts.GetValueOrDefault(uuid, uuid)}」";
 
     private static void WriteText(TextWriter o, WalkReport r, StoryTreeMap map, double seconds)
     {
@@ -102,31 +106,44 @@ public static class WalkCommand
         // a walk that stopped early lists only a few: the others may lie beyond its limit
         var listed = r.Complete ? r.Unreached.Count : Math.Min(10, r.Unreached.Count);
         foreach (var p in r.Unreached.Take(listed))
-            o.WriteLine($"  {(r.Complete ? "never reached" : "not reached yet")}: {map.TreeFile}:{p.Line}:{p.Column}:{InSource(p)} plot {p.Uuid} 「{p.Text}」");
+            o.WriteLine($"  {(r.Complete ? "never reached" : "not reached yet")}: {map.TreeFile}:{p.Line}:{p.Column}:{InSource(p)} plot {map.SourceNames.GetValueOrDefault(p.Uuid, p.Uuid)} 「{p.Text}」");
         if (listed < r.Unreached.Count) o.WriteLine($"  … and {r.Unreached.Count - listed:N0} more (--json lists them all; a larger --max-states walks further)");
         o.WriteLine($"endings: {r.Endings.Count} reached");
         foreach (var e in r.Endings)
         {
             var choices = e.Shortest.Count == 0 ? "no choice" : string.Join(" → ", e.Shortest.Select(s => s.Name));
-            o.WriteLine($"  ending {e.Number} 「{e.Text}」: {Count(e.Sequences)} choice sequence{(e.Sequences == 1 ? "" : "s")}; shortest {e.ShortestPlots} plots: {choices}");
+            var loops = e.Loops == 0 ? "" : $" (a loop on the way counts once: a reader may go round it as often as they like)";
+            o.WriteLine($"  ending {e.Number} 「{e.Text}」: {Count(e.Sequences)} choice sequence{(e.Sequences == 1 ? "" : "s")}{loops}; shortest {e.ShortestPlots} plots: {choices}");
         }
         o.WriteLine($"dead ends: {(r.DeadEnds.Count == 0 ? "none" : r.DeadEnds.Count.ToString(CultureInfo.InvariantCulture))}");
         foreach (var d in r.DeadEnds)
-            o.WriteLine($"  {map.TreeFile}:{d.Line}:{d.Column}:{InSource(d)} plot {d.Uuid} 「{d.Text}」 {(d.Kind == "stops" ? "shows no button that can be tapped" : "has no next plot: the game shows it again")}");
+            o.WriteLine($"  {map.TreeFile}:{d.Line}:{d.Column}:{InSource(d)} plot {map.SourceNames.GetValueOrDefault(d.Uuid, d.Uuid)} 「{d.Text}」 {(d.Kind == "stops" ? "shows no button that can be tapped" : "has no next plot: the game shows it again")}");
         o.WriteLine($"loops a reader cannot leave: {(r.Loops.Count == 0 ? "none" : r.Loops.Count.ToString(CultureInfo.InvariantCulture))}");
         foreach (var loop in r.Loops)
         {
             var first = map.Find(loop[0]);
-            o.WriteLine($"  {map.TreeFile}:{first?.Line}:{first?.Column}: {string.Join(" → ", loop)}");
+            var source = map.SourcePlaces.GetValueOrDefault(loop[0]) is { } at ? $" (source {at})" : "";
+            o.WriteLine($"  {map.TreeFile}:{first?.Line}:{first?.Column}:{source} {string.Join(" → ", loop.Select(p => map.SourceNames.GetValueOrDefault(p, p)))}");
+        }
+        o.WriteLine($"loops a reader can go round and leave: {(r.OpenLoops.Count == 0 ? "none" : r.OpenLoops.Count.ToString(CultureInfo.InvariantCulture))}");
+        foreach (var loop in r.OpenLoops)
+        {
+            var first = map.Find(loop[0]);
+            var place = first == null ? "" : $"{map.TreeFile}:{first.Line}:{first.Column}:";
+            var source = map.SourcePlaces.GetValueOrDefault(loop[0]) is { } at ? $" (source {at})" : "";
+            o.WriteLine($"  {place}{source} {string.Join(" → ", loop.Select(p => Named(map, p, r)))} → again");
         }
         if (r.ShortestPlots is { } shortest)
         {
-            var plots = r.LongestPlots is { } l ? (l == shortest ? $"{l}" : $"{shortest} to {l}") : $"{shortest} to endless";
-            var chars = r.LongestCharacters is { } lc ? $"{r.ShortestCharacters:N0} to {lc:N0}" : $"at least {r.ShortestCharacters:N0}";
-            var fewest = Minutes(r.ShortestCharacters!.Value);
-            var minutes = r.LongestCharacters is { } lm ? MinutesText(fewest, Minutes(lm)) : "at least " + MinutesText(fewest, null);
-            o.WriteLine($"a reading: {plots} plots, {chars} characters, about {minutes} at {WalkReport.CharactersPerMinute} characters a minute");
-            if (r.Readings is { } readings) o.WriteLine($"whole readings: {readings:N0} choice sequences from the first plot to the title menu or a final ending");
+            var l = r.LongestPlots ?? shortest;
+            var plots = l == shortest ? $"{l}" : $"{shortest} to {l}";
+            var lc = r.LongestCharacters ?? r.ShortestCharacters!.Value;
+            var chars = lc == r.ShortestCharacters ? $"{lc:N0}" : $"{r.ShortestCharacters:N0} to {lc:N0}";
+            var minutes = MinutesText(Minutes(r.ShortestCharacters!.Value), Minutes(lc));
+            var rounds = r.LoopsOnTheWay ? ", each round of a loop more" : "";
+            o.WriteLine($"a reading: {plots} plots, {chars} characters, about {minutes} at {WalkReport.CharactersPerMinute} characters a minute{rounds}");
+            if (r.Readings is { } readings)
+                o.WriteLine($"whole readings: {readings:N0} choice sequences from the first plot to the title menu or a final ending{(r.LoopsOnTheWay ? ", a loop on the way counted once" : "")}");
         }
         else
         {
@@ -168,6 +185,16 @@ public static class WalkCommand
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteStartArray("openLoops");
+            foreach (var loop in r.OpenLoops)
+            {
+                w.WriteStartObject();
+                w.WriteStartArray("plots");
+                foreach (var p in loop) w.WriteStringValue(p);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteStartArray("endings");
             foreach (var e in r.Endings)
             {
@@ -176,8 +203,8 @@ public static class WalkCommand
                 w.WriteNumber("number", e.Number);
                 w.WriteString("text", e.Text);
                 w.WritePropertyName("sequences");
-                if (e.Sequences is { } count) w.WriteRawValue(count.ToString(CultureInfo.InvariantCulture));
-                else w.WriteNullValue();
+                w.WriteRawValue(e.Sequences.ToString(CultureInfo.InvariantCulture));
+                w.WriteNumber("loops", e.Loops);
                 w.WriteStartArray("shortest");
                 foreach (var s in e.Shortest)
                 {
@@ -199,6 +226,7 @@ public static class WalkCommand
             Number(w, "longestCharacters", r.LongestCharacters);
             Number(w, "shortestMinutes", r.ShortestCharacters is { } a ? Minutes(a) : null);
             Number(w, "longestMinutes", r.LongestCharacters is { } b ? Minutes(b) : null);
+            w.WriteBoolean("loopsOnTheWay", r.LoopsOnTheWay);
             w.WritePropertyName("readings");
             if (r.Readings is { } readings) w.WriteRawValue(readings.ToString(CultureInfo.InvariantCulture));
             else w.WriteNullValue();

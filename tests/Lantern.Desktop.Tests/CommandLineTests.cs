@@ -17,11 +17,25 @@ public class CommandLineTests
         Assert.False(o.Help);
     }
 
+    [Fact]
+    public void AtAndSetAreRead()
+    {
+        var o = DesktopOptions.Parse(new[] { "--at", "ch2", "--set", "trust=1", "--set", "skill=-1", "--watch" });
+
+        Assert.Null(o.Error);
+        Assert.Equal("ch2", o.At);
+        Assert.Equal(new[] { "trust=1", "skill=-1" }, o.Sets);
+        Assert.True(o.Watch);
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--content", "--content needs a folder")]
     [InlineData("--data --fullscreen", "--data needs a folder")]
     [InlineData("--smoke-test capture.png", "unknown option '--smoke-test'")]   // the scripted run's, not the game's
+    [InlineData("--at", "--at needs a plot or chapter")]
+    [InlineData("--at p1 --set courage", "--set needs a variable and a number")]
+    [InlineData("--set courage=2", "--set gives a variable's value where --at opens the story")]
     public void ABadCommandLineIsToldInOneLineAndExitsWith2(string args, string message)
     {
         var argv = args.Split(' ');

@@ -46,11 +46,11 @@ internal sealed class ReaderWindow : IDisposable
 
     public bool Running => _game is { HasExited: false };
 
-    /// <summary>Starts the game and waits for its title menu.</summary>
-    public void Launch()
+    /// <summary>Starts the game, with any further options, and waits for its first frame.</summary>
+    public void Launch(params string[] options)
     {
-        _game = Start("dotnet", _display, typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location,
-            "--content", BundledContent.Folder()!, "--data", Data);
+        _game = Start("dotnet", _display, new[] { typeof(Lantern.Desktop.Hosting.DesktopHost).Assembly.Location,
+            "--content", BundledContent.Folder()!, "--data", Data }.Concat(options).ToArray());
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
         // the bundled story names its window in its story.json
         var title = Lantern.Game.Publishing.StoryInfo.Read(BundledContent.Folder()!).Info.WindowTitle;

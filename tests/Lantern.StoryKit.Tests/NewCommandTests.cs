@@ -39,6 +39,39 @@ public sealed class NewCommandTests : IDisposable
     }
 
     [Fact]
+    public void ItWritesAStoryJsonWithTheTitleTheDataFolderAndTheSourceToBuild()
+    {
+        Assert.Equal(0, Cli.Run(["new", _dir], _out, _err));
+        var reading = StoryInfo.Read(_dir);
+        Assert.Empty(reading.Problems);
+        Assert.Equal("river-tale", reading.Info.Title);
+        Assert.Equal("river-tale", reading.Info.Id);
+        Assert.Equal("story.story", reading.Info.Source);
+        Assert.Equal(Path.Combine(_dir, "story.story"), Lantern.Game.Authoring.StoryEntry.Of(_dir).Path);
+    }
+
+    [Fact]
+    public async Task TheCommandsItPrintsRun()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(0, Cli.Run(["new", _dir], _out, _err));
+        var commands = _out.ToString().Split('\n').Where(l => l.StartsWith("  ", StringComparison.Ordinal)).Select(l => l.Trim()).ToList();
+        Assert.Equal(3, commands.Count);
+        Assert.All(commands, c => Assert.DoesNotContain("dotnet run", c));
+        foreach (var command in commands.Take(2))
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(command);
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = await process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(60_000), command);
+            Assert.True(process.ExitCode == 0, $"{command}: exit {process.ExitCode}: {error}{await output}");
+        }
+    }
+
+    [Fact]
     public void ItsSourceBuildsItsDocuments()
     {
         Cli.Run(["new", _dir], _out, _err);

@@ -44,7 +44,7 @@ public sealed class WalkCommandTests : IDisposable
         // the last plot of a chapter with nothing after it: the game shows it again
         { "plot a\n  > 一\nplot b\n  > 二\nend\n", "reached 2/2; unreached ; dead b; loops ; endings ", [] },
         // a subchapter that nothing jumps to
-        { "plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\n  sub lost 舊事\n    plot l1\n      > 迷\n  end\nend\n", "reached 2/3; unreached l1; dead ; loops ; endings ", [] },
+        { "plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\n  sub lost 舊事\n    plot l1\n      > 迷\n      jump back\n  end\nend\n", "reached 2/3; unreached l1; dead ; loops ; endings ", [] },
         // an ending reached by one choice sequence of two, and the ending that stops the story
         { "plot a\n  bg room\n  > 一\n  option x 去\n    plot x1\n      > 去了\n      jump e1\n  end\n  option y 留\n    plot y1\n      > 留下\n      jump e2\n  end\nplot e1 as ending 1\n  > 結局一\n  jump back\nplot e2 as ending 2\n  bg room\n  > 結局二\nplot back as menu\n  > 完\nend\n",
           "reached 6/6; unreached ; dead ; loops ; endings 1=1 2=1", [] },
@@ -55,6 +55,11 @@ public sealed class WalkCommandTests : IDisposable
         { "plot a\n  bg room\n  > 一\n  mapoption go 去 map/gone.png 0 0 10 10\n    plot g\n      > 去\n      jump back\n  end\nplot back as menu\n  > 完\nend\n", "reached 1/3; unreached g,back; dead a; loops ; endings ", [] },
         // the same map with its picture: the button leads on
         { "plot a\n  bg room\n  > 一\n  mapoption go 去 map/here.png 0 0 10 10\n    plot g\n      > 去\n      jump back\n  end\nplot back as menu\n  > 完\nend\n", "reached 3/3; unreached ; dead ; loops ; endings ", ["map/here.png"] },
+        // a variable that nothing reads, raised at every pass round a circle: the circle is found, not walked for ever
+        { "plot a\n  add v 1\n  > 一\n  jump a\nend\n", "reached 1/1; unreached ; dead ; loops [a]; endings ", [] },
+        // a loop that only lowers a variable read below it: past the lowest threshold the values are one
+        { "plot a\n  bg room\n  > 一\n  option down 下\n    plot d\n      add v -1\n      > 下\n      jump a\n  end\n  option on 走\n    plot o\n      > 走\n  end\nplot b\n  > 二\n  if v <= -2 low\n    plot e1 as ending 1\n      > 低\n      jump back\n  end\nplot back as menu\n  > 完\nend\n",
+          "reached 6/6; unreached ; dead ; loops ; endings 1=1", [] },
         // a loop that a choice can leave is no fault
         { "plot a\n  bg room\n  > 一\n  option again 再來\n    plot r\n      > 再\n      jump a\n  end\n  option leave 走\n    plot l\n      > 走\n      jump back\n  end\nplot back as menu\n  > 完\nend\n", "reached 4/4; unreached ; dead ; loops ; endings ", [] },
     };
@@ -103,8 +108,8 @@ public sealed class WalkCommandTests : IDisposable
     [Fact]
     public void AWalkStoppedByMaxStatesSaysSo()
     {
-        // every pass round the loop raises the variable: no two states are the same
-        using var story = new SourceStory(Head + "plot a\n  add v 1\n  > 一\n  jump a\nend\n");
+        // the variable goes up or down at each pass round the loop and a condition reads it: no two states are the same
+        using var story = new SourceStory(Head + "plot a\n  bg room\n  > 一\n  option up 上\n    plot u\n      add v 1\n      > 上\n      jump a\n  end\n  option down 下\n    plot d\n      add v -1\n      > 下\n      jump a\n  end\n  if v >= 1000 far\n    plot f\n      > 遠\n      jump back\n  end\nplot back as menu\n  > 完\nend\n");
         Cli.Run(["walk", story.Dir, "--json", "--max-states", "50"], _out, _err);
         var report = JsonNode.Parse(_out.ToString())!;
         Assert.False(report["complete"]!.GetValue<bool>());
@@ -119,9 +124,9 @@ public sealed class WalkCommandTests : IDisposable
     [Fact]
     public void TheTextReportPlacesUnreachedPlotsInTheTreeDocument()
     {
-        using var story = new SourceStory(Head + "plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\n  sub lost 舊事\n    plot l1\n      > 迷路了\n  end\nend\n");
+        using var story = new SourceStory(Head + "plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\n  sub lost 舊事\n    plot l1\n      > 迷路了\n      jump back\n  end\nend\n");
         Assert.Equal(1, Cli.Run(["walk", story.Dir], _out, _err));
-        Assert.Matches(@"never reached: .*trees\.json:\d+:\d+: \(source .*story\.story:9:10\) plot [0-9a-f-]{36} 「迷路了」", _out.ToString());
+        Assert.Matches(@"never reached: .*trees\.json:\d+:\d+: \(source .*story\.story:9:10\) plot l1 「迷路了」", _out.ToString());
     }
 
     [Theory]
@@ -133,10 +138,10 @@ public sealed class WalkCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("plot a\n  > 一\n  jump a\nend\n", "trees.json:7:17: plot {a} jumps to itself")]
-    [InlineData("plot a\n  > 一\nplot b\n  > 二\n  jump c\nplot c\n  > 三\n  jump b\nend\n", "trees.json:10:17: plots {b} → {c} → {b} follow each other without a choice")]
-    [InlineData("plot a\n  > 一\nplot b\n  > 二\nend\n", "trees.json:10:17: dead end: plot {b} leads nowhere")]
-    [InlineData("plot a\n  bg room\n  > 一\n  option x 去\n    plot x1\n      > 去\n  end\nend\n", "dead end: plot {x1} leads nowhere")]
+    [InlineData("plot a\n  > 一\n  jump a\nend\n", "story.story:5:3: plot a jumps to itself")]
+    [InlineData("plot a\n  > 一\nplot b\n  > 二\n  jump c\nplot c\n  > 三\n  jump b\nend\n", "story.story:7:3: plots b → c → b follow each other without a choice")]
+    [InlineData("plot a\n  > 一\nplot b\n  > 二\nend\n", "story.story:5:6: dead end: plot b leads nowhere")]
+    [InlineData("plot a\n  bg room\n  > 一\n  option x 去\n    plot x1\n      > 去\n  end\nend\n", "story.story:7:10: dead end: plot x1 leads nowhere")]
     [InlineData("plot a\n  bg room\n  > 一\n  option again 再來\n    plot r\n      > 再\n      jump a\n  end\n  option leave 走\n    plot l\n      > 走\n      jump back\n  end\nplot back as menu\n  > 完\nend\n", null)]
     [InlineData("plot a\n  > 一\n  if v >= 1 brave\n    plot b\n      > 二\n      jump back\n  end\nplot back as menu\n  > 完\nend\n", null)]
     public void CheckFindsSelfJumpsJumpCirclesAndDeadEnds(string body, string? expected)
@@ -149,8 +154,120 @@ public sealed class WalkCommandTests : IDisposable
             Assert.Empty(routes);
             return;
         }
-        foreach (var name in new[] { "a", "b", "c", "x1" }) expected = expected.Replace("{" + name + "}", SourceStory.Uuid(name));
         Assert.Contains(routes, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
         Assert.Single(routes);
+    }
+
+    // a hub the reader can come back to, where one place raises a variable that a condition reads after the hub
+    private const string Hub = "plot hub\n  bg room\n  > 去哪？\n  option temple 廟\n    plot t\n      add v 1\n      > 上香\n  end\n  option leave 走\n    plot l\n      > 走了\n      jump after\n  end\nplot again\n  > 再看看\n  jump hub\n"
+        + "plot after\n  > 之後\n  if v >= 1 good\n    plot e1 as ending 1\n      > 好結局\n      jump back\n  end\nplot e3 as ending 3\n  > 平凡\n  jump back\nplot back as menu\n  > 完\nend\n";
+
+    [Fact]
+    public void AHubLoopThatRaisesAVariableIsWalkedToTheEndAndCountedWithTheLoopAsOnePlace()
+    {
+        using var story = new SourceStory(Head + Hub);
+        Assert.Equal(0, Cli.Run(["walk", story.Dir, "--json"], _out, _err));
+        var report = JsonNode.Parse(_out.ToString())!;
+
+        Assert.True(report["complete"]!.GetValue<bool>());
+        Assert.InRange(report["states"]!.GetValue<int>(), 1, 20);
+        Assert.Equal("reached 8/8; unreached ; dead ; loops ; endings 1=1 3=1", Summary(report, Hub));
+        Assert.Equal(1, report["endings"]![0]!["loops"]!.GetValue<int>());
+        Assert.Equal(0, report["endings"]![1]!["loops"]!.GetValue<int>());
+        var loop = Assert.Single(report["openLoops"]!.AsArray())!["plots"]!.AsArray().Select(p => Name(p!.GetValue<string>(), Hub));
+        Assert.Equal(["hub", "t", "again"], loop);
+        var reading = report["reading"]!;
+        Assert.Equal(2, reading["readings"]!.GetValue<int>());
+        Assert.True(reading["loopsOnTheWay"]!.GetValue<bool>());
+        Assert.Equal(4, reading["shortestPlots"]!.GetValue<int>());
+        Assert.Equal(7, reading["longestPlots"]!.GetValue<int>());
+
+        _out.GetStringBuilder().Clear();
+        Cli.Run(["walk", story.Dir], _out, _err);
+        var text = _out.ToString();
+        Assert.Contains("loops a reader can go round and leave: 1", text);
+        Assert.Matches(@"\(source .*story\.story:\d+:\d+\) hub → t → again → again", text);
+        Assert.Contains("a reading: 4 to 7 plots", text);
+        Assert.Contains("each round of a loop more", text);
+    }
+
+    [Theory]
+    [InlineData(Hub)]
+    [InlineData("plot a\n  bg room\n  > 一\n  option x 勇敢\n    plot x1\n      add v 2\n      > 勇\n  end\n  option y 等\n    plot y1\n      add v -1\n      > 等\n  end\nplot b\n  > 二\n  if v >= 1 brave\n    plot e1 as ending 1\n      > 結局\n      jump back\n  end\n  if v < 0 shy\n    plot e3 as ending 3\n      add v 5\n      > 結局三\n      jump back\n  end\nplot c\n  > 三\n  jump back\nplot back as menu\n  > 完\nend\n")]
+    [InlineData(null)]
+    [InlineData("generated")]
+    public void StatesTakenAsOneChangeNoRouteAPlotOrAnEnding(string? body)
+    {
+        // the walk that keeps every value apart, with a limit, against the one that merges
+        using var story = body is null or "generated" ? null : new SourceStory(Head + body);
+        var generated = body == "generated" ? Lantern.TestSupport.TempFolder.Create("walk-generated") : null;
+        if (generated != null) new StoryGenerator(120, StoryGenerator.DefaultDepth, 7).Write(generated);
+        var dir = story?.Dir ?? generated ?? Path.Combine(RepositoryRoot.Require(), "content");
+        (HashSet<string> Plots, HashSet<string> Endings, bool Stuck, bool Complete) WalkOf(bool merge)
+        {
+            Assert.True(StoryFolder.Open(dir, TextWriter.Null, "walk"));
+            var map = WalkCommand.OpenMap(dir)!;
+            var walker = new Walk.StoryWalker(merge ? Walk.VariableRelevance.Of(map) : null);
+            Assert.True(walker.Run(50_000));
+            var plots = walker.States.Select(s => s.Plot).ToHashSet();
+            var endings = walker.States.Where(s => StoryRules.IsEnding(s.Plot)).Select(s => s.Plot).ToHashSet();
+            return (plots, endings, walker.States.Any(s => s.Stuck || s.Moves.Any(m => m.Repeats)), walker.Complete);
+        }
+        try
+        {
+            var exact = WalkOf(merge: false);
+            var merged = WalkOf(merge: true);
+            Assert.True(merged.Complete);
+            // the generated story has no loop: its exact walk ends, and the two must agree
+            if (generated != null) Assert.True(exact.Complete);
+            if (exact.Complete)
+            {
+                Assert.Equal(exact.Plots.Order(), merged.Plots.Order());
+                Assert.Equal(exact.Endings.Order(), merged.Endings.Order());
+                Assert.Equal(exact.Stuck, merged.Stuck);
+            }
+            else
+            {
+                // a loop that raises a variable for ever: what the exact walk reached before its limit, the merged one reaches
+                Assert.Subset(merged.Plots, exact.Plots);
+                Assert.Subset(merged.Endings, exact.Endings);
+            }
+        }
+        finally
+        {
+            if (generated != null) Directory.Delete(generated, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheTeaStoryWithItsHubLoopIsWalkedWholeAndCountedInSequencesAReaderCanTake()
+    {
+        // a 39-plot story with three endings whose map hub loops back on itself (Fixtures/tea)
+        var dir = Lantern.TestSupport.TempFolder.Create("tea");
+        try
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tea")))
+                File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+            foreach (var place in new[] { "garden", "temple", "creek" })
+                Lantern.TestSupport.TinyMedia.Write(dir, $"map/{place}.png", Lantern.TestSupport.TinyMedia.Png(4, 4));
+            Assert.Equal(0, Cli.Run(["build", dir], TextWriter.Null, _err));
+
+            Assert.Equal(0, Cli.Run(["walk", dir, "--json"], _out, _err));
+            var report = JsonNode.Parse(_out.ToString())!;
+            Assert.True(report["complete"]!.GetValue<bool>());
+            Assert.InRange(report["states"]!.GetValue<int>(), 1, 1000);
+            Assert.Equal(39, report["plots"]!["reached"]!.GetValue<int>());
+            Assert.Equal("1=16 2=28 3=12", string.Join(" ", report["endings"]!.AsArray().Select(e => $"{e!["number"]}={e["sequences"]}")));
+            Assert.Single(report["openLoops"]!.AsArray());
+            var reading = report["reading"]!;
+            Assert.Equal(56, reading["readings"]!.GetValue<int>());
+            Assert.Equal(29, reading["shortestPlots"]!.GetValue<int>());
+            Assert.Equal(35, reading["longestPlots"]!.GetValue<int>());
+            Assert.Equal(1, reading["longestMinutes"]!.GetValue<int>());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

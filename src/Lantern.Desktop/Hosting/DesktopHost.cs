@@ -205,6 +205,8 @@ public sealed class DesktopHost
                 }
             }
             Preferences.Changed += FollowFace;
+            if (_options.At is { } at && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } director)
+                Lantern.Game.Authoring.StoryWarp.Begin(_stage, director, at, _options.Sets);
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
             if (story.HasError) StoryInfoReport.ShowError(_stage, story);

@@ -5,7 +5,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         """
-        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--help]
+        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--at PLOT|CHAPTER [--set VARIABLE=N]...] [--help]
 
           --content DIR   story folder to read (default: the bundled content/ folder)
           --data DIR      where settings, saves and lantern.log are kept
@@ -13,6 +13,12 @@ public sealed record DesktopOptions
           --fullscreen    start as a borderless window the size of the screen (F11 toggles)
           --watch         read the story again whenever a file in its folder changes
                           (a .story source there is built first); F5 does it by hand
+          --at PLOT|CHAPTER
+                          open the story at a plot (its name in the story source, or its
+                          identifier) or at the first plot of a chapter (its name or title)
+          --set VARIABLE=N
+                          with --at: the story variable's value there (its name in the source
+                          or the story); the plot's own effects follow. May be repeated
           --help          print this text and exit
 
         Keys: Space or Enter or a click to go on, 1-9 to choose, Esc for the menu, F11 for fullscreen.
@@ -23,6 +29,12 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
     public bool Watch { get; init; }
+
+    /// <summary>The plot or chapter to open the story at, or null for the title menu.</summary>
+    public string? At { get; init; }
+
+    /// <summary>VARIABLE=N settings for the reading opened with <see cref="At"/>.</summary>
+    public IReadOnlyList<string> Sets { get; init; } = Array.Empty<string>();
 
     /// <summary>Why the command line cannot be used, in one line; null when it can.</summary>
     public string? Error { get; init; }
@@ -54,6 +66,14 @@ public sealed record DesktopOptions
                 case "--watch":
                     o = o with { Watch = true };
                     break;
+                case "--at":
+                    if (Value() is not { } at) return Fail($"{arg} needs a plot or chapter, as in: --at PLOT");
+                    o = o with { At = at };
+                    break;
+                case "--set":
+                    if (Value() is not { } set || set.IndexOf('=') <= 0) return Fail($"{arg} needs a variable and a number, as in: --set courage=2");
+                    o = o with { Sets = o.Sets.Append(set).ToArray() };
+                    break;
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
@@ -61,6 +81,7 @@ public sealed record DesktopOptions
                     return Fail($"unknown option '{arg}' (try --help)");
             }
         }
+        if (o.Sets.Count > 0 && o.At == null) return Fail("--set gives a variable's value where --at opens the story: add --at PLOT");
         return o;
     }
 

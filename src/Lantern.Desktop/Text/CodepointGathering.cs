@@ -73,6 +73,9 @@ public sealed class CodepointGathering : IDisposable
         var set = new HashSet<int>();
         for (var c = 32; c < 127; c++) set.Add(c);
         foreach (var r in CodepointGatherer.CjkPunctuation.EnumerateRunes()) set.Add(r.Value);
+        // the title screen writes the story's title and author from story.json
+        var info = StoryInfo.Read(contentRoot).Info;
+        foreach (var r in $"{info.Title}{info.Author}".EnumerateRunes()) set.Add(r.Value);
         var elements = Path.Combine(contentRoot, "elements");
         if (!Directory.Exists(elements)) return Done(set);
         var realRoot = ResourceStore.RealPath(contentRoot);

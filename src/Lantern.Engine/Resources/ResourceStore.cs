@@ -191,6 +191,21 @@ public sealed class ResourceStore
         return picture;
     }
 
+    /// <summary>
+    /// A picture the content may leave out, as the interface's own pictures: missing, it is null
+    /// and no fault, so nothing is logged; one that is there but cannot be read is logged as usual.
+    /// </summary>
+    public Picture? LoadOptionalPicture(string resourcePath)
+    {
+        if (_pictures.TryGetValue(resourcePath, out var cached)) return cached;
+        if (Resolve(resourcePath, PictureExtensions) == null)
+        {
+            _pictures[resourcePath] = null;
+            return null;
+        }
+        return LoadPicture(resourcePath);
+    }
+
     /// <summary>An audio clip by resource path, or null when it is missing or cannot be read.</summary>
     public AudioClip? LoadAudio(string resourcePath)
     {

@@ -49,7 +49,14 @@ public sealed class StoryReload
     public void Reload()
     {
         var root = Platform.Resources.ContentRoot;
-        if (SourceIn(root) is { } source)
+        var entry = StoryEntry.Of(root);
+        if (entry.Problem != null)
+        {
+            // several sources and none to build: say so, rather than read the old documents as if rebuilt
+            Show(entry.Problem);
+            return;
+        }
+        if (entry.Path is { } source)
         {
             var built = StoryCompiler.Build(source, root);
             if (!built.Ok)
@@ -85,17 +92,17 @@ public sealed class StoryReload
         Hide();
         // the story that could not start at launch can now
         foreach (var child in _stage.Root.Children.Where(c => c.Name == "StoryError").ToList()) child.Destroy();
-        Log.Info("the story was read again");
+        Built = entry.Path;
+        var what = entry.Path is { } file ? $"已用 {Relative(file, root)} 更新故事" : "已重新讀取故事";
+        Notice.Show(_stage, what);
+        Log.Info(entry.Path is { } path ? $"the story was built from {path} and read again" : "the story was read again");
     }
 
-    /// <summary>The story source the folder is built from: its one .story file, or story.story among several.</summary>
-    public static string? SourceIn(string folder)
-    {
-        if (!Directory.Exists(folder)) return null;
-        var sources = Directory.GetFiles(folder, "*.story");
-        if (sources.Length == 1) return sources[0];
-        return sources.FirstOrDefault(s => Path.GetFileName(s) == "story.story");
-    }
+    /// <summary>The source the last successful reload built, or null when it built none.</summary>
+    public string? Built { get; private set; }
+
+    /// <summary>The story source the folder is built from (<see cref="StoryEntry"/>), or null.</summary>
+    public static string? SourceIn(string folder) => StoryEntry.Of(folder).Path;
 
     /// <summary>"elements/chapters_fix.json:12:5: ..." for a document fault.</summary>
     public static string Describe(StoryDocumentException e, string root)

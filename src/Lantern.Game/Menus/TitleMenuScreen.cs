@@ -18,6 +18,20 @@ public static class TitleMenuScreen
     /// <summary>The title menu for a game screen whose root carries the director.</summary>
     public static Template For(Node? gameUI) => new("title menu", () => Build(gameUI));
 
+    /// <summary>The words of the title without a logo picture: story.json's title and author, else Lantern's own name.</summary>
+    public static (string Title, string? Below) TitleWords(string storyFolder)
+    {
+        var info = StoryInfo.Read(storyFolder).Info;
+        return info.Title is { } title ? (title, info.Author) : ("燈籠", "LANTERN");
+    }
+
+    // a short title in large characters; a long one smaller, so it keeps to the logo's width
+    private static int TitleSize(string title)
+    {
+        var width = title.EnumerateRunes().Sum(r => r.Value < 0x1100 ? 0.55 : 1.0);
+        return (int)Math.Clamp(480 / Math.Max(width, 1), 40, 120);
+    }
+
     private static Node Build(Node? gameUI)
     {
         var root = new Node("title-menu");
@@ -43,8 +57,10 @@ public static class TitleMenuScreen
         }
         else
         {
-            root.AddChild(Label("logo", "燈籠", 120, Gold, 520, 170, Depth + 2).At(-250, 110));
-            root.AddChild(Label("logo-sub", "LANTERN", 34, new Color4(0.93f, 0.86f, 0.70f, 0.85f), 520, 50, Depth + 2).At(-250, 10));
+            // without a logo picture the story's own title stands there; Lantern's name only for a story that gives none
+            var (title, below) = TitleWords(Platform.Resources.ContentRoot);
+            root.AddChild(Label("logo", title, TitleSize(title), Gold, 520, 170, Depth + 2).At(-250, 110));
+            if (below != null) root.AddChild(Label("logo-sub", below, 34, new Color4(0.93f, 0.86f, 0.70f, 0.85f), 520, 50, Depth + 2).At(-250, 10));
         }
 
         // one column; 繼續閱讀 tops it only while a reading is kept

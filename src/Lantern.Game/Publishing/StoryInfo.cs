@@ -29,7 +29,7 @@ public sealed record StoryInfo
     public const string DefaultId = "Lantern";
 
     private const int MaxIdLength = 64;
-    private static readonly string[] Members = { "title", "author", "version", "icon", "id" };
+    private static readonly string[] Members = { "title", "author", "version", "icon", "id", "source" };
     private static readonly string[] ReservedNames =
     {
         "CON", "PRN", "AUX", "NUL", "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
@@ -46,6 +46,9 @@ public sealed record StoryInfo
     public string? Icon { get; init; }
 
     public string? Id { get; init; }
+
+    /// <summary>The story source the folder is built from (F5, --watch), a path inside the folder with '/' between its parts.</summary>
+    public string? Source { get; init; }
 
     public string WindowTitle => Title ?? DefaultTitle;
 
@@ -133,6 +136,12 @@ public sealed record StoryInfo
                 texts.Remove("icon");
             }
 
+            if (texts.TryGetValue("source", out var source) && WhySourceUnfit(source, storyFolder) is { } badSource)
+            {
+                problems.Add(new StoryInfoProblem(false, badSource, "$.source"));
+                texts.Remove("source");
+            }
+
             if (problems.Any(p => p.IsError)) return new StoryInfoReading(Default, problems, true);
             return new StoryInfoReading(new StoryInfo
             {
@@ -141,6 +150,7 @@ public sealed record StoryInfo
                 Version = texts.GetValueOrDefault("version"),
                 Icon = texts.GetValueOrDefault("icon"),
                 Id = texts.GetValueOrDefault("id"),
+                Source = texts.GetValueOrDefault("source"),
             }, problems, true);
         }
     }
@@ -190,6 +200,18 @@ public sealed record StoryInfo
             return $"\"icon\" \"{icon}\" must be a PNG picture";
         var file = Path.Combine(storyFolder, Path.Combine(parts));
         if (!File.Exists(file)) return $"\"icon\" names \"{icon}\", which is not in the story folder";
+        return null;
+    }
+
+    private static string? WhySourceUnfit(string source, string storyFolder)
+    {
+        var parts = source.Split('/', '\\');
+        if (Path.IsPathRooted(source) || source.Contains(':') || parts.Any(p => p is ".." or ""))
+            return $"\"source\" \"{source}\" must be a path inside the story folder, as in \"main.story\"";
+        if (!source.EndsWith(".story", StringComparison.Ordinal))
+            return $"\"source\" \"{source}\" must name a story source (.story)";
+        if (!File.Exists(Path.Combine(storyFolder, Path.Combine(parts))))
+            return $"\"source\" names \"{source}\", which is not in the story folder: nothing is built from a source";
         return null;
     }
 

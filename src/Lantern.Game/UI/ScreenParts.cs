@@ -52,9 +52,12 @@ internal static class ScreenParts
         }
     }
 
-    /// <summary>An interface picture, or null when the content has none (or no content is set).</summary>
+    /// <summary>
+    /// An interface picture, or null when the content has none (or no content is set): every one
+    /// is optional (a plain box stands in), so a story without them is not logged as faulty.
+    /// </summary>
     public static Picture? Load(string resourcePath) =>
-        Platform.HasResources ? Platform.Resources.LoadPicture(resourcePath) : null;
+        Platform.HasResources ? Platform.Resources.LoadOptionalPicture(resourcePath) : null;
 
     public static Node At(this Node node, float x, float y)
     {

@@ -38,7 +38,7 @@ internal static class RouteChecks
                 if (StoryHelper.getNextPlot(entry.Uuid, option) != null || plot.jump == Global.plotMenu) continue;
                 var what = option is { } i ? $"choice {i + 1} (\"{plot.options[i].name}\") of plot {entry.Uuid} leads" : $"plot {entry.Uuid} leads";
                 findings.Add(new Finding(true, map.TreeFile, entry.Line, entry.Column,
-                    $"dead end: {what} nowhere, so the game shows the plot again and again; give it a jump (to the menu plot {Global.plotMenu} to end the story)"));
+                    $"dead end: {what} nowhere, so the game shows the plot again and again; give it a jump (to the menu plot {Global.plotMenu} to end the story)") { Path = entry.Path + ".uuid" });
                 break;
             }
         }
@@ -61,9 +61,9 @@ internal static class RouteChecks
             var first = circle.Select(map.Find).Where(p => p != null).OrderBy(p => p!.Line).First()!;
             findings.Add(circle.Count == 1
                 ? new Finding(true, map.TreeFile, first.Line, first.Column,
-                    $"plot {circle[0]} jumps to itself: a reader who gets here sees it again and again")
+                    $"plot {circle[0]} jumps to itself: a reader who gets here sees it again and again") { Path = first.Path + ".jump" }
                 : new Finding(true, map.TreeFile, first.Line, first.Column,
-                    $"plots {string.Join(" → ", circle)} → {circle[0]} follow each other without a choice: a reader who gets here never leaves"));
+                    $"plots {string.Join(" → ", circle)} → {circle[0]} follow each other without a choice: a reader who gets here never leaves") { Path = first.Path + ".jump" });
         }
         return findings;
     }

@@ -31,7 +31,7 @@ public sealed class WalkState(string plot, (string Key, int Value)[] values, int
 /// button, with the game's own next-plot, condition and value-effect rules (<see cref="StoryHelper"/>,
 /// <see cref="StoryRules"/>). The folder must be opened with <see cref="StoryFolder.Open"/>.
 /// </summary>
-public sealed class StoryWalker
+public sealed class StoryWalker(VariableRelevance? relevance = null)
 {
     /// <summary>A move that leaves the story for the title menu.</summary>
     public const int TitleMenu = -1;
@@ -60,6 +60,7 @@ public sealed class StoryWalker
         var first = StoryHelper.getNextPlot(null);
         if (first == null) return false;
         Present(first);
+        relevance?.Settle(first.uuid);
         Add(first.uuid, 0);
 
         var queue = new Queue<int>();
@@ -124,6 +125,8 @@ public sealed class StoryWalker
             return (null, false, taken.uuid);
         }
         Present(taken);
+        // values nothing after this plot can tell apart become one, so a loop that only raises them ends
+        relevance?.Settle(taken.uuid);
         return (taken.uuid, repeats, null);
     }
 
@@ -190,7 +193,9 @@ public sealed class WalkReport
     /// <param name="Source">FILE:LINE:COL of the plot in the story source, when the folder has one.</param>
     public sealed record Place(string Uuid, int Line, int Column, string Text, string Kind = "", string? Source = null);
     public sealed record Step(string Plot, int Option, string Name);
-    public sealed record Ending(string Uuid, int Number, string Text, BigInteger? Sequences, List<Step> Shortest, int ShortestPlots);
+    /// <param name="Sequences">Choice sequences that reach it, counting each loop on the way as one place: going round it again is no new route.</param>
+    /// <param name="Loops">How many loops a reader can go round on the way to it (any number of times).</param>
+    public sealed record Ending(string Uuid, int Number, string Text, BigInteger Sequences, List<Step> Shortest, int ShortestPlots, int Loops = 0);
 
     public bool Complete { get; set; }
     public int States { get; set; }
@@ -199,13 +204,23 @@ public sealed class WalkReport
     public List<Place> Unreached { get; } = new();
     public List<Place> DeadEnds { get; } = new();
     public List<List<string>> Loops { get; } = new();
+
+    /// <summary>Loops a reader can go round as often as they like and then leave: the plots of each, in tree order.</summary>
+    public List<List<string>> OpenLoops { get; } = new();
     public List<Ending> Endings { get; } = new();
     public int? ShortestPlots { get; set; }
     public int? LongestPlots { get; set; }
     public int? ShortestCharacters { get; set; }
     public int? LongestCharacters { get; set; }
+    /// <summary>Whole readings, counting each loop on the way as one place.</summary>
     public BigInteger? Readings { get; set; }
+
+    /// <summary>True when a reading can go round a loop: it has no longest length, and <see cref="LongestPlots"/> is the longest that never comes back to a state it passed.</summary>
+    public bool LoopsOnTheWay { get; set; }
     public HashSet<string> Reached { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The first words of each plot reached, to name it for a person.</summary>
+    public Dictionary<string, string> Texts { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Faults found; a walk stopped at its limit proves nothing about the plots it did not reach.</summary>
     public bool HasFaults => (Complete && Unreached.Count > 0) || DeadEnds.Count > 0 || Loops.Count > 0;
@@ -264,6 +279,7 @@ public sealed class WalkReport
             ReachedPlots = plots.Count(reached.Contains),
         };
         report.Reached.UnionWith(reached);
+        foreach (var uuid in reached) report.Texts[uuid] = FirstWords(walker.PlotOf(uuid), 8);
         Place PlaceOf(string uuid, string kind = "")
         {
             var at = map.Find(uuid);
@@ -281,9 +297,16 @@ public sealed class WalkReport
 
         // loops: closed groups of states that can never end, other than a dead end repeating itself
         var seenLoops = new HashSet<string>(StringComparer.Ordinal);
+        var seenOpen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var members in components.Members)
         {
             var first = members[0];
+            if (canEnd[first] && Cyclic(first))
+            {
+                var open = members.Select(s => states[s].Plot).Distinct(StringComparer.Ordinal)
+                    .OrderBy(p => map.Find(p)?.Line ?? int.MaxValue).ToList();
+                if (seenOpen.Add(string.Join(",", open))) report.OpenLoops.Add(open);
+            }
             if (canEnd[first] || !Cyclic(first)) continue;
             var closed = members.All(s => states[s].Moves.All(m => m.Target != StoryWalker.TitleMenu && components.Of[m.Target] == components.Of[first]));
             if (!closed) continue;
@@ -294,23 +317,24 @@ public sealed class WalkReport
             if (seenLoops.Add(string.Join(",", loopPlots))) report.Loops.Add(loopPlots);
         }
 
-        // how many choice sequences reach each state, and the shortest way there
+        // how many choice sequences reach each group of states, on the graph of groups: a loop is
+        // one place there, so going round it again is no new route and the counts stay finite
         var order = components.TopologicalOrder();
-        var ways = new BigInteger[n];
-        var unbounded = new bool[n];
-        ways[walker.Start] = 1;
+        var groups = components.Members.Count;
+        var ways = new BigInteger[groups];
+        var loopsBefore = new int[groups]; // loops a reader may pass on the way to the group, at most
+        ways[components.Of[walker.Start]] = 1;
         foreach (var c in order)
         {
-            var members = components.Members[c];
-            var cyclic = Cyclic(members[0]);
-            if (cyclic && members.Any(s => ways[s] > 0 || unbounded[s]))
-                foreach (var s in members) unbounded[s] = true;
-            foreach (var s in members)
+            var cyclic = Cyclic(components.Members[c][0]);
+            if (cyclic && ways[c] > 0) loopsBefore[c]++;
+            foreach (var s in components.Members[c])
                 foreach (var m in states[s].Moves)
                 {
                     if (m.Target == StoryWalker.TitleMenu || components.Of[m.Target] == c) continue;
-                    ways[m.Target] += ways[s];
-                    unbounded[m.Target] |= unbounded[s];
+                    var to = components.Of[m.Target];
+                    ways[to] += ways[c];
+                    loopsBefore[to] = Math.Max(loopsBefore[to], loopsBefore[c]);
                 }
         }
         var previous = ShortestTree(states, walker.Start);
@@ -318,13 +342,14 @@ public sealed class WalkReport
         {
             var at = Enumerable.Range(0, n).Where(s => states[s].Plot == ending).ToList();
             if (at.Count == 0) continue;
-            BigInteger? count = at.Any(s => unbounded[s]) ? null : at.Aggregate(BigInteger.Zero, (sum, s) => sum + ways[s]);
+            var holding = at.Select(s => components.Of[s]).Distinct().ToList();
+            var count = holding.Aggregate(BigInteger.Zero, (sum, c) => sum + ways[c]);
             var nearest = at.OrderBy(s => states[s].Depth).First();
             var path = new List<Step>();
             for (var s = nearest; previous[s].From >= 0; s = previous[s].From)
                 if (previous[s].Move.Option is { } option) path.Add(new Step(states[previous[s].From].Plot, option, previous[s].Move.Label));
             path.Reverse();
-            report.Endings.Add(new Ending(ending, number, FirstWords(walker.PlotOf(ending)), count, path, states[nearest].Depth + 1));
+            report.Endings.Add(new Ending(ending, number, FirstWords(walker.PlotOf(ending)), count, path, states[nearest].Depth + 1, holding.Max(c => loopsBefore[c])));
         }
 
         // the length of a whole reading, from the first plot to the title menu or a final ending
@@ -337,31 +362,16 @@ public sealed class WalkReport
             minPlots = endsHere.Min(s => states[s].Depth) + 1;
             var minC = Cheapest(states, weights, walker.Start);
             minChars = endsHere.Min(s => minC[s]);
-            var cycleOnTheWay = Enumerable.Range(0, n).Any(s => Cyclic(s) && canEnd[s]);
-            if (!cycleOnTheWay)
-            {
-                var longestPlots = new int[n];
-                var longestChars = new int[n];
-                Array.Fill(longestPlots, int.MinValue);
-                Array.Fill(longestChars, int.MinValue);
-                longestPlots[walker.Start] = 1;
-                longestChars[walker.Start] = weights[walker.Start];
-                foreach (var c in order)
-                    foreach (var s in components.Members[c])
-                    {
-                        if (longestPlots[s] == int.MinValue) continue;
-                        foreach (var m in states[s].Moves)
-                        {
-                            if (m.Target < 0 || m.Target == s) continue;
-                            longestPlots[m.Target] = Math.Max(longestPlots[m.Target], longestPlots[s] + 1);
-                            longestChars[m.Target] = Math.Max(longestChars[m.Target], longestChars[s] + weights[m.Target]);
-                        }
-                    }
-                maxPlots = endsHere.Max(s => longestPlots[s]);
-                maxChars = endsHere.Max(s => longestChars[s]);
-                readings = endsHere.Aggregate(BigInteger.Zero, (sum, s) =>
-                    sum + ways[s] * (states[s].Stops ? 1 : states[s].Moves.Count(m => m.Target == StoryWalker.TitleMenu)));
-            }
+            report.LoopsOnTheWay = Enumerable.Range(0, n).Any(s => Cyclic(s) && canEnd[s]);
+            // the longest reading that never comes back to a state it passed: moves inside a group
+            // that lead back (a round of its loop) are left out, which leaves the groups' order
+            var (longestPlots, longestChars) = Longest(states, weights, walker.Start);
+            maxPlots = endsHere.Where(s => longestPlots[s] > int.MinValue).Select(s => longestPlots[s]).DefaultIfEmpty(minPlots.Value).Max();
+            maxChars = endsHere.Where(s => longestChars[s] > int.MinValue).Select(s => longestChars[s]).DefaultIfEmpty(minChars.Value).Max();
+            var endings = new BigInteger[groups];
+            foreach (var s in endsHere)
+                endings[components.Of[s]] += states[s].Stops ? 1 : states[s].Moves.Count(m => m.Target == StoryWalker.TitleMenu);
+            readings = Enumerable.Range(0, groups).Aggregate(BigInteger.Zero, (sum, c) => sum + ways[c] * endings[c]);
         }
         report.ShortestPlots = minPlots;
         report.LongestPlots = maxPlots;
@@ -369,6 +379,69 @@ public sealed class WalkReport
         report.LongestCharacters = maxChars;
         report.Readings = readings;
         return report;
+    }
+
+    // longest readings over the moves that go forward: every move but those a depth-first search
+    // from the start finds leading back to a state on its own path (a loop's round)
+    private static (int[] Plots, int[] Characters) Longest(List<WalkState> states, int[] weights, int start)
+    {
+        var n = states.Count;
+        var seenAt = new int[n];
+        Array.Fill(seenAt, -1);
+        var counter = 0;
+        // discovery order by a depth-first search from the start, iterative
+        var postOrder = new List<int>(n);
+        var work = new Stack<(int State, int Next)>();
+        work.Push((start, 0));
+        seenAt[start] = counter++;
+        var onPath = new bool[n];
+        onPath[start] = true;
+        var back = new HashSet<(int, int)>();
+        while (work.Count > 0)
+        {
+            var (v, next) = work.Pop();
+            var moves = states[v].Moves;
+            var descended = false;
+            for (var k = next; k < moves.Count; k++)
+            {
+                var w = moves[k].Target;
+                if (w < 0) continue;
+                if (seenAt[w] < 0)
+                {
+                    seenAt[w] = counter++;
+                    onPath[w] = true;
+                    work.Push((v, k + 1));
+                    work.Push((w, 0));
+                    descended = true;
+                    break;
+                }
+                if (onPath[w]) back.Add((v, k));
+            }
+            if (descended) continue;
+            onPath[v] = false;
+            postOrder.Add(v);
+        }
+        var plots = new int[n];
+        var chars = new int[n];
+        Array.Fill(plots, int.MinValue);
+        Array.Fill(chars, int.MinValue);
+        plots[start] = 1;
+        chars[start] = weights[start];
+        // the reverse of the post-order puts every forward move before its target
+        for (var i = postOrder.Count - 1; i >= 0; i--)
+        {
+            var s = postOrder[i];
+            if (plots[s] == int.MinValue) continue;
+            var moves = states[s].Moves;
+            for (var k = 0; k < moves.Count; k++)
+            {
+                var t = moves[k].Target;
+                if (t < 0 || t == s || back.Contains((s, k))) continue;
+                plots[t] = Math.Max(plots[t], plots[s] + 1);
+                chars[t] = Math.Max(chars[t], chars[s] + weights[t]);
+            }
+        }
+        return (plots, chars);
     }
 
     private static (int From, Move Move)[] ShortestTree(List<WalkState> states, int start)

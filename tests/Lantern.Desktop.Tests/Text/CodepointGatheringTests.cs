@@ -128,6 +128,18 @@ public class CodepointGatheringTests : IDisposable
     }
 
     [Fact]
+    public void TheTitleAndAuthorOfStoryJsonAreGatheredForTheTitleScreen()
+    {
+        var content = Path.Combine(_root, "titled");
+        Directory.CreateDirectory(Path.Combine(content, "elements"));
+        File.WriteAllText(Path.Combine(content, "elements", "trees.json"), "[\"河\"]");
+        File.WriteAllText(Path.Combine(content, "story.json"), "{ \"title\": \"茶山霧\", \"author\": \"佚名\" }");
+        var set = CodepointGatherer.FromContent(content);
+        Assert.All("茶山霧佚名河".EnumerateRunes(), r => Assert.Contains(r.Value, set));
+        AssertSame(GatheringReference.FromContent(content), set, "a titled story");
+    }
+
+    [Fact]
     public void TheSampleStoryGivesTheCharactersItGaveBefore()
     {
         var content = RepositoryRoot.BundledContent();

@@ -20,6 +20,8 @@ internal static class GatheringReference
         var set = new HashSet<int>();
         for (var c = 32; c < 127; c++) set.Add(c);
         foreach (var r in CjkPunctuation.EnumerateRunes()) set.Add(r.Value);
+        var info = Lantern.Game.Publishing.StoryInfo.Read(contentRoot).Info;
+        foreach (var r in $"{info.Title}{info.Author}".EnumerateRunes()) set.Add(r.Value);
         var elements = Path.Combine(contentRoot, "elements");
         if (!Directory.Exists(elements)) return set;
         var realRoot = ResourceStore.RealPath(contentRoot);

@@ -119,4 +119,44 @@ public sealed class StoryReloadTests : IDisposable
         Assert.False(_game.Director.Node.ActiveInHierarchy);
         Assert.Equal("新的開頭", StoryHelper.getPlotById(Uuid("a"))!.speaking.speaking);
     }
+
+    private string NoticeText => _game.Host.Stage.Root.Children.Where(n => n.Name == Notice.NodeName && !n.IsDestroyed)
+        .Select(n => ((TextLabel)n.Children[1].Widget!).Text).SingleOrDefault() ?? "";
+
+    [Fact]
+    public void SeveralSourcesWithoutAStoryStoryBuildTheOneNoOtherIncludesAndSaySo()
+    {
+        // main.story includes the text of its plots; neither is called story.story
+        File.Delete(SourcePath);
+        var cut = Source.IndexOf("plot b", StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(_game.Content, "main.story"), Source[..cut].Replace("第一句", "從主檔建置") + "include rest.story\n");
+        File.WriteAllText(Path.Combine(_game.Content, "rest.story"), Source[cut..]);
+        PressF5();
+
+        Assert.Null(Problem);
+        Assert.Equal("從主檔建置", _game.Dialog.plot.speaking.speaking);
+        Assert.Equal("已用 main.story 更新故事", NoticeText);
+        Assert.EndsWith("main.story", StoryReload.Of(_game.Host.Stage)!.Built);
+    }
+
+    [Fact]
+    public void SeveralSourcesThatNameNoEntryBuildNothingAndSayWhy()
+    {
+        File.Delete(SourcePath);
+        File.WriteAllText(Path.Combine(_game.Content, "one.story"), Source.Replace("第一句", "一"));
+        File.WriteAllText(Path.Combine(_game.Content, "two.story"), Source.Replace("第一句", "二"));
+        PressF5();
+
+        var problem = StoryReload.Of(_game.Host.Stage)!.Problem!;
+        Assert.Contains("one.story, two.story", problem);
+        Assert.Contains("\"source\": \"one.story\"", problem);
+        Assert.Equal("第一句", _game.Dialog.plot.speaking.speaking);
+
+        // the entry named in story.json is built
+        File.WriteAllText(Path.Combine(_game.Content, StoryInfo.FileName), """{ "source": "two.story" }""");
+        PressF5();
+        Assert.Null(Problem);
+        Assert.Equal("二", _game.Dialog.plot.speaking.speaking);
+        Assert.Equal("已用 two.story 更新故事", NoticeText);
+    }
 }

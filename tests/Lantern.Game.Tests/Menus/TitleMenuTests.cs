@@ -168,4 +168,55 @@ public sealed class TitleMenuTests : IDisposable
         Assert.Equal(23, PlayerData.gemCount);
         Assert.Contains("\"GemCount\":23", _fx.ReadStored("Settings.json"));
     }
+
+    [Theory]
+    [InlineData("""{ "title": "茶山霧", "author": "山裡人" }""", "茶山霧", "山裡人")]
+    [InlineData("""{ "title": "茶山霧" }""", "茶山霧", null)]
+    [InlineData(null, "燈籠", "LANTERN")]
+    [InlineData("""{ "title": 3 }""", "燈籠", "LANTERN")]
+    public void WithoutALogoPictureTheTitleShowsTheStorysOwnTitle(string? storyJson, string title, string? below)
+    {
+        if (storyJson != null) File.WriteAllText(Path.Combine(_fx.ContentDirectory, StoryInfo.FileName), storyJson);
+        _fx.BuildScreens();
+        _fx.Host.Frame();
+
+        Assert.Equal(title, ((TextLabel)_fx.Shown("logo").Widget!).Text);
+        if (below == null) Assert.False(_fx.IsShown("logo-sub"));
+        else Assert.Equal(below, ((TextLabel)_fx.Shown("logo-sub").Widget!).Text);
+    }
+
+    [Fact]
+    public void AStorysLogoPictureStandsInPlaceOfItsTitle()
+    {
+        File.WriteAllText(Path.Combine(_fx.ContentDirectory, StoryInfo.FileName), """{ "title": "茶山霧" }""");
+        Directory.CreateDirectory(Path.Combine(_fx.ContentDirectory, "ui"));
+        File.WriteAllBytes(Path.Combine(_fx.ContentDirectory, "ui", "logo.png"), Lantern.TestSupport.TinyMedia.Png(8, 4));
+        _fx.BuildScreens();
+        _fx.Host.Frame();
+
+        Assert.IsType<PictureWidget>(_fx.Shown("logo").Widget);
+        Assert.False(_fx.IsShown("logo-sub"));
+    }
+
+    [Fact]
+    public void AStoryWithoutInterfacePicturesIsNotLoggedAsFaulty()
+    {
+        // the interface's pictures are optional: plain boxes stand in, and the log keeps to real faults
+        var logged = new List<string>();
+        void Sink(Log.Level level, string message) { lock (logged) logged.Add(message); }
+        Log.AddSink(Sink);
+        try
+        {
+            _fx.BuildScreens();
+            _fx.Host.RunSeconds(1);
+            _fx.Tap("endings");
+            _fx.Host.Frame();
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+        }
+        Assert.DoesNotContain(logged, m => m.Contains("picture not found: ui/", StringComparison.Ordinal));
+        Assert.True(_fx.IsShown("start"));
+    }
 }

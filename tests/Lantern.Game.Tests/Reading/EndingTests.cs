@@ -64,7 +64,8 @@ public class EndingTests
         using var fx = new ReaderFixture(ShortStory());
         fx.Tap("endings");
         fx.Host.Frame();
-        Assert.Equal($"已到達 0 / {StoryEndings.Plots.Count}", fx.TextOf("count"));
+        // the story has one ending: the collection counts that one, not the six the game knows
+        Assert.Equal("已到達 0 / 1", fx.TextOf("count"));
         fx.Host.Press(Key.Escape);
         fx.Host.Frame();
 
@@ -74,15 +75,31 @@ public class EndingTests
         fx.Tap("endings");
         fx.Host.Frame();
 
-        Assert.Equal($"已到達 1 / {StoryEndings.Plots.Count}", fx.TextOf("count"));
+        Assert.Equal("已到達 1 / 1", fx.TextOf("count"));
         var names = fx.Stage.CollectDrawList().Where(i => i.Widget.Node.Name == "name").Select(i => ((TextLabel)i.Widget).Text).ToList();
-        Assert.Equal(StoryEndings.Plots.Count, names.Count);
-        Assert.Contains("結局二　燈滅了", names);
-        Assert.Equal(StoryEndings.Plots.Count - 1, names.Count(n => n == EndingsLayer.Locked));
-        Assert.Equal(StoryEndings.Plots.Count - 1, fx.Stage.CollectDrawList().Count(i => i.Widget.Node.Name == "lock"));
-        // one card a row, in the story's order, between the count and 返回
-        var rows = Enumerable.Range(0, StoryEndings.Plots.Count).Select(i => fx.Find("ending-" + i)!.Widget!.WorldCenter.Y).ToList();
-        Assert.All(rows, y => Assert.InRange(y, fx.Find("return")!.Widget!.WorldCenter.Y + 40, fx.Find("count")!.Widget!.WorldCenter.Y - 30));
+        Assert.Equal(new[] { "結局二　燈滅了" }, names);
+        Assert.Equal(0, fx.Stage.CollectDrawList().Count(i => i.Widget.Node.Name == "lock"));
+        var row = fx.Find("ending-0")!.Widget!.WorldCenter.Y;
+        Assert.InRange(row, fx.Find("return")!.Widget!.WorldCenter.Y + 40, fx.Find("count")!.Widget!.WorldCenter.Y - 30);
+    }
+
+    [Fact]
+    public void TheCollectionListsTheStorysEndingsWhereverTheTreeHoldsThemInTheGamesOrder()
+    {
+        // three endings: one on the main line, one in a choice, one in a silent branch
+        var story = new JsonArray(Chapter("c1",
+            Plot("p1", text: "起風了。", conditions: new[] { Condition("low", "<", ReaderFixture.Courage, 1, Plot(StoryRules.EndPlots[4], text: "結局五")) }),
+            Plot("p2", text: "去哪？", options: new[] { Option("o1", "走", Plot(StoryRules.EndPlots[2], text: "結局三")) }),
+            Plot(StoryRules.EndPlots[0], text: "結局一")));
+        using var fx = new ReaderFixture(story);
+        fx.Tap("endings");
+        fx.Host.Frame();
+
+        Assert.Equal("已到達 0 / 3", fx.TextOf("count"));
+        Assert.Equal(new[] { StoryRules.EndPlots[0], StoryRules.EndPlots[2], StoryRules.EndPlots[4] }, StoryEndings.Plots);
+        Assert.Equal(3, fx.Stage.CollectDrawList().Count(i => i.Widget.Node.Name == "lock"));
+        var rows = Enumerable.Range(0, 3).Select(i => fx.Find("ending-" + i)!.Widget!.WorldCenter.Y).ToList();
         Assert.True(rows.Zip(rows.Skip(1)).All(p => p.First > p.Second));
+        Assert.Null(fx.Find("ending-3"));
     }
 }
