@@ -20,8 +20,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string LoadFailed = "讀檔失敗，未扣除能力金元寶。";
     public const string CaptureFailed = "截圖失敗，未能存檔，未扣除能力金元寶。";
     public const string SaveFailed = "存檔失敗，未扣除能力金元寶。";
-    public const string OverwriteQuestion = "這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要{0}個能力金元寶。";
-    public const string OverwriteQuestionFree = "這個存檔位已有存檔，確定要覆蓋嗎？";
+    public const string OverwriteQuestion = "這個存檔位置已有存檔，確定要覆蓋嗎？\n覆蓋需要{0}個能力金元寶。";
+    public const string OverwriteQuestionFree = "這個存檔位置已有存檔，確定要覆蓋嗎？";
 
     // what a slot card says beside its picture, besides a saved slot's own details
     public const string LockedText = "未開放";

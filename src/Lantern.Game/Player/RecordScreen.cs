@@ -25,7 +25,7 @@ public static class RecordScreen
     // cards and the foot below them keep inside it
     private const float HeadingY = 263, FootY = -264;
 
-    private static readonly string[] SlotNames = { "存檔位 1", "存檔位 2", "存檔位 3", "存檔位 4", "存檔位 5", "存檔位 6" };
+    private static readonly string[] SlotNames = { "存檔位置 1", "存檔位置 2", "存檔位置 3", "存檔位置 4", "存檔位置 5", "存檔位置 6" };
 
     /// <summary>A slot's name as its card shows it.</summary>
     public static string SlotName(int slot) => SlotNames[slot];

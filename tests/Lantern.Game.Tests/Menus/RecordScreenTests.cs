@@ -103,7 +103,7 @@ public sealed class RecordScreenTests : IDisposable
         var saved = Screen(record).recordButtons[0].Picture;
 
         _fx.Tap("delete0");
-        Assert.Contains("存檔位 1", _fx.Shown("messageLabel").GetWidget<TextLabel>()!.Text);
+        Assert.Contains("存檔位置 1", _fx.Shown("messageLabel").GetWidget<TextLabel>()!.Text);
         _fx.Tap(confirmed ? "ok" : "cancel");
         _fx.Host.Frame();
 
