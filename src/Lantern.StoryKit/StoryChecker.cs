@@ -351,6 +351,8 @@ internal sealed class StoryChecker
     // per face (黑體, and 明體 where the story brings one), the characters it lacks
     private readonly Dictionary<FontFace, Dictionary<int, CharacterUse>> _characterUses = new();
     private List<FontFace>? _faces;
+    // every character beyond ASCII the texts show, as written and in the Simplified display
+    private readonly HashSet<int> _charactersShown = new();
 
     /// <summary>The faces the game may draw this story with (each read once a process per file); none when there is none or none can be read.</summary>
     private List<FontFace> Faces()
@@ -392,7 +394,9 @@ internal sealed class StoryChecker
         {
             foreach (var rune in shown.EnumerateRunes())
             {
-                if (rune.Value < 0x80 || Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || face.Has(rune.Value)) continue;
+                if (rune.Value < 0x80 || Rune.IsWhiteSpace(rune) || Rune.IsControl(rune)) continue;
+                _charactersShown.Add(rune.Value);
+                if (face.Has(rune.Value)) continue;
                 uses[rune.Value] = uses.TryGetValue(rune.Value, out var use)
                     ? use with { Uses = use.Uses + 1 }
                     : new CharacterUse(where, at, simplified, 1);
@@ -401,6 +405,23 @@ internal sealed class StoryChecker
         Each(text, simplified: false);
         var converted = Lantern.Game.Accessibility.SimplifiedChinese.Shared.Convert(text);
         if (!ReferenceEquals(converted, text)) Each(converted, simplified: true);
+    }
+
+    /// <summary>
+    /// Which characters each face covers, a line a face: how many the plots' texts show beyond
+    /// ASCII (as written and in the Simplified display) and how many of them the face has; null
+    /// when no face was read.
+    /// </summary>
+    public string? FontCoverage()
+    {
+        if (_faces is not { Count: > 0 } faces) return null;
+        var shown = _charactersShown.Count;
+        return string.Join("\n", faces.Select(face =>
+        {
+            var missing = _characterUses.TryGetValue(face, out var uses) ? uses.Count : 0;
+            return $"font: {Path.GetFileName(face.File)} has {face.CharacterCount} characters and covers {shown - missing} of the {shown} characters beyond ASCII "
+                + $"the plots show (as written and in the Simplified display){(missing > 0 ? $"; {missing} {(missing == 1 ? "is" : "are")} drawn as \"?\"" : "")}";
+        }));
     }
 
     /// <summary>One warning a missing character a face, at its first use.</summary>
