@@ -24,7 +24,7 @@ internal sealed class StartupWork
 
     private readonly Lantern.Game.Publishing.FaceStyle _face;
 
-    private StartupWork(string content, string fonts, AtlasCache atlasCache, Lantern.Game.Publishing.FaceStyle face)
+    private StartupWork(string content, string fonts, AtlasCache? atlasCache, Lantern.Game.Publishing.FaceStyle face)
     {
         _face = face;
         Story = Started(() =>
@@ -65,7 +65,7 @@ internal sealed class StartupWork
     }
 
     /// <summary>Starts the work. Install raylib's log first: the audio device logs through it.</summary>
-    public static StartupWork Begin(string content, string fonts, AtlasCache atlasCache,
+    public static StartupWork Begin(string content, string fonts, AtlasCache? atlasCache,
         Lantern.Game.Publishing.FaceStyle face = Lantern.Game.Publishing.FaceStyle.Sans) => new(content, fonts, atlasCache, face);
 
     // threads of their own: each blocks for most of the start, and the work inside them asks the

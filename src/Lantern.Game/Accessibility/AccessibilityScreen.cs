@@ -30,19 +30,19 @@ public static class AccessibilityScreen
             y -= 58;
         }
 
-        Row("a11y-size", PreferencesScreen.Slider("a11y-size", 3, layer.SetTextSize, layer.sizeSteps, d), PreferencesScreen.Value("a11y-size", out layer.sizeValue, d));
-        Row("a11y-spacing", PreferencesScreen.Slider("a11y-spacing", 3, layer.SetLineSpacing, layer.spacingSteps, d), PreferencesScreen.Value("a11y-spacing", out layer.spacingValue, d));
+        Row("a11y-size", PreferencesScreen.Slider("a11y-size", 3, layer.SetTextSize, layer.SizeSteps, d), PreferencesScreen.Value("a11y-size", out layer.SizeValue, d));
+        Row("a11y-spacing", PreferencesScreen.Slider("a11y-spacing", 3, layer.SetLineSpacing, layer.SpacingSteps, d), PreferencesScreen.Value("a11y-spacing", out layer.SpacingValue, d));
         Node Switch(string name, Action toggle, out TextLabel caption)
         {
             var button = Button(name, "", 160, RowHeight, d, toggle, 24);
             caption = CaptionOf(button);
             return button;
         }
-        Row("face", Switch("face", layer.ToggleFace, out layer.faceCaption));
-        Row("high-contrast", Switch("high-contrast", layer.ToggleHighContrast, out layer.contrastCaption));
-        Row("self-voicing", Switch("self-voicing", layer.ToggleSelfVoicing, out layer.voicingCaption));
-        Row("clipboard-voicing", Switch("clipboard-voicing", layer.ToggleClipboardVoicing, out layer.clipboardCaption));
-        Row("simplified", Switch("simplified", layer.ToggleSimplified, out layer.simplifiedCaption));
+        Row("face", Switch("face", layer.ToggleFace, out layer.FaceCaption));
+        Row("high-contrast", Switch("high-contrast", layer.ToggleHighContrast, out layer.ContrastCaption));
+        Row("self-voicing", Switch("self-voicing", layer.ToggleSelfVoicing, out layer.VoicingCaption));
+        Row("clipboard-voicing", Switch("clipboard-voicing", layer.ToggleClipboardVoicing, out layer.ClipboardCaption));
+        Row("simplified", Switch("simplified", layer.ToggleSimplified, out layer.SimplifiedCaption));
         panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -242));
 
         root.With(Backdrop(Depth), panel);

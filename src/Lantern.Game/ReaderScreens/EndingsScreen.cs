@@ -24,8 +24,8 @@ public static class EndingsScreen
             list,
             QuietButton("return", "返回", 200, 44, d, layer.Return).At(0, -256));
         root.With(Backdrop(Depth), panel);
-        layer.list = list;
-        layer.countLabel = count.GetWidget<TextLabel>()!;
+        layer.EndingList = list;
+        layer.CountLabel = count.GetWidget<TextLabel>()!;
         root.AddBehaviour(layer);
         return root;
     }

@@ -32,10 +32,10 @@ public static class PreferencesScreen
             y -= RowStep;
         }
 
-        Row("speed", Slider("speed", ReaderPreferences.TextSpeeds.Length, layer.SetTextSpeed, layer.speedSteps), Value("speed", out layer.speedValue));
-        Row("music", Slider("music", ReaderPreferences.VolumeSteps + 1, layer.SetMusicVolume, layer.musicSteps), Value("music", out layer.musicValue));
-        Row("sound", Slider("sound", ReaderPreferences.VolumeSteps + 1, layer.SetSoundVolume, layer.soundSteps), Value("sound", out layer.soundValue));
-        Row("auto", Slider("auto", ReaderPreferences.AutoDelays.Length, layer.SetAutoDelay, layer.autoSteps), Value("auto", out layer.autoValue));
+        Row("speed", Slider("speed", ReaderPreferences.TextSpeeds.Length, layer.SetTextSpeed, layer.SpeedSteps), Value("speed", out layer.SpeedValue));
+        Row("music", Slider("music", ReaderPreferences.VolumeSteps + 1, layer.SetMusicVolume, layer.MusicSteps), Value("music", out layer.MusicValue));
+        Row("sound", Slider("sound", ReaderPreferences.VolumeSteps + 1, layer.SetSoundVolume, layer.SoundSteps), Value("sound", out layer.SoundValue));
+        Row("auto", Slider("auto", ReaderPreferences.AutoDelays.Length, layer.SetAutoDelay, layer.AutoSteps), Value("auto", out layer.AutoValue));
         var skip = Button("skip-unread", "", 160, RowHeight, d, layer.ToggleSkipUnread, 24);
         Row("skip-unread", skip);
         var afterChoice = Button("skip-after-choice", "", 160, RowHeight, d, layer.ToggleSkipAfterChoice, 24);
@@ -49,12 +49,12 @@ public static class PreferencesScreen
         panel.AddChild(QuietButton("return", "返回", 200, 48, d, layer.Return).At(-225, -262));
         panel.AddChild(QuietButton("accessibility", "無障礙設定", 200, 48, d, layer.OpenAccessibility).At(0, -262));
         panel.AddChild(QuietButton("help", HelpScreen.Title, 200, 48, d, layer.OpenHelp).At(225, -262));
-        layer.simplifiedCaption = CaptionOf(simplified);
+        layer.SimplifiedCaption = CaptionOf(simplified);
 
-        layer.skipUnreadCaption = CaptionOf(skip);
-        layer.skipAfterChoiceCaption = CaptionOf(afterChoice);
-        layer.textSizeCaption = CaptionOf(size);
-        layer.fullscreenCaption = CaptionOf(full);
+        layer.SkipUnreadCaption = CaptionOf(skip);
+        layer.SkipAfterChoiceCaption = CaptionOf(afterChoice);
+        layer.TextSizeCaption = CaptionOf(size);
+        layer.FullscreenCaption = CaptionOf(full);
 
         root.With(Backdrop(Depth), panel);
         root.AddBehaviour(layer);

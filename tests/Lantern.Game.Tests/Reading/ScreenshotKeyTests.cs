@@ -10,7 +10,7 @@ public class ScreenshotKeyTests
     {
         using var fx = new ReaderFixture();
         var folder = Path.Combine(fx.Root, "Pictures");
-        Platform.PicturesFolder = () => folder;
+        Platform.Current.PicturesFolder = () => folder;
         fx.StartStory();
 
         fx.Host.Press(Key.F12);
@@ -36,7 +36,7 @@ public class ScreenshotKeyTests
         using var fx = new ReaderFixture();
         var blocked = Path.Combine(fx.Root, "not-a-folder");
         File.WriteAllText(blocked, "a file where the folder should be");
-        Platform.PicturesFolder = () => blocked;
+        Platform.Current.PicturesFolder = () => blocked;
         fx.StartStory();
 
         fx.Host.Press(Key.F12);
