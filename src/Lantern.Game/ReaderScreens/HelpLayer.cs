@@ -7,11 +7,11 @@ namespace Lantern.Game.ReaderScreens;
 public sealed class HelpLayer : Behaviour, IClosesOnEscape
 {
     // ---- set on the template ----
-    public Node rows = null!;
+    public Node Rows = null!;
 
     private static readonly ConditionalWeakTable<Stage, object> Listening = new();
 
-    protected override void OnCreated() => HelpScreen.Fill(rows, Node.Stage);
+    protected override void OnCreated() => HelpScreen.Fill(Rows, Node.Stage);
 
     public void Return() => Node.Destroy();
 

@@ -28,7 +28,7 @@ public static class HelpScreen
         panel.AddChild(rows);
         panel.AddChild(QuietButton("return", "返回", 180, 40, d, layer.Return, 22).At(0, -296));
         root.With(Backdrop(Depth), panel);
-        layer.rows = rows;
+        layer.Rows = rows;
         root.AddBehaviour(layer);
         return root;
     }

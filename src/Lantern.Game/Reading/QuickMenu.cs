@@ -23,8 +23,8 @@ public sealed class QuickMenu : Behaviour
     public const float Y = -318, YWithoutBox = -347;
 
     // ---- set on the template ----
-    public TextLabel skipCaption = null!;
-    public TextLabel autoCaption = null!;
+    public TextLabel SkipCaption = null!;
+    public TextLabel AutoCaption = null!;
 
     private static readonly (string Name, string Caption)[] Entries =
     {
@@ -54,8 +54,8 @@ public sealed class QuickMenu : Behaviour
             bar.AddChild(button);
             x += step;
         }
-        menu.skipCaption = captions["quick-skip"];
-        menu.autoCaption = captions["quick-auto"];
+        menu.SkipCaption = captions["quick-skip"];
+        menu.AutoCaption = captions["quick-auto"];
         bar.AddBehaviour(menu);
         director.Node.AddChild(bar);
         return menu;
@@ -107,7 +107,7 @@ public sealed class QuickMenu : Behaviour
     public void ShowStates()
     {
         if (Session is not { } session) return;
-        skipCaption.Color = session.Controls.Skipping ? On : SoftText;
-        autoCaption.Color = session.Controls.AutoForward ? On : SoftText;
+        SkipCaption.Color = session.Controls.Skipping ? On : SoftText;
+        AutoCaption.Color = session.Controls.AutoForward ? On : SoftText;
     }
 }

@@ -37,23 +37,23 @@ public class QuickMenuTests
         using var fx = new ReaderFixture();
         fx.StartStory();
         var menu = fx.Session.QuickMenu;
-        var resting = menu.autoCaption.Color;
+        var resting = menu.AutoCaption.Color;
 
         fx.Tap("quick-auto");
         Assert.True(fx.Session.Controls.AutoForward);
-        Assert.NotEqual(resting, menu.autoCaption.Color);
+        Assert.NotEqual(resting, menu.AutoCaption.Color);
         // A turns it off as well: the bar follows
         fx.Host.Press(Key.A);
         Assert.False(fx.Session.Controls.AutoForward);
-        Assert.Equal(resting, menu.autoCaption.Color);
+        Assert.Equal(resting, menu.AutoCaption.Color);
 
         // skipping runs through to the choice, lit while it runs
         Preferences.Change(p => p.SkipUnread = true);
         fx.Tap("quick-skip");
-        Assert.NotEqual(resting, menu.skipCaption.Color);
+        Assert.NotEqual(resting, menu.SkipCaption.Color);
         fx.Host.RunSeconds(1);
         Assert.Equal("p3", fx.Plot);
-        Assert.Equal(resting, menu.skipCaption.Color);
+        Assert.Equal(resting, menu.SkipCaption.Color);
     }
 
     [Theory]
