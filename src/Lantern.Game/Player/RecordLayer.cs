@@ -161,8 +161,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         if (slotIdx >= slotDetails.Length) return;
         var labels = slotDetails[slotIdx];
         labels.SavedAt.Text = side.SavedAt?.LocalDateTime.ToString(SavedAtFormat, CultureInfo.InvariantCulture) ?? "";
-        labels.Chapter.Text = side.Chapter ?? "";
-        labels.Words.Text = side.Words ?? "";
+        labels.Chapter.Text = UI.TextFit.Shorten(Node.Stage, side.Chapter ?? "", labels.Chapter.FontSize, labels.Chapter.Width, 1);
+        labels.Words.Text = UI.TextFit.Shorten(Node.Stage, side.Words ?? "", labels.Words.FontSize, labels.Words.Width, RecordScreen.WordsLines);
     }
 
     /// <summary>Shows the slot's screenshot on its button, read at once on this thread; without one the button keeps its picture. The screen's opening reads all six on workers instead.</summary>
@@ -310,6 +310,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         var notice = PlayerData.TakeSettingsNotice();
         if (failure is not { } failed)
         {
+            // the save is on disk: it can be deleted
+            if (slotIdx < deleteButtons.Length) deleteButtons[slotIdx].SetActive(true);
             if (notice != null && !Node.IsDestroyedInTree) ShowMessage(notice);
             yield break;
         }
