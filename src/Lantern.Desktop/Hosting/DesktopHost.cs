@@ -29,7 +29,7 @@ public sealed class DesktopHost
     private FrameTrace _trace = null!;
     private readonly List<(string Step, double At)> _startup = new();
     private Vector2? _pointer;
-    private StartupEcho _echo = null!;
+    private StartupEcho? _echo;
     private bool _windowUp;
     private float _wheel;
 
@@ -235,7 +235,7 @@ public sealed class DesktopHost
         try
         {
             _windowUp = true;
-            _echo.Stop();
+            _echo?.Stop();
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowIcon.Apply(story.Info.IconPath(content));
             Raylib.SetWindowMinSize(StartSize.MinWidth, StartSize.MinHeight);
