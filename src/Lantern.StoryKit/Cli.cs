@@ -28,6 +28,7 @@ public static class Cli
         SaveCommands.CreateEncode(),
         GenerateCommand.Create(),
         BenchCommand.Create(),
+        TranslateCommand.Create(),
     ];
 
     public static RootCommand Root(IEnumerable<Command>? commands = null)
