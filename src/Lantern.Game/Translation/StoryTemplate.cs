@@ -136,7 +136,8 @@ public static class StoryTemplate
         private string? Reference(string uuid, string? word)
         {
             if (map == null) return null;
-            var place = word != null ? map.LineOf(uuid, word) : map.Find(uuid)?.Place;
+            // a plot's own text line, which for a plot's further lines is the place the plot was made from
+            var place = word == ">" ? map.Plot(uuid)?.TextAt ?? map.LineOf(uuid, word) : word != null ? map.LineOf(uuid, word) : map.Find(uuid)?.Place;
             if (place is not { } p) return null;
             var path = Path.GetRelativePath(Path.GetFullPath(storyDir), Path.GetFullPath(p.File)).Replace('\\', '/');
             return $"{path}:{p.Line}";
