@@ -10,5 +10,6 @@ global using Lantern.Game.Publishing;
 global using Lantern.Game.ReaderScreens;
 global using Lantern.Game.Reading;
 global using Lantern.Game.Story;
+global using Lantern.Game.Translation;
 global using Lantern.Game.UI;
 global using Utilites;

@@ -62,12 +62,15 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     internal static SystemSpeech Kept(string name, string program, string[] arguments) =>
         new(new SpeechEngine(name, program, arguments, TextOnInput: true, Cancel: null, Kept: true), null);
 
-    public void Speak(string text)
+    public void Speak(string text) => Speak(text, "");
+
+    public void Speak(string text, string language)
     {
         if (_engine == null || string.IsNullOrWhiteSpace(text)) return;
+        var engine = _engine.ForLanguage(language);
         lock (_gate)
         {
-            if (_engine.Kept)
+            if (engine.Kept)
             {
                 SendLocked(SpeechEngine.Command(text));
                 return;
@@ -75,7 +78,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
             StopLocked();
             try
             {
-                _speaking = _engine.Start(text);
+                _speaking = engine.Start(text);
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
             {
@@ -193,6 +196,24 @@ public enum SpeechSystem { Linux, MacOS, Windows }
 /// <summary>One speech program and how to hand it a text.</summary>
 internal sealed record SpeechEngine(string Name, string Program, string[] Arguments, bool TextOnInput, string[]? Cancel, bool Kept = false)
 {
+    /// <summary>
+    /// The engine speaking another language than the story's Chinese: espeak-ng's voice and
+    /// speech-dispatcher's language are the language's code ("en", "pt-br"); the others keep their
+    /// voice, which reads what they are given.
+    /// </summary>
+    public SpeechEngine ForLanguage(string language)
+    {
+        if (string.IsNullOrEmpty(language) || Kept) return this;
+        var code = language.Split('@')[0].Replace('_', '-').ToLowerInvariant();
+        var arguments = Name switch
+        {
+            "espeak-ng" => Arguments.Select(a => a == "cmn" ? code : a).ToArray(),
+            "spd-say" => Arguments.Select(a => a == "zh" ? code.Split('-')[0] : a).ToArray(),
+            _ => Arguments,
+        };
+        return this with { Arguments = arguments };
+    }
+
     // PowerShell, kept for the reading, reads a command a line: "S " and the text in Base64 (so
     // a line break in it cannot end the command, nor any character become code) speaks it in
     // place of what was being spoken; "X" stops. The text is only ever decoded into a string.

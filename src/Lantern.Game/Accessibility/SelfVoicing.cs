@@ -90,7 +90,8 @@ public sealed class SelfVoicing
     private static void Say(string text)
     {
         if (!IsOn || Speech is not { IsAvailable: true } speech || string.IsNullOrWhiteSpace(text)) return;
-        speech.Speak(text);
+        // in the language shown, with its voice
+        speech.Speak(ReaderLanguage.Show(text), ReaderLanguage.Current);
     }
 
     private void OnPlotShown(Plot plot) => Say(LineOf(plot));
@@ -99,25 +100,28 @@ public sealed class SelfVoicing
     public static string LineOf(Plot plot)
     {
         var said = new StringBuilder();
-        var title = plot.speaking.title;
-        var text = plot.speaking.speaking;
+        var title = Shown(plot.speaking.title);
+        var text = Shown(plot.speaking.speaking);
+        var latin = ReaderLanguage.WrapsAtSpaces;
         // without a text the speaker's box is not shown either
         if (!string.IsNullOrWhiteSpace(text))
         {
-            if (!string.IsNullOrWhiteSpace(title)) said.Append(title.Trim()).Append('：');
+            if (!string.IsNullOrWhiteSpace(title)) said.Append(title.Trim()).Append(latin ? ": " : "：");
             said.Append(text.Trim());
         }
-        var options = plot.options.Select((o, i) => $"{i + 1}，{OptionName(o, i)}").ToList();
+        var options = plot.options.Select((o, i) => $"{i + 1}{(latin ? ", " : "，")}{OptionName(o, i)}").ToList();
         if (options.Count > 0)
         {
             if (said.Length > 0) said.Append(' ');
-            said.Append(StoryRules.SceneKindOf(plot) == SceneKind.Map ? "地圖：" : "選擇：").AppendJoin("；", options);
+            said.Append(ReaderLanguage.Show(StoryRules.SceneKindOf(plot) == SceneKind.Map ? "地圖：" : "選擇：")).AppendJoin(latin ? "; " : "；", options);
         }
         return said.ToString();
     }
 
     private static string OptionName(Chapter option, int index) =>
-        string.IsNullOrWhiteSpace(option.name) ? $"第 {index + 1} 項" : option.name.Trim();
+        string.IsNullOrWhiteSpace(option.name) ? ReaderLanguage.Show($"第 {index + 1} 項") : Shown(option.name)!.Trim();
+
+    private static string? Shown(string? text) => text == null ? null : ReaderLanguage.Show(text);
 
     private void OnStarted(Behaviour behaviour)
     {

@@ -31,6 +31,9 @@ public sealed class GameState
         Current = new GameState();
     }
 
+    // ---- the reader's language: the catalogues shown, the plot on screen ----
+    internal Lantern.Game.Translation.LanguageState Language = new();
+
     // ---- the story index ----
     internal byte[]? ChaptersBytes;
     internal PlotIndex? PlotIndex;

@@ -24,6 +24,7 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
     public TextLabel textSizeCaption = null!;
     public TextLabel fullscreenCaption = null!;
     public TextLabel simplifiedCaption = null!;
+    public TextLabel languageCaption = null!;
 
     // a change made elsewhere (the accessibility layer over this one, the V key) shows here at once
     protected override void OnShown()
@@ -50,6 +51,14 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
     public void ToggleTextSize() => Change(p => p.TextSize = (TextSize)(((int)p.TextSize + 1) % 3));
 
     public void ToggleSimplified() => Change(p => p.Simplified = !p.Simplified);
+
+    /// <summary>The next of the story's languages (its own, then its translations), round again after the last.</summary>
+    public void NextLanguage()
+    {
+        var choices = ReaderLanguage.Choices();
+        var at = Math.Max(0, choices.ToList().IndexOf(ReaderLanguage.Current));
+        Change(p => p.Language = choices[(at + 1) % choices.Count]);
+    }
 
     /// <summary>The accessibility layer, over this one.</summary>
     public void OpenAccessibility() => AccessibilityScreen.Template.Instantiate(Node.Parent!);
@@ -91,6 +100,7 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
         skipUnreadCaption.Text = p.SkipUnread ? "開" : "關";
         textSizeCaption.Text = AccessibilityLayer.SizeNames[(int)p.TextSize];
         simplifiedCaption.Text = AccessibilityLayer.OnOff(p.Simplified);
+        languageCaption.Text = ReaderLanguage.NameOf(ReaderLanguage.Current);
         fullscreenCaption.Text = (Platform.Window?.IsFullscreen ?? p.Fullscreen) ? "開" : "關";
     }
 

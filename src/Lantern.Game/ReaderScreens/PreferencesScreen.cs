@@ -22,10 +22,10 @@ public static class PreferencesScreen
     {
         var root = new Node("preferences");
         var layer = new PreferencesLayer();
-        var panel = Panel(760, 640, Depth + 1);
-        panel.AddChild(Label("title", "偏好設定", 36, Gold, 400, 52, d).At(0, 262));
+        var panel = Panel(760, 700, Depth + 1);
+        panel.AddChild(Label("title", "偏好設定", 36, Gold, 400, 52, d).At(0, 292));
 
-        var y = 200f;
+        var y = 230f;
         void Row(string name, Node control, Node? value = null)
         {
             panel.AddChild(SettingRow(name, Caption(name), control, value).At(0, y));
@@ -44,8 +44,11 @@ public static class PreferencesScreen
         Row("fullscreen", full);
         var simplified = Button("simplified", "", 160, RowHeight, d, layer.ToggleSimplified, 24);
         Row("simplified", simplified);
-        panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(-120, -262));
-        panel.AddChild(QuietButton("accessibility", "無障礙設定", 200, 50, d, layer.OpenAccessibility).At(120, -262));
+        var language = Button("language", "", 160, RowHeight, d, layer.NextLanguage, 24);
+        Row("language", language);
+        layer.languageCaption = CaptionOf(language);
+        panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(-120, -292));
+        panel.AddChild(QuietButton("accessibility", "無障礙設定", 200, 50, d, layer.OpenAccessibility).At(120, -292));
         layer.simplifiedCaption = CaptionOf(simplified);
 
         layer.skipUnreadCaption = CaptionOf(skip);
@@ -66,6 +69,8 @@ public static class PreferencesScreen
         "skip-unread" => "略過未讀文字",
         "text-size" => "文字大小",
         "simplified" => "簡體中文",
+        // named in both, so a reader who reads neither the story's language nor the one shown finds it
+        "language" => "語言 / Language",
         _ => "全螢幕",
     };
 

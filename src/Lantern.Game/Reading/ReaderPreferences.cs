@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Lantern.Game.Translation;
 
 namespace Lantern.Game.Reading;
 
@@ -77,6 +78,9 @@ public sealed class ReaderPreferences
     /// <summary>Every text is shown in Simplified Chinese (converted as drawn; nothing stored changes).</summary>
     public bool Simplified { get; set; }
 
+    /// <summary>The language the story and the interface are shown in: a translation's code ("en"), or "" for the story's own.</summary>
+    public string Language { get; set; } = "";
+
     /// <summary>The window's last place and size; null until the window has been closed once.</summary>
     public WindowBox? Window { get; set; }
 
@@ -129,6 +133,7 @@ public sealed class ReaderPreferences
             ["highContrast"] = HighContrast,
             ["selfVoicing"] = SelfVoicing,
             ["simplified"] = Simplified,
+            ["language"] = Language,
         };
         if (Window is { } w)
             o["window"] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
@@ -156,6 +161,7 @@ public sealed class ReaderPreferences
             HighContrast = ReaderFile.Flag(o, "highContrast", false),
             SelfVoicing = ReaderFile.Flag(o, "selfVoicing", false),
             Simplified = ReaderFile.Flag(o, "simplified", false),
+            Language = ReaderFile.Text(o, "language") is { } code && LanguageCode.IsValid(code) ? code : "",
         };
         if (o["window"] is JsonObject w)
         {

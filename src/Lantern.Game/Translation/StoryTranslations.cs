@@ -23,13 +23,17 @@ public static class StoryTranslations
         Files(storyDir).Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
 
     /// <summary>
-    /// Every translated text of the folder's translations, in all its languages: the characters a
-    /// font cut for the story must keep. A file that does not read gives nothing.
+    /// Every translated text a reader of the folder can be shown in another language: its
+    /// translations' texts and the interface's in each of those languages. The characters a font
+    /// cut for the story must keep. A file that does not read gives nothing.
     /// </summary>
     public static IEnumerable<string> Texts(string storyDir)
     {
         foreach (var file in Files(storyDir))
         {
+            if (InterfaceCatalogue.File(Path.GetFileNameWithoutExtension(file)) is { } face)
+                foreach (var m in face.Messages)
+                    if (m.Str.Length > 0) yield return m.Str;
             PoFile po;
             try
             {
