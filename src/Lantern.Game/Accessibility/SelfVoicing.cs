@@ -113,7 +113,7 @@ public sealed class SelfVoicing
         if (options.Count > 0)
         {
             if (said.Length > 0) said.Append(' ');
-            said.Append(ReaderLanguage.Show(StoryRules.SceneKindOf(plot) == SceneKind.Map ? "地圖：" : "選擇：")).AppendJoin(latin ? "; " : "；", options);
+            said.Append(ReaderLanguage.Show(StoryRules.SceneKindOf(plot) == SceneKind.Map ? "地圖：" : "選擇：")).Append(latin ? " " : "").AppendJoin(latin ? "; " : "；", options);
         }
         return said.ToString();
     }

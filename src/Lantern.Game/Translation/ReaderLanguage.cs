@@ -110,8 +110,10 @@ public static class ReaderLanguage
             var match = pattern.Match(text);
             if (!match.Success) continue;
             // the values put into an interface text are texts of their own: a chapter's title, a number
-            return Regex.Replace(translation, @"\{(\d)\}", m =>
+            var filled = Regex.Replace(translation, @"\{(\d)\}", m =>
                 match.Groups["p" + m.Groups[1].Value] is { Success: true } value ? Show(value.Value) : m.Value);
+            // a value left empty leaves no gap in a spaced script
+            return Regex.Replace(filled, @" +(?=[ ;,.:])", "");
         }
         // a text put together from lines is shown line by line
         if (text.Contains('\n'))
@@ -160,5 +162,5 @@ public static class ReaderLanguage
 
     // an interface text with places for values: the rest must match as written
     private static Regex PatternOf(string id) =>
-        new("^" + Regex.Replace(Regex.Escape(id), @"\\\{(\d)\}", m => $"(?<p{m.Groups[1].Value}>.+?)") + "$", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+        new("^" + Regex.Replace(Regex.Escape(id), @"\\\{(\d)\}", m => $"(?<p{m.Groups[1].Value}>.*?)") + "$", RegexOptions.Singleline | RegexOptions.CultureInvariant);
 }

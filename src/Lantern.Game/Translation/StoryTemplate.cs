@@ -98,7 +98,7 @@ public static class StoryTemplate
                     var onMap = StoryRules.SceneKindOf(plot) == SceneKind.Map;
                     var e = Add(StoryKeys.Name(id), option.name, Reference(id, null));
                     e.ExtractedComments.Add(onMap
-                        ? "a place on the map, its label under the picture"
+                        ? "a place on the map: the picture shows it, self-voicing and the history say this name"
                         : $"a choice button: it holds about {OptionButton.TextFits} Chinese characters on one line");
                     if (!string.IsNullOrEmpty(plot.speaking.speaking)) e.ExtractedComments.Add($"after: {OneLine(plot.speaking.speaking)}");
                 }

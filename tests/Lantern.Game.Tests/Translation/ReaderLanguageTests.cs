@@ -125,8 +125,10 @@ public sealed class ReaderLanguageTests
 
     [Theory]
     [InlineData("已到達 2 / 6", "Reached 2 of 6")]
-    [InlineData("這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要3個能力金元寶。", "This slot holds a save. Save over it?\nIt costs 3 gold ingots.")]
+    [InlineData("這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要3個能力金元寶。", "This slot holds a save. Overwrite it?\nThat costs 3 gold ingots.")]
     [InlineData("故事無法開啟\n\n開啟故事時發生了意外的錯誤。\n\n技術資訊：\nbad things", "The story cannot be opened\n\nSomething unexpected went wrong while opening the story.\n\nTechnical details:\nbad things")]
+    [InlineData("故事已更新至 1.2，存檔所在的段落已不在；從故事的開頭繼續閱讀。", "The story was updated to version 1.2; the passage of this save is gone, so reading goes on from the start of the story.")]
+    [InlineData("故事已更新，存檔所在的段落已不在；從故事的開頭繼續閱讀。", "The story was updated; the passage of this save is gone, so reading goes on from the start of the story.")]
     [InlineData("不在目錄裡的字", "不在目錄裡的字")]
     public void Interface_texts_with_values_and_lines_are_translated_part_by_part(string text, string shown)
     {
@@ -151,7 +153,8 @@ public sealed class ReaderLanguageTests
                 if (!Regex.IsMatch(text, "[\\u4e00-\\u9fff]") || m.Value.Contains("//", StringComparison.Ordinal)) continue;
                 var id = 0;
                 var pattern = m.Value.StartsWith('$') ? Regex.Replace(text, "\\{[^{}]+\\}", _ => "{" + id++ + "}") : text;
-                if (ids.Contains(pattern) || ids.Contains(pattern.Trim()) || pattern.Split('\n').Where(l => l.Length > 0).All(l => ids.Contains(l))) continue;
+                // a piece put after a value (" 秒") or before one ("至 ") stands in the catalogue with its place
+                if (ids.Contains(pattern) || ids.Contains("{0}" + pattern) || ids.Contains(pattern + "{0}") || pattern.Split('\n').Where(l => l.Length > 0).All(l => ids.Contains(l))) continue;
                 missing.Add($"{Path.GetFileName(file)}: {pattern}");
             }
         }
