@@ -221,6 +221,68 @@ public sealed class TranslateCommandTests : IDisposable
         Assert.Contains("en.po", _err.ToString());
     }
 
+    [Fact]
+    public void Check_counts_each_language_and_tells_lines_too_long_choices_too_wide_and_markup_that_differs()
+    {
+        ExtractAndTranslate();
+        var po = PoFile.Load(Po);
+        Message(po, "天剛亮，我就坐在燈坊裡削竹篾。").Str = string.Join(" ", Enumerable.Repeat("The lantern maker's apprentice shaved another strip of bamboo.", 3));
+        Message(po, "出門看看").Str = "Go outside and look at the rain falling over the river";
+        Message(po, "外面下著細雨。").Str = "A fine rain {0} is falling.";
+        var fuzzy = Message(po, "火盆還溫著。");
+        fuzzy.Flags.Add("fuzzy");
+        Message(po, "留在燈坊").Str = "";
+        po.Save(Po);
+
+        Assert.Equal(Cli.Clean, TranslationCheck.Run(_dir, _out, _err));
+        var lines = _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("en: 8 translated, 1 fuzzy, 1 untranslated", lines);
+        Assert.Contains(lines, l => l.Contains(StoryKeys.Text(SourceStory.Uuid("start")), StringComparison.Ordinal) && l.Contains("lines of the dialog box at the text size 特大", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("at the text size 一般", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("does not fit its button", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("placeholders or markup differ from the source: none in the source, {0} in the translation", StringComparison.Ordinal));
+        Assert.Equal("0 errors, 3 warnings", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData("The lantern maker's apprentice", 1)]
+    [InlineData("a well-known lantern-maker's shop by the river", 2)]
+    [InlineData("天剛亮，我就坐在燈坊裡削竹篾。", 2)]
+    public void Lines_are_counted_as_the_window_wraps_them(string text, int lines) =>
+        Assert.Equal(lines, LineFit.Lines(text, 14 * 30, 30, wrapAtSpaces: !text.Contains('天')));
+
+    // translate-toolkit's checks that hold between Chinese and a Latin script (capitals and end punctuation do not)
+    private static readonly string[] PofilterChecks =
+    [
+        "blank", "doublespacing", "doublewords", "emails", "endwhitespace", "escapes", "functions", "isfuzzy", "newlines", "nplurals",
+        "numbers", "printf", "pythonbraceformat", "purepunc", "startwhitespace", "tabs", "untranslated", "urls", "validchars", "variables", "xmltags",
+    ];
+
+    [Theory]
+    [InlineData("content/translations/en.po")]
+    [InlineData("src/Lantern.Game/Translation/Interface/en.po")]
+    public void The_shipped_English_passes_msgfmt_and_pofilter(string file)
+    {
+        var path = Path.Combine(RepositoryRoot.Require(), file);
+        Gettext("msgfmt", "--check", "-o", "/dev/null", path);
+        var report = Path.Combine(_dir, "pofilter.po");
+        Gettext("pofilter", [.. PofilterChecks.SelectMany(c => new[] { "-t", c }), "--progress=none", "-i", path, "-o", report]);
+        Assert.False(File.Exists(report) && File.ReadAllText(report).Contains("(pofilter)"), File.Exists(report) ? File.ReadAllText(report) : "");
+    }
+
+    [Fact]
+    public void The_sample_storys_template_is_what_its_source_gives_and_its_english_is_complete()
+    {
+        var content = RepositoryRoot.BundledContent();
+        var template = TranslateCommand.Template(content, Path.Combine(RepositoryRoot.Require(), "tools", "story", "lantern.story"), _err, "extract")!;
+        var committed = PoFile.Load(TranslateCommand.TemplatePath(content));
+        Assert.Equal(committed.Messages.Select(m => (m.Context, m.Id, string.Join("|", m.References))), template.Messages.Select(m => (m.Context, m.Id, string.Join("|", m.References))));
+        var english = PoFile.Load(Path.Combine(content, StoryTranslations.Folder, "en.po"));
+        Assert.Equal(template.Messages.Select(m => m.Key).Order(), english.Messages.Where(m => m.IsTranslated).Select(m => m.Key).Order());
+        Assert.Equal(Cli.Clean, TranslationCheck.Run(content, _out, _err));
+        Assert.EndsWith("0 errors, 0 warnings", _out.ToString().Trim());
+    }
+
     private static string Gettext(string program, params string[] args)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
