@@ -46,6 +46,8 @@ public static class GameSetup
         try
         {
             if (StoryHelper.getNextPlot(null) == null) throw StoryHelper.NoFirstPlot();
+            // a variable that cannot be read would stop the start's tap in silence
+            PlayerData.initGameConditionValues();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -72,14 +74,16 @@ public static class GameSetup
         }
     }
 
+    public const string StoryErrorHeading = "故事無法開啟";
+
     /// <summary>
     /// A full-screen message over everything, which also keeps taps from the screens beneath:
     /// what went wrong in the reader's words, and below it the technical reason when there is one.
     /// </summary>
-    public static Node ShowError(Stage stage, string message, string? technical = null)
+    public static Node ShowError(Stage stage, string message, string? technical = null, string heading = StoryErrorHeading)
     {
         var root = ScreenParts.Box("StoryError", null, new Color4(0.06f, 0.05f, 0.04f, 1f), 1280, 720, 1000)
-            .With(ScreenParts.Label("Message", "故事無法開啟\n\n" + StoryErrorText.Compose(message, technical), 26, ScreenParts.Paper, 1100, 600, 1001));
+            .With(ScreenParts.Label("Message", heading + "\n\n" + StoryErrorText.Compose(message, technical), 26, ScreenParts.Paper, 1100, 600, 1001));
         root.TapBlocker = true;
         stage.Root.AddChild(root);
         return root;

@@ -320,6 +320,10 @@ internal sealed class StoryChecker
     private void CheckRoomOnScreen(Plot plot, PNode? at)
     {
         // plots on black and maps have screens of their own
+        if (StoryRules.SceneKindOf(plot) == SceneKind.Label && plot.speaking.speaking is { } onBlack
+            && JustLabelSceneScreen.Shown(onBlack) is var shown && shown != onBlack)
+            Warn(_chaptersFile, at?.Member("speaking") ?? at, _chapters,
+                $"the text of plot {plot.uuid} is shown on black and has {onBlack.EnumerateRunes().Count()} characters, but the screen shows about {shown.EnumerateRunes().Count() - 1}: the rest is cut; split it over two plots");
         if (StoryRules.SceneKindOf(plot) != SceneKind.Dialog) return;
         var length = plot.speaking.speaking?.EnumerateRunes().Count() ?? 0;
         if (length > DialogSceneScreen.TextFits)
@@ -516,7 +520,17 @@ internal sealed class StoryChecker
                     continue;
                 }
                 var file = Text(button["file"]);
-                if (file.Length == 0) continue;
+                if (file.Length == 0)
+                {
+                    // the scene stops at a button without a picture: it and those after it are left out
+                    if (i == 0)
+                        Error(_chaptersFile, buttonAt?.Member("file") ?? buttonAt, _chapters,
+                            $"{what} names no picture file, and a map shows none of its buttons after that: no button can be tapped, so the reader cannot go on");
+                    else
+                        Warn(_chaptersFile, buttonAt?.Member("file") ?? buttonAt, _chapters,
+                            $"{what} names no picture file: it and the buttons after it are left out of the map");
+                    break;
+                }
                 PictureFile("map button", file, buttonAt);
                 CheckPieceMembers(button, buttonAt, what, "button");
             }

@@ -23,7 +23,7 @@ public sealed class DesktopHost
     private LayoutPicture _picture = null!;
     private RaylibAudioBackend? _audio;
     private readonly WindowPlacement _window = new();
-    private StoragePlaces _places = null!;
+    private StoragePlaces? _places;
     private double _workMilliseconds;
     private long _workFrames;
     private FrameTrace _trace = null!;
@@ -82,20 +82,49 @@ public sealed class DesktopHost
             Console.WriteLine(VersionLine(story.Info));
             return 0;
         }
+        // the data folder: a problem with it is told in a window of its own, and nothing is
+        // written anywhere else (a folder under the current directory would be another at each start)
+        if (_options.DataDirectory == null && DataStorage.DefaultDataDirectory(story.Info.DataFolderName) == null)
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.ForNoHome(), drive);
         var places = StoragePlaces.For(_options.DataDirectory, story.Info.DataFolderName);
-        _places = places;
         var dataDirectory = places.Data;
+        if (DataFolderProblem.Check(dataDirectory) is { } problem) return RunProblemWindow(content, bundled, story, problem, drive);
+        DataFolderLock? held;
+        try
+        {
+            held = DataFolderLock.TryTake(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.For(dataDirectory, e), drive);
+        }
+        if (held == null)
+        {
+            // another copy reads from this folder: it comes forward, this one only says so
+            Console.Error.WriteLine($"Lantern: another copy of the game is using the data folder {dataDirectory}; it is asked to come forward");
+            DataFolderLock.AskHolderToComeForward(dataDirectory);
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.ForInUse(dataDirectory), drive);
+        }
+        using (held)
+        {
+            _places = places;
+            return RunWithDataFolder(content, bundled, story, places, held, buildGame, drive);
+        }
+    }
 
+    private int RunWithDataFolder(string content, string? bundled, StoryInfoReading story, StoragePlaces places, DataFolderLock held,
+        Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    {
+        var dataDirectory = places.Data;
         LogFile log;
         try
         {
-            Directory.CreateDirectory(dataDirectory);
             log = new LogFile(Path.Combine(places.Log, "lantern.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Lantern: cannot write to the data directory {dataDirectory} or the log's {places.Log}: {e.Message}; choose another with --data DIR");
-            return 2;
+            _places = null;
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.For(places.Log, e), drive);
         }
         using (log)
         {
@@ -105,6 +134,11 @@ public sealed class DesktopHost
             StoryInfoReport.Log(story, content);
             Platform.Resources = new ResourceStore(content);
             Platform.Storage = new DataStorage(dataDirectory);
+            held.WatchRequests(() => _stage?.Post(() =>
+            {
+                Log.Info("another copy of the game was started on this data folder: this window comes forward");
+                _window.ComeForward();
+            }));
             try
             {
                 return RunWindow(content, bundled, story, buildGame, drive);
@@ -133,7 +167,35 @@ public sealed class DesktopHost
         return $"{story.WindowTitle}{(string.IsNullOrWhiteSpace(story.Version) ? "" : " " + story.Version.Trim())} (Lantern {lantern})";
     }
 
-    private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    /// <summary>
+    /// The window with only the message of what stands in the way and what to do: no game, no
+    /// data folder, nothing written (the log goes to standard error alone).
+    /// </summary>
+    private int RunProblemWindow(string content, string? bundled, StoryInfoReading story, DataFolderProblem problem, Func<WindowSession, int>? drive)
+    {
+        Console.Error.WriteLine($"Lantern: {problem.Heading}: {problem.Message.Replace('\n', ' ')}" + (problem.Technical is { } t ? $" ({t})" : ""));
+        void Stderr(Log.Level level, string line) => Console.Error.WriteLine($"{level}: {line}");
+        Log.AddSink(Stderr);
+        try
+        {
+            Platform.Resources = new ResourceStore(content);
+            return RunWindow(content, bundled, story,
+                stage => Lantern.Game.GameSetup.ShowError(stage, problem.Message, problem.Technical, problem.Heading), drive, showsGame: false);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Lantern stopped: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(Stderr);
+            Platform.Reset();
+        }
+    }
+
+    private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive,
+        bool showsGame = true)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -145,7 +207,8 @@ public sealed class DesktopHost
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
-        var work = StartupWork.Begin(content, fonts, new AtlasCache(_places.Cache, content));
+        // the window that only tells what stands in the way keeps no cache
+        var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");
@@ -187,7 +250,11 @@ public sealed class DesktopHost
             else Log.Info("no audio device: the game runs silent");
             _startup.AddRange(work.Steps);
             _renderer = new StageRenderer(font);
-            _picture = new LayoutPicture(_renderer);
+            _picture = new LayoutPicture(_renderer)
+            {
+                // for measuring the partial redraw against the whole one, and holding them to the same pixels
+                DrawsOnlyChanges = Environment.GetEnvironmentVariable(FullRedrawVariable) != "1",
+            };
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
             Platform.Stage = _stage;
             Platform.Services = new Services.DesktopMobileServices();
@@ -201,10 +268,12 @@ public sealed class DesktopHost
                 Lantern.Game.Authoring.StoryWarp.Begin(_stage, director, at, _options.Sets);
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
-            if (story.HasError) StoryInfoReport.ShowError(_stage, story);
+            if (story.HasError && showsGame) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
+            // a save still being written finishes first: its charge and its slot go together
+            if (!_stage.SettleBackgroundWork(TimeSpan.FromSeconds(10))) Log.Warn("the window closed while a save was still being written");
             // closing needs no question: the reading position is kept as it stands
             _stage.Guard(() => Lantern.Game.Reading.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
             _window.Remember();
@@ -242,6 +311,11 @@ public sealed class DesktopHost
         Log.Info($"the screen is {mw}x{mh}: the window starts at {w}x{h}");
     }
 
+    /// <summary>Set to 1, every frame is drawn whole, as before typed text was drawn alone.</summary>
+    public const string FullRedrawVariable = "LANTERN_FULL_REDRAW";
+
+    internal long PartialDraws => _picture.PartialDraws;
+
     internal double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _workMilliseconds / _workFrames;
 
     private int RunLoop()
@@ -259,7 +333,8 @@ public sealed class DesktopHost
         };
         loop.Run();
         Log.Info($"loop: {loop.FramesRun} frames run, {loop.ShowsOnly} pictures shown again, {loop.Passes} passes; " +
-            $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture");
+            $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture, " +
+            $"{_picture.PartialDraws} only where they changed");
         return 0;
     }
 
@@ -278,6 +353,7 @@ public sealed class DesktopHost
     {
         var started = Stopwatch.GetTimestamp();
         _stage.RunFrame(dt, DrawLayout);
+        if (_stage.TakeDiscardedPicture()) _stage.RunFrame(0f, DrawLayout);
         var worked = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _workMilliseconds += worked;
         _workFrames++;
@@ -407,7 +483,7 @@ public sealed class DesktopHost
         var items = _stage.CollectDrawList();
         _renderer.DisplayText = _stage.TextForDisplay;
         _renderer.PrepareFont(items);
-        _picture.Draw(items, _stage.FrameNumber);
+        _picture.Draw(items, _stage.FrameNumber, forCaptureOnly: _stage.PictureDiscarded);
     }
 
     /// <summary>

@@ -37,10 +37,44 @@ internal sealed partial class SourceParser
 
     private void Warn(SourcePlace at, string message) => _story.Warnings.Add(new SourceError(at, message, IsWarning: true));
 
+    /// <summary>A source file beyond this is no story source (the bundled story's is some kilobytes).</summary>
+    public const long MaxSourceBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// How many blocks (subchapters, choices, map buttons, conditions) may stand inside one
+    /// another below a chapter: each choice is four levels of the chapters document, and the
+    /// game reads documents of at most <see cref="StoryJson.MaxDepth"/> levels.
+    /// </summary>
+    public const int MaxNesting = 250;
+
+    // the story folder's real path: an include leads nowhere outside it
+    private string? _root;
+    // every file read, by real path: one included twice is read once
+    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+    private bool _tooDeep;
+
+    /// <summary>The story folder a text's includes are confined to.</summary>
+    public void ConfineTo(string folder) => _root = Lantern.Engine.ResourceStore.RealPath(folder);
+
     public void ReadFile(string path, string shown, SourcePlace? from, List<string>? including = null)
     {
         including ??= new List<string>();
-        var full = Path.GetFullPath(path);
+        string full;
+        try
+        {
+            full = Lantern.Engine.ResourceStore.RealPath(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(from ?? new SourcePlace(shown, 1, 1), $"{shown} cannot be read: {e.Message}");
+            return;
+        }
+        _root ??= Path.GetDirectoryName(full)!;
+        if (from is { } inside && !Lantern.Engine.ResourceStore.IsInside(full, _root))
+        {
+            Fail(inside, $"{shown} lies outside the story folder (through a symbolic link): an include names a file inside it");
+            return;
+        }
         if (including.Contains(full))
         {
             Fail(from!.Value, $"{shown} includes itself (through {string.Join(" → ", including.Select(Path.GetFileName))})");
@@ -51,20 +85,50 @@ internal sealed partial class SourceParser
             Fail(from!.Value, $"includes nest deeper than {MaxIncludeDepth} files");
             return;
         }
-        string text;
+        if (from != null && !_read.Add(full))
+        {
+            Warn(from.Value, $"{shown} is included already; it is read once");
+            return;
+        }
+        _read.Add(full);
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(full);
+            bytes = Lantern.Engine.DataStorage.ReadRegularFile(full, MaxSourceBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             if (from is { } at) Fail(at, $"{shown} cannot be read: {e.Message}");
             else Fail(new SourcePlace(shown, 1, 1), $"the source cannot be read: {e.Message}");
             return;
         }
+        if (Utf8Text(bytes, shown) is not { } text) return;
         including.Add(full);
         ReadText(text, shown, Path.GetDirectoryName(full)!, including);
         including.RemoveAt(including.Count - 1);
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // the text without its byte order mark; bytes that are no UTF-8 are an error where they stand
+    private string? Utf8Text(byte[] bytes, string shown)
+    {
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try
+        {
+            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            // where the first byte that is no UTF-8 stands
+            var span = bytes.AsSpan(start);
+            System.Text.Unicode.Utf8.ToUtf16(span, new char[span.Length], out var good, out _, replaceInvalidSequences: false, isFinalBlock: true);
+            var before = StrictUtf8.GetString(span[..good]);
+            var line = before.Count(c => c == '\n') + 1;
+            var column = before.Length - (before.LastIndexOf('\n') + 1) + 1;
+            Fail(new SourcePlace(shown, line, column), "the text is not UTF-8 from here on: save the source as UTF-8");
+            return null;
+        }
     }
 
     public void ReadText(string text, string file, string folder, List<string> including)
@@ -91,6 +155,7 @@ internal sealed partial class SourceParser
                 if (words[0].Text == "include")
                 {
                     if (words.Count != 2) Fail(at, "include takes one file name: include FILE.story");
+                    else if (LeadsOut(words[1].Text)) Fail(words[1].At, $"include {words[1].Text} leads outside the story folder: name a file inside it, by a path without \"..\"");
                     else ReadFile(Path.Combine(folder, words[1].Text), Path.Combine(Path.GetDirectoryName(file) ?? "", words[1].Text), words[1].At, including);
                     continue;
                 }
@@ -123,6 +188,10 @@ internal sealed partial class SourceParser
             if (gt >= 0) TextLine(raw[words[gt].End..].Trim(), words[gt].At);
         }
     }
+
+    // as resource paths are confined: no absolute path, no step up
+    private static bool LeadsOut(string name) =>
+        Path.IsPathRooted(name) || name.Split('/', '\\').Any(part => part == "..") || name.Contains(':');
 
     private static List<List<Word>> Commands(List<Word> words)
     {
@@ -374,10 +443,24 @@ internal sealed partial class SourceParser
         {
             if (_open.Count == 0 || _open[^1].Kind is not (BlockKind.Chapter or BlockKind.Sub))
                 throw new LineFault("a subchapter stands inside a chapter or another subchapter");
-            _open[^1].Subs.Add(block);
+            if (!TooDeep(at)) _open[^1].Subs.Add(block);
             _states.Add(_states[^1]);
         }
         _open.Add(block);
+    }
+
+    /// <summary>
+    /// True when a block opened here would stand deeper than <see cref="MaxNesting"/>: said once,
+    /// and the block is kept out of the story (its "end" still closes it), so nothing after
+    /// walks a nesting the game cannot read.
+    /// </summary>
+    private bool TooDeep(SourcePlace at)
+    {
+        if (_open.Count <= MaxNesting) return false;
+        if (!_tooDeep)
+            Fail(at, $"blocks nest deeper than {MaxNesting} here (choices, conditions or subchapters inside one another): the game cannot read a story this deep");
+        _tooDeep = true;
+        return true;
     }
 
     private void Branch(List<Word> words, SourcePlace at, string word)
@@ -386,13 +469,14 @@ internal sealed partial class SourceParser
         if (_open.Count == 0 || _open[^1].Plots.Count == 0)
             throw new LineFault($"\"{word}\" needs a plot before it in the same block: it belongs to the plot above it");
         var owner = _open[^1].Plots[^1];
+        var tooDeep = TooDeep(at);
         if (_open.LastOrDefault(b => b.Kind is BlockKind.Option or BlockKind.MapOption or BlockKind.If && b.Indent == _indent && b.Name != "?") is { } sibling)
             Warn(at, $"this {word} is indented like {sibling.Word} {sibling.Name} (line {sibling.Place.Line}), which has no \"end\" yet: it stands inside it, offered by plot {owner.Name}");
         SourceBlock block;
         if (word == "if")
         {
             block = Condition(words, at, owner);
-            owner.Conditions.Add(block);
+            if (!tooDeep) owner.Conditions.Add(block);
         }
         else if (word == "mapoption")
         {
@@ -402,14 +486,14 @@ internal sealed partial class SourceParser
                 Button = new MapButton(words[3].Text, Number(words[4], "x"), Number(words[5], "y"), Number(words[6], "the width"), Number(words[7], "the height")),
                 Indent = _indent,
             };
-            owner.Options.Add(block);
+            if (!tooDeep) owner.Options.Add(block);
         }
         else
         {
             if (words.Count < 3) throw new LineFault("expected: option NAME LABEL");
             var label = Rest(words, 2);
             block = new SourceBlock(BlockKind.Option, Name(words[1], "option"), label, at, owner) { Indent = _indent };
-            owner.Options.Add(block);
+            if (!tooDeep) owner.Options.Add(block);
         }
         _open.Add(block);
         _states.Add((owner.Background, owner.Cast));

@@ -156,7 +156,9 @@ public sealed class StorySource
     public static StorySource Parse(string text, string name = "story.story", string? folder = null)
     {
         var parser = new SourceParser();
-        parser.ReadText(text, name, folder ?? Directory.GetCurrentDirectory(), new List<string>());
+        folder ??= Directory.GetCurrentDirectory();
+        parser.ConfineTo(folder);
+        parser.ReadText(text, name, folder, new List<string>());
         return parser.Finish();
     }
 }

@@ -62,6 +62,8 @@ public sealed class GameState
     internal ReaderPreferences? Preferences;
     internal string? PreferencesReadFrom;
     internal Action? PreferencesChanged;
+    internal readonly HashSet<string> KeptReaderFiles = new();
+    internal readonly List<string> ReaderFileNotices = new();
     internal ReadingSession? Reading;
 
     // ---- advertisements ----

@@ -43,12 +43,24 @@ public static partial class PlayerData
         remove => GameState.Current.GemCountChanged -= value;
     }
 
-    /// <summary>Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling.</summary>
+    /// <summary>
+    /// Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling. A
+    /// write that fails (a full or read-only disk) keeps the balance in memory, for what was
+    /// already given or taken for it, and leaves the reader a notice (<see cref="TakeSettingsNotice"/>).
+    /// </summary>
     public static void AddGem(int gemCnt)
     {
         gemCount += gemCnt;
         GameState.Current.GemCountChanged?.Invoke();
-        saveSystemSettings();
+        try
+        {
+            saveSystemSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The settings file {SettingsFilePath} cannot be written ({e.Message}); the balance of {gemCount} gems is kept in this run only.");
+            mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotWrittenNotice, SettingsFilePath);
+        }
     }
 
     /// <summary>The private data directory joined with "Resources/SaveFiles".</summary>
@@ -149,9 +161,14 @@ public static partial class PlayerData
             Log.Warn($"The settings are not saved: the file {SettingsFilePath} could not be read in this run and is kept as it is.");
             return;
         }
+        WriteSettings(mSaveSysSetting);
+    }
+
+    private static void WriteSettings(SaveSysSetting settings)
+    {
         var storage = Platform.Storage;
         storage.CreateDirectory(SaveDirectory);
-        storage.WriteAllText(SettingsFilePath, AESEncrypt.Encrypt(mSaveSysSetting.ToJson(), Global.savingKey));
+        storage.WriteAllText(SettingsFilePath, AESEncrypt.Encrypt(settings.ToJson(), Global.savingKey));
     }
 
     private static void SetAsideBadSettings(string path, Exception reason)
@@ -175,12 +192,17 @@ public static partial class PlayerData
         saveSystemSettings();
     }
 
-    /// <summary>The text of a stored file; one over the size limit is damage and is not read.</summary>
+    /// <summary>The text of a stored file; one over the size limit, or no regular file, is damage and is not read.</summary>
     private static string ReadStoredText(string path)
     {
-        var length = Platform.Storage.LengthOf(path);
-        if (length > FileTooLargeException.Limit) throw new FileTooLargeException(length);
-        return Platform.Storage.ReadAllText(path);
+        try
+        {
+            return Platform.Storage.ReadStoredText(path, FileTooLargeException.Limit);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FileTooLargeException(e.Message);
+        }
     }
 
     /// <summary>The errors of reading, decrypting and parsing a stored file.</summary>

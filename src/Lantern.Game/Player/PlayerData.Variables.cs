@@ -81,12 +81,16 @@ public static partial class PlayerData
                 || !element.TryGetProperty("init", out var init) || init.ValueKind != JsonValueKind.Object)
                 throw new StoryDocumentException(document, $"story variable {index} needs \"uuid\", \"name\" and an \"init\" object") { JsonPath = path };
             var reading = "\"uuid\"";
+            var which = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
             KeyValueNamePair pair;
             try
             {
                 var key = StoryJson.ReadText(uuid);
+                which = $"{index} ({key})";
                 reading = "\"name\"";
                 var label = StoryJson.ReadText(name);
+                // named as the author knows it
+                which = $"{index} \"{label}\" ({key})";
                 reading = "\"init\".\"value\"";
                 var value = init.TryGetProperty("value", out var v) ? StoryJson.ReadInt(v) : 0;
                 pair = new KeyValueNamePair(key, label, value);
@@ -95,7 +99,7 @@ public static partial class PlayerData
             // document fault as a missing member, so callers meet one error type
             catch (Exception e) when (e is FormatException or InvalidOperationException)
             {
-                throw new StoryDocumentException(document, $"story variable {index} cannot be read: {reading}: {e.Message}", e) { JsonPath = path };
+                throw new StoryDocumentException(document, $"story variable {which} cannot be read: {reading}: {e.Message}", e) { JsonPath = path };
             }
             condition_values.Add(pair);
             index++;

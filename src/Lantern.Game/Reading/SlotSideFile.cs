@@ -138,7 +138,8 @@ public sealed class SlotSideFile
         {
             return ReadingHistory.FromJson(System.Text.Json.Nodes.JsonNode.Parse(e.GetRawText())!.AsArray());
         }
-        catch (FormatException f)
+        // a text escaped as half a character ("\udc00") is valid JSON but no text
+        catch (Exception f) when (f is FormatException or InvalidOperationException or ArgumentException)
         {
             throw new InvalidDataException($"\"history\": {f.Message}");
         }
@@ -161,9 +162,11 @@ public sealed class SlotSideFile
         if (!storage.Exists(path)) return null;
         try
         {
-            return FromJson(storage.ReadAllText(path));
+            return FromJson(storage.ReadStoredText(path, ReaderFile.SizeLimit));
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        // a text escaped as half a character ("\udc00") reads as JSON and fails as text
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException
+            or InvalidOperationException or FormatException or ArgumentException)
         {
             Log.Warn($"the side file {path} cannot be read; the slot shows its screenshot only: {e.Message}");
             return null;
