@@ -16,7 +16,7 @@ public static class PreferencesScreen
 
     public static readonly Template Template = new("preferences", Build);
 
-    private const int SliderWidth = 380, RowHeight = 46, RowStep = 56, d = Depth + 2;
+    private const int SliderWidth = 340, RowHeight = 46, RowStep = 56, d = Depth + 2;
 
     private static Node Build()
     {
@@ -79,8 +79,9 @@ public static class PreferencesScreen
     {
         var row = new Node(name);
         row.AddChild(Label(name + "-name", caption, 26, Text, 200, RowHeight, depth, TextAlign.Left).At(-240, 0));
-        row.AddChild(control.At(60, 0));
-        if (value != null) row.AddChild(value.At(345, 0));
+        // the value stays inside the panel's frame, in a language of longer words too
+        row.AddChild(control.At(40, 0));
+        if (value != null) row.AddChild(value.At(300, 0));
         return row;
     }
 
