@@ -70,12 +70,12 @@ public sealed class SelfVoicing
         }
         if (on == IsOn) return on;
         Preferences.Change(p => p.SelfVoicing = on);
-        if (on) Speech!.Speak(OnText);
+        if (on) Speech!.Speak(ReaderLanguage.Show(OnText), ReaderLanguage.Current);
         else
         {
             Speech?.Stop();
             // said once more, so a listener knows the key was heard; nothing is spoken after it
-            Speech?.Speak(OffText);
+            Speech?.Speak(ReaderLanguage.Show(OffText), ReaderLanguage.Current);
         }
         return on;
     }

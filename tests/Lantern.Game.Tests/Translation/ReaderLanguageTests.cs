@@ -77,6 +77,23 @@ public sealed class ReaderLanguageTests
     }
 
     [Fact]
+    public void Self_voicing_speaks_the_language_shown_with_its_voice()
+    {
+        using var fx = new ReaderFixture();
+        Translate(fx);
+        Preferences.Change(p => p.Language = "en");
+        fx.Host.Press(Key.V);
+        fx.Host.Frame();
+        Assert.Equal("Self-voicing on", fx.Host.Speech.Spoken[^1]);
+        fx.StartStory();
+        Assert.Equal("Lian: Mist is rising off the river.", fx.Host.Speech.Spoken[^1]);
+        Assert.Equal("en", fx.Host.Speech.Language);
+        fx.ReadOn();
+        fx.ReadOn();
+        Assert.Equal("Lian: The bridge, or back the way I came? Choices: 1, Cross the bridge; 2, 回頭", fx.Host.Speech.Spoken[^1]);
+    }
+
+    [Fact]
     public void A_fuzzy_translation_is_not_shown_and_nothing_the_reader_keeps_holds_the_translation()
     {
         using var fx = new ReaderFixture();
