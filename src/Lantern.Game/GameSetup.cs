@@ -28,7 +28,8 @@ public static class GameSetup
         var title = TitleMenuScreen.For(game).Instantiate(stage.Root);
         director.menuUI = title;
         hider.titleMenu = title;
-        EscapeKey.Attach(stage);
+        // on the title, Escape asks the reader before leaving
+        EscapeKey.Attach(stage, centre => ReadingSession.Current?.AskQuit(centre));
         // the desktop's mouse and keyboard habits, beside the taps and keys above
         PointerHabits.Attach(stage);
         InterfaceHiding.Attach(stage);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text;
 using System.Text.RegularExpressions;
+using Lantern.Game.Presentation;
 using Lantern.Game.Reading;
 using Lantern.Game.Translation;
 using Utilites;

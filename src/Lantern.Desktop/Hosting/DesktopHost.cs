@@ -132,8 +132,8 @@ public sealed class DesktopHost
             places.RemoveOldCache();
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
             StoryInfoReport.Log(story, content);
-            Platform.Resources = new ResourceStore(content);
-            Platform.Storage = new DataStorage(dataDirectory);
+            Platform.Current.Resources = new ResourceStore(content);
+            Platform.Current.Storage = new DataStorage(dataDirectory);
             held.WatchRequests(() => _stage?.Post(() =>
             {
                 Log.Info("another copy of the game was started on this data folder: this window comes forward");
@@ -178,7 +178,7 @@ public sealed class DesktopHost
         Log.AddSink(Stderr);
         try
         {
-            Platform.Resources = new ResourceStore(content);
+            Platform.Current.Resources = new ResourceStore(content);
             return RunWindow(content, bundled, story,
                 stage => Lantern.Game.GameSetup.ShowError(stage, problem.Message, problem.Technical, problem.Heading), drive, showsGame: false);
         }
@@ -231,7 +231,7 @@ public sealed class DesktopHost
             // mirrored pictures turn their quads around; nothing here is a closed solid
             Rlgl.DisableBackfaceCulling();
             _window.Restore(_options.Fullscreen);
-            Platform.Window = _window;
+            Platform.Current.Window = _window;
 
             // a long story takes seconds to open and to gather its characters from: the window
             // shows how far it has got meanwhile
@@ -256,10 +256,10 @@ public sealed class DesktopHost
                 DrawsOnlyChanges = Environment.GetEnvironmentVariable(FullRedrawVariable) != "1",
             };
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
-            Platform.Stage = _stage;
-            Platform.Services = new Services.DesktopMobileServices();
+            Platform.Current.Stage = _stage;
+            Platform.Current.Services = new Services.DesktopMobileServices();
             var speech = Services.SystemSpeech.Find();
-            Platform.Speech = speech;
+            Platform.Current.Speech = speech;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
             if (_options.Language is { } language)

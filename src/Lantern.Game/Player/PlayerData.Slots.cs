@@ -64,21 +64,21 @@ public static partial class PlayerData
         if (slot == null) throw SaveFileException.ForeignSlot(slotIdx, path, "holds no save (it reads as null)");
         if (slot.PlotUuid == null) throw SaveFileException.ForeignSlot(slotIdx, path, "holds no story position");
         // a plot the updated story no longer has: the nearest place it still has, the variables kept
-        var place = SavedPlace.For(slot.PlotUuid, SlotSideFile.Read(slotIdx)?.Chapter, SavedPlace.StoryVersion())
+        var state = GameState.Current.Part<PlayerState>();
+        var place = SavedPlace.For(slot.PlotUuid, state.SlotSide?.Summary(slotIdx)?.Chapter, SavedPlace.StoryVersion())
             ?? throw SaveFileException.ForeignSlot(slotIdx, path, $"names the plot \"{slot.PlotUuid}\", which this story does not have");
         if (place.Moved) Log.Info($"slot {slotIdx}: the story has no plot \"{slot.PlotUuid}\" any more; the reading resumes at {place.Plot}");
-        mMovedNotice = place.Notice;
+        state.MovedNotice = place.Notice;
         plotUuid = place.Plot;
-        condition_values = slot.ConditionValues;
+        Reading.Variables = slot.ConditionValues;
     }
-
-    private static string? mMovedNotice { get => GameState.Current.MovedNotice; set => GameState.Current.MovedNotice = value; }
 
     /// <summary>Where the last slot loaded resumes when the story no longer has its plot, in words for the reader, once: the next call gives null.</summary>
     public static string? TakeMovedNotice()
     {
-        var notice = mMovedNotice;
-        mMovedNotice = null;
+        var state = GameState.Current.Part<PlayerState>();
+        var notice = state.MovedNotice;
+        state.MovedNotice = null;
         return notice;
     }
 
@@ -121,8 +121,8 @@ public static partial class PlayerData
             Log.Error($"slot {slotIdx} is not bought: the settings file {SettingsFilePath} cannot be written ({e.Message})");
             return false;
         }
-        mSaveSysSetting = bought;
-        GameState.Current.GemCountChanged?.Invoke();
+        GameState.Current.Part<PlayerState>().Settings = bought;
+        GameState.Current.Part<PlayerState>().GemCountChanged?.Invoke();
         return true;
     }
 

@@ -33,6 +33,9 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public Template ConfirmTemplate = null!;
     public Template MessageTemplate = null!;
 
+    // what is kept beside the slots, given by the reader's layer
+    private static ISlotSide? SlotSide => GameState.Current.Part<PlayerState>().SlotSide;
+
     /// <summary>True = save mode, false = load mode; set by the opener before the first frame.</summary>
     public bool IsSaveMode { get; set; }
 
@@ -130,7 +133,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         }
         else
         {
-            var side = SlotSideFile.Read(slotIdx);
+            var side = SlotSide?.Summary(slotIdx);
             var time = side?.SavedAt?.LocalDateTime ?? Platform.Storage.LastWriteTime(slotFile);
             savedAt = time?.ToString(SavedAtFormat, CultureInfo.InvariantCulture) ?? "";
             chapter = side?.Chapter ?? "";
@@ -142,7 +145,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     }
 
     /// <summary>Writes a slot's details from a save about to be written, before its files are on disk.</summary>
-    private void ShowSlotDetails(int slotIdx, SlotSideFile side)
+    private void ShowSlotDetails(int slotIdx, SlotSummary side)
     {
         if (slotIdx >= slotDetails.Length) return;
         var labels = slotDetails[slotIdx];
@@ -250,19 +253,19 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
 
         // the slot holds the reading as it is now
         var text = PlayerData.SlotFileText();
-        var side = SlotSideFile.ForReading(SlotSideFile.Now());
+        var side = SlotSide?.Take(GameState.Current.Part<PlayerState>().Clock());
         var shown = SlotLooks.Of(this, slotIdx);
         stage.Tweens.Opacity(Node, 1f, 0f);
         Node.SetActive(true);
         _savedHere.Add(slotIdx);
         ShowSlotScreenshoot(slotIdx, new Picture(captured));
-        ShowSlotDetails(slotIdx, side);
+        ShowSlotDetails(slotIdx, side?.Summary ?? new SlotSummary(GameState.Current.Part<PlayerState>().Clock(), null, null));
         var price = isBuySlot ? 0 : Global.saveRecordConsumeGem;
         if (price != 0) PlayerData.AddGem(-price);
         Global.director?.RefreshGemCount();
 
         SaveWriteFailure? failure = null;
-        var work = stage.RunInBackground(() => failure = WriteSave(slotIdx, captured, text, side));
+        var work = stage.RunInBackground(() => failure = WriteSave(slotIdx, captured, text, side?.Write));
         yield return FrameWait.ForWork(work);
         work.GetAwaiter().GetResult();
         // the balance could not be written: it holds for this run, and the reader is told
@@ -288,7 +291,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     /// When the slot file cannot be written after the screenshot was, the earlier screenshot is
     /// put back (or the new one removed), so the slot's picture stays its own save's.
     /// </summary>
-    private static SaveWriteFailure? WriteSave(int slotIdx, RgbImage captured, string text, SlotSideFile side)
+    private static SaveWriteFailure? WriteSave(int slotIdx, RgbImage captured, string text, Action<int>? side)
     {
         var storage = Platform.Storage;
         var picturePath = PlayerData.GetSnapshootPath(slotIdx);
@@ -326,7 +329,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
             }
             return new SaveWriteFailure(e, ScreenshotFailed: false);
         }
-        SlotSideFile.Write(slotIdx, side);
+        side?.Invoke(slotIdx);
         return null;
     }
 
@@ -410,12 +413,12 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         PlayerData.AddGem(-Global.loadRecordConsumeGem);
         var director = Global.director;
         // the history travels with the slot; a slot saved without one starts an empty history
-        ReadingSession.Current?.Journal.Restore(SlotSideFile.Read(targetSlotIdx)?.History ?? new(), PlayerData.plotUuid);
+        SlotSide?.Restore(targetSlotIdx);
         if (director != null)
         {
             director.Node.SetActive(true);
             // the save's music, kept beside the slot; most plots only say "inherit"
-            if (fromFile && SlotSideFile.Read(targetSlotIdx) is { } side) director.ResumeMusic(side.Music);
+            if (fromFile && SlotSide is { } sides && sides.TryMusic(targetSlotIdx, out var music)) director.ResumeMusic(music);
             director.StartGame(loaded: fromFile);
         }
         Global.mainMenu?.Node.SetActive(false);

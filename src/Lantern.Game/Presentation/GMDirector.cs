@@ -146,7 +146,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         scene.GetBehaviour<IScene>()!.initScene(plot, background.Node);
 
         PlotShown?.Invoke(plot);
-        if (applyValues) StoryRules.ApplyValueEffects(plot);
+        if (applyValues) StoryRules.ApplyValueEffects(plot, PlayerData.Reading);
     }
 
     /// <summary>Cross-fades to a new picture: the incoming one waits beneath while the old one fades out.</summary>
@@ -262,7 +262,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     }
 
     /// <summary>Applies one value effect to the story variables; the rule is <see cref="StoryRules.ApplyValueEffect"/>.</summary>
-    public void calculateExpress(JsonObject? effect) => StoryRules.ApplyValueEffect(effect);
+    public void calculateExpress(JsonObject? effect) => StoryRules.ApplyValueEffect(effect, PlayerData.Reading);
 
     /// <summary>
     /// A scene is done: removes it, finds the next plot (the current one again when there is

@@ -17,8 +17,9 @@ namespace Lantern.Game.Reading;
 internal static class ReaderFile
 {
     private static readonly object Gate = new();
-    // per file, the newest text to write (null: remove the file); older ones are dropped unwritten
-    private static readonly Dictionary<string, Func<string?>> Pending = new();
+    // per file, the newest text to write (null: remove the file) and the data directory it goes
+    // to; older ones are dropped unwritten
+    private static readonly Dictionary<string, (DataStorage Storage, Func<string?> Text)> Pending = new();
     private static Task _worker = Task.CompletedTask;
 
     // readable by a person: Chinese stays as it is, one member a line
@@ -44,14 +45,16 @@ internal static class ReaderFile
     public static void WriteLater(string name, Func<string?> text)
     {
         if (!Platform.HasStorage) return;
+        // the state's reset waits for the writes it handed over
+        _ = GameState.Current.Part<ReaderState>();
         var storage = Platform.Storage;
         var path = storage.PathOf(name);
         lock (Gate)
         {
-            if (GameState.Current.KeptReaderFiles.Contains(path)) return;
+            if (GameState.Current.Part<ReaderState>().KeptReaderFiles.Contains(path)) return;
             var idle = Pending.Count == 0 && _worker.IsCompleted;
-            Pending[path] = text;
-            if (idle) _worker = Task.Run(() => Drain(storage));
+            Pending[path] = (storage, text);
+            if (idle) _worker = Task.Run(Drain);
         }
     }
 
@@ -63,16 +66,20 @@ internal static class ReaderFile
         worker.Wait();
     }
 
-    private static void Drain(DataStorage storage)
+    // each file with the storage it was handed with: games side by side in one process (the
+    // tests) write to data directories of their own through the one worker
+    private static void Drain()
     {
         while (true)
         {
             string path;
+            DataStorage storage;
             Func<string?> text;
             lock (Gate)
             {
                 if (Pending.Count == 0) return;
-                (path, text) = Pending.First();
+                KeyValuePair<string, (DataStorage Storage, Func<string?> Text)> first = Pending.First();
+                (path, storage, text) = (first.Key, first.Value.Storage, first.Value.Text);
                 Pending.Remove(path);
             }
             try
@@ -216,12 +223,12 @@ internal static class ReaderFile
     // the files of this run that are not ours to replace: they could not be opened, or not moved aside
     private static void KeepAsItIs(string path)
     {
-        lock (Gate) GameState.Current.KeptReaderFiles.Add(path);
+        lock (Gate) GameState.Current.Part<ReaderState>().KeptReaderFiles.Add(path);
     }
 
     private static bool IsKept(string path)
     {
-        lock (Gate) return GameState.Current.KeptReaderFiles.Contains(path);
+        lock (Gate) return GameState.Current.Part<ReaderState>().KeptReaderFiles.Contains(path);
     }
 
     /// <summary>
@@ -230,7 +237,7 @@ internal static class ReaderFile
     /// </summary>
     private static void Tell(string text)
     {
-        lock (Gate) GameState.Current.ReaderFileNotices.Add(text);
+        lock (Gate) GameState.Current.Part<ReaderState>().ReaderFileNotices.Add(text);
         if (Platform.Stage is { } stage) stage.Post(() => ShowNotices(stage));
     }
 
@@ -245,7 +252,7 @@ internal static class ReaderFile
     {
         lock (Gate)
         {
-            var notices = GameState.Current.ReaderFileNotices;
+            var notices = GameState.Current.Part<ReaderState>().ReaderFileNotices;
             if (notices.Count == 0) return null;
             var text = string.Join("\n", notices);
             notices.Clear();

@@ -39,11 +39,7 @@ public sealed class ReadingSession
     }
 
     /// <summary>The session of the game built last.</summary>
-    public static ReadingSession? Current
-    {
-        get => GameState.Current.Reading;
-        private set => GameState.Current.Reading = value;
-    }
+    public static ReadingSession? Current => GameState.Current.Part<ReaderState>().Session;
 
     public GMDirector Director { get; }
     public ReadingJournal Journal { get; }
@@ -54,7 +50,9 @@ public sealed class ReadingSession
     public static ReadingSession Attach(Stage stage, GMDirector director, Node title)
     {
         Current?.Detach();
-        return Current = new ReadingSession(stage, director, title);
+        // the record screen keeps the reading's side files beside the slots
+        GameState.Current.Part<PlayerState>().SlotSide ??= new SlotSides();
+        return GameState.Current.Part<ReaderState>().Session = new ReadingSession(stage, director, title);
     }
 
     private void Detach()
@@ -87,7 +85,7 @@ public sealed class ReadingSession
     public Node OpenHistory()
     {
         var node = HistoryScreen.Template.Instantiate(Director.menuNode);
-        node.GetBehaviour<HistoryLayer>()!.entries = Journal.History.Entries.ToList();
+        node.GetBehaviour<HistoryLayer>()!.Entries = Journal.History.Entries.ToList();
         return node;
     }
 

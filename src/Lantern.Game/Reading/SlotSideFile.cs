@@ -36,8 +36,6 @@ public sealed class SlotSideFile
     /// <summary>The history of the reading up to the save; empty for a slot saved without one.</summary>
     public List<HistoryEntry> History = new();
 
-    /// <summary>The clock a save is dated by; tests set their own.</summary>
-    internal static Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
 
     /// <summary>Full path of a slot's side file: 0.side.json to 5.side.json in the save directory.</summary>
     public static string PathOf(int slotIdx) =>
@@ -67,15 +65,8 @@ public sealed class SlotSideFile
         return side;
     }
 
-    /// <summary>The name of the top-level chapter that holds the plot, or null when none does (or it has no name).</summary>
-    public static string? ChapterNameOf(string plotUuid)
-    {
-        foreach (var chapter in StoryHelper.ChapterLites)
-        {
-            if (StoryHelper.GetElementInChapter(plotUuid, chapter) != null) return string.IsNullOrWhiteSpace(chapter.name) ? null : chapter.name;
-        }
-        return null;
-    }
+    /// <summary>The name of the top-level chapter that holds the plot (<see cref="StoryHelper.ChapterNameOf"/>).</summary>
+    public static string? ChapterNameOf(string plotUuid) => StoryHelper.ChapterNameOf(plotUuid);
 
     /// <summary>The line on one row, shortened with an ellipsis; null for a plot without text.</summary>
     public static string? FirstWords(string? line)

@@ -3,7 +3,7 @@ using Lantern.Engine;
 
 namespace Lantern.Game.Translation;
 
-/// <summary>What the reader's language holds while the game runs (a field of the game's state).</summary>
+/// <summary>What the reader's language holds while the game runs (its part of the game's state).</summary>
 public sealed class LanguageState
 {
     internal string? Loaded; // the language and content folder the catalogues below are of
@@ -31,7 +31,7 @@ public static class ReaderLanguage
     /// <summary>The story's own language.</summary>
     public const string Own = "";
 
-    private static LanguageState S => GameState.Current.Language;
+    private static LanguageState S => GameState.Current.Part<LanguageState>();
 
     /// <summary>The languages the reader can choose: the story's own first, then each of its translations.</summary>
     public static IReadOnlyList<string> Choices()

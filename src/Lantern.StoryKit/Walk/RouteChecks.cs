@@ -1,4 +1,3 @@
-using Lantern.Game;
 using Utilites;
 
 namespace Lantern.StoryKit.Walk;
@@ -20,10 +19,20 @@ internal static class RouteChecks
                 $"the first plot {opening.uuid} leads straight to the menu plot {Global.plotMenu}: every reading goes back to the title after its first line"));
         var plots = map.Plots.GroupBy(p => p.Uuid, StringComparer.Ordinal).Select(g => g.First()).ToList();
         var forced = new Dictionary<string, string>(StringComparer.Ordinal);
+        // the ways followed here do not depend on the variables; they are read as the story starts
+        // them, as far as they can be (the check reports a fault in them on its own)
+        var reading = new ReadingState();
+        try
+        {
+            StoryHelper.ReadStoryVariables(reading.Variables);
+        }
+        catch (StoryDocumentException)
+        {
+        }
         foreach (var entry in plots)
         {
             var plot = StoryHelper.getPlotById(entry.Uuid);
-            if (plot == null || entry.Uuid == Global.plotMenu) continue;
+            if (plot == null || entry.Uuid == StoryRules.MenuPlot) continue;
             var kind = StoryRules.SceneKindOf(plot);
             if (kind == SceneKind.Dialog && StoryRules.StopsStory(plot.uuid)) continue;
             var node = entry.Node;
@@ -34,17 +43,17 @@ internal static class RouteChecks
             if (hasJump || (!choices && node.condition_options is not { Count: > 0 } && !entry.IsLast))
             {
                 // a jump decides before anything else; so does the next plot of the same list
-                if (StoryHelper.getNextPlot(entry.Uuid, null) is { } next && next.uuid != Global.plotMenu) forced[entry.Uuid] = next.uuid;
+                if (StoryHelper.getNextPlot(reading, entry.Uuid, null) is { } next && next.uuid != StoryRules.MenuPlot) forced[entry.Uuid] = next.uuid;
             }
             if (hasJump) OutsideTheTree(map, entry, findings);
             if (!decided || hasJump) continue;
             var taps = choices ? Enumerable.Range(0, plot.options.Count).Select(i => (int?)i) : new int?[] { null };
             foreach (var option in taps)
             {
-                if (StoryHelper.getNextPlot(entry.Uuid, option) != null || plot.jump == Global.plotMenu) continue;
+                if (StoryHelper.getNextPlot(reading, entry.Uuid, option) != null || plot.jump == StoryRules.MenuPlot) continue;
                 var what = option is { } i ? $"choice {i + 1} (\"{plot.options[i].name}\") of plot {entry.Uuid} leads" : $"plot {entry.Uuid} leads";
                 findings.Add(new Finding(true, map.TreeFile, entry.Line, entry.Column,
-                    $"dead end: {what} nowhere, so the game shows the plot again and again; give it a jump (to the menu plot {Global.plotMenu} to end the story)") { Path = entry.Path + ".uuid" });
+                    $"dead end: {what} nowhere, so the game shows the plot again and again; give it a jump (to the menu plot {StoryRules.MenuPlot} to end the story)") { Path = entry.Path + ".uuid" });
                 break;
             }
         }

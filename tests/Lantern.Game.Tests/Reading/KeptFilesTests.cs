@@ -41,7 +41,7 @@ public sealed class KeptFilesTests
         // as a file of another user is to this one (root reads anything, so the test says no)
         Platform.Storage.ReadOverride = path => path.EndsWith(Preferences.FileName, StringComparison.Ordinal)
             ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : null;
-        GameState.Current.Preferences = null;
+        GameState.Current.Part<ReaderState>().Preferences = null;
 
         Assert.Equal(ReaderPreferences.DefaultTextSpeed, Preferences.Current.TextSpeed);
         Preferences.Change(p => p.TextSpeed = 70);
@@ -94,7 +94,7 @@ public sealed class KeptFilesTests
 
         var read = Task.Run(() =>
         {
-            GameState.Current.Preferences = null;
+            GameState.Current.Part<ReaderState>().Preferences = null;
             _ = Preferences.Current;
             _ = ResumeFile.Read();
             PlayerData.loadSystemSettings();
