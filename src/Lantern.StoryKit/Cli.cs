@@ -31,6 +31,7 @@ public static class Cli
         GenerateCommand.Create(),
         BenchCommand.Create(),
         TranslateCommand.Create(),
+        LspCommand.Create(),
     ];
 
     public static RootCommand Root(IEnumerable<Command>? commands = null)

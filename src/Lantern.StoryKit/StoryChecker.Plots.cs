@@ -52,10 +52,10 @@ internal sealed partial class StoryChecker
             Warn(_chaptersFile, plotObject?.Member(StoryFormat.Plot.Jump) ?? plotObject, _chapters,
                 $"plot {id} jumps to \"{node.jump}\" in the story tree but to \"{plot.jump}\" in the chapters document; the tree decides the next plot, the chapters document the return to the title menu");
         }
-        CheckFiles(plot, plotObject);
+        if (!_documentsOnly) CheckFiles(plot, plotObject);
         CheckValueEffects(plot, plotObject);
         CheckRoomOnScreen(plot, plotObject);
-        NoteCharacters(plot, plotObject);
+        if (!_documentsOnly) NoteCharacters(plot, plotObject);
     }
 
     /// <summary>What the dialog scene cannot show whole: too long a text, too many or too long choices.</summary>

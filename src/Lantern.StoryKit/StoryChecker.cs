@@ -48,19 +48,24 @@ internal sealed partial class StoryChecker
     private readonly List<string> _missedByCarriageReturns = new();
 
     private readonly Action<string> _status;
+    private readonly bool _documentsOnly;
 
-    /// <summary>A check of the opened folder <paramref name="dir"/>; <paramref name="status"/> hears how far it has got, for a terminal.</summary>
-    public StoryChecker(string dir, Action<string>? status = null)
+    /// <summary>
+    /// A check of the opened folder <paramref name="dir"/>; <paramref name="status"/> hears how far it has got, for a terminal.
+    /// With <paramref name="documentsOnly"/> only the documents are checked: no picture, sound, font or story.json is read.
+    /// </summary>
+    public StoryChecker(string dir, Action<string>? status = null, bool documentsOnly = false)
     {
         _dir = dir;
         _status = status ?? (_ => { });
+        _documentsOnly = documentsOnly;
     }
 
     public List<Finding> Run()
     {
         _status("reading the documents");
         var readable = ReadDocuments(out var treeText, out var chaptersText);
-        _findings.AddRange(StoryInfoCheck.Find(_dir));
+        if (!_documentsOnly) _findings.AddRange(StoryInfoCheck.Find(_dir));
         if (!readable) return _findings;
         _tree = new PositionedJson(treeText);
         _chapters = new PositionedJson(chaptersText);
@@ -108,8 +113,11 @@ internal sealed partial class StoryChecker
             if (!StoryHelper.IsNone(plot.Node.jump)) CheckJump(plot.Node, plot.Path);
         foreach (var branch in _branches) CheckCondition(branch.Node, branch.Path);
         CheckChaptersDocument();
-        CheckGameResources();
-        ReportMissingGlyphs();
+        if (!_documentsOnly)
+        {
+            CheckGameResources();
+            ReportMissingGlyphs();
+        }
         return _findings;
     }
 

@@ -268,6 +268,9 @@ public sealed class DesktopHost
                 Lantern.Game.Authoring.StoryWarp.Begin(_stage, director, at, _options.Sets);
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
+            using var editor = _options.Editor && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } shown
+                ? EditorLink.Attach(_stage, shown)
+                : null;
             if (story.HasError && showsGame) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();

@@ -8,6 +8,7 @@ namespace Lantern.Story.Source;
 internal sealed partial class SourceParser
 {
     private readonly StorySource _story = new();
+    private readonly Func<string, string?>? _readText;
     private readonly Dictionary<string, (string File, int Width, int Height)> _chars = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int X, int Y)> _slots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string File, int X, int Y, int Width, int Height)> _props = new(StringComparer.Ordinal);
@@ -25,6 +26,47 @@ internal sealed partial class SourceParser
     private int _indent;
 
     private const int MaxIncludeDepth = 20;
+
+    public SourceParser(Func<string, string?>? readText = null) => _readText = readText;
+
+    private void Note(SymbolKind kind, string name, SourcePlace at, bool declares = false, string? target = null) =>
+        _story.Symbols.Add(new SourceSymbol(kind, name, at, declares, target));
+
+    private void Note(SymbolKind kind, Word w, bool declares = false) => Note(kind, w.Text, w.At, declares);
+
+    private static bool IsNameChar(char c) => char.IsLetterOrDigit(c) || c is '_' or '-' or '.';
+
+    // the variables and plots a condition reads, at their places in the line
+    private void Note(Condition? condition)
+    {
+        switch (condition)
+        {
+            case Comparison c:
+                // the name as a whole word from the test's place on (after the parenthesis of a visit count)
+                var from = Math.Max(0, c.At.Column - 1);
+                if (c.Visits && _raw.IndexOf('(', from) is var open and >= 0) from = open + 1;
+                for (var column = _raw.IndexOf(c.Variable, from, StringComparison.Ordinal); column >= 0;
+                     column = _raw.IndexOf(c.Variable, column + 1, StringComparison.Ordinal))
+                {
+                    var end = column + c.Variable.Length;
+                    if ((column > 0 && IsNameChar(_raw[column - 1])) || (end < _raw.Length && IsNameChar(_raw[end]))) continue;
+                    Note(c.Visits ? SymbolKind.JumpTarget : SymbolKind.Variable, c.Variable, c.At with { Column = column + 1 });
+                    break;
+                }
+                return;
+            case Not n:
+                Note(n.Inner);
+                return;
+            case All a:
+                Note(a.Left);
+                Note(a.Right);
+                return;
+            case Any a:
+                Note(a.Left);
+                Note(a.Right);
+                return;
+        }
+    }
 
     /// <summary>The words that start a line, for "did you mean".</summary>
     internal static readonly string[] Keywords =
@@ -91,19 +133,26 @@ internal sealed partial class SourceParser
             return;
         }
         _read.Add(full);
-        byte[] bytes;
-        try
+        // the text an editor holds for the file, unsaved, or else the file's
+        var text = _readText?.Invoke(full);
+        if (text == null)
         {
-            bytes = Lantern.Engine.DataStorage.ReadRegularFile(full, MaxSourceBytes);
+            byte[] bytes;
+            try
+            {
+                bytes = Lantern.Engine.DataStorage.ReadRegularFile(full, MaxSourceBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                if (from is { } at) Fail(at, $"{shown} cannot be read: {e.Message}");
+                else Fail(new SourcePlace(shown, 1, 1), $"the source cannot be read: {e.Message}");
+                return;
+            }
+            if (Utf8Text(bytes, shown) is not { } read) return;
+            text = read;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            if (from is { } at) Fail(at, $"{shown} cannot be read: {e.Message}");
-            else Fail(new SourcePlace(shown, 1, 1), $"the source cannot be read: {e.Message}");
-            return;
-        }
-        if (Utf8Text(bytes, shown) is not { } text) return;
         including.Add(full);
+        if (!_story.Files.Contains(full)) _story.Files.Add(full);
         ReadText(text, shown, Path.GetDirectoryName(full)!, including);
         including.RemoveAt(including.Count - 1);
     }
@@ -156,7 +205,11 @@ internal sealed partial class SourceParser
                 {
                     if (words.Count != 2) Fail(at, "include takes one file name: include FILE.story");
                     else if (LeadsOut(words[1].Text)) Fail(words[1].At, $"include {words[1].Text} leads outside the story folder: name a file inside it, by a path without \"..\"");
-                    else ReadFile(Path.Combine(folder, words[1].Text), Path.Combine(Path.GetDirectoryName(file) ?? "", words[1].Text), words[1].At, including);
+                    else
+                    {
+                        Note(SymbolKind.Include, words[1].Text, words[1].At, target: Path.GetFullPath(Path.Combine(folder, words[1].Text)));
+                        ReadFile(Path.Combine(folder, words[1].Text), Path.Combine(Path.GetDirectoryName(file) ?? "", words[1].Text), words[1].At, including);
+                    }
                     continue;
                 }
                 if (words[0].Text != "plot" && !IsPlotLine(words[0].Text))
@@ -298,18 +351,24 @@ internal sealed partial class SourceParser
                 return;
             case "var":
                 Count(words, 4, "var KEY NAME INITIAL");
+                Note(SymbolKind.Variable, words[1], declares: true);
                 _story.Variables.Add((Name(words[1], "variable"), words[2].Text, Number(words[3], "the initial value"), words[1].At));
                 return;
             case "char":
                 Count(words, 5, "char NAME FILE WIDTH HEIGHT");
+                Note(SymbolKind.Character, words[1], declares: true);
+                Note(SymbolKind.Picture, words[2]);
                 _chars[Name(words[1], "character")] = (words[2].Text, Number(words[3], "the width"), Number(words[4], "the height"));
                 return;
             case "slot":
                 Count(words, 4, "slot NAME X Y");
+                Note(SymbolKind.Slot, words[1], declares: true);
                 _slots[Name(words[1], "slot")] = (Number(words[2], "x"), Number(words[3], "y"));
                 return;
             case "propdef":
                 Count(words, 7, "propdef NAME FILE X Y WIDTH HEIGHT");
+                Note(SymbolKind.Prop, words[1], declares: true);
+                Note(SymbolKind.Picture, words[2]);
                 _props[Name(words[1], "prop")] = (words[2].Text, Number(words[3], "x"), Number(words[4], "y"), Number(words[5], "the width"), Number(words[6], "the height"));
                 return;
             case "speaker":
@@ -334,6 +393,7 @@ internal sealed partial class SourceParser
                 Count(words, 1, "end");
                 ClosePlot();
                 if (_open.Count == 0) throw new LineFault("\"end\" without a block to close");
+                _open[^1].End = at;
                 _lastClosed = (_open[^1], at);
                 _open.RemoveAt(_open.Count - 1);
                 _states.RemoveAt(_states.Count - 1);
@@ -429,6 +489,7 @@ internal sealed partial class SourceParser
         if (words.Count < 3) throw new LineFault($"expected: {words[0].Text} NAME TITLE");
         var title = Rest(words, 2);
         var block = new SourceBlock(kind, Name(words[1], kind == BlockKind.Sub ? "subchapter" : words[0].Text), title, at, null) { Indent = _indent };
+        Note(SymbolKind.Chapter, words[1], declares: true);
         if (kind == BlockKind.Chapter)
         {
             _story.Chapters.Add(block);
@@ -476,6 +537,9 @@ internal sealed partial class SourceParser
         if (word == "if")
         {
             block = Condition(words, at, owner);
+            if (block.Test is { } test) Note(SymbolKind.Variable, test.Variable, test.At);
+            Note(block.Expression);
+            if (block.Name == words[^1].Text && words.Count > 2) Note(SymbolKind.Condition, words[^1], declares: true);
             if (!tooDeep) owner.Conditions.Add(block);
         }
         else if (word == "mapoption")
@@ -486,6 +550,8 @@ internal sealed partial class SourceParser
                 Button = new MapButton(words[3].Text, Number(words[4], "x"), Number(words[5], "y"), Number(words[6], "the width"), Number(words[7], "the height")),
                 Indent = _indent,
             };
+            Note(SymbolKind.Chapter, words[1], declares: true);
+            Note(SymbolKind.Picture, words[3]);
             if (!tooDeep) owner.Options.Add(block);
         }
         else
@@ -493,6 +559,7 @@ internal sealed partial class SourceParser
             if (words.Count < 3) throw new LineFault("expected: option NAME LABEL");
             var label = Rest(words, 2);
             block = new SourceBlock(BlockKind.Option, Name(words[1], "option"), label, at, owner) { Indent = _indent };
+            Note(SymbolKind.Chapter, words[1], declares: true);
             if (!tooDeep) owner.Options.Add(block);
         }
         _open.Add(block);
@@ -515,6 +582,7 @@ internal sealed partial class SourceParser
         if (words.Count < 2) throw new LineFault("expected: when CONDITION");
         if (!ConditionParser.TryParse(_raw, words[1].At, words[^1].End, out var condition, out var fault))
             throw new LineFault(fault!.Value.Message, fault.Value.At);
+        Note(condition);
         block.Guard = block.Guard == null ? condition : new All(block.Guard, condition!);
     }
 
@@ -586,6 +654,7 @@ internal sealed partial class SourceParser
         if (_open.Count == 0) throw new LineFault("a plot stands inside a chapter: start one with \"chapter NAME TITLE\"");
         if (words.Count < 2) throw new LineFault("expected: plot NAME");
         var name = implicitName ?? Name(words[1], "plot");
+        if (implicitName == null) Note(SymbolKind.Plot, words[1], declares: true);
         var block = _open[^1];
         var state = _states[^1];
         // a carried-over character stands where its walk ended, without moving again
@@ -765,14 +834,17 @@ internal sealed partial class SourceParser
             case "bg":
                 Count(words, 2, "bg PICTURE (or bg - for text on black)");
                 plot.Background = rest == "-" ? "" : rest;
+                if (rest != "-") Note(SymbolKind.Background, words[1]);
                 return;
             case "music":
                 Count(words, 2, "music FILE (or music - for silence)");
                 plot.Music = rest == "-" ? "" : rest;
+                if (rest != "-") Note(SymbolKind.Music, words[1]);
                 return;
             case "sound":
                 Count(words, 2, "sound FILE");
                 plot.Sound = rest;
+                Note(SymbolKind.Sound, words[1]);
                 return;
             case "color":
                 Count(words, 2, "color #RRGGBB");
@@ -782,14 +854,17 @@ internal sealed partial class SourceParser
             case "add":
             case "set":
                 Count(words, 3, $"{word} VARIABLE {(word == "add" ? "AMOUNT" : "VALUE")}");
+                Note(SymbolKind.Variable, words[1]);
                 plot.Effects.Add(new Effect(words[1].Text, Number(words[2], word == "add" ? "the amount" : "the value"), word == "set", words[1].At));
                 return;
             case "jump":
                 Count(words, 2, "jump PLOT_OR_CHAPTER");
+                Note(SymbolKind.JumpTarget, words[1]);
                 plot.Jump = (words[1].Text, words[1].At);
                 return;
             case "call":
                 Count(words, 2, "call SCENE");
+                Note(SymbolKind.JumpTarget, words[1]);
                 plot.Call = (words[1].Text, words[1].At);
                 return;
             case "tag":
@@ -814,6 +889,9 @@ internal sealed partial class SourceParser
         var m = CastRule().Match(w.Text);
         if (!m.Success) throw new LineFault($"a cast entry is NAME@SLOT, NAME@SLOT! or NAME@SLOT<FROM/MS, not \"{w.Text}\"", w.At);
         var (key, slot, from) = (m.Groups[1].Value, m.Groups[2].Value, m.Groups[4].Value);
+        Note(SymbolKind.Character, key, w.At);
+        Note(SymbolKind.Slot, slot, w.At with { Column = w.At.Column + m.Groups[2].Index });
+        if (from.Length > 0) Note(SymbolKind.Slot, from, w.At with { Column = w.At.Column + m.Groups[4].Index });
         if (_story.Faulty.Contains(key) && !_chars.ContainsKey(key)) return new Piece("", 0, 0, 0, 0, false, null, 0, 0);
         if (!_chars.TryGetValue(key, out var c)) throw new LineFault($"character {key} is not declared with \"char\"" + DidYouMean(key, _chars.Keys), w.At);
         foreach (var s in new[] { slot, from })
@@ -831,6 +909,7 @@ internal sealed partial class SourceParser
     {
         var m = PropRule().Match(w.Text);
         if (!m.Success) throw new LineFault($"a prop entry is NAME or NAME>X,Y/MS, not \"{w.Text}\"", w.At);
+        Note(SymbolKind.Prop, m.Groups[1].Value, w.At);
         if (!_props.ContainsKey(m.Groups[1].Value) && _story.Faulty.Contains(m.Groups[1].Value)) return new Piece("", 0, 0, 0, 0, false, null, 0, 0);
         if (!_props.TryGetValue(m.Groups[1].Value, out var p)) throw new LineFault($"prop {m.Groups[1].Value} is not declared with \"propdef\"" + DidYouMean(m.Groups[1].Value, _props.Keys), w.At);
         Movement? move = m.Groups[2].Success

@@ -42,6 +42,15 @@ public static class StoryCompiler
         if (dropped != null) result = result with { Warnings = result.Warnings.Append(dropped).ToList() };
         var moved = SavedPlaces.Moved(Path.Combine(elements, "chapters_fix.json"), parsed);
         if (moved != null) result = result with { Warnings = result.Warnings.Append(moved).ToList() };
+        Write(result, storyDir);
+        return result;
+    }
+
+    /// <summary>Writes the documents of a compile without faults under <paramref name="storyDir"/>/elements, as <see cref="Build"/> does.</summary>
+    public static void Write(CompiledStory result, string storyDir)
+    {
+        var elements = Path.Combine(Path.GetFullPath(storyDir), "elements");
+        Directory.CreateDirectory(elements);
         var storage = new Lantern.Engine.DataStorage(elements);
         foreach (var (name, text) in new[] { ("trees.json", result.Tree), ("chapters_fix.json", result.Chapters) })
         {
@@ -49,10 +58,16 @@ public static class StoryCompiler
             if (File.Exists(path) && File.ReadAllText(path) == text) continue;
             storage.WriteAllText(path, text);
         }
-        return result;
     }
 
-    public static CompiledStory Compile(StorySource source, TextLimits? limits = null)
+    /// <summary>
+    /// Compiles the source: its faults and warnings, and without a fault the two documents. With
+    /// <paramref name="documents"/> false only the faults are found (for an editor that asks at every
+    /// keystroke); every name still gets its identifier. The source is changed on the way (scene
+    /// calls copied, choice variants and branches made), so a source is compiled once. With
+    /// <paramref name="limits"/> the texts are held to what the scenes can show.
+    /// </summary>
+    public static CompiledStory Compile(StorySource source, TextLimits? limits = null, bool documents = true)
     {
         var errors = new List<SourceError>(source.Errors);
         var warnings = new List<SourceError>(source.Warnings);
@@ -112,7 +127,7 @@ public static class StoryCompiler
         Validate(source, ids, variables, errors, warnings, limits);
         if (source.Chapters.Count == 0 && errors.Count == 0)
             errors.Add(new SourceError(new SourcePlace("source", 1, 1), "the source has no chapter: start one with \"chapter NAME TITLE\""));
-        if (errors.Count > 0) return new CompiledStory("", "", 0, 0, errors, warnings);
+        if (errors.Count > 0 || !documents) return new CompiledStory("", "", 0, 0, errors, warnings);
 
         var writer = new DocumentWriter(ids.ToDictionary(p => p.Key, p => p.Value.Id, StringComparer.Ordinal), variables);
         var tree = new JsonArray(source.Chapters.Select(writer.ChapterNode).ToArray<JsonNode?>());

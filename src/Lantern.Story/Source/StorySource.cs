@@ -18,6 +18,15 @@ public sealed record SourceError(SourcePlace Place, string Message, bool IsWarni
 
 public enum BlockKind { Chapter, Sub, Option, MapOption, If, Scene }
 
+/// <summary>What a name in the source stands for, for editors: its declaration or a use of it.</summary>
+public enum SymbolKind { Plot, Chapter, Condition, Variable, Character, Slot, Prop, JumpTarget, Include, Background, Picture, Music, Sound }
+
+/// <summary>
+/// A name as it stands in the source: where, what kind, and whether this is where it is declared.
+/// <see cref="Target"/> is the full path of an included file.
+/// </summary>
+public sealed record SourceSymbol(SymbolKind Kind, string Name, SourcePlace At, bool Declares, string? Target = null);
+
 /// <summary>A chapter, subchapter, choice, map button or condition branch of the source.</summary>
 public sealed class SourceBlock(BlockKind kind, string name, string title, SourcePlace place, SourcePlot? owner)
 {
@@ -34,6 +43,8 @@ public sealed class SourceBlock(BlockKind kind, string name, string title, Sourc
     /// <summary>A second-edition condition, compiled into tests the documents know (see <see cref="ConditionLowering"/>).</summary>
     public Condition? Expression { get; init; }
     public string? Uuid { get; set; }
+    /// <summary>The place of the block's "end" line, once it has one.</summary>
+    public SourcePlace? End { get; set; }
     /// <summary>Where the block's opening line is indented (in characters).</summary>
     public int Indent { get; init; }
     /// <summary>A choice or map button offered until it is taken once.</summary>
@@ -129,6 +140,10 @@ public sealed class StorySource
     public List<SourceError> Warnings { get; } = new();
     /// <summary>Names whose declaration or opening line is faulty: their uses report nothing more.</summary>
     public HashSet<string> Faulty { get; } = new(StringComparer.Ordinal);
+    /// <summary>Every name the source declares or uses, in reading order.</summary>
+    public List<SourceSymbol> Symbols { get; } = new();
+    /// <summary>The full paths of the files read: the source first, then what it includes.</summary>
+    public List<string> Files { get; } = new();
 
     /// <summary>Every plot, in the order the source gives them.</summary>
     public IEnumerable<SourcePlot> AllPlots() => Chapters.SelectMany(PlotsOf);
@@ -144,9 +159,15 @@ public sealed class StorySource
     }
 
     /// <summary>Reads a source file and the files it includes. Faults are in <see cref="Errors"/>.</summary>
-    public static StorySource Read(string path)
+    public static StorySource Read(string path) => Read(path, null);
+
+    /// <summary>
+    /// Reads a source file and its includes, taking each file's text from <paramref name="readText"/>
+    /// (by full path; null for the file on disk), so an editor can give the texts it holds unsaved.
+    /// </summary>
+    public static StorySource Read(string path, Func<string, string?>? readText)
     {
-        var parser = new SourceParser();
+        var parser = new SourceParser(readText);
         parser.ReadFile(path, path, null);
         return parser.Finish();
     }
