@@ -30,7 +30,8 @@ public readonly record struct WindowBox(int X, int Y, int Width, int Height);
 /// </summary>
 /// <remarks>
 /// Versions: 1, the first; 2 adds the accessibility preferences (the largest text size, line
-/// spacing, high contrast, self-voicing, the Simplified display), which a file of version 1 lacks.
+/// spacing, high contrast, self-voicing, the Simplified display), which a file of version 1 lacks;
+/// the language came later within version 2, and a file without it reads as the story's own.
 /// </remarks>
 public sealed class ReaderPreferences
 {
