@@ -37,7 +37,7 @@ public sealed class SourceAnalysis
         Source = source;
         _texts = texts;
         // the documents are not made at every keystroke; Documents() makes them when asked
-        var compiled = StoryCompiler.Compile(source, documents: false);
+        var compiled = StoryCompiler.Compile(source, Lantern.Game.Presentation.SceneTextLimits.Reader, documents: false);
         Errors = compiled.Errors;
         Warnings = compiled.Warnings;
         Files = source.Files.Count > 0 ? source.Files.ToList() : new List<string> { root };
@@ -346,7 +346,7 @@ public sealed class SourceAnalysis
     public (StorySource Source, CompiledStory Compiled) Documents()
     {
         var source = StorySource.Read(Root, f => _texts.GetValueOrDefault(f));
-        return (source, StoryCompiler.Compile(source));
+        return (source, StoryCompiler.Compile(source, Lantern.Game.Presentation.SceneTextLimits.Reader));
     }
 
     /// <summary>Writes the documents of a compile without faults into the story folder, as build does.</summary>
