@@ -229,6 +229,7 @@ public sealed class TranslateCommandTests : IDisposable
         Message(po, "天剛亮，我就坐在燈坊裡削竹篾。").Str = string.Join(" ", Enumerable.Repeat("The lantern maker's apprentice shaved another strip of bamboo.", 3));
         Message(po, "出門看看").Str = "Go outside and look at the rain falling over the river";
         Message(po, "外面下著細雨。").Str = "A fine rain {0} is falling.";
+        Message(po, "第一章　燈坊").Str = "Chapter One: ᚠ";
         var fuzzy = Message(po, "火盆還溫著。");
         fuzzy.Flags.Add("fuzzy");
         Message(po, "留在燈坊").Str = "";
@@ -241,7 +242,19 @@ public sealed class TranslateCommandTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("at the text size 一般", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("does not fit its button", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("placeholders or markup differ from the source: none in the source, {0} in the translation", StringComparison.Ordinal));
-        Assert.Equal("0 errors, 3 warnings", lines[^1]);
+        Assert.Contains(lines, l => l.Contains("has no \"ᚠ\" (U+16A0)", StringComparison.Ordinal) && l.Contains("drawn as \"?\"", StringComparison.Ordinal));
+        Assert.Equal("0 errors, 4 warnings", lines[^1]);
+    }
+
+    [Fact]
+    public void The_characters_a_packaged_font_keeps_include_the_translations()
+    {
+        ExtractAndTranslate();
+        var po = PoFile.Load(Po);
+        Message(po, "火盆還溫著。").Str = "The brazier is still warm — déjà vu.";
+        po.Save(Po);
+        var kept = CharactersCommand.Gather(_dir, null);
+        Assert.Contains('é', kept);
     }
 
     [Theory]
