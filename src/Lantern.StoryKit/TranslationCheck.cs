@@ -34,12 +34,18 @@ public static partial class TranslationCheck
             return Cli.Clean;
         }
         FontFace? face = null;
+        Func<Rune, float, float> advance = LineFit.Advance;
         if (FontFace.FaceFileFor(dir, FontFace.BundledContent()) is { } faceFile)
         {
-            try { face = FaceCache.Read(faceFile); }
+            try
+            {
+                face = FaceCache.Read(faceFile);
+                var widths = FaceAdvances.Read(faceFile);
+                advance = (r, size) => widths.Em(r.Value) is { } em ? em * size : LineFit.Advance(r, size);
+            }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
-                stdout.WriteLine($"warning: {faceFile}: the font face cannot be read ({e.Message}): which characters it lacks is not checked");
+                stdout.WriteLine($"warning: {faceFile}: the font face cannot be read ({e.Message}): which characters it lacks is not checked, and lines are measured by typical widths");
             }
         }
 
@@ -65,7 +71,7 @@ public static partial class TranslationCheck
             var missing = new Dictionary<int, (PoEntry First, int Uses)>();
             foreach (var m in messages.Where(m => m.Str.Length > 0))
             {
-                foreach (var finding in Findings(m, language))
+                foreach (var finding in Findings(m, language, advance))
                 {
                     stdout.WriteLine($"warning: {file}:{Where(m)}: {finding}");
                     warnings++;
@@ -93,7 +99,7 @@ public static partial class TranslationCheck
     private static string Where(PoEntry m) => $"msgctxt \"{m.Context}\"";
 
     /// <summary>What is wrong with one translated message on screen and against its source.</summary>
-    internal static IEnumerable<string> Findings(PoEntry m, string language)
+    internal static IEnumerable<string> Findings(PoEntry m, string language, Func<Rune, float, float> advance)
     {
         var spaces = LanguageCode.WrapsAtSpaces(language);
         if (m.Context is { } key && key.EndsWith("/speaking", StringComparison.Ordinal)
@@ -103,7 +109,7 @@ public static partial class TranslationCheck
             foreach (var size in new[] { TextSize.Normal, TextSize.Large, TextSize.Largest })
             {
                 var fontSize = TextStyle.DialogFontSize(size);
-                var lines = LineFit.Lines(m.Str, DialogSceneScreen.TextWidth, fontSize, spaces);
+                var lines = LineFit.Lines(m.Str, DialogSceneScreen.TextWidth, fontSize, spaces, advance);
                 if (lines > TextStyle.DialogLines)
                 {
                     yield return $"the translation takes {lines} lines of the dialog box at the text size {SizeName(size)}, which shows {TextStyle.DialogLines}: "
@@ -114,7 +120,7 @@ public static partial class TranslationCheck
         }
         else if (m.Context is { } name && name.EndsWith("/name", StringComparison.Ordinal) && m.Id.Length > 0 && IsChoice(name[..^"/name".Length]))
         {
-            var lines = LineFit.Lines(m.Str, OptionButton.LabelWidth, OptionButton.LabelFontSize, spaces);
+            var lines = LineFit.Lines(m.Str, OptionButton.LabelWidth, OptionButton.LabelFontSize, spaces, advance);
             if (lines > 1) yield return $"the choice \"{m.Str}\" does not fit its button on one line; shorten it";
         }
 
@@ -147,20 +153,21 @@ public static partial class TranslationCheck
 
 /// <summary>
 /// How many lines a text takes in a box of a width: Chinese breaks between any two characters,
-/// Latin text at spaces and after hyphens, as the window's wrapper does. Widths of Latin letters
-/// are a proportional face's, near enough to warn; a CJK character is one em.
+/// Latin text at spaces and after hyphens, as the window's wrapper does; each character as wide as
+/// <c>advance</c> says (the face's own widths), or by a proportional face's typical widths.
 /// </summary>
 public static class LineFit
 {
-    public static int Lines(string text, float width, float fontSize, bool wrapAtSpaces)
+    public static int Lines(string text, float width, float fontSize, bool wrapAtSpaces, Func<Rune, float, float>? advance = null)
     {
+        var measure = advance ?? Advance;
         var lines = 0;
         foreach (var paragraph in text.Split('\n'))
-            lines += Math.Max(1, wrapAtSpaces ? WordLines(paragraph, width, fontSize) : CharLines(paragraph, width, fontSize));
+            lines += Math.Max(1, wrapAtSpaces ? WordLines(paragraph, width, fontSize, measure) : CharLines(paragraph, width, fontSize, measure));
         return lines;
     }
 
-    private static int CharLines(string text, float width, float size)
+    private static int CharLines(string text, float width, float size, Func<Rune, float, float> Advance)
     {
         var lines = 1;
         var x = 0f;
@@ -173,7 +180,7 @@ public static class LineFit
         return lines;
     }
 
-    private static int WordLines(string text, float width, float size)
+    private static int WordLines(string text, float width, float size, Func<Rune, float, float> Advance)
     {
         var lines = 1;
         var x = 0f;

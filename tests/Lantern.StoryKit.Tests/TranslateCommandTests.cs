@@ -238,7 +238,7 @@ public sealed class TranslateCommandTests : IDisposable
         Assert.Equal(Cli.Clean, TranslationCheck.Run(_dir, _out, _err));
         var lines = _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("en: 8 translated, 1 fuzzy, 1 untranslated", lines);
-        Assert.Contains(lines, l => l.Contains(StoryKeys.Text(SourceStory.Uuid("start")), StringComparison.Ordinal) && l.Contains("lines of the dialog box at the text size 特大", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(StoryKeys.Text(SourceStory.Uuid("start")), StringComparison.Ordinal) && l.Contains("lines of the dialog box at the text size 大", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("at the text size 一般", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("does not fit its button", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("placeholders or markup differ from the source: none in the source, {0} in the translation", StringComparison.Ordinal));
