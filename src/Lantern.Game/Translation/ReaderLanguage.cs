@@ -58,18 +58,12 @@ public static class ReaderLanguage
     {
         "" => "中文",
         "en" => "English",
-        "ja" => "日本語",
-        "ko" => "한국어",
         "fr" => "Français",
         "de" => "Deutsch",
         "es" => "Español",
         "it" => "Italiano",
         "pt" => "Português",
-        "ru" => "Русский",
-        "vi" => "Tiếng Việt",
-        "th" => "ไทย",
-        "id" => "Bahasa Indonesia",
-        "zh" => language,
+        // other languages by their code: the game's own face draws where the story brings none
         _ => language,
     };
 

@@ -155,6 +155,25 @@ public sealed class ReaderLanguageTests
         Assert.Equal(shown, fx.Stage.ShowText(text));
     }
 
+    [Theory]
+    [InlineData("\"en\"", "en")]
+    [InlineData("\"../../etc\"", "")]
+    [InlineData("7", "")]
+    public void The_language_is_kept_in_preferences_json_and_a_bad_one_reads_as_the_storys_own(string stored, string read)
+    {
+        var json = JsonNode.Parse($"{{\"version\": 2, \"language\": {stored}}}")!.AsObject();
+        Assert.Equal(read, ReaderPreferences.FromJson(json).Language);
+    }
+
+    [Fact]
+    public void The_interface_template_holds_what_its_English_translates()
+    {
+        var folder = Path.Combine(RepositoryRoot.Require(), "src", "Lantern.Game", "Translation", "Interface");
+        var template = PoFile.Load(Path.Combine(folder, "interface.pot")).Messages.Select(m => m.Id);
+        Assert.Equal(template, InterfaceCatalogue.File("en")!.Messages.Select(m => m.Id));
+        Assert.All(InterfaceCatalogue.File("en")!.Messages, m => Assert.True(m.IsTranslated, m.Id));
+    }
+
     /// <summary>Every Chinese text the interface's code writes has its English, whole or line by line.</summary>
     [Fact]
     public void The_interface_is_complete_in_English()
