@@ -158,11 +158,13 @@ public sealed class ReaderLanguageTests
     [Theory]
     [InlineData("\"en\"", "en")]
     [InlineData("\"../../etc\"", "")]
-    [InlineData("7", "")]
+    [InlineData("\"\"", "")]
     public void The_language_is_kept_in_preferences_json_and_a_bad_one_reads_as_the_storys_own(string stored, string read)
     {
         var json = JsonNode.Parse($"{{\"version\": 2, \"language\": {stored}}}")!.AsObject();
         Assert.Equal(read, ReaderPreferences.FromJson(json).Language);
+        // a member of another kind is a file of another kind, set aside as the reader's files are
+        Assert.Throws<FormatException>(() => ReaderPreferences.FromJson(JsonNode.Parse("{\"version\": 2, \"language\": 7}")!.AsObject()));
     }
 
     [Fact]
