@@ -35,10 +35,15 @@ public static class GameSetup
         InterfaceHiding.Attach(stage);
         ButtonFocus.Attach(stage);
         ReadingSession.Attach(stage, director, title);
+        // the reader's language knows the plot on screen before anything speaks it
+        ReaderLanguage.Attach(director);
         // for readers who listen: lines, layers and focused buttons spoken while self-voicing is on
         SelfVoicing.Attach(stage, director);
+        ClipboardVoicing.Attach(stage, director);
         SimplifiedDisplay.Attach(stage);
         AccessibilityLayer.AttachKey(stage);
+        HelpLayer.AttachKey(stage);
+        ScreenshotKey.Attach(stage);
         // F5, and the desktop's --watch, read a changed story folder again
         Lantern.Game.Authoring.StoryReload.Attach(stage, director);
 

@@ -11,5 +11,6 @@ global using Lantern.Game.ReaderScreens;
 global using Lantern.Game.Reading;
 global using Lantern.Story;
 global using Lantern.Story.Source;
+global using Lantern.Game.Translation;
 global using Lantern.Game.UI;
 global using Utilites;

@@ -13,6 +13,12 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.V, false, Key.V)]
     [InlineData(KeyboardKey.V, true, Key.V)]
     [InlineData(KeyboardKey.Tab, true, Key.BackTab)]
+    [InlineData(KeyboardKey.C, true, Key.ShiftC)]
+    [InlineData(KeyboardKey.F1, false, Key.F1)]
+    [InlineData(KeyboardKey.F12, false, Key.F12)]
     public void ShiftChangesOnlyTheKeysThatHaveASecondMeaning(KeyboardKey key, bool shift, Key expected) =>
         Assert.Equal(expected, KeyMap.ToGameKey(key, shift));
+
+    [Fact]
+    public void CAloneIsNoKeyOfTheGame() => Assert.Null(KeyMap.ToGameKey(KeyboardKey.C, shift: false));
 }

@@ -108,11 +108,11 @@ public sealed class ReaderComfortWindowTests
     {
         using var w = new VirtualScreen();
         w.StartBundledGame();
-        w.AwaitChangeAt(-100, 200, "the preferences layer", () => w.Click(380, -209));   // 偏好設定
-        w.Click(-100, 200);             // the slowest text speed
-        w.Click(55, 144);               // music at half
-        w.Click(60, -24);               // 略過未讀文字
-        w.Click(60, -80);               // 文字大小
+        w.AwaitChangeAt(-100, 206, "the preferences layer", () => w.Click(380, -209));   // 偏好設定
+        w.Click(-100, 206);             // the slowest text speed
+        w.Click(40, 160);               // music at half
+        w.Click(40, 22);                // 略過未讀文字
+        w.Click(40, -70);               // 文字大小
         w.WaitUntil(() => w.ReadJson("preferences.json") is var p && (string?)p["textSize"] == "large",
             "the text size to be kept", () => File.ReadAllText(w.DataFile("preferences.json")));
         var preferences = w.ReadJson("preferences.json");

@@ -127,11 +127,26 @@ public sealed unsafe class StageRenderer : IDisposable
         var tint = ToColor(widget.Color, widget.Color.A * item.Opacity);
         if (tint.A == 0) return;
         if (_textures.Get(widget.Picture, frame) is not { } texture) return;
+        if (widget.Glow) UseBlend(GlowBlend);
         using (new BoxSpace(widget, item.World))
         {
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
                 new Rectangle(0, 0, widget.Width, widget.Height), Vector2.Zero, 0, tint);
         }
+        if (widget.Glow) UseBlend(NormalBlend);
+    }
+
+    // colour: source over destination; alpha: added up, so the picture stays opaque under
+    // translucent drawing (the render texture's blit to the window does not darken it)
+    internal static readonly (int SrcRgb, int DstRgb, int SrcAlpha, int DstAlpha) NormalBlend = (0x0302, 0x0303, 1, 0x0303);
+    // colour: the source's light added in its alpha's shape; alpha: the destination's kept
+    private static readonly (int SrcRgb, int DstRgb, int SrcAlpha, int DstAlpha) GlowBlend = (0x0302, 1, 0, 1);
+
+    /// <summary>Sets the blending of what is drawn next; raylib draws what was batched before under the old one.</summary>
+    internal static void UseBlend((int SrcRgb, int DstRgb, int SrcAlpha, int DstAlpha) blend)
+    {
+        Rlgl.SetBlendFactorsSeparate(blend.SrcRgb, blend.DstRgb, blend.SrcAlpha, blend.DstAlpha, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     private void DrawLabel(TextLabel label, DrawItem item)
@@ -147,11 +162,15 @@ public sealed unsafe class StageRenderer : IDisposable
         // raylib's glyph cell is taller than the em: centre it in the line
         var cellTop = (lineHeight - _font.CellHeight(size)) / 2f;
         var visible = label.VisibleText;
-        var shown = text.StartsWith(visible, StringComparison.Ordinal) ? CountRunes(visible) : int.MaxValue;
-        // a converted text keeps the count of characters, so the typed part stays the same length
+        var complete = visible.Length == text.Length;
+        var shown = complete ? int.MaxValue : text.StartsWith(visible, StringComparison.Ordinal) ? CountRunes(visible) : int.MaxValue;
+        var source = text;
         text = Shown(text);
-        if (shown == int.MaxValue) visible = Shown(visible);
-        var glyphs = TextArranger.Arrange(shown == int.MaxValue ? visible : text, label.Width, label.Height, lineHeight,
+        // a converted text keeps the count of characters; a translation types the same share of its own
+        if (!complete && shown != int.MaxValue && text.Length != source.Length)
+            shown = (int)((long)shown * CountRunes(text) / Math.Max(1, CountRunes(source)));
+        var arranged = complete || shown != int.MaxValue ? text : Shown(visible);
+        var glyphs = TextArranger.Arrange(arranged, label.Width, label.Height, lineHeight,
             label.Alignment, label.VerticalAlignment, r => _font.Advance(r, size));
 
         using (new BoxSpace(label, item.World))

@@ -17,4 +17,10 @@ public enum Key
     V,
     /// <summary>A with Shift held: the accessibility layer (A alone is auto-forward).</summary>
     ShiftA,
+    /// <summary>C with Shift held: clipboard voicing on and off.</summary>
+    ShiftC,
+    /// <summary>The help screen of keys.</summary>
+    F1,
+    /// <summary>A screenshot of the window.</summary>
+    F12,
 }

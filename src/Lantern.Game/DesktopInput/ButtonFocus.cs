@@ -99,8 +99,9 @@ public sealed class ButtonFocus
         var current = Focused;
         if (current == null)
         {
-            // the first press lands on the first button in reading order (the last one going back)
-            FocusOn(direction.Y > 0 || direction.X < 0 ? buttons[^1] : buttons[0]);
+            // at a choice or a map the first press, whichever arrow, is for the first option; elsewhere
+            // it lands on the first button in reading order (the last one going back)
+            FocusOn(FirstOption(buttons) ?? (direction.Y > 0 || direction.X < 0 ? buttons[^1] : buttons[0]));
             return;
         }
         var from = current.Widget!.WorldCenter;
@@ -130,8 +131,25 @@ public sealed class ButtonFocus
         var buttons = Buttons();
         if (buttons.Count == 0) return;
         var at = Focused is { } current ? buttons.IndexOf(current) : -1;
+        if (at < 0 && by > 0 && FirstOption(buttons) is { } first)
+        {
+            FocusOn(first);
+            return;
+        }
         var next = at < 0 ? (by > 0 ? 0 : buttons.Count - 1) : ((at + by) % buttons.Count + buttons.Count) % buttons.Count;
         FocusOn(buttons[next]);
+    }
+
+    /// <summary>The first option of the choice or map waiting on the reading screen, when one waits and can be reached.</summary>
+    private Node? FirstOption(List<Node> reachable)
+    {
+        if (ReadingScreenOnTop() is not { } director || ReadingScene.StateOf(director) != SceneState.Choosing) return null;
+        var container = ReadingScene.Current(director)?.GetBehaviour<IScene>()?.ButtonContainer;
+        if (container == null) return null;
+        return container.Children
+            .Where(reachable.Contains)
+            .OrderBy(b => b.GetBehaviour<CustomData>()?.Index ?? int.MaxValue)
+            .FirstOrDefault();
     }
 
     /// <summary>The buttons of the topmost screen in reading order: rows from the top, each from the left.</summary>

@@ -23,6 +23,8 @@ public sealed class ReadingSession
         Journal = new ReadingJournal(director);
         var markers = ReadingMarkers.Template.Instantiate(director.Node);
         Controls = new ReadingControls(director, Journal, markers.Children[0], markers.Children[1]);
+        QuickMenu = QuickMenu.AddTo(director);
+        QuickMenu.Follow(Controls, director);
         Volumes.AddMusic(director.musicChannel);
         Volumes.AddSound(director.soundChannel);
         if (title.GetBehaviour<GMMenu>() is { } menu)
@@ -44,6 +46,7 @@ public sealed class ReadingSession
     public GMDirector Director { get; }
     public ReadingJournal Journal { get; }
     public ReadingControls Controls { get; }
+    public QuickMenu QuickMenu { get; }
     public ChannelVolumes Volumes { get; } = new();
 
     /// <summary>Puts the reader's layer over a game just built.</summary>
