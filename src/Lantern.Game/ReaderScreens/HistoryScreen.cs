@@ -53,9 +53,12 @@ public static class HistoryScreen
         return lines * LineHeight + Gap;
     }
 
-    public static Node Row(HistoryEntry entry, float height)
+    public static Node Row(HistoryEntry entry, float height, Action? returnHere = null)
     {
         var row = new Node("entry");
+        // first, so the text stays the row's last child
+        if (returnHere != null)
+            row.AddChild(QuietButton("return-here", "回到這裡", 96, 30, d + 1, returnHere, 16).At(494, (height - Gap - 30) / 2f));
         var h = (int)Math.Ceiling(height - Gap);
         switch (entry.Kind)
         {

@@ -23,6 +23,7 @@ public sealed class ReadingSession
         Journal = new ReadingJournal(director);
         var markers = ReadingMarkers.Template.Instantiate(director.Node);
         Controls = new ReadingControls(director, Journal, markers.Children[0], markers.Children[1]);
+        Rewind = new ReadingRewind(stage, this);
         Volumes.AddMusic(director.musicChannel);
         Volumes.AddSound(director.soundChannel);
         if (title.GetBehaviour<GMMenu>() is { } menu)
@@ -48,6 +49,7 @@ public sealed class ReadingSession
     public GMDirector Director { get; }
     public ReadingJournal Journal { get; }
     public ReadingControls Controls { get; }
+    public ReadingRewind Rewind { get; }
     public ChannelVolumes Volumes { get; } = new();
 
     /// <summary>Puts the reader's layer over a game just built.</summary>
@@ -63,6 +65,7 @@ public sealed class ReadingSession
         _stage.KeyDown -= OnKey;
         _stage.KeyUp -= OnKeyUp;
         _stage.Wheel -= OnWheel;
+        Rewind.Detach();
     }
 
     // a Ctrl let go anywhere ends held skipping, also over a layer
@@ -87,7 +90,9 @@ public sealed class ReadingSession
     public Node OpenHistory()
     {
         var node = HistoryScreen.Template.Instantiate(Director.menuNode);
-        node.GetBehaviour<HistoryLayer>()!.entries = Journal.History.Entries.ToList();
+        var layer = node.GetBehaviour<HistoryLayer>()!;
+        layer.entries = Journal.History.Entries.ToList();
+        layer.rewind = Rewind;
         return node;
     }
 
