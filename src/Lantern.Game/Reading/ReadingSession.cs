@@ -24,6 +24,7 @@ public sealed class ReadingSession
         var markers = ReadingMarkers.Template.Instantiate(director.Node);
         Controls = new ReadingControls(director, Journal, markers.Children[0], markers.Children[1]);
         Rewind = new ReadingRewind(stage, this);
+        Restart = new ReadingRestart(this, title);
         Volumes.AddMusic(director.musicChannel);
         Volumes.AddSound(director.soundChannel);
         if (title.GetBehaviour<GMMenu>() is { } menu)
@@ -50,6 +51,7 @@ public sealed class ReadingSession
     public ReadingJournal Journal { get; }
     public ReadingControls Controls { get; }
     public ReadingRewind Rewind { get; }
+    public ReadingRestart Restart { get; }
     public ChannelVolumes Volumes { get; } = new();
 
     /// <summary>Puts the reader's layer over a game just built.</summary>
@@ -171,6 +173,12 @@ public sealed class ReadingSession
                 break;
             case Key.PageUp:
                 OpenHistory();
+                break;
+            case Key.N:
+                Controls.SkipToChoice();
+                break;
+            case Key.F:
+                StoryMapEntries.OpenMap(Director.menuNode);
                 break;
         }
     }
