@@ -36,6 +36,7 @@ internal sealed class StoryChecker
     private readonly HashSet<string> _variables = new(StringComparer.Ordinal);
 
     private readonly List<(PlotLite Node, string Path, bool InBranch)> _plots = new();
+    private readonly HashSet<string> _routes = new(StringComparer.Ordinal);
     private readonly List<(ChapterLite Node, string Path)> _chapterNodes = new();
     private readonly List<(ConditionOptionLite Node, string Path)> _branches = new();
     // plot objects by where they start in the UTF-8 bytes of the chapters text
@@ -84,6 +85,7 @@ internal sealed class StoryChecker
         _status("checking the plots");
         ReadVariables();
         foreach (var (chapter, i) in StoryHelper.ChapterLites.Select((c, i) => (c, i))) Walk(chapter, $"$[{i}]", false);
+        LeaveOutRoutes();
         CheckStart();
 
         CheckIdentifiers();
@@ -228,10 +230,21 @@ internal sealed class StoryChecker
                 var branch = plot.condition_options[i];
                 var branchPath = $"{path}.condition_options[{i}]";
                 _branches.Add((branch, branchPath));
+                if (branch.plots is [{ options: null or { Count: 0 }, condition_options: null or { Count: 0 } }])
+                    _routes.Add($"{branchPath}.plots[0]");
                 if (branch.plots != null)
                     for (var j = 0; j < branch.plots.Count; j++) WalkPlot(branch.plots[j], $"{branchPath}.plots[{j}]", true);
             }
         }
+    }
+
+    // a branch whose one plot node carries, with nothing else, the identifier of a plot outside any
+    // branch is a way into that plot (the compiler leads into variants of a choice plot so): the
+    // rules enter the plot and go on from the node, so the node is no plot of its own to check
+    private void LeaveOutRoutes()
+    {
+        var outside = new HashSet<string>(_plots.Where(p => !p.InBranch && p.Node.uuid != null).Select(p => p.Node.uuid!), StringComparer.Ordinal);
+        _plots.RemoveAll(p => p.InBranch && _routes.Contains(p.Path) && p.Node.uuid != null && outside.Contains(p.Node.uuid));
     }
 
     private void CheckIdentifiers()
@@ -703,7 +716,8 @@ internal sealed class StoryChecker
         var value = (test["arg2"] as JsonObject)?["value"];
         if (value != null && !IsInteger(value))
             Error(_treeFile, at, _tree, $"{name}{owner} compares with {StoryJson.Show(value)}, which is not an integer, so it never holds");
-        if (branch.plots is not { Count: > 0 })
+        // the compiler writes such branches on purpose, where a test must stop the ones after it
+        if (branch.plots is not { Count: > 0 } && branch.name?.EndsWith(Lantern.Game.Authoring.ConditionLowering.GoOn, StringComparison.Ordinal) != true)
             Warn(_treeFile, _tree.At(path), _tree, $"{name}{owner} has no plots: when it holds, the story goes on to the next plot");
     }
 

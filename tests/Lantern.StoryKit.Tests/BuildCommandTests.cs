@@ -108,7 +108,7 @@ public sealed class BuildCommandTests : IDisposable
     [InlineData("chapter one 第一章\nplot a\n  > x\nplot a\n  > y\nend\n", "story.story:4:6: plot a is defined twice (first at story.story:2:6)")]
     [InlineData("chapter one 第一章\nplot a\n  > x\n", "story.story:1:1: chapter one is not closed")]
     [InlineData("chapter one 第一章\nplot a\n  add fear 1\n  > x\nend\n", "story.story:3:7: plot a changes fear, which is not declared")]
-    [InlineData("var c C 0\nchapter one 第一章\nplot a\n  > x\n  if c > 1 k\n    plot b\n      > y\n  end\nend\n", "story.story:5:8: a condition compares with >=, <= or <, not \">\"")]
+    [InlineData("var c C 0\nchapter one 第一章\nplot a\n  > x\n  if c => 1 k\n    plot b\n      > y\n  end\nend\n", "story.story:5:8: \"=\" cannot stand in a condition")]
     [InlineData("chapter one 第一章\nplot a\n  > x\n  option o 走\n    plot b\n      > y\n  end\nend\n", "story.story:4:3: plot a is shown as a text on black")]
     [InlineData("chapter one 第一章\nplot a\n  > 一{二\nend\n", "story.story:3:3: braces { } cannot stand in a text")]
     [InlineData("chapter one 第一章\nplot a\n  cast ghost@left\n  > x\nend\n", "story.story:3:8: character ghost is not declared")]
@@ -116,7 +116,7 @@ public sealed class BuildCommandTests : IDisposable
     [InlineData("chapter one 第一章\nplot a as ending 1\n  > x\nplot b as ending 1\n  > y\nend\n", "story.story:4:11: plot b takes the identifier")]
     [InlineData("chapter one 第一章\nplot a\n  > x\nend\ninclude nothing.story\n", "nothing.story cannot be read")]
     [InlineData("include story.story\n", "includes itself")]
-    [InlineData("chapter one 第一章\n  bg room\nend\n", "story.story:2:3: \"bg\" stands outside a plot")]
+    [InlineData("chapter one 第一章\n  bg room\nend\n", "story.story:2:3: plot one.1 has no text line")]
     [InlineData("", "the source has no chapter")]
     public void FaultsArePlacedByFileLineAndColumnAndNothingIsWritten(string source, string expected)
     {
@@ -133,5 +133,33 @@ public sealed class BuildCommandTests : IDisposable
     {
         Assert.Equal(1, Cli.Run(["build", Path.Combine(_dir, "none.story")], _out, _err));
         Assert.Contains("is not a file", Assert.Single(ErrLines));
+    }
+
+    private const string Talk = "chapter one 第一章\nplot talk\n  > 一\n  > 二\n  > 三\n  jump back\nplot back as menu\nend\n";
+
+    [Theory]
+    // a line put in before the others: the lines after it now stand where others stood
+    [InlineData("  > 一\n", "  > 一\n  > 新的\n", "story.story:4:3: warning: talk.2, talk.3 now show other lines than in the previous documents")]
+    // a line taken out: the last line's identifier is gone
+    [InlineData("  > 二\n", "", "story.story:1:1: warning: this build leaves out 1 plot that the previous documents had, so a save standing on it no longer loads: plot talk.3")]
+    public void ARebuildSaysWhichSavedPlacesMoveOrDisappear(string line, string replacement, string warning)
+    {
+        var path = Source(Talk);
+        Assert.Equal(0, Cli.Run(["build", path], _out, _err));
+        Assert.Equal("", _err.ToString());
+        File.WriteAllText(path, Talk.Replace(line, replacement));
+        Assert.Equal(0, Cli.Run(["build", path], _out, _err));
+        Assert.StartsWith(warning, _err.ToString().Replace(_dir + Path.DirectorySeparatorChar, ""));
+    }
+
+    [Fact]
+    public void TagsAreKeptInThePlotObjectAndTheSetEffectZeroesThenAdds()
+    {
+        var built = StoryCompiler.Compile(StorySource.Parse("var v V 3\nchapter one 第一章\nplot a\n  tag voice narrator\n  set v 2\n  > 一\nend\n"));
+        Assert.True(built.Ok, string.Join("\n", built.Errors));
+        var plot = JsonNode.Parse(built.Chapters)!["chapters"]![0]!["plots"]![0]!;
+        Assert.Equal("narrator", plot["tags"]!["voice"]!.GetValue<string>());
+        var effects = plot["values"]!.AsArray().Select(e => (e!["expression"]!["type"]!.GetValue<string>(), e["expression"]!["arg2"]!["value"]!.GetValue<int>()));
+        Assert.Equal(new[] { ("=", 0), ("+", 2) }, effects);
     }
 }

@@ -41,6 +41,7 @@ public sealed class GraphCommandTests : IDisposable
           sub lost 舊事
             plot old
               > 沒人來過
+              jump back
           end
         end
         chapter two 尾聲

@@ -44,7 +44,7 @@ public sealed class WalkCommandTests : IDisposable
         // the last plot of a chapter with nothing after it: the game shows it again
         { "plot a\n  > 一\nplot b\n  > 二\nend\n", "reached 2/2; unreached ; dead b; loops ; endings ", [] },
         // a subchapter that nothing jumps to
-        { "plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\n  sub lost 舊事\n    plot l1\n      > 迷\n  end\nend\n", "reached 2/3; unreached l1; dead ; loops ; endings ", [] },
+        { "plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\n  sub lost 舊事\n    plot l1\n      > 迷\n      jump back\n  end\nend\n", "reached 2/3; unreached l1; dead ; loops ; endings ", [] },
         // an ending reached by one choice sequence of two, and the ending that stops the story
         { "plot a\n  bg room\n  > 一\n  option x 去\n    plot x1\n      > 去了\n      jump e1\n  end\n  option y 留\n    plot y1\n      > 留下\n      jump e2\n  end\nplot e1 as ending 1\n  > 結局一\n  jump back\nplot e2 as ending 2\n  bg room\n  > 結局二\nplot back as menu\n  > 完\nend\n",
           "reached 6/6; unreached ; dead ; loops ; endings 1=1 2=1", [] },
@@ -124,7 +124,7 @@ public sealed class WalkCommandTests : IDisposable
     [Fact]
     public void TheTextReportPlacesUnreachedPlotsInTheTreeDocument()
     {
-        using var story = new SourceStory(Head + "plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\n  sub lost 舊事\n    plot l1\n      > 迷路了\n  end\nend\n");
+        using var story = new SourceStory(Head + "plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\n  sub lost 舊事\n    plot l1\n      > 迷路了\n      jump back\n  end\nend\n");
         Assert.Equal(1, Cli.Run(["walk", story.Dir], _out, _err));
         Assert.Matches(@"never reached: .*trees\.json:\d+:\d+: \(source .*story\.story:9:10\) plot l1 「迷路了」", _out.ToString());
     }

@@ -30,10 +30,15 @@ public static class StoryCompiler
     /// </summary>
     public static CompiledStory Build(string source, string storyDir)
     {
-        var result = Compile(StorySource.Read(source));
+        var parsed = StorySource.Read(source);
+        var result = Compile(parsed);
         if (!result.Ok) return result;
         var elements = Path.Combine(Path.GetFullPath(storyDir), "elements");
         Directory.CreateDirectory(elements);
+        var dropped = SavedPlaces.Dropped(Path.Combine(elements, "trees.json"), result.Tree, parsed, source);
+        if (dropped != null) result = result with { Warnings = result.Warnings.Append(dropped).ToList() };
+        var moved = SavedPlaces.Moved(Path.Combine(elements, "chapters_fix.json"), parsed);
+        if (moved != null) result = result with { Warnings = result.Warnings.Append(moved).ToList() };
         var storage = new Lantern.Engine.DataStorage(elements);
         foreach (var (name, text) in new[] { ("trees.json", result.Tree), ("chapters_fix.json", result.Chapters) })
         {
@@ -47,9 +52,23 @@ public static class StoryCompiler
     public static CompiledStory Compile(StorySource source)
     {
         var errors = new List<SourceError>(source.Errors);
-        var warnings = new List<SourceError>();
+        var warnings = new List<SourceError>(source.Warnings);
         var ids = new Dictionary<string, (string Id, SourcePlace At, string What)>(StringComparer.Ordinal);
         var variables = new Dictionary<string, string>(StringComparer.Ordinal);
+        var hidden = new List<(string Key, string Id)>();
+        // visits first, so that the copies below count their showings too; then the variants, so
+        // that a call in a copied choice gets a scene copy of its own
+        if (errors.Count == 0) CountVisits(source, errors, hidden);
+        var taken = new List<string>();
+        if (errors.Count == 0) ChoiceVariants.Expand(source, errors, warnings, taken);
+        if (errors.Count == 0) SceneCalls.Copy(source, errors);
+        foreach (var key in taken) hidden.Add((key, NameUuid(source.IdSpace, "var", key)));
+        foreach (var p in source.AllPlots().ToList())
+        {
+            if (errors.Count > 0) break;
+            if (p.Conditions.Any(c => c.Expression != null) && ConditionLowering.Lower(p) is { } why)
+                errors.Add(new SourceError(p.Conditions[0].Place, $"plot {p.Name}: {why}"));
+        }
 
         void Claim(string name, string id, SourcePlace at, string what)
         {
@@ -85,6 +104,7 @@ public static class StoryCompiler
             foreach (var s in block.Subs) Assign(s);
         }
         foreach (var c in source.Chapters) Assign(c);
+        foreach (var (key, id) in hidden) variables[key] = id;
 
         Validate(source, ids, variables, errors, warnings);
         if (source.Chapters.Count == 0 && errors.Count == 0)
@@ -100,10 +120,36 @@ public static class StoryCompiler
                 ["uuid"] = variables[v.Key],
                 ["name"] = v.Name,
                 ["init"] = new JsonObject { ["value"] = v.Initial },
-            }).ToArray()),
+            }).Concat(hidden.Select(h => (JsonNode?)new JsonObject
+            {
+                ["uuid"] = h.Id,
+                ["name"] = h.Key,
+                ["init"] = new JsonObject { ["value"] = 0 },
+            })).ToArray()),
             ["chapters"] = new JsonArray(source.Chapters.Select(writer.ChapterObject).ToArray<JsonNode?>()),
         };
         return new CompiledStory(PlainJson.Write(tree), PlainJson.Write(chapters), source.AllPlots().Count(), source.Chapters.Count, errors, warnings);
+    }
+
+    // visited(PLOT) and seen(PLOT) read a hidden variable that the plot's first line adds 1 to as it is shown
+    private static void CountVisits(StorySource source, List<SourceError> errors, List<(string Key, string Id)> hidden)
+    {
+        var plots = source.AllPlots().GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        var counted = new HashSet<string>(StringComparer.Ordinal);
+        var conditions = source.AllPlots().SelectMany(p => p.Conditions.Select(c => c.Expression).Concat(p.Options.Select(o => o.Guard)));
+        foreach (var c in conditions.OfType<Condition>().SelectMany(ConditionLowering.Comparisons))
+        {
+            if (!c.Visits) continue;
+            if (!plots.TryGetValue(c.Variable, out var plot))
+            {
+                errors.Add(new SourceError(c.At, $"{c.Variable} is no plot of this story, so its visits cannot be counted" + SourceParser.DidYouMean(c.Variable, plots.Keys)));
+                continue;
+            }
+            if (!counted.Add(c.Variable)) continue;
+            var key = ConditionLowering.VisitKey(c.Variable);
+            hidden.Add((key, NameUuid(source.IdSpace, "var", key)));
+            plot.Effects.Add(new Effect(key, 1, false, c.At));
+        }
     }
 
     private static void Validate(StorySource source, Dictionary<string, (string Id, SourcePlace At, string What)> ids,
@@ -111,17 +157,42 @@ public static class StoryCompiler
     {
         void Error(SourcePlace at, string message) => errors.Add(new SourceError(at, message));
         void Warn(SourcePlace at, string message) => warnings.Add(new SourceError(at, message, IsWarning: true));
+        var declared = source.Variables.Select(v => v.Key).ToList();
+        var targets = ids.Where(i => i.Value.What != "variable").Select(i => i.Key).ToList();
+
+        // what follows a subchapter's last plot: only its jump, so one without any is a dead end
+        void CheckEnd(SourceBlock block)
+        {
+            if (block.Kind == BlockKind.Sub && block.Plots.Count > 0 && !block.Generated)
+            {
+                var last = block.Plots[^1];
+                if (last.Jump == null && last.Ending is not (2 or 4 or 6) && !last.IsMenu)
+                    Error(last.TextAt ?? last.Place, $"plot {last.Name} ends subchapter {block.Name} without a jump: nothing follows a subchapter's last plot, so the reader would stay on it; end it with \"jump PLOT_OR_CHAPTER\"");
+            }
+            foreach (var s in block.Subs) CheckEnd(s);
+        }
+        foreach (var c in source.Chapters) CheckEnd(c);
+        var hiddenEndings = new List<SourcePlot>();
 
         foreach (var p in source.AllPlots())
         {
-            if (p.Jump is { } jump && (!ids.TryGetValue(jump.Target, out var target) || target.What == "variable"))
-                Error(jump.At, $"plot {p.Name} jumps to {jump.Target}, which is no plot or chapter of this story");
-            foreach (var add in p.Adds)
-                if (!variables.ContainsKey(add.Variable))
-                    Error(add.At, $"plot {p.Name} changes {add.Variable}, which is not declared with \"var\"");
+            if (p.Jump is { } jump && !source.Faulty.Contains(jump.Target) && (!ids.TryGetValue(jump.Target, out var target) || target.What == "variable"))
+                Error(jump.At, $"plot {p.Name} jumps to {jump.Target}, which is no plot or chapter of this story" + SourceParser.DidYouMean(jump.Target, targets));
+            foreach (var effect in p.Effects)
+                if (!variables.ContainsKey(effect.Variable) && !source.Faulty.Contains(effect.Variable))
+                    Error(effect.At, $"plot {p.Name} changes {effect.Variable}, which is not declared with \"var\"" + SourceParser.DidYouMean(effect.Variable, declared));
             foreach (var c in p.Conditions)
-                if (c.Test is { } test && !variables.ContainsKey(test.Variable))
-                    Error(test.At, $"condition {c.Name} tests {test.Variable}, which is not declared with \"var\"");
+                if (c.Test is { } test && !variables.ContainsKey(test.Variable) && !source.Faulty.Contains(test.Variable))
+                    Error(test.At, $"condition {c.Name} tests {test.Variable}, which is not declared with \"var\"" + SourceParser.DidYouMean(test.Variable, declared));
+            if (p.Options.Count > 1 && p.Options[0].Button != null && p.Options.FirstOrDefault(o => o.Button == null) is { } plain)
+                Error(plain.Place, $"plot {p.Name} offers map buttons, where the plain option {plain.Name} is never shown: make it a mapoption with a picture, or offer it from another plot");
+            if (p.Ending is 2 or 4 or 6 && p.Background.Length == 0)
+                Error(p.FixedAt ?? p.Place, $"plot {p.Name} is ending {p.Ending}, where the story stops, but a plot on black (bg -) does not stop it: give the ending a background");
+            if (p.Ending > 0 && p.Background.Length > 0 && !string.IsNullOrEmpty(p.Text)) hiddenEndings.Add(p);
+            if (p.Jump is { } over && p.Conditions.Count > 0)
+                Warn(p.Conditions[0].Place, $"plot {p.Name} jumps to {over.Target}, and a jump decides before any branch is tested: its branches are never entered (end the branches' plots with the jump instead)");
+            if (p.IsMenu && !string.IsNullOrEmpty(p.Text))
+                Warn(p.TextAt!.Value, $"plot {p.Name} is the menu plot, which returns to the title menu without being shown: its text is never shown");
             if (p.Options.Count > 0 && p.Background.Length == 0)
                 Error(p.Options[0].Place, $"plot {p.Name} is shown as a text on black (no \"bg\"), where choices are not offered: give it a background");
             if (p.Options.Count > 0 && p.Options.Any(o => o.Button != null) && p.Options[0].Button == null)
@@ -135,7 +206,7 @@ public static class StoryCompiler
             {
                 var length = text.EnumerateRunes().Count();
                 if (length > Lantern.Game.Presentation.DialogSceneScreen.TextFits)
-                    Warn(p.TextAt!.Value, $"the text of plot {p.Name} has {length} characters, but the dialog box shows about {Lantern.Game.Presentation.DialogSceneScreen.TextFits}: split it over two plots");
+                    Warn(p.TextAt!.Value, $"the text of plot {p.Name} has {length} characters, but the dialog box shows about {Lantern.Game.Presentation.DialogSceneScreen.TextFits}: split it over two lines");
             }
             foreach (var o in p.Options.Where(o => o.Kind == BlockKind.Option))
             {
@@ -144,6 +215,11 @@ public static class StoryCompiler
                     Warn(o.Place, $"the label of option {o.Name} has {length} characters, but a button holds {Lantern.Game.Presentation.OptionButton.TextFits}");
             }
         }
+        // one word for all of them: an ending's text is its name in the endings collection, often meant so
+        if (hiddenEndings.Count > 0)
+            Warn(hiddenEndings[0].TextAt!.Value, hiddenEndings.Count == 1
+                ? $"ending plot {hiddenEndings[0].Name} is shown on its picture, where the game hides the text box: its text only names the ending in the endings collection and is not shown (put words to be read on the plot before)"
+                : $"the ending plots {string.Join(", ", hiddenEndings.Select(e => e.Name))} are shown on their pictures, where the game hides the text box: their texts only name the endings in the endings collection and are not shown (put words to be read on the plot before)");
     }
 
     /// <summary>A version-5 UUID of the name "SPACE/KIND/NAME": stable for as long as the name stays.</summary>
@@ -188,13 +264,13 @@ public static class StoryCompiler
                     ["plots"] = Array(o.Plots.Select(PlotNode)),
                 }));
             if (p.Jump is { } jump) node["jump"] = ids[jump.Target];
-            if (p.Conditions.Count > 0) node["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotNode)));
+            if (p.Conditions.Count > 0) node["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotNode, tree: true)));
             return node;
         }
 
         private JsonNode PlotObject(SourcePlot p)
         {
-            var run = new JsonObject { ["data"] = p.Text };
+            var run = new JsonObject { ["data"] = p.Text ?? "" };
             if (p.Color != null) run["color"] = p.Color;
             var o = new JsonObject
             {
@@ -207,21 +283,36 @@ public static class StoryCompiler
                 ["dialogtitle"] = new JsonObject { ["data"] = p.Speaker, ["font_size"] = TitleFontSize, ["color"] = TitleColour, ["hidden"] = false },
                 ["speaking"] = new JsonObject { ["data"] = new JsonArray(run), ["font_size"] = TextFontSize, ["hidden"] = false },
                 ["options"] = Array(p.Options.Select(OptionObject)),
-                ["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotObject))),
+                ["condition_options"] = Array(p.Conditions.Select(c => Condition(c, PlotObject, tree: false))),
             };
-            if (p.Adds.Count > 0)
-                o["values"] = Array(p.Adds.Select(a => (JsonNode)new JsonObject
-                {
-                    ["expression"] = new JsonObject
-                    {
-                        ["type"] = "+",
-                        ["arg1"] = new JsonObject { ["arg1"] = variables[a.Variable] },
-                        ["arg2"] = new JsonObject { ["value"] = a.Amount },
-                    },
-                }));
+            if (p.Effects.Count > 0) o["values"] = Array(p.Effects.SelectMany(Effects));
             if (p.Jump is { } jump) o["jump"] = ids[jump.Target];
+            // a member the game does not read, kept for tools (voices, notes)
+            if (p.Tags.Count > 0)
+            {
+                var tags = new JsonObject();
+                foreach (var (key, value, _) in p.Tags) tags[key] = value;
+                o["tags"] = tags;
+            }
             return o;
         }
+
+        // "set v N" is the effect that zeroes the variable, then an add of N
+        private IEnumerable<JsonNode> Effects(Effect e)
+        {
+            if (e.Set) yield return Effect("=", e.Variable, 0);
+            if (!e.Set || e.Amount != 0) yield return Effect("+", e.Variable, e.Amount);
+        }
+
+        private JsonNode Effect(string type, string variable, int amount) => new JsonObject
+        {
+            ["expression"] = new JsonObject
+            {
+                ["type"] = type,
+                ["arg1"] = new JsonObject { ["arg1"] = variables[variable] },
+                ["arg2"] = new JsonObject { ["value"] = amount },
+            },
+        };
 
         private JsonNode OptionObject(SourceBlock o)
         {
@@ -234,8 +325,13 @@ public static class StoryCompiler
             return node;
         }
 
-        private JsonNode Condition(SourceBlock c, Func<SourcePlot, JsonNode> plot)
+        private JsonNode Condition(SourceBlock c, Func<SourcePlot, JsonNode> plot, bool tree)
         {
+            // a branch into a plot kept elsewhere: in the tree, that plot's node alone with its jump
+            // (the rules enter it and go on from its own node); the plot object stands where the plot is
+            IEnumerable<JsonNode> plots = c.RouteTo is { } to
+                ? (tree ? new[] { RouteNode(to) } : System.Array.Empty<JsonNode>())
+                : c.Plots.Select(plot);
             var (variable, op, value, _) = c.Test!.Value;
             return new JsonObject
             {
@@ -249,8 +345,15 @@ public static class StoryCompiler
                         ["arg2"] = new JsonObject { ["value"] = value },
                     }),
                 },
-                ["plots"] = Array(c.Plots.Select(plot)),
+                ["plots"] = Array(plots),
             };
+        }
+
+        private JsonNode RouteNode(SourcePlot to)
+        {
+            var node = new JsonObject { ["uuid"] = to.Uuid };
+            if (to.Jump is { } jump) node["jump"] = ids[jump.Target];
+            return node;
         }
 
         private static JsonNode PieceObject(Piece piece)

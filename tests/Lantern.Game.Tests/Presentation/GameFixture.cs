@@ -23,10 +23,23 @@ internal sealed class GameFixture : IDisposable
     public Node TitleMenu => Director.menuUI!;
 
     public GameFixture(JsonArray chapters, JsonArray? values = null, bool start = true)
+        : this(content => FixtureStory.WriteDocuments(content, chapters, values ?? new JsonArray(FixtureStory.Variable(Courage, 0))), start)
+    {
+    }
+
+    /// <summary>The game on the two documents a story source compiled into, with the same pictures and clips.</summary>
+    public static GameFixture FromDocuments(string tree, string chapters, bool start = true) => new(content =>
+    {
+        Directory.CreateDirectory(Path.Combine(content, "elements"));
+        File.WriteAllText(Path.Combine(content, "elements", "trees.json"), tree);
+        File.WriteAllText(Path.Combine(content, "elements", "chapters_fix.json"), chapters);
+    }, start);
+
+    private GameFixture(Action<string> writeDocuments, bool start)
     {
         Root = Path.Combine(Path.GetTempPath(), "lantern-present-" + Guid.NewGuid().ToString("N"));
         Content = Path.Combine(Root, "content");
-        FixtureStory.WriteDocuments(Content, chapters, values ?? new JsonArray(FixtureStory.Variable(Courage, 0)));
+        writeDocuments(Content);
         WritePng("backgrounds/black_bg", 16, 9);
         WritePng("backgrounds/hall", 16, 9);
         WritePng("backgrounds/garden", 16, 9);

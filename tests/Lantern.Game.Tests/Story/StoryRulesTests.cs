@@ -38,13 +38,10 @@ public class StoryRulesTests
         Assert.Equal(offers, StoryRules.OffersChoice(plot));
     }
 
+    // which endings stop the story, as a reader meets them: the story case Cases/endings.story
     [Fact]
-    public void OnlyEndingsAtOddPositionsStopTheStory()
+    public void NoPlotOrAnyOtherIsNoEnding()
     {
-        Assert.All(StoryRules.EndPlots, e => Assert.True(StoryRules.IsEnding(e)));
-        Assert.Equal(
-            new[] { false, true, false, true, false, true },
-            StoryRules.EndPlots.Select(StoryRules.StopsStory).ToArray());
         Assert.False(StoryRules.StopsStory("not-an-ending"));
         Assert.False(StoryRules.StopsStory(null));
         Assert.False(StoryRules.IsEnding(null));

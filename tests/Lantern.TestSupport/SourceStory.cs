@@ -1,9 +1,9 @@
 using Lantern.Game.Authoring;
 
-namespace Lantern.StoryKit.Tests;
+namespace Lantern.TestSupport;
 
-/// <summary>A story folder made from a few lines of story source, for one test.</summary>
-internal sealed class SourceStory : IDisposable
+/// <summary>A story folder made from a few lines of story source, for one test: stories written as an author writes them.</summary>
+public sealed class SourceStory : IDisposable
 {
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "lantern-story-" + Guid.NewGuid().ToString("N"));
 

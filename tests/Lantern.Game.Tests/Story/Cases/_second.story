@@ -1,0 +1,5 @@
+chapter ch2 第二章
+  plot c
+    > 三。
+  plot back as menu
+end
