@@ -25,6 +25,7 @@ public sealed class ReadingSession
         Controls = new ReadingControls(director, Journal, markers.Children[0], markers.Children[1]);
         Rewind = new ReadingRewind(stage, this);
         Restart = new ReadingRestart(this, title);
+        _ = new ChoiceMarks(this);
         Volumes.AddMusic(director.musicChannel);
         Volumes.AddSound(director.soundChannel);
         if (title.GetBehaviour<GMMenu>() is { } menu)

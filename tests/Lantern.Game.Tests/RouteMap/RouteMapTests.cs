@@ -181,3 +181,29 @@ public class RouteMapTests
         Assert.False(fx.Session.Controls.Skipping);
     }
 }
+
+/// <summary>Choices taken in an earlier reading, dimmed with a mark.</summary>
+public class ChoiceMarkTests
+{
+    [Fact]
+    public void AChoiceTakenInAnEarlierReadingIsDimmedWithAMarkTheOtherNot()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);             // 過橋
+        fx.Relaunch();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.TapBeside();           // the question typed out: the buttons come
+        for (var i = 0; i < 3; i++) fx.Host.Frame();
+
+        var buttons = fx.Scene.GetBehaviour<IScene>()!.ButtonContainer!.Children.Where(b => !b.IsDestroyed).ToList();
+        Assert.Equal(ChoiceMarks.Dimmed, buttons[0].Opacity);
+        Assert.Contains(buttons[0].Children, c => c.Name == "taken-mark");
+        Assert.Equal(1f, buttons[1].Opacity);
+        Assert.DoesNotContain(buttons[1].Children, c => c.Name == "taken-mark");
+    }
+}
