@@ -154,8 +154,9 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
         for (var row = first; row <= last; row++)
         {
             var at = ScreenOf(MapPointOf(graph, row));
-            if (at.X + w / 2f < -halfW || at.X - w / 2f > halfW) continue;
-            if (at.Y - h / 2f > halfH || at.Y + h / 2f < -halfH) continue;
+            // whole nodes only: nothing may hang over the panel's edge
+            if (at.X - w / 2f - 4 < -halfW || at.X + w / 2f + 4 > halfW) continue;
+            if (at.Y + h / 2f + 4 > halfH || at.Y - h / 2f - 4 < -halfH) continue;
             // the line from its parent: along the parent's column, then across
             var parent = graph.ParentOf(row);
             if (parent >= 0)
@@ -201,7 +202,8 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
         if (kind == RouteNodeKind.Chapter && graph.DepthOf(row) == 0 && font >= 9)
         {
             var (choices, endings) = graph.RemainingIn(row);
-            node.AddChild(Label("remaining", RemainingText(choices, endings), (int)(16 * Zoom), SoftText, (int)(360 * Zoom), h, d + 2, TextAlign.Left)
+            if (lit || choices + endings > 0)
+                node.AddChild(Label("remaining", RemainingText(choices, endings), (int)(16 * Zoom), SoftText, (int)(360 * Zoom), h, d + 2, TextAlign.Left)
                 .At(w / 2f + 10 * Zoom + 180 * Zoom, 0));
         }
         return node;
@@ -266,7 +268,7 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
     {
         if (Graph is not { } graph || row < 0) return "";
         var chapterRow = graph.ChapterOf(row);
-        var chapter = graph.IsLit(chapterRow) ? WordsOf(graph, chapterRow) : "未讀的章節";
+        var chapter = chapterRow == row ? "" : (graph.IsLit(chapterRow) ? WordsOf(graph, chapterRow) : "未讀的章節") + "：";
         var kind = graph.KindOf(row) switch
         {
             RouteNodeKind.Chapter => "章節",
@@ -276,7 +278,8 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
         };
         var words = graph.IsLit(row) ? "「" + WordsOf(graph, row) + "」，已讀" : "未讀";
         var (choices, endings) = graph.RemainingIn(chapterRow);
-        return $"{chapter}：{kind}，{words}。{RemainingText(choices, endings)}";
+        if (!graph.IsLit(chapterRow) && choices + endings == 0) return $"{chapter}{kind}，{words}。";
+        return $"{chapter}{kind}，{words}。{RemainingText(choices, endings)}";
     }
 
     private void Describe()
