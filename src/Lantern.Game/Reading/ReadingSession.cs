@@ -87,7 +87,11 @@ public sealed class ReadingSession
         Director.Node.ActiveInHierarchy && !Director.Node.IsDestroyedInTree && EscapeKey.TopmostLayer(_stage) == null;
 
     /// <summary>The window closes: the reading position is written as it stands, without asking.</summary>
-    public void WindowClosing() => Journal.WindowClosing();
+    public void WindowClosing()
+    {
+        Restart.Flush();
+        Journal.WindowClosing();
+    }
 
     /// <summary>Opens the history over the game screen.</summary>
     public Node OpenHistory()

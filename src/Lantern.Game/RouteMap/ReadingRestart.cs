@@ -75,8 +75,24 @@ public sealed class ReadingRestart
         QueueWrite();
     }
 
+    /// <summary>
+    /// The file is written at most this often during a reading (and always when the window
+    /// closes): it is serialised whole, and a long reading of a long story reaches many choice points.
+    /// </summary>
+    public const double WriteInterval = 5;
+
+    private double _writtenAt = double.NegativeInfinity;
+    private bool _dirty;
+
+    /// <summary>The window closes: what changed is written now.</summary>
+    public void Flush()
+    {
+        if (_dirty) Write();
+    }
+
     private void QueueWrite()
     {
+        _dirty = true;
         if (_writeQueued) return;
         if (_session.Director.Node.Stage is not { } stage)
         {
@@ -89,13 +105,18 @@ public sealed class ReadingRestart
 
     private IEnumerable<FrameWait?> WriteAtEndOfFrame()
     {
+        var stage = _session.Director.Node.Stage!;
+        var wait = _writtenAt + WriteInterval - stage.Time;
+        if (wait > 0) yield return FrameWait.ForSeconds(wait);
         yield return FrameWait.EndOfFrame;
-        Write();
+        if (_dirty) Write();
+        _writeQueued = false;
     }
 
     private void Write()
     {
-        _writeQueued = false;
+        _dirty = false;
+        _writtenAt = _session.Director.Node.Stage?.Time ?? 0;
         var text = ReaderFile.TextOf(Points.ToJson());
         ReaderFile.WriteLater(StartPoints.FileName, () => text);
     }

@@ -21,24 +21,40 @@ public sealed class StartPoints
     public Dictionary<string, StartPoint> ChoicePoints { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, StartPoint> Chapters { get; } = new(StringComparer.Ordinal);
 
-    public JsonObject ToJson() => new()
+    // compact: the variables' keys and the music named once, each entry an array of the music's
+    // index (-1 for none) and the values in the keys' order (null where it had no such variable)
+    public JsonObject ToJson()
     {
-        ["version"] = FormatVersion,
-        ["choicePoints"] = Section(ChoicePoints),
-        ["chapters"] = Section(Chapters),
-    };
-
-    private static JsonObject Section(Dictionary<string, StartPoint> points)
-    {
-        var o = new JsonObject();
-        foreach (var (plot, point) in points)
+        var keys = new List<string>();
+        var keyIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        var music = new List<string>();
+        var musicIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var point in ChoicePoints.Values.Concat(Chapters.Values))
         {
-            var variables = new JsonObject();
             foreach (var v in point.Variables)
-                if (v.key != null) variables[v.key] = v.value;
-            o[plot] = new JsonObject { ["variables"] = variables, ["music"] = point.Music };
+                if (keyIndex.TryAdd(v.key, keys.Count)) keys.Add(v.key);
+            if (point.Music != null && musicIndex.TryAdd(point.Music, music.Count)) music.Add(point.Music);
         }
-        return o;
+        JsonObject Section(Dictionary<string, StartPoint> points)
+        {
+            var o = new JsonObject();
+            foreach (var (plot, point) in points)
+            {
+                var values = new JsonNode?[keys.Count + 1];
+                values[0] = point.Music == null ? -1 : musicIndex[point.Music];
+                foreach (var v in point.Variables) values[keyIndex[v.key] + 1] = v.value;
+                o[plot] = new JsonArray(values);
+            }
+            return o;
+        }
+        return new JsonObject
+        {
+            ["version"] = FormatVersion,
+            ["variables"] = new JsonArray(keys.Select(k => (JsonNode?)k).ToArray()),
+            ["music"] = new JsonArray(music.Select(m => (JsonNode?)m).ToArray()),
+            ["choicePoints"] = Section(ChoicePoints),
+            ["chapters"] = Section(Chapters),
+        };
     }
 
     /// <summary>Reads the file; throws <see cref="FormatException"/> for anything it cannot use.</summary>
@@ -47,26 +63,31 @@ public sealed class StartPoints
         var version = ReaderFile.Number(o, "version", 0);
         if (version < 1 || version > FormatVersion)
             throw new FormatException($"its version {version.ToString(CultureInfo.InvariantCulture)} is not one this build reads (1 to {FormatVersion})");
+        var keys = ReaderFile.Texts(o, "variables").ToList();
+        var music = ReaderFile.Texts(o, "music").ToList();
         var points = new StartPoints();
-        Read(o["choicePoints"], points.ChoicePoints);
-        Read(o["chapters"], points.Chapters);
+        Read(o["choicePoints"], keys, music, points.ChoicePoints);
+        Read(o["chapters"], keys, music, points.Chapters);
         return points;
     }
 
-    private static void Read(JsonNode? node, Dictionary<string, StartPoint> into)
+    private static void Read(JsonNode? node, List<string> keys, List<string> music, Dictionary<string, StartPoint> into)
     {
         if (node == null) return;
         if (node is not JsonObject section) throw new FormatException("a section is not an object");
         foreach (var (plot, value) in section)
         {
-            if (value is not JsonObject entry || entry["variables"] is not JsonObject variables) throw new FormatException($"the entry of {plot} is not an object with variables");
+            if (value is not JsonArray entry || entry.Count != keys.Count + 1) throw new FormatException($"the entry of {plot} is not an array of the music and {keys.Count} values");
+            if (entry[0] is not JsonValue m || !m.TryGetValue(out int musicAt) || musicAt < -1 || musicAt >= music.Count)
+                throw new FormatException($"the entry of {plot} names no music this file lists");
             var list = new List<KeyValueNamePair>();
-            foreach (var (key, number) in variables)
+            for (var i = 0; i < keys.Count; i++)
             {
-                if (number is not JsonValue n || !n.TryGetValue(out int i)) throw new FormatException($"the variable {key} of {plot} is not a whole number");
-                list.Add(new KeyValueNamePair(key, null, i));
+                if (entry[i + 1] == null) continue;
+                if (entry[i + 1] is not JsonValue n || !n.TryGetValue(out int number)) throw new FormatException($"the variable {keys[i]} of {plot} is not a whole number");
+                list.Add(new KeyValueNamePair(keys[i], null, number));
             }
-            into[plot] = new StartPoint(list, ReaderFile.Text(entry, "music"));
+            into[plot] = new StartPoint(list, musicAt < 0 ? null : music[musicAt]);
         }
     }
 

@@ -207,3 +207,38 @@ public class ChoiceMarkTests
         Assert.DoesNotContain(buttons[1].Children, c => c.Name == "taken-mark");
     }
 }
+
+/// <summary>startpoints.json: what it keeps, and one that cannot be read.</summary>
+public class StartPointsFileTests
+{
+    [Fact]
+    public void ItKeepsEachPointsVariablesAndMusicThroughItsCompactForm()
+    {
+        var points = new StartPoints();
+        points.ChoicePoints["a"] = new StartPoint(new List<KeyValueNamePair> { new("trust", "信任", 3), new("skill", null, -1) }, "music/river");
+        points.Chapters["c"] = new StartPoint(new List<KeyValueNamePair> { new("skill", null, 2) }, null);
+
+        var back = StartPoints.FromJson(System.Text.Json.Nodes.JsonNode.Parse(points.ToJson().ToJsonString())!.AsObject());
+
+        Assert.Equal(new[] { ("trust", 3), ("skill", -1) }, back.ChoicePoints["a"].Variables.Select(v => (v.key, v.value)));
+        Assert.Equal("music/river", back.ChoicePoints["a"].Music);
+        Assert.Equal(new[] { ("skill", 2) }, back.Chapters["c"].Variables.Select(v => (v.key, v.value)));
+        Assert.Null(back.Chapters["c"].Music);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"version\":9}")]
+    [InlineData("{\"version\":1,\"variables\":[\"k\"],\"music\":[],\"choicePoints\":{\"a\":[0,1]}}")]
+    [InlineData("{\"version\":1,\"variables\":[\"k\"],\"music\":[],\"choicePoints\":{\"a\":[-1,1.5]}}")]
+    public void OneThatCannotBeReadIsSetAsideAndTheMapStillOpens(string text)
+    {
+        using var fx = new ReaderFixture();
+        File.WriteAllText(Path.Combine(fx.Data, StartPoints.FileName), text);
+        fx.Relaunch();
+        fx.Tap("chapter-select");
+        fx.Host.Frame();
+        Assert.True(File.Exists(Path.Combine(fx.Data, StartPoints.FileName + ".bad")));
+        Assert.Equal(ChapterSelectLayer.Locked, fx.TextOf("name"));
+    }
+}
