@@ -11,6 +11,7 @@ global using Lantern.Game.ReaderScreens;
 global using Lantern.Game.Reading;
 global using Lantern.Game.Rollback;
 global using Lantern.Game.RouteMap;
+global using Lantern.Game.Extras;
 global using Lantern.Game.Story;
 global using Lantern.Game.UI;
 global using Utilites;

@@ -26,6 +26,7 @@ public sealed class ReadingSession
         Rewind = new ReadingRewind(stage, this);
         Restart = new ReadingRestart(this, title);
         _ = new ChoiceMarks(this);
+        Extras = new ExtrasJournal(Journal, director);
         Volumes.AddMusic(director.musicChannel);
         Volumes.AddSound(director.soundChannel);
         if (title.GetBehaviour<GMMenu>() is { } menu)
@@ -53,6 +54,7 @@ public sealed class ReadingSession
     public ReadingControls Controls { get; }
     public ReadingRewind Rewind { get; }
     public ReadingRestart Restart { get; }
+    public ExtrasJournal Extras { get; }
     public ChannelVolumes Volumes { get; } = new();
 
     /// <summary>Puts the reader's layer over a game just built.</summary>

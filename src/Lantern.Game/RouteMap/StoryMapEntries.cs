@@ -33,7 +33,8 @@ public static class StoryMapEntries
         const int w = 150, h = 48, d = Menus.TitleMenuScreen.Depth + 3;
         return new Node("story-map-entries").At(-250, -236).With(
             UI.ScreenParts.Button("route-map", "流程圖", w, h, d, () => OpenMap(layers), 24).At(-165, 0),
-            UI.ScreenParts.Button("chapter-select", "章節選擇", w, h, d, () => OpenChapters(layers), 24).At(0, 0));
+            UI.ScreenParts.Button("chapter-select", "章節選擇", w, h, d, () => OpenChapters(layers), 24).At(0, 0),
+            UI.ScreenParts.Button("extras", "鑑賞", w, h, d, () => OpenExtras(layers), 24).At(165, 0));
     }
 
     /// <summary>The in-game menu's card of the story's map: 流程圖, 章節選擇 and skipping to the next choice; each closes the menu.</summary>
@@ -52,6 +53,14 @@ public static class StoryMapEntries
                 UI.ScreenParts.Button("chapter-select", "章節選擇", w, h, d, () => Then(p => OpenChapters(p)), 24),
                 UI.ScreenParts.Button("skip-to-choice", "略過到下個選擇", w, h, d, () => Then(_ => ReadingSession.Current?.Controls.SkipToChoice()), 24)))
             .At(-370, 105);
+    }
+
+    /// <summary>Opens 鑑賞 over the title; the title's music rests while the music room plays.</summary>
+    public static Node OpenExtras(Node parent)
+    {
+        var node = Extras.ExtrasScreen.Template.Instantiate(parent);
+        node.GetBehaviour<Extras.ExtrasLayer>()!.titleMusic = Global.mainMenu?.musicChannel;
+        return node;
     }
 
     public static Node OpenChapters(Node parent)
