@@ -101,6 +101,17 @@ public sealed class ButtonFocus
         {
             // with no focus while reading, the left arrow goes back a line instead (ReadingRewind)
             if (direction.X < 0 && ReadingScreenOnTop() is { } director && ReadingScene.StateOf(director) != SceneState.Choosing) return;
+            // at a choice the first press lands on the choices, not on the menu button above them
+            if (ReadingScreenOnTop() is { } reading && ReadingScene.StateOf(reading) == SceneState.Choosing
+                && ReadingScene.Current(reading)?.GetBehaviour<IScene>()?.ButtonContainer is { } container)
+            {
+                var choices = buttons.Where(b => Within(b, container)).ToList();
+                if (choices.Count > 0)
+                {
+                    FocusOn(direction.Y > 0 || direction.X < 0 ? choices[^1] : choices[0]);
+                    return;
+                }
+            }
             // the first press lands on the first button in reading order (the last one going back)
             FocusOn(direction.Y > 0 || direction.X < 0 ? buttons[^1] : buttons[0]);
             return;
@@ -124,6 +135,13 @@ public sealed class ButtonFocus
             }
         }
         if (best != null) FocusOn(best);
+    }
+
+    private static bool Within(Node node, Node ancestor)
+    {
+        for (var at = node.Parent; at != null; at = at.Parent)
+            if (at == ancestor) return true;
+        return false;
     }
 
     private void Step(int by)

@@ -311,8 +311,8 @@ public class DesktopHabitsTests
         Assert.Equal(3, game.Buttons.Count);
         Assert.Null(focus.Focused);
 
-        game.Host.Press(Key.Down); // the menu button is top left, the choices below it
-        game.Host.Press(Key.Down);
+        game.Host.Press(Key.Down); // the first press lands on the first choice, not the menu button above
+        Assert.Same(game.Buttons[0], focus.Focused);
         game.Host.Press(Key.Down);
         Assert.Same(game.Buttons[1], focus.Focused);
         game.Host.Press(Key.Tab); // at a choice Tab moves over the buttons too
