@@ -42,7 +42,7 @@ public static class BenchCommand
 
     public static int Run(string dir, int steps, int seed, bool literal, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
         var data = Path.Combine(Path.GetTempPath(), "storykit-bench-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -38,7 +38,7 @@ public static class BuildCommand
         if (!File.Exists(source))
         {
             stderr.WriteLine($"storykit {Name}: {source} is not a file (expected a story source such as story.story)");
-            return Cli.Faults;
+            return Cli.BadUse;
         }
         var dir = output ?? Path.GetDirectoryName(Path.GetFullPath(source))!;
         var result = Build(source, dir);

@@ -6,7 +6,8 @@ namespace Lantern.StoryKit;
 
 /// <summary>
 /// <c>check DIR</c>: reads the story as the game does and prints what would go wrong for a reader,
-/// one finding a line (<c>error: FILE:LINE:COL: message</c> or <c>warning: ...</c>), then a count.
+/// one finding a line (<c>error: FILE:LINE:COL: message</c> or <c>warning: ...</c>), then which
+/// characters the font face covers, then a count.
 /// Exit code 1 when there is an error, 0 otherwise.
 /// </summary>
 public static class CheckCommand
@@ -23,17 +24,20 @@ public static class CheckCommand
 
     public static int Run(string dir, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
 
+        StoryChecker? checker = null;
         var findings = TerminalProgress.Run(stderr, "checking the story", status =>
         {
-            var found = new StoryChecker(dir, status).Run();
+            checker = new StoryChecker(dir, status);
+            var found = checker.Run();
             status("checking the routes");
             found.AddRange(Routes(dir));
             status("placing the findings in the source");
             return SourceFindings.Translate(dir, found);
         });
         foreach (var finding in findings) stdout.WriteLine(finding);
+        if (checker?.FontCoverage() is { } coverage) stdout.WriteLine(coverage);
         var errors = findings.Count(f => f.IsError);
         stdout.WriteLine($"{StoryChecker.Plural(errors, "error")}, {StoryChecker.Plural(findings.Count - errors, "warning")}");
         return errors > 0 ? Cli.Faults : Cli.Clean;

@@ -24,6 +24,8 @@ public static class Cli
         GraphCommand.Create(),
         PlotCommand.Create(),
         NextCommand.Create(),
+        DiffCommand.Create(),
+        CharactersCommand.Create(),
         SaveCommands.CreateDecode(),
         SaveCommands.CreateEncode(),
         GenerateCommand.Create(),

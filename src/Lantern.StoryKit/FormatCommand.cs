@@ -26,7 +26,7 @@ public static class FormatCommand
 
     public static int Run(string dir, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
         var path = Platform.Resources.Resolve(StoryHelper.ChaptersDocument, ResourceStore.TextExtensions);
         if (path == null)
         {

@@ -45,7 +45,7 @@ public static class GraphCommand
 
     public static int Run(string dir, string format, string? output, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
         Map map;
         try
         {

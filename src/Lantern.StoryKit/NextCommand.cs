@@ -38,7 +38,7 @@ public static class NextCommand
 
     public static int Run(string dir, string? uuid, int? option, IEnumerable<(string Key, int Value)> vars, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
 
         Plot? next;
         try

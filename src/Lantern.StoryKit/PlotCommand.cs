@@ -26,7 +26,7 @@ public static class PlotCommand
 
     public static int Run(string dir, string uuid, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
         Plot? plot;
         try
         {

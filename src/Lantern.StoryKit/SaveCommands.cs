@@ -40,6 +40,7 @@ public static class SaveCommands
     /// <summary>save-decode FILE: prints the decrypted text and a line break.</summary>
     public static int Decode(string path, TextWriter stdout, TextWriter stderr)
     {
+        if (Missing(path, DecodeName, stderr)) return Cli.BadUse;
         string plain;
         try
         {
@@ -48,7 +49,7 @@ public static class SaveCommands
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException
                                       or System.Security.Cryptography.CryptographicException or DecoderFallbackException)
         {
-            stderr.WriteLine($"{path} {SaveFileException.Describe(e)}.");
+            stderr.WriteLine($"storykit {DecodeName}: {path} {SaveFileException.Describe(e)}.");
             return 1;
         }
         stdout.WriteLine(plain);
@@ -61,6 +62,7 @@ public static class SaveCommands
     /// </summary>
     public static int Encode(string path, string? output, TextWriter stdout, TextWriter stderr)
     {
+        if (Missing(path, EncodeName, stderr)) return Cli.BadUse;
         string plain;
         try
         {
@@ -69,12 +71,12 @@ public static class SaveCommands
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{path} cannot be read: {e.Message}");
+            stderr.WriteLine($"storykit {EncodeName}: {path} cannot be read: {e.Message}");
             return 1;
         }
         if (Check(plain) is { } problem)
         {
-            stderr.WriteLine($"{path} would not load in the game: {problem}. Nothing was written.");
+            stderr.WriteLine($"storykit {EncodeName}: {path} would not load in the game: {problem}. Nothing was written.");
             return 1;
         }
         var stored = AESEncrypt.Encrypt(plain, Global.savingKey);
@@ -90,10 +92,17 @@ public static class SaveCommands
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{output} cannot be written: {e.Message}");
+            stderr.WriteLine($"storykit {EncodeName}: {output} cannot be written: {e.Message}");
             return 1;
         }
         return 0;
+    }
+
+    private static bool Missing(string path, string command, TextWriter stderr)
+    {
+        if (File.Exists(path)) return false;
+        stderr.WriteLine($"storykit {command}: {path} is not a file");
+        return true;
     }
 
     /// <summary>Why the game would refuse the text, or null when it reads it.</summary>

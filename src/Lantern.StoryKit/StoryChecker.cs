@@ -349,6 +349,8 @@ internal sealed class StoryChecker
     private readonly record struct CharacterUse(string Where, PNode? At, bool Simplified, int Uses);
 
     private readonly Dictionary<int, CharacterUse> _characterUses = new();
+    // every character beyond ASCII the texts show, as written and in the Simplified display
+    private readonly HashSet<int> _charactersShown = new();
     private FontFace? _face;
     private bool _faceRead;
 
@@ -388,7 +390,9 @@ internal sealed class StoryChecker
         {
             foreach (var rune in shown.EnumerateRunes())
             {
-                if (rune.Value < 0x80 || Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || face.Has(rune.Value)) continue;
+                if (rune.Value < 0x80 || Rune.IsWhiteSpace(rune) || Rune.IsControl(rune)) continue;
+                _charactersShown.Add(rune.Value);
+                if (face.Has(rune.Value)) continue;
                 _characterUses[rune.Value] = _characterUses.TryGetValue(rune.Value, out var use)
                     ? use with { Uses = use.Uses + 1 }
                     : new CharacterUse(where, at, simplified, 1);
@@ -397,6 +401,20 @@ internal sealed class StoryChecker
         Each(text, simplified: false);
         var converted = Lantern.Game.Accessibility.SimplifiedChinese.Shared.Convert(text);
         if (!ReferenceEquals(converted, text)) Each(converted, simplified: true);
+    }
+
+    /// <summary>
+    /// Which characters the face covers, in one line: how many the plots' texts show beyond ASCII
+    /// (as written and in the Simplified display) and how many of them the face has; null when
+    /// no face was read.
+    /// </summary>
+    public string? FontCoverage()
+    {
+        if (_face is not { } face) return null;
+        var missing = _characterUses.Count;
+        var shown = _charactersShown.Count;
+        return $"font: {Path.GetFileName(face.File)} has {face.CharacterCount} characters and covers {shown - missing} of the {shown} characters beyond ASCII "
+            + $"the plots show (as written and in the Simplified display){(missing > 0 ? $"; {missing} {(missing == 1 ? "is" : "are")} drawn as \"?\"" : "")}";
     }
 
     /// <summary>One warning a missing character, at its first use.</summary>

@@ -5,7 +5,7 @@ namespace Lantern.StoryKit;
 
 /// <summary>
 /// Shows how long work is getting on, on a terminal only and once it has taken half a second:
-/// piped or captured output stays quiet, and a small story's output looks as it always did.
+/// piped or captured output (either of the two) stays quiet, and a small story's output looks as it always did.
 /// </summary>
 internal static class TerminalProgress
 {
@@ -17,7 +17,8 @@ internal static class TerminalProgress
     /// </summary>
     public static T Run<T>(TextWriter stderr, string what, Func<Action<string>, T> work)
     {
-        if (!ReferenceEquals(stderr, Console.Error) || Console.IsErrorRedirected) return work(_ => { });
+        // a piped output ends the terminal's redrawing: each step would stay as a line of its own
+        if (!ReferenceEquals(stderr, Console.Error) || Console.IsErrorRedirected || Console.IsOutputRedirected) return work(_ => { });
         var status = what;
         using var done = new ManualResetEventSlim();
         var shower = new Thread(() =>

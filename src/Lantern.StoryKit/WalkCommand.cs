@@ -68,7 +68,7 @@ public static class WalkCommand
 
     public static int Run(string dir, bool json, int maxStates, TextWriter stdout, TextWriter stderr)
     {
-        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.Faults;
+        if (!StoryFolder.Open(dir, stderr, Name)) return Cli.BadUse;
         var clock = Stopwatch.StartNew();
         (WalkReport Report, StoryTreeMap Map)? result;
         try

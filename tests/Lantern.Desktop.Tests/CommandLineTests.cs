@@ -55,22 +55,60 @@ public class CommandLineTests
         Assert.Single(error.ToString().TrimEnd().Split('\n'));
     }
 
-    [Fact]
-    public void HelpPrintsTheUsageAndExitsWith0()
+    private static (int Code, string Output) RunCaptured(params string[] args)
     {
         var output = new StringWriter();
         var previous = Console.Out;
         Console.SetOut(output);
         try
         {
-            Assert.Equal(0, DesktopHost.Create(new[] { "--help" }).Run(_ => throw new InvalidOperationException("no game may start")));
+            return (DesktopHost.Create(args).Run(_ => throw new InvalidOperationException("no game may start")), output.ToString());
         }
         finally
         {
             Console.SetOut(previous);
         }
-        Assert.Contains("--content DIR", output.ToString());
-        Assert.Contains("--fullscreen", output.ToString());
+    }
+
+    // every option the game takes, as --help must show it
+    [Theory]
+    [InlineData("--content DIR")]
+    [InlineData("--data DIR")]
+    [InlineData("--fullscreen")]
+    [InlineData("--watch")]
+    [InlineData("--at PLOT|CHAPTER")]
+    [InlineData("--set VARIABLE=N")]
+    [InlineData("--version")]
+    [InlineData("--help")]
+    public void HelpListsEveryOptionAndExitsWith0(string shown)
+    {
+        // --set goes with --at
+        string[] args = shown.StartsWith("--set", StringComparison.Ordinal) ? ["--at", "o01", .. shown.Split(' ')] : shown.Split(' ');
+        Assert.Null(DesktopOptions.Parse(args).Error);
+        var (code, output) = RunCaptured("--help");
+
+        Assert.Equal(0, code);
+        Assert.Matches($@"(?m)^\s+{System.Text.RegularExpressions.Regex.Escape(shown)}(\s|$)", output);
+        Assert.Contains($"[{shown}", output);
+    }
+
+    [Fact]
+    public void VersionPrintsTheStorysTitleAndVersionAndLanternsAndExitsWith0()
+    {
+        var story = Path.Combine(Path.GetTempPath(), "lantern-version-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(story, "elements"));
+        File.WriteAllText(Path.Combine(story, "story.json"), "{\"title\": \"引河燈\", \"version\": \"1.2.0\"}");
+        try
+        {
+            var (code, output) = RunCaptured("--content", story, "--version");
+
+            Assert.Equal(0, code);
+            Assert.Matches(@"^引河燈 1\.2\.0 \(Lantern \d+\.\d+\.\d+[^+)]*\)$", output.TrimEnd());
+        }
+        finally
+        {
+            Directory.Delete(story, recursive: true);
+        }
     }
 
     [Fact]

@@ -61,7 +61,15 @@ public sealed class PublishedGameWindowTests : IDisposable
         // the terminal shows nothing of the audio library's complaints about a missing sound card
         Assert.DoesNotContain("ALSA lib", _screen.Output);
         // nothing lands in the folder the game was started from
-        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+        Assert.True(!Directory.EnumerateFileSystemEntries(elsewhere).Any(), string.Join(", ", Listing(elsewhere)));
+        // the glyph atlas and the log go to the cache and state places, the data folder keeps the reader's own
+        var home = Path.Combine(_dir, "home");
+        Assert.True(File.Exists(Path.Combine(home, ".local", "state", ExpectedDataFolder(published!), "lantern.log")),
+            $"no lantern.log in the state place; the home holds: {string.Join(", ", Listing(home))}");
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(home, ".cache", ExpectedDataFolder(published!)), "atlas-*.bin"));
+        var data = Path.Combine(xdg, ExpectedDataFolder(published!));
+        Assert.False(File.Exists(Path.Combine(data, "lantern.log")) || Directory.Exists(Path.Combine(data, "cache")),
+            $"the data folder holds more than the reader's own: {string.Join(", ", Listing(data))}");
     }
 
     [SkippableFact]
@@ -80,13 +88,19 @@ public sealed class PublishedGameWindowTests : IDisposable
             new JsonArray());
         File.WriteAllText(Path.Combine(story, "story.json"), "{\"title\": \"河畔夜話\", \"author\": \"林阿蓮\", \"version\": \"0.3\"}");
         var xdg = Path.Combine(_dir, "xdg");
+        var cache = Path.Combine(_dir, "xdg-cache");
+        var state = Path.Combine(_dir, "xdg-state");
         _screen.StartProgram(Path.Combine(published!, "Lantern.Desktop"), _dir,
-            new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg }, "河畔夜話", "--content", story);
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg, ["XDG_CACHE_HOME"] = cache, ["XDG_STATE_HOME"] = state },
+            "河畔夜話", "--content", story);
 
         var settings = Path.Combine(xdg, "河畔夜話 - 林阿蓮", "Resources", "SaveFiles", "Settings.json");
         for (var i = 0; i < 50 && !File.Exists(settings); i++) Thread.Sleep(100);
         Assert.True(File.Exists(settings), $"the story's settings are not in its own data folder; the data home holds: {string.Join(", ", Listing(xdg))}");
         Assert.False(Directory.Exists(Path.Combine(xdg, "lantern")), "the story wrote into the bundled story's data folder");
+        var log = Path.Combine(state, "河畔夜話 - 林阿蓮", "lantern.log");
+        for (var i = 0; i < 50 && !File.Exists(log); i++) Thread.Sleep(100);
+        Assert.True(File.Exists(log), $"the story's log is not in its own state folder; that place holds: {string.Join(", ", Listing(state))}");
     }
 
     private static string ExpectedTitle(string published) => StoryInfo.Read(Path.Combine(published, "content")).Info.WindowTitle;

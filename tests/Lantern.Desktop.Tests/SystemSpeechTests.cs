@@ -58,6 +58,67 @@ public class SystemSpeechTests
         }
     }
 
+    [Fact]
+    public void WindowsSpeaksThroughOnePowerShellKeptForTheReading()
+    {
+        var speech = SystemSpeech.Find(SpeechSystem.Windows, Lookup("powershell"));
+        var engine = speech.Engine!;
+
+        Assert.True(engine.Kept);
+        Assert.Contains("ReadLine()", engine.Arguments[^1]);
+    }
+
+    // a stand-in for the kept PowerShell: it notes its start, then every command line it reads
+    [Fact]
+    public void AKeptEngineIsStartedOnceAndGetsEachLineAsOneCommandUntilTheReadingEnds()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var log = Path.Combine(Path.GetTempPath(), $"lantern-kept-speech-{Guid.NewGuid():N}.txt");
+        try
+        {
+            var speech = SystemSpeech.Kept("stand-in", "/bin/sh", ["-c", $"echo start >> '{log}'; while IFS= read -r l; do printf '%s\n' \"$l\" >> '{log}'; done; echo end >> '{log}'"]);
+            string[] lines = ["阿杏：今夜子時。", "--version; rm -rf / $(echo no)", "兩行\n的字"];
+            foreach (var line in lines) speech.Speak(line);
+            speech.Stop();
+            speech.Dispose();
+
+            var seen = File.ReadAllLines(log);
+            Assert.Equal("start", seen[0]);
+            Assert.Equal("end", seen[^1]);
+            Assert.Single(seen, l => l == "start");
+            var spoken = seen.Where(l => l.StartsWith("S ", StringComparison.Ordinal))
+                .Select(l => System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(l[2..]))).ToArray();
+            Assert.Equal(lines, spoken);
+            Assert.Equal("X", seen[^2]);
+        }
+        finally
+        {
+            File.Delete(log);
+        }
+    }
+
+    [Fact]
+    public void AKeptEngineThatEndedIsStartedAgainAtTheNextLine()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var log = Path.Combine(Path.GetTempPath(), $"lantern-kept-speech-{Guid.NewGuid():N}.txt");
+        try
+        {
+            // this one reads a single command and ends
+            using var speech = SystemSpeech.Kept("stand-in", "/bin/sh", ["-c", $"echo start >> '{log}'; IFS= read -r l; printf '%s\n' \"$l\" >> '{log}'"]);
+            speech.Speak("一");
+            Assert.True(speech.KeptProcess!.WaitForExit(10_000));
+            speech.Speak("二");
+            for (var i = 0; i < 100 && File.ReadAllLines(log).Length < 4; i++) Thread.Sleep(20);
+
+            Assert.Equal(["start", SpeechEngine.Command("一"), "start", SpeechEngine.Command("二")], File.ReadAllLines(log));
+        }
+        finally
+        {
+            File.Delete(log);
+        }
+    }
+
     private static Func<string, string?> Lookup(string installed)
     {
         var names = installed.Split(' ', StringSplitOptions.RemoveEmptyEntries);

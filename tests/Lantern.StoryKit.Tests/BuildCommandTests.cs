@@ -131,7 +131,7 @@ public sealed class BuildCommandTests : IDisposable
     [Fact]
     public void AMissingSourceIsOneLine()
     {
-        Assert.Equal(1, Cli.Run(["build", Path.Combine(_dir, "none.story")], _out, _err));
+        Assert.Equal(2, Cli.Run(["build", Path.Combine(_dir, "none.story")], _out, _err));
         Assert.Contains("is not a file", Assert.Single(ErrLines));
     }
 
@@ -141,7 +141,7 @@ public sealed class BuildCommandTests : IDisposable
     // a line put in before the others: the lines after it now stand where others stood
     [InlineData("  > 一\n", "  > 一\n  > 新的\n", "story.story:4:3: warning: talk.2, talk.3 now show other lines than in the previous documents")]
     // a line taken out: the last line's identifier is gone
-    [InlineData("  > 二\n", "", "story.story:1:1: warning: this build leaves out 1 plot that the previous documents had, so a save standing on it no longer loads: plot talk.3")]
+    [InlineData("  > 二\n", "", "story.story:1:1: warning: this build leaves out 1 plot that the previous documents had, so a save standing on it resumes at the start of its chapter (or of the story) instead: plot talk.3")]
     public void ARebuildSaysWhichSavedPlacesMoveOrDisappear(string line, string replacement, string warning)
     {
         var path = Source(Talk);

@@ -63,6 +63,19 @@ public sealed class GlyphCheckTests : IDisposable
         return head.Concat(map).ToArray();
     }
 
+    [Fact]
+    public void CheckSaysHowManyOfTheCharactersShownTheFaceCovers()
+    {
+        // 燈 夜 。 as written, 灯 in the Simplified display: four beyond ASCII, one of them missing
+        Check("燈。", TinyFace(12, "燈夜。"));
+        var output = new StringWriter();
+
+        CheckCommand.Run(_dir, output, TextWriter.Null);
+
+        Assert.Contains("font: tiny.otf has 3 characters and covers 3 of the 4 characters beyond ASCII the plots show (as written and in the Simplified display); 1 is drawn as \"?\"",
+            output.ToString());
+    }
+
     [Theory]
     [InlineData(12)]
     [InlineData(4)]

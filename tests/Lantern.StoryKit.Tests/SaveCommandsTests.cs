@@ -63,7 +63,6 @@ public sealed class SaveCommandsTests : IDisposable
 
     public static TheoryData<string?, string> UndecodableFiles => new()
     {
-        { null, "cannot be read" },
         { "plain text, not base64!", "not Base64" },
         { AESEncrypt.Encrypt(Fresh, "AnotherKey123456"), "key" },
     };
@@ -72,13 +71,27 @@ public sealed class SaveCommandsTests : IDisposable
     [MemberData(nameof(UndecodableFiles))]
     public void DecodeOfABadFileSaysWhyAndFails(string? content, string reason)
     {
-        var path = content == null ? Path.Combine(_dir, "missing.json") : FileIn("Settings.json", content);
+        var path = FileIn("Settings.json", content!);
 
         Assert.Equal(1, Run("save-decode", path));
 
         Assert.Equal("", _out.ToString());
-        Assert.Contains(path, _err.ToString());
+        Assert.StartsWith("storykit save-decode: " + path, _err.ToString());
         Assert.Contains(reason, _err.ToString());
+    }
+
+    // a file that is not there is bad use, as for every command, and says so in one line
+    [Theory]
+    [InlineData("save-decode")]
+    [InlineData("save-encode")]
+    public void AMissingFileIsBadUse(string command)
+    {
+        var path = Path.Combine(_dir, "missing.json");
+
+        Assert.Equal(2, Run(command, path));
+
+        Assert.Equal("", _out.ToString());
+        Assert.Equal($"storykit {command}: {path} is not a file", _err.ToString().TrimEnd());
     }
 
     [Fact]
@@ -132,6 +145,7 @@ public sealed class SaveCommandsTests : IDisposable
 
         Assert.Equal(1, Run("save-encode", plain, "--out", target));
 
+        Assert.StartsWith("storykit save-encode: ", _err.ToString());
         Assert.Contains(reason, _err.ToString());
         Assert.False(File.Exists(target));
     }

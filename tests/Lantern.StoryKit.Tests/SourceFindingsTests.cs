@@ -132,7 +132,10 @@ public sealed class SourceFindingsTests : IDisposable
         using var story = Story(Body.Replace("bg hal", "bg -"));
         var lines = Check(story, out var code);
         Assert.Equal(0, code);
-        Assert.Equal(["0 errors, 0 warnings"], lines);
+        // no finding: only the font's coverage and the count
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("font: ", lines[0]);
+        Assert.Equal("0 errors, 0 warnings", lines[^1]);
     }
 
     [Fact]

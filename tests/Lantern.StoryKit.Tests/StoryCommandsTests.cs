@@ -183,10 +183,14 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("plot")]
     [InlineData("next")]
     [InlineData("check")]
-    public void AFolderThatDoesNotExistIsOneLineAndExit1(string name)
+    [InlineData("walk")]
+    [InlineData("format")]
+    [InlineData("graph")]
+    [InlineData("characters")]
+    public void AFolderThatDoesNotExistIsOneLineAndBadUse(string name)
     {
-                var args = name == "plot" ? new[] { "/no/such/story", "p1" } : new[] { "/no/such/story" };
-        Assert.Equal(1, Run(name, args));
+        var args = name == "plot" ? new[] { "/no/such/story", "p1" } : new[] { "/no/such/story" };
+        Assert.Equal(2, Run(name, args));
         Assert.Contains("/no/such/story is not a folder", Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
@@ -194,10 +198,10 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("plot")]
     [InlineData("next")]
     [InlineData("check")]
-    public void AFileGivenAsTheFolderIsOneLineAndExit1(string name)
+    public void AFileGivenAsTheFolderIsOneLineAndBadUse(string name)
     {
-                var file = Path.Combine(Clean, "elements", "trees.json");
-        Assert.Equal(1, Run(name, name == "plot" ? new[] { file, "p1" } : new[] { file }));
+        var file = Path.Combine(Clean, "elements", "trees.json");
+        Assert.Equal(2, Run(name, name == "plot" ? new[] { file, "p1" } : new[] { file }));
         Assert.Contains("is not a folder", Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Empty(_out.ToString());
     }
@@ -234,7 +238,9 @@ public sealed class StoryCommandsTests : IDisposable
     public void CheckPassesTheCleanStory()
     {
         Assert.Equal(0, Run("check", Clean));
-        Assert.Equal("0 errors, 0 warnings", Assert.Single(Lines));
+        Assert.Equal(2, Lines.Length);
+        Assert.StartsWith("font: ", Lines[0]);
+        Assert.Equal("0 errors, 0 warnings", Lines[1]);
     }
 
     [Fact]

@@ -51,6 +51,34 @@ public sealed class TerminalProgressTests : IDisposable
         Assert.DoesNotContain("opening the story", errors);
     }
 
+    [Fact]
+    public async Task WithOnlyItsOutputPipedOnATerminalTheProgressStaysOff()
+    {
+        // `check big | cat`: the error output is the terminal, the output a pipe to it; the
+        // progress would print a line for every step there instead of redrawing one
+        var story = Path.Combine(Path.GetTempPath(), "lantern-progress-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Cli.Run(["generate", story, "--plots", "30000"], new StringWriter(), new StringWriter()));
+            var storykit = Path.Combine(AppContext.BaseDirectory, "storykit.dll");
+            // script gives the command a terminal of its own
+            var start = new ProcessStartInfo("script") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-qec", $"dotnet '{storykit}' check '{story}' | cat", "/dev/null" }) start.ArgumentList.Add(a);
+            using var child = Process.Start(start)!;
+            var output = await child.StandardOutput.ReadToEndAsync();
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+
+            Assert.Equal(0, child.ExitCode);
+            Assert.DoesNotContain("opening the story", output);
+            Assert.DoesNotContain("checking the", output);
+            Assert.EndsWith("0 errors, 0 warnings", output.TrimEnd());
+        }
+        finally
+        {
+            if (Directory.Exists(story)) Directory.Delete(story, recursive: true);
+        }
+    }
+
     // the walk says how long it took
     private static string Timeless(string output) => Regex.Replace(output, @"in \d+\.\d\d s", "in _ s");
 }

@@ -127,8 +127,10 @@ public static class FixtureStory
         },
     };
 
-    public static JsonObject Variable(string id, int init) =>
-        new() { ["uuid"] = id, ["name"] = id, ["init"] = new JsonObject { ["value"] = init } };
+    public static JsonObject Variable(string id, int init) => Variable(id, init, id);
+
+    public static JsonObject Variable(string id, int init, string name) =>
+        new() { ["uuid"] = id, ["name"] = name, ["init"] = new JsonObject { ["value"] = init } };
 
     // ---- the two documents ----
 

@@ -11,8 +11,8 @@ namespace Lantern.Desktop.Hosting;
 
 /// <summary>
 /// Runs the stage in a real window: a resizable, letterboxed 1280 x 720 layout picture, mouse
-/// and keys as taps and key events, audio through raylib when a device is ready, lantern.log in
-/// the data directory. Frames run as <see cref="LoopPolicy"/> decides: only when something
+/// and keys as taps and key events, audio through raylib when a device is ready, lantern.log where
+/// <see cref="StoragePlaces"/> says. Frames run as <see cref="LoopPolicy"/> decides: only when something
 /// changes, at most once a display refresh, at the typewriter's pace while only text types.
 /// </summary>
 public sealed class DesktopHost
@@ -24,6 +24,7 @@ public sealed class DesktopHost
     private RaylibAudioBackend? _audio;
     private readonly WindowPlacement _window = new();
     private readonly Input.GamepadInput _gamepads = new();
+    private StoragePlaces _places = null!;
     private double _workMilliseconds;
     private long _workFrames;
     private FrameTrace _trace = null!;
@@ -77,21 +78,30 @@ public sealed class DesktopHost
         }
         // story.json names the window and the story's own data folder; without it, Lantern's own
         var story = StoryInfo.Read(content);
-        var dataDirectory = Path.GetFullPath(_options.DataDirectory ?? DataStorage.DefaultDataDirectory(story.Info.DataFolderName));
+        if (_options.Version)
+        {
+            Console.WriteLine(VersionLine(story.Info));
+            return 0;
+        }
+        var places = StoragePlaces.For(_options.DataDirectory, story.Info.DataFolderName);
+        _places = places;
+        var dataDirectory = places.Data;
 
         LogFile log;
         try
         {
-            log = new LogFile(Path.Combine(dataDirectory, "lantern.log"));
+            Directory.CreateDirectory(dataDirectory);
+            log = new LogFile(Path.Combine(places.Log, "lantern.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Lantern: cannot write to the data directory {dataDirectory}: {e.Message}; choose another with --data DIR");
+            Console.Error.WriteLine($"Lantern: cannot write to the data directory {dataDirectory} or the log's {places.Log}: {e.Message}; choose another with --data DIR");
             return 2;
         }
         using (log)
         {
-            Log.Info($"Lantern starting: content {content}, data {dataDirectory}");
+            Log.Info($"Lantern starting: content {content}, data {dataDirectory}, cache {places.Cache}, log {places.Log}");
+            places.RemoveOldCache();
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
             StoryInfoReport.Log(story, content);
             Platform.Resources = new ResourceStore(content);
@@ -113,6 +123,17 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>What --version prints: the story's title and version (story.json), then Lantern's own.</summary>
+    internal static string VersionLine(StoryInfo story)
+    {
+        var lantern = typeof(Stage).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "";
+        // the build's commit hash, when the SDK adds one, is no reader's business
+        var plus = lantern.IndexOf('+');
+        if (plus >= 0) lantern = lantern[..plus];
+        return $"{story.WindowTitle}{(string.IsNullOrWhiteSpace(story.Version) ? "" : " " + story.Version.Trim())} (Lantern {lantern})";
+    }
+
     private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
@@ -125,7 +146,7 @@ public sealed class DesktopHost
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
-        var work = StartupWork.Begin(content, fonts, new AtlasCache(Path.Combine(Platform.Storage.DataDirectory, "cache"), content));
+        var work = StartupWork.Begin(content, fonts, new AtlasCache(_places.Cache, content));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");

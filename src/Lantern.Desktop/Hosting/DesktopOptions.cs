@@ -5,11 +5,12 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         """
-        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--at PLOT|CHAPTER [--set VARIABLE=N]...] [--help]
+        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--at PLOT|CHAPTER [--set VARIABLE=N]...] [--version] [--help]
 
           --content DIR   story folder to read (default: the bundled content/ folder)
-          --data DIR      where settings, saves and lantern.log are kept
-                          (default: the per-user data directory)
+          --data DIR      where settings and saves are kept, and then the glyph cache and
+                          lantern.log too (default: the per-user data directory, the
+                          platform's cache and log places)
           --fullscreen    start as a borderless window the size of the screen (F11 toggles)
           --watch         read the story again whenever a file in its folder changes
                           (a .story source there is built first); F5 does it by hand
@@ -19,6 +20,7 @@ public sealed record DesktopOptions
           --set VARIABLE=N
                           with --at: the story variable's value there (its name in the source
                           or the story); the plot's own effects follow. May be repeated
+          --version       print the story's title and version and Lantern's, and exit
           --help          print this text and exit
 
         Keys: Space or Enter or a click to go on, 1-9 to choose, Esc for the menu, F11 for fullscreen.
@@ -28,6 +30,7 @@ public sealed record DesktopOptions
     public string? DataDirectory { get; init; }
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool Watch { get; init; }
 
     /// <summary>The plot or chapter to open the story at, or null for the title menu.</summary>
@@ -65,6 +68,9 @@ public sealed record DesktopOptions
                     break;
                 case "--watch":
                     o = o with { Watch = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--at":
                     if (Value() is not { } at) return Fail($"{arg} needs a plot or chapter, as in: --at PLOT");

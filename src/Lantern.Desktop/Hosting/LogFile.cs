@@ -3,7 +3,7 @@ using Lantern.Engine;
 
 namespace Lantern.Desktop.Hosting;
 
-/// <summary>lantern.log in the data directory: every log line with its time. The previous run's log is kept once as lantern.log.old when it grew large.</summary>
+/// <summary>lantern.log (where <see cref="StoragePlaces"/> puts it): every log line with its time. The previous run's log is kept once as lantern.log.old when it grew large.</summary>
 public sealed class LogFile : IDisposable
 {
     private const long RollBytes = 1 << 20;

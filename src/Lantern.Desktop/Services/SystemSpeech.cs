@@ -9,12 +9,17 @@ namespace Lantern.Desktop.Services;
 /// espeak-ng with a Mandarin voice on Linux, say on macOS, PowerShell's speech synthesiser on
 /// Windows. The text always goes to the program on its standard input, or after "--", never
 /// through a shell, so a line of the story can never become a command or an option.
+/// PowerShell is started once and kept for the reading (its start and the loading of the
+/// synthesiser take most of a second); each line is one command line on its standard input.
+/// The others start a process a line, which costs them a few milliseconds.
 /// </summary>
 public sealed class SystemSpeech : ISpeech, IDisposable
 {
     private readonly SpeechEngine? _engine;
     private readonly object _gate = new();
     private Process? _speaking;
+    // the kept engine's process, started at the first line and ended with the reading
+    private Process? _kept;
 
     private SystemSpeech(SpeechEngine? engine, string? missingHint)
     {
@@ -27,6 +32,17 @@ public sealed class SystemSpeech : ISpeech, IDisposable
 
     /// <summary>Which engine was found ("espeak-ng", ...), for the log; null when none.</summary>
     public string? EngineName => _engine?.Name;
+
+    internal SpeechEngine? Engine => _engine;
+
+    /// <summary>The kept engine's process while there is one (tests watch it end).</summary>
+    internal Process? KeptProcess
+    {
+        get
+        {
+            lock (_gate) return _kept;
+        }
+    }
 
     /// <summary>Looks for a speech program on this machine's PATH.</summary>
     public static SystemSpeech Find() => Find(CurrentSystem(), FindOnPath);
@@ -42,11 +58,20 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     public static SystemSpeech EspeakToFile(string espeakPath, string wavPath) =>
         new(new SpeechEngine("espeak-ng", espeakPath, ["-v", "cmn", "--stdin", "-w", wavPath], TextOnInput: true, Cancel: null), null);
 
+    /// <summary>A kept engine of any program that reads the commands of <see cref="SpeechEngine.Command"/>, one a line: tests stand one in for PowerShell.</summary>
+    internal static SystemSpeech Kept(string name, string program, string[] arguments) =>
+        new(new SpeechEngine(name, program, arguments, TextOnInput: true, Cancel: null, Kept: true), null);
+
     public void Speak(string text)
     {
         if (_engine == null || string.IsNullOrWhiteSpace(text)) return;
         lock (_gate)
         {
+            if (_engine.Kept)
+            {
+                SendLocked(SpeechEngine.Command(text));
+                return;
+            }
             StopLocked();
             try
             {
@@ -65,7 +90,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         lock (_gate) StopLocked();
     }
 
-    /// <summary>Waits until the text being spoken is done (tests, and a clean exit).</summary>
+    /// <summary>Waits until the text being spoken is done (tests, and a clean exit); a kept engine does not say, and counts as done.</summary>
     public bool WaitUntilDone(TimeSpan timeout)
     {
         Process? speaking;
@@ -73,10 +98,61 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         return speaking == null || speaking.WaitForExit(timeout);
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            StopLocked();
+            if (_kept == null) return;
+            // its input closed, the kept engine's loop ends and so does the process
+            try
+            {
+                _kept.StandardInput.Close();
+                if (!_kept.WaitForExit(1000)) _kept.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // it had ended already
+            }
+            _kept.Dispose();
+            _kept = null;
+        }
+    }
+
+    /// <summary>One command line to the kept engine, started (again) when it is not running.</summary>
+    private void SendLocked(string command)
+    {
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            try
+            {
+                if (_kept == null || _kept.HasExited)
+                {
+                    _kept?.Dispose();
+                    _kept = null;
+                    _kept = _engine!.StartKept();
+                }
+                _kept.StandardInput.Write(command + "\n");
+                _kept.StandardInput.Flush();
+                return;
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                // a process that ended meanwhile is started again once
+                Log.Warn($"speech: {_engine!.Name} {(attempt == 0 ? "is started again" : "could not be started")}: {e.Message}");
+                _kept?.Dispose();
+                _kept = null;
+            }
+        }
+    }
 
     private void StopLocked()
     {
+        if (_engine is { Kept: true })
+        {
+            if (_kept is { HasExited: false }) SendLocked(SpeechEngine.StopCommand);
+            return;
+        }
         if (_engine?.Cancel is { } cancel) _engine.Run(cancel);
         if (_speaking == null) return;
         try
@@ -115,12 +191,22 @@ public sealed class SystemSpeech : ISpeech, IDisposable
 public enum SpeechSystem { Linux, MacOS, Windows }
 
 /// <summary>One speech program and how to hand it a text.</summary>
-internal sealed record SpeechEngine(string Name, string Program, string[] Arguments, bool TextOnInput, string[]? Cancel)
+internal sealed record SpeechEngine(string Name, string Program, string[] Arguments, bool TextOnInput, string[]? Cancel, bool Kept = false)
 {
-    // PowerShell reads the text from its input as UTF-8 and speaks it with the system's voice
+    // PowerShell, kept for the reading, reads a command a line: "S " and the text in Base64 (so
+    // a line break in it cannot end the command, nor any character become code) speaks it in
+    // place of what was being spoken; "X" stops. The text is only ever decoded into a string.
     private const string PowerShellSpeak =
-        "[Console]::InputEncoding = [Text.Encoding]::UTF8; Add-Type -AssemblyName System.Speech; " +
-        "$s = New-Object System.Speech.Synthesis.SpeechSynthesizer; $s.Speak([Console]::In.ReadToEnd())";
+        "Add-Type -AssemblyName System.Speech; " +
+        "$s = New-Object System.Speech.Synthesis.SpeechSynthesizer; $s.SetOutputToDefaultAudioDevice(); " +
+        "while ($null -ne ($l = [Console]::In.ReadLine())) { " +
+        "$s.SpeakAsyncCancelAll(); " +
+        "if ($l.StartsWith('S ')) { [void]$s.SpeakAsync([Text.Encoding]::UTF8.GetString([Convert]::FromBase64String($l.Substring(2)))) } }";
+
+    public const string StopCommand = "X";
+
+    /// <summary>The kept engine's command that speaks <paramref name="text"/>.</summary>
+    public static string Command(string text) => "S " + Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
 
     /// <summary>The first engine found, in the order a reader's desktop would prefer.</summary>
     public static SpeechEngine? Choose(SpeechSystem system, Func<string, string?> find)
@@ -141,7 +227,7 @@ internal sealed record SpeechEngine(string Name, string Program, string[] Argume
             default:
                 var shell = find("powershell") ?? find("pwsh");
                 return shell != null
-                    ? new SpeechEngine("PowerShell", shell, ["-NoProfile", "-NonInteractive", "-Command", PowerShellSpeak], TextOnInput: true, Cancel: null)
+                    ? new SpeechEngine("PowerShell", shell, ["-NoProfile", "-NonInteractive", "-Command", PowerShellSpeak], TextOnInput: true, Cancel: null, Kept: true)
                     : null;
         }
     }
@@ -176,6 +262,27 @@ internal sealed record SpeechEngine(string Name, string Program, string[] Argume
             process.StandardInput.Write(text);
             process.StandardInput.Close();
         }
+        return process;
+    }
+
+    /// <summary>Starts the kept engine: its input stays open for the commands.</summary>
+    public Process StartKept()
+    {
+        var start = new ProcessStartInfo(Program)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardInputEncoding = new UTF8Encoding(false),
+            CreateNoWindow = true,
+        };
+        foreach (var a in Arguments) start.ArgumentList.Add(a);
+        var process = Process.Start(start) ?? throw new InvalidOperationException(Program + " did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         return process;
     }
 

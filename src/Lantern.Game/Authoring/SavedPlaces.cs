@@ -10,7 +10,7 @@ internal static class SavedPlaces
 {
     /// <summary>
     /// The plots that the previous documents had and this build does not: a save standing on one
-    /// no longer loads. Lines inserted into a plot move the identifiers of the lines after them.
+    /// loads at the start of its chapter, or of the story, instead. Lines inserted into a plot move the identifiers of the lines after them.
     /// </summary>
     public static SourceError? Dropped(string previousTree, string tree, StorySource source, string file)
     {
@@ -35,7 +35,7 @@ internal static class SavedPlaces
                 names.TryAdd(StoryCompiler.NameUuid(source.IdSpace, "plot", $"{first.Name}.{line}"), $"{first.Name}.{line}");
         var shown = gone.Select(id => names.TryGetValue(id, out var n) ? $"plot {n}" : $"plot {id}").ToList();
         return new SourceError(new SourcePlace(file, 1, 1),
-            $"this build leaves out {gone.Count} plot{(gone.Count == 1 ? "" : "s")} that the previous documents had, so a save standing on {(gone.Count == 1 ? "it" : "one")} no longer loads: {string.Join(", ", shown.Take(10))}{(shown.Count > 10 ? ", …" : "")}", IsWarning: true);
+            $"this build leaves out {gone.Count} plot{(gone.Count == 1 ? "" : "s")} that the previous documents had, so a save standing on {(gone.Count == 1 ? "it" : "one")} resumes at the start of its chapter (or of the story) instead: {string.Join(", ", shown.Take(10))}{(shown.Count > 10 ? ", …" : "")}", IsWarning: true);
     }
 
     /// <summary>

@@ -48,6 +48,7 @@ public sealed class GameState
     internal bool SettingsRead;
     internal bool SettingsWritable = true;
     internal string? SettingsNotice;
+    internal string? MovedNotice;
     internal Action? GemCountChanged;
 
     // ---- the two long-lived behaviours ----

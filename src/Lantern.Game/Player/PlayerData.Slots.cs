@@ -29,9 +29,10 @@ public static partial class PlayerData
     /// Re-reads the settings, then takes the story position and variables from the slot file, or
     /// starts clean for -1. A missing slot file re-initialises the variables and keeps the plot.
     /// A slot file that cannot be used throws <see cref="SaveFileException"/>, leaves the file
-    /// and the current state as they were; so does one that holds no plot of the story loaded
-    /// (null, no position, or a plot the story no longer has), since resuming it would silently
-    /// start the story over.
+    /// and the current state as they were; so does one that holds no plot (null, no position),
+    /// since resuming it would silently start the story over. A plot the story no longer has
+    /// (an update took it out) resumes where <see cref="SavedPlace.For"/> says, with
+    /// <see cref="TakeMovedNotice"/> telling the reader where.
     /// </summary>
     public static void loadSaveData(int slotIdx)
     {
@@ -62,10 +63,23 @@ public static partial class PlayerData
         }
         if (slot == null) throw SaveFileException.ForeignSlot(slotIdx, path, "holds no save (it reads as null)");
         if (slot.PlotUuid == null) throw SaveFileException.ForeignSlot(slotIdx, path, "holds no story position");
-        if (StoryHelper.getPlotById(slot.PlotUuid) == null)
-            throw SaveFileException.ForeignSlot(slotIdx, path, $"names the plot \"{slot.PlotUuid}\", which this story does not have");
-        plotUuid = slot.PlotUuid;
+        // a plot the updated story no longer has: the nearest place it still has, the variables kept
+        var place = SavedPlace.For(slot.PlotUuid, SlotSideFile.Read(slotIdx)?.Chapter, SavedPlace.StoryVersion())
+            ?? throw SaveFileException.ForeignSlot(slotIdx, path, $"names the plot \"{slot.PlotUuid}\", which this story does not have");
+        if (place.Moved) Log.Info($"slot {slotIdx}: the story has no plot \"{slot.PlotUuid}\" any more; the reading resumes at {place.Plot}");
+        mMovedNotice = place.Notice;
+        plotUuid = place.Plot;
         condition_values = slot.ConditionValues;
+    }
+
+    private static string? mMovedNotice { get => GameState.Current.MovedNotice; set => GameState.Current.MovedNotice = value; }
+
+    /// <summary>Where the last slot loaded resumes when the story no longer has its plot, in words for the reader, once: the next call gives null.</summary>
+    public static string? TakeMovedNotice()
+    {
+        var notice = mMovedNotice;
+        mMovedNotice = null;
+        return notice;
     }
 
     /// <summary>True only when the slot's entry is exactly 1; a slot beyond a shorter stored array is locked.</summary>

@@ -336,6 +336,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
             director.StartGame(loaded: fromFile);
         }
         Global.mainMenu?.Node.SetActive(false);
+        // an update of the story moved the place: the reader is told where the reading goes on
+        if (PlayerData.TakeMovedNotice() is { } moved && Platform.Stage is { } stage) Notice.Show(stage, moved);
     }
 
     public void Return()

@@ -5,7 +5,8 @@ namespace Lantern.Game.Reading;
 /// <summary>
 /// resume.json: the reading position, kept so a closed window can be continued. It holds one
 /// position at a time and is overwritten at every plot, so continuing can never take a choice
-/// back; one that cannot be read, or names a plot the story lacks, is set aside.
+/// back; one that cannot be read is set aside, and one whose plot an update of the story took
+/// out continues at the story's start.
 /// </summary>
 public static class ResumeFile
 {
@@ -18,14 +19,22 @@ public static class ResumeFile
     public static bool Exists => ReaderFile.Exists(FileName);
 
     /// <summary>The position to continue at, or null: none kept, or one set aside as unusable.</summary>
-    public static ReadingPosition? Read()
+    public static ReadingPosition? Read() => Read(out _);
+
+    /// <summary>
+    /// The position to continue at, or null. One whose plot an update of the story took out
+    /// continues at the story's start with its variables (resume.json names no chapter);
+    /// <paramref name="movedNotice"/> then says so for the reader, and is null otherwise.
+    /// </summary>
+    public static ReadingPosition? Read(out string? movedNotice)
     {
+        movedNotice = null;
         var position = ReaderFile.Read(FileName, ReadingPosition.FromJson);
         if (position == null) return null;
-        bool known;
+        SavedPlace? place;
         try
         {
-            known = StoryHelper.getPlotById(position.Plot) != null;
+            place = SavedPlace.For(position.Plot, null, SavedPlace.StoryVersion());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -33,11 +42,13 @@ public static class ResumeFile
             Lantern.Engine.Log.Warn($"{FileName} cannot be checked against the story: {e.Message}");
             return null;
         }
-        if (!known)
+        if (place == null)
         {
-            ReaderFile.SetAside(FileName, $"the story has no plot \"{position.Plot}\"");
+            ReaderFile.SetAside(FileName, $"the story has no plot \"{position.Plot}\" and none to start from");
             return null;
         }
-        return position;
+        if (!place.Moved) return position;
+        movedNotice = place.Notice;
+        return position with { Plot = place.Plot };
     }
 }

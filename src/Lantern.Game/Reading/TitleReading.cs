@@ -16,13 +16,14 @@ public sealed class TitleReading : Behaviour
     public Node continueButton = null!;
 
     private ReadingPosition? _kept;
+    private string? _movedNotice;
 
     protected override void OnShown() => Refresh();
 
     /// <summary>Looks for a kept reading: 繼續閱讀 shows only while there is one.</summary>
     public void Refresh()
     {
-        _kept = ResumeFile.Read();
+        _kept = ResumeFile.Read(out _movedNotice);
         continueButton.SetActive(_kept != null);
     }
 
@@ -31,6 +32,8 @@ public sealed class TitleReading : Behaviour
         if (_kept is not { } position || ReadingSession.Current is not { } session) return;
         _kept = null;
         session.Continue(position);
+        // an update of the story moved the place: the reader is told where the reading goes on
+        if (_movedNotice is { } moved && Node.Stage is { } stage) Notice.Show(stage, moved);
     }
 
     public void ClickStart()

@@ -158,7 +158,6 @@ public sealed class PaidOnceTests : IDisposable
     [Theory]
     [InlineData("null")]
     [InlineData("{}")]
-    [InlineData("{\"PlotUuid\":\"a-plot-an-update-removed\",\"ConditionValues\":[]}")]
     public void ASlotOfNoPlotOfThisStoryChargesNothingAndSaysSo(string plain)
     {
         _fx.BuildScreens();

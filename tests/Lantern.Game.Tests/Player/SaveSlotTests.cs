@@ -111,7 +111,6 @@ public sealed class SaveSlotTests : IDisposable
     [InlineData("null", "holds no save")]
     [InlineData("{}", "holds no story position")]
     [InlineData("{\"PlotUuid\":null,\"ConditionValues\":[]}", "holds no story position")]
-    [InlineData("{\"PlotUuid\":\"gone-after-an-update\",\"ConditionValues\":[]}", "\"gone-after-an-update\", which this story does not have")]
     public void ASlotWithoutAPlotOfThisStoryFailsAndChangesNothing(string plain, string why)
     {
         PlayerData.plotUuid = "stay";

@@ -107,7 +107,6 @@ public class ContinueTests
     [InlineData("[1, 2]")]
     [InlineData("{\"version\": 1}")]
     [InlineData("{\"version\": 7, \"plot\": \"p2\"}")]
-    [InlineData("{\"version\": 1, \"plot\": \"no-such-plot\"}")]
     [InlineData("{\"version\": 1, \"plot\": \"p2\", \"variables\": [{\"key\": \"x\", \"value\": 1.5}]}")]
     public void AResumeFileThatCannotBeUsedIsSetAsideAndOffersNoContinue(string text)
     {
