@@ -62,6 +62,8 @@ public static class ExtrasScreen
         if (item.Background != null)
         {
             button = Box(name, item.Background, Inset, ThumbWidth, ThumbHeight, d).At(x, y);
+            // a caption below, for the eye and for self-voicing, which names a button by its labels
+            button.AddChild(Label("caption", string.Format(System.Globalization.CultureInfo.InvariantCulture, "第 {0} 幅", index + 1), 16, SoftText, ThumbWidth, 22, d + 1).At(0, -ThumbHeight / 2f - 12));
         }
         else
         {

@@ -88,6 +88,7 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
         if (graph.Count == 0) Focus = -1;
         CentreOn(Focus);
         Describe();
+        SelfVoicing.Speak(statusLabel.Text);
     }
 
     // ---- the view ----
