@@ -11,7 +11,8 @@ public static class HistoryScreen
 {
     public const int Depth = 100;
 
-    public const int ListHeight = 490, TextWidth = 820, FontSize = 24;
+    // the text leaves room on the right for 回到這裡
+    public const int ListHeight = 490, TextWidth = 760, FontSize = 24;
     private const float LineHeight = FontSize * 1.35f;
     private const int Gap = 14, d = Depth + 2;
 
@@ -58,7 +59,7 @@ public static class HistoryScreen
         var row = new Node("entry");
         // first, so the text stays the row's last child
         if (returnHere != null)
-            row.AddChild(QuietButton("return-here", "回到這裡", 96, 30, d + 1, returnHere, 16).At(494, (height - Gap - 30) / 2f));
+            row.AddChild(QuietButton("return-here", "回到這裡", 96, 30, d + 1, returnHere, 16).At(468, (height - Gap - 30) / 2f));
         var h = (int)Math.Ceiling(height - Gap);
         switch (entry.Kind)
         {
@@ -66,11 +67,11 @@ public static class HistoryScreen
                 if (entry.Speaker.Length > 0)
                     row.AddChild(Label("speaker", entry.Speaker, FontSize, LanternLight, 180, (int)LineHeight, d, TextAlign.Right, VerticalAlign.Top)
                         .At(-445, (h - LineHeight) / 2f));
-                row.AddChild(Label("text", entry.Text, FontSize, Text, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(60, 0));
+                row.AddChild(Label("text", entry.Text, FontSize, Text, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(30, 0));
                 break;
             default:
                 var mark = entry.Kind == HistoryKind.Choice ? "▶ " : "◆ ";
-                row.AddChild(Label("text", mark + entry.Text, FontSize, Gold, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(60, 0));
+                row.AddChild(Label("text", mark + entry.Text, FontSize, Gold, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(30, 0));
                 break;
         }
         return row;
