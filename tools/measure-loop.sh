@@ -4,7 +4,11 @@
 # to the interactive title from lantern.log, and the longest frame of a save from the frame
 # timings that LANTERN_FRAME_TIMES asks for.
 #
-#   tools/measure-loop.sh [--runs N] [--seconds S] [SCENARIO...]
+#   tools/measure-loop.sh [--runs N] [--seconds S] [--against REV] [SCENARIO...]
+#
+# --against REV publishes that revision of the repository too (git worktree in a temporary
+# folder) and runs each scenario on both builds in turns, printing the baseline's figure under
+# this build's, so a regression shows in one command: tools/measure-loop.sh --against main reading
 #
 # Scenarios (all when none is given):
 #   startup      milliseconds from the process start to the first shown frame that takes taps,
@@ -15,10 +19,13 @@
 #   line-held    CPU with the left button held down on a waiting line
 #   reading      CPU while reading: a click every 2 s
 #   auto         CPU while auto-forward (A) reads on by itself
-#   save         the longest frame of each of three saves into slot 1 (work, and work + show),
-#                beside the longest of the record screen's own frames (opening it) before the tap
+#   save         three saves into the first slot (the first into the empty slot, two over it,
+#                answering the question): the milliseconds from the tap to the first and the last
+#                change of the slot's card and the gem counter on the screen (tools/measure/
+#                pixel-watch.cs reads them from the X server), and the save's longest frame; each
+#                save is checked to be one: the slot file written again and the gems gone down
 #
-# Needs Xvfb and xdotool. Measures the game as a reader gets it, published here first for this
+# Needs Xvfb and xdotool (and the .NET SDK for the save's checks). Measures the game as a reader gets it, published here first for this
 # machine (Release, its code compiled ahead as in a package; a plain Release build leaves the JIT
 # to compile the start, about 35 ms more to the title). Figures are medians over the runs.
 # LANTERN_GAME names another build to measure instead, LANTERN_ARGS adds to its command line (for
@@ -28,10 +35,12 @@ cd "$(dirname "$0")/.."
 
 runs=3
 seconds=12
+against=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --runs) runs=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
+    --against) against=$2; shift 2 ;;
     *) break ;;
   esac
 done
@@ -50,19 +59,38 @@ if [ -z "$game" ]; then
   dotnet publish src/Lantern.Desktop -c Release -r "linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')" -o "$work/game" -v q -nologo >/dev/null
   game=$work/game/Lantern.Desktop
 fi
-disp=""
-for n in $(seq 300 399); do [ -e "/tmp/.X$n-lock" ] || { disp=":$n"; break; }; done
-[ -n "$disp" ] || { echo "measure-loop: no free display number" >&2; exit 2; }
-Xvfb "$disp" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+builds=("$game")
+if [ -n "$against" ]; then
+  git worktree add -q --detach "$work/baseline-src" "$against"
+  dotnet publish "$work/baseline-src/src/Lantern.Desktop" -c Release -r "linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')" -o "$work/baseline" -v q -nologo >/dev/null
+  git worktree remove --force "$work/baseline-src"
+  builds+=("$work/baseline/Lantern.Desktop")
+fi
+if [[ " ${scenarios[*]} " == *" save "* ]]; then
+  dotnet build src/Lantern.StoryKit -c Release -o "$work/storykit" -v q -nologo >/dev/null
+  storykit=$work/storykit/storykit.dll
+  dotnet build tools/measure/pixel-watch.cs -c Release -o "$work/pixel-watch" -v q -nologo >/dev/null
+  pixel_watch=$work/pixel-watch/pixel-watch.dll
+fi
+# the server picks a free display itself and says which; a number guessed from lock files can
+# belong to another server on a shared machine
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
 xvfb=$!
-export DISPLAY=$disp
+disp=""
+for _ in $(seq 1 100); do
+  disp=$(tr -dc 0-9 <"$work/display")
+  [ -n "$disp" ] && break
+  kill -0 "$xvfb" 2>/dev/null || { echo "measure-loop: Xvfb did not start" >&2; exit 2; }
+  sleep 0.1
+done
+[ -n "$disp" ] || { echo "measure-loop: Xvfb named no display" >&2; kill "$xvfb"; exit 2; }
+export DISPLAY=:$disp
 pid=""
 stop_game() {
   if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; pid=""; fi
 }
 cleanup() { stop_game; kill "$xvfb" 2>/dev/null || true; wait "$xvfb" 2>/dev/null || true; rm -rf "$work"; }
 trap cleanup EXIT
-sleep 1
 
 # layout point (origin at the centre, y up) to a pixel of the 1280 x 720 screen
 px() { echo $((640 + $1)) $((360 - $2)); }
@@ -84,6 +112,9 @@ start_game() {
   cat "$work/out.txt" >&2
   return 1
 }
+
+# the gem balance in the data folder's settings file, through storykit's save-decode
+gems() { dotnet "$storykit" save-decode "$1/Settings.json" | sed -nE 's/.*"GemCount": *([0-9]+).*/\1/p'; }
 
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$pid/stat"; }
 
@@ -145,39 +176,69 @@ measure() {
       ;;
     save)
       start_game; to_waiting_line
-      local longest=()
+      local data slots results=() round
+      data=$(dirname "$log")
+      slots="$data/Resources/SaveFiles"
       for round in 1 2 3; do
         key Escape; sleep 1
         click 0 175           # 存檔
         sleep 2
-        local mark
-        mark=$(date +%s%3N)
-        click -362 125        # the first slot
-        sleep 2
-        # the save's frames beside those of the record screen just before the tap, which show
-        # what the renderer itself costs here
-        longest+=("$(awk -v m="$mark" '
-          $1 >= m - 3000 && $1 < m { bw = $2 > bw ? $2 : bw; bt = $2 + $3 > bt ? $2 + $3 : bt }
-          $1 >= m { w = $2 > w ? $2 : w; t = $2 + $3 > t ? $2 + $3 : t }
-          END { printf "%.1f/%.1f(screen %.1f/%.1f)", w, t, bw, bt }' "$work/frames.txt")")
+        local gems_before stamp_before watch mark
+        gems_before=$(gems "$slots")
+        stamp_before=$(stat -c %Y.%y "$slots/0.json" 2>/dev/null || echo none)
+        # the slot's card and the gem counter, watched on the screen from before the tap
+        watch="$work/watch-$round.txt"
+        dotnet "$pixel_watch" 3 124,125,508,150 1000,20,210,44 >"$watch" &
+        local watcher=$!
+        until [ -s "$watch" ]; do sleep 0.02; done
+        # buttons act when let go: the pointer is there and pressed first, so that neither its
+        # hover light nor the press is counted, and the time runs from the release
+        if [ "$round" -gt 1 ]; then
+          click -362 125; sleep 1                       # filled: the question comes first
+          xdotool mousemove $(px -133 -95)              # 確定 (the dialog is drawn at 1.4 times)
+        else
+          xdotool mousemove $(px -362 125)              # the first slot, empty: it saves at once
+        fi
+        sleep 0.3; xdotool mousedown 1; sleep 0.3
+        mark=$(date +%s%3N); xdotool mouseup 1
+        wait "$watcher"
+        # a save is a save: the slot file was written again and the price was charged
+        local gems_after stamp_after
+        gems_after=$(gems "$slots")
+        stamp_after=$(stat -c %Y.%y "$slots/0.json" 2>/dev/null || echo none)
+        if [ -z "$gems_after" ] || [ -z "$gems_before" ] || [ "$stamp_after" = "$stamp_before" ] || [ "$gems_after" -ge "$gems_before" ]; then
+          echo "measure-loop: save $round did not happen (gems $gems_before -> $gems_after, slot file $stamp_before -> $stamp_after)" >&2
+          return 1
+        fi
+        # first and last change the reader sees after the tap, and the game's longest frame
+        results+=("$(awk -v m="$mark" '$1 > m { if (!f) f = $1 - m; l = $1 - m } END { printf "%d/%d", f, l }' "$watch")")
+        results[-1]+=" $(awk -v m="$mark" '$1 >= m && $1 < m + 2000 { w = $2 + $3 > w ? $2 + $3 : w } END { printf "(frame %.1f)", w }' "$work/frames.txt")"
         key Escape; sleep 1     # the record screen closes (the menu closed when it opened)
       done
-      echo "${longest[*]}"
+      echo "${results[*]}"
       ;;
     *) echo "measure-loop: unknown scenario '$1'" >&2; return 2 ;;
   esac
 }
 
 for scenario in "${scenarios[@]}"; do
-  values=()
+  declare -A values=()
   for _ in $(seq 1 "$runs"); do
-    # each run is a subshell whose output is its figure: the game it started is stopped there,
-    # or it would read on (auto-forward) beside the runs that follow
-    values+=("$(measure "$scenario"; status=$?; stop_game; exit $status)")
+    # the builds take turns, so a change of the machine's load falls on both
+    for b in "${!builds[@]}"; do
+      game=${builds[$b]}
+      # each run is a subshell whose output is its figure: the game it started is stopped there,
+      # or it would read on (auto-forward) beside the runs that follow
+      values[$b]+="$(measure "$scenario"; status=$?; stop_game; exit $status)"$'\n'
+    done
   done
-  case "$scenario" in
-    startup*) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) ms (runs: ${values[*]})" ;;
-    save) echo "$scenario: longest frame of saves 1, 2, 3 in ms, work/work+show (the record screen before the tap), one run a line:"; printf '  %s\n' "${values[@]}" ;;
-    *) echo "$scenario: median $(printf '%s\n' "${values[@]}" | median) % of a core over ${seconds} s (runs: ${values[*]})" ;;
-  esac
+  for b in "${!builds[@]}"; do
+    label=$scenario; [ "$b" -gt 0 ] && label="$scenario ($against)"
+    mapfile -t figures < <(printf '%s' "${values[$b]}")
+    case "$scenario" in
+      startup*) echo "$label: median $(printf '%s\n' "${figures[@]}" | median) ms (runs: ${figures[*]})" ;;
+      save) echo "$label: saves 1 (empty slot), 2 and 3 (over it, answering the question): ms from the tap to the first and the last change on the screen, and the longest frame after it; one run a line:"; printf '  %s\n' "${figures[@]}" ;;
+      *) echo "$label: median $(printf '%s\n' "${figures[@]}" | median) % of a core over ${seconds} s (runs: ${figures[*]})" ;;
+    esac
+  done
 done

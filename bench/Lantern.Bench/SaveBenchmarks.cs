@@ -16,7 +16,7 @@ public class SnapshotBenchmarks
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "lantern-bench-" + Guid.NewGuid().ToString("N"));
-        Platform.Storage = new DataStorage(_dir);
+        Platform.Current.Storage = new DataStorage(_dir);
         PlayerData.saveSystemSettings();
         // a screen with gradients and edges, closer to a story scene than a flat colour
         _screen = new RgbImage(1280, 720);
@@ -46,10 +46,10 @@ public class SaveSlotBenchmarks
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "lantern-bench-" + Guid.NewGuid().ToString("N"));
-        Platform.Storage = new DataStorage(_dir);
+        Platform.Current.Storage = new DataStorage(_dir);
         PlayerData.saveSystemSettings();
         PlayerData.plotUuid = "8e29d952-7d51-41c6-b1ed-fcb40adc322b";
-        PlayerData.condition_values = Enumerable.Range(0, Variables)
+        PlayerData.Reading.Variables = Enumerable.Range(0, Variables)
             .Select(i => new KeyValueNamePair(Guid.NewGuid().ToString(), "變數" + i, i)).ToList();
     }
 

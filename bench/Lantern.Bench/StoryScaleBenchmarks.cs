@@ -107,7 +107,7 @@ public class StoryIndexBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Platform.Resources = new ResourceStore(GeneratedStories.Folder(Plots));
+        Platform.Current.Resources = new ResourceStore(GeneratedStories.Folder(Plots));
         _text = Platform.Resources.LoadTextBytes(StoryHelper.ChaptersDocument)!;
     }
 

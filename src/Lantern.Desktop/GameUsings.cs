@@ -9,6 +9,7 @@ global using Lantern.Game.Presentation;
 global using Lantern.Game.Publishing;
 global using Lantern.Game.ReaderScreens;
 global using Lantern.Game.Reading;
-global using Lantern.Game.Story;
+global using Lantern.Story;
+global using Lantern.Story.Source;
 global using Lantern.Game.UI;
 global using Utilites;

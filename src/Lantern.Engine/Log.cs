@@ -1,18 +1,19 @@
 namespace Lantern.Engine;
 
 /// <summary>
-/// Process-wide log. Hosts add sinks (the desktop writes lantern.log, tests collect lines);
-/// without a sink the lines go nowhere.
+/// The log. Hosts add sinks (the desktop writes lantern.log, tests collect lines); without a sink
+/// the lines go nowhere. A sink belongs to the <see cref="PlatformState"/> that was current where
+/// it was added and hears the lines written where that state is current, so a test hears its own
+/// game only.
 /// </summary>
 public static class Log
 {
     public enum Level { Info, Warning, Error }
 
-    private static readonly List<Action<Level, string>> Sinks = new();
     private static readonly object Gate = new();
 
-    public static void AddSink(Action<Level, string> sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(Action<Level, string> sink) { lock (Gate) Sinks.Remove(sink); }
+    public static void AddSink(Action<Level, string> sink) { lock (Gate) Platform.Current.Sinks.Add(sink); }
+    public static void RemoveSink(Action<Level, string> sink) { lock (Gate) Platform.Current.Sinks.Remove(sink); }
 
     public static void Info(string message) => Write(Level.Info, message);
     public static void Warn(string message) => Write(Level.Warning, message);
@@ -22,7 +23,7 @@ public static class Log
     private static void Write(Level level, string message)
     {
         Action<Level, string>[] sinks;
-        lock (Gate) sinks = Sinks.ToArray();
+        lock (Gate) sinks = Platform.Current.Sinks.ToArray();
         foreach (var sink in sinks) sink(level, message);
     }
 }

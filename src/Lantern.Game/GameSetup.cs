@@ -28,7 +28,8 @@ public static class GameSetup
         var title = TitleMenuScreen.For(game).Instantiate(stage.Root);
         director.menuUI = title;
         hider.titleMenu = title;
-        EscapeKey.Attach(stage);
+        // on the title, Escape asks the reader before leaving
+        EscapeKey.Attach(stage, centre => ReadingSession.Current?.AskQuit(centre));
         // the desktop's mouse and keyboard habits, beside the taps and keys above
         PointerHabits.Attach(stage);
         InterfaceHiding.Attach(stage);
@@ -44,6 +45,8 @@ public static class GameSetup
         try
         {
             if (StoryHelper.getNextPlot(null) == null) throw StoryHelper.NoFirstPlot();
+            // a variable that cannot be read would stop the start's tap in silence
+            PlayerData.initGameConditionValues();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -70,14 +73,16 @@ public static class GameSetup
         }
     }
 
+    public const string StoryErrorHeading = "故事無法開啟";
+
     /// <summary>
     /// A full-screen message over everything, which also keeps taps from the screens beneath:
     /// what went wrong in the reader's words, and below it the technical reason when there is one.
     /// </summary>
-    public static Node ShowError(Stage stage, string message, string? technical = null)
+    public static Node ShowError(Stage stage, string message, string? technical = null, string heading = StoryErrorHeading)
     {
         var root = ScreenParts.Box("StoryError", null, new Color4(0.06f, 0.05f, 0.04f, 1f), 1280, 720, 1000)
-            .With(ScreenParts.Label("Message", "故事無法開啟\n\n" + StoryErrorText.Compose(message, technical), 26, ScreenParts.Paper, 1100, 600, 1001));
+            .With(ScreenParts.Label("Message", heading + "\n\n" + StoryErrorText.Compose(message, technical), 26, ScreenParts.Paper, 1100, 600, 1001));
         root.TapBlocker = true;
         stage.Root.AddChild(root);
         return root;

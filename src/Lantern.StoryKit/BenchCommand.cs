@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using Lantern.Engine;
+using Lantern.Game.Reading;
 using Lantern.Game;
 using Utilites;
 
@@ -54,6 +55,8 @@ public static class BenchCommand
         }
         finally
         {
+            // the reader's files of the reading are written on a worker: done before their folder goes
+            ReaderFile.Flush();
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
@@ -199,7 +202,7 @@ public static class BenchCommand
 
             if (literal)
             {
-                StoryHelper.UseLiteralScan = true;
+                StorySession.Current.UseLiteralScan = true;
                 try
                 {
                     var l0 = Stopwatch.GetTimestamp();
@@ -218,7 +221,7 @@ public static class BenchCommand
                 }
                 finally
                 {
-                    StoryHelper.UseLiteralScan = false;
+                    StorySession.Current.UseLiteralScan = false;
                 }
             }
 

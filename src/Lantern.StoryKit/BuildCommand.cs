@@ -1,5 +1,6 @@
-using System.CommandLine;
 using Lantern.Game.Authoring;
+using Lantern.Game.Presentation;
+using System.CommandLine;
 
 namespace Lantern.StoryKit;
 
@@ -53,5 +54,5 @@ public static class BuildCommand
         return Cli.Clean;
     }
 
-    public static CompiledStory Build(string source, string storyDir) => StoryCompiler.Build(source, storyDir);
+    public static CompiledStory Build(string source, string storyDir) => StoryCompiler.Build(source, storyDir, SceneTextLimits.Reader);
 }

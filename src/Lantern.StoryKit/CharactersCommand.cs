@@ -1,3 +1,4 @@
+using Lantern.Game.Accessibility;
 using System.CommandLine;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;

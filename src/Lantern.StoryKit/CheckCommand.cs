@@ -44,7 +44,7 @@ public static class CheckCommand
     }
 
     // self-jumps, circles of jumps and dead ends, once the documents read at all
-    private static List<Finding> Routes(string dir)
+    internal static List<Finding> Routes(string dir)
     {
         try
         {

@@ -30,6 +30,7 @@ public static class Cli
         SaveCommands.CreateEncode(),
         GenerateCommand.Create(),
         BenchCommand.Create(),
+        LspCommand.Create(),
     ];
 
     public static RootCommand Root(IEnumerable<Command>? commands = null)

@@ -1,3 +1,5 @@
+using Lantern.Game.Publishing;
+using Lantern.Game.Reading;
 using System.CommandLine;
 using Lantern.Game;
 using Lantern.Game.Player;

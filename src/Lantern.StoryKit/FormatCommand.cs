@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Text;
 using System.Text.Json;
 using Lantern.Engine;
-using Lantern.Game.Authoring;
 using Utilites;
 
 namespace Lantern.StoryKit;

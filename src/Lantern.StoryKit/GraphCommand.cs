@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Lantern.Engine;
-using Lantern.Game;
 using Lantern.StoryKit.Walk;
 using Utilites;
 
@@ -143,7 +142,7 @@ public static class GraphCommand
             }
         }
         // plots the walk never reached still show where they would lead, with the starting variables
-        PlayerData.initGameConditionValues();
+        var start = ReadingState.AtStart();
         foreach (var p in tree.Plots.Where(p => report == null || !report.Reached.Contains(p.Uuid)))
         {
             var plot = walker.PlotOf(p.Uuid);
@@ -151,14 +150,14 @@ public static class GraphCommand
             var choices = StoryRules.OffersChoice(plot) ? Enumerable.Range(0, plot.options.Count).Select(i => (int?)i) : new int?[] { null };
             foreach (var option in choices)
             {
-                var next = StoryHelper.getNextPlot(p.Uuid, option);
+                var next = StoryHelper.getNextPlot(start, p.Uuid, option);
                 if (next == null || next.uuid == p.Uuid) continue;
-                if (next.uuid == Global.plotMenu && !ids.ContainsKey(next.uuid))
+                if (next.uuid == StoryRules.MenuPlot && !ids.ContainsKey(next.uuid))
                 {
                     map.LeadsToTitle = true;
                     Add(from, TitleNode, "", false);
                 }
-                else if (next.uuid == Global.plotMenu)
+                else if (next.uuid == StoryRules.MenuPlot)
                 {
                     map.LeadsToTitle = true;
                     Add(from, ids[next.uuid], option is { } i ? plot.options[i].name ?? "" : "", option == null && !StoryHelper.IsNone(p.Node.jump));
@@ -174,8 +173,7 @@ public static class GraphCommand
     // "情誼 ≥ 4" for the first plot of each condition branch, with the variables' names
     private static Dictionary<string, string> ConditionLabels()
     {
-        PlayerData.initGameConditionValues();
-        var names = PlayerData.condition_values.ToDictionary(v => v.key, v => v.name ?? v.key, StringComparer.Ordinal);
+        var names = ReadingState.AtStart().Variables.ToDictionary(v => v.key, v => v.name ?? v.key, StringComparer.Ordinal);
         var labels = new Dictionary<string, string>(StringComparer.Ordinal);
         void Chapter(ChapterLite c)
         {
@@ -201,7 +199,7 @@ public static class GraphCommand
         if (expression?["args"] is not JsonArray { Count: > 0 } args || args[0] is not JsonObject test) return "never";
         string Read(JsonNode? n) => n is JsonValue v ? v.ToString() : "?";
         var key = Read((test["arg1"] as JsonObject)?["arg1"]);
-        var type = Read(test["type"]) switch { ">=" => "≥", "<=" => "≤", var t => t };
+        var type = Read(test[StoryFormat.Expression.Type]) switch { StoryFormat.Tests.AtLeast => "≥", StoryFormat.Tests.AtMost => "≤", var t => t };
         return $"{names.GetValueOrDefault(key, key)} {type} {Read((test["arg2"] as JsonObject)?["value"])}";
     }
 

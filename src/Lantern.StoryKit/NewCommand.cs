@@ -1,3 +1,4 @@
+using Lantern.Game.Publishing;
 using System.CommandLine;
 using System.Text;
 using System.Text.RegularExpressions;

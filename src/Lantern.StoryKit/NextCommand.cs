@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json;
-using Lantern.Game;
 using Utilites;
 
 namespace Lantern.StoryKit;
@@ -44,9 +43,9 @@ public static class NextCommand
         try
         {
             TerminalProgress.OpenStory(stderr);
-            PlayerData.initGameConditionValues();
-            foreach (var (key, value) in vars) PlayerData.setConditionValue(key, value);
-            next = StoryHelper.getNextPlot(uuid, option);
+            var reading = ReadingState.AtStart();
+            foreach (var (key, value) in vars) reading.SetValue(key, value);
+            next = StoryHelper.getNextPlot(reading, uuid, option);
         }
         catch (StoryDocumentException e)
         {

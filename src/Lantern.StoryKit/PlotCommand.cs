@@ -96,7 +96,7 @@ public static class PlotCommand
         }
         w.WriteEndArray();
         Objects(w, "values", p.values);
-        w.WriteString("jump", p.jump);
+        w.WriteString(StoryFormat.Plot.Jump, p.jump);
         w.WriteEndObject();
     }
 

@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.Text;
 using System.Text.Json;
 using Lantern.Engine;
+using Lantern.Game;
+using Lantern.Game.Player;
 using Utilites;
 
 namespace Lantern.StoryKit;

@@ -1,3 +1,5 @@
+using Lantern.Game.Authoring;
+using Lantern.Game.Publishing;
 using System.Text.RegularExpressions;
 using Lantern.Game;
 using Utilites;

@@ -1,5 +1,5 @@
 using Lantern.Engine;
-using Lantern.Game;
+using Lantern.Game.Common;
 using Utilites;
 
 namespace Lantern.StoryKit;
@@ -18,7 +18,9 @@ internal static class StoryFolder
             stderr.WriteLine($"storykit {command}: {dir} is not a folder (expected a story folder holding elements/trees.json and elements/chapters_fix.json)");
             return false;
         }
-        Platform.Resources = new ResourceStore(dir);
+        // a folder of its own for the calling flow, so folders opened side by side do not mix
+        Platform.Isolate();
+        Platform.Current.Resources = new ResourceStore(dir);
         GameState.Reset();
         return true;
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Lantern.Game;
 using Utilites;
 using StbImageWriteSharp;
 
@@ -159,7 +158,7 @@ public sealed class StoryGenerator
     }
 
     // where the story's last plot goes: the finale chapter, or the menu plot in a small story
-    private string End => _finale ?? Global.plotMenu;
+    private string End => _finale ?? StoryRules.MenuPlot;
 
     private void WriteFinale(Utf8JsonWriter text, Utf8JsonWriter tree)
     {
@@ -217,8 +216,8 @@ public sealed class StoryGenerator
         tree.WriteString("uuid", id);
         if (jump != null)
         {
-            text.WriteString("jump", jump);
-            tree.WriteString("jump", jump);
+            text.WriteString(StoryFormat.Plot.Jump, jump);
+            tree.WriteString(StoryFormat.Tree.Jump, jump);
         }
 
         text.WriteStartArray("options");
@@ -230,7 +229,7 @@ public sealed class StoryGenerator
                 var option = NewId();
                 Both(text, tree, w => { w.WriteStartObject(); w.WriteString("uuid", option); w.WriteString("name", name); w.WriteStartArray("plots"); });
                 for (var p = 0; p < plots.Length; p++)
-                    WritePlot(text, tree, plots[p], name, p + 1, level + 1, p == plots.Length - 1 ? Global.plotMenu : null, allowBranches: false);
+                    WritePlot(text, tree, plots[p], name, p + 1, level + 1, p == plots.Length - 1 ? StoryRules.MenuPlot : null, allowBranches: false);
                 Both(text, tree, w => { w.WriteEndArray(); w.WriteEndObject(); });
             }
             tree.WriteEndArray();
@@ -248,7 +247,7 @@ public sealed class StoryGenerator
         if (tests)
         {
             tree.WriteStartArray("condition_options");
-            WriteBranch(text, tree, "勇氣足夠", ">=", _variables[0], 4, 2);
+            WriteBranch(text, tree, "勇氣足夠", StoryFormat.Tests.AtLeast, _variables[0], 4, 2);
             if (Spare > 0) WriteBranch(text, tree, "情誼淡薄", "<", _variables[1], 2, 1);
             tree.WriteEndArray();
         }

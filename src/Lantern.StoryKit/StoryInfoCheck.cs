@@ -1,4 +1,4 @@
-using Lantern.Game;
+using Lantern.Game.Publishing;
 
 namespace Lantern.StoryKit;
 

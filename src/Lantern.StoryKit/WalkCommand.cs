@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Lantern.Engine;
-using Lantern.Game;
 using Lantern.StoryKit.Walk;
 using Utilites;
 

@@ -73,10 +73,12 @@ public static class SmokeRun
         var drawn = stage.CollectDrawList();
         var pictures = drawn.Count(d => d.Widget is PictureWidget { Picture: not null });
         var labels = drawn.Count(d => d.Widget is TextLabel { Text.Length: > 0 });
+        // the full-screen message in place of the game, when there is one
+        var message = stage.Root.Find("StoryError")?.FindWidgetInSubtree<TextLabel>()?.Text.Replace('\n', ' ') ?? "";
         Console.WriteLine($"smoke: frames={options.Frames} capture={captured.Width}x{captured.Height} font=\"{font.Name}\" " +
                           $"glyphs={font.GlyphCount} font-ms={font.FirstLoadMilliseconds:F0} reload-ms={font.LastLoadMilliseconds:F0} reloads={font.Reloads} " +
-                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={window.AverageWorkMilliseconds:F2} " +
-                          $"plots={string.Join(',', plots)}");
+                          $"missing=\"{missing}\" pictures={pictures} labels={labels} frame-ms={window.AverageWorkMilliseconds:F2} partial={window.PartialDraws} " +
+                          $"plots={string.Join(',', plots)} message=\"{message}\"");
         return 0;
     }
 }

@@ -100,6 +100,42 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.NotNull(cache.TryLoad(key));
     }
 
+    [Theory]
+    [InlineData("600 MB behind a whole header")]
+    [InlineData("600 MB of nothing")]
+    [InlineData("a FIFO")]
+    [InlineData("a link to /dev/zero")]
+    public void AFileNoAtlasCouldBeIsRefusedByItsHeaderUnread(string damage)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var key = AtlasCache.KeyOf(_face, _characters, 64);
+        var cache = Cache();
+        cache.Save(key, Atlas());
+        switch (damage)
+        {
+            case "600 MB behind a whole header":
+                using (var stream = File.OpenWrite(cache.FilePath)) stream.SetLength(600L << 20);
+                break;
+            case "600 MB of nothing":
+                File.Delete(cache.FilePath);
+                using (var stream = File.Create(cache.FilePath)) stream.SetLength(600L << 20);
+                break;
+            case "a FIFO":
+                File.Delete(cache.FilePath);
+                System.Diagnostics.Process.Start("mkfifo", cache.FilePath).WaitForExit();
+                break;
+            default:
+                File.Delete(cache.FilePath);
+                File.CreateSymbolicLink(cache.FilePath, "/dev/zero");
+                break;
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(cache.TryLoad(key));
+        // the header is read, not the file
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+    }
+
     private static byte[] Flip(byte[] bytes, int at)
     {
         bytes[at] ^= 0x10;

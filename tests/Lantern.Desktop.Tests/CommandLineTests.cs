@@ -18,6 +18,13 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheEditorLinkIsAsked()
+    {
+        Assert.True(DesktopOptions.Parse(new[] { "--at", "p1", "--editor" }).Editor);
+        Assert.False(DesktopOptions.Parse(new[] { "--at", "p1" }).Editor);
+    }
+
+    [Fact]
     public void AtAndSetAreRead()
     {
         var o = DesktopOptions.Parse(new[] { "--at", "ch2", "--set", "trust=1", "--set", "skill=-1", "--watch" });
@@ -79,6 +86,7 @@ public class CommandLineTests
     [InlineData("--at PLOT|CHAPTER")]
     [InlineData("--set VARIABLE=N")]
     [InlineData("--version")]
+    [InlineData("--editor")]
     [InlineData("--help")]
     public void HelpListsEveryOptionAndExitsWith0(string shown)
     {

@@ -31,12 +31,23 @@ public sealed class GlyphFontTests : IDisposable
     [Theory]
     [InlineData(64)]
     [InlineData(32)]
-    public unsafe void TheAtlasIsTheOneRaylibsOwnFontLoadingMakes(int size)
-    {
-        var face = FallbackFace.Load()!;
-        var atlas = GlyphFont.Rasterise(face, Characters, size);
+    public void TheAtlasIsTheOneRaylibsOwnFontLoadingMakes(int size) => AssertAsRaylibMakes(FallbackFace.Load()!, Characters, size);
 
-        var font = Raylib.LoadFontFromMemory(".otf", face, size, Characters, Characters.Length);
+    [SkippableFact]
+    public void AnAtlasOfManyCharactersRasterisedInPartsIsTheOneRaylibsOwnFontLoadingMakes()
+    {
+        // a story's worth of characters is rasterised on several cores, a part each
+        var font = BundledContent.Font();
+        Skip.If(font == null, "the bundled face is needed");
+        var characters = Enumerable.Range(32, 95).Concat(Enumerable.Range(0x4E00, 900)).ToArray();
+        AssertAsRaylibMakes(File.ReadAllBytes(font!), characters, 48);
+    }
+
+    private static unsafe void AssertAsRaylibMakes(byte[] face, int[] characters, int size)
+    {
+        var atlas = GlyphFont.Rasterise(face, characters, size);
+
+        var font = Raylib.LoadFontFromMemory(".otf", face, size, characters, characters.Length);
         try
         {
             Assert.NotNull(atlas);

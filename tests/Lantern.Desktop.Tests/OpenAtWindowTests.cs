@@ -18,7 +18,7 @@ public sealed class OpenAtWindowTests : IDisposable
     {
         using var w = new ReaderWindow();
         // the bundled story's second chapter, by its title, and a variable its first plot leaves as it is
-        Platform.Resources = new ResourceStore(BundledContent.Folder()!);
+        Platform.Current.Resources = new ResourceStore(BundledContent.Folder()!);
         GameState.Reset();
         var chapter = StoryHelper.ChapterLites[1];
         var first = StoryHelper.getPlotById(chapter.plots[0].uuid)!;

@@ -44,7 +44,7 @@ public sealed class ReadingWindowTests : IDisposable
         var plots = Regex.Match(report, @"plots=(\S*)").Groups[1].Value.Split(',', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(plots.Length >= 10, $"only {plots.Length} plots were presented: {report}");
 
-        Platform.Resources = new ResourceStore(content!);
+        Platform.Current.Resources = new ResourceStore(content!);
         GameState.Reset();
         PlayerData.initGameConditionValues();
         Assert.Equal(StoryHelper.getNextPlot(null)!.uuid, plots[0]);
@@ -52,7 +52,7 @@ public sealed class ReadingWindowTests : IDisposable
         for (var i = 0; i + 1 < plots.Length; i++)
         {
             var plot = StoryHelper.getPlotById(plots[i])!;
-            StoryRules.ApplyValueEffects(plot);
+            StoryRules.ApplyValueEffects(plot, PlayerData.Reading);
             if (StoryHelper.getNextPlot(plot.uuid)?.uuid == plots[i + 1]) continue;
             var chosen = Enumerable.Range(0, plot.options.Count).Where(n => StoryHelper.getNextPlot(plot.uuid, n)?.uuid == plots[i + 1]);
             Assert.True(chosen.Any(), $"after {plot.uuid} the window showed {plots[i + 1]}, which no rule of the story gives");

@@ -193,7 +193,8 @@ public sealed class StandInServicesTests : IDisposable
         var next = Prompt();
         Assert.True(next.IsDisabled());
         Assert.False(next.CanRequestRating());
-        Assert.Contains("\"disabled\":true", File.ReadAllText(Path.Combine(_data, DesktopRatingPrompt.FileName)));
+        Lantern.Game.Reading.ReaderFile.Flush();
+        Assert.True((bool)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(_data, DesktopRatingPrompt.FileName)))!["disabled"]!);
     }
 
     [Theory]
@@ -210,6 +211,8 @@ public sealed class StandInServicesTests : IDisposable
         var prompt = Prompt();
         Assert.False(prompt.IsDisabled());
         Assert.True(prompt.CanRequestRating());
+        // kept beside the one written afresh, as the reader's other files are
+        Assert.Equal(content, File.ReadAllText(Path.Combine(_data, DesktopRatingPrompt.FileName + ".bad")));
         prompt.DisableRatingRequests();
         Assert.True(Prompt().IsDisabled());
     }

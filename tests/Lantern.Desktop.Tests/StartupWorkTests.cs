@@ -17,7 +17,7 @@ public sealed class StartupWorkTests : IDisposable
     [Fact]
     public async Task TheRehearsalOfASaveWritesNoFileAndReportsNoFailure()
     {
-        Platform.Storage = new DataStorage(_data);
+        Platform.Current.Storage = new DataStorage(_data);
         var lines = new List<string>();
         Action<Log.Level, string> sink = (level, line) => { if (level != Log.Level.Info) lock (lines) lines.Add(line); };
         Log.AddSink(sink);

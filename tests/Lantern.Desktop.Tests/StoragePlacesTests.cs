@@ -40,7 +40,7 @@ public sealed class StoragePlacesTests : IDisposable
         Assert.Equal(cache.Replace('/', Path.DirectorySeparatorChar), places.Cache.Replace('/', Path.DirectorySeparatorChar));
         Assert.Equal(log.Replace('/', Path.DirectorySeparatorChar), places.Log.Replace('/', Path.DirectorySeparatorChar));
         // the saves and settings stay where readers have them
-        Assert.Equal(Path.GetFullPath(Lantern.Engine.DataStorage.DefaultDataDirectory("引河燈")), places.Data);
+        Assert.Equal(Path.GetFullPath(Lantern.Engine.DataStorage.DefaultDataDirectory("引河燈")!), places.Data);
     }
 
     [Fact]

@@ -58,6 +58,90 @@ public class SystemSpeechTests
         }
     }
 
+    /// <summary>
+    /// A speech program of the test's own: it notes the text it was given and waits for the file
+    /// "go" before it ends; given the text on its input, it waits before it reads it.
+    /// </summary>
+    private static (SpeechEngine Engine, string Dir) Recorder(bool onInput)
+    {
+        var dir = Directory.CreateTempSubdirectory("lantern-speech-").FullName;
+        var script = Path.Combine(dir, "speak.sh");
+        var wait = "while [ ! -e \"$(dirname \"$0\")/go\" ]; do sleep 0.05; done\n";
+        File.WriteAllText(script, "#!/bin/sh\n" +
+            "if [ \"$1\" = \"-C\" ]; then\n" + wait + "exit 0\nfi\n" +
+            (onInput ? wait + "cat > \"$0.said\"\n" : "printf '%s' \"$2\" > \"$0.said\"\n" + wait));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // the cancel command waits too, as a slow speech dispatcher does
+        return (new SpeechEngine("recorder", script, onInput ? [] : ["--"], TextOnInput: onInput, Cancel: onInput ? null : ["-C"]), dir);
+    }
+
+    private static string Said(string dir)
+    {
+        var said = Path.Combine(dir, "speak.sh.said");
+        for (var i = 0; i < 400 && !File.Exists(said); i++) Thread.Sleep(50);
+        Thread.Sleep(200);
+        return File.ReadAllText(said);
+    }
+
+    [SkippableFact]
+    public void SpeakingHandsTheLineToTheSpeechThreadAndReturnsAtOnce()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the test's speech program is a shell script");
+        var (engine, dir) = Recorder(onInput: true);
+        try
+        {
+            using var speech = SystemSpeech.With(engine);
+            // the program reads nothing before "go", which comes only once Speak is back: a line
+            // longer than a pipe holds would wait for it
+            var speaking = new Thread(() =>
+            {
+                speech.Speak(string.Concat(Enumerable.Repeat("第一句很長。", 40_000)));
+                speech.Speak("阿杏：今夜子時。");
+            });
+            speaking.Start();
+            Assert.True(speaking.Join(TimeSpan.FromSeconds(10)), "Speak waited for the speech program");
+            File.WriteAllText(Path.Combine(dir, "go"), "");
+            Assert.True(speech.WaitUntilDone(TimeSpan.FromSeconds(30)));
+            Assert.Equal("阿杏：今夜子時。", Said(dir));
+        }
+        finally
+        {
+            File.WriteAllText(Path.Combine(dir, "go"), "");
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANulDoesNotCutTheLineAndALongLineIsCutToWhatTheProgramTakes(bool onInput)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the test's speech program is a shell script");
+        var (engine, dir) = Recorder(onInput);
+        File.WriteAllText(Path.Combine(dir, "go"), "");
+        try
+        {
+            using (var speech = SystemSpeech.With(engine))
+            {
+                speech.Speak("前半\0後半");
+                Assert.True(speech.WaitUntilDone(TimeSpan.FromSeconds(30)));
+                Assert.Equal("前半 後半", Said(dir));
+                File.Delete(Path.Combine(dir, "speak.sh.said"));
+
+                // 200,000 characters, past what spd-say takes as its argument
+                speech.Speak(string.Concat(Enumerable.Repeat("燈河節今夜", 40_000)));
+                Assert.True(speech.WaitUntilDone(TimeSpan.FromSeconds(30)));
+            }
+            var said = Said(dir);
+            Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(said), SystemSpeech.MaxBytes - 3, SystemSpeech.MaxBytes);
+            Assert.StartsWith("燈河節今夜燈河節", said);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void WindowsSpeaksThroughOnePowerShellKeptForTheReading()
     {
@@ -107,6 +191,8 @@ public class SystemSpeechTests
             // this one reads a single command and ends
             using var speech = SystemSpeech.Kept("stand-in", "/bin/sh", ["-c", $"echo start >> '{log}'; IFS= read -r l; printf '%s\n' \"$l\" >> '{log}'"]);
             speech.Speak("一");
+            // the line goes to the engine on the speech thread
+            Assert.True(speech.WaitUntilDone(TimeSpan.FromSeconds(10)));
             Assert.True(speech.KeptProcess!.WaitForExit(10_000));
             speech.Speak("二");
             for (var i = 0; i < 100 && File.ReadAllLines(log).Length < 4; i++) Thread.Sleep(20);

@@ -39,6 +39,9 @@ internal sealed class VirtualScreen : IDisposable
         Thread.Sleep(2000);
     }
 
+    /// <summary>Starts the screen alone, for programs started on it later.</summary>
+    public void StartScreenOnly() => Display = StartScreen();
+
     /// <summary>Why screenshots cannot be taken here, or null when they can (ImageMagick's import).</summary>
     public static string? WhyNoScreenshots() =>
         OnPath("import") ? null : "needs ImageMagick's import for screenshots (apt-get install imagemagick)";
@@ -182,6 +185,23 @@ internal sealed class VirtualScreen : IDisposable
         p.BeginErrorReadLine();
         _started.Add(p);
         return p;
+    }
+
+    /// <summary>
+    /// Runs the game's smoke run on this screen beside the game already on it, with extra
+    /// environment variables; its exit code and everything it printed.
+    /// </summary>
+    public (int Code, string Output) RunSmokeBeside(string? workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var p = Start("dotnet", Display, new[] { typeof(Lantern.Desktop.Smoke.SmokeRun).Assembly.Location }.Concat(args).ToArray(), workingDirectory, environment);
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the second copy did not finish its smoke run within 90 s");
+        }
+        p.WaitForExit();
+        var output = _output[p];
+        lock (output) return (p.ExitCode, output.ToString());
     }
 
     /// <summary>Runs a program on the given display and returns what it printed.</summary>

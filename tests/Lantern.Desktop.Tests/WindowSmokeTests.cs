@@ -86,13 +86,57 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(colours.Count > 20, $"the window's picture looks flat: {colours.Count} colours");
     }
 
+    [SkippableTheory]
+    [InlineData(75, 0)]     // the first line, typing
+    [InlineData(400, 60)]   // a dialog over a background with a figure, typing
+    public void AFrameDrawnOnlyWhereItChangedShowsTheSamePixelsAsOneDrawnWhole(int frames, int readFrom)
+    {
+        SkipWithoutDisplay();
+        var content = BundledContent.Folder();
+        Skip.If(content == null || BundledContent.Font() == null, "the bundled story and its font are needed");
+
+        (RgbImage Picture, RgbImage Shown, int Partial) Run(bool whole)
+        {
+            var run = Path.Combine(_dir, whole ? "whole" : "partial");
+            var args = new List<string>
+            {
+                "--content", content!, "--data", Path.Combine(run, "data"), "--smoke-test", Path.Combine(run, "capture.png"),
+                "--smoke-window", Path.Combine(run, "window.png"), "--frames", frames.ToString(), "--smoke-tap", "380,95@20",
+            };
+            if (readFrom > 0) args.AddRange(new[] { "--smoke-read", readFrom.ToString() });
+            var report = RunSmoke(args, whole ? new() { [DesktopHost.FullRedrawVariable] = "1" } : null);
+            return (JpegCodec.Decode(File.ReadAllBytes(Path.Combine(run, "capture.png"))),
+                JpegCodec.Decode(File.ReadAllBytes(Path.Combine(run, "window.png"))), Number(report, "partial"));
+        }
+
+        var partial = Run(whole: false);
+        var whole = Run(whole: true);
+
+        Assert.True(partial.Partial > 10, $"only {partial.Partial} frames were drawn where they changed alone");
+        Assert.Equal(0, whole.Partial);
+        // the layout picture built up from the changed parts is the one drawn whole, to the bit
+        Assert.Equal(0, Differing(whole.Picture, partial.Picture, tolerance: 0));
+        // and the window shows it as it showed the whole one (a window's blending may round a level apart)
+        Assert.Equal(0, Differing(whole.Shown, partial.Shown, tolerance: 2));
+
+        static int Differing(RgbImage a, RgbImage b, int tolerance)
+        {
+            var differing = 0;
+            for (var i = 0; i < a.Data.Length; i++)
+            {
+                if (Math.Abs(a.Data[i] - b.Data[i]) > tolerance) differing++;
+            }
+            return differing;
+        }
+    }
+
     private static void SkipWithoutDisplay() =>
         Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display to open a window on: run the tests under a display, e.g. xvfb-run -a dotnet test");
 
     /// <summary>Runs the game's smoke run with these arguments; its report (standard output). Skips where no window can be opened.</summary>
-    private static string RunSmoke(IEnumerable<string> args)
+    private static string RunSmoke(IEnumerable<string> args, Dictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -100,6 +144,7 @@ public sealed class WindowSmokeTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new()) start.Environment[name] = value;
         start.ArgumentList.Add(typeof(Smoke.SmokeRun).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

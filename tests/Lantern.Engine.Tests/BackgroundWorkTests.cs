@@ -66,4 +66,36 @@ public class BackgroundWorkTests
         Assert.IsType<IOException>(task.Error);
         Assert.Equal(new[] { "frame task 'writing'" }, errors);
     }
+
+    [Fact]
+    public void SettlingWaitsForTheWorkInFlightAndLetsItsTaskTakeItsLastStep()
+    {
+        // a window that closes mid-save: the save's files and its last step come first
+        var stage = new Stage();
+        var log = new List<string>();
+        var written = false;
+        var task = stage.Tasks.Start(Waiting(stage, () => { Thread.Sleep(200); written = true; }, log));
+        stage.RunFrame(1 / 60f);
+        Assert.False(task.IsDone);
+
+        Assert.True(stage.SettleBackgroundWork(TimeSpan.FromSeconds(20)));
+
+        Assert.True(written);
+        Assert.True(task.IsDone);
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void SettlingGivesUpAtItsLimitAndSaysSo()
+    {
+        var stage = new Stage();
+        using var gate = new ManualResetEventSlim();
+        var task = stage.Tasks.Start(Waiting(stage, () => gate.Wait(TimeSpan.FromSeconds(20)), new List<string>()));
+
+        Assert.False(stage.SettleBackgroundWork(TimeSpan.FromMilliseconds(50)));
+        Assert.False(task.IsDone);
+        gate.Set();
+        Assert.True(stage.SettleBackgroundWork(TimeSpan.FromSeconds(20)));
+        Assert.True(task.IsDone);
+    }
 }

@@ -155,6 +155,34 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void APictureDrawnOnlyForACaptureIsDrawnOverBeforeItIsShown()
+    {
+        var (stage, window, loop) = Loop(seconds: 3);
+        var shownWhenDrawn = new List<int>();
+        window.Polled = now =>
+        {
+            if (now < 1.5 || shownWhenDrawn.Count > 0) return;
+            shownWhenDrawn.Add(window.Shows);
+            // a save: the end of the frame captures, changes the tree and discards the picture
+            stage.Tasks.Start(Capture(stage));
+        };
+
+        loop.Run();
+
+        // the first frame, then the capture's frame and its redraw, shown once
+        Assert.Equal(3, window.Drawn.Count);
+        Assert.Equal(window.Drawn[1], window.Drawn[2]);
+        Assert.Equal(2, window.Shows);
+        Assert.False(stage.PictureDiscarded);
+
+        static IEnumerable<FrameWait?> Capture(Stage stage)
+        {
+            yield return FrameWait.EndOfFrame;
+            stage.DiscardDrawnPicture();
+        }
+    }
+
+    [Fact]
     public void AResizedOrUncoveredWindowIsShownAgainWithoutRunningAFrame()
     {
         var (_, window, loop) = Loop(seconds: 3);

@@ -17,7 +17,8 @@ public sealed class SampleStoryTests : IDisposable
 
     public SampleStoryTests()
     {
-        Platform.Resources = new ResourceStore(ContentFolder());
+        Platform.Reset();
+        Platform.Current.Resources = new ResourceStore(ContentFolder());
         GameState.Reset();
     }
 
@@ -138,7 +139,7 @@ public sealed class SampleStoryTests : IDisposable
             Assert.True(plot != null, $"no plot follows {(plots.Count == 0 ? "the start" : plots[^1])}");
             Assert.True(plots.Count < MaxSteps, "the reading does not end: " + string.Join(" ", plots.TakeLast(12)));
             plots.Add(plot!.uuid);
-            StoryRules.ApplyValueEffects(plot);
+            StoryRules.ApplyValueEffects(plot, PlayerData.Reading);
 
             if (plot.uuid == Global.plotMenu) return new Reading(plots, null);
             if (StoryRules.StopsStory(plot.uuid)) return new Reading(plots, null);

@@ -1,5 +1,4 @@
-// one reader per process, as in the game: the stores' state (GameState.Current), the platform's content,
-// data folder and stage (Platform) and the log's sinks are process-wide, so these tests run one at a time
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// the tests run side by side: each reset of the stores' state (GameState.Reset) and of the
+// platform (Platform.Reset, a HeadlessHost) gives the test's own flow of work a state of its own
 
 namespace Lantern.Game.Tests;

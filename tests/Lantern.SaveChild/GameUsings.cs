@@ -12,6 +12,7 @@ global using Lantern.Game.Reading;
 global using Lantern.Game.Rollback;
 global using Lantern.Game.RouteMap;
 global using Lantern.Game.Extras;
-global using Lantern.Game.Story;
+global using Lantern.Story;
+global using Lantern.Story.Source;
 global using Lantern.Game.UI;
 global using Utilites;

@@ -9,7 +9,7 @@ if (args.Length != 1)
     Console.Error.WriteLine("usage: Lantern.SaveChild DATA_DIR");
     return 2;
 }
-Platform.Storage = new DataStorage(args[0]);
+Platform.Current.Storage = new DataStorage(args[0]);
 PlayerData.loadSystemSettings();
 Console.Out.Flush();
 for (var k = 0; ; k++)

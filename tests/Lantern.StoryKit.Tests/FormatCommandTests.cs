@@ -15,6 +15,7 @@ public sealed class FormatCommandTests : IDisposable
 
     public FormatCommandTests()
     {
+        Platform.Reset();
         foreach (var file in Directory.GetFiles(Path.Combine(Fixtures, "clean"), "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(_dir, Path.GetRelativePath(Path.Combine(Fixtures, "clean"), file));
@@ -51,7 +52,7 @@ public sealed class FormatCommandTests : IDisposable
 
     private Dictionary<string, string> PlotsAsLookedUp(IEnumerable<string> ids)
     {
-        Platform.Resources = new ResourceStore(_dir);
+        Platform.Current.Resources = new ResourceStore(_dir);
         GameState.Reset();
         return ids.ToDictionary(id => id, id => StoryHelper.getPlotById(id) is { } p ? Normal(PlotCommand.ToJson(p)) : "not found", StringComparer.Ordinal);
     }
@@ -85,7 +86,7 @@ public sealed class FormatCommandTests : IDisposable
             File.Copy(Path.Combine(Fixtures, "broken", layout, "elements", "trees.json"), Path.Combine(_dir, "elements", "trees.json"), overwrite: true);
         File.WriteAllText(Chapters, text);
 
-        Platform.Resources = new ResourceStore(_dir);
+        Platform.Current.Resources = new ResourceStore(_dir);
         GameState.Reset();
         var ids = StoryHelper.ChapterLites.SelectMany(AllPlots).Distinct().ToList();
         var written = PlotsAsWritten(text, ids);

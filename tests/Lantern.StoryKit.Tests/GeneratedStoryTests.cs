@@ -79,10 +79,10 @@ public sealed class GeneratedStoryTests : IDisposable
         {
             var indexed = (StoryHelper.LookUp(id) is var l ? (l.Start, l.Length, l.Failure) : default,
                 Show(StoryHelper.getPlotById(id)), StoryHelper.getNextPlot(id)?.uuid, StoryHelper.getNextPlot(id, 1)?.uuid);
-            StoryHelper.UseLiteralScan = true;
+            StorySession.Current.UseLiteralScan = true;
             var literal = (StoryHelper.LookUp(id) is var m ? (m.Start, m.Length, m.Failure) : default,
                 Show(StoryHelper.getPlotById(id)), StoryHelper.getNextPlot(id)?.uuid, StoryHelper.getNextPlot(id, 1)?.uuid);
-            StoryHelper.UseLiteralScan = false;
+            StorySession.Current.UseLiteralScan = false;
             Assert.Equal(literal, indexed);
         }
     }
@@ -91,7 +91,7 @@ public sealed class GeneratedStoryTests : IDisposable
     public void BenchComparesTheStepsWithTheLiteralScan()
     {
         Generate(300);
-        Assert.Equal(0, Cli.Run(new[] { "bench", _dir, "--steps", "60", "--literal" }, _out, _err));
+        Assert.True(0 == Cli.Run(new[] { "bench", _dir, "--steps", "60", "--literal" }, _out, _err), _err.ToString() + _out);
         var report = _out.ToString();
         Assert.Contains("answers: all 60 steps agree", report);
         Assert.Matches(@"step +p50 +[0-9.]+ ms +p99 +[0-9.]+ ms +max", report);

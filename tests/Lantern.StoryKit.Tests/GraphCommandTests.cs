@@ -3,6 +3,7 @@ using Lantern.Game;
 
 namespace Lantern.StoryKit.Tests;
 
+[Collection(ProcessEnvironment.Name)]
 public sealed class GraphCommandTests : IDisposable
 {
     private readonly StringWriter _out = new();

@@ -15,7 +15,7 @@ public sealed class SaveCommandsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         Platform.Reset();
-        Platform.Storage = new DataStorage(_dir);
+        Platform.Current.Storage = new DataStorage(_dir);
         GameState.Reset();
     }
 

@@ -276,7 +276,7 @@ public sealed class StoryCommandsTests : IDisposable
     [InlineData("missing-files", "the background picture backgrounds/fog.png is not in the content folder")]
     [InlineData("missing-files", "the map button picture map/gate.png is not in the content folder")]
     [InlineData("chapters-not-object", "chapters_fix.json:1:1: the whole document must be one JSON object")]
-    [InlineData("bad-variable", "chapters_fix.json:3:5: story variable 0 cannot be read: \"init\".\"value\": expected an integer, found \"many\"")]
+    [InlineData("bad-variable", "chapters_fix.json:3:5: story variable 0 \"勇氣\" (courage) cannot be read: \"init\".\"value\": expected an integer, found \"many\"")]
     [InlineData("not-utf8", "chapters_fix.json:5:16: the text is not UTF-8 from here on")]
     [InlineData("no-first-plot", "trees.json:2:3: the story cannot start: its first chapter has no plot nodes")]
     [InlineData("empty-tree", "trees.json:1:1: the story cannot start: the story tree has no chapters")]

@@ -15,9 +15,9 @@ public sealed class TextSizeCheckTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private List<Finding> Check(int characters)
+    private List<Finding> Check(int characters, string background = Hall)
     {
-        var chapters = new JsonArray(Chapter("c1", Plot("p1", text: new string('燈', characters)), Plot("p2", text: "夜。")));
+        var chapters = new JsonArray(Chapter("c1", Plot("p1", text: new string('燈', characters), background: background), Plot("p2", text: "夜。")));
         Directory.CreateDirectory(Path.Combine(_dir, "elements"));
         File.WriteAllText(Path.Combine(_dir, "elements", "chapters_fix.json"), ChaptersDocument(chapters, new JsonArray()));
         File.WriteAllText(Path.Combine(_dir, "elements", "trees.json"), TreeDocument(chapters));
@@ -41,5 +41,15 @@ public sealed class TextSizeCheckTests : IDisposable
         Assert.Equal(largeWarning, findings.Any(f => f.Message.Contains("at the large text size", StringComparison.Ordinal)));
         Assert.Equal(normalWarning, findings.Any(f => f.Message.Contains("the rest runs past it", StringComparison.Ordinal)));
         Assert.Equal(largestWarning, findings.Any(f => f.Message.Contains("at the largest text size", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(150, false)]
+    [InlineData(300, true)]
+    [InlineData(100_000, true)]
+    public void ALineOnBlackThatDoesNotFitItsScreenIsWarnedOf(int characters, bool warned)
+    {
+        var findings = Check(characters, background: "").Where(f => !f.IsError && f.Message.Contains("plot p1 is shown on black", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warned, findings.Count == 1);
     }
 }

@@ -158,6 +158,54 @@ public sealed class WalkCommandTests : IDisposable
         Assert.Single(routes);
     }
 
+    [Fact]
+    public void CheckFindsAJumpIntoAPlotTheTreeDoesNotHold()
+    {
+        // b jumps to c; the tree has lost c, and c itself says nothing of what follows it
+        using var story = new SourceStory(Head + "plot a\n  > 一\nplot b\n  > 二\n  jump c\nplot back as menu\n  > 完\nplot c\n  > 三\nend\n");
+        var tree = Path.Combine(story.Dir, "elements", "trees.json");
+        var root = JsonNode.Parse(File.ReadAllText(tree))!;
+        var plots = root[0]!["plots"]!.AsArray();
+        plots.Remove(plots.Single(p => (string?)p!["uuid"] == SourceStory.Uuid("c")));
+        File.WriteAllText(tree, root.ToJsonString());
+
+        Cli.Run(["walk", story.Dir], _out, _err);
+        var walked = _out.ToString().Split('\n').Single(l => l.Contains("has no next plot"));
+        Assert.True(walked.Contains(SourceStory.Uuid("c")) || walked.Contains("plot c "), walked);
+        _out.GetStringBuilder().Clear();
+
+        Assert.Equal(1, Cli.Run(["check", story.Dir], _out, _err));
+        Assert.Contains(_out.ToString().Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal)
+            && l.Contains("dead end: plot " + SourceStory.Uuid("b") + " jumps to plot " + SourceStory.Uuid("c"), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("plot a\n  > 一\n  jump back\nplot back as menu\n  > 完\nend\n", true)]
+    [InlineData("plot a\n  > 一\nplot back as menu\n  > 完\nend\n", true)]
+    [InlineData("plot a\n  > 一\nplot b\n  > 二\n  jump back\nplot back as menu\n  > 完\nend\n", false)]
+    public void CheckFindsAFirstPlotThatLeadsStraightBackToTheTitle(string body, bool found)
+    {
+        using var story = new SourceStory(Head + body);
+        Cli.Run(["check", story.Dir], _out, _err);
+        Assert.Equal(found, _out.ToString().Split('\n').Any(l => l.StartsWith("warning: ", StringComparison.Ordinal)
+            && l.Contains("the first plot " + SourceStory.Uuid("a") + " leads straight to the menu plot", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void CheckFindsAMapWhoseFirstButtonNamesNoPicture()
+    {
+        // walk finds no button to tap on such a map; check says so too
+        using var story = new SourceStory(Head + "plot a\n  bg room\n  > 一\n  mapoption go 去 map/here.png 0 0 10 10\n    plot g\n      > 去\n      jump back\n  end\nplot back as menu\n  > 完\nend\n", "map/here.png");
+        var chapters = Path.Combine(story.Dir, "elements", "chapters_fix.json");
+        File.WriteAllText(chapters, File.ReadAllText(chapters).Replace("\"file\": \"map/here.png\",", ""));
+
+        Cli.Run(["walk", story.Dir], _out, _err);
+        Assert.Contains(_out.ToString().Split('\n'), l => l.Contains("shows no button that can be tapped"));
+        _out.GetStringBuilder().Clear();
+        Assert.Equal(1, Cli.Run(["check", story.Dir], _out, _err));
+        Assert.Contains(_out.ToString().Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("the map button of option 1 names no picture file"));
+    }
+
     // a hub the reader can come back to, where one place raises a variable that a condition reads after the hub
     private const string Hub = "plot hub\n  bg room\n  > 去哪？\n  option temple 廟\n    plot t\n      add v 1\n      > 上香\n  end\n  option leave 走\n    plot l\n      > 走了\n      jump after\n  end\nplot again\n  > 再看看\n  jump hub\n"
         + "plot after\n  > 之後\n  if v >= 1 good\n    plot e1 as ending 1\n      > 好結局\n      jump back\n  end\nplot e3 as ending 3\n  > 平凡\n  jump back\nplot back as menu\n  > 完\nend\n";

@@ -1,6 +1,8 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Lantern.Story;
+using E = Lantern.Story.StoryFormat.Expression;
 
 namespace Lantern.TestSupport;
 
@@ -46,10 +48,10 @@ public static class FixtureStory
             ["dialogtitle"] = new JsonObject { ["data"] = title, ["color"] = "#f0d090" },
             ["speaking"] = new JsonObject { ["data"] = text == null ? new JsonArray() : new JsonArray(run) },
             ["options"] = new JsonArray(options ?? Array.Empty<JsonObject>()),
-            ["condition_options"] = new JsonArray(conditions ?? Array.Empty<JsonObject>()),
+            [StoryFormat.Plot.ConditionOptions] = new JsonArray(conditions ?? Array.Empty<JsonObject>()),
         };
         if (values != null) plot["values"] = new JsonArray(values);
-        if (jump != null) plot["jump"] = jump;
+        if (jump != null) plot[StoryFormat.Plot.Jump] = jump;
         return plot;
     }
 
@@ -93,15 +95,15 @@ public static class FixtureStory
 
     public static JsonObject Condition(string name, string type, string variable, int value, params JsonObject[] plots) => new()
     {
-        ["name"] = name,
-        ["plots"] = new JsonArray(plots),
-        ["expression"] = new JsonObject
+        [StoryFormat.Tree.Name] = name,
+        [StoryFormat.Tree.Plots] = new JsonArray(plots),
+        [E.Member] = new JsonObject
         {
-            ["args"] = new JsonArray(new JsonObject
+            [E.Args] = new JsonArray(new JsonObject
             {
-                ["type"] = type,
-                ["arg1"] = new JsonObject { ["arg1"] = variable },
-                ["arg2"] = new JsonObject { ["value"] = value },
+                [E.Type] = type,
+                [E.Arg1] = new JsonObject { [E.Arg1] = variable },
+                [E.Arg2] = new JsonObject { [E.Value] = value },
             }),
         },
     };
@@ -154,7 +156,7 @@ public static class FixtureStory
         var node = new JsonObject { ["uuid"] = plot["uuid"]!.DeepClone() };
         if (plot["options"] is JsonArray { Count: > 0 } options)
             node["options"] = new JsonArray(options.Select(o => (JsonNode)TreeChapter(o!.AsObject())).ToArray());
-        if (plot["jump"] is { } jump) node["jump"] = jump.DeepClone();
+        if (plot[StoryFormat.Plot.Jump] is { } jump) node[StoryFormat.Tree.Jump] = jump.DeepClone();
         if (plot["condition_options"] is JsonArray { Count: > 0 } conditions)
         {
             node["condition_options"] = new JsonArray(conditions.Select(k => (JsonNode)new JsonObject

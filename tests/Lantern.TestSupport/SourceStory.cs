@@ -1,4 +1,4 @@
-using Lantern.Game.Authoring;
+using Lantern.Story.Source;
 
 namespace Lantern.TestSupport;
 

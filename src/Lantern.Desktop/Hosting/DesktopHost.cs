@@ -24,7 +24,7 @@ public sealed class DesktopHost
     private RaylibAudioBackend? _audio;
     private readonly WindowPlacement _window = new();
     private readonly Input.GamepadInput _gamepads = new();
-    private StoragePlaces _places = null!;
+    private StoragePlaces? _places;
     private double _workMilliseconds;
     private long _workFrames;
     private FrameTrace _trace = null!;
@@ -83,20 +83,49 @@ public sealed class DesktopHost
             Console.WriteLine(VersionLine(story.Info));
             return 0;
         }
+        // the data folder: a problem with it is told in a window of its own, and nothing is
+        // written anywhere else (a folder under the current directory would be another at each start)
+        if (_options.DataDirectory == null && DataStorage.DefaultDataDirectory(story.Info.DataFolderName) == null)
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.ForNoHome(), drive);
         var places = StoragePlaces.For(_options.DataDirectory, story.Info.DataFolderName);
-        _places = places;
         var dataDirectory = places.Data;
+        if (DataFolderProblem.Check(dataDirectory) is { } problem) return RunProblemWindow(content, bundled, story, problem, drive);
+        DataFolderLock? held;
+        try
+        {
+            held = DataFolderLock.TryTake(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.For(dataDirectory, e), drive);
+        }
+        if (held == null)
+        {
+            // another copy reads from this folder: it comes forward, this one only says so
+            Console.Error.WriteLine($"Lantern: another copy of the game is using the data folder {dataDirectory}; it is asked to come forward");
+            DataFolderLock.AskHolderToComeForward(dataDirectory);
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.ForInUse(dataDirectory), drive);
+        }
+        using (held)
+        {
+            _places = places;
+            return RunWithDataFolder(content, bundled, story, places, held, buildGame, drive);
+        }
+    }
 
+    private int RunWithDataFolder(string content, string? bundled, StoryInfoReading story, StoragePlaces places, DataFolderLock held,
+        Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    {
+        var dataDirectory = places.Data;
         LogFile log;
         try
         {
-            Directory.CreateDirectory(dataDirectory);
             log = new LogFile(Path.Combine(places.Log, "lantern.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Lantern: cannot write to the data directory {dataDirectory} or the log's {places.Log}: {e.Message}; choose another with --data DIR");
-            return 2;
+            _places = null;
+            return RunProblemWindow(content, bundled, story, DataFolderProblem.For(places.Log, e), drive);
         }
         using (log)
         {
@@ -104,8 +133,13 @@ public sealed class DesktopHost
             places.RemoveOldCache();
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
             StoryInfoReport.Log(story, content);
-            Platform.Resources = new ResourceStore(content);
-            Platform.Storage = new DataStorage(dataDirectory);
+            Platform.Current.Resources = new ResourceStore(content);
+            Platform.Current.Storage = new DataStorage(dataDirectory);
+            held.WatchRequests(() => _stage?.Post(() =>
+            {
+                Log.Info("another copy of the game was started on this data folder: this window comes forward");
+                _window.ComeForward();
+            }));
             try
             {
                 return RunWindow(content, bundled, story, buildGame, drive);
@@ -134,7 +168,35 @@ public sealed class DesktopHost
         return $"{story.WindowTitle}{(string.IsNullOrWhiteSpace(story.Version) ? "" : " " + story.Version.Trim())} (Lantern {lantern})";
     }
 
-    private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    /// <summary>
+    /// The window with only the message of what stands in the way and what to do: no game, no
+    /// data folder, nothing written (the log goes to standard error alone).
+    /// </summary>
+    private int RunProblemWindow(string content, string? bundled, StoryInfoReading story, DataFolderProblem problem, Func<WindowSession, int>? drive)
+    {
+        Console.Error.WriteLine($"Lantern: {problem.Heading}: {problem.Message.Replace('\n', ' ')}" + (problem.Technical is { } t ? $" ({t})" : ""));
+        void Stderr(Log.Level level, string line) => Console.Error.WriteLine($"{level}: {line}");
+        Log.AddSink(Stderr);
+        try
+        {
+            Platform.Current.Resources = new ResourceStore(content);
+            return RunWindow(content, bundled, story,
+                stage => Lantern.Game.GameSetup.ShowError(stage, problem.Message, problem.Technical, problem.Heading), drive, showsGame: false);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Lantern stopped: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(Stderr);
+            Platform.Reset();
+        }
+    }
+
+    private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive,
+        bool showsGame = true)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -146,7 +208,8 @@ public sealed class DesktopHost
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
-        var work = StartupWork.Begin(content, fonts, new AtlasCache(_places.Cache, content));
+        // the window that only tells what stands in the way keeps no cache
+        var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");
@@ -169,7 +232,7 @@ public sealed class DesktopHost
             // mirrored pictures turn their quads around; nothing here is a closed solid
             Rlgl.DisableBackfaceCulling();
             _window.Restore(_options.Fullscreen);
-            Platform.Window = _window;
+            Platform.Current.Window = _window;
 
             // a long story takes seconds to open and to gather its characters from: the window
             // shows how far it has got meanwhile
@@ -188,22 +251,31 @@ public sealed class DesktopHost
             else Log.Info("no audio device: the game runs silent");
             _startup.AddRange(work.Steps);
             _renderer = new StageRenderer(font);
-            _picture = new LayoutPicture(_renderer);
+            _picture = new LayoutPicture(_renderer)
+            {
+                // for measuring the partial redraw against the whole one, and holding them to the same pixels
+                DrawsOnlyChanges = Environment.GetEnvironmentVariable(FullRedrawVariable) != "1",
+            };
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
-            Platform.Stage = _stage;
-            Platform.Services = new Services.DesktopMobileServices();
+            Platform.Current.Stage = _stage;
+            Platform.Current.Services = new Services.DesktopMobileServices();
             var speech = Services.SystemSpeech.Find();
-            Platform.Speech = speech;
+            Platform.Current.Speech = speech;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
             if (_options.At is { } at && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } director)
                 Lantern.Game.Authoring.StoryWarp.Begin(_stage, director, at, _options.Sets);
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
-            if (story.HasError) StoryInfoReport.ShowError(_stage, story);
+            using var editor = _options.Editor && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } shown
+                ? EditorLink.Attach(_stage, shown)
+                : null;
+            if (story.HasError && showsGame) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
+            // a save still being written finishes first: its charge and its slot go together
+            if (!_stage.SettleBackgroundWork(TimeSpan.FromSeconds(10))) Log.Warn("the window closed while a save was still being written");
             // closing needs no question: the reading position is kept as it stands
             _stage.Guard(() => Lantern.Game.Reading.ReadingSession.Current?.WindowClosing(), "keeping the reading position");
             _window.Remember();
@@ -241,6 +313,11 @@ public sealed class DesktopHost
         Log.Info($"the screen is {mw}x{mh}: the window starts at {w}x{h}");
     }
 
+    /// <summary>Set to 1, every frame is drawn whole, as before typed text was drawn alone.</summary>
+    public const string FullRedrawVariable = "LANTERN_FULL_REDRAW";
+
+    internal long PartialDraws => _picture.PartialDraws;
+
     internal double AverageWorkMilliseconds => _workFrames == 0 ? 0 : _workMilliseconds / _workFrames;
 
     private int RunLoop()
@@ -258,7 +335,8 @@ public sealed class DesktopHost
         };
         loop.Run();
         Log.Info($"loop: {loop.FramesRun} frames run, {loop.ShowsOnly} pictures shown again, {loop.Passes} passes; " +
-            $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture");
+            $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture, " +
+            $"{_picture.PartialDraws} only where they changed");
         return 0;
     }
 
@@ -277,6 +355,7 @@ public sealed class DesktopHost
     {
         var started = Stopwatch.GetTimestamp();
         _stage.RunFrame(dt, DrawLayout);
+        if (_stage.TakeDiscardedPicture()) _stage.RunFrame(0f, DrawLayout);
         var worked = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _workMilliseconds += worked;
         _workFrames++;
@@ -407,7 +486,7 @@ public sealed class DesktopHost
         var items = _stage.CollectDrawList();
         _renderer.DisplayText = _stage.TextForDisplay;
         _renderer.PrepareFont(items);
-        _picture.Draw(items, _stage.FrameNumber);
+        _picture.Draw(items, _stage.FrameNumber, forCaptureOnly: _stage.PictureDiscarded);
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         """
-        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--at PLOT|CHAPTER [--set VARIABLE=N]...] [--version] [--help]
+        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--at PLOT|CHAPTER [--set VARIABLE=N]...] [--version] [--editor] [--help]
 
           --content DIR   story folder to read (default: the bundled content/ folder)
           --data DIR      where settings and saves are kept, and then the glyph cache and
@@ -21,6 +21,9 @@ public sealed record DesktopOptions
                           with --at: the story variable's value there (its name in the source
                           or the story); the plot's own effects follow. May be repeated
           --version       print the story's title and version and Lantern's, and exit
+          --editor        for an editor that started the window: print "plot ID" for each
+                          plot shown, and go to each plot of a "plot PLOT" line read on
+                          standard input (after "set VARIABLE=N" lines for its variables)
           --help          print this text and exit
 
         Keys: Space or Enter or a click to go on, 1-9 to choose, Esc for the menu, F11 for fullscreen.
@@ -38,6 +41,9 @@ public sealed record DesktopOptions
 
     /// <summary>VARIABLE=N settings for the reading opened with <see cref="At"/>.</summary>
     public IReadOnlyList<string> Sets { get; init; } = Array.Empty<string>();
+
+    /// <summary>The window talks with the editor that started it (<see cref="EditorLink"/>).</summary>
+    public bool Editor { get; init; }
 
     /// <summary>Why the command line cannot be used, in one line; null when it can.</summary>
     public string? Error { get; init; }
@@ -79,6 +85,9 @@ public sealed record DesktopOptions
                 case "--set":
                     if (Value() is not { } set || set.IndexOf('=') <= 0) return Fail($"{arg} needs a variable and a number, as in: --set courage=2");
                     o = o with { Sets = o.Sets.Append(set).ToArray() };
+                    break;
+                case "--editor":
+                    o = o with { Editor = true };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

@@ -22,7 +22,7 @@ internal sealed class StartupWork
     private long _storyProgress;
     private long _charactersProgress;
 
-    private StartupWork(string content, string fonts, AtlasCache atlasCache)
+    private StartupWork(string content, string fonts, AtlasCache? atlasCache)
     {
         Story = Started(() =>
         {
@@ -62,7 +62,7 @@ internal sealed class StartupWork
     }
 
     /// <summary>Starts the work. Install raylib's log first: the audio device logs through it.</summary>
-    public static StartupWork Begin(string content, string fonts, AtlasCache atlasCache) => new(content, fonts, atlasCache);
+    public static StartupWork Begin(string content, string fonts, AtlasCache? atlasCache) => new(content, fonts, atlasCache);
 
     // threads of their own: each blocks for most of the start, and the work inside them asks the
     // pool for more (a pool of two threads on a small machine would wait to grow)

@@ -27,7 +27,9 @@ public sealed record StoragePlaces(string Data, string Cache, string Log)
         // a home folder that does not exist yet is still the home: the places are made in it
         home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         var os = platform ?? (OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux);
-        string dataDirectory = Path.GetFullPath(DataStorage.DefaultDataDirectory(folderName));
+        // the host tells a machine without a home before it asks here
+        string dataDirectory = Path.GetFullPath(DataStorage.DefaultDataDirectory(folderName)
+            ?? throw new InvalidOperationException("there is no home to keep a data directory in: pass one with --data DIR"));
         // without any home the places would be relative to wherever the game was started
         if (!Path.IsPathRooted(home)) return new StoragePlaces(dataDirectory, Path.Combine(dataDirectory, "cache"), dataDirectory);
         if (os == OSPlatform.Windows)

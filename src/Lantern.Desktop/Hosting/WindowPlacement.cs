@@ -35,6 +35,17 @@ public sealed class WindowPlacement : IWindowControl
     }
 
     /// <summary>Puts the window where it was last time; <paramref name="fullscreen"/> from the command line wins.</summary>
+    /// <summary>Shows the window in front of the others where the window system lets a program ask: restored from an icon, then focused.</summary>
+    public void ComeForward()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        ForwardRequests++;
+    }
+
+    /// <summary>How many times a second copy asked this window forward.</summary>
+    public int ForwardRequests { get; private set; }
+
     public void Restore(bool fullscreen)
     {
         var preferences = Preferences.Current;

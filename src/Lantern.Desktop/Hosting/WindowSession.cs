@@ -28,6 +28,9 @@ public sealed class WindowSession
     /// <summary>True once the window has been asked to close.</summary>
     public bool ShouldClose => Raylib.WindowShouldClose();
 
+    /// <summary>Frames drawn so far only where they changed (typed text, a small fade), over the last picture.</summary>
+    public long PartialDraws => _host.PartialDraws;
+
     /// <summary>Average milliseconds of work of the frames drawn so far.</summary>
     public double AverageWorkMilliseconds => _host.AverageWorkMilliseconds;
 

@@ -14,7 +14,7 @@ namespace Lantern.Desktop.Rendering;
 public sealed unsafe class StageRenderer : IDisposable
 {
     // layout space (origin at the centre, y up) to texture pixels (origin top-left, y down)
-    private static readonly Matrix3x2 LayoutToTexture = new(1, 0, 0, -1, Stage.Width / 2f, Stage.Height / 2f);
+    internal static readonly Matrix3x2 LayoutToTexture = new(1, 0, 0, -1, Stage.Width / 2f, Stage.Height / 2f);
 
     private static readonly Vector2[] OutlineOffsets =
     {
@@ -42,6 +42,7 @@ public sealed unsafe class StageRenderer : IDisposable
             if (ReferenceEquals(value, _displayText)) return;
             _displayText = value;
             _shown.Clear();
+            LooksVersion++;
         }
     }
 
@@ -61,8 +62,11 @@ public sealed unsafe class StageRenderer : IDisposable
         {
             if (item.Widget is TextLabel label) _font.Require(Shown(label.Text));
         }
-        _font.Update();
+        if (_font.Update()) LooksVersion++;
     }
+
+    /// <summary>Changes whenever the same draw list would be drawn differently: the text conversion or the font's atlas changed.</summary>
+    public int LooksVersion { get; private set; }
 
     /// <summary>Draws the items in their order into the current target, from the topmost one that hides everything beneath it.</summary>
     public void Draw(IReadOnlyList<DrawItem> items, long frame)
@@ -162,6 +166,37 @@ public sealed unsafe class StageRenderer : IDisposable
     }
 
     /// <summary>
+    /// The texture pixels a label's text covers with this text, box and placement: its box, and
+    /// any line that runs past it, all of the text and not only the part typed so far.
+    /// </summary>
+    public PixelRect ReachOf(LabelLayout layout)
+    {
+        var size = (float)layout.FontSize;
+        var lineHeight = size * layout.LineSpacing;
+        var min = Vector2.Zero;
+        var max = new Vector2(layout.Width, layout.Height);
+        if (layout.Text.Length > 0 && size > 0)
+        {
+            var glyphs = TextArranger.Arrange(Shown(layout.Text), layout.Width, layout.Height, lineHeight,
+                layout.Alignment, layout.VerticalAlignment, r => _font.Advance(r, size));
+            foreach (var g in glyphs)
+            {
+                // a glyph's cell with room for strokes that lean out of it
+                min = Vector2.Min(min, new Vector2(g.X - size * 0.5f, g.Y - size * 0.5f));
+                max = Vector2.Max(max, new Vector2(g.X + size * 1.5f, g.Y + lineHeight + size * 0.5f));
+            }
+        }
+        var m = BoxToTexture(layout.Width, layout.Height, layout.Pivot, layout.World);
+        var a = Vector2.Transform(min, m);
+        var b = Vector2.Transform(max, m);
+        var c = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        var d = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        // outlines and shadows reach a few pixels further
+        var reach = new Vector2(4f);
+        return PixelRect.Around(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)) - reach, Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)) + reach);
+    }
+
+    /// <summary>
     /// How strongly a label's effect is drawn. An outline in the text's own colour would fill the
     /// gaps between the strokes of a dense character; it is drawn faint, as a glow, so the
     /// character stays readable. An outline or shadow in another colour is drawn in full.
@@ -199,10 +234,12 @@ public sealed unsafe class StageRenderer : IDisposable
     /// The matrix from a widget's box space (origin at the box's top-left, y down, layout units)
     /// to render-texture pixels.
     /// </summary>
-    internal static Matrix3x2 BoxToTexture(Widget widget, Matrix3x2 world)
+    internal static Matrix3x2 BoxToTexture(Widget widget, Matrix3x2 world) => BoxToTexture(widget.Width, widget.Height, widget.Pivot, world);
+
+    internal static Matrix3x2 BoxToTexture(int width, int height, Vector2 pivot, Matrix3x2 world)
     {
-        var (min, max) = widget.LocalBox;
-        var boxToLocal = new Matrix3x2(1, 0, 0, -1, min.X, max.Y);
+        var min = new Vector2(-pivot.X * width, -pivot.Y * height);
+        var boxToLocal = new Matrix3x2(1, 0, 0, -1, min.X, min.Y + height);
         return boxToLocal * world * LayoutToTexture;
     }
 

@@ -32,7 +32,6 @@ public sealed class DesktopRatingPrompt : IRatingPrompt
         _now = now ?? (() => DateTimeOffset.UtcNow);
     }
 
-    private static string StatePath => Platform.Storage.PathOf(FileName);
 
     public bool IsDisabled()
     {
@@ -72,48 +71,26 @@ public sealed class DesktopRatingPrompt : IRatingPrompt
         Save();
     }
 
+    private sealed record State(bool Disabled, DateTimeOffset? LastRequest);
+
+    // the prompt's own bookkeeping, under the rules of the reader's files: a damaged one is kept
+    // aside and the prompt asks as on a fresh install
     private void Load()
     {
         if (_loaded) return;
         _loaded = true;
-        if (!Platform.HasStorage) return;
-        var path = StatePath;
-        try
-        {
-            if (!Platform.Storage.Exists(path)) return;
-            var json = JsonNode.Parse(Platform.Storage.ReadAllText(path)) as JsonObject
-                       ?? throw new JsonException("the file holds no JSON object");
-            _disabled = json["disabled"]?.GetValue<bool>() ?? false;
-            var last = json["lastRequest"]?.GetValue<string>();
-            _lastRequest = last == null ? null : DateTimeOffset.Parse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-        }
-        // a member named twice is an ArgumentException of the JSON object
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException
-                                      or InvalidOperationException or ArgumentException)
-        {
-            // the prompt's own bookkeeping: a bad file only means asking as on a fresh install
-            Log.Warn($"the rating prompt's file {path} cannot be read ({e.Message}); it starts afresh");
-            _disabled = false;
-            _lastRequest = null;
-        }
+        var state = Lantern.Game.Reading.ReaderFile.Read(FileName, json => new State(
+            Lantern.Game.Reading.ReaderFile.Flag(json, "disabled", false),
+            Lantern.Game.Reading.ReaderFile.Text(json, "lastRequest") is { } last
+                ? DateTimeOffset.Parse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)
+                : null));
+        _disabled = state?.Disabled ?? false;
+        _lastRequest = state?.LastRequest;
     }
 
-    private void Save()
+    private void Save() => Lantern.Game.Reading.ReaderFile.Write(FileName, new JsonObject
     {
-        if (!Platform.HasStorage) return;
-        var json = new JsonObject
-        {
-            ["disabled"] = _disabled,
-            ["lastRequest"] = _lastRequest?.ToString("O", CultureInfo.InvariantCulture),
-        };
-        try
-        {
-            Platform.Storage.CreateDirectory(Platform.Storage.DataDirectory);
-            Platform.Storage.WriteAllText(StatePath, json.ToJsonString());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"the rating prompt's file {StatePath} cannot be written: {e.Message}");
-        }
-    }
+        ["disabled"] = _disabled,
+        ["lastRequest"] = _lastRequest?.ToString("O", CultureInfo.InvariantCulture),
+    });
 }

@@ -11,15 +11,31 @@ namespace Lantern.Desktop.Services;
 /// through a shell, so a line of the story can never become a command or an option.
 /// PowerShell is started once and kept for the reading (its start and the loading of the
 /// synthesiser take most of a second); each line is one command line on its standard input.
-/// The others start a process a line, which costs them a few milliseconds.
+/// The others start a process a line, which costs them a few milliseconds. All of it happens on
+/// a speech thread of its own: the window's thread only hands the line over.
 /// </summary>
 public sealed class SystemSpeech : ISpeech, IDisposable
 {
+    /// <summary>
+    /// The most of a line handed to a program, in UTF-8 bytes: spd-say takes its text as one
+    /// argument, which the system bounds at 128 KiB, and says nothing of a longer one. A line
+    /// this long takes a quarter of an hour to hear.
+    /// </summary>
+    public const int MaxBytes = 16 * 1024;
+
     private readonly SpeechEngine? _engine;
     private readonly object _gate = new();
     private Process? _speaking;
     // the kept engine's process, started at the first line and ended with the reading
     private Process? _kept;
+    // what the speech thread is to do next: stop what is spoken, then speak this (null: nothing)
+    private bool _stopAsked;
+    private string? _next;
+    // the kept engine's command lines, in order: it stops a line for the next itself, so none is dropped
+    private readonly Queue<string> _commands = new();
+    private bool _busy;
+    private bool _disposed;
+    private Thread? _thread;
 
     private SystemSpeech(SpeechEngine? engine, string? missingHint)
     {
@@ -62,109 +78,222 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     internal static SystemSpeech Kept(string name, string program, string[] arguments) =>
         new(new SpeechEngine(name, program, arguments, TextOnInput: true, Cancel: null, Kept: true), null);
 
+    /// <summary>Speech through the given program, for tests.</summary>
+    internal static SystemSpeech With(SpeechEngine engine) => new(engine, null);
+
+    /// <summary>
+    /// Hands the line to the speech thread and returns at once: starting a program, its cancel
+    /// command and writing a long text to it take their time, and a slow program froze the
+    /// window for seconds. A newer line replaces one not yet started.
+    /// </summary>
     public void Speak(string text)
     {
         if (_engine == null || string.IsNullOrWhiteSpace(text)) return;
-        lock (_gate)
-        {
-            if (_engine.Kept)
-            {
-                SendLocked(SpeechEngine.Command(text));
-                return;
-            }
-            StopLocked();
-            try
-            {
-                _speaking = _engine.Start(text);
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-            {
-                Log.Warn($"speech: {_engine.Name} could not be started: {e.Message}");
-                _speaking = null;
-            }
-        }
+        Ask(Fit(text));
     }
 
     public void Stop()
     {
-        lock (_gate) StopLocked();
+        if (_engine == null) return;
+        Ask(null);
     }
 
-    /// <summary>Waits until the text being spoken is done (tests, and a clean exit); a kept engine does not say, and counts as done.</summary>
-    public bool WaitUntilDone(TimeSpan timeout)
-    {
-        Process? speaking;
-        lock (_gate) speaking = _speaking;
-        return speaking == null || speaking.WaitForExit(timeout);
-    }
-
-    public void Dispose()
+    private void Ask(string? text)
     {
         lock (_gate)
         {
-            StopLocked();
-            if (_kept == null) return;
-            // its input closed, the kept engine's loop ends and so does the process
-            try
+            if (_disposed) return;
+            if (_engine!.Kept) _commands.Enqueue(text == null ? SpeechEngine.StopCommand : SpeechEngine.Command(text));
+            else
             {
-                _kept.StandardInput.Close();
-                if (!_kept.WaitForExit(1000)) _kept.Kill(entireProcessTree: true);
+                _stopAsked = true;
+                _next = text;
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            if (_thread == null)
             {
-                // it had ended already
+                _thread = new Thread(Work) { IsBackground = true, Name = "speech" };
+                _thread.Start();
             }
-            _kept.Dispose();
-            _kept = null;
+            Monitor.PulseAll(_gate);
         }
     }
 
-    /// <summary>One command line to the kept engine, started (again) when it is not running.</summary>
-    private void SendLocked(string command)
+    /// <summary>
+    /// The line as a program can take it: what no program reads as text (a NUL cut the line,
+    /// other control characters) becomes a space, and a line over <see cref="MaxBytes"/> is cut
+    /// there, between characters.
+    /// </summary>
+    public static string Fit(string text)
+    {
+        var fitted = new StringBuilder(Math.Min(text.Length, MaxBytes));
+        var bytes = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var r = rune.Value < 0x20 && rune.Value != '\n' ? new Rune(' ') : rune;
+            bytes += r.Utf8SequenceLength;
+            if (bytes > MaxBytes) break;
+            fitted.Append(r.ToString());
+        }
+        return fitted.ToString();
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            string? text = null, command = null;
+            lock (_gate)
+            {
+                while (!_stopAsked && _commands.Count == 0 && !_disposed) Monitor.Wait(_gate);
+                // the kept engine still gets what it was handed; nothing new is started at the end
+                if (_commands.Count > 0) command = _commands.Dequeue();
+                else if (_disposed) return;
+                else
+                {
+                    _stopAsked = false;
+                    text = _next;
+                    _next = null;
+                }
+                _busy = true;
+            }
+            try
+            {
+                if (command != null) Send(command);
+                else
+                {
+                    StopSpeaking();
+                    if (text != null) StartSpeaking(text);
+                }
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _busy = false;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+    }
+
+    private void StartSpeaking(string text)
+    {
+        try
+        {
+            var process = _engine!.Start(text);
+            lock (_gate) _speaking = process;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warn($"speech: {_engine!.Name} could not be started: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// One command line to the kept engine, started (again) when it is not running; a stop needs
+    /// no engine that is not running. The kept engine itself stops a line for the next.
+    /// </summary>
+    private void Send(string command)
     {
         for (var attempt = 0; attempt < 2; attempt++)
         {
+            Process? kept;
+            lock (_gate) kept = _kept;
             try
             {
-                if (_kept == null || _kept.HasExited)
+                if (kept == null || kept.HasExited)
                 {
-                    _kept?.Dispose();
-                    _kept = null;
-                    _kept = _engine!.StartKept();
+                    if (command == SpeechEngine.StopCommand) return;
+                    kept?.Dispose();
+                    kept = _engine!.StartKept();
+                    lock (_gate) _kept = kept;
                 }
-                _kept.StandardInput.Write(command + "\n");
-                _kept.StandardInput.Flush();
+                kept.StandardInput.Write(command + "\n");
+                kept.StandardInput.Flush();
                 return;
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
             {
                 // a process that ended meanwhile is started again once
                 Log.Warn($"speech: {_engine!.Name} {(attempt == 0 ? "is started again" : "could not be started")}: {e.Message}");
-                _kept?.Dispose();
-                _kept = null;
+                kept?.Dispose();
+                lock (_gate) _kept = null;
             }
         }
     }
 
-    private void StopLocked()
+    /// <summary>Waits until the text being spoken is done (tests, and a clean exit); a kept engine does not say, and counts as done once it has the line.</summary>
+    public bool WaitUntilDone(TimeSpan timeout)
     {
-        if (_engine is { Kept: true })
+        var until = DateTime.UtcNow + timeout;
+        Process? speaking;
+        lock (_gate)
         {
-            if (_kept is { HasExited: false }) SendLocked(SpeechEngine.StopCommand);
-            return;
+            while ((_stopAsked || _busy || _commands.Count > 0) && !_disposed)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return false;
+            }
+            speaking = _speaking;
         }
-        if (_engine?.Cancel is { } cancel) _engine.Run(cancel);
-        if (_speaking == null) return;
+        var rest = until - DateTime.UtcNow;
+        return speaking == null || (rest > TimeSpan.Zero && speaking.WaitForExit(rest));
+    }
+
+    /// <summary>Ends what is spoken, the kept engine and the speech thread.</summary>
+    public void Dispose()
+    {
+        Thread? thread;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            thread = _thread;
+            Monitor.PulseAll(_gate);
+        }
+        // a program's start under way is waited for briefly; what it speaks is ended
+        thread?.Join(TimeSpan.FromSeconds(2));
+        StopSpeaking();
+        Process? kept;
+        lock (_gate)
+        {
+            kept = _kept;
+            _kept = null;
+        }
+        if (kept == null) return;
+        // its input closed, the kept engine's loop ends and so does the process
         try
         {
-            if (!_speaking.HasExited) _speaking.Kill(entireProcessTree: true);
+            kept.StandardInput.Close();
+            if (!kept.WaitForExit(1000)) kept.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // it had ended already
+        }
+        kept.Dispose();
+    }
+
+    private void StopSpeaking()
+    {
+        Process? speaking;
+        lock (_gate)
+        {
+            speaking = _speaking;
+            _speaking = null;
+        }
+        if (_engine is { Kept: true }) return;
+        if (_engine?.Cancel is { } cancel) _engine.Run(cancel);
+        if (speaking == null) return;
+        try
+        {
+            if (!speaking.HasExited) speaking.Kill(entireProcessTree: true);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
             // it ended by itself meanwhile
         }
-        _speaking.Dispose();
-        _speaking = null;
+        speaking.Dispose();
     }
 
     private static SpeechSystem CurrentSystem() =>
@@ -259,8 +388,16 @@ internal sealed record SpeechEngine(string Name, string Program, string[] Argume
         process.BeginErrorReadLine();
         if (TextOnInput)
         {
-            process.StandardInput.Write(text);
-            process.StandardInput.Close();
+            try
+            {
+                process.StandardInput.Write(text);
+                process.StandardInput.Close();
+            }
+            // a program that ended without reading it all
+            catch (IOException e)
+            {
+                Log.Warn($"speech: {Name} did not take the whole line: {e.Message}");
+            }
         }
         return process;
     }

@@ -52,11 +52,22 @@ public sealed class AtlasCache
         try
         {
             if (!File.Exists(FilePath)) return null;
-            bytes = File.ReadAllBytes(FilePath);
+            // the header says how long the file must be: a damaged one is refused before the rest is read
+            using var stream = DataStorage.OpenRegularFile(FilePath);
+            if (!HeaderFits(stream, key, out var sameKey)) return null;
+            if (!sameKey) return null;
+            stream.Position = 0;
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"the glyph atlas cache {FilePath} cannot be read, the atlas is built anew: {e.Message}");
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
+        {
+            Log.Warn($"the glyph atlas cache {FilePath} is damaged, the atlas is built anew: {e.Message}");
             return null;
         }
         try
@@ -68,6 +79,42 @@ public sealed class AtlasCache
             Log.Warn($"the glyph atlas cache {FilePath} is damaged, the atlas is built anew: {e.Message}");
             return null;
         }
+    }
+
+    // the largest file of the format: a longer one is damage, whatever its header says
+    private const long MaxLength = 4 + 4 + 256 + 12 + (long)MaxGlyphs * 32 + 8 + (long)MaxSide * MaxSide + 8;
+
+    /// <summary>
+    /// Reads the header and the glyph count without the glyphs and the picture: true when the
+    /// file is as long as they make it. Another key is no damage (<paramref name="sameKey"/> false).
+    /// </summary>
+    private static bool HeaderFits(FileStream stream, string key, out bool sameKey)
+    {
+        sameKey = false;
+        var length = stream.Length;
+        if (length > MaxLength) throw new InvalidDataException($"it is {length} bytes long, more than any glyph atlas cache");
+        using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+        if (length < Magic.Length + 12 || !reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
+            throw new InvalidDataException("it is not a glyph atlas cache");
+        var version = reader.ReadInt32();
+        if (version != FormatVersion) throw new InvalidDataException($"format {version}, this build reads {FormatVersion}");
+        // a key is 32 hexadecimal digits: a longer length prefix is damage
+        var keyLength = stream.ReadByte();
+        if (keyLength is < 0 or > 64) throw new InvalidDataException("its key is not one of ours");
+        var stored = Encoding.UTF8.GetString(reader.ReadBytes(keyLength));
+        if (stored != key) return true;
+        sameKey = true;
+        reader.ReadInt32();
+        reader.ReadInt32();
+        var count = reader.ReadInt32();
+        if (count is < 0 or > MaxGlyphs) throw new InvalidDataException($"{count} glyphs are out of range");
+        stream.Position += (long)count * 32;
+        var width = reader.ReadInt32();
+        var height = reader.ReadInt32();
+        if (width is < 1 or > MaxSide || height is < 1 or > MaxSide) throw new InvalidDataException($"an atlas of {width}x{height}");
+        var expected = stream.Position + (long)width * height + 8;
+        if (expected != length) throw new InvalidDataException($"it is {length} bytes long where its header makes {expected}");
+        return true;
     }
 
     private static CachedAtlas? Parse(byte[] bytes, string key)

@@ -216,12 +216,7 @@ public sealed unsafe class GlyphFont : IDisposable
     {
         // raylib's reader trusts the file: one that is no font, or is cut short, is not handed to it
         if (FontFileCheck.Fault(face) != null) return null;
-        GlyphInfo* glyphs;
-        fixed (byte* data = face)
-        fixed (int* points = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(data, face.Length, size, points, codepoints.Length, FontType.Default);
-        }
+        var glyphs = RasteriseGlyphs(face, codepoints, size);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         try
@@ -242,6 +237,51 @@ public sealed unsafe class GlyphFont : IDisposable
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             if (recs != null) Raylib.MemFree(recs);
         }
+    }
+
+    /// <summary>
+    /// The glyphs of the characters, as raylib's font loading makes them, rasterised in parts on
+    /// several cores and put together in the characters' order: a story's thousand characters
+    /// took 200 ms on one, most of a first start. Each glyph is the same whichever part made it,
+    /// so the atlas packed from them is the same too. Null when the face cannot be read.
+    /// </summary>
+    private static GlyphInfo* RasteriseGlyphs(byte[] face, int[] codepoints, int size)
+    {
+        var parts = Math.Clamp(Math.Min(Environment.ProcessorCount, codepoints.Length / 64), 1, 8);
+        var starts = Enumerable.Range(0, parts + 1).Select(i => i * codepoints.Length / parts).ToArray();
+        var made = new nint[parts];
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(face, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            var data = (byte*)handle.AddrOfPinnedObject();
+            Parallel.For(0, parts, part =>
+            {
+                fixed (int* points = &codepoints[starts[part]])
+                {
+                    made[part] = (nint)Raylib.LoadFontData(data, face.Length, size, points, starts[part + 1] - starts[part], FontType.Default);
+                }
+            });
+        }
+        finally
+        {
+            handle.Free();
+        }
+        if (made.Any(m => m == 0))
+        {
+            for (var part = 0; part < parts; part++)
+                if (made[part] != 0) Raylib.UnloadFontData((GlyphInfo*)made[part], starts[part + 1] - starts[part]);
+            return null;
+        }
+        if (parts == 1) return (GlyphInfo*)made[0];
+        // one array of them all, as raylib's own loading gives; the glyphs' pictures move into it
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * codepoints.Length));
+        for (var part = 0; part < parts; part++)
+        {
+            var count = starts[part + 1] - starts[part];
+            Buffer.MemoryCopy((void*)made[part], glyphs + starts[part], (long)sizeof(GlyphInfo) * count, (long)sizeof(GlyphInfo) * count);
+            Raylib.MemFree((void*)made[part]);
+        }
+        return glyphs;
     }
 
     /// <summary>The padding raylib's font loading puts around each glyph in its atlas.</summary>

@@ -16,15 +16,17 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(string? contentRoot = null, string? dataDirectory = null)
     {
+        // a game of its own: hosts side by side in one process reach their own folders, stage and log
+        Platform.Isolate();
         Stage = new Stage { Audio = Audio, BackgroundWorkTakesNoFrames = true };
         Stage.ScreenCapture = new HeadlessCapture(Stage);
         Stage.ErrorRaised += (context, e) => Errors.Add($"{context}: {e.GetType().Name}: {e.Message}");
         _sink = (level, line) => { lock (LogLines) LogLines.Add($"{level}: {line}"); };
         Log.AddSink(_sink);
-        Platform.Stage = Stage;
-        Platform.Speech = Speech;
-        if (contentRoot != null) Platform.Resources = new ResourceStore(contentRoot);
-        if (dataDirectory != null) Platform.Storage = new DataStorage(dataDirectory);
+        Platform.Current.Stage = Stage;
+        Platform.Current.Speech = Speech;
+        if (contentRoot != null) Platform.Current.Resources = new ResourceStore(contentRoot);
+        if (dataDirectory != null) Platform.Current.Storage = new DataStorage(dataDirectory);
     }
 
     public Stage Stage { get; }

@@ -19,23 +19,39 @@ public sealed class DataStorage
         DataDirectory = Path.GetFullPath(dataDirectory);
     }
 
-    /// <summary>The per-user data directory of this platform.</summary>
-    public static string DefaultDataDirectory() => DefaultDataDirectory("Lantern");
+    /// <summary>The per-user data directory of this platform; null when it has no home to put it in.</summary>
+    public static string? DefaultDataDirectory() => DefaultDataDirectory("Lantern");
 
     /// <summary>
     /// A per-user data directory of this platform named <paramref name="folderName"/>; on Linux
-    /// the name is written in lower case, as data folders are there.
+    /// the name is written in lower case, as data folders are there. Null when the user has no
+    /// home directory the system can name (HOME unset, and no entry of the user's own): a folder
+    /// under the current directory would be a different one at each start.
     /// </summary>
-    public static string DefaultDataDirectory(string folderName)
+    public static string? DefaultDataDirectory(string folderName) =>
+        DefaultDataDirectory(folderName,
+            RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData) : UnixHome(),
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+
+    // HOME, else the user's own entry; without either the runtime answers "/" (or nothing),
+    // which is no one's home
+    private static string? UnixHome()
+    {
+        if (Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } home) return home;
+        var entry = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return entry is "" or "/" ? null : entry;
+    }
+
+    /// <summary>The rule of <see cref="DefaultDataDirectory(string)"/> over a home (the application data folder on Windows) and XDG_DATA_HOME.</summary>
+    public static string? DefaultDataDirectory(string folderName, string? home, string? xdgDataHome)
     {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), folderName);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.IsPathRooted(home) ? Path.Combine(home, folderName) : null;
         if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
-            return Path.Combine(home, "Library", "Application Support", folderName);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg;
-        return Path.Combine(root, folderName.ToLowerInvariant());
+            return Path.IsPathRooted(home) ? Path.Combine(home, "Library", "Application Support", folderName) : null;
+        // a relative XDG_DATA_HOME is to be ignored, as the base directory rules say
+        if (Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, folderName.ToLowerInvariant());
+        return Path.IsPathRooted(home) ? Path.Combine(home, ".local", "share", folderName.ToLowerInvariant()) : null;
     }
 
     /// <summary>Joins the data directory with relative parts using the platform's separator.</summary>
@@ -55,6 +71,87 @@ public sealed class DataStorage
     public string ReadAllText(string path) => ReadOverride?.Invoke(path) ?? File.ReadAllText(path, Encoding.UTF8);
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    /// <summary>
+    /// The text of a stored file of at most <paramref name="limit"/> bytes (UTF-8, as
+    /// <see cref="ReadAllText"/> decodes it). See <see cref="ReadStoredBytes"/> for what is refused.
+    /// </summary>
+    public string ReadStoredText(string path, long limit) =>
+        ReadOverride?.Invoke(path) ?? Encoding.UTF8.GetString(ReadStoredBytes(path, limit));
+
+    /// <summary>
+    /// The bytes of a stored file of at most <paramref name="limit"/> bytes. Only a regular file
+    /// is read: a FIFO would hold the start until someone writes into it, and a device such as
+    /// /dev/zero (or a link to one) never ends. Such a file, and one over the limit, throws
+    /// <see cref="InvalidDataException"/>, as damage does; one that cannot be opened (missing,
+    /// forbidden) throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public byte[] ReadStoredBytes(string path, long limit) => ReadRegularFile(path, limit);
+
+    /// <summary>What <see cref="ReadStoredBytes"/> does, for a file anywhere (a story folder's own, say).</summary>
+    public static byte[] ReadRegularFile(string path, long limit)
+    {
+        using var stream = new FileStream(OpenForReading(path), FileAccess.Read, bufferSize: 0);
+        // a pipe or a socket cannot seek; a device can, and says it is empty
+        if (!stream.CanSeek) throw new InvalidDataException("is not a regular file");
+        var length = stream.Length;
+        if (length > limit) throw TooLong(length, limit);
+        // one byte more than it says, to see it end there
+        var buffer = new byte[(int)Math.Min(limit + 1, Math.Max(length, 4096) + 1)];
+        var read = 0;
+        while (true)
+        {
+            if (read == buffer.Length)
+            {
+                // more than its length said: a device, or a file that grows as it is read
+                if (read > limit) throw new InvalidDataException($"is not a regular file, or grows as it is read: more than {limit} bytes");
+                Array.Resize(ref buffer, (int)Math.Min(limit + 1, (long)buffer.Length * 2));
+            }
+            var n = stream.Read(buffer, read, buffer.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        Array.Resize(ref buffer, read);
+        return buffer;
+    }
+
+    /// <summary>
+    /// Opens a regular file for reading without waiting (a FIFO's open would wait for a
+    /// writer); anything else throws <see cref="InvalidDataException"/>. A device reads as
+    /// empty by its length: its reader must stop at the length.
+    /// </summary>
+    public static FileStream OpenRegularFile(string path)
+    {
+        var stream = new FileStream(OpenForReading(path), FileAccess.Read, bufferSize: 4096);
+        if (!stream.CanSeek)
+        {
+            stream.Dispose();
+            throw new InvalidDataException("is not a regular file");
+        }
+        return stream;
+    }
+
+    private static InvalidDataException TooLong(long length, long limit) =>
+        new($"is {length} bytes long, more than the {limit} bytes such a file can be");
+
+    // opened without waiting: a FIFO's open would wait for a writer
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle OpenForReading(string path)
+    {
+        if (OperatingSystem.IsWindows()) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var flags = OperatingSystem.IsMacOS() ? Native.O_NONBLOCK_MAC | Native.O_CLOEXEC_MAC : Native.O_NONBLOCK_LINUX | Native.O_CLOEXEC_LINUX;
+        var fd = Native.open(path, flags);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                Native.ENOENT => new FileNotFoundException($"Could not find file '{path}'.", path),
+                Native.EACCES or Native.EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+                _ => new IOException($"'{path}' cannot be opened (error {errno}: {Marshal.GetPInvokeErrorMessage(errno)})."),
+            };
+        }
+        return new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+    }
 
     /// <summary>Writes UTF-8 text without a byte-order mark, atomically.</summary>
     public void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
@@ -139,6 +236,9 @@ public sealed class DataStorage
     private static class Native
     {
         public const int O_RDONLY = 0;
+        public const int O_NONBLOCK_LINUX = 0x800, O_CLOEXEC_LINUX = 0x80000;
+        public const int O_NONBLOCK_MAC = 0x4, O_CLOEXEC_MAC = 0x1000000;
+        public const int EPERM = 1, ENOENT = 2, EACCES = 13;
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

@@ -104,6 +104,9 @@ public sealed class FrameTaskScheduler
 
     public int Count => _waiting.Count;
 
+    /// <summary>The background work that waiting tasks wait for.</summary>
+    internal Task[] WorkAwaited() => _waiting.Select(t => t.Waiting).OfType<FrameWait.WorkWait>().Select(w => w.Work).ToArray();
+
     // the clock adds up float steps: a wait of exactly some frames is not missed by a rounding
     private const double TimeSlack = 1e-6;
 

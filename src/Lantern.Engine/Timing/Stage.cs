@@ -139,6 +139,30 @@ public sealed class Stage
     public Task RunInBackground(Action work) => Task.Run(work);
 
     /// <summary>
+    /// Waits, up to <paramref name="limit"/>, for the background work that frame tasks wait for
+    /// (a save's files being written), then runs one frame without drawing so that those tasks
+    /// take their next step. For a window that closes: what the reader was shown as saved is
+    /// written whole before the process ends, or taken back.
+    /// </summary>
+    public bool SettleBackgroundWork(TimeSpan limit)
+    {
+        var running = Tasks.WorkAwaited();
+        if (running.Length == 0) return true;
+        bool settled;
+        try
+        {
+            settled = Task.WaitAll(running, limit);
+        }
+        catch (AggregateException)
+        {
+            // a failed work is told by the task that waits for it, in the frame below
+            settled = true;
+        }
+        RunFrame(0f);
+        return settled;
+    }
+
+    /// <summary>
     /// True on a host that counts frames exactly (the headless host): a task that waits for
     /// background work holds the main thread until the work is done and goes on in the same
     /// step, so a test sees the same frames on any machine. The window leaves it false.
@@ -227,6 +251,25 @@ public sealed class Stage
             }
             return false;
         }
+    }
+
+    /// <summary>
+    /// Says that this frame's picture is only for a capture and the tree changes after it (a
+    /// save's screenshot of the story without the record screen): the window draws the tree again
+    /// at once and shows that, so the reader never sees the picture taken and the result comes a
+    /// frame sooner. Said before the frame is drawn, the window draws the picture for the capture
+    /// alone and never into itself.
+    /// </summary>
+    public void DiscardDrawnPicture() => PictureDiscarded = true;
+
+    /// <summary>True from <see cref="DiscardDrawnPicture"/> until the host takes it back with <see cref="TakeDiscardedPicture"/>.</summary>
+    public bool PictureDiscarded { get; private set; }
+
+    public bool TakeDiscardedPicture()
+    {
+        var discarded = PictureDiscarded;
+        PictureDiscarded = false;
+        return discarded;
     }
 
     /// <summary>The layout picture drawn this frame; only valid at the end of the frame.</summary>

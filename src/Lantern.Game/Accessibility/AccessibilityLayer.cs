@@ -15,13 +15,13 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
     public static readonly string[] SpacingNames = { "一般", "寬", "更寬" };
 
     // ---- set on the template ----
-    public List<Node> sizeSteps = new();
-    public List<Node> spacingSteps = new();
-    public TextLabel sizeValue = null!;
-    public TextLabel spacingValue = null!;
-    public TextLabel contrastCaption = null!;
-    public TextLabel voicingCaption = null!;
-    public TextLabel simplifiedCaption = null!;
+    public List<Node> SizeSteps = new();
+    public List<Node> SpacingSteps = new();
+    public TextLabel SizeValue = null!;
+    public TextLabel SpacingValue = null!;
+    public TextLabel ContrastCaption = null!;
+    public TextLabel VoicingCaption = null!;
+    public TextLabel SimplifiedCaption = null!;
 
     protected override void OnShown() => Show();
 
@@ -53,13 +53,13 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
     public void Show()
     {
         var p = Preferences.Current;
-        Fill(sizeSteps, (int)p.TextSize);
-        sizeValue.Text = SizeNames[(int)p.TextSize];
-        Fill(spacingSteps, (int)p.LineSpacing);
-        spacingValue.Text = SpacingNames[(int)p.LineSpacing];
-        contrastCaption.Text = OnOff(p.HighContrast);
-        voicingCaption.Text = OnOff(p.SelfVoicing);
-        simplifiedCaption.Text = OnOff(p.Simplified);
+        Fill(SizeSteps, (int)p.TextSize);
+        SizeValue.Text = SizeNames[(int)p.TextSize];
+        Fill(SpacingSteps, (int)p.LineSpacing);
+        SpacingValue.Text = SpacingNames[(int)p.LineSpacing];
+        ContrastCaption.Text = OnOff(p.HighContrast);
+        VoicingCaption.Text = OnOff(p.SelfVoicing);
+        SimplifiedCaption.Text = OnOff(p.Simplified);
     }
 
     public static string OnOff(bool on) => on ? "開" : "關";

@@ -30,17 +30,17 @@ public static class AccessibilityScreen
             y -= 62;
         }
 
-        Row("a11y-size", PreferencesScreen.Slider("a11y-size", 3, layer.SetTextSize, layer.sizeSteps, d), PreferencesScreen.Value("a11y-size", out layer.sizeValue, d));
-        Row("a11y-spacing", PreferencesScreen.Slider("a11y-spacing", 3, layer.SetLineSpacing, layer.spacingSteps, d), PreferencesScreen.Value("a11y-spacing", out layer.spacingValue, d));
+        Row("a11y-size", PreferencesScreen.Slider("a11y-size", 3, layer.SetTextSize, layer.SizeSteps, d), PreferencesScreen.Value("a11y-size", out layer.SizeValue, d));
+        Row("a11y-spacing", PreferencesScreen.Slider("a11y-spacing", 3, layer.SetLineSpacing, layer.SpacingSteps, d), PreferencesScreen.Value("a11y-spacing", out layer.SpacingValue, d));
         Node Switch(string name, Action toggle, out TextLabel caption)
         {
             var button = Button(name, "", 160, RowHeight, d, toggle, 24);
             caption = CaptionOf(button);
             return button;
         }
-        Row("high-contrast", Switch("high-contrast", layer.ToggleHighContrast, out layer.contrastCaption));
-        Row("self-voicing", Switch("self-voicing", layer.ToggleSelfVoicing, out layer.voicingCaption));
-        Row("simplified", Switch("simplified", layer.ToggleSimplified, out layer.simplifiedCaption));
+        Row("high-contrast", Switch("high-contrast", layer.ToggleHighContrast, out layer.ContrastCaption));
+        Row("self-voicing", Switch("self-voicing", layer.ToggleSelfVoicing, out layer.VoicingCaption));
+        Row("simplified", Switch("simplified", layer.ToggleSimplified, out layer.SimplifiedCaption));
         panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -202));
 
         root.With(Backdrop(Depth, 0.5f), panel);

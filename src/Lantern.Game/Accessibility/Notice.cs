@@ -17,9 +17,12 @@ public static class Notice
     {
         // a second notice replaces the first
         foreach (var old in stage.Root.Children.Where(c => c.Name == NodeName && !c.IsDestroyed).ToList()) old.Destroy();
-        var node = new Node(NodeName).At(0, 320).With(
-            Box(NodeName + "-box", null, new Color4(0.05f, 0.05f, 0.07f, 0.92f), 1200, 52, Depth),
-            Label(NodeName + "-label", text, 24, Text, 1170, 48, Depth + 1));
+        // a line a row, the box grown downwards from the top of the screen
+        var rows = text.Count(c => c == '\n') + 1;
+        var height = 20 + 32 * rows;
+        var node = new Node(NodeName).At(0, 346 - height / 2f).With(
+            Box(NodeName + "-box", null, new Color4(0.05f, 0.05f, 0.07f, 0.92f), 1200, height, Depth),
+            Label(NodeName + "-label", text, 24, Text, 1170, height - 4, Depth + 1));
         stage.Root.AddChild(node);
         stage.Tasks.Start(Fade(stage, node), "notice");
         return node;

@@ -98,6 +98,9 @@ public sealed class SelfVoicing
 
     private void OnPlotShown(Plot plot) => Say(LineOf(plot));
 
+    /// <summary>The most of a plot's text handed on to be spoken, in characters.</summary>
+    public const int SpokenLimit = 16 * 1024;
+
     /// <summary>What a plot says: its speaker and text, then its choices or map places, numbered as their keys.</summary>
     public static string LineOf(Plot plot)
     {
@@ -108,7 +111,9 @@ public sealed class SelfVoicing
         if (!string.IsNullOrWhiteSpace(text))
         {
             if (!string.IsNullOrWhiteSpace(title)) said.Append(title.Trim()).Append('：');
-            said.Append(text.Trim());
+            // no speech program takes more; a damaged story's line of megabytes is not copied whole
+            var line = text.AsSpan().Trim();
+            said.Append(line.Length > SpokenLimit ? line[..SpokenLimit] : line);
         }
         var options = plot.options.Select((o, i) => $"{i + 1}，{OptionName(o, i)}").ToList();
         if (options.Count > 0)

@@ -58,7 +58,7 @@ public sealed class StoryReload
         }
         if (entry.Path is { } source)
         {
-            var built = StoryCompiler.Build(source, root);
+            var built = StoryCompiler.Build(source, root, SceneTextLimits.Reader);
             if (!built.Ok)
             {
                 // the documents stay as they were: the story on screen goes on
@@ -70,7 +70,7 @@ public sealed class StoryReload
 
         StoryHelper.Unload();
         // a new store reads changed pictures again
-        Platform.Resources = new ResourceStore(root);
+        Platform.Current.Resources = new ResourceStore(root);
         try
         {
             StoryHelper.Load();

@@ -23,8 +23,7 @@ public static class StoryWarp
         var plot = PlotNamed(at, source);
         if (plot == null) return new Target(null, Array.Empty<(string, int)>(), $"--at {at}: the story has no plot or chapter of that name or identifier");
 
-        PlayerData.initGameConditionValues();
-        var variables = PlayerData.condition_values;
+        var variables = ReadingState.AtStart().Variables;
         var values = new List<(string, int)>();
         foreach (var set in sets)
         {

@@ -1,20 +1,27 @@
 using Lantern.Engine;
-using Utilites;
 
 namespace Lantern.Game.Common;
 
 /// <summary>
-/// Everything the process-wide stores hold between calls, in one object: the loaded story
-/// (<see cref="StoryHelper"/>), the reader's state (<see cref="PlayerData"/>), the two long-lived
-/// behaviours (<see cref="Global"/>), the advertisement bookkeeping (<see cref="AdHelper"/>) and
-/// the reader's layer (<see cref="Preferences"/>, <see cref="ReadingSession"/>).
+/// Everything the process-wide stores hold between calls, in one object: each feature keeps its
+/// part (<see cref="Part{T}"/>: the player's settings, the advertisement bookkeeping, the two
+/// long-lived behaviours, the reader's layer), so this folder knows none of them. The story and
+/// the reading in it are the story's <see cref="StorySession"/>, reset with the rest.
 /// The stores keep the names the game uses and read and write through <see cref="Current"/>.
 /// </summary>
-/// <remarks>Main thread only, like the stores themselves.</remarks>
+/// <remarks>Main thread only, like the stores themselves; a part is made under a lock, for the
+/// start's workers that read the preferences.</remarks>
 public sealed class GameState
 {
-    /// <summary>The state the stores work on.</summary>
-    public static GameState Current { get; private set; } = new();
+    private static readonly GameState Process = new();
+    private static readonly AsyncLocal<GameState?> Flow = new();
+
+    /// <summary>
+    /// The state the stores work on: the process's, or the one <see cref="Reset"/> gave the calling
+    /// flow of work (its thread and the tasks and threads it starts afterwards), so readers side by
+    /// side in one process (the tests) each keep their own.
+    /// </summary>
+    public static GameState Current => Flow.Value ?? Process;
 
     /// <summary>
     /// Back to the state of a fresh process: no story loaded, no plot, no variables, a new
@@ -24,45 +31,25 @@ public sealed class GameState
     /// </summary>
     public static void Reset()
     {
-        // the handlers leave the service they were subscribed to before the record of it goes
-        AdHelper.RemoveAdEventHandler();
-        // the reader's files still being written belong to the state that ends here
-        ReaderFile.Flush();
-        Current = new GameState();
+        // a part that holds something outside (handlers on a service, files being written)
+        // lets it go before the state it belongs to ends
+        var ending = Current;
+        object[] parts;
+        lock (ending._parts) parts = ending._parts.Values.ToArray();
+        foreach (var part in parts) (part as IDisposable)?.Dispose();
+        Flow.Value = new GameState();
+        StorySession.Reset();
     }
 
-    // ---- the story index ----
-    internal byte[]? ChaptersBytes;
-    internal PlotIndex? PlotIndex;
-    internal TreeIndex? TreeIndex;
-    internal (int Start, int Length) ChaptersValues = (-1, 0);
-    internal bool UseLiteralScan;
-    internal string? ChaptersString;
-    internal List<ChapterLite>? ChapterLites;
-    internal readonly HashSet<(string Plot, string? KeepAway)> NextInProgress = new();
+    private readonly Dictionary<Type, object> _parts = new();
 
-    // ---- the reader's state ----
-    internal string? PlotUuid;
-    internal List<KeyValueNamePair> ConditionValues = new();
-    internal SaveSysSetting Settings = new();
-    internal bool SettingsRead;
-    internal bool SettingsWritable = true;
-    internal string? SettingsNotice;
-    internal string? MovedNotice;
-    internal Action? GemCountChanged;
-
-    // ---- the two long-lived behaviours ----
-    internal GMMenu? MainMenu;
-    internal GMDirector? Director;
-
-    // ---- the reader's layer ----
-    internal ReaderPreferences? Preferences;
-    internal string? PreferencesReadFrom;
-    internal Action? PreferencesChanged;
-    internal ReadingSession? Reading;
-
-    // ---- advertisements ----
-    internal AdHelper.AdType AdType = AdHelper.AdType.None;
-    internal bool HasAdEventHandler;
-    internal IAdvertisingService? AdSubscribed;
+    /// <summary>The part of the state that one feature keeps, made on first use.</summary>
+    public T Part<T>() where T : class, new()
+    {
+        lock (_parts)
+        {
+            if (!_parts.TryGetValue(typeof(T), out var part)) _parts[typeof(T)] = part = new T();
+            return (T)part;
+        }
+    }
 }

@@ -13,13 +13,13 @@ public static class AdHelper
     internal enum AdType { None, Interstitial, Rewarded }
 
     /// <summary>The kind chosen by the latest offer that found one ready; shown by <see cref="ShowAd"/>.</summary>
-    private static AdType mAdType { get => GameState.Current.AdType; set => GameState.Current.AdType = value; }
+    private static AdType mAdType => GameState.Current.Part<AdState>().AdType;
 
     /// <summary>True while the three completion handlers are subscribed.</summary>
-    private static bool HasAddEventHander { get => GameState.Current.HasAdEventHandler; set => GameState.Current.HasAdEventHandler = value; }
+    private static bool HasAddEventHander => GameState.Current.Part<AdState>().HasAdEventHandler;
 
     // the service the handlers were subscribed to, so they leave the same one
-    private static IAdvertisingService? mSubscribed { get => GameState.Current.AdSubscribed; set => GameState.Current.AdSubscribed = value; }
+    private static IAdvertisingService? mSubscribed => GameState.Current.Part<AdState>().AdSubscribed;
 
     private static IAdvertisingService? Service => Platform.Services?.Advertising;
 
@@ -31,13 +31,13 @@ public static class AdHelper
         if (service.IsRewardedAdReady())
         {
             adReward?.SetActive(true);
-            mAdType = AdType.Rewarded;
+            GameState.Current.Part<AdState>().AdType = AdType.Rewarded;
             return Global.addGemByRewardVideo;
         }
         if (service.IsInterstitialAdReady())
         {
             adReward?.SetActive(true);
-            mAdType = AdType.Interstitial;
+            GameState.Current.Part<AdState>().AdType = AdType.Interstitial;
             return Global.addGemByInterstitial;
         }
         return 0;
@@ -64,8 +64,8 @@ public static class AdHelper
         service.RewardedAdSkipped += AdvertisingOnRewardedAdSkipped;
         service.RewardedAdCompleted += AdvertisingOnRewardedAdCompleted;
         service.InterstitialAdCompleted += AdvertisingOnInterstitialAdCompleted;
-        mSubscribed = service;
-        HasAddEventHander = true;
+        GameState.Current.Part<AdState>().AdSubscribed = service;
+        GameState.Current.Part<AdState>().HasAdEventHandler = true;
     }
 
     /// <summary>Unsubscribes the completion handlers, unless they are not subscribed.</summary>
@@ -79,8 +79,8 @@ public static class AdHelper
             service.RewardedAdSkipped -= AdvertisingOnRewardedAdSkipped;
             service.RewardedAdCompleted -= AdvertisingOnRewardedAdCompleted;
         }
-        mSubscribed = null;
-        HasAddEventHander = false;
+        GameState.Current.Part<AdState>().AdSubscribed = null;
+        GameState.Current.Part<AdState>().HasAdEventHandler = false;
     }
 
     private static void AdvertisingOnRewardedAdCompleted(AdNetwork network, AdPlacement placement)

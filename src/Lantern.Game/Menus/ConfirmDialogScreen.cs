@@ -17,7 +17,7 @@ public static class ConfirmDialogScreen
     private static Node Build()
     {
         var dialog = new ModalConfirm();
-        return AdOfferDialogLayout("confirm-dialog", Depth, dialog,
+        return AdOfferDialog.Layout("confirm-dialog", Depth, dialog,
             Label("messageLabel", "", 22, Text, 440, 120, Depth + 2).At(0, 38),
             Button("ok", "確定", 150, 48, Depth + 2, dialog.ClickOK, 22).At(-95, -68),
             QuietButton("cancel", "取消", 150, 48, Depth + 2, dialog.ClickCancel, 22).At(95, -68));

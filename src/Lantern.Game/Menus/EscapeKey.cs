@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lantern.Engine;
 using Utilites;
 
@@ -17,15 +18,26 @@ public interface IClosesOnEscape
 /// </summary>
 public static class EscapeKey
 {
-    /// <summary>Listens to the stage's keys; dispose the result to stop.</summary>
-    public static IDisposable Attach(Stage stage)
+    // what Escape does on the title menu of a stage: the reader's layer asks before leaving
+    private static readonly ConditionalWeakTable<Stage, Action<Node>> AtTitle = new();
+
+    /// <summary>
+    /// Listens to the stage's keys; dispose the result to stop. <paramref name="atTitle"/> is what
+    /// Escape does on the title menu, given the title's centre node (nothing without one).
+    /// </summary>
+    public static IDisposable Attach(Stage stage, Action<Node>? atTitle = null)
     {
         void OnKey(Key key)
         {
             if (key == Key.Escape) Handle(stage);
         }
         stage.KeyDown += OnKey;
-        return new Detacher(() => stage.KeyDown -= OnKey);
+        if (atTitle != null) AtTitle.AddOrUpdate(stage, atTitle);
+        return new Detacher(() =>
+        {
+            stage.KeyDown -= OnKey;
+            if (atTitle != null) AtTitle.Remove(stage);
+        });
     }
 
     /// <summary>What one press of Escape does.</summary>
@@ -39,8 +51,8 @@ public static class EscapeKey
         }
         if (Global.director is { } director && director.Node.ActiveInHierarchy && !director.Node.IsDestroyedInTree)
             director.ClickMainButton();
-        else if (Global.mainMenu is { } menu && menu.Node.ActiveInHierarchy && ReadingSession.Current is { } session)
-            session.AskQuit(menu.centerNode);
+        else if (Global.mainMenu is { } menu && menu.Node.ActiveInHierarchy && AtTitle.TryGetValue(stage, out var atTitle))
+            atTitle(menu.centerNode);
     }
 
     /// <summary>

@@ -59,6 +59,8 @@ public sealed class GMMenu : GMBehaviourBase, ISettingHandler
             if (PlayerData.TakeSettingsNotice() is { } notice)
                 LayerOpening.Open(MessageTemplate, centerNode, System.Numerics.Vector3.One * BehaviourBase.DialogScale,
                     dialog => dialog.GetBehaviour<ModalMessage>()!.ShowDialog(notice));
+            // the reader's own files set aside or left alone at the start, across the top
+            if (Node.Stage is { } stage) ReaderFile.ShowNotices(stage);
         }
     }
 

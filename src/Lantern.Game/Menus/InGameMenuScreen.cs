@@ -39,7 +39,7 @@ public static class InGameMenuScreen
             .At(0, 30);
 
         // the reader's entries on a card of their own beside the menu
-        var reading = new MenuReading { menu = menu };
+        var reading = new MenuReading { Menu = menu };
         const int rw = 240;
         var auto = Button("auto", MenuReading.AutoOn, rw, h, d, reading.ToAuto, 24);
         var readingCard = Panel(280, 280, Depth + 1)
@@ -62,7 +62,7 @@ public static class InGameMenuScreen
 
         menu.StoreReviewLabel = review;
         root.AddBehaviour(menu);
-        reading.autoCaption = CaptionOf(auto);
+        reading.AutoCaption = CaptionOf(auto);
         root.AddBehaviour(reading);
         return root;
     }

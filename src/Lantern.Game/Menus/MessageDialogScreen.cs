@@ -17,7 +17,7 @@ public static class MessageDialogScreen
     private static Node Build()
     {
         var dialog = new ModalMessage();
-        return AdOfferDialogLayout("message-dialog", Depth, dialog,
+        return AdOfferDialog.Layout("message-dialog", Depth, dialog,
             Label("messageLabel", "", 22, Text, 440, 130, Depth + 2).At(0, 34),
             Button("ok", "確定", 170, 48, Depth + 2, dialog.ClickOK, 22).At(0, -70));
     }

@@ -65,10 +65,10 @@ public static class TitleMenuScreen
 
         // one column; 繼續閱讀 tops it only while a reading is kept
         const int w = 280, h = 58, d = Depth + 3, x = 380, step = 76;
-        var reading = new TitleReading { menu = menu };
+        var reading = new TitleReading { Menu = menu };
         var column = new[]
         {
-            reading.continueButton = Button("continueButton", "繼續閱讀", w, h, d, reading.ClickContinue, 28),
+            reading.ContinueButton = Button("continueButton", "繼續閱讀", w, h, d, reading.ClickContinue, 28),
             Button("start", "開始故事", w, h, d, reading.ClickStart, 28),
             Button("record", "讀取存檔", w, h, d, menu.ClickRecord, 28),
             Button("store", "商城", w, h, d, menu.ClickStore, 28),

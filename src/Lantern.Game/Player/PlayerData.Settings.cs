@@ -10,7 +10,7 @@ namespace Lantern.Game;
 public static partial class PlayerData
 {
     /// <summary>The settings record in memory; replaced whole when the settings file is read.</summary>
-    private static SaveSysSetting mSaveSysSetting { get => GameState.Current.Settings; set => GameState.Current.Settings = value; }
+    private static SaveSysSetting mSaveSysSetting => GameState.Current.Part<PlayerState>().Settings;
 
     /// <summary>Gem balance; writing does not save.</summary>
     public static int gemCount
@@ -39,16 +39,28 @@ public static partial class PlayerData
     /// <summary>Raised when the gem balance in memory has changed (spent, earned or read from the file).</summary>
     public static event Action? GemCountChanged
     {
-        add => GameState.Current.GemCountChanged += value;
-        remove => GameState.Current.GemCountChanged -= value;
+        add => GameState.Current.Part<PlayerState>().GemCountChanged += value;
+        remove => GameState.Current.Part<PlayerState>().GemCountChanged -= value;
     }
 
-    /// <summary>Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling.</summary>
+    /// <summary>
+    /// Adds gems (negative to spend) and saves the settings at once. No floor, no ceiling. A
+    /// write that fails (a full or read-only disk) keeps the balance in memory, for what was
+    /// already given or taken for it, and leaves the reader a notice (<see cref="TakeSettingsNotice"/>).
+    /// </summary>
     public static void AddGem(int gemCnt)
     {
         gemCount += gemCnt;
-        GameState.Current.GemCountChanged?.Invoke();
-        saveSystemSettings();
+        GameState.Current.Part<PlayerState>().GemCountChanged?.Invoke();
+        try
+        {
+            saveSystemSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The settings file {SettingsFilePath} cannot be written ({e.Message}); the balance of {gemCount} gems is kept in this run only.");
+            GameState.Current.Part<PlayerState>().SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotWrittenNotice, SettingsFilePath);
+        }
     }
 
     /// <summary>The private data directory joined with "Resources/SaveFiles".</summary>
@@ -60,13 +72,13 @@ public static partial class PlayerData
     /// True once the stored settings have been read (or found missing, or judged unusable);
     /// until then the record in memory holds defaults that must not be spent or saved.
     /// </summary>
-    public static bool SettingsRead { get => GameState.Current.SettingsRead; private set => GameState.Current.SettingsRead = value; }
+    public static bool SettingsRead => GameState.Current.Part<PlayerState>().SettingsRead;
 
     // false while the settings file could not be opened: it may be whole, so it is not written over
-    private static bool mSettingsWritable { get => GameState.Current.SettingsWritable; set => GameState.Current.SettingsWritable = value; }
+    private static bool mSettingsWritable => GameState.Current.Part<PlayerState>().SettingsWritable;
 
     // what the reader is told about the settings file, once
-    private static string? mSettingsNotice { get => GameState.Current.SettingsNotice; set => GameState.Current.SettingsNotice = value; }
+    private static string? mSettingsNotice => GameState.Current.Part<PlayerState>().SettingsNotice;
 
     public const string SettingsDamagedNotice = "設定檔已損壞，無法讀取，已改用預設設定。\n損壞的檔案另存為：\n{0}";
     public const string SettingsNotOpenedNotice = "無法開啟設定檔，本次以預設設定執行，\n原本的檔案不會被覆寫：\n{0}";
@@ -77,7 +89,7 @@ public static partial class PlayerData
     public static string? TakeSettingsNotice()
     {
         var notice = mSettingsNotice;
-        mSettingsNotice = null;
+        GameState.Current.Part<PlayerState>().SettingsNotice = null;
         return notice;
     }
 
@@ -96,8 +108,8 @@ public static partial class PlayerData
         // a folder where the file should be is a file that cannot be opened, not a missing one
         if (!storage.Exists(path) && !Directory.Exists(path))
         {
-            SettingsRead = true;
-            mSettingsWritable = true;
+            GameState.Current.Part<PlayerState>().SettingsRead = true;
+            GameState.Current.Part<PlayerState>().SettingsWritable = true;
             try
             {
                 saveSystemSettings();
@@ -105,9 +117,9 @@ public static partial class PlayerData
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // a data folder that cannot be written to: the game still runs, on what it has in memory
-                mSettingsWritable = false;
+                GameState.Current.Part<PlayerState>().SettingsWritable = false;
                 Log.Error($"The settings file {path} cannot be written ({e.Message}); this run goes on without saving the settings.");
-                mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotWrittenNotice, path);
+                GameState.Current.Part<PlayerState>().SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotWrittenNotice, path);
             }
             return;
         }
@@ -118,24 +130,24 @@ public static partial class PlayerData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SettingsRead = true;
+            GameState.Current.Part<PlayerState>().SettingsRead = true;
             if (!mSettingsWritable) return; // said already
-            mSettingsWritable = false;
+            GameState.Current.Part<PlayerState>().SettingsWritable = false;
             Log.Error($"The settings file {path} {SaveFileException.Describe(e)}; it is left as it is and this run goes on with default settings, without saving them.");
-            mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotOpenedNotice, path);
+            GameState.Current.Part<PlayerState>().SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotOpenedNotice, path);
             return;
         }
         catch (Exception e) when (IsUnreadable(e))
         {
-            SettingsRead = true;
+            GameState.Current.Part<PlayerState>().SettingsRead = true;
             SetAsideBadSettings(path, e);
             return;
         }
-        SettingsRead = true;
-        mSettingsWritable = true;
+        GameState.Current.Part<PlayerState>().SettingsRead = true;
+        GameState.Current.Part<PlayerState>().SettingsWritable = true;
         if (read == null) return;
-        mSaveSysSetting = read;
-        GameState.Current.GemCountChanged?.Invoke();
+        GameState.Current.Part<PlayerState>().Settings = read;
+        GameState.Current.Part<PlayerState>().GemCountChanged?.Invoke();
     }
 
     /// <summary>
@@ -149,9 +161,14 @@ public static partial class PlayerData
             Log.Warn($"The settings are not saved: the file {SettingsFilePath} could not be read in this run and is kept as it is.");
             return;
         }
+        WriteSettings(mSaveSysSetting);
+    }
+
+    private static void WriteSettings(SaveSysSetting settings)
+    {
         var storage = Platform.Storage;
         storage.CreateDirectory(SaveDirectory);
-        storage.WriteAllText(SettingsFilePath, AESEncrypt.Encrypt(mSaveSysSetting.ToJson(), Global.savingKey));
+        storage.WriteAllText(SettingsFilePath, AESEncrypt.Encrypt(settings.ToJson(), Global.savingKey));
     }
 
     private static void SetAsideBadSettings(string path, Exception reason)
@@ -164,23 +181,28 @@ public static partial class PlayerData
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // it cannot be kept aside, so it stays where it is, and is not written over
-            mSettingsWritable = false;
+            GameState.Current.Part<PlayerState>().SettingsWritable = false;
             Log.Error($"The settings file {path} {SaveFileException.Describe(reason)}, and it cannot be moved aside: {e.Message}. This run goes on with default settings, without saving them.");
-            mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotMovedNotice, path);
+            GameState.Current.Part<PlayerState>().SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsNotMovedNotice, path);
             return;
         }
-        mSettingsWritable = true;
+        GameState.Current.Part<PlayerState>().SettingsWritable = true;
         Log.Error($"The settings file {path} {SaveFileException.Describe(reason)}; it is kept as {bad} and the game goes on with the settings in memory.");
-        mSettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsDamagedNotice, bad);
+        GameState.Current.Part<PlayerState>().SettingsNotice = string.Format(CultureInfo.InvariantCulture, SettingsDamagedNotice, bad);
         saveSystemSettings();
     }
 
-    /// <summary>The text of a stored file; one over the size limit is damage and is not read.</summary>
+    /// <summary>The text of a stored file; one over the size limit, or no regular file, is damage and is not read.</summary>
     private static string ReadStoredText(string path)
     {
-        var length = Platform.Storage.LengthOf(path);
-        if (length > FileTooLargeException.Limit) throw new FileTooLargeException(length);
-        return Platform.Storage.ReadAllText(path);
+        try
+        {
+            return Platform.Storage.ReadStoredText(path, FileTooLargeException.Limit);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FileTooLargeException(e.Message);
+        }
     }
 
     /// <summary>The errors of reading, decrypting and parsing a stored file.</summary>

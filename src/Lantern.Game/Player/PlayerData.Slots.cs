@@ -64,21 +64,21 @@ public static partial class PlayerData
         if (slot == null) throw SaveFileException.ForeignSlot(slotIdx, path, "holds no save (it reads as null)");
         if (slot.PlotUuid == null) throw SaveFileException.ForeignSlot(slotIdx, path, "holds no story position");
         // a plot the updated story no longer has: the nearest place it still has, the variables kept
-        var place = SavedPlace.For(slot.PlotUuid, SlotSideFile.Read(slotIdx)?.Chapter, SavedPlace.StoryVersion())
+        var state = GameState.Current.Part<PlayerState>();
+        var place = SavedPlace.For(slot.PlotUuid, state.SlotSide?.Summary(slotIdx)?.Chapter, SavedPlace.StoryVersion())
             ?? throw SaveFileException.ForeignSlot(slotIdx, path, $"names the plot \"{slot.PlotUuid}\", which this story does not have");
         if (place.Moved) Log.Info($"slot {slotIdx}: the story has no plot \"{slot.PlotUuid}\" any more; the reading resumes at {place.Plot}");
-        mMovedNotice = place.Notice;
+        state.MovedNotice = place.Notice;
         plotUuid = place.Plot;
-        condition_values = slot.ConditionValues;
+        Reading.Variables = slot.ConditionValues;
     }
-
-    private static string? mMovedNotice { get => GameState.Current.MovedNotice; set => GameState.Current.MovedNotice = value; }
 
     /// <summary>Where the last slot loaded resumes when the story no longer has its plot, in words for the reader, once: the next call gives null.</summary>
     public static string? TakeMovedNotice()
     {
-        var notice = mMovedNotice;
-        mMovedNotice = null;
+        var state = GameState.Current.Part<PlayerState>();
+        var notice = state.MovedNotice;
+        state.MovedNotice = null;
         return notice;
     }
 
@@ -92,12 +92,50 @@ public static partial class PlayerData
     /// <summary>Opens the slot and saves the settings.</summary>
     public static void setRecordSlotCanUse(int slotIdx)
     {
-        // a stored array may be shorter than six; it grows (locked entries) to hold the slot
-        if (slotIdx >= mSaveSysSetting.RecordSlots.Length)
-            Array.Resize(ref mSaveSysSetting.RecordSlots, slotIdx + 1);
-        mSaveSysSetting.RecordSlots[slotIdx] = 1;
+        OpenSlotIn(mSaveSysSetting, slotIdx);
         saveSystemSettings();
     }
+
+    /// <summary>
+    /// Buys a slot: the gems and the open slot go to disk in one write of the settings, and only
+    /// once that write has worked are they taken in memory. False when it could not be written
+    /// (a full or read-only disk, a settings file this run must not write over): then nothing
+    /// has changed, in memory or on disk.
+    /// </summary>
+    public static bool buyRecordSlot(int slotIdx, int price)
+    {
+        if (!mSettingsWritable)
+        {
+            Log.Warn($"slot {slotIdx} is not bought: the settings file {SettingsFilePath} is not written in this run");
+            return false;
+        }
+        var bought = mSaveSysSetting.Copy();
+        bought.GemCount -= price;
+        OpenSlotIn(bought, slotIdx);
+        try
+        {
+            WriteSettings(bought);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"slot {slotIdx} is not bought: the settings file {SettingsFilePath} cannot be written ({e.Message})");
+            return false;
+        }
+        GameState.Current.Part<PlayerState>().Settings = bought;
+        GameState.Current.Part<PlayerState>().GemCountChanged?.Invoke();
+        return true;
+    }
+
+    // a stored array may be shorter than six; it grows (locked entries) to hold the slot
+    private static void OpenSlotIn(SaveSysSetting settings, int slotIdx)
+    {
+        if (slotIdx >= settings.RecordSlots.Length)
+            Array.Resize(ref settings.RecordSlots, slotIdx + 1);
+        settings.RecordSlots[slotIdx] = 1;
+    }
+
+    /// <summary>A screenshot is some hundred kilobytes; a file far beyond it is none of ours.</summary>
+    public const long ScreenshotSizeLimit = 16 * 1024 * 1024;
 
     /// <summary>Full path of the slot's screenshot: 0.jpg to 5.jpg in the save directory.</summary>
     public static string GetSnapshootPath(int slotIdx) =>
@@ -133,10 +171,9 @@ public static partial class PlayerData
         var storage = Platform.Storage;
         var path = GetSnapshootPath(slotIdx);
         if (!storage.Exists(path)) return null;
-        var bytes = storage.ReadAllBytes(path);
         try
         {
-            return new Picture(JpegCodec.Decode(bytes));
+            return new Picture(JpegCodec.Decode(storage.ReadStoredBytes(path, ScreenshotSizeLimit)));
         }
         catch (InvalidDataException e)
         {

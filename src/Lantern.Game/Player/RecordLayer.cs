@@ -20,6 +20,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string LoadFailed = "存檔讀取失敗，未扣除能力金元寶。";
     public const string CaptureFailed = "截圖失敗，未能存檔，未扣除存檔費用。";
     public const string SaveFailed = "存檔失敗，未扣除存檔費用。";
+    public const string BuyFailed = "無法寫入設定檔（磁碟已滿或無法寫入），\n未購買存檔位置，未扣除能力金元寶。";
     public const string OverwriteQuestion = "這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要{0}個能力金元寶。";
     public const string OverwriteQuestionFree = "這個存檔位已有存檔，確定要覆蓋嗎？";
 
@@ -31,6 +32,9 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
 
     public Template ConfirmTemplate = null!;
     public Template MessageTemplate = null!;
+
+    // what is kept beside the slots, given by the reader's layer
+    private static ISlotSide? SlotSide => GameState.Current.Part<PlayerState>().SlotSide;
 
     /// <summary>True = save mode, false = load mode; set by the opener before the first frame.</summary>
     public bool IsSaveMode { get; set; }
@@ -129,7 +133,7 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         }
         else
         {
-            var side = SlotSideFile.Read(slotIdx);
+            var side = SlotSide?.Summary(slotIdx);
             var time = side?.SavedAt?.LocalDateTime ?? Platform.Storage.LastWriteTime(slotFile);
             savedAt = time?.ToString(SavedAtFormat, CultureInfo.InvariantCulture) ?? "";
             chapter = side?.Chapter ?? "";
@@ -138,6 +142,16 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         labels.SavedAt.Text = savedAt;
         labels.Chapter.Text = chapter;
         labels.Words.Text = words;
+    }
+
+    /// <summary>Writes a slot's details from a save about to be written, before its files are on disk.</summary>
+    private void ShowSlotDetails(int slotIdx, SlotSummary side)
+    {
+        if (slotIdx >= slotDetails.Length) return;
+        var labels = slotDetails[slotIdx];
+        labels.SavedAt.Text = side.SavedAt?.LocalDateTime.ToString(SavedAtFormat, CultureInfo.InvariantCulture) ?? "";
+        labels.Chapter.Text = side.Chapter ?? "";
+        labels.Words.Text = side.Words ?? "";
     }
 
     /// <summary>Shows the slot's screenshot on its button, read at once on this thread; without one the button keeps its picture. The screen's opening reads all six on workers instead.</summary>
@@ -209,71 +223,139 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     }
 
     /// <summary>
-    /// A frame task: the screen turns transparent so the screenshot shows the story behind it,
-    /// then the slot is written and the price charged. A failed capture brings the screen back
-    /// and saves nothing, so the slot never pairs a new save with an old picture; a failed slot
-    /// write charges nothing and says so.
-    /// The files are written, and the new screenshot read back, off the main thread, so no frame
-    /// waits for the disk or the codec; what the reader sees (the screen back, the slot's new
-    /// picture, a message, the charge) still comes together, in this order, once all is written.
+    /// A frame task: the screen turns transparent so the screenshot shows the story behind it;
+    /// in the frame after the capture the reader already sees the saved slot (its new picture,
+    /// its details, the charge), and the screenshot's encoding and the files are written on a
+    /// worker behind it. A failed capture brings the screen back and saves nothing. A write that
+    /// fails takes back what was shown: the slot's earlier picture and details, the price given
+    /// back, and a message; the slot's files on disk stay as they were, so a slot never pairs a
+    /// new save with an old picture. The screen takes no taps until the files are written.
     /// </summary>
     public IEnumerable<FrameWait?> saveRecord(int slotIdx, bool isBuySlot)
     {
         var stage = Node.Stage!;
         stage.Tweens.Opacity(Node, 0f, 0f);
-        var capture = stage.Tasks.Start(PlayerData.CaptureSnapShoot(slotIdx), $"screenshot of slot {slotIdx}");
-        yield return FrameWait.ForTask(capture);
-        Picture? screenshot = null;
-        Exception? slotError = null;
-        if (capture.Error == null)
+        // the picture without the screen is for the screenshot only: the reader sees what follows
+        stage.DiscardDrawnPicture();
+        yield return FrameWait.EndOfFrame;
+        RgbImage captured;
+        try
         {
-            // the slot holds the reading as it is now; only the writing waits for the worker
-            var text = PlayerData.SlotFileText();
-            var side = SlotSideFile.ForReading(SlotSideFile.Now());
-            var path = PlayerData.GetSlotFilePath(slotIdx);
-            var work = stage.RunInBackground(() =>
-            {
-                screenshot = PlayerData.GetSaveSnapshoot(slotIdx);
-                slotError = TryWriteSlot(slotIdx, path, text, side);
-            });
-            yield return FrameWait.ForWork(work);
-            work.GetAwaiter().GetResult();
+            captured = stage.CaptureScreen();
         }
-        stage.Tweens.Opacity(Node, 1f, 0f);
-        Node.SetActive(true);
-        if (capture.Error != null)
+        catch (Exception e)
         {
+            Log.Error($"the screenshot of slot {slotIdx}", e);
+            stage.Tweens.Opacity(Node, 1f, 0f);
             if (!Node.IsDestroyedInTree) ShowMessage(CaptureFailed);
             yield break;
         }
+
+        // the slot holds the reading as it is now
+        var text = PlayerData.SlotFileText();
+        var side = SlotSide?.Take(GameState.Current.Part<PlayerState>().Clock());
+        var shown = SlotLooks.Of(this, slotIdx);
+        stage.Tweens.Opacity(Node, 1f, 0f);
+        Node.SetActive(true);
         _savedHere.Add(slotIdx);
-        ShowSlotScreenshoot(slotIdx, screenshot);
-        if (slotError != null)
+        ShowSlotScreenshoot(slotIdx, new Picture(captured));
+        ShowSlotDetails(slotIdx, side?.Summary ?? new SlotSummary(GameState.Current.Part<PlayerState>().Clock(), null, null));
+        var price = isBuySlot ? 0 : Global.saveRecordConsumeGem;
+        if (price != 0) PlayerData.AddGem(-price);
+        Global.director?.RefreshGemCount();
+
+        SaveWriteFailure? failure = null;
+        var work = stage.RunInBackground(() => failure = WriteSave(slotIdx, captured, text, side?.Write));
+        yield return FrameWait.ForWork(work);
+        work.GetAwaiter().GetResult();
+        // the balance could not be written: it holds for this run, and the reader is told
+        var notice = PlayerData.TakeSettingsNotice();
+        if (failure is not { } failed)
         {
-            // the old slot file is whole (the write is atomic); the reader is told, since the
-            // slot already shows the new screenshot
-            Log.Error($"saving slot {slotIdx}", slotError);
-            if (!Node.IsDestroyedInTree) ShowMessage(SaveFailed);
+            if (notice != null && !Node.IsDestroyedInTree) ShowMessage(notice);
             yield break;
         }
-        ShowSlotDetails(slotIdx);
-        if (!isBuySlot) PlayerData.AddGem(-Global.saveRecordConsumeGem);
+
+        Log.Error($"saving slot {slotIdx}", failed.Error);
+        shown.PutBack(this, slotIdx);
+        if (price != 0) PlayerData.AddGem(price);
         Global.director?.RefreshGemCount();
+        if (!Node.IsDestroyedInTree) ShowMessage(failed.ScreenshotFailed ? CaptureFailed : SaveFailed);
     }
 
-    /// <summary>Writes the slot file and its side file; the error when the slot file could not be written.</summary>
-    private static Exception? TryWriteSlot(int slotIdx, string path, string text, SlotSideFile side)
+    /// <summary>Why a save's files could not be written; its files on disk are as they were.</summary>
+    private readonly record struct SaveWriteFailure(Exception Error, bool ScreenshotFailed);
+
+    /// <summary>
+    /// Writes a save's screenshot, slot file and side file, in that order, off the main thread.
+    /// When the slot file cannot be written after the screenshot was, the earlier screenshot is
+    /// put back (or the new one removed), so the slot's picture stays its own save's.
+    /// </summary>
+    private static SaveWriteFailure? WriteSave(int slotIdx, RgbImage captured, string text, Action<int>? side)
     {
+        var storage = Platform.Storage;
+        var picturePath = PlayerData.GetSnapshootPath(slotIdx);
+        byte[]? earlierPicture = null;
         try
         {
-            PlayerData.WriteSlotFile(path, text);
+            if (storage.Exists(picturePath)) earlierPicture = storage.ReadAllBytes(picturePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e;
+            // an unreadable old screenshot is overwritten like a missing one
         }
-        SlotSideFile.Write(slotIdx, side);
+        try
+        {
+            storage.WriteAllBytes(picturePath, JpegCodec.Encode(captured, JpegCodec.DefaultQuality));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SaveWriteFailure(e, ScreenshotFailed: true);
+        }
+        try
+        {
+            PlayerData.WriteSlotFile(PlayerData.GetSlotFilePath(slotIdx), text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                if (earlierPicture != null) storage.WriteAllBytes(picturePath, earlierPicture);
+                else File.Delete(picturePath);
+            }
+            catch (Exception putBack) when (putBack is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"the earlier screenshot of slot {slotIdx} could not be put back: {putBack.Message}");
+            }
+            return new SaveWriteFailure(e, ScreenshotFailed: false);
+        }
+        side?.Invoke(slotIdx);
         return null;
+    }
+
+    /// <summary>What a slot's card showed before a save, to put back when the save's writing fails.</summary>
+    private sealed record SlotLooks(Picture? Picture, Color4 Color, Vector2 Pivot, string SavedAt, string Chapter, string Words)
+    {
+        public static SlotLooks Of(RecordLayer record, int slot)
+        {
+            var button = record.recordButtons[slot];
+            var labels = slot < record.slotDetails.Length ? record.slotDetails[slot] : null;
+            return new SlotLooks(button.Picture, button.Color, button.Pivot,
+                labels?.SavedAt.Text ?? "", labels?.Chapter.Text ?? "", labels?.Words.Text ?? "");
+        }
+
+        public void PutBack(RecordLayer record, int slot)
+        {
+            var button = record.recordButtons[slot];
+            button.Picture = Picture;
+            button.Color = Color;
+            button.Pivot = Pivot;
+            if (slot >= record.slotDetails.Length) return;
+            var labels = record.slotDetails[slot];
+            labels.SavedAt.Text = SavedAt;
+            labels.Chapter.Text = Chapter;
+            labels.Words.Text = Words;
+        }
     }
 
     private static bool IsFilled(int slotIdx) => Platform.Storage.Exists(PlayerData.GetSlotFilePath(slotIdx));
@@ -287,11 +369,15 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public void BuyRecordSlotHandler(bool result)
     {
         if (!result || IsBusy) return;
-        PlayerData.AddGem(-Global.buyRecordSlot);
+        // one write holds the gems and the slot; one that fails leaves both as they were
+        if (!PlayerData.buyRecordSlot(targetSlotIdx, Global.buyRecordSlot))
+        {
+            ShowMessage(BuyFailed);
+            return;
+        }
         Global.director?.RefreshGemCount();
         var button = recordButtons[targetSlotIdx].Node;
         if (button.Children.Count > 0) button.Children[0].SetActive(false);
-        PlayerData.setRecordSlotCanUse(targetSlotIdx);
         ShowSlotDetails(targetSlotIdx);
         StartSave(targetSlotIdx, isBuySlot: true);
     }
@@ -327,12 +413,12 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         PlayerData.AddGem(-Global.loadRecordConsumeGem);
         var director = Global.director;
         // the history travels with the slot; a slot saved without one starts an empty history
-        ReadingSession.Current?.Journal.Restore(SlotSideFile.Read(targetSlotIdx)?.History ?? new(), PlayerData.plotUuid);
+        SlotSide?.Restore(targetSlotIdx);
         if (director != null)
         {
             director.Node.SetActive(true);
             // the save's music, kept beside the slot; most plots only say "inherit"
-            if (fromFile && SlotSideFile.Read(targetSlotIdx) is { } side) director.ResumeMusic(side.Music);
+            if (fromFile && SlotSide is { } sides && sides.TryMusic(targetSlotIdx, out var music)) director.ResumeMusic(music);
             director.StartGame(loaded: fromFile);
         }
         Global.mainMenu?.Node.SetActive(false);

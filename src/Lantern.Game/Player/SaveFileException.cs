@@ -47,7 +47,10 @@ public sealed class SaveFileException : Exception
     };
 }
 
-/// <summary>A stored file far larger than any the game writes: damage, never read into memory.</summary>
+/// <summary>
+/// A stored file far larger than any the game writes, or no regular file at all (a FIFO, a
+/// device): damage, never read into memory.
+/// </summary>
 public sealed class FileTooLargeException : Exception
 {
     /// <summary>Settings and slot files are a few kilobytes; anything beyond this is not one of ours.</summary>
@@ -55,4 +58,7 @@ public sealed class FileTooLargeException : Exception
 
     public FileTooLargeException(long length)
         : base($"is {length} bytes long, more than the {Limit} bytes a stored file can be") { }
+
+    /// <summary>Why the file was refused, as the end of a sentence that starts with its name.</summary>
+    public FileTooLargeException(string why) : base(why) { }
 }

@@ -11,6 +11,15 @@ public sealed class SaveSysSetting
     /// <summary>One entry per slot 0 to 5: 1 = open, anything else = locked.</summary>
     public int[] RecordSlots = { 1, 0, 0, 0, 0, 0 };
 
+    /// <summary>A copy to change without touching this one.</summary>
+    public SaveSysSetting Copy() => new()
+    {
+        GemCount = GemCount,
+        SystemMusic = SystemMusic,
+        SystemSound = SystemSound,
+        RecordSlots = (int[])RecordSlots.Clone(),
+    };
+
     /// <summary>The compact JSON text, members in field order.</summary>
     public string ToJson()
     {

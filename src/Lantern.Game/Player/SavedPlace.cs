@@ -34,7 +34,7 @@ public sealed record SavedPlace(string Plot, string? Chapter, string? Notice, bo
             && StoryHelper.getPlotById(first) != null)
             return new SavedPlace(first, chapter, string.Format(CultureInfo.InvariantCulture, MovedToChapter, to, chapter), AtChapterStart: true);
         if (StoryHelper.getNextPlot(null) is not { } start) return null;
-        return new SavedPlace(start.uuid, SlotSideFile.ChapterNameOf(start.uuid), string.Format(CultureInfo.InvariantCulture, MovedToStart, to));
+        return new SavedPlace(start.uuid, StoryHelper.ChapterNameOf(start.uuid), string.Format(CultureInfo.InvariantCulture, MovedToStart, to));
     }
 
     /// <summary>The version the story loaded now gives in its story.json, or null.</summary>

@@ -167,7 +167,7 @@ public sealed class DialogScene : Behaviour, IScene
 
     public void showMessage(string msg)
     {
-        msgLabel.Text = msg;
+        msgLabel.Text = ShownText.Fit(msg, msgLabel);
         var typewriter = msgLabel.Typewriter!;
         if (isShowing == true)
         {
@@ -211,7 +211,7 @@ public sealed class DialogScene : Behaviour, IScene
             button.LocalScale = Vector3.One;
             button.GetBehaviour<CustomData>()!.Index = i;
             var label = button.FindWidgetInSubtree<TextLabel>();
-            if (label != null) label.Text = plot.options[i].name ?? "";
+            if (label != null) label.Text = ShownText.Fit(plot.options[i].name ?? "", label);
             // the number key that picks it, for the first nine
             if (button.Find(OptionButton.KeyCapName) is { } keyCap)
             {

@@ -146,7 +146,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         scene.GetBehaviour<IScene>()!.initScene(plot, background.Node);
 
         PlotShown?.Invoke(plot);
-        if (applyValues) StoryRules.ApplyValueEffects(plot);
+        if (applyValues) StoryRules.ApplyValueEffects(plot, PlayerData.Reading);
     }
 
     /// <summary>Cross-fades to a new picture: the incoming one waits beneath while the old one fades out.</summary>
@@ -262,7 +262,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
     }
 
     /// <summary>Applies one value effect to the story variables; the rule is <see cref="StoryRules.ApplyValueEffect"/>.</summary>
-    public void calculateExpress(JsonObject? effect) => StoryRules.ApplyValueEffect(effect);
+    public void calculateExpress(JsonObject? effect) => StoryRules.ApplyValueEffect(effect, PlayerData.Reading);
 
     /// <summary>
     /// A scene is done: removes it, finds the next plot (the current one again when there is
@@ -273,6 +273,7 @@ public sealed class GMDirector : Behaviour, ISettingHandler
         scene.Destroy();
         SceneFinished?.Invoke(optionIdx);
         var taken = StoryHelper.getNextPlot(PlayerData.plotUuid, optionIdx);
+        var stuck = false;
         if (taken == null)
         {
             taken = StoryHelper.getPlotById(PlayerData.plotUuid);
@@ -285,10 +286,26 @@ public sealed class GMDirector : Behaviour, ISettingHandler
             {
                 ChangeToMenuScene();
             }
+            else
+            {
+                // shown again, as it always was; but the reader is told, and offered the way out
+                stuck = true;
+            }
         }
         if (taken.uuid == Global.plotMenu) ChangeToMenuScene();
         PlayerData.plotUuid = taken.uuid;
         transactionPlot(taken);
+        if (stuck) CannotGoOnFrom(taken);
+    }
+
+    public const string CannotGoOn = "故事無法從這裡繼續下去：這段劇情之後沒有下一段。請從選單讀取存檔，或回到首頁。";
+
+    private void CannotGoOnFrom(Plot plot)
+    {
+        Log.Warn($"plot {plot.uuid} has no next plot: the story cannot go on from here (storykit check names such plots)");
+        ReadingSession.Current?.Controls.StopAll();
+        if (Node.Stage is { } stage) Notice.Show(stage, CannotGoOn);
+        if (!menuNode.Children.Any(n => !n.IsDestroyed && n.GetBehaviour<MenuLayer>() != null)) ClickMainButton();
     }
 
     /// <summary>Leaves the game screen for the title menu.</summary>

@@ -57,7 +57,7 @@ public sealed class JustLabelScene : Behaviour, IScene
 
     public void showMessage(string msg)
     {
-        msgLabel.Text = msg;
+        msgLabel.Text = ShownText.Fit(msg, msgLabel);
         var typewriter = msgLabel.Typewriter!;
         if (isShowing == true)
         {

@@ -9,11 +9,18 @@ public static class JustLabelSceneScreen
 {
     public static readonly Template Template = new("JustLabelScene", Build);
 
+    public const int TextFontSize = 34, TextWidth = 960, TextHeight = 420;
+    public const float TextLineSpacing = 1.6f;
+
+    /// <summary>What of a text the screen shows, the rest cut as the game cuts it.</summary>
+    public static string Shown(string text) =>
+        ShownText.Fit(text, TextWidth / (float)TextFontSize, (int)(TextHeight / (TextFontSize * TextLineSpacing)));
+
     private static Node Build()
     {
         var msgLabel = new TextLabel
         {
-            FontSize = 34, Width = 960, Height = 420, Depth = 21, LineSpacing = 1.6f,
+            FontSize = TextFontSize, Width = TextWidth, Height = TextHeight, Depth = 21, LineSpacing = TextLineSpacing,
             Alignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle,
             Effect = TextEffect.Outline,
         };

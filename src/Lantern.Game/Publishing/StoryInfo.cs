@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Text;
 using System.Text.Json;
 
@@ -59,6 +60,9 @@ public sealed record StoryInfo
     public string DataFolderName =>
         Id ?? (Title == null ? DefaultId : FolderName(Author == null ? Title : $"{Title} - {Author}"));
 
+    /// <summary>story.json holds a few names; a file beyond this is none.</summary>
+    public const long SizeLimit = 1024 * 1024;
+
     /// <summary>Reads story.json in <paramref name="storyFolder"/>; a folder without one gives <see cref="Default"/> and no problem.</summary>
     public static StoryInfoReading Read(string storyFolder)
     {
@@ -67,9 +71,10 @@ public sealed record StoryInfo
         string text;
         try
         {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(path));
+            // a few lines; a FIFO or a device in its place is refused unread
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(DataStorage.ReadRegularFile(path, SizeLimit));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidDataException)
         {
             return Failed(new StoryInfoProblem(true, $"the file cannot be read as UTF-8 text: {e.Message}"));
         }
@@ -98,8 +103,18 @@ public sealed record StoryInfo
                 return Failed(new StoryInfoProblem(true, "the file must be a JSON object such as {\"title\": \"...\", \"version\": \"1.0\"}", "$"));
 
             var texts = new Dictionary<string, string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var member in root.EnumerateObject())
             {
+                if (Members.Contains(member.Name) && !seen.Add(member.Name))
+                {
+                    // the last would win in silence; for "id" that is another story's data folder
+                    var isId = member.Name == "id";
+                    problems.Add(new StoryInfoProblem(isId,
+                        $"\"{member.Name}\" is given twice" + (isId ? ": it names the story's data folder, so give it once" : "; the last one is used"), "$." + member.Name));
+                    if (isId) texts.Remove("id");
+                    continue;
+                }
                 if (!Members.Contains(member.Name))
                 {
                     problems.Add(new StoryInfoProblem(false,

@@ -8,12 +8,12 @@ public sealed class EndingsLayer : Behaviour, IClosesOnEscape
     public const string Locked = "？？？";
 
     // ---- set on the template ----
-    public Node list = null!;
-    public TextLabel countLabel = null!;
+    public Node EndingList = null!;
+    public TextLabel CountLabel = null!;
 
     protected override void OnShown()
     {
-        foreach (var child in list.Children) child.Destroy();
+        foreach (var child in EndingList.Children) child.Destroy();
         var reached = Preferences.Current.Endings;
         var plots = StoryEndings.Plots;
         var found = 0;
@@ -21,9 +21,9 @@ public sealed class EndingsLayer : Behaviour, IClosesOnEscape
         {
             var known = reached.Contains(plots[i]);
             if (known) found++;
-            list.AddChild(EndingsScreen.Row(i, known ? StoryEndings.NameOf(plots[i]) : Locked, known, plots.Count));
+            EndingList.AddChild(EndingsScreen.Row(i, known ? StoryEndings.NameOf(plots[i]) : Locked, known, plots.Count));
         }
-        countLabel.Text = $"已到達 {found} / {plots.Count}";
+        CountLabel.Text = $"已到達 {found} / {plots.Count}";
     }
 
     public void Return() => Node.Destroy();

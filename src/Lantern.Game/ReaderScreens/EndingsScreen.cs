@@ -24,8 +24,8 @@ public static class EndingsScreen
             list,
             QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -262));
         root.With(Backdrop(Depth, 0.5f), panel);
-        layer.list = list;
-        layer.countLabel = count.GetWidget<TextLabel>()!;
+        layer.EndingList = list;
+        layer.CountLabel = count.GetWidget<TextLabel>()!;
         root.AddBehaviour(layer);
         return root;
     }

@@ -10,16 +10,16 @@ namespace Lantern.Game.ReaderScreens;
 public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationKeys
 {
     // ---- set on the template ----
-    public Node rows = null!;
-    public TextLabel emptyLabel = null!;
-    public Node moreAbove = null!;
-    public Node moreBelow = null!;
+    public Node Rows = null!;
+    public TextLabel EmptyLabel = null!;
+    public Node MoreAbove = null!;
+    public Node MoreBelow = null!;
 
     /// <summary>Shown, set by the opener before the first frame.</summary>
-    public IReadOnlyList<HistoryEntry> entries = Array.Empty<HistoryEntry>();
+    public IReadOnlyList<HistoryEntry> Entries = Array.Empty<HistoryEntry>();
 
     /// <summary>Going back to a line (回到這裡), set by the opener; none, no such buttons.</summary>
-    public ReadingRewind? rewind;
+    public ReadingRewind? Rewind;
 
     /// <summary>The entry shown at the bottom; the last one when the layer opens.</summary>
     public int Bottom { get; private set; }
@@ -49,12 +49,12 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationK
         _stage = null;
     }
 
-    protected override void OnFirstFrame() => ShowFrom(entries.Count - 1);
+    protected override void OnFirstFrame() => ShowFrom(Entries.Count - 1);
 
     /// <summary>Scrolls by entries: negative towards older ones. Past the newest the layer closes when asked to.</summary>
     public void Scroll(int by, bool closePastEnd = false)
     {
-        if (by > 0 && Bottom >= entries.Count - 1)
+        if (by > 0 && Bottom >= Entries.Count - 1)
         {
             if (closePastEnd) Return();
             return;
@@ -96,38 +96,38 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationK
     /// <summary>The 回到這裡 of a line the reading can go back to; the layer closes once the reading has gone back.</summary>
     private Action? ReturnHere(HistoryEntry entry)
     {
-        if (rewind?.Trail.Of(entry) is not { } snapshot) return null;
-        var rewinding = rewind;
+        if (Rewind?.Trail.Of(entry) is not { } snapshot) return null;
+        var rewinding = Rewind;
         return () => rewinding.GoBack(snapshot, Node.Parent!, Return);
     }
 
     /// <summary>Lays out the entries ending with <paramref name="bottom"/>, as many as fit, upwards.</summary>
     private void ShowFrom(int bottom)
     {
-        foreach (var child in rows.Children) child.Destroy();
-        emptyLabel.Node.SetActive(entries.Count == 0);
-        if (entries.Count == 0)
+        foreach (var child in Rows.Children) child.Destroy();
+        EmptyLabel.Node.SetActive(Entries.Count == 0);
+        if (Entries.Count == 0)
         {
             Bottom = 0;
             Visible = 0;
-            moreAbove.SetActive(false);
-            moreBelow.SetActive(false);
+            MoreAbove.SetActive(false);
+            MoreBelow.SetActive(false);
             return;
         }
-        Bottom = Math.Clamp(bottom, 0, entries.Count - 1);
+        Bottom = Math.Clamp(bottom, 0, Entries.Count - 1);
         var y = -HistoryScreen.ListHeight / 2f;
         var shown = 0;
         for (var i = Bottom; i >= 0; i--)
         {
-            var height = HistoryScreen.HeightOf(entries[i]);
+            var height = HistoryScreen.HeightOf(Entries[i]);
             // the newest entry is shown even when it alone is taller than the page
             if (shown > 0 && y + height > HistoryScreen.ListHeight / 2f) break;
-            rows.AddChild(HistoryScreen.Row(entries[i], height, ReturnHere(entries[i])).At(0, y + height / 2f));
+            Rows.AddChild(HistoryScreen.Row(Entries[i], height, ReturnHere(Entries[i])).At(0, y + height / 2f));
             y += height;
             shown++;
         }
         Visible = shown;
-        moreAbove.SetActive(Bottom - shown >= 0);
-        moreBelow.SetActive(Bottom < entries.Count - 1);
+        MoreAbove.SetActive(Bottom - shown >= 0);
+        MoreBelow.SetActive(Bottom < Entries.Count - 1);
     }
 }

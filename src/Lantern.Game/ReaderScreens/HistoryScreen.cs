@@ -33,10 +33,10 @@ public static class HistoryScreen
         panel.With(list, empty, above, below, hint, back);
         root.With(Backdrop(Depth, 0.6f), panel);
 
-        layer.rows = list;
-        layer.emptyLabel = empty.GetWidget<TextLabel>()!;
-        layer.moreAbove = above;
-        layer.moreBelow = below;
+        layer.Rows = list;
+        layer.EmptyLabel = empty.GetWidget<TextLabel>()!;
+        layer.MoreAbove = above;
+        layer.MoreBelow = below;
         root.AddBehaviour(layer);
         return root;
     }

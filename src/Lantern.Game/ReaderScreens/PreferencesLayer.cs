@@ -12,18 +12,18 @@ namespace Lantern.Game.ReaderScreens;
 public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
 {
     // ---- set on the template ----
-    public List<Node> speedSteps = new();
-    public List<Node> musicSteps = new();
-    public List<Node> soundSteps = new();
-    public List<Node> autoSteps = new();
-    public TextLabel speedValue = null!;
-    public TextLabel musicValue = null!;
-    public TextLabel soundValue = null!;
-    public TextLabel autoValue = null!;
-    public TextLabel skipUnreadCaption = null!;
-    public TextLabel textSizeCaption = null!;
-    public TextLabel fullscreenCaption = null!;
-    public TextLabel simplifiedCaption = null!;
+    public List<Node> SpeedSteps = new();
+    public List<Node> MusicSteps = new();
+    public List<Node> SoundSteps = new();
+    public List<Node> AutoSteps = new();
+    public TextLabel SpeedValue = null!;
+    public TextLabel MusicValue = null!;
+    public TextLabel SoundValue = null!;
+    public TextLabel AutoValue = null!;
+    public TextLabel SkipUnreadCaption = null!;
+    public TextLabel TextSizeCaption = null!;
+    public TextLabel FullscreenCaption = null!;
+    public TextLabel SimplifiedCaption = null!;
 
     // a change made elsewhere (the accessibility layer over this one, the V key) shows here at once
     protected override void OnShown()
@@ -80,18 +80,18 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
     public void Show()
     {
         var p = Preferences.Current;
-        Fill(speedSteps, Array.IndexOf(ReaderPreferences.TextSpeeds, p.TextSpeed));
-        speedValue.Text = SpeedName(p.TextSpeed);
-        Fill(musicSteps, StepOf(p.MusicVolume));
-        musicValue.Text = Percent(p.MusicVolume);
-        Fill(soundSteps, StepOf(p.SoundVolume));
-        soundValue.Text = Percent(p.SoundVolume);
-        Fill(autoSteps, Array.IndexOf(ReaderPreferences.AutoDelays, p.AutoDelay));
-        autoValue.Text = p.AutoDelay.ToString("0.##", CultureInfo.InvariantCulture) + " 秒";
-        skipUnreadCaption.Text = p.SkipUnread ? "開" : "關";
-        textSizeCaption.Text = AccessibilityLayer.SizeNames[(int)p.TextSize];
-        simplifiedCaption.Text = AccessibilityLayer.OnOff(p.Simplified);
-        fullscreenCaption.Text = (Platform.Window?.IsFullscreen ?? p.Fullscreen) ? "開" : "關";
+        Fill(SpeedSteps, Array.IndexOf(ReaderPreferences.TextSpeeds, p.TextSpeed));
+        SpeedValue.Text = SpeedName(p.TextSpeed);
+        Fill(MusicSteps, StepOf(p.MusicVolume));
+        MusicValue.Text = Percent(p.MusicVolume);
+        Fill(SoundSteps, StepOf(p.SoundVolume));
+        SoundValue.Text = Percent(p.SoundVolume);
+        Fill(AutoSteps, Array.IndexOf(ReaderPreferences.AutoDelays, p.AutoDelay));
+        AutoValue.Text = p.AutoDelay.ToString("0.##", CultureInfo.InvariantCulture) + " 秒";
+        SkipUnreadCaption.Text = p.SkipUnread ? "開" : "關";
+        TextSizeCaption.Text = AccessibilityLayer.SizeNames[(int)p.TextSize];
+        SimplifiedCaption.Text = AccessibilityLayer.OnOff(p.Simplified);
+        FullscreenCaption.Text = (Platform.Window?.IsFullscreen ?? p.Fullscreen) ? "開" : "關";
     }
 
     public static string SpeedName(int speed) => speed switch

@@ -32,10 +32,10 @@ public static class PreferencesScreen
             y -= RowStep;
         }
 
-        Row("speed", Slider("speed", ReaderPreferences.TextSpeeds.Length, layer.SetTextSpeed, layer.speedSteps), Value("speed", out layer.speedValue));
-        Row("music", Slider("music", ReaderPreferences.VolumeSteps + 1, layer.SetMusicVolume, layer.musicSteps), Value("music", out layer.musicValue));
-        Row("sound", Slider("sound", ReaderPreferences.VolumeSteps + 1, layer.SetSoundVolume, layer.soundSteps), Value("sound", out layer.soundValue));
-        Row("auto", Slider("auto", ReaderPreferences.AutoDelays.Length, layer.SetAutoDelay, layer.autoSteps), Value("auto", out layer.autoValue));
+        Row("speed", Slider("speed", ReaderPreferences.TextSpeeds.Length, layer.SetTextSpeed, layer.SpeedSteps), Value("speed", out layer.SpeedValue));
+        Row("music", Slider("music", ReaderPreferences.VolumeSteps + 1, layer.SetMusicVolume, layer.MusicSteps), Value("music", out layer.MusicValue));
+        Row("sound", Slider("sound", ReaderPreferences.VolumeSteps + 1, layer.SetSoundVolume, layer.SoundSteps), Value("sound", out layer.SoundValue));
+        Row("auto", Slider("auto", ReaderPreferences.AutoDelays.Length, layer.SetAutoDelay, layer.AutoSteps), Value("auto", out layer.AutoValue));
         var skip = Button("skip-unread", "", 160, RowHeight, d, layer.ToggleSkipUnread, 24);
         Row("skip-unread", skip);
         var size = Button("text-size", "", 160, RowHeight, d, layer.ToggleTextSize, 24);
@@ -46,11 +46,11 @@ public static class PreferencesScreen
         Row("simplified", simplified);
         panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(-120, -262));
         panel.AddChild(QuietButton("accessibility", "無障礙設定", 200, 50, d, layer.OpenAccessibility).At(120, -262));
-        layer.simplifiedCaption = CaptionOf(simplified);
+        layer.SimplifiedCaption = CaptionOf(simplified);
 
-        layer.skipUnreadCaption = CaptionOf(skip);
-        layer.textSizeCaption = CaptionOf(size);
-        layer.fullscreenCaption = CaptionOf(full);
+        layer.SkipUnreadCaption = CaptionOf(skip);
+        layer.TextSizeCaption = CaptionOf(size);
+        layer.FullscreenCaption = CaptionOf(full);
 
         root.With(Backdrop(Depth, 0.5f), panel);
         root.AddBehaviour(layer);

@@ -5,16 +5,16 @@ namespace Lantern.Game.ReaderScreens;
 /// <summary>A plain yes-or-no question of the reader's layer (no advertisement offer); Escape answers no.</summary>
 public sealed class ReadingDialog : Behaviour, IClosesOnEscape
 {
-    public TextLabel messageLabel = null!;
-    public Action<bool>? handler;
+    public TextLabel MessageLabel = null!;
+    public Action<bool>? Handler;
 
     /// <summary>Opens the question under <paramref name="parent"/>; the handler gets the answer once.</summary>
     public static ReadingDialog Ask(Node parent, string question, Action<bool> answer)
     {
         var node = ReadingDialogScreen.Template.Instantiate(parent);
         var dialog = node.GetBehaviour<ReadingDialog>()!;
-        dialog.messageLabel.Text = question;
-        dialog.handler = answer;
+        dialog.MessageLabel.Text = question;
+        dialog.Handler = answer;
         return dialog;
     }
 
@@ -29,8 +29,8 @@ public sealed class ReadingDialog : Behaviour, IClosesOnEscape
         // a second tap in the same frame must not answer twice
         if (Node.IsDestroyed) return;
         Node.Destroy();
-        var h = handler;
-        handler = null;
+        var h = Handler;
+        Handler = null;
         h?.Invoke(yes);
     }
 }

@@ -12,11 +12,11 @@ public sealed class MenuReading : Behaviour
     public const string AutoOn = "自動播放", AutoOff = "停止自動播放";
 
     // ---- set on the template ----
-    public MenuLayer menu = null!;
-    public TextLabel autoCaption = null!;
+    public MenuLayer Menu = null!;
+    public TextLabel AutoCaption = null!;
 
     protected override void OnShown() =>
-        autoCaption.Text = ReadingSession.Current?.Controls.AutoForward == true ? AutoOff : AutoOn;
+        AutoCaption.Text = ReadingSession.Current?.Controls.AutoForward == true ? AutoOff : AutoOn;
 
     public void ToHistory()
     {
@@ -33,7 +33,7 @@ public sealed class MenuReading : Behaviour
     public void ToPreferences()
     {
         Node.Destroy();
-        var layer = ReadingSession.OpenPreferences(menu.ParentNodeTransform);
+        var layer = ReadingSession.OpenPreferences(Menu.ParentNodeTransform);
         layer.LocalScale = Vector3.One;
     }
 }

@@ -19,7 +19,7 @@ public static class Preferences
     {
         get
         {
-            var state = GameState.Current;
+            var state = GameState.Current.Part<ReaderState>();
             var directory = Platform.HasStorage ? Platform.Storage.DataDirectory : null;
             lock (Reading)
             {
@@ -36,8 +36,8 @@ public static class Preferences
     /// <summary>A preference changed (not raised for plots read or endings reached).</summary>
     public static event Action? Changed
     {
-        add => GameState.Current.PreferencesChanged += value;
-        remove => GameState.Current.PreferencesChanged -= value;
+        add => GameState.Current.Part<ReaderState>().PreferencesChanged += value;
+        remove => GameState.Current.Part<ReaderState>().PreferencesChanged -= value;
     }
 
     /// <summary>Writes the preferences; a failure is logged and the game goes on.</summary>
@@ -48,6 +48,6 @@ public static class Preferences
     {
         change(Current);
         Save();
-        GameState.Current.PreferencesChanged?.Invoke();
+        GameState.Current.Part<ReaderState>().PreferencesChanged?.Invoke();
     }
 }

@@ -17,8 +17,9 @@ namespace Lantern.Game.Reading;
 internal static class ReaderFile
 {
     private static readonly object Gate = new();
-    // per file, the newest text to write (null: remove the file); older ones are dropped unwritten
-    private static readonly Dictionary<string, Func<string?>> Pending = new();
+    // per file, the newest text to write (null: remove the file) and the data directory it goes
+    // to; older ones are dropped unwritten
+    private static readonly Dictionary<string, (DataStorage Storage, Func<string?> Text)> Pending = new();
     private static Task _worker = Task.CompletedTask;
 
     // readable by a person: Chinese stays as it is, one member a line
@@ -44,13 +45,16 @@ internal static class ReaderFile
     public static void WriteLater(string name, Func<string?> text)
     {
         if (!Platform.HasStorage) return;
+        // the state's reset waits for the writes it handed over
+        _ = GameState.Current.Part<ReaderState>();
         var storage = Platform.Storage;
         var path = storage.PathOf(name);
         lock (Gate)
         {
+            if (GameState.Current.Part<ReaderState>().KeptReaderFiles.Contains(path)) return;
             var idle = Pending.Count == 0 && _worker.IsCompleted;
-            Pending[path] = text;
-            if (idle) _worker = Task.Run(() => Drain(storage));
+            Pending[path] = (storage, text);
+            if (idle) _worker = Task.Run(Drain);
         }
     }
 
@@ -62,16 +66,20 @@ internal static class ReaderFile
         worker.Wait();
     }
 
-    private static void Drain(DataStorage storage)
+    // each file with the storage it was handed with: games side by side in one process (the
+    // tests) write to data directories of their own through the one worker
+    private static void Drain()
     {
         while (true)
         {
             string path;
+            DataStorage storage;
             Func<string?> text;
             lock (Gate)
             {
                 if (Pending.Count == 0) return;
-                (path, text) = Pending.First();
+                KeyValuePair<string, (DataStorage Storage, Func<string?> Text)> first = Pending.First();
+                (path, storage, text) = (first.Key, first.Value.Storage, first.Value.Text);
                 Pending.Remove(path);
             }
             try
@@ -98,17 +106,53 @@ internal static class ReaderFile
     /// <summary>The record as the file's text.</summary>
     public static string TextOf(JsonObject record) => record.ToJsonString(Written);
 
+    /// <summary>The largest file of the reader's own the game reads: a long story's plots read and history, with room to spare.</summary>
+    public const long SizeLimit = 64 * 1024 * 1024;
+
+    public const string SetAsideNotice = "{0} 已損壞，無法讀取，已另存為 {1}，改用預設值。";
+    public const string NotOpenedNotice = "無法開啟 {0}，本次不讀取也不覆寫它：{1}";
+    public const string NotMovedNotice = "{0} 已損壞，也無法移到一旁保存，本次不讀取也不覆寫它：{1}";
+
     /// <summary>
-    /// The file's record, or null when it is missing or unreadable (then set aside). The parser
-    /// throws <see cref="FormatException"/> for members it cannot use.
+    /// The file's record, or null when it is missing or cannot be used. A damaged file (not JSON,
+    /// members the parser cannot use, too large, no regular file) is moved aside under a name of
+    /// its own, never over an older copy. One that cannot be opened (permissions, as after a run
+    /// as another user) may well be whole: it is left as it is and not written over in this run.
+    /// Either way the reader is told once. The parser throws <see cref="FormatException"/> for
+    /// members it cannot use.
     /// </summary>
     public static T? Read<T>(string name, Func<JsonObject, T> parse) where T : class
     {
+        // a folder where the file should be is a file that cannot be opened, not a missing one
+        if (Platform.HasStorage && Directory.Exists(PathOf(name)) && !IsKept(PathOf(name)))
+        {
+            KeepAsItIs(PathOf(name));
+            Log.Error($"a folder stands where {name} should be; it is left as it is");
+            Tell(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotOpenedNotice, name, PathOf(name)));
+            return null;
+        }
         if (!Exists(name)) return null;
         var path = PathOf(name);
+        string text;
         try
         {
-            var node = JsonNode.Parse(Platform.Storage.ReadAllText(path));
+            text = Platform.Storage.ReadStoredText(path, SizeLimit);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepAsItIs(path);
+            Log.Error($"{name} cannot be opened ({e.Message}); it is left as it is and not written in this run");
+            Tell(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotOpenedNotice, name, path));
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            SetAside(name, e.Message);
+            return null;
+        }
+        try
+        {
+            var node = JsonNode.Parse(text);
             if (node is not JsonObject obj) throw new FormatException("it holds no JSON object");
             return parse(obj);
         }
@@ -124,6 +168,7 @@ internal static class ReaderFile
     {
         if (!Platform.HasStorage) return false;
         Flush();
+        if (IsKept(PathOf(name))) return false;
         try
         {
             var storage = Platform.Storage;
@@ -141,6 +186,7 @@ internal static class ReaderFile
     public static void Delete(string name)
     {
         if (!Exists(name)) return; // waits for the worker
+        if (IsKept(PathOf(name))) return;
         try
         {
             File.Delete(PathOf(name));
@@ -151,18 +197,66 @@ internal static class ReaderFile
         }
     }
 
-    /// <summary>Moves the file to NAME.bad (replacing an older one), so it can still be looked at by hand.</summary>
+    /// <summary>
+    /// Moves the file aside as NAME.bad (NAME.bad.2, .3 ... when that is taken: an older copy is
+    /// kept), so it can still be looked at by hand, and tells the reader where it went. One that
+    /// cannot be moved stays as it is and is not written over in this run.
+    /// </summary>
     public static void SetAside(string name, string why)
     {
         var path = PathOf(name);
+        Flush();
         try
         {
-            Platform.Storage.Move(path, path + ".bad");
-            Log.Error($"{name} cannot be used ({why}); it is kept as {name}.bad and the game goes on without it");
+            var bad = Platform.Storage.MoveAside(path, ".bad");
+            Log.Error($"{name} cannot be used ({why}); it is kept as {Path.GetFileName(bad)} and the game goes on without it");
+            Tell(string.Format(System.Globalization.CultureInfo.InvariantCulture, SetAsideNotice, name, bad));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{name} cannot be used ({why}) nor moved aside ({e.Message}); it is ignored");
+            KeepAsItIs(path);
+            Log.Error($"{name} cannot be used ({why}) nor moved aside ({e.Message}); it is left as it is and not written in this run");
+            Tell(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotMovedNotice, name, path));
+        }
+    }
+
+    // the files of this run that are not ours to replace: they could not be opened, or not moved aside
+    private static void KeepAsItIs(string path)
+    {
+        lock (Gate) GameState.Current.Part<ReaderState>().KeptReaderFiles.Add(path);
+    }
+
+    private static bool IsKept(string path)
+    {
+        lock (Gate) return GameState.Current.Part<ReaderState>().KeptReaderFiles.Contains(path);
+    }
+
+    /// <summary>
+    /// Tells the reader, once, across the top of the screen: at once when a stage runs, else when
+    /// the title shows (<see cref="TakeNotices"/>). What is told together shows together.
+    /// </summary>
+    private static void Tell(string text)
+    {
+        lock (Gate) GameState.Current.Part<ReaderState>().ReaderFileNotices.Add(text);
+        if (Platform.Stage is { } stage) stage.Post(() => ShowNotices(stage));
+    }
+
+    /// <summary>Shows what is waiting to be told (the title's first frame calls it).</summary>
+    public static void ShowNotices(Stage stage)
+    {
+        if (TakeNotices() is { } text) Notice.Show(stage, text);
+    }
+
+    /// <summary>What is waiting to be told about the reader's files, one line each; null when nothing is.</summary>
+    public static string? TakeNotices()
+    {
+        lock (Gate)
+        {
+            var notices = GameState.Current.Part<ReaderState>().ReaderFileNotices;
+            if (notices.Count == 0) return null;
+            var text = string.Join("\n", notices);
+            notices.Clear();
+            return text;
         }
     }
 

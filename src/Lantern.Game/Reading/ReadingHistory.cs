@@ -51,8 +51,17 @@ public sealed class ReadingHistory
 
     public int Count => _entries.Count;
 
+    /// <summary>The most of a line the history keeps: far more than a screen shows, far less than a damaged story's line can be.</summary>
+    public const int LineLimit = 2000;
+
     public void Add(HistoryEntry entry)
     {
+        if (entry.Text.Length > LineLimit)
+        {
+            // never half a character: a lone surrogate would make the stored file unreadable
+            var end = char.IsHighSurrogate(entry.Text[LineLimit - 1]) ? LineLimit - 1 : LineLimit;
+            entry = entry with { Text = entry.Text[..end] + "…" };
+        }
         _entries.Add(entry);
         if (_entries.Count > Capacity) _entries.RemoveRange(0, _entries.Count - Capacity);
     }

@@ -43,11 +43,7 @@ public sealed class ReadingSession
     }
 
     /// <summary>The session of the game built last.</summary>
-    public static ReadingSession? Current
-    {
-        get => GameState.Current.Reading;
-        private set => GameState.Current.Reading = value;
-    }
+    public static ReadingSession? Current => GameState.Current.Part<ReaderState>().Session;
 
     public GMDirector Director { get; }
     public ReadingJournal Journal { get; }
@@ -61,7 +57,9 @@ public sealed class ReadingSession
     public static ReadingSession Attach(Stage stage, GMDirector director, Node title)
     {
         Current?.Detach();
-        return Current = new ReadingSession(stage, director, title);
+        // the record screen keeps the reading's side files beside the slots
+        GameState.Current.Part<PlayerState>().SlotSide ??= new SlotSides();
+        return GameState.Current.Part<ReaderState>().Session = new ReadingSession(stage, director, title);
     }
 
     private void Detach()
@@ -100,8 +98,8 @@ public sealed class ReadingSession
     {
         var node = HistoryScreen.Template.Instantiate(Director.menuNode);
         var layer = node.GetBehaviour<HistoryLayer>()!;
-        layer.entries = Journal.History.Entries.ToList();
-        layer.rewind = Rewind;
+        layer.Entries = Journal.History.Entries.ToList();
+        layer.Rewind = Rewind;
         return node;
     }
 

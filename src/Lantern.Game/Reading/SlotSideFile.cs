@@ -36,8 +36,6 @@ public sealed class SlotSideFile
     /// <summary>The history of the reading up to the save; empty for a slot saved without one.</summary>
     public List<HistoryEntry> History = new();
 
-    /// <summary>The clock a save is dated by; tests set their own.</summary>
-    internal static Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
 
     /// <summary>Full path of a slot's side file: 0.side.json to 5.side.json in the save directory.</summary>
     public static string PathOf(int slotIdx) =>
@@ -67,15 +65,8 @@ public sealed class SlotSideFile
         return side;
     }
 
-    /// <summary>The name of the top-level chapter that holds the plot, or null when none does (or it has no name).</summary>
-    public static string? ChapterNameOf(string plotUuid)
-    {
-        foreach (var chapter in StoryHelper.ChapterLites)
-        {
-            if (StoryHelper.GetElementInChapter(plotUuid, chapter) != null) return string.IsNullOrWhiteSpace(chapter.name) ? null : chapter.name;
-        }
-        return null;
-    }
+    /// <summary>The name of the top-level chapter that holds the plot (<see cref="StoryHelper.ChapterNameOf"/>).</summary>
+    public static string? ChapterNameOf(string plotUuid) => StoryHelper.ChapterNameOf(plotUuid);
 
     /// <summary>The line on one row, shortened with an ellipsis; null for a plot without text.</summary>
     public static string? FirstWords(string? line)
@@ -138,7 +129,8 @@ public sealed class SlotSideFile
         {
             return ReadingHistory.FromJson(System.Text.Json.Nodes.JsonNode.Parse(e.GetRawText())!.AsArray());
         }
-        catch (FormatException f)
+        // a text escaped as half a character ("\udc00") is valid JSON but no text
+        catch (Exception f) when (f is FormatException or InvalidOperationException or ArgumentException)
         {
             throw new InvalidDataException($"\"history\": {f.Message}");
         }
@@ -161,9 +153,11 @@ public sealed class SlotSideFile
         if (!storage.Exists(path)) return null;
         try
         {
-            return FromJson(storage.ReadAllText(path));
+            return FromJson(storage.ReadStoredText(path, ReaderFile.SizeLimit));
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        // a text escaped as half a character ("\udc00") reads as JSON and fails as text
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException
+            or InvalidOperationException or FormatException or ArgumentException)
         {
             Log.Warn($"the side file {path} cannot be read; the slot shows its screenshot only: {e.Message}");
             return null;

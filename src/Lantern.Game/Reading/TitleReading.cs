@@ -12,8 +12,8 @@ public sealed class TitleReading : Behaviour
     public const string StartOverQuestion = "重新開始故事嗎？\n「繼續閱讀」的進度將被取代。";
 
     // ---- set on the template ----
-    public GMMenu menu = null!;
-    public Node continueButton = null!;
+    public GMMenu Menu = null!;
+    public Node ContinueButton = null!;
 
     private ReadingPosition? _kept;
     private string? _movedNotice;
@@ -24,7 +24,7 @@ public sealed class TitleReading : Behaviour
     public void Refresh()
     {
         _kept = ResumeFile.Read(out _movedNotice);
-        continueButton.SetActive(_kept != null);
+        ContinueButton.SetActive(_kept != null);
     }
 
     public void ClickContinue()
@@ -43,7 +43,7 @@ public sealed class TitleReading : Behaviour
             StartOver();
             return;
         }
-        ReadingDialog.Ask(menu.centerNode, StartOverQuestion, yes =>
+        ReadingDialog.Ask(Menu.centerNode, StartOverQuestion, yes =>
         {
             if (yes) StartOver();
         });
@@ -52,10 +52,10 @@ public sealed class TitleReading : Behaviour
     private void StartOver()
     {
         ReadingSession.Current?.Journal.StartOver();
-        menu.ClickStarGame();
+        Menu.ClickStarGame();
     }
 
-    public void ClickPreferences() => ReadingSession.OpenPreferences(menu.centerNode);
+    public void ClickPreferences() => ReadingSession.OpenPreferences(Menu.centerNode);
 
-    public void ClickEndings() => EndingsScreen.Template.Instantiate(menu.centerNode);
+    public void ClickEndings() => EndingsScreen.Template.Instantiate(Menu.centerNode);
 }

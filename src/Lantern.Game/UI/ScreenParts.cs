@@ -38,19 +38,16 @@ internal static class ScreenParts
     public const string TitleBackgroundPicture = "ui/title_bg";
     public const string LogoPicture = "ui/logo";
 
-    private static Picture? _plain;
-
     /// <summary>A small white picture that a widget's colour tints: a plain box.</summary>
-    public static Picture Plain
+    public static Picture Plain => PlainPicture.Value;
+
+    // made on first use, once, whichever thread builds a screen first
+    private static readonly Lazy<Picture> PlainPicture = new(() =>
     {
-        get
-        {
-            if (_plain != null) return _plain;
-            var image = new RgbImage(4, 4);
-            Array.Fill(image.Data, (byte)255);
-            return _plain = new Picture(image);
-        }
-    }
+        var image = new RgbImage(4, 4);
+        Array.Fill(image.Data, (byte)255);
+        return new Picture(image);
+    });
 
     /// <summary>
     /// An interface picture, or null when the content has none (or no content is set): every one
@@ -187,25 +184,6 @@ internal static class ScreenParts
 
     /// <summary>The caption label inside a button made by <see cref="Button"/>.</summary>
     public static TextLabel CaptionOf(Node button) => button.Children[0].GetWidget<TextLabel>()!;
-
-    /// <summary>
-    /// A dialog of the menus: a dim that keeps taps away from the screen beneath, a 500 x 250
-    /// panel with the message and the buttons, the advertisement offer hanging under the panel;
-    /// the behaviour gets its parts and goes on the root.
-    /// </summary>
-    public static Node AdOfferDialogLayout(string name, int depth, AdOfferDialog dialog, Node message, params Node[] buttons)
-    {
-        var adReward = AdRewardPart(500, depth + 2, dialog.ClickShowAd, out var rewardLabel).At(0, -168);
-        var root = new Node(name).With(
-            Backdrop(depth, 0.55f),
-            Panel(500, 250, depth + 1).With(message).With(buttons),
-            adReward);
-        dialog.messageLabel = message.GetWidget<TextLabel>()!;
-        dialog.adReward = adReward;
-        dialog.rewardLabel = rewardLabel;
-        root.AddBehaviour(dialog);
-        return root;
-    }
 
     /// <summary>
     /// An ad reward part: hidden, holding the offer caption and the button that starts the

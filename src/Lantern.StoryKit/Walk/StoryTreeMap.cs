@@ -1,3 +1,4 @@
+using Lantern.Game.Authoring;
 using Utilites;
 
 namespace Lantern.StoryKit.Walk;
@@ -48,9 +49,9 @@ public sealed class StoryTreeMap
     /// <summary>Reads the folder's story source, if any, to name plots by their place in it too.</summary>
     public void ReadSource(string dir)
     {
-        if (Lantern.Game.Authoring.StoryReload.SourceIn(dir) is not { } source) return;
-        var parsed = Lantern.Game.Authoring.StorySource.Read(source);
-        if (!Lantern.Game.Authoring.StoryCompiler.Compile(parsed).Ok) return; // a source that does not build tells nothing true
+        if (StoryEntry.Of(dir).Path is not { } source) return;
+        var parsed = StorySource.Read(source);
+        if (!StoryCompiler.Compile(parsed).Ok) return; // a source that does not build tells nothing true
         foreach (var plot in parsed.AllPlots())
             if (plot.Uuid != null)
             {

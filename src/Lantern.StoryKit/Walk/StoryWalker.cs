@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lantern.Engine;
-using Lantern.Game;
 using Utilites;
 
 namespace Lantern.StoryKit.Walk;
@@ -43,6 +42,8 @@ public sealed class StoryWalker(VariableRelevance? relevance = null)
     /// <summary>Plots shown only on the way back to the title menu (the menu plot itself).</summary>
     public HashSet<string> ShownOnLeaving { get; } = new(StringComparer.Ordinal);
 
+    // the one reading the walk moves through, set back to each state before its moves are tried
+    private readonly ReadingState _reading = new();
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Plot?> _plots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<(int? Option, string Label)>> _choices = new(StringComparer.Ordinal);
@@ -56,11 +57,12 @@ public sealed class StoryWalker(VariableRelevance? relevance = null)
     /// <summary>Walks until every state is explored or <paramref name="maxStates"/> are known. False when the story cannot start.</summary>
     public bool Run(int maxStates, Action<int>? progress = null)
     {
-        PlayerData.initGameConditionValues();
-        var first = StoryHelper.getNextPlot(null);
+        _reading.Variables = new List<KeyValueNamePair>();
+        StoryHelper.ReadStoryVariables(_reading.Variables);
+        var first = StoryHelper.getNextPlot(_reading, null);
         if (first == null) return false;
         Present(first);
-        relevance?.Settle(first.uuid);
+        relevance?.Settle(first.uuid, _reading);
         Add(first.uuid, 0);
 
         var queue = new Queue<int>();
@@ -85,7 +87,7 @@ public sealed class StoryWalker(VariableRelevance? relevance = null)
                 var (target, repeats, leaving) = Step(state.Plot, option);
                 int to;
                 if (target == null) to = TitleMenu;
-                else if (_index.TryGetValue(Key(target, PlayerData.condition_values), out var known)) to = known;
+                else if (_index.TryGetValue(Key(target, _reading.Variables), out var known)) to = known;
                 else if (States.Count >= maxStates) return Finish(false);
                 else
                 {
@@ -108,17 +110,17 @@ public sealed class StoryWalker(VariableRelevance? relevance = null)
     // what sceneDone does after the reader's tap or choice: the plot presented next, or null for the title menu
     private (string? Plot, bool Repeats, string? Leaving) Step(string current, int? option)
     {
-        PlayerData.plotUuid = current;
-        var taken = StoryHelper.getNextPlot(current, option);
+        _reading.Plot = current;
+        var taken = StoryHelper.getNextPlot(_reading, current, option);
         var repeats = false;
         var toMenu = false;
         if (taken == null)
         {
             taken = PlotOf(current)!;
             repeats = true;
-            toMenu = taken.jump == Global.plotMenu;
+            toMenu = taken.jump == StoryRules.MenuPlot;
         }
-        if (taken.uuid == Global.plotMenu) toMenu = true;
+        if (taken.uuid == StoryRules.MenuPlot) toMenu = true;
         if (toMenu)
         {
             ShownOnLeaving.Add(taken.uuid);
@@ -126,14 +128,14 @@ public sealed class StoryWalker(VariableRelevance? relevance = null)
         }
         Present(taken);
         // values nothing after this plot can tell apart become one, so a loop that only raises them ends
-        relevance?.Settle(taken.uuid);
+        relevance?.Settle(taken.uuid, _reading);
         return (taken.uuid, repeats, null);
     }
 
-    private static void Present(Plot plot)
+    private void Present(Plot plot)
     {
-        PlayerData.plotUuid = plot.uuid;
-        StoryRules.ApplyValueEffects(plot);
+        _reading.Plot = plot.uuid;
+        StoryRules.ApplyValueEffects(plot, _reading);
     }
 
     // the buttons the scene offers, or one tap (no option) when it offers none
@@ -145,7 +147,7 @@ public sealed class StoryWalker(VariableRelevance? relevance = null)
         {
             for (var i = 0; i < plot.options.Count; i++)
             {
-                var file = PiecePlacement.FileOf(plot.options[i].optionBackground);
+                var file = StoryJson.ReadText(plot.options[i].optionBackground?["file"]);
                 if (file.Length == 0) break; // an empty file ends the buttons
                 // a picture that does not load leaves its button out
                 if (StoryRules.ResourcePathOf(file) is { } path && Platform.Resources.Resolve(path, ResourceStore.PictureExtensions) != null)
@@ -166,17 +168,17 @@ public sealed class StoryWalker(VariableRelevance? relevance = null)
 
     private int Add(string plot, int depth)
     {
-        var values = PlayerData.condition_values.Select(p => (p.key, p.value)).ToArray();
+        var values = _reading.Variables.Select(p => (p.key, p.value)).ToArray();
         var state = new WalkState(plot, values, depth);
         States.Add(state);
-        _index[Key(plot, PlayerData.condition_values)] = States.Count - 1;
+        _index[Key(plot, _reading.Variables)] = States.Count - 1;
         return States.Count - 1;
     }
 
-    private static void Restore(WalkState state)
+    private void Restore(WalkState state)
     {
-        PlayerData.condition_values = state.Values.Select(v => new KeyValueNamePair(v.Key, null, v.Value)).ToList();
-        PlayerData.plotUuid = state.Plot;
+        _reading.Variables = state.Values.Select(v => new KeyValueNamePair(v.Key, null, v.Value)).ToList();
+        _reading.Plot = state.Plot;
     }
 
     private static string Key(string plot, List<KeyValueNamePair> values)

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Lantern.Game;
 using Utilites;
 
 namespace Lantern.StoryKit.Walk;
@@ -51,9 +50,8 @@ public sealed class VariableRelevance
     /// </summary>
     public static VariableRelevance? Of(StoryTreeMap map)
     {
-        PlayerData.initGameConditionValues();
         var initial = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var pair in PlayerData.condition_values) initial.TryAdd(pair.key, pair.value);
+        foreach (var pair in ReadingState.AtStart().Variables) initial.TryAdd(pair.key, pair.value);
         var relevance = new VariableRelevance(initial);
 
         var entries = map.Plots.GroupBy(p => p.Uuid, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
@@ -72,11 +70,10 @@ public sealed class VariableRelevance
             if (plot == null) { next[uuid] = new(StringComparer.Ordinal); continue; }
             var following = Following(uuid, plot, tests, initial);
             if (following == null) return null;
-            if (following.Any(f => f != Global.plotMenu && !entries.ContainsKey(f))) return null;
-            following.Remove(Global.plotMenu);
+            if (following.Any(f => f != StoryRules.MenuPlot && !entries.ContainsKey(f))) return null;
+            following.Remove(StoryRules.MenuPlot);
             next[uuid] = following;
         }
-        PlayerData.initGameConditionValues();
 
         var keys = initial.Keys.Concat(effects.Values.SelectMany(e => e).Select(e => e.Key))
             .Concat(leaving.Values.SelectMany(t => t).Select(t => t.Key)).Distinct(StringComparer.Ordinal).ToList();
@@ -138,10 +135,10 @@ public sealed class VariableRelevance
         return value;
     }
 
-    /// <summary>Puts the story variables after the plot into their standing values.</summary>
-    public void Settle(string plot)
+    /// <summary>Puts the reading's story variables after the plot into their standing values.</summary>
+    public void Settle(string plot, ReadingState reading)
     {
-        foreach (var pair in PlayerData.condition_values) pair.value = Canonical(plot, pair.key, pair.value);
+        foreach (var pair in reading.Variables) pair.value = Canonical(plot, pair.key, pair.value);
     }
 
     // every plot the way on can reach, with each choice, for every combination of the tested
@@ -162,18 +159,18 @@ public sealed class VariableRelevance
         var found = new HashSet<string>(StringComparer.Ordinal);
         for (var n = 0L; n < combinations; n++)
         {
-            PlayerData.condition_values = initial.Select(p => new KeyValueNamePair(p.Key, null, p.Value)).ToList();
+            var reading = new ReadingState { Variables = initial.Select(p => new KeyValueNamePair(p.Key, null, p.Value)).ToList() };
             var rest = n;
             foreach (var (key, choices) in values)
             {
-                PlayerData.setConditionValue(key, choices[rest % choices.Length]);
+                reading.SetValue(key, choices[rest % choices.Length]);
                 rest /= choices.Length;
             }
             foreach (var tap in taps)
             {
-                PlayerData.plotUuid = uuid;
+                reading.Plot = uuid;
                 // nothing next: the game shows the plot again
-                found.Add(StoryHelper.getNextPlot(uuid, tap)?.uuid ?? (plot.jump == Global.plotMenu ? Global.plotMenu : uuid));
+                found.Add(StoryHelper.getNextPlot(reading, uuid, tap)?.uuid ?? (plot.jump == StoryRules.MenuPlot ? StoryRules.MenuPlot : uuid));
             }
         }
         return found;
@@ -191,7 +188,7 @@ public sealed class VariableRelevance
             if (key == null || amount == null || type == null) return null;
             var name = StoryJson.ReadText(key);
             var n = StoryJson.ReadInt(amount);
-            return StoryJson.ReadText(type) == "+" ? new Effect(name, n) : new Effect(name, null);
+            return StoryJson.ReadText(type) == StoryFormat.Effects.Add ? new Effect(name, n) : new Effect(name, null);
         }
         catch (FormatException)
         {
@@ -212,8 +209,8 @@ public sealed class VariableRelevance
             var right = rightValue is null ? 0 : StoryJson.ReadInt(rightValue);
             return StoryJson.ReadText(test["type"]) switch
             {
-                ">=" or "<" => new Test(key, right),
-                "<=" => right == int.MaxValue ? null : new Test(key, right + 1),
+                StoryFormat.Tests.AtLeast or StoryFormat.Tests.Below => new Test(key, right),
+                StoryFormat.Tests.AtMost => right == int.MaxValue ? null : new Test(key, right + 1),
                 _ => null,
             };
         }

@@ -109,6 +109,20 @@ public sealed class StoryReloadTests : IDisposable
         Assert.Equal("第一句", _game.Dialog.plot.speaking.speaking);
     }
 
+    [Theory]
+    [InlineData("../../../../../../../../etc/passwd", "include ../../../../../../../../etc/passwd leads outside the story folder")]
+    [InlineData("/dev/zero", "include /dev/zero leads outside the story folder")]
+    public void F5ReadsNoIncludeFromOutsideTheStoryFolder(string include, string said)
+    {
+        var before = File.ReadAllText(Chapters);
+        File.WriteAllText(SourcePath, "include " + include + "\n" + Source.Replace("> 第一句", "> 第一句改"));
+        PressF5();
+
+        Assert.StartsWith("story.story:1:9: " + said, StoryReload.Of(_game.Host.Stage)!.Problem);
+        Assert.Equal(before, File.ReadAllText(Chapters));
+        Assert.Equal("第一句", _game.Dialog.plot.speaking.speaking);
+    }
+
     [Fact]
     public void OnTheTitleMenuTheStoryIsReadAgainWithoutStartingIt()
     {

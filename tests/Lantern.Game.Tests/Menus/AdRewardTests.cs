@@ -128,7 +128,7 @@ public sealed class AdRewardTests : IDisposable
     [Fact]
     public void WithoutAServiceNothingIsOfferedAndNothingFails()
     {
-        Platform.Services = null;
+        Platform.Current.Services = null;
         var store = _fx.Open(StoreScreen.Template);
         Assert.False(store.GetBehaviour<StoreLayer>()!.adReward.ActiveInHierarchy);
         _fx.Tap("return");

@@ -40,8 +40,10 @@ public sealed class MenuFixture : IDisposable
 
         Platform.Reset();
         GameState.Reset();
+        // the side files beside the slots, as the game's reader's layer gives them
+        GameState.Current.Part<PlayerState>().SlotSide = new SlotSides();
         Host = new HeadlessHost(ContentDirectory, DataDirectory);
-        Platform.Services = Services;
+        Platform.Current.Services = Services;
 
         // a green tap surface over the whole screen, as the story's background would be
         Story = new Node("story") { OnClick = _ => StoryTaps++ };

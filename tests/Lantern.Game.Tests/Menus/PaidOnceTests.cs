@@ -74,10 +74,22 @@ public sealed class PaidOnceTests : IDisposable
         }
         else
         {
+            // as in the window: the save's files are still being written when the second tap comes
+            using var written = new ManualResetEventSlim();
+            _fx.Stage.BackgroundWorkTakesNoFrames = false;
+            Platform.Storage.WriteOverride = (stream, bytes) =>
+            {
+                if (Path.GetFileName(((FileStream)stream).Name).StartsWith(".0.json.")) written.Wait(TimeSpan.FromSeconds(20));
+                stream.Write(bytes);
+            };
             _fx.Tap("slot0");
-            // the save is still under way: its screenshot is written in this frame
             Assert.True(record.GetBehaviour<RecordLayer>()!.IsBusy);
             _fx.Tap("slot0");
+            written.Set();
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (record.GetBehaviour<RecordLayer>()!.IsBusy && waited.Elapsed < TimeSpan.FromSeconds(20)) _fx.Host.Frame();
+            Platform.Storage.WriteOverride = null;
+            _fx.Stage.BackgroundWorkTakesNoFrames = true;
         }
         _fx.Host.Frame(3);
 

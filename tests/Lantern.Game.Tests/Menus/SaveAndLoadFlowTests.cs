@@ -75,6 +75,40 @@ public sealed class SaveAndLoadFlowTests : IDisposable
         Assert.Empty(_fx.Host.Errors);
     }
 
+    [Theory]
+    [InlineData("{\"version\":2,\"chapter\":\"\\udc00\"}")]
+    [InlineData("{\"version\":2,\"history\":[{\"kind\":\"line\",\"speaker\":\"\\udc00\",\"text\":\"a\"}]}")]
+    [InlineData("{\"version\":2,\"music\":\"\\ud800\"}")]
+    public void ADamagedSideFileCostsOnlyItsDetails(string side)
+    {
+        _fx.StartStory();
+        ReadOnePlot();
+        OpenFromMenu("save");
+        _fx.Tap("slot0");
+        _fx.Host.Frame(2);
+        _fx.Tap("return");
+        BackToTitle();
+        var slot0 = File.ReadAllBytes(Path.Combine(_fx.SaveDirectory, "0.jpg"));
+        File.WriteAllText(Path.Combine(_fx.SaveDirectory, "0.side.json"), side);
+
+        _fx.Tap("record");
+        _fx.Host.Frame(2);
+        var record = _title.centerNode.Children.Select(n => n.GetBehaviour<RecordLayer>()).Single(r => r != null)!;
+        // the slot still shows its picture and its time
+        Assert.Equal(JpegCodec.Decode(slot0).Width, record.recordButtons[0].Picture!.Width);
+        Assert.NotEqual("", record.slotDetails[0].SavedAt.Text);
+        _fx.Tap("slot0");
+        _fx.Tap("ok");
+        _fx.Host.Frame();
+
+        // it loads as a slot without a side file does, for its price
+        Assert.Equal(16, PlayerData.gemCount);
+        Assert.Equal(MenuFixture.Second, PlayerData.plotUuid);
+        Assert.True(_director.Node.ActiveInHierarchy);
+        Assert.False(_title.Node.ActiveInHierarchy);
+        Assert.Empty(_fx.Host.Errors);
+    }
+
     [Fact]
     public void LoadingFromTheInGameMenuReplacesTheSceneBeingRead()
     {

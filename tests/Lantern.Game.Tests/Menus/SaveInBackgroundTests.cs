@@ -4,11 +4,12 @@ using Utilites;
 namespace Lantern.Game.Tests.Menus;
 
 /// <summary>
-/// A save whose files are written off the main thread ends as one written at once: the same
-/// charge, the same message, the same files, and the screen stays busy (taps do nothing) until
-/// the last of it. Each outcome runs twice: on the headless host's exact frames, where the
-/// worker's time counts as none, and as the window runs it, with frames going on while a write
-/// is held back.
+/// A save shows its result in the frame after the capture (the slot's new picture and details,
+/// the charge) while its files are written off the main thread; a write that fails takes all of
+/// it back and says so, the files on disk as they were, and the screen stays busy (taps do
+/// nothing) until the last of it. Each outcome runs twice: on the headless host's exact frames,
+/// where the worker's time counts as none, and as the window runs it, with frames going on
+/// while a write is held back.
 /// </summary>
 public sealed class SaveInBackgroundTests : IDisposable
 {
@@ -55,6 +56,11 @@ public sealed class SaveInBackgroundTests : IDisposable
         PlayerData.plotUuid = "plot-before";
         PlayerData.savePlayData(1);
         var slotBefore = System.IO.File.ReadAllBytes(File(1, ".json"));
+        var earlierShot = new RgbImage(1280, 720);
+        Array.Fill(earlierShot.Data, (byte)200);
+        var pictureBefore = JpegCodec.Encode(earlierShot, JpegCodec.DefaultQuality);
+        System.IO.File.WriteAllBytes(File(1, ".jpg"), pictureBefore);
+        SlotSideFile.Write(1, new SlotSideFile { SavedAt = new DateTimeOffset(2020, 5, 6, 7, 8, 0, TimeSpan.Zero) });
         PlayerData.plotUuid = "plot-saved";
         _fx.Stage.BackgroundWorkTakesNoFrames = exactFrames;
         var node = _fx.Open(RecordScreen.Template, n => n.GetBehaviour<RecordLayer>()!.IsSaveMode = true);
@@ -62,6 +68,10 @@ public sealed class SaveInBackgroundTests : IDisposable
         ScriptWrites(outcome);
         if (!exactFrames) _release.Reset();
 
+        // the earlier screenshot is on the slot before the tap
+        var opened = System.Diagnostics.Stopwatch.StartNew();
+        while (record.recordButtons[1].Picture?.Width != 1280 && opened.Elapsed < TimeSpan.FromSeconds(20)) _fx.Host.Frame();
+        var detailsBefore = record.slotDetails[1].SavedAt.Text;
         _fx.Tap("slot1");
         _fx.Tap("ok"); // saving over the earlier save
         if (exactFrames)
@@ -70,13 +80,17 @@ public sealed class SaveInBackgroundTests : IDisposable
         }
         else
         {
-            // the worker is held: frames go on, nothing of the save shows yet, and the screen
-            // takes no taps (a second tap would charge again)
-            _fx.Host.Frame(10);
+            // the worker is held: the reader already sees the saved slot, charged, two frames
+            // after the tap, and the screen takes no taps (a second tap would charge again)
+            _fx.Host.Frame(2);
             Assert.True(record.IsBusy);
-            Assert.Equal(0f, node.Opacity);
-            Assert.Equal(120, PlayerData.gemCount);
+            Assert.Equal(1f, node.Opacity);
+            Assert.Equal(118, PlayerData.gemCount);
+            Assert.Equal(1280, record.recordButtons[1].Picture!.Width);
+            Assert.NotInRange(record.recordButtons[1].Picture!.Pixels!.Data[0], (byte)192, (byte)208);
+            Assert.NotEqual(detailsBefore, record.slotDetails[1].SavedAt.Text);
             Assert.Null(_fx.DialogText());
+            _fx.Host.Frame(8);
             _fx.Tap("slot1");
             _release.Set();
             var waited = System.Diagnostics.Stopwatch.StartNew();
@@ -95,18 +109,15 @@ public sealed class SaveInBackgroundTests : IDisposable
                 Assert.Equal(1280, record.recordButtons[1].Picture!.Width);
                 break;
             case Outcome.ScreenshotFails:
-                Assert.Equal(RecordLayer.CaptureFailed, _fx.DialogText());
-                Assert.Equal(120, PlayerData.gemCount);
-                Assert.Equal(slotBefore, System.IO.File.ReadAllBytes(File(1, ".json")));
-                Assert.False(System.IO.File.Exists(File(1, ".jpg")));
-                break;
             case Outcome.SlotFails:
-                Assert.Equal(RecordLayer.SaveFailed, _fx.DialogText());
+                Assert.Equal(outcome == Outcome.SlotFails ? RecordLayer.SaveFailed : RecordLayer.CaptureFailed, _fx.DialogText());
+                // all of it taken back: the price, the slot's earlier picture and details, its files
                 Assert.Equal(120, PlayerData.gemCount);
+                Assert.Contains("\"GemCount\":120", _fx.ReadStored("Settings.json"));
                 Assert.Equal(slotBefore, System.IO.File.ReadAllBytes(File(1, ".json")));
-                // the new screenshot is written and shown, as before
-                Assert.True(System.IO.File.Exists(File(1, ".jpg")));
-                Assert.Equal(1280, record.recordButtons[1].Picture!.Width);
+                Assert.Equal(pictureBefore, System.IO.File.ReadAllBytes(File(1, ".jpg")));
+                Assert.Equal(detailsBefore, record.slotDetails[1].SavedAt.Text);
+                Assert.InRange(record.recordButtons[1].Picture!.Pixels!.Data[0], 192, 208);
                 break;
         }
         // one message at most: the second tap while busy did nothing

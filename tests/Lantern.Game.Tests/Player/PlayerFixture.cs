@@ -42,8 +42,8 @@ public sealed class PlayerFixture : IDisposable
         File.WriteAllText(Path.Combine(ContentDirectory, "elements", "chapters_fix.json"), FixtureStory.Laid(document));
         File.WriteAllText(Path.Combine(ContentDirectory, "elements", "trees.json"), FixtureStory.TreeDocument(chapters));
         Platform.Reset();
-        Platform.Storage = new DataStorage(DataDirectory);
-        Platform.Resources = new ResourceStore(ContentDirectory);
+        Platform.Current.Storage = new DataStorage(DataDirectory);
+        Platform.Current.Resources = new ResourceStore(ContentDirectory);
         GameState.Reset();
         _sink = (level, line) => LogLines.Add($"{level}: {line}");
         Log.AddSink(_sink);

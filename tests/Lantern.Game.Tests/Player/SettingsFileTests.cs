@@ -220,7 +220,10 @@ public sealed class SettingsFileTests : IDisposable
             throw new IOException("disk full");
         };
 
-        Assert.Throws<IOException>(() => PlayerData.AddGem(100));
+        Assert.Throws<IOException>(PlayerData.saveSystemSettings);
+        // gems given or taken keep their balance in memory, and the reader hears it is not kept
+        PlayerData.AddGem(100);
+        Assert.StartsWith("無法寫入設定檔", PlayerData.TakeSettingsNotice());
 
         Assert.Equal(before, File.ReadAllBytes(_fx.SettingsFile));
         Assert.Single(Directory.GetFiles(_fx.SaveDirectory));

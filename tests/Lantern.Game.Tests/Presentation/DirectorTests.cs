@@ -329,6 +329,22 @@ public class DirectorTests
     }
 
     [Fact]
+    public void APlotWithoutANextPlotTellsTheReaderAndOffersTheMenu()
+    {
+        using var game = new GameFixture(Story(Plot("p1"), Plot("p2")));
+        Next(game);
+        Assert.Empty(game.Director.menuNode.Children);
+
+        Next(game);
+        game.Host.Frame();
+
+        var notice = game.Host.Stage.Root.Find(Notice.NodeName)!.FindWidgetInSubtree<TextLabel>()!.Text;
+        Assert.Equal(GMDirector.CannotGoOn, notice);
+        Assert.Single(game.Director.menuNode.Children, n => !n.IsDestroyed && n.GetBehaviour<MenuLayer>() != null);
+        Assert.Contains(game.Host.LogLines, l => l.Contains("plot p2 has no next plot"));
+    }
+
+    [Fact]
     public void TheMenuPlotReturnsToTheTitleAndStaysTheCurrentPlot()
     {
         using var game = new GameFixture(Story(Plot("p1"), Plot(Global.plotMenu, text: "回到首頁"), Plot("p3")));
@@ -487,6 +503,27 @@ public class DirectorTests
         Assert.Contains("elements/trees", message);
         Assert.Contains(game.Host.LogLines, l => l.StartsWith("Error: The story cannot be started") && l.Contains("elements/trees"));
         // it covers the title menu, whose buttons no longer take taps
+        Assert.Same(error, game.Host.Stage.HitTest(new System.Numerics.Vector2(380, 95)));
+    }
+
+    [Theory]
+    [InlineData("1.5")]
+    [InlineData("1e10")]
+    [InlineData("\"abc\"")]
+    public void AStoryVariableThatIsNoWholeNumberIsNamedOnTheErrorScreen(string init)
+    {
+        var variable = Variable(GameFixture.Courage, 0);
+        variable["name"] = "勇氣";
+        variable["init"]!["value"] = JsonNode.Parse(init);
+        using var game = new GameFixture(Story(Plot("p1")), new JsonArray(variable), start: false);
+
+        game.Build();
+
+        var error = game.Host.Stage.Root.Find("StoryError");
+        Assert.NotNull(error);
+        var message = error!.FindWidgetInSubtree<TextLabel>()!.Text;
+        Assert.Contains("勇氣", message);
+        Assert.Contains(GameFixture.Courage, message);
         Assert.Same(error, game.Host.Stage.HitTest(new System.Numerics.Vector2(380, 95)));
     }
 }

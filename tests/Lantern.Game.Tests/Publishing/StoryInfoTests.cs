@@ -127,4 +127,32 @@ public sealed class StoryInfoTests : IDisposable
     {
         Assert.Equal(folder, StoryInfo.FolderName(text));
     }
+
+    [Theory]
+    [InlineData("{\"title\": \"河燈\", \"id\": \"river-lamps\", \"id\": \"another-story\"}", "\"id\" is given twice", true)]
+    [InlineData("{\"title\": \"河燈\", \"title\": \"山燈\"}", "\"title\" is given twice", false)]
+    public void AMemberGivenTwiceIsAProblemAndTwiceAnIdIsAnError(string json, string problem, bool isError)
+    {
+        var reading = StoryInfo.Parse(json, _dir);
+
+        var found = Assert.Single(reading.Problems, p => p.Message.Contains(problem));
+        Assert.Equal(isError, found.IsError);
+        // an id given twice names no data folder: the story would take another's in silence
+        if (isError) Assert.Equal(StoryInfo.Default.DataFolderName, reading.Info.DataFolderName);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public async Task AStoryJsonThatIsNoRegularFileIsRefused(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(_dir, StoryInfo.FileName);
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+        else File.CreateSymbolicLink(path, kind);
+
+        var read = Task.Run(() => StoryInfo.Read(_dir));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))));
+        Assert.Contains((await read).Problems, p => p.IsError);
+    }
 }

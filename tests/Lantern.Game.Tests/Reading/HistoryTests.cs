@@ -64,7 +64,7 @@ public class HistoryTests
         var layer = Layer(fx)!;
         Assert.NotNull(layer);
         Assert.Equal(7, layer.Bottom);
-        var texts = layer.rows.Children.Where(r => !r.IsDestroyed).Select(r => r.Children.Last().GetWidget<TextLabel>()!.Text).ToList();
+        var texts = layer.Rows.Children.Where(r => !r.IsDestroyed).Select(r => r.Children.Last().GetWidget<TextLabel>()!.Text).ToList();
         Assert.Equal("井裡很深。", texts[0]);   // laid out from the bottom up
         Assert.Contains("▶ 過橋", texts);
         Assert.Contains("◆ 古井", texts);
@@ -84,17 +84,17 @@ public class HistoryTests
         var last = fx.Session.Journal.History.Count - 1;
         Assert.Equal(last, layer.Bottom);
         Assert.InRange(layer.Visible, 3, 20);
-        Assert.True(layer.moreAbove.ActiveSelf);
-        Assert.False(layer.moreBelow.ActiveSelf);
+        Assert.True(layer.MoreAbove.ActiveSelf);
+        Assert.False(layer.MoreBelow.ActiveSelf);
 
         fx.Host.Press(Key.Up);
         Assert.Equal(last - 1, layer.Bottom);
         fx.Host.Press(Key.PageUp);
         Assert.Equal(last - 1 - (layer.Visible - 1), layer.Bottom);
-        Assert.True(layer.moreBelow.ActiveSelf);
+        Assert.True(layer.MoreBelow.ActiveSelf);
         fx.Host.Wheel(50);
         Assert.Equal(0, layer.Bottom);
-        Assert.False(layer.moreAbove.ActiveSelf);
+        Assert.False(layer.MoreAbove.ActiveSelf);
 
         fx.Host.Press(Key.PageDown);
         fx.Host.Wheel(-100);

@@ -95,7 +95,7 @@ internal sealed class ReaderFixture : IDisposable
     {
         GameState.Reset();
         Host = new HeadlessHost(Content, Data);
-        Platform.Window = Window;
+        Platform.Current.Window = Window;
         Director = GameSetup.Start(Host.Stage);
         Host.Frame();
     }

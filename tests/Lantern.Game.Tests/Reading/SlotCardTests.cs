@@ -10,17 +10,15 @@ public sealed class SlotCardTests : IDisposable
 {
     private static readonly DateTimeOffset Evening = new(2026, 3, 1, 21, 5, 0, TimeSpan.FromHours(8));
     private readonly MenuFixture _fx = new();
-    private readonly Func<DateTimeOffset> _clock = SlotSideFile.Now;
 
     public SlotCardTests()
     {
         _fx.LoadStoredState();
-        SlotSideFile.Now = () => Evening;
+        GameState.Current.Part<PlayerState>().Clock = () => Evening;
     }
 
     public void Dispose()
     {
-        SlotSideFile.Now = _clock;
         _fx.Dispose();
     }
 
@@ -95,7 +93,7 @@ public sealed class SlotCardTests : IDisposable
         var sideBefore = File.ReadAllText(Path.Combine(_fx.SaveDirectory, "0.side.json"));
 
         PlayerData.plotUuid = MenuFixture.Third;
-        SlotSideFile.Now = () => Evening.AddHours(1);
+        GameState.Current.Part<PlayerState>().Clock = () => Evening.AddHours(1);
         _fx.Tap("slot0");
         Assert.Equal("這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要2個能力金元寶。", _fx.DialogText());
         Assert.Equal(8, PlayerData.gemCount); // asking costs nothing

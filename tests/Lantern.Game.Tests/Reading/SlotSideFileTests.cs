@@ -9,17 +9,15 @@ public sealed class SlotSideFileTests : IDisposable
 {
     private static readonly DateTimeOffset Evening = new(2026, 3, 1, 21, 5, 0, TimeSpan.FromHours(8));
     private readonly MenuFixture _fx = new();
-    private readonly Func<DateTimeOffset> _clock = SlotSideFile.Now;
 
     public SlotSideFileTests()
     {
         _fx.LoadStoredState();
-        SlotSideFile.Now = () => Evening;
+        GameState.Current.Part<PlayerState>().Clock = () => Evening;
     }
 
     public void Dispose()
     {
-        SlotSideFile.Now = _clock;
         _fx.Dispose();
     }
 

@@ -139,10 +139,10 @@ public class RollbackTests
         fx.Host.Frame();
         var layer = History(fx)!;
         // p1 and p2 can be gone back to, the line on screen not
-        var buttons = layer.rows.Children.Where(r => !r.IsDestroyed).Select(r => r.Children.Any(c => c.Name == "return-here")).ToList();
+        var buttons = layer.Rows.Children.Where(r => !r.IsDestroyed).Select(r => r.Children.Any(c => c.Name == "return-here")).ToList();
         Assert.Equal(new[] { false, true, true }, buttons); // laid out from the bottom up
 
-        var oldest = layer.rows.Children.Last(r => !r.IsDestroyed).Children.First(c => c.Name == "return-here");
+        var oldest = layer.Rows.Children.Last(r => !r.IsDestroyed).Children.First(c => c.Name == "return-here");
         Assert.True(fx.Host.Tap(oldest));
         fx.Host.Frame();
 

@@ -137,7 +137,7 @@ public class IndexDifferentialTests
     private static void AssertSameLookup(string id)
     {
         var indexed = StoryHelper.LookUp(id);
-        StoryHelper.UseLiteralScan = true;
+        StorySession.Current.UseLiteralScan = true;
         try
         {
             var literal = StoryHelper.LookUp(id);
@@ -146,7 +146,7 @@ public class IndexDifferentialTests
         }
         finally
         {
-            StoryHelper.UseLiteralScan = false;
+            StorySession.Current.UseLiteralScan = false;
         }
     }
 
@@ -155,7 +155,7 @@ public class IndexDifferentialTests
         foreach (var choice in choices.Select(c => (int?)c).Append(null))
         {
             var indexed = StoryHelper.getNextPlot(id, choice)?.uuid;
-            StoryHelper.UseLiteralScan = true;
+            StorySession.Current.UseLiteralScan = true;
             try
             {
                 Assert.True(indexed == StoryHelper.getNextPlot(id, choice)?.uuid,
@@ -163,7 +163,7 @@ public class IndexDifferentialTests
             }
             finally
             {
-                StoryHelper.UseLiteralScan = false;
+                StorySession.Current.UseLiteralScan = false;
             }
         }
     }
@@ -171,14 +171,14 @@ public class IndexDifferentialTests
     private static void AssertSameNextUuid(string id, string keepAway)
     {
         var indexed = StoryHelper.getNextPlotUuid(id, keepAway);
-        StoryHelper.UseLiteralScan = true;
+        StorySession.Current.UseLiteralScan = true;
         try
         {
             Assert.Equal(StoryHelper.getNextPlotUuid(id, keepAway), indexed);
         }
         finally
         {
-            StoryHelper.UseLiteralScan = false;
+            StorySession.Current.UseLiteralScan = false;
         }
     }
 

@@ -124,9 +124,9 @@ public class NextPlotTests
     [InlineData("", 3, 3, false)]
     public void ConditionTests(string type, int left, int right, bool holds)
     {
-        PlayerData.condition_values = new List<KeyValueNamePair> { new("v", "v", left) };
+        PlayerData.Reading.Variables = new List<KeyValueNamePair> { new("v", "v", left) };
         Assert.Equal(holds, StoryHelper.checkConditionExpress(Test(type, "v", right)));
-        PlayerData.condition_values = new List<KeyValueNamePair>();
+        PlayerData.Reading.Variables = new List<KeyValueNamePair>();
     }
 
     [Theory]
@@ -137,16 +137,16 @@ public class NextPlotTests
     [InlineData("""{"args":[7]}""")]
     public void MissingOrMalformedConditionsDoNotHold(string expression)
     {
-        PlayerData.condition_values = new List<KeyValueNamePair> { new("v", "v", 9) };
+        PlayerData.Reading.Variables = new List<KeyValueNamePair> { new("v", "v", 9) };
         Assert.False(StoryHelper.checkConditionExpress((JsonObject)JsonNode.Parse(expression)!));
         Assert.False(StoryHelper.checkConditionExpress(null));
-        PlayerData.condition_values = new List<KeyValueNamePair>();
+        PlayerData.Reading.Variables = new List<KeyValueNamePair>();
     }
 
     [Fact]
     public void OnlyTheFirstTestCountsAndAMissingValueIsZeroAsIsAnUnknownVariable()
     {
-        PlayerData.condition_values = new List<KeyValueNamePair> { new("v", "v", 0) };
+        PlayerData.Reading.Variables = new List<KeyValueNamePair> { new("v", "v", 0) };
         var first = (JsonObject)JsonNode.Parse("""
             {"args":[{"type":">=","arg1":{"arg1":"v"},"arg2":{}},{"type":"<","arg1":{"arg1":"v"},"arg2":{"value":-5}}]}
             """)!;
@@ -154,7 +154,7 @@ public class NextPlotTests
         Assert.True(StoryHelper.checkConditionExpress(Test("<", "not-held", 1)));
         Assert.True(StoryHelper.checkConditionExpress(Test(">=", "v", "0")));
         Assert.DoesNotContain(PlayerData.condition_values, p => p.key == "not-held");
-        PlayerData.condition_values = new List<KeyValueNamePair>();
+        PlayerData.Reading.Variables = new List<KeyValueNamePair>();
     }
 
     [Fact]

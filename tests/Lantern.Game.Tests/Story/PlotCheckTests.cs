@@ -123,7 +123,7 @@ public class PlotCheckTests
         var known = StoryHelper.BuildsKnown();
         var settled = new Dictionary<string, byte>();
         foreach (var id in new[] { "outer", "inner", "broken", "next", "branch", "last" })
-            settled[id] = known[GameState.Current.PlotIndex!.Find(id)];
+            settled[id] = known[StorySession.Current.Story.PlotIndex!.Find(id)];
         // the broken plot fails, and so does the plot whose option holds it
         Assert.Equal(new Dictionary<string, byte>
         {

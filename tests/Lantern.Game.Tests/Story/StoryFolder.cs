@@ -17,7 +17,8 @@ internal sealed class StoryFolder : IDisposable
     {
         Root = root;
         _temporary = temporary;
-        Platform.Resources = new ResourceStore(root);
+        Platform.Reset();
+        Platform.Current.Resources = new ResourceStore(root);
         GameState.Reset();
     }
 

@@ -1,0 +1,247 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Lantern.Story;
+
+/// <summary>
+/// Reads the story tree document from its UTF-8 bytes straight into tree nodes, without the
+/// JSON nodes of the whole document in between (they would cost several times the document).
+/// </summary>
+/// <remarks>
+/// It reads a well-formed tree only. Anything that <see cref="StoryHelper.InitTreeElements"/>
+/// would report (bad JSON, a node of the wrong kind, a member given twice, half a character in an
+/// escape, nesting too deep for the stack) stops it with <see cref="NotPlain"/>, and the caller
+/// reads the document again with <see cref="StoryHelper.InitTreeElements"/>, whose message then
+/// says what is wrong. Members the tree does not use are checked the same way and dropped.
+/// </remarks>
+internal static class TreeReader
+{
+    internal sealed class NotPlain : Exception;
+
+    private const int Uuid = 1, Name = 2, Plots = 4, Subchapters = 8, Options = 16, Jump = 32, Conditions = 64, Expression = 128;
+
+    // the chapter names read so far: many option chapters share theirs ("go left"), kept once
+    [ThreadStatic] private static Dictionary<string, string>? t_names;
+
+    public static List<ChapterLite> Read(byte[] utf8)
+    {
+        t_names = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
+            Next(ref reader);
+            if (reader.TokenType != JsonTokenType.StartArray) throw new NotPlain();
+            var chapters = new List<ChapterLite>();
+            while (Next(ref reader) != JsonTokenType.EndArray) chapters.Add(ReadChapter(ref reader, utf8));
+            if (reader.Read()) throw new NotPlain();
+            return chapters;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new NotPlain();
+        }
+        finally
+        {
+            t_names = null;
+        }
+    }
+
+    private static string? Shared(string? name)
+    {
+        if (name == null || t_names == null) return name;
+        if (t_names.TryGetValue(name, out var kept)) return kept;
+        // names of their own are not worth a place
+        if (t_names.Count < 1 << 16) t_names[name] = name;
+        return name;
+    }
+
+    private static JsonTokenType Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new NotPlain();
+        return reader.TokenType;
+    }
+
+    private static ChapterLite ReadChapter(ref Utf8JsonReader reader, byte[] utf8)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new NotPlain();
+        var chapter = new ChapterLite();
+        var members = new Members();
+        while (Next(ref reader) != JsonTokenType.EndObject)
+        {
+            switch (members.See(ref reader, Uuid, Name, Plots, Subchapters))
+            {
+                case Uuid: chapter.Id = Id(ref reader); break;
+                case Name: chapter.name = Shared(Identifier(ref reader)); break;
+                case Plots:
+                    if (StartList(ref reader))
+                        while (Next(ref reader) != JsonTokenType.EndArray) chapter.plots.Add(ReadPlot(ref reader, utf8));
+                    break;
+                case Subchapters:
+                    if (StartList(ref reader))
+                        while (Next(ref reader) != JsonTokenType.EndArray) chapter.subchapters.Add(ReadChapter(ref reader, utf8));
+                    break;
+                default: Unused(ref reader, utf8); break;
+            }
+        }
+        Trim(chapter.plots);
+        return chapter;
+    }
+
+    // most lists of a tree hold one to three nodes: no room kept for more
+    private static void Trim<T>(List<T>? list)
+    {
+        if (list != null && list.Capacity > list.Count) list.Capacity = list.Count;
+    }
+
+    private static PlotLite ReadPlot(ref Utf8JsonReader reader, byte[] utf8)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new NotPlain();
+        var plot = new PlotLite();
+        var members = new Members();
+        while (Next(ref reader) != JsonTokenType.EndObject)
+        {
+            switch (members.See(ref reader, Uuid, Jump, Options, Conditions))
+            {
+                case Uuid: plot.Id = Id(ref reader); break;
+                case Jump: plot.jump = Identifier(ref reader); break;
+                case Options:
+                    if (StartList(ref reader))
+                    {
+                        plot.options = new List<ChapterLite>();
+                        while (Next(ref reader) != JsonTokenType.EndArray) plot.options.Add(ReadChapter(ref reader, utf8));
+                    }
+                    break;
+                case Conditions:
+                    if (StartList(ref reader))
+                    {
+                        plot.condition_options = new List<ConditionOptionLite>();
+                        while (Next(ref reader) != JsonTokenType.EndArray) plot.condition_options.Add(ReadBranch(ref reader, utf8));
+                    }
+                    break;
+                default: Unused(ref reader, utf8); break;
+            }
+        }
+        Trim(plot.options);
+        Trim(plot.condition_options);
+        return plot;
+    }
+
+    private static ConditionOptionLite ReadBranch(ref Utf8JsonReader reader, byte[] utf8)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new NotPlain();
+        var branch = new ConditionOptionLite();
+        var members = new Members();
+        while (Next(ref reader) != JsonTokenType.EndObject)
+        {
+            switch (members.See(ref reader, Name, Plots, Expression, 0))
+            {
+                case Name: branch.name = Identifier(ref reader); break;
+                case Plots:
+                    if (StartList(ref reader))
+                    {
+                        branch.plots = new List<PlotLite>();
+                        while (Next(ref reader) != JsonTokenType.EndArray) branch.plots.Add(ReadPlot(ref reader, utf8));
+                    }
+                    break;
+                case Expression:
+                    Next(ref reader);
+                    if (reader.TokenType == JsonTokenType.Null) break;
+                    if (reader.TokenType != JsonTokenType.StartObject) throw new NotPlain();
+                    branch.expression = (JsonObject)Slice(ref reader, utf8)!;
+                    break;
+                default: Unused(ref reader, utf8); break;
+            }
+        }
+        return branch;
+    }
+
+    // an identifier, packed when it is a UUID written plainly
+    private static StoryId Id(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new NotPlain();
+        if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && StoryId.FromUtf8(reader.ValueSpan) is { } packed) return packed;
+        return StoryId.From(Current(ref reader));
+    }
+
+    // an identifier or name: a string, or a number as written; null is absent
+    private static string? Identifier(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        return Current(ref reader);
+    }
+
+    private static string? Current(ref Utf8JsonReader reader)
+    {
+        return reader.TokenType switch
+        {
+            JsonTokenType.String => reader.GetString(),
+            JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
+            JsonTokenType.Null => null,
+            _ => throw new NotPlain(),
+        };
+    }
+
+    // true at the start of an array; false for null, which leaves the list as it was
+    private static bool StartList(ref Utf8JsonReader reader)
+    {
+        return Next(ref reader) switch
+        {
+            JsonTokenType.StartArray => true,
+            JsonTokenType.Null => false,
+            _ => throw new NotPlain(),
+        };
+    }
+
+    // read as the whole-document reader would, so that what it refuses is refused here too
+    private static void Unused(ref Utf8JsonReader reader, byte[] utf8)
+    {
+        Next(ref reader);
+        if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) Slice(ref reader, utf8);
+        else if (reader.TokenType == JsonTokenType.String) reader.GetString();
+    }
+
+    private static JsonNode? Slice(ref Utf8JsonReader reader, byte[] utf8)
+    {
+        var start = (int)reader.TokenStartIndex;
+        reader.Skip();
+        var end = (int)reader.BytesConsumed;
+        return StoryJson.ParseNode(new ReadOnlyMemory<byte>(utf8, start, end - start));
+    }
+
+    /// <summary>The members met in one object, so that one given twice is caught.</summary>
+    private struct Members
+    {
+        private int _known;
+        private HashSet<string>? _others;
+
+        public int See(ref Utf8JsonReader reader, int a, int b, int c, int d)
+        {
+            var found = Match(ref reader, a) ?? Match(ref reader, b) ?? Match(ref reader, c) ?? Match(ref reader, d);
+            if (found is int bit)
+            {
+                if ((_known & bit) != 0) throw new NotPlain();
+                _known |= bit;
+                return bit;
+            }
+            _others ??= new HashSet<string>(StringComparer.Ordinal);
+            if (!_others.Add(reader.GetString()!)) throw new NotPlain();
+            return 0;
+        }
+
+        private static int? Match(ref Utf8JsonReader reader, int bit) => bit != 0 && reader.ValueTextEquals(NameOf(bit)) ? bit : null;
+
+        private static ReadOnlySpan<byte> NameOf(int bit) => bit switch
+        {
+            Uuid => "uuid"u8,
+            Name => "name"u8,
+            Plots => "plots"u8,
+            Subchapters => "subchapters"u8,
+            Options => "options"u8,
+            Jump => "jump"u8,
+            Conditions => "condition_options"u8,
+            _ => "expression"u8,
+        };
+    }
+}
