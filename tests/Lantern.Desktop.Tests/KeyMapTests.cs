@@ -12,6 +12,12 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.V, false, Key.V)]
     [InlineData(KeyboardKey.V, true, Key.V)]
     [InlineData(KeyboardKey.Tab, true, Key.BackTab)]
+    [InlineData(KeyboardKey.N, false, Key.N)]
+    [InlineData(KeyboardKey.F, false, Key.F)]
+    [InlineData(KeyboardKey.Equal, false, Key.Plus)]
+    [InlineData(KeyboardKey.KpAdd, false, Key.Plus)]
+    [InlineData(KeyboardKey.Minus, false, Key.Minus)]
+    [InlineData(KeyboardKey.KpSubtract, false, Key.Minus)]
     public void ShiftChangesOnlyTheKeysThatHaveASecondMeaning(KeyboardKey key, bool shift, Key expected) =>
         Assert.Equal(expected, KeyMap.ToGameKey(key, shift));
 }
