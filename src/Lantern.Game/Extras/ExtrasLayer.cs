@@ -71,7 +71,7 @@ public sealed class ExtrasLayer : Behaviour, IClosesOnEscape
             var at = Page * ExtrasScreen.PageSize + i;
             if (at >= Items.Count) break;
             var item = Items[at];
-            grid.AddChild(ExtrasScreen.Thumb(i, item, IsUnlocked(item), () => Open(at)));
+            grid.AddChild(ExtrasScreen.Thumb(i, at + 1, item, IsUnlocked(item), () => Open(at)));
         }
         pageLabel.Text = $"{Page + 1} / {Pages}";
     }

@@ -47,7 +47,8 @@ public static class ExtrasScreen
         return root;
     }
 
-    public static Node Thumb(int index, GalleryItem item, bool unlocked, Action open)
+    /// <summary>The picture at place <paramref name="index"/> of the page, the <paramref name="number"/>th of the gallery.</summary>
+    public static Node Thumb(int index, int number, GalleryItem item, bool unlocked, Action open)
     {
         var x = (index % Columns - 1) * (ThumbWidth + 14);
         var y = (1 - index / Columns) * (ThumbHeight + 40) + 10;
@@ -63,7 +64,7 @@ public static class ExtrasScreen
         {
             button = Box(name, item.Background, Inset, ThumbWidth, ThumbHeight, d).At(x, y);
             // a caption below, for the eye and for self-voicing, which names a button by its labels
-            button.AddChild(Label("caption", string.Format(System.Globalization.CultureInfo.InvariantCulture, "第 {0} 幅", index + 1), 16, SoftText, ThumbWidth, 22, d + 1).At(0, -ThumbHeight / 2f - 12));
+            button.AddChild(Label("caption", string.Format(System.Globalization.CultureInfo.InvariantCulture, "第 {0} 幅", number), 16, SoftText, ThumbWidth, 22, d + 1).At(0, -ThumbHeight / 2f - 12));
         }
         else
         {
