@@ -21,9 +21,9 @@ public static class ExtrasScreen
         var root = new Node("extras");
         var layer = new ExtrasLayer();
         var panel = Panel(1240, 680, Depth + 1);
-        var grid = new Node("gallery-grid").At(-230, 25);
+        var grid = new Node("gallery-grid").At(-230, 5);
         var page = Label("gallery-page", "", 20, SoftText, 160, 30, d).At(-230, -242);
-        var tracks = new Node("music-list").At(400, 60);
+        var tracks = new Node("music-list").At(400, 190);
         var playing = Label("now-playing", "", 20, SoftText, 360, 30, d).At(400, -200);
         panel.With(
             Label("title", "鑑賞", 34, Gold, 300, 48, d).At(0, 300),
@@ -51,7 +51,7 @@ public static class ExtrasScreen
     public static Node Thumb(int index, int number, GalleryItem item, bool unlocked, Action open)
     {
         var x = (index % Columns - 1) * (ThumbWidth + 14);
-        var y = (1 - index / Columns) * (ThumbHeight + 40) + 10;
+        var y = (1 - index / Columns) * (ThumbHeight + 32) + 10;
         var name = "gallery-" + index;
         if (!unlocked)
         {
