@@ -140,6 +140,21 @@ public sealed class StoryMapWindowTests
         Thread.Sleep(1000);
         Assert.NotEqual(title, w.Pixel(-230, 25));
         Assert.True(File.Exists(w.DataFile("extras.json")));
+
+        // the first background seen, full screen, and back
+        var seen = w.ReadJson("extras.json")["backgrounds"]!.AsArray().Select(n => (string)n!).ToHashSet();
+        var gallery = Directory.EnumerateFiles(Path.Combine(BundledContent.Folder()!, "backgrounds"))
+            .Select(f => "backgrounds/" + Path.GetFileNameWithoutExtension(f)).Where(p => p != "backgrounds/black_bg")
+            .Distinct().Order(StringComparer.Ordinal).ToList();
+        var first = gallery.FindIndex(seen.Contains);
+        Assert.InRange(first, 0, 8);
+        var panel = w.Pixel(-230, -250);
+        w.Click(-230 + (first % 3 - 1) * 222, 5 + (1 - first / 3) * 149 + 10);
+        Thread.Sleep(800);
+        Assert.NotEqual(panel, w.Pixel(-230, -250));   // the picture covers the whole screen
+        w.Key("Escape");
+        Thread.Sleep(500);
+        Assert.Equal(panel, w.Pixel(-230, -250));
         w.Key("Escape");
         Thread.Sleep(500);
         w.QuitFromTitle();
