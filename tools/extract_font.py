@@ -4,6 +4,7 @@
 One-shot: needs Debian's fonts-noto-cjk and python3-fonttools.
     /usr/bin/python3 tools/extract_font.py
     /usr/bin/python3 tools/extract_font.py --fallback   # the small face built into the game
+    /usr/bin/python3 tools/extract_font.py --serif      # the story's 明體 face, cut to its characters
 The second form cuts src/Lantern.Desktop/Text/FallbackFace.otf out of the extracted face: run it
 again whenever the game's own texts gain characters (a test says which are missing).
 The collection shares its glyph tables among the faces; saving one face
@@ -142,8 +143,80 @@ def fallback():
         print("not in the face: " + "".join(chr(c) for c in missing))
 
 
+# ---------------------------------------------------------------- the serif face (明體)
+# The reader may read in a serif face (無障礙設定 → 字體 → 明體): Noto Serif CJK TC, cut to the
+# characters the bundled story and the game's own texts use, with their Simplified forms (the
+# 簡體中文 display), so it stays small. Run it again when the story gains characters; storykit
+# check names any the face lacks.
+SERIF_TTC = "/usr/share/fonts/opentype/noto/NotoSerifCJK-Regular.ttc"
+SERIF_FACE = "Noto Serif CJK TC"
+SERIF_OUT = os.path.join(OUT_DIR, "NotoSerifCJKtc-Regular.otf")
+SERIF_LICENSE = os.path.join(OUT_DIR, "LICENSE-NotoSerifCJK.txt")
+SIMPLIFIED_TABLE = os.path.join(ROOT, "src", "Lantern.Game", "Accessibility", "simplified-table.txt")
+
+
+def story_texts():
+    """Every non-ASCII character of the bundled story's documents."""
+    chars = set()
+    for folder, dirs, files in os.walk(os.path.join(ROOT, "content")):
+        for name in files:
+            if name.endswith(".json"):
+                with open(os.path.join(folder, name), encoding="utf-8") as f:
+                    text = f.read()
+                chars.update(ord(c) for c in text if ord(c) >= 0x80)
+                chars.update(int(h, 16) for h in ESCAPE.findall(text))
+    return chars
+
+
+def with_simplified(chars):
+    """The characters and every Simplified form the table gives for words made of them."""
+    more = set(chars)
+    with open(SIMPLIFIED_TABLE, encoding="utf-8") as f:
+        for line in f:
+            parts = line.rstrip("\n").split("\t")
+            if len(parts) == 2 and all(ord(c) in chars for c in parts[0]):
+                more.update(ord(c) for c in parts[1])
+    return more
+
+
+def serif():
+    from fontTools.ttLib import TTFont
+    coll = TTCollection(SERIF_TTC)
+    fonts = [f for f in coll.fonts if face_name(f) in (SERIF_FACE + " Regular", SERIF_FACE)]
+    if not fonts:
+        sys.exit("face %r not found in %s: %s" % (SERIF_FACE, SERIF_TTC, [face_name(f) for f in coll.fonts]))
+    codes = with_simplified(story_texts() | source_texts())
+    codes.add(0x4E00)  # the game measures the em by this ideograph
+    for lo, hi in FALLBACK_RANGES:
+        codes.update(range(lo, hi + 1))
+    font = fonts[0]
+    opts = subset.Options()
+    opts.layout_features = ["kern", "liga", "vert", "vrt2", "halt", "palt"]
+    opts.name_IDs = ["*"]
+    opts.notdef_outline = True
+    opts.hinting = False
+    opts.desubroutinize = False
+    sub = subset.Subsetter(opts)
+    sub.populate(unicodes=sorted(codes))
+    sub.subset(font)
+    os.makedirs(OUT_DIR, exist_ok=True)
+    font.save(SERIF_OUT)
+    with open(LICENSE, encoding="utf-8") as f:
+        licence = f.read().split("\n", 4)[4]
+    with open(SERIF_LICENSE, "w", encoding="utf-8", newline="\n") as f:
+        f.write("Noto Serif CJK TC Regular (NotoSerifCJKtc-Regular.otf): a subset of the face in Debian's\n")
+        f.write("fonts-noto-cjk collection file, the characters of the bundled story and of the game's own\n")
+        f.write("texts with their Simplified forms, cut by tools/extract_font.py --serif.\n")
+        f.write("Copyright 2017-2022 Adobe (http://www.adobe.com/).\n\n")
+        f.write(licence)
+    kept = set(TTFont(SERIF_OUT).getBestCmap())
+    print("%s: %d characters, %d bytes" % (SERIF_OUT, len(kept), os.path.getsize(SERIF_OUT)))
+
+
 if __name__ == "__main__":
     if sys.argv[1:] == ["--fallback"]:
         fallback()
+    elif sys.argv[1:] == ["--serif"]:
+        serif()
     else:
         main()

@@ -34,6 +34,12 @@ public static class Platform
     /// <summary>The operating system's speech; null where the host offers none.</summary>
     public static ISpeech? Speech => Current.Speech;
 
+    /// <summary>The system clipboard; null where the host offers none.</summary>
+    public static IClipboard? Clipboard => Current.Clipboard;
+
+    /// <summary>Finds the folder screenshots go to (the reader's pictures folder), asked when one is taken; null where the host has none.</summary>
+    public static Func<string>? PicturesFolder => Current.PicturesFolder;
+
     public static bool HasResources => Current.HasResources;
     public static bool HasStorage => Current.HasStorage;
 
@@ -78,6 +84,8 @@ public sealed class PlatformState
     public IMobileServices? Services { get; set; }
     public IWindowControl? Window { get; set; }
     public ISpeech? Speech { get; set; }
+    public IClipboard? Clipboard { get; set; }
+    public Func<string>? PicturesFolder { get; set; }
 
     public bool HasResources => _resources != null;
     public bool HasStorage => _storage != null;
@@ -93,5 +101,7 @@ public sealed class PlatformState
         Services = Services,
         Window = Window,
         Speech = Speech,
+        Clipboard = Clipboard,
+        PicturesFolder = PicturesFolder,
     };
 }

@@ -37,8 +37,11 @@ public static class GameSetup
         ReadingSession.Attach(stage, director, title);
         // for readers who listen: lines, layers and focused buttons spoken while self-voicing is on
         SelfVoicing.Attach(stage, director);
+        ClipboardVoicing.Attach(stage, director);
         SimplifiedDisplay.Attach(stage);
         AccessibilityLayer.AttachKey(stage);
+        HelpLayer.AttachKey(stage);
+        ScreenshotKey.Attach(stage);
         // F5, and the desktop's --watch, read a changed story folder again
         Lantern.Game.Authoring.StoryReload.Attach(stage, director);
 

@@ -24,17 +24,29 @@ public sealed class FontFace
     public bool Has(int codepoint) => _characters.Contains(codepoint);
 
     /// <summary>The face the game draws a story folder with: the folder's own fonts/, else the bundled story's; null when there is none.</summary>
-    public static string? FaceFileFor(string storyFolder, string? bundledContent)
-    {
-        return FirstFace(Path.Combine(storyFolder, "fonts")) ?? (bundledContent == null ? null : FirstFace(Path.Combine(bundledContent, "fonts")));
+    public static string? FaceFileFor(string storyFolder, string? bundledContent) => FaceFilesFor(storyFolder, bundledContent).FirstOrDefault();
 
-        static string? FirstFace(string folder) =>
-            Directory.Exists(folder)
-                ? Directory.EnumerateFiles(folder)
-                    .Where(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
-                    .OrderBy(f => f, StringComparer.Ordinal)
-                    .FirstOrDefault()
-                : null;
+    /// <summary>
+    /// Every face the game may draw the story with: its 黑體 first, then its 明體 when it brings one
+    /// (the game's own rule, <see cref="Lantern.Game.Publishing.StoryFaces"/>), from the story's
+    /// fonts/ or, when it has none, the bundled story's 黑體.
+    /// </summary>
+    public static IReadOnlyList<string> FaceFilesFor(string storyFolder, string? bundledContent)
+    {
+        var faces = Lantern.Game.Publishing.StoryFaces.In(Path.Combine(storyFolder, "fonts"));
+        var styles = new[] { Lantern.Game.Publishing.FaceStyle.Sans, Lantern.Game.Publishing.FaceStyle.Serif };
+        // the bundled 明體 face is cut to the bundled story's characters: a story that borrows the faces reads in the 黑體
+        if (faces.Count == 0 && bundledContent != null)
+        {
+            faces = Lantern.Game.Publishing.StoryFaces.In(Path.Combine(bundledContent, "fonts"));
+            styles = new[] { Lantern.Game.Publishing.FaceStyle.Sans };
+        }
+        var chosen = styles
+            .Select(style => Lantern.Game.Publishing.StoryFaces.Pick(faces, style))
+            .OfType<string>()
+            .Distinct()
+            .ToList();
+        return chosen;
     }
 
     /// <summary>The bundled story of this build (the repository's content/), found as the game finds it.</summary>

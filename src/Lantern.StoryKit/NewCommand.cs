@@ -181,7 +181,9 @@ public static partial class NewCommand
             if (!File.Exists(Path.Combine(at.FullName, "Lantern.slnx")) || !Directory.Exists(fonts)) continue;
             var target = Path.Combine(dir, "fonts");
             Directory.CreateDirectory(target);
-            foreach (var file in Directory.GetFiles(fonts)) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+            // the bundled 明體 face is cut to the bundled story's characters: a new story gets the 黑體 alone
+            foreach (var file in Directory.GetFiles(fonts).Where(f => !Path.GetFileName(f).Contains("Serif", StringComparison.OrdinalIgnoreCase)))
+                File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
             return true;
         }
         return false;

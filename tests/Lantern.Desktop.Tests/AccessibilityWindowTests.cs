@@ -5,7 +5,7 @@ public sealed class AccessibilityWindowTests
 {
     // the layer's rows, as layout points: the sliders' last steps and the switches
     private const int Steps = 188, Switches = 60;
-    private const int SizeRow = 130, SpacingRow = 68, ContrastRow = 6, VoicingRow = -56, SimplifiedRow = -118, ReturnRow = -202;
+    private const int SizeRow = 176, SpacingRow = 118, ContrastRow = 2, VoicingRow = -56, SimplifiedRow = -172, ReturnRow = -242;
 
     private static bool HasSpeech() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)

@@ -62,6 +62,41 @@ public class CommandLineTests
         Assert.Single(error.ToString().TrimEnd().Split('\n'));
     }
 
+    [Fact]
+    public void AStartSaysWhatItOpensAndWhenTheWindowFailsTellsTheStartSoFar()
+    {
+        var data = Directory.CreateTempSubdirectory("lantern-echo-").FullName;
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (previousOut, previousError) = (Console.Out, Console.Error);
+        var (display, wayland) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Console.SetOut(output);
+        Console.SetError(error);
+        // no display at all: the window cannot open
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        int code;
+        try
+        {
+            code = DesktopHost.Create(new[] { "--content", BundledContent.Folder()!, "--data", data }).Run(_ => throw new InvalidOperationException("no game may start"));
+        }
+        finally
+        {
+            Console.SetOut(previousOut);
+            Console.SetError(previousError);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            Directory.Delete(data, recursive: true);
+        }
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("Lantern: opening 引河燈 (the log is " + Path.Combine(data, "lantern.log"), output.ToString());
+        var told = error.ToString();
+        Assert.Contains("cannot open a window", told);
+        Assert.Contains("the start so far", told);
+        Assert.Contains("Lantern starting: content", told);
+    }
+
     private static (int Code, string Output) RunCaptured(params string[] args)
     {
         var output = new StringWriter();

@@ -112,6 +112,46 @@ public sealed class GlyphFontTests : IDisposable
         Assert.NotNull(more.Atlas.KeyToStore);
     }
 
+    [Fact]
+    public void TheIdeographicSpaceTakesOneFullWidthCellOfTheFace()
+    {
+        var bundled = BundledContent.Font();
+        Assert.NotNull(bundled);
+        // the story's own face, as a chapter name 「第三章　子時」 is drawn with it
+        var fonts = Path.GetDirectoryName(bundled)!;
+        using var font = GlyphFont.Load(fonts, Characters.Concat("第三章　子時".EnumerateRunes().Select(r => r.Value)));
+        var line = TextWrapper.Wrap("第三章　子時", 0, r => font.Advance(r, 30)).Single();
+
+        Assert.True(font.Has(0x3000));
+        Assert.Equal(font.Advance(new Rune('一'), 30), font.Advance(new Rune(0x3000), 30), 3);
+        Assert.Equal(30, font.Advance(new Rune(0x3000), 30), 1);
+        Assert.Equal(6 * 30, line.Width, 0);
+    }
+
+    [Fact]
+    public void TheReaderCanSwitchToTheStorys明體FaceAndBack()
+    {
+        var fonts = Path.GetDirectoryName(BundledContent.Font()!)!;
+        var characters = Characters.Concat("第三章　子時".EnumerateRunes().Select(r => r.Value)).ToArray();
+        using var font = GlyphFont.Load(GlyphFont.Prepare(fonts, characters));
+        Assert.Equal("NotoSansCJKtc-Regular.otf", font.Name);
+
+        Assert.True(font.UseFace(fonts, Lantern.Game.Publishing.FaceStyle.Serif));
+        Assert.Equal("NotoSerifCJKtc-Regular.otf", font.Name);
+        // every character asked for before is in the new atlas, an ideograph one em wide
+        Assert.All("燈河第三章子時".EnumerateRunes(), r => Assert.True(font.Has(r.Value)));
+        Assert.Equal(30, font.Advance(new Rune('燈'), 30), 1);
+        Assert.Equal(30, font.Advance(new Rune(0x3000), 30), 1);
+
+        Assert.True(font.UseFace(fonts, Lantern.Game.Publishing.FaceStyle.Sans));
+        Assert.Equal("NotoSansCJKtc-Regular.otf", font.Name);
+
+        // a story with one face reads in it whichever is chosen
+        using var single = GlyphFont.Load(GlyphFont.Prepare(Fonts, Characters));
+        Assert.False(single.UseFace(Fonts, Lantern.Game.Publishing.FaceStyle.Serif));
+        Assert.Equal("face.otf", single.Name);
+    }
+
     public enum Broken { NotAFont, Empty, CutShort, CutInTheDirectory, TablePastTheEnd, EmptyCollection }
 
     /// <summary>The built-in face spoilt as a story's face file might be. raylib's reader would read past the end of these.</summary>

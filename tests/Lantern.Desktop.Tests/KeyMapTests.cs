@@ -18,6 +18,12 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.KpAdd, false, Key.Plus)]
     [InlineData(KeyboardKey.Minus, false, Key.Minus)]
     [InlineData(KeyboardKey.KpSubtract, false, Key.Minus)]
+    [InlineData(KeyboardKey.C, true, Key.ShiftC)]
+    [InlineData(KeyboardKey.F1, false, Key.F1)]
+    [InlineData(KeyboardKey.F12, false, Key.F12)]
     public void ShiftChangesOnlyTheKeysThatHaveASecondMeaning(KeyboardKey key, bool shift, Key expected) =>
         Assert.Equal(expected, KeyMap.ToGameKey(key, shift));
+
+    [Fact]
+    public void CAloneIsNoKeyOfTheGame() => Assert.Null(KeyMap.ToGameKey(KeyboardKey.C, shift: false));
 }

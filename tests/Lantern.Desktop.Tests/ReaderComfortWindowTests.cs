@@ -118,8 +118,8 @@ public sealed class ReaderComfortWindowTests
         Thread.Sleep(800);
         w.Click(-100, 200);             // the slowest text speed
         w.Click(55, 144);               // music at half
-        w.Click(60, -24);               // 略過未讀文字
-        w.Click(60, -80);               // 文字大小
+        w.Click(60, 6);                 // 略過未讀文字
+        w.Click(60, -94);               // 文字大小
         Thread.Sleep(300);
         var preferences = w.ReadJson("preferences.json");
         Assert.Equal(10, (int)preferences["textSpeed"]!);

@@ -15,6 +15,15 @@ public sealed class TemporaryFileTests : IDisposable
         return path;
     }
 
+    private List<(Log.Level Level, string Message)> Logged(Action act)
+    {
+        var lines = new List<(Log.Level, string)>();
+        void Sink(Log.Level level, string message) { lock (lines) lines.Add((level, message)); }
+        Log.AddSink(Sink);
+        try { act(); } finally { Log.RemoveSink(Sink); }
+        return lines;
+    }
+
     [Fact]
     public void OnlyOurOwnStaleTemporaryFilesAreRemovedAnywhereInTheDataDirectory()
     {
@@ -41,14 +50,59 @@ public sealed class TemporaryFileTests : IDisposable
     }
 
     [Fact]
-    public void ATemporaryFileStillBeingWrittenStays()
+    public void ATemporaryFileStillBeingWrittenStaysAndTheLogSaysSoWithoutAWarning()
     {
         var busy = Write("Resources/SaveFiles/.1.json.0badf00d.tmp");
         // as the atomic write holds it, up to and including its rename
         using var writer = new FileStream(busy, FileMode.Open, FileAccess.Write, FileShare.Delete);
 
-        Assert.Equal(0, new DataStorage(_dir).RemoveStaleTemporaryFiles());
+        var removed = 0;
+        var lines = Logged(() => removed = new DataStorage(_dir).RemoveStaleTemporaryFiles());
+
+        Assert.Equal(0, removed);
         Assert.True(File.Exists(busy));
+        // the engine's tests run side by side: only this sweep's lines
+        var line = Assert.Single(lines, l => l.Message.Contains(_dir));
+        Assert.Equal(Log.Level.Info, line.Level);
+        Assert.Contains(Path.Combine("Resources", "SaveFiles", ".1.json.0badf00d.tmp"), line.Message);
+    }
+
+    [Fact]
+    public void AFileThisProcessIsWritingIsNeverOpenedAndItsWriteEndsWhole()
+    {
+        var storage = new DataStorage(_dir);
+        var path = Path.Combine(_dir, "cache", "atlas.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var stale = Write("Resources/SaveFiles/.0.json.1a2b3c4d.tmp");
+        var removed = -1;
+        // the start's sweep runs while the font cache's write is half done
+        storage.WriteOverride = (stream, bytes) =>
+        {
+            stream.Write(bytes[..3]);
+            removed = storage.RemoveStaleTemporaryFiles();
+            stream.Write(bytes[3..]);
+        };
+
+        storage.WriteAllText(path, "a whole atlas");
+
+        Assert.Equal(1, removed);
+        Assert.False(File.Exists(stale));
+        Assert.Equal("a whole atlas", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public async Task TheCleanUpOfAStartLeavesTheWriteItRunsBesideWhole()
+    {
+        // a write running on another thread while the start sweeps, as the font cache's does
+        var storage = new DataStorage(_dir);
+        var path = Path.Combine(_dir, "cache", "atlas.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = new byte[1 << 20];
+        var writes = Task.Run(() => { for (var i = 0; i < 20; i++) storage.WriteAllBytes(path, bytes); });
+        while (!writes.IsCompleted) storage.RemoveStaleTemporaryFiles();
+
+        await writes;
+        Assert.Equal(bytes.Length, new FileInfo(path).Length);
     }
 
     [Fact]

@@ -15,16 +15,19 @@ public sealed class GlyphCheckTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private List<string> Check(string text, byte[]? face)
+    private List<string> Check(string text, byte[]? face) =>
+        Check(text, face == null ? null : new Dictionary<string, byte[]> { ["tiny.otf"] = face });
+
+    private List<string> Check(string text, Dictionary<string, byte[]>? faces)
     {
         var chapters = new JsonArray(Chapter("c1", Plot("p1", text: text, title: "燈"), Plot("p2", text: "夜。", title: "燈")));
         Directory.CreateDirectory(Path.Combine(_dir, "elements"));
         File.WriteAllText(Path.Combine(_dir, "elements", "chapters_fix.json"), ChaptersDocument(chapters, new JsonArray()));
         File.WriteAllText(Path.Combine(_dir, "elements", "trees.json"), TreeDocument(chapters));
-        if (face != null)
+        foreach (var (name, bytes) in faces ?? new Dictionary<string, byte[]>())
         {
             Directory.CreateDirectory(Path.Combine(_dir, "fonts"));
-            File.WriteAllBytes(Path.Combine(_dir, "fonts", "tiny.otf"), face);
+            File.WriteAllBytes(Path.Combine(_dir, "fonts", name), bytes);
         }
         Assert.True(StoryFolder.Open(_dir, TextWriter.Null, "check"));
         return new StoryChecker(_dir).Run().Where(f => f.Message.Contains("font face", StringComparison.Ordinal)).Select(f => f.ToString()).ToList();
@@ -96,8 +99,23 @@ public sealed class GlyphCheckTests : IDisposable
         // 🏮 is no CJK character: the bundled face has none
         var warnings = Check("河上的燈🏮。", face: null);
 
+        // the bundled 黑體 only: the bundled 明體 is cut to the bundled story and not lent to others
         var warning = Assert.Single(warnings);
         Assert.Contains("NotoSansCJKtc-Regular.otf has no \"🏮\" (U+1F3EE), used in the text of plot p1", warning);
+    }
+
+    [Fact]
+    public void ACharacterOnlyThe明體FaceLacksIsNamedWithThatFace()
+    {
+        var warnings = Check("河燈。", new Dictionary<string, byte[]>
+        {
+            ["story-Sans.otf"] = TinyFace(12, "燈夜河。灯"),
+            ["story-Serif.otf"] = TinyFace(12, "燈夜。灯"),
+        });
+
+        var warning = Assert.Single(warnings);
+        Assert.Contains("story-Serif.otf has no \"河\" (U+6CB3)", warning);
+        Assert.Contains("when the reader reads in 明體", warning);
     }
 
     [Fact]

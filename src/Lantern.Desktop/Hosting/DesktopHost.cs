@@ -30,6 +30,8 @@ public sealed class DesktopHost
     private FrameTrace _trace = null!;
     private readonly List<(string Step, double At)> _startup = new();
     private Vector2? _pointer;
+    private StartupEcho? _echo;
+    private bool _windowUp;
     private float _wheel;
 
     private DesktopHost(DesktopOptions options)
@@ -128,7 +130,10 @@ public sealed class DesktopHost
             return RunProblemWindow(content, bundled, story, DataFolderProblem.For(places.Log, e), drive);
         }
         using (log)
+        using (_echo = new StartupEcho())
         {
+            // the first thing a reader who started it from a terminal sees, a build's seconds later
+            if (drive == null) Console.WriteLine(StartupEcho.Opening(story.Info.WindowTitle, log.Path));
             Log.Info($"Lantern starting: content {content}, data {dataDirectory}, cache {places.Cache}, log {places.Log}");
             places.RemoveOldCache();
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
@@ -142,11 +147,14 @@ public sealed class DesktopHost
             }));
             try
             {
-                return RunWindow(content, bundled, story, buildGame, drive);
+                var code = RunWindow(content, bundled, story, buildGame, drive);
+                if (code != 0 && !_windowUp) _echo.Tell(Console.Error);
+                return code;
             }
             catch (Exception e)
             {
                 Log.Error("Lantern stopped", e);
+                if (!_windowUp) _echo.Tell(Console.Error);
                 Console.Error.WriteLine($"Lantern stopped: {e.Message} (details in {log.Path})");
                 return 1;
             }
@@ -208,8 +216,11 @@ public sealed class DesktopHost
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
+        // the bundled 明體 face is cut to the bundled story's characters: a story that borrows the faces reads in the 黑體
+        var borrowedFonts = Path.GetFullPath(fonts) != Path.GetFullPath(Path.Combine(content, "fonts"));
+        var startFace = borrowedFonts ? Lantern.Game.Publishing.FaceStyle.Sans : Preferences.Current.Face;
         // the window that only tells what stands in the way keeps no cache
-        var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null);
+        var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null, startFace);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
         Startup("window");
@@ -224,6 +235,8 @@ public sealed class DesktopHost
         }
         try
         {
+            _windowUp = true;
+            _echo?.Stop();
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowIcon.Apply(story.Info.IconPath(content));
             Raylib.SetWindowMinSize(StartSize.MinWidth, StartSize.MinHeight);
@@ -257,12 +270,30 @@ public sealed class DesktopHost
                 DrawsOnlyChanges = Environment.GetEnvironmentVariable(FullRedrawVariable) != "1",
             };
             _stage = new Stage { Audio = audio, ScreenCapture = new RenderTextureCapture(_picture.Texture) };
+            // screens that lay rows out by their text's height wrap it as the labels will be drawn
+            _stage.CountLines = LabelLines.Counter(font, _stage);
             Platform.Current.Stage = _stage;
             Platform.Current.Services = new Services.DesktopMobileServices();
             var speech = Services.SystemSpeech.Find();
             Platform.Current.Speech = speech;
+            Platform.Current.Clipboard = new Services.WindowClipboard();
+            Platform.Current.PicturesFolder = PicturesFolder.Find;
             Log.Info(speech.IsAvailable ? $"speech: {speech.EngineName}" : "speech: none found");
             _stage.Guard(() => buildGame(_stage), "building the game");
+            // 無障礙設定 → 字體: the text follows the reader's face at once
+            var face = Preferences.Current.Face;
+            void FollowFace()
+            {
+                var wanted = Preferences.Current.Face;
+                if (wanted == face) return;
+                face = wanted;
+                var offered = !borrowedFonts && Lantern.Game.Publishing.StoryFaces.Has(Lantern.Game.Publishing.StoryFaces.In(fonts), wanted);
+                if (borrowedFonts || !font.UseFace(fonts, wanted))
+                {
+                    if (!offered) Lantern.Game.Accessibility.Notice.Show(_stage, AccessibilityLayer.FaceMissing(wanted));
+                }
+            }
+            Preferences.Changed += FollowFace;
             if (_options.At is { } at && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } director)
                 Lantern.Game.Authoring.StoryWarp.Begin(_stage, director, at, _options.Sets);
             Startup("game built");
@@ -274,6 +305,7 @@ public sealed class DesktopHost
 
             using var trace = _trace = FrameTrace.FromEnvironment();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
+            Preferences.Changed -= FollowFace;
             // a save still being written finishes first: its charge and its slot go together
             if (!_stage.SettleBackgroundWork(TimeSpan.FromSeconds(10))) Log.Warn("the window closed while a save was still being written");
             // closing needs no question: the reading position is kept as it stands
@@ -465,6 +497,11 @@ public sealed class DesktopHost
         {
             any = true;
             if (point is { } at) _stage.QueueRightClick(at);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Middle))
+        {
+            any = true;
+            if (point is { } at) _stage.QueueMiddleClick(at);
         }
         // a wheel gives a step a notch; a touchpad gives fractions, gathered into whole steps
         _wheel += Raylib.GetMouseWheelMove();

@@ -22,8 +22,11 @@ internal sealed class StartupWork
     private long _storyProgress;
     private long _charactersProgress;
 
-    private StartupWork(string content, string fonts, AtlasCache? atlasCache)
+    private readonly Lantern.Game.Publishing.FaceStyle _face;
+
+    private StartupWork(string content, string fonts, AtlasCache? atlasCache, Lantern.Game.Publishing.FaceStyle face)
     {
+        _face = face;
         Story = Started(() =>
         {
             var watch = Stopwatch.StartNew();
@@ -48,7 +51,7 @@ internal sealed class StartupWork
                 Log.Info($"font: {codepoints.Count - before} characters of the Simplified display added");
             }
             Done("characters");
-            var font = GlyphFont.Prepare(fonts, codepoints, atlasCache);
+            var font = GlyphFont.Prepare(fonts, codepoints, atlasCache, _face);
             Done("atlas prepared");
             return font;
         });
@@ -62,7 +65,8 @@ internal sealed class StartupWork
     }
 
     /// <summary>Starts the work. Install raylib's log first: the audio device logs through it.</summary>
-    public static StartupWork Begin(string content, string fonts, AtlasCache? atlasCache) => new(content, fonts, atlasCache);
+    public static StartupWork Begin(string content, string fonts, AtlasCache? atlasCache,
+        Lantern.Game.Publishing.FaceStyle face = Lantern.Game.Publishing.FaceStyle.Sans) => new(content, fonts, atlasCache, face);
 
     // threads of their own: each blocks for most of the start, and the work inside them asks the
     // pool for more (a pool of two threads on a small machine would wait to grow)

@@ -251,8 +251,7 @@ public sealed class LayoutPicture : IDisposable
         // separate alpha factors keep the picture opaque under translucent drawing: the render
         // texture's blit to the window does not darken it, and a window with an alpha channel
         // does not show through
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        StageRenderer.UseBlend(StageRenderer.NormalBlend);
         try
         {
             _renderer.Draw(_items, _frame);

@@ -127,11 +127,26 @@ public sealed unsafe class StageRenderer : IDisposable
         var tint = ToColor(widget.Color, widget.Color.A * item.Opacity);
         if (tint.A == 0) return;
         if (_textures.Get(widget.Picture, frame) is not { } texture) return;
+        if (widget.Glow) UseBlend(GlowBlend);
         using (new BoxSpace(widget, item.World))
         {
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
                 new Rectangle(0, 0, widget.Width, widget.Height), Vector2.Zero, 0, tint);
         }
+        if (widget.Glow) UseBlend(NormalBlend);
+    }
+
+    // colour: source over destination; alpha: added up, so the picture stays opaque under
+    // translucent drawing (the render texture's blit to the window does not darken it)
+    internal static readonly (int SrcRgb, int DstRgb, int SrcAlpha, int DstAlpha) NormalBlend = (0x0302, 0x0303, 1, 0x0303);
+    // colour: the source's light added in its alpha's shape; alpha: the destination's kept
+    private static readonly (int SrcRgb, int DstRgb, int SrcAlpha, int DstAlpha) GlowBlend = (0x0302, 1, 0, 1);
+
+    /// <summary>Sets the blending of what is drawn next; raylib draws what was batched before under the old one.</summary>
+    internal static void UseBlend((int SrcRgb, int DstRgb, int SrcAlpha, int DstAlpha) blend)
+    {
+        Rlgl.SetBlendFactorsSeparate(blend.SrcRgb, blend.DstRgb, blend.SrcAlpha, blend.DstAlpha, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     private void DrawLabel(TextLabel label, DrawItem item)

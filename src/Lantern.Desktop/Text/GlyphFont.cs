@@ -14,8 +14,8 @@ namespace Lantern.Desktop.Text;
 /// </summary>
 public sealed unsafe class GlyphFont : IDisposable
 {
-    private readonly byte[]? _fileData;
-    private readonly string _fileType;
+    private byte[]? _fileData;
+    private string _fileType;
     private readonly HashSet<int> _requested = new();
     private readonly HashSet<int> _waiting = new();
     private Dictionary<int, int> _index = new();
@@ -37,7 +37,7 @@ public sealed unsafe class GlyphFont : IDisposable
     }
 
     /// <summary>The file the face came from, or raylib's built-in font.</summary>
-    public string Name { get; }
+    public string Name { get; private set; }
 
     /// <summary>Pixel size the atlas was rasterised at (raylib's size: ascent plus descent).</summary>
     public int BaseSize => _font.BaseSize;
@@ -76,17 +76,13 @@ public sealed unsafe class GlyphFont : IDisposable
     /// read, its atlas read from the cache or rasterised, and the atlas's smaller sizes made. Runs
     /// on any thread, so a start can do it while the window opens.
     /// </summary>
-    public static PreparedFont Prepare(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null)
+    public static PreparedFont Prepare(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null,
+        Lantern.Game.Publishing.FaceStyle style = Lantern.Game.Publishing.FaceStyle.Sans)
     {
         // a face linked in from outside the story folder is not read, as no other content is
         var realFolder = ResourceStore.RealPath(Path.GetDirectoryName(Path.GetFullPath(fontsDirectory)) ?? fontsDirectory);
-        var file = Directory.Exists(fontsDirectory)
-            ? Directory.EnumerateFiles(fontsDirectory)
-                .Where(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
-                .Where(f => ResourceStore.LeadsInside(f, realFolder))
-                .OrderBy(f => f, StringComparer.Ordinal)
-                .FirstOrDefault()
-            : null;
+        var file = Lantern.Game.Publishing.StoryFaces.Pick(
+            Lantern.Game.Publishing.StoryFaces.In(fontsDirectory).Where(f => ResourceStore.LeadsInside(f, realFolder)), style);
         byte[] data;
         string type, name;
         if (file != null)
@@ -148,6 +144,23 @@ public sealed unsafe class GlyphFont : IDisposable
 
     public bool Has(int codepoint) => _index.ContainsKey(codepoint);
 
+    /// <summary>
+    /// Draws from now on in the story's face of <paramref name="style"/> (the reader chose 明體 or
+    /// 黑體), with the characters asked for so far; false, changing nothing, when the folder has no
+    /// other face for it or it cannot be read. Call it on the window's thread.
+    /// </summary>
+    public bool UseFace(string fontsDirectory, Lantern.Game.Publishing.FaceStyle style)
+    {
+        if (_fileData == null) return false;
+        var prepared = Prepare(fontsDirectory, _requested.Concat(_waiting), _cache, style);
+        if (prepared.FileData == null || prepared.Atlas == null || prepared.Name == Name) return false;
+        _waiting.Clear();
+        _requested.UnionWith(prepared.Requested);
+        (_fileData, _fileType, Name) = (prepared.FileData, prepared.FileType, prepared.Name);
+        Install(prepared.Atlas);
+        return true;
+    }
+
     /// <summary>Width of a character at an em size, in layout units.</summary>
     public float Advance(Rune rune, float emSize)
     {
@@ -165,7 +178,7 @@ public sealed unsafe class GlyphFont : IDisposable
     /// <summary>Draws one character with its cell's top-left at <paramref name="position"/> (y down).</summary>
     public void Draw(Rune rune, Vector2 position, float emSize, Color tint)
     {
-        if (rune.Value is ' ' or '\t' or '\n' or '\r') return;
+        if (rune.Value is ' ' or '\t' or '\n' or '\r' or IdeographicSpace) return;
         var i = IndexOf(rune.Value);
         if (i < 0) return;
         if (!_index.ContainsKey(rune.Value)) MissingDrawn.Add(rune.Value);
@@ -177,6 +190,8 @@ public sealed unsafe class GlyphFont : IDisposable
             src.Width * scale, src.Height * scale);
         Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, tint);
     }
+
+    private const int IdeographicSpace = 0x3000;
 
     private int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallbackIndex;
 
@@ -357,6 +372,12 @@ public sealed unsafe class GlyphFont : IDisposable
             metrics[i] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY, font.Recs[i]);
             index.TryAdd(g.Value, i);
         }
+        // raylib measures only the glyphs it draws and the ASCII space: the ideographic space comes
+        // back with no advance, and 「第三章　子時」 would read 「第三章子時」. Its advance in a CJK face
+        // is one full-width cell, the ideograph's.
+        if (index.TryGetValue(IdeographicSpace, out var wide) && metrics[wide].AdvanceX <= 0 && metrics[wide].Rec.Width <= 0
+            && index.TryGetValue(0x4E00, out var cell))
+            metrics[wide] = metrics[wide] with { AdvanceX = metrics[cell].AdvanceX };
         _index = index;
         _metrics = metrics;
         _fallbackIndex = index.TryGetValue('?', out var q) ? q : (metrics.Length > 0 ? 0 : -1);

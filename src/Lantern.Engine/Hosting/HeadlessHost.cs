@@ -25,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
         Log.AddSink(_sink);
         Platform.Current.Stage = Stage;
         Platform.Current.Speech = Speech;
+        Platform.Current.Clipboard = Clipboard;
         if (contentRoot != null) Platform.Current.Resources = new ResourceStore(contentRoot);
         if (dataDirectory != null) Platform.Current.Storage = new DataStorage(dataDirectory);
     }
@@ -32,6 +33,9 @@ public sealed class HeadlessHost : IDisposable
     public Stage Stage { get; }
     public RecordingAudioBackend Audio { get; } = new();
     public RecordingSpeech Speech { get; } = new();
+
+    /// <summary>What the game put on the clipboard.</summary>
+    public RecordingClipboard Clipboard { get; } = new();
 
     /// <summary>Errors raised by handlers, steps and tasks (each also logged).</summary>
     public List<string> Errors { get; } = new();
@@ -119,6 +123,13 @@ public sealed class HeadlessHost : IDisposable
     public void RightClick(float x = 0, float y = 0)
     {
         Stage.QueueRightClick(new Vector2(x, y));
+        Frame();
+    }
+
+    /// <summary>A middle-button click at a layout-space point (the centre by default) and the frame that handles it.</summary>
+    public void MiddleClick(float x = 0, float y = 0)
+    {
+        Stage.QueueMiddleClick(new Vector2(x, y));
         Frame();
     }
 

@@ -25,4 +25,10 @@ public enum Key
     N,
     /// <summary>Opens the route map.</summary>
     F,
+    /// <summary>C with Shift held: clipboard voicing on and off.</summary>
+    ShiftC,
+    /// <summary>The help screen of keys.</summary>
+    F1,
+    /// <summary>A screenshot of the window.</summary>
+    F12,
 }

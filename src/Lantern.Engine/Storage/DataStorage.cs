@@ -161,6 +161,8 @@ public sealed class DataStorage
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix);
+        // known before it exists: the sweep of a start never opens it, not even before this write holds its lock
+        Writing.TryAdd(temp, 0);
         try
         {
             // held open until it is renamed: the start-up sweep of stale temporary files cannot take
@@ -180,7 +182,14 @@ public sealed class DataStorage
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+        finally
+        {
+            Writing.TryRemove(temp, out _);
+        }
     }
+
+    // the temporary files this process is writing now, by full path
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> Writing = new();
 
     private const string TemporarySuffix = ".tmp";
 
@@ -190,18 +199,25 @@ public sealed class DataStorage
 
     /// <summary>
     /// Removes the temporary files of interrupted writes (a crash or a kill between the write and
-    /// the rename) from the data directory and the folders below it. A file another running copy
-    /// of the game is still writing is locked and stays. Returns how many were removed; a
-    /// missing data directory removes nothing.
+    /// the rename) from the data directory and the folders below it. A file this process is
+    /// writing (the font cache is written while the game starts) is never opened, and one another
+    /// running copy of the game holds is locked: both stay, and one line of the log says how many
+    /// were left. Returns how many were removed; a missing data directory removes nothing.
     /// </summary>
     public int RemoveStaleTemporaryFiles()
     {
         if (!Directory.Exists(DataDirectory)) return 0;
         var removed = 0;
+        var left = new List<string>();
         var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, AttributesToSkip = 0, IgnoreInaccessible = true };
         foreach (var file in Directory.EnumerateFiles(DataDirectory, "*" + TemporarySuffix, options))
         {
             if (!OurTemporaryName.IsMatch(Path.GetFileName(file))) continue;
+            if (Writing.ContainsKey(file))
+            {
+                left.Add(file);
+                continue;
+            }
             try
             {
                 // a writer holds its file open until it is renamed: then this open fails
@@ -209,12 +225,17 @@ public sealed class DataStorage
                 File.Delete(file);
                 removed++;
             }
+            // gone meanwhile: its write has finished
+            catch (FileNotFoundException) { }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warn($"the temporary file {file} of an interrupted write cannot be removed: {e.Message}");
+                left.Add(file);
             }
         }
         if (removed > 0) Log.Info($"removed {removed} temporary file(s) of interrupted writes from {DataDirectory}");
+        if (left.Count > 0)
+            Log.Info($"left {left.Count} temporary file(s) in {DataDirectory} that a write still running holds: " +
+                string.Join(", ", left.Select(f => Path.GetRelativePath(DataDirectory, f))));
         return removed;
     }
 
@@ -268,6 +289,12 @@ public sealed class DataStorage
             // taken meanwhile: try the next name
             catch (IOException) when (File.Exists(target) && File.Exists(path)) { }
         }
+    }
+
+    /// <summary>Removes a file; one that is not there is no fault.</summary>
+    public void Delete(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
     }
 
     /// <summary>Moves a file, replacing the target.</summary>

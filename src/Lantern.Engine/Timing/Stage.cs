@@ -55,6 +55,13 @@ public sealed class Stage
     /// </summary>
     public Func<string, string>? TextForDisplay { get; set; }
 
+    /// <summary>
+    /// How many lines a label of a width wraps a text into at a font size, as the window draws it
+    /// (its face's own advances and line breaking, the text as displayed); null on a host that
+    /// draws no text (the headless host), where screens estimate.
+    /// </summary>
+    public Func<string, int, float, int>? CountLines { get; set; }
+
     /// <summary>The text as the reader sees it on screen.</summary>
     public string ShowText(string text) => TextForDisplay is { } convert && text.Length > 0 ? convert(text) : text;
 
@@ -74,6 +81,9 @@ public sealed class Stage
 
     /// <summary>A right click at a layout-space point, in the input phase of the frame.</summary>
     public event Action<Vector2>? RightClick;
+
+    /// <summary>A middle-button click at a layout point (the wheel pressed).</summary>
+    public event Action<Vector2>? MiddleClick;
 
     /// <summary>Mouse wheel steps, in the input phase of the frame: positive away from the reader (up), negative towards (down).</summary>
     public event Action<float>? Wheel;
@@ -123,6 +133,8 @@ public sealed class Stage
     public void QueueRelease(Vector2? layoutPoint) => _input.Enqueue(new InputEvent(InputKind.Release, layoutPoint));
 
     public void QueueRightClick(Vector2 layoutPoint) => _input.Enqueue(new InputEvent(InputKind.RightClick, layoutPoint));
+
+    public void QueueMiddleClick(Vector2 layoutPoint) => _input.Enqueue(new InputEvent(InputKind.MiddleClick, layoutPoint));
 
     /// <summary>Wheel steps: positive up, negative down.</summary>
     public void QueueWheel(float steps) => _input.Enqueue(new InputEvent(InputKind.Wheel, Steps: steps));
@@ -370,7 +382,7 @@ public sealed class Stage
 
     // ---- input ----
 
-    private enum InputKind { Tap, KeyDown, KeyUp, Move, Press, Release, RightClick, Wheel }
+    private enum InputKind { Tap, KeyDown, KeyUp, Move, Press, Release, RightClick, MiddleClick, Wheel }
 
     private readonly record struct InputEvent(InputKind Kind, Vector2? Point = null, Key Key = default, float Steps = 0);
 
@@ -405,6 +417,10 @@ public sealed class Stage
             case InputKind.RightClick:
                 PointerPosition = input.Point;
                 if (RightClick is { } rightClick) Guard(() => rightClick(input.Point!.Value), "right-click handler");
+                break;
+            case InputKind.MiddleClick:
+                PointerPosition = input.Point;
+                if (MiddleClick is { } middleClick) Guard(() => middleClick(input.Point!.Value), "middle-click handler");
                 break;
             case InputKind.Wheel:
                 if (Wheel is { } wheel) Guard(() => wheel(input.Steps), "wheel handler");

@@ -11,6 +11,12 @@ public sealed class PictureWidget : Widget
         set { _picture = value; if (KeepAspect) OnWidthSet(); }
     }
 
+    /// <summary>
+    /// Drawn as light added to what lies beneath, in the picture's own shape (its alpha), tinted by
+    /// its colour: a glow that follows a round or irregular picture where a box would be square.
+    /// </summary>
+    public bool Glow { get; set; }
+
     /// <summary>With the aspect lock on, setting one side sets the other from the picture's proportions.</summary>
     public bool KeepAspect { get; set; }
 

@@ -5,7 +5,7 @@ namespace Lantern.Game.Accessibility;
 
 /// <summary>
 /// For readers who need larger, plainer or spoken text: text size (three steps), line spacing,
-/// the high-contrast dialog box, self-voicing and the Simplified display, each written to the
+/// the high-contrast dialog box, self-voicing, clipboard voicing and the Simplified display, each written to the
 /// preferences at once. Shift+A opens it wherever no other layer is open; the preferences have
 /// an entry to it too.
 /// </summary>
@@ -13,6 +13,10 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
 {
     public static readonly string[] SizeNames = { "一般", "大", "特大" };
     public static readonly string[] SpacingNames = { "一般", "寬", "更寬" };
+    public static readonly string[] FaceNames = { "黑體", "明體" };
+
+    /// <summary>What a reader is told who chose a face the story does not bring.</summary>
+    public static string FaceMissing(FaceStyle style) => $"這個故事沒有附上{FaceNames[(int)style]}字型，文字仍以{FaceNames[1 - (int)style]}顯示。";
 
     // ---- set on the template ----
     public List<Node> SizeSteps = new();
@@ -21,6 +25,8 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
     public TextLabel SpacingValue = null!;
     public TextLabel ContrastCaption = null!;
     public TextLabel VoicingCaption = null!;
+    public TextLabel ClipboardCaption = null!;
+    public TextLabel FaceCaption = null!;
     public TextLabel SimplifiedCaption = null!;
 
     protected override void OnShown() => Show();
@@ -31,12 +37,22 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
 
     public void ToggleHighContrast() => Change(p => p.HighContrast = !p.HighContrast);
 
+    /// <summary>黑體, 明體, and back; the window draws the text in the face at once.</summary>
+    public void ToggleFace() => Change(p => p.Face = p.Face == FaceStyle.Sans ? FaceStyle.Serif : FaceStyle.Sans);
+
     public void ToggleSimplified() => Change(p => p.Simplified = !p.Simplified);
 
     /// <summary>As V does: without a speech engine only the line naming what to install shows.</summary>
     public void ToggleSelfVoicing()
     {
         if (Node.Stage is { } stage) SelfVoicing.Toggle(stage);
+        Show();
+    }
+
+    /// <summary>As Shift+C does.</summary>
+    public void ToggleClipboardVoicing()
+    {
+        if (Node.Stage is { } stage) ClipboardVoicing.Toggle(stage);
         Show();
     }
 
@@ -59,6 +75,8 @@ public sealed class AccessibilityLayer : Behaviour, IClosesOnEscape
         SpacingValue.Text = SpacingNames[(int)p.LineSpacing];
         ContrastCaption.Text = OnOff(p.HighContrast);
         VoicingCaption.Text = OnOff(p.SelfVoicing);
+        ClipboardCaption.Text = OnOff(p.ClipboardVoicing);
+        FaceCaption.Text = FaceNames[(int)p.Face];
         SimplifiedCaption.Text = OnOff(p.Simplified);
     }
 

@@ -20,14 +20,14 @@ public static class AccessibilityScreen
     {
         var root = new Node("accessibility");
         var layer = new AccessibilityLayer();
-        var panel = Panel(760, 520, Depth + 1);
-        panel.AddChild(Label("title", "無障礙設定", 36, Gold, 400, 52, d).At(0, 202));
+        var panel = Panel(760, 600, Depth + 1);
+        panel.AddChild(Label("title", "無障礙設定", 36, Gold, 400, 52, d).At(0, 242));
 
-        var y = 130f;
+        var y = 176f;
         void Row(string name, Node control, Node? value = null)
         {
             panel.AddChild(PreferencesScreen.SettingRow(name, Caption(name), control, value, d).At(0, y));
-            y -= 62;
+            y -= 58;
         }
 
         Row("a11y-size", PreferencesScreen.Slider("a11y-size", 3, layer.SetTextSize, layer.SizeSteps, d), PreferencesScreen.Value("a11y-size", out layer.SizeValue, d));
@@ -38,12 +38,14 @@ public static class AccessibilityScreen
             caption = CaptionOf(button);
             return button;
         }
+        Row("face", Switch("face", layer.ToggleFace, out layer.FaceCaption));
         Row("high-contrast", Switch("high-contrast", layer.ToggleHighContrast, out layer.ContrastCaption));
         Row("self-voicing", Switch("self-voicing", layer.ToggleSelfVoicing, out layer.VoicingCaption));
+        Row("clipboard-voicing", Switch("clipboard-voicing", layer.ToggleClipboardVoicing, out layer.ClipboardCaption));
         Row("simplified", Switch("simplified", layer.ToggleSimplified, out layer.SimplifiedCaption));
-        panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -202));
+        panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -242));
 
-        root.With(Backdrop(Depth, 0.5f), panel);
+        root.With(Backdrop(Depth), panel);
         root.AddBehaviour(layer);
         return root;
     }
@@ -52,8 +54,10 @@ public static class AccessibilityScreen
     {
         "a11y-size" => "文字大小",
         "a11y-spacing" => "行距",
+        "face" => "字體",
         "high-contrast" => "高對比對話框",
         "self-voicing" => "語音朗讀",
+        "clipboard-voicing" => "剪貼簿朗讀",
         _ => "簡體中文",
     };
 }

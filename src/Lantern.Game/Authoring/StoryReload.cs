@@ -130,7 +130,7 @@ public sealed class StoryReload
         var text = new Node("Message");
         text.SetWidget(new TextLabel
         {
-            Text = "故事重新載入失敗\n" + message, FontSize = 20, Color = ScreenParts.Paper, Width = 1200, Height = 190,
+            Text = "重新讀取故事失敗\n" + message, FontSize = 20, Color = ScreenParts.Paper, Width = 1200, Height = 190,
             Depth = 1101, Alignment = TextAlign.Left, VerticalAlignment = VerticalAlign.Middle,
         });
         band.AddChild(text);

@@ -101,19 +101,9 @@ public sealed class ButtonFocus
         {
             // with no focus while reading, the left arrow goes back a line instead (ReadingRewind)
             if (direction.X < 0 && ReadingScreenOnTop() is { } director && ReadingScene.StateOf(director) != SceneState.Choosing) return;
-            // at a choice the first press lands on the choices, not on the menu button above them
-            if (ReadingScreenOnTop() is { } reading && ReadingScene.StateOf(reading) == SceneState.Choosing
-                && ReadingScene.Current(reading)?.GetBehaviour<IScene>()?.ButtonContainer is { } container)
-            {
-                var choices = buttons.Where(b => Within(b, container)).ToList();
-                if (choices.Count > 0)
-                {
-                    FocusOn(direction.Y > 0 || direction.X < 0 ? choices[^1] : choices[0]);
-                    return;
-                }
-            }
-            // the first press lands on the first button in reading order (the last one going back)
-            FocusOn(direction.Y > 0 || direction.X < 0 ? buttons[^1] : buttons[0]);
+            // at a choice or a map the first press, whichever arrow, is for the first option; elsewhere
+            // it lands on the first button in reading order (the last one going back)
+            FocusOn(FirstOption(buttons) ?? (direction.Y > 0 || direction.X < 0 ? buttons[^1] : buttons[0]));
             return;
         }
         var from = current.Widget!.WorldCenter;
@@ -137,21 +127,31 @@ public sealed class ButtonFocus
         if (best != null) FocusOn(best);
     }
 
-    private static bool Within(Node node, Node ancestor)
-    {
-        for (var at = node.Parent; at != null; at = at.Parent)
-            if (at == ancestor) return true;
-        return false;
-    }
-
     private void Step(int by)
     {
         if (TopKeepsKeys()) return;
         var buttons = Buttons();
         if (buttons.Count == 0) return;
         var at = Focused is { } current ? buttons.IndexOf(current) : -1;
+        if (at < 0 && by > 0 && FirstOption(buttons) is { } first)
+        {
+            FocusOn(first);
+            return;
+        }
         var next = at < 0 ? (by > 0 ? 0 : buttons.Count - 1) : ((at + by) % buttons.Count + buttons.Count) % buttons.Count;
         FocusOn(buttons[next]);
+    }
+
+    /// <summary>The first option of the choice or map waiting on the reading screen, when one waits and can be reached.</summary>
+    private Node? FirstOption(List<Node> reachable)
+    {
+        if (ReadingScreenOnTop() is not { } director || ReadingScene.StateOf(director) != SceneState.Choosing) return null;
+        var container = ReadingScene.Current(director)?.GetBehaviour<IScene>()?.ButtonContainer;
+        if (container == null) return null;
+        return container.Children
+            .Where(reachable.Contains)
+            .OrderBy(b => b.GetBehaviour<CustomData>()?.Index ?? int.MaxValue)
+            .FirstOrDefault();
     }
 
     /// <summary>The buttons of the topmost screen in reading order: rows from the top, each from the left.</summary>

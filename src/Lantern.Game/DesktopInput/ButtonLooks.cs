@@ -8,7 +8,8 @@ namespace Lantern.Game.DesktopInput;
 /// Hover, pressed and focus states on every button, as desktop buttons show them: the pointer
 /// over a button lights it and rings it, a press held on it darkens it, the keyboard's focus
 /// rings it in gold. The states are drawn by a small overlay added as the button's last child,
-/// over the button's own art, so no screen has to draw them itself and no art is changed.
+/// over the button's own art, so no screen has to draw them itself and no art is changed. A
+/// button marked <see cref="ShapedButton"/> (a map's places) shows them in its picture's own shape.
 /// </summary>
 public sealed class ButtonLooks
 {
@@ -100,6 +101,8 @@ public sealed class ButtonLooks
     /// <summary>A veil and a ring over the node's box, above every widget of the button.</summary>
     private static Node BuildOverlay(Node button, Look look)
     {
+        if (button.GetBehaviour<ShapedButton>() != null && button.Widget is PictureWidget { Picture: not null } shaped)
+            return BuildShapedOverlay(shaped, look);
         var widget = button.Widget!;
         var (min, max) = widget.LocalBox;
         var size = max - min;
@@ -119,6 +122,37 @@ public sealed class ButtonLooks
         overlay.AddChild(Plain("ring-right", ring, t, h, depth, (size.X + t) / 2, 0));
         return overlay;
     }
+
+    /// <summary>
+    /// The same states in the picture's own shape: a glow of the picture itself over it for the
+    /// pointer, its shadow for a press, and a halo around its edge (the picture a little larger,
+    /// glowing beneath it) for the ring.
+    /// </summary>
+    private static Node BuildShapedOverlay(PictureWidget widget, Look look)
+    {
+        var (min, max) = widget.LocalBox;
+        var size = max - min;
+        var overlay = new Node(OverlayName) { LocalPosition = new Vector3((min + max) / 2, 0) };
+        var top = TopDepth(widget.Node) + 1;
+        Node Copy(string name, Color4 color, float grow, int depth, bool glow)
+        {
+            var node = new Node(name);
+            node.SetWidget(new PictureWidget
+            {
+                Picture = widget.Picture, Color = color, Glow = glow, Depth = depth,
+                Width = (int)MathF.Ceiling(size.X + 2 * grow), Height = (int)MathF.Ceiling(size.Y + 2 * grow),
+            });
+            return node;
+        }
+        if ((look & Look.Pressed) != 0) overlay.AddChild(Copy("veil", PressedVeil, 0, top, glow: false));
+        else if ((look & Look.Hover) != 0) overlay.AddChild(Copy("veil", ShapedHoverGlow, 0, top, glow: true));
+        var focus = (look & Look.Focus) != 0;
+        // beneath the picture: only the rim that the larger copy has beyond the picture's edge shows
+        overlay.AddChild(Copy("ring", focus ? FocusRing : HoverRing, focus ? 7f : 4f, widget.Depth - 1, glow: true));
+        return overlay;
+    }
+
+    private static readonly Color4 ShapedHoverGlow = new(1f, 0.93f, 0.75f, 0.28f);
 
     private static Node Plain(string name, Color4 color, float width, float height, int depth, float x, float y)
     {
@@ -141,4 +175,9 @@ public sealed class ButtonLooks
         }
         return top;
     }
+}
+
+/// <summary>Marks a button whose hover, pressed and focus states follow its picture's shape (its alpha) instead of its box.</summary>
+public sealed class ShapedButton : Behaviour
+{
 }

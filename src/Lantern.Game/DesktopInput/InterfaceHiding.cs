@@ -5,7 +5,8 @@ using Utilites;
 namespace Lantern.Game.DesktopInput;
 
 /// <summary>
-/// H while reading hides the dialog box, the title box and the buttons, to look at the picture;
+/// H (or the middle button) while reading hides the dialog box, the title box, the buttons and the
+/// quick menu, to look at the picture;
 /// the next click, key, right click or wheel step brings them back and does nothing else. The
 /// parts are made transparent rather than hidden, so the scenes' own shown states stay theirs;
 /// a clear screen-wide catcher takes the click that brings them back. A scene that ends while
@@ -27,6 +28,12 @@ public sealed class InterfaceHiding
     {
         _stage = stage;
         stage.KeyDown += OnKey;
+        // the middle button (the wheel pressed) hides and shows as H does
+        stage.MiddleClick += _ =>
+        {
+            if (IsHidden) Show();
+            else Hide();
+        };
     }
 
     /// <summary>Starts listening to the stage's keys (once per stage).</summary>
@@ -59,6 +66,7 @@ public sealed class InterfaceHiding
         if (scene?.GetBehaviour<DialogScene>() is { } dialog) parts.AddRange(new[] { dialog.dialogBackground, dialog.dialogTitle, dialog.menuBase });
         parts.Add(director.Node.Find("MenuButton"));
         parts.Add(director.goldSprite.Node);
+        parts.Add(director.Node.Find(QuickMenu.NodeName));
         foreach (var part in parts)
         {
             if (part == null) continue;

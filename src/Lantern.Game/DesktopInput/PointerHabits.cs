@@ -7,10 +7,25 @@ namespace Lantern.Game.DesktopInput;
 /// The mouse's desktop habits while reading: a right click closes the topmost layer or dialog as
 /// Escape does, and with none open on the game screen it opens the in-game menu; a wheel turn
 /// towards the reader (down) goes on as a click on the story does. The wheel turned up is left
-/// to the history.
+/// to the history. A wheel turn that closed the history is spent there: the reading goes on
+/// only with a turn that starts after it, once the wheel has rested a moment.
 /// </summary>
 public static class PointerHabits
 {
+    /// <summary>How long the wheel must rest between two turns (notches closer than this are one turn).</summary>
+    public const double WheelRestSeconds = 0.35;
+
+    private sealed class WheelTurn
+    {
+        public double LastNotch = double.NegativeInfinity;
+        public bool Spent;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Stage, WheelTurn> Turns = new();
+
+    /// <summary>The wheel turn under way has done its work (it closed the history): its further notches do nothing.</summary>
+    public static void SpendWheelTurn(Stage stage) => Turns.GetOrCreateValue(stage).Spent = true;
+
     /// <summary>Listens to the stage's right clicks and wheel; dispose the result to stop.</summary>
     public static IDisposable Attach(Stage stage)
     {
@@ -39,6 +54,12 @@ public static class PointerHabits
     /// <summary>What a wheel step does: down goes on, once per step.</summary>
     public static void Wheel(Stage stage, float steps)
     {
+        // every notch, either way, is heard here first (this listener comes before any layer's)
+        var turn = Turns.GetOrCreateValue(stage);
+        var resting = stage.Time - turn.LastNotch >= WheelRestSeconds;
+        turn.LastNotch = stage.Time;
+        if (turn.Spent && !resting) return;
+        turn.Spent = false;
         if (steps >= 0) return;
         if (InterfaceHiding.Of(stage) is { IsHidden: true } hiding)
         {

@@ -19,7 +19,7 @@ public abstract class AdOfferDialog : Behaviour
     {
         var adReward = AdRewardPart(500, depth + 2, dialog.ClickShowAd, out var rewardLabel).At(0, -168);
         var root = new Node(name).With(
-            Backdrop(depth, 0.55f),
+            Backdrop(depth, DialogDim),
             Panel(500, 250, depth + 1).With(message).With(buttons),
             adReward);
         dialog.messageLabel = message.GetWidget<TextLabel>()!;

@@ -26,7 +26,7 @@ public static class RatingPromptScreen
             Button("feedback", "意見回饋", w, h, d, prompt.ClickFeedback).At(125, -50),
             QuietButton("postpone", "稍後", w, h, d, prompt.ClickPostpone).At(-125, -125),
             QuietButton("refuse", "拒絕", w, h, d, prompt.ClickRefuse).At(125, -125));
-        root.With(Backdrop(Depth, 0.55f), panel);
+        root.With(Backdrop(Depth, DialogDim), panel);
 
         root.AddBehaviour(prompt);
         return root;

@@ -23,7 +23,7 @@ public static class SettingsScreen
         var back = QuietButton("return", "返回", 200, 52, Depth + 2, settings.Return).At(0, -130);
 
         root.With(
-            Backdrop(Depth, 0.5f),
+            Backdrop(Depth),
             Panel(520, 360, Depth + 1).With(title, musicName, music, soundName, sound, back));
 
         settings.musicLabel = CaptionOf(music);

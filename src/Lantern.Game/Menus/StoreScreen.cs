@@ -20,12 +20,12 @@ public static class StoreScreen
 
         var title = Label("title", "商城", 38, Gold, 400, 56, Depth + 2).At(0, 150);
         var gem = Box("gem", GemPicture, Gold, 54, 54, Depth + 2).At(0, 88);
-        var hint = Label("hint", "看完廣告即可獲得能力金元寶。\n沒有觀看按鈕時，請稍後再打開商城。", 22, SoftText, 520, 70, Depth + 2).At(0, 26);
+        var hint = Label("hint", "看完廣告即可獲得能力金元寶。\n沒有觀看按鈕時，請稍後再開啟商城。", 22, SoftText, 520, 70, Depth + 2).At(0, 26);
         var adReward = AdRewardPart(540, Depth + 2, store.ClickShowAd, out var rewardLabel).At(0, -56);
         var back = QuietButton("return", "返回", 200, 52, Depth + 2, store.Return).At(0, -148);
 
         root.With(
-            Backdrop(Depth, 0.5f),
+            Backdrop(Depth),
             Panel(620, 400, Depth + 1).With(title, gem, hint, adReward, back));
 
         store.adReward = adReward;

@@ -70,7 +70,7 @@ public static class TitleMenuScreen
         {
             reading.ContinueButton = Button("continueButton", "繼續閱讀", w, h, d, reading.ClickContinue, 28),
             Button("start", "開始故事", w, h, d, reading.ClickStart, 28),
-            Button("record", "讀取存檔", w, h, d, menu.ClickRecord, 28),
+            Button("record", "讀檔", w, h, d, menu.ClickRecord, 28),
             Button("store", "商城", w, h, d, menu.ClickStore, 28),
             Button("settings", "設定", w, h, d, menu.ClickSettings, 28),
             Button("preferences", "偏好設定", w, h, d, reading.ClickPreferences, 28),

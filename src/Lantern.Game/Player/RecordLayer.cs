@@ -17,18 +17,18 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     public const string BuySlotNotEnoughGems = "需要{0}個能力金元寶購買存檔位置\n請在商城補充能力金元寶再購買";
     public const string LoadQuestion = "確定要使用{0}個金元寶來加載存檔？";
     public const string LoadQuestionFree = "確定要加載存檔？";
-    public const string LoadFailed = "存檔讀取失敗，未扣除能力金元寶。";
-    public const string CaptureFailed = "截圖失敗，未能存檔，未扣除存檔費用。";
-    public const string SaveFailed = "存檔失敗，未扣除存檔費用。";
+    public const string LoadFailed = "讀檔失敗，未扣除能力金元寶。";
+    public const string CaptureFailed = "截圖失敗，未能存檔，未扣除能力金元寶。";
+    public const string SaveFailed = "存檔失敗，未扣除能力金元寶。";
     public const string BuyFailed = "無法寫入設定檔（磁碟已滿或無法寫入），\n未購買存檔位置，未扣除能力金元寶。";
-    public const string OverwriteQuestion = "這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要{0}個能力金元寶。";
-    public const string OverwriteQuestionFree = "這個存檔位已有存檔，確定要覆蓋嗎？";
+    public const string OverwriteQuestion = "這個存檔位置已有存檔，確定要覆蓋嗎？\n覆蓋需要{0}個能力金元寶。";
+    public const string OverwriteQuestionFree = "這個存檔位置已有存檔，確定要覆蓋嗎？";
 
     // what a slot card says beside its picture, besides a saved slot's own details
     public const string LockedText = "未開放";
     public const string EmptyText = "尚未存檔";
     public const string SavedAtFormat = "yyyy/MM/dd HH:mm";
-    public const string LoadNotOfThisStory = "這個存檔不屬於目前的故事，無法讀取，未扣除能力金元寶。";
+    public const string LoadNotOfThisStory = "這個存檔不屬於目前的故事，無法讀檔，未扣除能力金元寶。";
 
     public Template ConfirmTemplate = null!;
     public Template MessageTemplate = null!;
@@ -54,6 +54,12 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     /// <summary>A slot's labels: when it was saved, the chapter, the first words of its line.</summary>
     public sealed record SlotDetails(TextLabel SavedAt, TextLabel Chapter, TextLabel Words);
 
+    /// <summary>The slots' 刪除 buttons, slot 0 first, shown on slots that hold a save; optional.</summary>
+    public Node[] deleteButtons = Array.Empty<Node>();
+
+    // each button's authored picture, put back when its slot's save is deleted
+    private (Picture? Picture, Color4 Color, Vector2 Pivot)[] _authored = Array.Empty<(Picture?, Color4, Vector2)>();
+
     /// <summary>
     /// True from the tap that starts a save or a load until it has ended, whatever part of it
     /// runs later or elsewhere; taps on the screen do nothing meanwhile, so a fast double click
@@ -63,6 +69,9 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
 
     // the slots saved into since the screen opened: their pictures are the saves' own
     private readonly HashSet<int> _savedHere = new();
+
+    protected override void OnCreated() =>
+        _authored = recordButtons.Select(b => (b.Picture, b.Color, b.Pivot)).ToArray();
 
     protected override void OnShown()
     {
@@ -139,9 +148,11 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
             chapter = side?.Chapter ?? "";
             words = side?.Words ?? "";
         }
+        if (slotIdx < deleteButtons.Length) deleteButtons[slotIdx].SetActive(PlayerData.canUseRecordSlot(slotIdx) && IsFilled(slotIdx));
         labels.SavedAt.Text = savedAt;
-        labels.Chapter.Text = chapter;
-        labels.Words.Text = words;
+        // a long chapter name or line is cut to its lines on the card, never spilt out of it
+        labels.Chapter.Text = UI.TextFit.Shorten(Node.Stage, chapter, labels.Chapter.FontSize, labels.Chapter.Width, 1);
+        labels.Words.Text = UI.TextFit.Shorten(Node.Stage, words, labels.Words.FontSize, labels.Words.Width, RecordScreen.WordsLines);
     }
 
     /// <summary>Writes a slot's details from a save about to be written, before its files are on disk.</summary>
@@ -150,8 +161,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         if (slotIdx >= slotDetails.Length) return;
         var labels = slotDetails[slotIdx];
         labels.SavedAt.Text = side.SavedAt?.LocalDateTime.ToString(SavedAtFormat, CultureInfo.InvariantCulture) ?? "";
-        labels.Chapter.Text = side.Chapter ?? "";
-        labels.Words.Text = side.Words ?? "";
+        labels.Chapter.Text = UI.TextFit.Shorten(Node.Stage, side.Chapter ?? "", labels.Chapter.FontSize, labels.Chapter.Width, 1);
+        labels.Words.Text = UI.TextFit.Shorten(Node.Stage, side.Words ?? "", labels.Words.FontSize, labels.Words.Width, RecordScreen.WordsLines);
     }
 
     /// <summary>Shows the slot's screenshot on its button, read at once on this thread; without one the button keeps its picture. The screen's opening reads all six on workers instead.</summary>
@@ -201,6 +212,33 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
                 ShowMessage(NotEnoughGems);
             }
         }
+    }
+
+    /// <summary>A slot's 刪除: asks first; yes removes the save's files, the slot stays open and empty, nothing is refunded.</summary>
+    public void ClickDelete(int slotIdx)
+    {
+        if (IsBusy || !IsFilled(slotIdx) || Node.Parent is not { } parent) return;
+        var name = RecordScreen.SlotName(slotIdx);
+        ReaderScreens.ReadingDialog.Ask(parent, string.Format(CultureInfo.InvariantCulture, SlotDeleting.Question, name), yes =>
+        {
+            if (!yes || Node.IsDestroyedInTree) return;
+            try
+            {
+                SlotDeleting.Delete(slotIdx);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"slot {slotIdx} could not be deleted", e);
+                ShowMessage(string.Format(CultureInfo.InvariantCulture, SlotDeleting.FailedText, e.Message));
+            }
+            _savedHere.Remove(slotIdx);
+            var (picture, color, pivot) = _authored[slotIdx];
+            var button = recordButtons[slotIdx];
+            button.Picture = picture;
+            button.Color = color;
+            button.Pivot = pivot;
+            ShowSlotDetails(slotIdx);
+        });
     }
 
     private void StartSave(int slotIdx, bool isBuySlot)
@@ -272,6 +310,8 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
         var notice = PlayerData.TakeSettingsNotice();
         if (failure is not { } failed)
         {
+            // the save is on disk: it can be deleted
+            if (slotIdx < deleteButtons.Length) deleteButtons[slotIdx].SetActive(true);
             if (notice != null && !Node.IsDestroyedInTree) ShowMessage(notice);
             yield break;
         }

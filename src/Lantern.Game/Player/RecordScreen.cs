@@ -18,7 +18,17 @@ public static class RecordScreen
     public const int CardHeight = 152;
     private const int DetailsWidth = 224;
 
-    private static readonly string[] SlotNames = { "存檔位 1", "存檔位 2", "存檔位 3", "存檔位 4", "存檔位 5", "存檔位 6" };
+    /// <summary>The lines a card gives the first words of its line.</summary>
+    public const int WordsLines = 2;
+
+    // the panel's picture draws a frame line about 30 units inside its edge: the heading above the
+    // cards and the foot below them keep inside it
+    private const float HeadingY = 263, FootY = -264;
+
+    private static readonly string[] SlotNames = { "存檔位置 1", "存檔位置 2", "存檔位置 3", "存檔位置 4", "存檔位置 5", "存檔位置 6" };
+
+    /// <summary>A slot's name as its card shows it.</summary>
+    public static string SlotName(int slot) => SlotNames[slot];
 
     /// <summary>The prices, at the foot of the screen.</summary>
     public const string PricesText = "存檔需{0}能力金元寶，讀檔需{1}能力金元寶";
@@ -38,10 +48,11 @@ public static class RecordScreen
         };
 
         var panel = Panel(1140, 650, Depth + 1);
-        var title = Label("titleLabel", "存檔", 34, Gold, 400, 52, Depth + 2).At(0, 282);
+        var title = Label("titleLabel", "存檔", 30, Gold, 400, 40, Depth + 2).At(0, HeadingY);
         panel.With(title);
 
         var buttons = new PictureWidget[6];
+        var deletes = new Node[6];
         var details = new RecordLayer.SlotDetails[6];
         for (var slot = 0; slot < 6; slot++)
         {
@@ -49,21 +60,28 @@ public static class RecordScreen
             var card = Card(slot, out var thumbnail, out details[slot]).At(at.X, at.Y);
             var thumbnailNode = thumbnail.Node;
             card.OnClick = _ => record.ClickRecordSlot(thumbnailNode);
+            var slotIdx = slot;
+            // shown by the screen on a slot that holds a save
+            deletes[slot] = QuietButton("delete" + slot, SlotDeleting.Caption, 64, 28, Depth + 4, () => record.ClickDelete(slotIdx), 17)
+                .At(CardWidth / 2f - 8 - 32, CardHeight / 2f - 8 - 14);
+            deletes[slot].SetActive(false);
+            card.AddChild(deletes[slot]);
             panel.AddChild(card);
             buttons[slot] = thumbnail;
         }
 
         var prices = string.Format(System.Globalization.CultureInfo.InvariantCulture, PricesText,
             Utilites.Global.saveRecordConsumeGem, Utilites.Global.loadRecordConsumeGem);
-        panel.AddChild(Label("prices", prices, 20, SoftText, 400, 40, Depth + 2, TextAlign.Left).At(-330, -288));
+        panel.AddChild(Label("prices", prices, 20, SoftText, 400, 40, Depth + 2, TextAlign.Left).At(-330, FootY));
 
-        var back = QuietButton("return", "返回", 200, 50, Depth + 2, record.Return).At(0, -288);
+        var back = QuietButton("return", "返回", 200, 44, Depth + 2, record.Return).At(0, FootY);
         panel.AddChild(back);
 
-        root.With(Backdrop(Depth, 0.6f), panel);
+        root.With(Backdrop(Depth), panel);
 
         record.recordButtons = buttons;
         record.slotDetails = details;
+        record.deleteButtons = deletes;
         record.titleLabel = title.GetWidget<TextLabel>();
         root.AddBehaviour(record);
         return root;

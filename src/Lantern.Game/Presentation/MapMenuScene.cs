@@ -68,6 +68,9 @@ public sealed class MapMenuScene : Behaviour, IScene
             }
             button.AddBehaviour(new CustomData { Index = i });
             button.OnClick = selectOption;
+            // the number keys pick the places shown, in order, as they pick choices
+            var shown = menuBase.Children.Count(c => !c.IsDestroyed && c.GetBehaviour<CustomData>() != null);
+            if (shown <= 9) Presentation.MapButton.ShowKey(button, shown);
         }
     }
 

@@ -16,12 +16,16 @@ public static class OptionButton
     /// <summary>The child that shows the choice's number key.</summary>
     public const string KeyCapName = "KeyCap";
 
+    /// <summary>A small cap that shows a number key, its lowest widget at <paramref name="depth"/> (a map's places carry it too).</summary>
+    public static Node KeyCap(int depth) =>
+        Part(KeyCapName, BoxWidget(null, Ink, 38, 38, depth)).With(
+            Part("KeyFace", BoxWidget(null, LanternLight, 34, 34, depth + 1)),
+            Label("KeyLabel", "", 24, Shade, 34, 34, depth + 2).At(0, 1));
+
     private static Node Build()
     {
         // the number key that picks the choice, on a small cap left of the button, outside its text
-        var keyCap = Part(KeyCapName, BoxWidget(null, Ink, 38, 38, 30)).At(-272, 0).With(
-            Part("KeyFace", BoxWidget(null, LanternLight, 34, 34, 31)),
-            Label("KeyLabel", "", 24, Shade, 34, 34, 32).At(0, 1));
+        var keyCap = KeyCap(30).At(-272, 0);
         var root = Part("OptionButton", BoxWidget(ButtonPicture, Ink, 480, 80, 30)).With(
             Label("Label", "", LabelFontSize, Paper, LabelWidth, 72, 31),
             keyCap);

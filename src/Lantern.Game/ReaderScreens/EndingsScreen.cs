@@ -19,11 +19,11 @@ public static class EndingsScreen
         var count = Label("count", "", 22, SoftText, 400, 30, d).At(0, 222);
         var list = new Node("list").At(0, -10);
         panel.With(
-            Label("title", "結局收藏", 36, Gold, 400, 52, d).At(0, 262),
+            Label("title", "結局收藏", 34, Gold, 400, 44, d).At(0, 256),
             count,
             list,
-            QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -262));
-        root.With(Backdrop(Depth, 0.5f), panel);
+            QuietButton("return", "返回", 200, 44, d, layer.Return).At(0, -256));
+        root.With(Backdrop(Depth), panel);
         layer.EndingList = list;
         layer.CountLabel = count.GetWidget<TextLabel>()!;
         root.AddBehaviour(layer);

@@ -56,7 +56,10 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationK
     {
         if (by > 0 && Bottom >= Entries.Count - 1)
         {
-            if (closePastEnd) Return();
+            if (!closePastEnd) return;
+            // the rest of this wheel turn must not read on beneath
+            if (Node.Stage is { } stage) DesktopInput.PointerHabits.SpendWheelTurn(stage);
+            Return();
             return;
         }
         ShowFrom(Bottom + by);
@@ -119,7 +122,7 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationK
         var shown = 0;
         for (var i = Bottom; i >= 0; i--)
         {
-            var height = HistoryScreen.HeightOf(Entries[i]);
+            var height = HistoryScreen.HeightOf(Node.Stage, Entries[i]);
             // the newest entry is shown even when it alone is taller than the page
             if (shown > 0 && y + height > HistoryScreen.ListHeight / 2f) break;
             Rows.AddChild(HistoryScreen.Row(Entries[i], height, ReturnHere(Entries[i])).At(0, y + height / 2f));

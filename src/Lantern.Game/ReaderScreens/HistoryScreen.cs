@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.Game.UI;
 using static Lantern.Game.UI.ScreenParts;
 
 namespace Lantern.Game.ReaderScreens;
@@ -12,8 +13,8 @@ public static class HistoryScreen
     public const int Depth = 100;
 
     // the text leaves room on the right for 回到這裡
-    public const int ListHeight = 490, TextWidth = 760, FontSize = 24;
-    private const float LineHeight = FontSize * 1.35f;
+    public const int ListHeight = 440, TextWidth = 760, FontSize = 24;
+    public const float LineHeight = FontSize * 1.35f;
     private const int Gap = 14, d = Depth + 2;
 
     public static readonly Template Template = new("history", Build);
@@ -23,15 +24,16 @@ public static class HistoryScreen
         var root = new Node("history");
         var layer = new HistoryLayer();
         var panel = Panel(1100, 660, Depth + 1);
-        panel.AddChild(Label("title", "回顧", 32, Gold, 300, 44, d).At(0, 288));
+        // inside the panel picture's frame line, about 30 units in from its edge
+        panel.AddChild(Label("title", "回顧", 32, Gold, 300, 44, d).At(0, 270));
         var list = new Node("rows").At(0, 0);
         var empty = Label("empty", "還沒有讀過的文字", 26, SoftText, 600, 60, d);
-        var above = Label("more-above", "▲ 較早的紀錄", 20, SoftText, 300, 26, d).At(0, 258);
-        var below = Label("more-below", "▼", 20, SoftText, 100, 26, d).At(0, -258);
-        var hint = Label("hint", "滾輪、方向鍵或 Page 鍵捲動，Esc 或右鍵關閉", 18, SoftText, 600, 26, d, TextAlign.Left).At(-190, -288);
-        var back = QuietButton("return", "返回", 150, 40, d, layer.Return, 22).At(410, -286);
+        var above = Label("more-above", "▲ 較早的紀錄", 20, SoftText, 300, 26, d).At(0, 236);
+        var below = Label("more-below", "▼", 20, SoftText, 100, 26, d).At(0, -236);
+        var hint = Label("hint", "滾輪、方向鍵或 Page 鍵捲動，Esc 或右鍵關閉", 18, SoftText, 600, 26, d, TextAlign.Left).At(-190, -272);
+        var back = QuietButton("return", "返回", 150, 40, d, layer.Return, 22).At(400, -270);
         panel.With(list, empty, above, below, hint, back);
-        root.With(Backdrop(Depth, 0.6f), panel);
+        root.With(Backdrop(Depth), panel);
 
         layer.Rows = list;
         layer.EmptyLabel = empty.GetWidget<TextLabel>()!;
@@ -42,17 +44,19 @@ public static class HistoryScreen
     }
 
     /// <summary>
-    /// The height an entry takes: its text wrapped to the text width, a CJK character as wide as
-    /// the font size and a Latin one about half.
+    /// The height an entry takes: its text wrapped to the text width by the window's own face, as
+    /// the row's label draws it (estimated where no face draws).
     /// </summary>
-    public static float HeightOf(HistoryEntry entry)
+    public static float HeightOf(Stage? stage, HistoryEntry entry) =>
+        TextFit.Lines(stage, Shown(entry), FontSize, TextWidth) * LineHeight + Gap;
+
+    /// <summary>What the row's label shows: a line's text, or a choice or place after its mark.</summary>
+    private static string Shown(HistoryEntry entry) => entry.Kind switch
     {
-        var width = 0f;
-        foreach (var r in entry.Text.EnumerateRunes()) width += r.Value < 0x2E80 ? FontSize * 0.55f : FontSize;
-        var lines = Math.Max(1, (int)Math.Ceiling(width / (TextWidth - FontSize)));
-        lines += entry.Text.Count(c => c == '\n');
-        return lines * LineHeight + Gap;
-    }
+        HistoryKind.Line => entry.Text,
+        HistoryKind.Choice => "▶ " + entry.Text,
+        _ => "◆ " + entry.Text,
+    };
 
     public static Node Row(HistoryEntry entry, float height, Action? returnHere = null)
     {
@@ -65,13 +69,12 @@ public static class HistoryScreen
         {
             case HistoryKind.Line:
                 if (entry.Speaker.Length > 0)
-                    row.AddChild(Label("speaker", entry.Speaker, FontSize, LanternLight, 180, (int)LineHeight, d, TextAlign.Right, VerticalAlign.Top)
-                        .At(-445, (h - LineHeight) / 2f));
+                    row.AddChild(Label("speaker", entry.Speaker, FontSize, LanternLight, 160, (int)LineHeight, d, TextAlign.Right, VerticalAlign.Top)
+                        .At(-435, (h - LineHeight) / 2f));
                 row.AddChild(Label("text", entry.Text, FontSize, Text, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(30, 0));
                 break;
             default:
-                var mark = entry.Kind == HistoryKind.Choice ? "▶ " : "◆ ";
-                row.AddChild(Label("text", mark + entry.Text, FontSize, Gold, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(30, 0));
+                row.AddChild(Label("text", Shown(entry), FontSize, Gold, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(30, 0));
                 break;
         }
         return row;

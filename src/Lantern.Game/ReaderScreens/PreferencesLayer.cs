@@ -5,8 +5,8 @@ namespace Lantern.Game.ReaderScreens;
 
 /// <summary>
 /// The reader's preferences: typing speed, music and sound volume, the auto-forward wait,
-/// skipping unread text, text size, fullscreen and the Simplified display, with the way to the
-/// accessibility layer. Each change is written at once and followed
+/// skipping unread text and after choices, text size, fullscreen and the Simplified display, with
+/// the ways to the accessibility layer and to 按鍵說明. Each change is written at once and followed
 /// by the screens that use it; the music and sound switches of the settings stay as they are.
 /// </summary>
 public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
@@ -21,6 +21,7 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
     public TextLabel SoundValue = null!;
     public TextLabel AutoValue = null!;
     public TextLabel SkipUnreadCaption = null!;
+    public TextLabel SkipAfterChoiceCaption = null!;
     public TextLabel TextSizeCaption = null!;
     public TextLabel FullscreenCaption = null!;
     public TextLabel SimplifiedCaption = null!;
@@ -45,6 +46,11 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
         Change(p => p.AutoDelay = ReaderPreferences.AutoDelays[Math.Clamp(step, 0, ReaderPreferences.AutoDelays.Length - 1)]);
 
     public void ToggleSkipUnread() => Change(p => p.SkipUnread = !p.SkipUnread);
+
+    public void ToggleSkipAfterChoice() => Change(p => p.SkipAfterChoice = !p.SkipAfterChoice);
+
+    /// <summary>按鍵說明, over this one.</summary>
+    public void OpenHelp() => HelpScreen.Template.Instantiate(Node.Parent!);
 
     /// <summary>The next of the three sizes, round again after the largest.</summary>
     public void ToggleTextSize() => Change(p => p.TextSize = (TextSize)(((int)p.TextSize + 1) % 3));
@@ -88,7 +94,8 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
         SoundValue.Text = Percent(p.SoundVolume);
         Fill(AutoSteps, Array.IndexOf(ReaderPreferences.AutoDelays, p.AutoDelay));
         AutoValue.Text = p.AutoDelay.ToString("0.##", CultureInfo.InvariantCulture) + " 秒";
-        SkipUnreadCaption.Text = p.SkipUnread ? "開" : "關";
+        SkipUnreadCaption.Text = AccessibilityLayer.OnOff(p.SkipUnread);
+        SkipAfterChoiceCaption.Text = AccessibilityLayer.OnOff(p.SkipAfterChoice);
         TextSizeCaption.Text = AccessibilityLayer.SizeNames[(int)p.TextSize];
         SimplifiedCaption.Text = AccessibilityLayer.OnOff(p.Simplified);
         FullscreenCaption.Text = (Platform.Window?.IsFullscreen ?? p.Fullscreen) ? "開" : "關";

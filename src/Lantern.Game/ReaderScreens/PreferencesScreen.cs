@@ -16,7 +16,7 @@ public static class PreferencesScreen
 
     public static readonly Template Template = new("preferences", Build);
 
-    private const int SliderWidth = 380, RowHeight = 46, RowStep = 56, d = Depth + 2;
+    private const int SliderWidth = 380, RowHeight = 44, RowStep = 50, d = Depth + 2;
 
     private static Node Build()
     {
@@ -25,7 +25,7 @@ public static class PreferencesScreen
         var panel = Panel(760, 640, Depth + 1);
         panel.AddChild(Label("title", "偏好設定", 36, Gold, 400, 52, d).At(0, 262));
 
-        var y = 200f;
+        var y = 206f;
         void Row(string name, Node control, Node? value = null)
         {
             panel.AddChild(SettingRow(name, Caption(name), control, value).At(0, y));
@@ -38,21 +38,25 @@ public static class PreferencesScreen
         Row("auto", Slider("auto", ReaderPreferences.AutoDelays.Length, layer.SetAutoDelay, layer.AutoSteps), Value("auto", out layer.AutoValue));
         var skip = Button("skip-unread", "", 160, RowHeight, d, layer.ToggleSkipUnread, 24);
         Row("skip-unread", skip);
+        var afterChoice = Button("skip-after-choice", "", 160, RowHeight, d, layer.ToggleSkipAfterChoice, 24);
+        Row("skip-after-choice", afterChoice);
         var size = Button("text-size", "", 160, RowHeight, d, layer.ToggleTextSize, 24);
         Row("text-size", size);
         var full = Button("fullscreen", "", 160, RowHeight, d, layer.ToggleFullscreen, 24);
         Row("fullscreen", full);
         var simplified = Button("simplified", "", 160, RowHeight, d, layer.ToggleSimplified, 24);
         Row("simplified", simplified);
-        panel.AddChild(QuietButton("return", "返回", 200, 50, d, layer.Return).At(-120, -262));
-        panel.AddChild(QuietButton("accessibility", "無障礙設定", 200, 50, d, layer.OpenAccessibility).At(120, -262));
+        panel.AddChild(QuietButton("return", "返回", 200, 48, d, layer.Return).At(-225, -262));
+        panel.AddChild(QuietButton("accessibility", "無障礙設定", 200, 48, d, layer.OpenAccessibility).At(0, -262));
+        panel.AddChild(QuietButton("help", HelpScreen.Title, 200, 48, d, layer.OpenHelp).At(225, -262));
         layer.SimplifiedCaption = CaptionOf(simplified);
 
         layer.SkipUnreadCaption = CaptionOf(skip);
+        layer.SkipAfterChoiceCaption = CaptionOf(afterChoice);
         layer.TextSizeCaption = CaptionOf(size);
         layer.FullscreenCaption = CaptionOf(full);
 
-        root.With(Backdrop(Depth, 0.5f), panel);
+        root.With(Backdrop(Depth), panel);
         root.AddBehaviour(layer);
         return root;
     }
@@ -64,6 +68,7 @@ public static class PreferencesScreen
         "sound" => "音效音量",
         "auto" => "自動播放等待",
         "skip-unread" => "略過未讀文字",
+        "skip-after-choice" => "選擇後繼續略過",
         "text-size" => "文字大小",
         "simplified" => "簡體中文",
         _ => "全螢幕",
@@ -75,13 +80,14 @@ public static class PreferencesScreen
         var row = new Node(name);
         row.AddChild(Label(name + "-name", caption, 26, Text, 200, RowHeight, depth, TextAlign.Left).At(-240, 0));
         row.AddChild(control.At(60, 0));
-        if (value != null) row.AddChild(value.At(345, 0));
+        // inside the panel picture's frame line
+        if (value != null) row.AddChild(value.At(310, 0));
         return row;
     }
 
         public static Node Value(string name, out TextLabel label, int depth = d)
     {
-        var node = Label(name + "-value", "", 24, SoftText, 110, RowHeight, depth, TextAlign.Left);
+        var node = Label(name + "-value", "", 24, SoftText, 80, RowHeight, depth, TextAlign.Left);
         label = node.GetWidget<TextLabel>()!;
         return node;
     }

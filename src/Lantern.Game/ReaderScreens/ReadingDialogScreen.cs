@@ -17,7 +17,7 @@ public static class ReadingDialogScreen
         var message = Label("messageLabel", "", 30, Text, 620, 150, Depth + 2).At(0, 50);
         var ok = Button("ok", "確定", 200, 60, Depth + 2, dialog.ClickOK, 28).At(-125, -95);
         var cancel = QuietButton("cancel", "取消", 200, 60, Depth + 2, dialog.ClickCancel, 28).At(125, -95);
-        root.With(Backdrop(Depth, 0.55f), Panel(700, 340, Depth + 1).With(message, ok, cancel));
+        root.With(Backdrop(Depth, DialogDim), Panel(700, 340, Depth + 1).With(message, ok, cancel));
         dialog.MessageLabel = message.GetWidget<TextLabel>()!;
         root.AddBehaviour(dialog);
         return root;

@@ -5,7 +5,8 @@ namespace Lantern.Game.Reading;
 
 /// <summary>
 /// The reader's entries of the in-game menu: the history, auto-forward and the preferences. Each
-/// closes the menu, as its other entries do.
+/// closes the menu, as its other entries do; the history and the preferences bring it back when
+/// they close, as a desktop reader expects of a layer opened from a menu.
 /// </summary>
 public sealed class MenuReading : Behaviour
 {
@@ -21,7 +22,7 @@ public sealed class MenuReading : Behaviour
     public void ToHistory()
     {
         Node.Destroy();
-        ReadingSession.Current?.OpenHistory();
+        ReadingSession.Current?.OpenHistory().AddBehaviour(new BackToMenu());
     }
 
     public void ToAuto()
@@ -35,5 +36,23 @@ public sealed class MenuReading : Behaviour
         Node.Destroy();
         var layer = ReadingSession.OpenPreferences(Menu.ParentNodeTransform);
         layer.LocalScale = Vector3.One;
+        layer.AddBehaviour(new BackToMenu());
+    }
+}
+
+/// <summary>On a layer opened from the in-game menu: when it closes, the menu opens again, unless the reading has left the game screen meanwhile or another layer is on top.</summary>
+public sealed class BackToMenu : Behaviour
+{
+    protected override void OnHidden()
+    {
+        if (!Node.IsDestroyedInTree || Node.Stage is not { } stage) return;
+        // the next frame's input step: this one is removing the layer
+        stage.Post(() =>
+        {
+            if (Utilites.Global.director is not { } director || !director.Node.ActiveInHierarchy || director.Node.IsDestroyedInTree) return;
+            if (Utilites.Global.mainMenu is { } title && title.Node.ActiveInHierarchy) return;
+            if (EscapeKey.TopmostLayer(stage) != null) return;
+            director.ClickMainButton();
+        });
     }
 }

@@ -30,6 +30,9 @@ public readonly record struct WindowBox(int X, int Y, int Width, int Height);
 /// <remarks>
 /// Versions: 1, the first; 2 adds the accessibility preferences (the largest text size, line
 /// spacing, high contrast, self-voicing, the Simplified display), which a file of version 1 lacks.
+/// Members added since within version 2 are optional, so an earlier build still reads the file (and
+/// ignores them) and a file without them reads with their defaults: clipboardVoicing,
+/// skipAfterChoice, face.
 /// </remarks>
 public sealed class ReaderPreferences
 {
@@ -76,6 +79,15 @@ public sealed class ReaderPreferences
 
     /// <summary>Every text is shown in Simplified Chinese (converted as drawn; nothing stored changes).</summary>
     public bool Simplified { get; set; }
+
+    /// <summary>Every new line is also put on the system clipboard, for the reader's own screen reader.</summary>
+    public bool ClipboardVoicing { get; set; }
+
+    /// <summary>Skipping goes on after a choice or a place is picked, instead of stopping there.</summary>
+    public bool SkipAfterChoice { get; set; }
+
+    /// <summary>The face the text is drawn in: 黑體 or, where the story brings one, 明體.</summary>
+    public Publishing.FaceStyle Face { get; set; }
 
     /// <summary>The window's last place and size; null until the window has been closed once.</summary>
     public WindowBox? Window { get; set; }
@@ -129,6 +141,9 @@ public sealed class ReaderPreferences
             ["highContrast"] = HighContrast,
             ["selfVoicing"] = SelfVoicing,
             ["simplified"] = Simplified,
+            ["clipboardVoicing"] = ClipboardVoicing,
+            ["skipAfterChoice"] = SkipAfterChoice,
+            ["face"] = Face == Publishing.FaceStyle.Serif ? "serif" : "sans",
         };
         if (Window is { } w)
             o["window"] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
@@ -156,6 +171,9 @@ public sealed class ReaderPreferences
             HighContrast = ReaderFile.Flag(o, "highContrast", false),
             SelfVoicing = ReaderFile.Flag(o, "selfVoicing", false),
             Simplified = ReaderFile.Flag(o, "simplified", false),
+            ClipboardVoicing = ReaderFile.Flag(o, "clipboardVoicing", false),
+            SkipAfterChoice = ReaderFile.Flag(o, "skipAfterChoice", false),
+            Face = ReaderFile.Text(o, "face") == "serif" ? Publishing.FaceStyle.Serif : Publishing.FaceStyle.Sans,
         };
         if (o["window"] is JsonObject w)
         {

@@ -30,7 +30,22 @@ public sealed class ReadingControls
         _journal = journal;
         _skipMarker = skipMarker;
         _autoMarker = autoMarker;
+        director.SceneFinished += OnSceneFinished;
         ShowMarkers();
+    }
+
+    // turned-on skipping that a choice or map stopped, to go on once an option is taken (a preference)
+    private bool _resumeAfterChoice;
+
+    private void OnSceneFinished(int? option)
+    {
+        var resume = _resumeAfterChoice;
+        _resumeAfterChoice = false;
+        if (resume && option != null && Preferences.Current.SkipAfterChoice && !SkipToggled)
+        {
+            SkipToggled = true;
+            Run();
+        }
     }
 
     /// <summary>Skipping turned on by Tab, until it stops or Tab is pressed again.</summary>
@@ -51,6 +66,7 @@ public sealed class ReadingControls
     {
         SkipToggled = !SkipToggled;
         _toChoice = false;
+        _resumeAfterChoice = false;
         Run();
     }
 
@@ -102,6 +118,7 @@ public sealed class ReadingControls
         _toChoice = false;
         AutoForward = false;
         _ctrlHeld = false;
+        _resumeAfterChoice = false;
         ShowMarkers();
     }
 
@@ -168,6 +185,8 @@ public sealed class ReadingControls
             }
             else if (stopHere)
             {
+                // a choice or a map waits for the reader: skipping turned on goes on after it, if asked to
+                if (SkipToggled && state == SceneState.Choosing && mayRead && !ending) _resumeAfterChoice = true;
                 SkipToggled = false;
             }
             else if (state == SceneState.Waiting && _sinceStep >= SkipInterval)
@@ -204,11 +223,19 @@ public sealed class ReadingControls
         return double.PositiveInfinity;
     }
 
+    /// <summary>Skipping or auto-forward started or stopped.</summary>
+    public event Action? StateChanged;
+
+    private (bool Skipping, bool Auto) _shownState;
+
     private void ShowMarkers()
     {
         var skipping = Skipping && _director.Node.ActiveInHierarchy;
         if (_skipMarker.ActiveSelf != skipping) _skipMarker.SetActive(skipping);
         var auto = AutoForward && !skipping;
         if (_autoMarker.ActiveSelf != auto) _autoMarker.SetActive(auto);
+        if (_shownState == (Skipping, AutoForward)) return;
+        _shownState = (Skipping, AutoForward);
+        StateChanged?.Invoke();
     }
 }

@@ -27,6 +27,8 @@ public sealed class ReadingSession
         Restart = new ReadingRestart(this, title);
         _ = new ChoiceMarks(this);
         Extras = new ExtrasJournal(Journal, director);
+        QuickMenu = QuickMenu.AddTo(director);
+        QuickMenu.Follow(Controls, director);
         Volumes.AddMusic(director.musicChannel);
         Volumes.AddSound(director.soundChannel);
         if (title.GetBehaviour<GMMenu>() is { } menu)
@@ -51,6 +53,7 @@ public sealed class ReadingSession
     public ReadingRewind Rewind { get; }
     public ReadingRestart Restart { get; }
     public ExtrasJournal Extras { get; }
+    public QuickMenu QuickMenu { get; }
     public ChannelVolumes Volumes { get; } = new();
 
     /// <summary>Puts the reader's layer over a game just built.</summary>

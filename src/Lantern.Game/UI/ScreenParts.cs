@@ -111,8 +111,14 @@ internal static class ScreenParts
         return node;
     }
 
+    /// <summary>How far a layer dims what lies beneath: enough that its panel reads over a bright scene and a choice beneath does not pull the eye.</summary>
+    public const float LayerDim = 0.8f;
+
+    /// <summary>How far a dialog dims: less, as it mostly opens over a layer that has dimmed already.</summary>
+    public const float DialogDim = 0.6f;
+
     /// <summary>A full-screen dim that swallows every tap, so what lies beneath stays still.</summary>
-    public static Node Backdrop(int depth, float dim)
+    public static Node Backdrop(int depth, float dim = LayerDim)
     {
         // a little larger than the screen, so it still covers when its layer is scaled or moved
         var node = Box("backdrop", null, new Color4(0.03f, 0.03f, 0.05f, dim), Stage.Width + 80, Stage.Height + 80, depth);

@@ -60,8 +60,10 @@ public class SelfVoicingTests
         fx.ReadOn();
         fx.ReadOn();
         Assert.Equal("地圖：1，古井", Spoken(fx)[^1]);
-        fx.Host.Press(Key.Tab); // the menu button at the top comes first
-        fx.Host.Press(Key.Tab);
+        // the mouse puts the focus away (it stayed on the quick menu's button, which outlives the choice)
+        fx.Host.Press(new System.Numerics.Vector2(-610, 150));
+        fx.Host.Release(new System.Numerics.Vector2(-610, 150));
+        fx.Host.Press(Key.Tab); // at a map the first key goes to its first place
         fx.Host.Frame();
         Assert.Equal("1，古井", Spoken(fx)[^1]);
     }

@@ -37,6 +37,29 @@ public sealed class AdRewardTests : IDisposable
     }
 
     [Fact]
+    public void TheOpenStoreOffersAnAdvertisementThatBecomesReadyAndOnlyOneOffer()
+    {
+        var store = _fx.Open(StoreScreen.Template);
+        var part = store.GetBehaviour<StoreLayer>()!.adReward;
+        Assert.False(part.ActiveInHierarchy);
+
+        Ads.InterstitialReady = true;
+        _fx.Host.RunSeconds(1.5f);
+        Assert.True(part.ActiveInHierarchy);
+        Assert.Equal("看廣告+1能力金元寶", Caption(store));
+        // a rewarded one ready meanwhile is the better offer
+        Ads.RewardedReady = true;
+        _fx.Host.RunSeconds(1.5f);
+        Assert.Equal("看廣告+3能力金元寶", Caption(store));
+
+        _fx.Tap("ad-button");
+        Assert.Equal(new[] { "rewarded" }, Ads.Shown);
+        // taken: the store offers again only when it is shown again
+        _fx.Host.RunSeconds(3);
+        Assert.False(part.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void NothingReadyLeavesTheOfferHiddenAndKeepsTheEarlierKind()
     {
         Ads.RewardedReady = true;

@@ -99,7 +99,7 @@ public sealed class PaidOnceTests : IDisposable
         Assert.Empty(_fx.Host.Errors);
         // and the screen takes taps again once the save is done: saving over the slot asks first
         _fx.Tap("slot0");
-        Assert.Equal("這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要2個能力金元寶。", _fx.DialogText());
+        Assert.Equal("這個存檔位置已有存檔，確定要覆蓋嗎？\n覆蓋需要2個能力金元寶。", _fx.DialogText());
         _fx.Tap("ok");
         _fx.Host.Frame(3);
         Assert.Equal(12, PlayerData.gemCount);

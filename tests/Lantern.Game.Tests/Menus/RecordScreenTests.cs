@@ -41,6 +41,95 @@ public sealed class RecordScreenTests : IDisposable
         Assert.Equal(1280, Screen(record).recordButtons[0].Picture!.Width);
     }
 
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Node node)
+    {
+        var (min, max) = node.Widget!.LocalBox;
+        var world = node.WorldMatrix;
+        var a = System.Numerics.Vector2.Transform(min, world);
+        var b = System.Numerics.Vector2.Transform(max, world);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    private static bool Inside((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) inner, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) outer, float margin = 0) =>
+        inner.Min.X >= outer.Min.X + margin - 0.5f && inner.Min.Y >= outer.Min.Y + margin - 0.5f
+        && inner.Max.X <= outer.Max.X - margin + 0.5f && inner.Max.Y <= outer.Max.Y - margin + 0.5f;
+
+    [Fact]
+    public void NothingOnTheScreenCrossesTheFrameOrSpillsOutOfItsCard()
+    {
+        _fx.SetGems(20);
+        File.WriteAllText(SlotFile(0), "");
+        // a chapter name and first words longer than a card holds
+        SlotSideFile.Write(0, new SlotSideFile
+        {
+            SavedAt = DateTimeOffset.Now,
+            Chapter = "第十二章　河燈漂過三座橋以後的那個長夜",
+            Words = "我撿起地上的竹篾。師傅的手，從來沒有抖成這樣過，我從沒見過他這樣…",
+        });
+        var record = OpenRecord(saveMode: true);
+        var panel = record.Find("panel")!;
+
+        // the panel's picture draws its frame line 30 units inside its edge
+        foreach (var name in new[] { "titleLabel", "prices", "return" })
+            Assert.True(Inside(Box(record.Find(name)!), Box(panel), 30), name + " crosses the frame line");
+        for (var slot = 0; slot < 6; slot++)
+        {
+            var card = record.Find("card" + slot)!;
+            Assert.True(Inside(Box(card), Box(panel), 30), $"card {slot} crosses the frame line");
+            foreach (var label in card.Children.Where(c => c.Widget is TextLabel))
+                Assert.True(Inside(Box(label), Box(card)), $"{label.Name} of card {slot} lies outside it");
+        }
+        var details = Screen(record).slotDetails[0];
+        foreach (var (label, lines) in new[] { (details.Chapter, 1), (details.Words, RecordScreen.WordsLines) })
+        {
+            Assert.EndsWith("…", label.Text);
+            Assert.True(UI.TextFit.Lines(_fx.Stage, label.Text, label.FontSize, label.Width) <= lines, label.Text);
+            Assert.True(lines * label.FontSize * label.LineSpacing <= label.Height + 0.5f, label.Node.Name + " is taller than its box");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DeletingASaveAsksFirstFreesTheSlotAndRefundsNothing(bool confirmed)
+    {
+        _fx.SetGems(20);
+        var record = OpenRecord(saveMode: true);
+        Assert.False(_fx.IsShown("delete0"));     // an empty slot has nothing to delete
+        TapSlot(0);
+        _fx.Host.Frame();
+        Assert.True(File.Exists(SlotFile(0)));
+        var settings = File.ReadAllBytes(_fx.SettingsFile);
+        var saved = Screen(record).recordButtons[0].Picture;
+
+        _fx.Tap("delete0");
+        Assert.Contains("存檔位置 1", _fx.Shown("messageLabel").GetWidget<TextLabel>()!.Text);
+        _fx.Tap(confirmed ? "ok" : "cancel");
+        _fx.Host.Frame();
+
+        var files = new[] { SlotFile(0), Screenshot(0), SlotSideFile.PathOf(0) };
+        Assert.All(files, f => Assert.Equal(!confirmed, File.Exists(f)));
+        // the bought slots, the balance and every other stored byte stay as they were
+        Assert.Equal(settings, File.ReadAllBytes(_fx.SettingsFile));
+        Assert.Equal(18, PlayerData.gemCount);
+        Assert.True(PlayerData.canUseRecordSlot(0));
+        Assert.Equal(!confirmed, _fx.IsShown("delete0"));
+        if (!confirmed)
+        {
+            Assert.Same(saved, Screen(record).recordButtons[0].Picture);
+            return;
+        }
+        Assert.Equal(RecordLayer.EmptyText, Screen(record).slotDetails[0].SavedAt.Text);
+        Assert.NotSame(saved, Screen(record).recordButtons[0].Picture);
+
+        // the freed slot takes the next save at the save's price, without the question of overwriting
+        TapSlot(0);
+        _fx.Host.Frame();
+        Assert.Null(_fx.DialogText());
+        Assert.Equal(16, PlayerData.gemCount);
+        Assert.True(File.Exists(SlotFile(0)));
+    }
+
     [Fact]
     public void TheScreenshotShowsTheStoryBehindTheRecordScreen()
     {
@@ -146,7 +235,7 @@ public sealed class RecordScreenTests : IDisposable
         _fx.Tap("ok");
         _fx.Host.Frame();
 
-        Assert.Equal("存檔讀取失敗，未扣除能力金元寶。", _fx.DialogText());
+        Assert.Equal("讀檔失敗，未扣除能力金元寶。", _fx.DialogText());
         Assert.Equal(10, PlayerData.gemCount);
         Assert.Contains("\"GemCount\":10", _fx.ReadStored("Settings.json"));
         Assert.Equal("where-i-was", PlayerData.plotUuid);
@@ -166,7 +255,7 @@ public sealed class RecordScreenTests : IDisposable
 
         Assert.Equal(1f, record.Opacity);
         Assert.True(record.ActiveInHierarchy);
-        Assert.Equal("截圖失敗，未能存檔，未扣除存檔費用。", _fx.DialogText());
+        Assert.Equal("截圖失敗，未能存檔，未扣除能力金元寶。", _fx.DialogText());
         Assert.Equal(10, PlayerData.gemCount);
         Assert.False(File.Exists(SlotFile(0)));
     }
@@ -183,7 +272,7 @@ public sealed class RecordScreenTests : IDisposable
         _fx.Host.Frame(2);
 
         // the slot is paid for and open; only the save did not happen, and the text says no more than that
-        Assert.Equal("截圖失敗，未能存檔，未扣除存檔費用。", _fx.DialogText());
+        Assert.Equal("截圖失敗，未能存檔，未扣除能力金元寶。", _fx.DialogText());
         Assert.Equal(0, PlayerData.gemCount);
         Assert.True(PlayerData.canUseRecordSlot(2));
         Assert.False(Screen(record).recordButtons[2].Node.Children[0].ActiveSelf);
@@ -210,7 +299,7 @@ public sealed class RecordScreenTests : IDisposable
         _fx.Tap("ok"); // over the earlier save
         _fx.Host.Frame(2);
 
-        Assert.Equal("存檔失敗，未扣除存檔費用。", _fx.DialogText());
+        Assert.Equal("存檔失敗，未扣除能力金元寶。", _fx.DialogText());
         Assert.Equal(10, PlayerData.gemCount);
         Assert.Equal(before, File.ReadAllBytes(SlotFile(0)));
         Assert.Equal(1f, record.Opacity);

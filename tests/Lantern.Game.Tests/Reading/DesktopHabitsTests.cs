@@ -101,6 +101,56 @@ public class DesktopHabitsTests
         Assert.Equal("選1", game.Buttons[0].FindWidgetInSubtree<TextLabel>()!.Text);
     }
 
+    private static JsonObject TwoPlaces(string id = "p1") => Plot(id, text: null, options: new[]
+    {
+        MapOption("well", Piece("map/well.png", 600, 200, 100, 100), Plot("w1")),
+        MapOption("bridge", Piece("map/bridge.png", 100, 100, 200, 100), Plot("b1")),
+    });
+
+    [Fact]
+    public void MapPlacesShowTheNumberKeyThatPicksThem()
+    {
+        using var game = new GameFixture(Story(TwoPlaces()));
+        game.Host.Frame(30);
+
+        var caps = game.Buttons.Select(b => b.Find(OptionButton.KeyCapName)).ToList();
+        Assert.Equal(new[] { "1", "2" }, caps.Select(c => c!.FindWidgetInSubtree<TextLabel>()!.Text));
+        Assert.All(caps, c => Assert.True(c!.ActiveInHierarchy));
+        // inside its place's picture, at the top left corner
+        var well = game.Buttons[0].Widget!;
+        var cap = caps[0]!.Widget!.WorldCenter;
+        Assert.True(well.Contains(cap));
+        Assert.True(cap.X < well.WorldCenter.X && cap.Y > well.WorldCenter.Y);
+
+        game.Host.Press(Key.D2);
+        game.Host.Frame();
+        Assert.Equal("b1", game.CurrentPlot);
+    }
+
+    [Fact]
+    public void AMapPlaceLightsUpInItsPicturesShapeNotAsABox()
+    {
+        using var game = new GameFixture(Story(TwoPlaces()));
+        game.Host.Frame(30);
+        var well = game.Buttons[0];
+        var picture = well.GetWidget<PictureWidget>()!.Picture;
+
+        game.Host.Hover(well);
+        var overlay = well.Find(ButtonLooks.OverlayName)!;
+        var pieces = overlay.Children.Select(c => c.GetWidget<PictureWidget>()!).ToList();
+        // every piece of the look is the place's own picture: its alpha is the shape lit
+        Assert.All(pieces, p => Assert.Same(picture, p.Picture));
+        Assert.Contains(pieces, p => p.Glow && p.Depth > well.Widget!.Depth);    // the glow over it
+        Assert.Contains(pieces, p => p.Glow && p.Depth < well.Widget!.Depth && p.Width > well.Widget!.Width); // the halo round its edge
+
+        game.Host.MoveTo(GameFixture.BesideButtons);
+        game.Host.Press(Key.Down);
+        var ring = well.Find(ButtonLooks.OverlayName)!.Children.Select(c => c.GetWidget<PictureWidget>()!).ToList();
+        Assert.All(ring, p => Assert.Same(picture, p.Picture));
+        // the choice buttons keep their boxes
+        Assert.Null(game.Buttons[0].Find("ring-top"));
+    }
+
     // ---- right click and wheel ----
 
     [Fact]
@@ -146,6 +196,7 @@ public class DesktopHabitsTests
         game.Host.Wheel(1); // up opens the history, and down past its end closes it
         game.Host.Wheel(-1);
         Assert.True(game.Dialog.isShowing);
+        game.Host.RunSeconds(0.5f); // that turn was spent on the history: the next one starts after a rest
         game.Host.Wheel(-1);
         Assert.False(game.Dialog.isShowing);
         game.Host.Wheel(-1);
@@ -311,7 +362,8 @@ public class DesktopHabitsTests
         Assert.Equal(3, game.Buttons.Count);
         Assert.Null(focus.Focused);
 
-        game.Host.Press(Key.Down); // the first press lands on the first choice, not the menu button above
+        // the first arrow goes to the first choice, not to the menu button above it
+        game.Host.Press(Key.Down);
         Assert.Same(game.Buttons[0], focus.Focused);
         game.Host.Press(Key.Down);
         Assert.Same(game.Buttons[1], focus.Focused);
@@ -323,6 +375,36 @@ public class DesktopHabitsTests
         game.Host.Press(Key.Space);
         Assert.Equal("b1", game.CurrentPlot);
         Assert.Null(focus.Focused);
+    }
+
+    [Theory]
+    [InlineData(Key.Up, false)]
+    [InlineData(Key.Down, false)]
+    [InlineData(Key.Left, false)]
+    [InlineData(Key.Right, false)]
+    [InlineData(Key.Tab, false)]
+    [InlineData(Key.Up, true)]
+    [InlineData(Key.Down, true)]
+    [InlineData(Key.Left, true)]
+    public void TheFirstKeyAtAChoiceOrAMapGoesToTheFirstOption(Key key, bool map)
+    {
+        // the map's first place lies at the bottom right, below and after the second
+        var places = Plot("p1", text: null, options: new[]
+        {
+            MapOption("east", Piece("map/well.png", 700, 400, 100, 100), Plot("e1")),
+            MapOption("west", Piece("map/bridge.png", 100, 100, 200, 100), Plot("w1")),
+        });
+        using var game = new GameFixture(Story(Plot("p0", text: "短"), map ? places : ThreeChoices()));
+        var focus = ButtonFocus.Of(game.Host.Stage)!;
+        game.Host.Press(Key.Space);
+        game.Host.Press(Key.Space);
+        game.Host.Frame(30);
+        Assert.Equal("p1", game.CurrentPlot);
+        Assert.Null(focus.Focused);
+
+        game.Host.Press(key);
+
+        Assert.Same(game.Buttons[0], focus.Focused);
     }
 
     [Fact]

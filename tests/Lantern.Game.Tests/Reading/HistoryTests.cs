@@ -107,6 +107,39 @@ public class HistoryTests
         Assert.Equal("p1", fx.Plot);
     }
 
+    [Theory]
+    // the notches of one turn a frame apart, and all in one frame (a fast flick)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWheelTurnThatClosesTheHistoryIsSpentThereAndTheNextTurnGoesOnOneLine(bool inOneFrame)
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.Host.RunSeconds(2);          // the line typed out
+        fx.Host.Wheel(1);
+        Assert.NotNull(Layer(fx));
+
+        // one notch closes it, two more follow in the same turn
+        if (inOneFrame)
+        {
+            for (var i = 0; i < 3; i++) fx.Stage.QueueWheel(-1);
+            fx.Host.Frame();
+        }
+        else
+        {
+            for (var i = 0; i < 3; i++) fx.Host.Wheel(-1);
+        }
+        fx.Host.Frame();
+        Assert.Null(Layer(fx));
+        Assert.Equal("p1", fx.Plot);
+
+        // the wheel rests, then a new turn of one notch reads one line on
+        fx.Host.RunSeconds(0.5f);
+        fx.Host.Wheel(-1);
+        fx.Host.Frame();
+        Assert.Equal("p2", fx.Plot);
+    }
+
     [Fact]
     public void EscapeClosesItAndTheStoryStaysWhereItWas()
     {

@@ -39,6 +39,27 @@ public class SkipAndAutoTests
         Assert.Equal("p3", fx.Plot);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SkippingGoesOnAfterAChoiceOnlyWhenThePreferencesSaySo(bool goOn)
+    {
+        using var fx = new ReaderFixture();
+        ReadOnceAndStartOver(fx);
+        Preferences.Change(p => { p.SkipAfterChoice = goOn; p.SkipUnread = true; });
+
+        fx.Host.Press(Key.Tab);
+        fx.Host.RunSeconds(0.5f);
+        Assert.Equal("p3", fx.Plot);
+        Assert.False(fx.Session.Controls.Skipping);
+        fx.Choose(0);
+        fx.Host.RunSeconds(1);
+
+        // on: a1 and p4 go by, and the map stops it again; off: the reading waits at a1
+        Assert.Equal(goOn ? "p5" : "a1", fx.Plot);
+        Assert.False(fx.Session.Controls.Skipping);
+    }
+
     [Fact]
     public void SkippingStopsAtTextNotReadBeforeUnlessThePreferencesSaySo()
     {

@@ -95,7 +95,7 @@ public sealed class SlotCardTests : IDisposable
         PlayerData.plotUuid = MenuFixture.Third;
         GameState.Current.Part<PlayerState>().Clock = () => Evening.AddHours(1);
         _fx.Tap("slot0");
-        Assert.Equal("這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要2個能力金元寶。", _fx.DialogText());
+        Assert.Equal("這個存檔位置已有存檔，確定要覆蓋嗎？\n覆蓋需要2個能力金元寶。", _fx.DialogText());
         Assert.Equal(8, PlayerData.gemCount); // asking costs nothing
         _fx.Tap(answer);
         _fx.Host.Frame(3);
