@@ -35,6 +35,8 @@ public static class GameSetup
         InterfaceHiding.Attach(stage);
         ButtonFocus.Attach(stage);
         ReadingSession.Attach(stage, director, title);
+        // the reader's language knows the plot on screen before anything speaks it
+        ReaderLanguage.Attach(director);
         // for readers who listen: lines, layers and focused buttons spoken while self-voicing is on
         SelfVoicing.Attach(stage, director);
         ClipboardVoicing.Attach(stage, director);

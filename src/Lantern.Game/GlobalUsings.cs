@@ -14,5 +14,6 @@ global using Lantern.Game.RouteMap;
 global using Lantern.Game.Extras;
 global using Lantern.Story;
 global using Lantern.Story.Source;
+global using Lantern.Game.Translation;
 global using Lantern.Game.UI;
 global using Utilites;

@@ -72,6 +72,8 @@ public static class CharactersCommand
             else AddRunes(set, text);
         }
         if (assemblies != null) AddAssemblyTexts(set, assemblies);
+        // the story's translations and the interface's in their languages: a reader may choose one
+        foreach (var text in Lantern.Game.Translation.StoryTranslations.Texts(dir)) AddRunes(set, text);
         SimplifiedDisplay.AddConvertedCharacters(set);
         return set;
     }

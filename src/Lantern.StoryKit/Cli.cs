@@ -30,6 +30,7 @@ public static class Cli
         SaveCommands.CreateEncode(),
         GenerateCommand.Create(),
         BenchCommand.Create(),
+        TranslateCommand.Create(),
         LspCommand.Create(),
     ];
 

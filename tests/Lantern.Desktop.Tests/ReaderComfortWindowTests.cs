@@ -116,10 +116,10 @@ public sealed class ReaderComfortWindowTests
         w.Launch();
         w.Click(380, -209);             // 偏好設定
         Thread.Sleep(800);
-        w.Click(-100, 200);             // the slowest text speed
-        w.Click(55, 144);               // music at half
-        w.Click(60, 6);                 // 略過未讀文字
-        w.Click(60, -94);               // 文字大小
+        w.Click(-100, 206);             // the slowest text speed
+        w.Click(40, 160);               // music at half
+        w.Click(40, 22);                // 略過未讀文字
+        w.Click(40, -70);               // 文字大小
         Thread.Sleep(300);
         var preferences = w.ReadJson("preferences.json");
         Assert.Equal(10, (int)preferences["textSpeed"]!);

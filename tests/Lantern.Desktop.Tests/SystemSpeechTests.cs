@@ -58,6 +58,37 @@ public class SystemSpeechTests
         }
     }
 
+    [SkippableFact]
+    public void EspeakNgSpeaksAnEnglishLineWithItsEnglishVoice()
+    {
+        var espeak = FindOnPath("espeak-ng");
+        Skip.If(espeak == null, "espeak-ng is not installed (apt-get install espeak-ng)");
+        var wav = Path.Combine(Path.GetTempPath(), $"lantern-speech-{Guid.NewGuid():N}.wav");
+        try
+        {
+            using var speech = SystemSpeech.EspeakToFile(espeak!, wav);
+            speech.Speak("Axing: this year's lantern night is tonight.", "en");
+            Assert.True(speech.WaitUntilDone(TimeSpan.FromSeconds(20)));
+            Assert.True(new FileInfo(wav).Length > 44 + 22050);
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
+    }
+
+    [Theory]
+    [InlineData("espeak-ng", new[] { "-v", "cmn", "--stdin" }, "en", new[] { "-v", "en", "--stdin" })]
+    [InlineData("espeak-ng", new[] { "-v", "cmn", "--stdin" }, "pt_BR", new[] { "-v", "pt-br", "--stdin" })]
+    [InlineData("espeak-ng", new[] { "-v", "cmn", "--stdin" }, "", new[] { "-v", "cmn", "--stdin" })]
+    [InlineData("spd-say", new[] { "-l", "zh", "--" }, "en_GB", new[] { "-l", "en", "--" })]
+    [InlineData("say", new[] { "-f", "-" }, "en", new[] { "-f", "-" })]
+    public void EachEngineSpeaksTheLanguageShownWhereItCan(string name, string[] arguments, string language, string[] expected)
+    {
+        var engine = new SpeechEngine(name, "/bin/true", arguments, TextOnInput: true, Cancel: null);
+        Assert.Equal(expected, engine.ForLanguage(language).Arguments);
+    }
+
     /// <summary>
     /// A speech program of the test's own: it notes the text it was given and waits for the file
     /// "go" before it ends; given the text on its input, it waits before it reads it.

@@ -28,6 +28,13 @@ public class TextWrapperTests
     // a word wider than the line is cut between characters
     [InlineData("abcdefghij", 20, "abcd|efgh|ij")]
     [InlineData("他說hello。", 40, "他說|hello。")]
+    // a hyphenated word may break after its hyphen, a minus sign never
+    [InlineData("well-known maker", 30, "well-|known|maker")]
+    [InlineData("x -5", 12, "x|-5")]
+    // a curly quote inside a Latin word keeps the word whole; beside Chinese it breaks as before
+    [InlineData("abcd don’t", 50, "abcd|don’t")]
+    [InlineData("“Go,” he said", 45, "“Go,”|he said")]
+    [InlineData("一二“三”", 30, "一二|“三”")]
     [InlineData("一\n二", 100, "一|二")]
     [InlineData("一\r\n\r\n二", 100, "一||二")]
     // no width: no wrapping

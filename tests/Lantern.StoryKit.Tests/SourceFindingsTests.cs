@@ -51,6 +51,15 @@ public sealed class SourceFindingsTests : IDisposable
     }
 
     [Fact]
+    public void AFindingAboutAPlotsFurtherLineStandsAtThatLine()
+    {
+        // lines 3 to 6: the second text line is too long for the dialog box
+        using var story = Story("plot a\n  bg hall\n  > 短。\n  > " + new string('長', 120) + "\n  > 又短。\n  jump back\nplot back as menu\n  bg -\n  > 完\nend\n", "backgrounds/hall.png");
+        var finding = Assert.Single(Check(story, out _), l => l.Contains("120 characters", StringComparison.Ordinal));
+        Assert.StartsWith($"warning: {story.Dir}/story.story:6:3: the text of plot a.2 has 120 characters", finding);
+    }
+
+    [Fact]
     public void AMisnamedCharacterPictureIsOneFindingAtItsDeclaration()
     {
         using var story = Story("plot a\n  bg hall\n  cast lian@left\n  > 一\nplot b\n  cast lian@right\n  > 二\n  jump back\nplot back as menu\n  bg -\n  cast -\n  > 完\nend\n"

@@ -294,6 +294,8 @@ public sealed class DesktopHost
                 }
             }
             Preferences.Changed += FollowFace;
+            if (_options.Language is { } language)
+                _stage.Guard(() => Lantern.Game.Translation.LanguageOption.Apply(_stage, language), "choosing the language");
             if (_options.At is { } at && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } director)
                 Lantern.Game.Authoring.StoryWarp.Begin(_stage, director, at, _options.Sets);
             Startup("game built");

@@ -5,13 +5,16 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         """
-        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--watch] [--at PLOT|CHAPTER [--set VARIABLE=N]...] [--version] [--editor] [--help]
+        Usage: Lantern [--content DIR] [--data DIR] [--fullscreen] [--lang LANG] [--watch] [--at PLOT|CHAPTER [--set VARIABLE=N]...] [--version] [--editor] [--help]
 
           --content DIR   story folder to read (default: the bundled content/ folder)
           --data DIR      where settings and saves are kept, and then the glyph cache and
                           lantern.log too (default: the per-user data directory, the
                           platform's cache and log places)
           --fullscreen    start as a borderless window the size of the screen (F11 toggles)
+          --lang LANG     show the story and the interface in a translation of the story
+                          (translations/LANG.po: en, ...), or in its own language (--lang story);
+                          kept as the 語言 / Language preference
           --watch         read the story again whenever a file in its folder changes
                           (a .story source there is built first); F5 does it by hand
           --at PLOT|CHAPTER
@@ -35,6 +38,9 @@ public sealed record DesktopOptions
     public bool Help { get; init; }
     public bool Version { get; init; }
     public bool Watch { get; init; }
+
+    /// <summary>The language to show (a translation's code, or "story"), or null to keep the preference.</summary>
+    public string? Language { get; init; }
 
     /// <summary>The plot or chapter to open the story at, or null for the title menu.</summary>
     public string? At { get; init; }
@@ -71,6 +77,11 @@ public sealed record DesktopOptions
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
+                    break;
+                case "--lang":
+                    if (Value() is not { } lang || !Lantern.Game.Translation.LanguageCode.IsValid(lang))
+                        return Fail($"{arg} needs a language, as in: --lang en (or --lang story for the story's own)");
+                    o = o with { Language = lang };
                     break;
                 case "--watch":
                     o = o with { Watch = true };

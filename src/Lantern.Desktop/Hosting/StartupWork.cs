@@ -43,6 +43,9 @@ internal sealed class StartupWork
                 Gathering = gathering.Elapsed;
             }
             CodepointGatherer.AddAssemblyTexts(codepoints, AppContext.BaseDirectory);
+            // the story's translations, and the interface's in their languages: the reader may switch at any time
+            foreach (var text in Lantern.Game.Translation.StoryTranslations.Texts(content))
+                foreach (var rune in text.EnumerateRunes()) codepoints.Add(rune.Value);
             // a reader of Simplified Chinese gets its forms baked in from the start
             if (Preferences.Current.Simplified)
             {

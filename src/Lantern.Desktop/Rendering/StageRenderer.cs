@@ -162,11 +162,15 @@ public sealed unsafe class StageRenderer : IDisposable
         // raylib's glyph cell is taller than the em: centre it in the line
         var cellTop = (lineHeight - _font.CellHeight(size)) / 2f;
         var visible = label.VisibleText;
-        var shown = text.StartsWith(visible, StringComparison.Ordinal) ? CountRunes(visible) : int.MaxValue;
-        // a converted text keeps the count of characters, so the typed part stays the same length
+        var complete = visible.Length == text.Length;
+        var shown = complete ? int.MaxValue : text.StartsWith(visible, StringComparison.Ordinal) ? CountRunes(visible) : int.MaxValue;
+        var source = text;
         text = Shown(text);
-        if (shown == int.MaxValue) visible = Shown(visible);
-        var glyphs = TextArranger.Arrange(shown == int.MaxValue ? visible : text, label.Width, label.Height, lineHeight,
+        // a converted text keeps the count of characters; a translation types the same share of its own
+        if (!complete && shown != int.MaxValue && text.Length != source.Length)
+            shown = (int)((long)shown * CountRunes(text) / Math.Max(1, CountRunes(source)));
+        var arranged = complete || shown != int.MaxValue ? text : Shown(visible);
+        var glyphs = TextArranger.Arrange(arranged, label.Width, label.Height, lineHeight,
             label.Alignment, label.VerticalAlignment, r => _font.Advance(r, size));
 
         using (new BoxSpace(label, item.World))

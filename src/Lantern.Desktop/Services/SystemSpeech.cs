@@ -31,6 +31,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     // what the speech thread is to do next: stop what is spoken, then speak this (null: nothing)
     private bool _stopAsked;
     private string? _next;
+    private string _nextLanguage = "";
     // the kept engine's command lines, in order: it stops a line for the next itself, so none is dropped
     private readonly Queue<string> _commands = new();
     private bool _busy;
@@ -86,10 +87,13 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     /// command and writing a long text to it take their time, and a slow program froze the
     /// window for seconds. A newer line replaces one not yet started.
     /// </summary>
-    public void Speak(string text)
+    public void Speak(string text) => Speak(text, "");
+
+    /// <summary>As <see cref="Speak(string)"/>, with the voice of the language shown.</summary>
+    public void Speak(string text, string language)
     {
         if (_engine == null || string.IsNullOrWhiteSpace(text)) return;
-        Ask(Fit(text));
+        Ask(Fit(text), language);
     }
 
     public void Stop()
@@ -98,7 +102,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         Ask(null);
     }
 
-    private void Ask(string? text)
+    private void Ask(string? text, string language = "")
     {
         lock (_gate)
         {
@@ -108,6 +112,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
             {
                 _stopAsked = true;
                 _next = text;
+                _nextLanguage = language;
             }
             if (_thread == null)
             {
@@ -142,6 +147,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         while (true)
         {
             string? text = null, command = null;
+            var language = "";
             lock (_gate)
             {
                 while (!_stopAsked && _commands.Count == 0 && !_disposed) Monitor.Wait(_gate);
@@ -152,6 +158,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
                 {
                     _stopAsked = false;
                     text = _next;
+                    language = _nextLanguage;
                     _next = null;
                 }
                 _busy = true;
@@ -162,7 +169,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
                 else
                 {
                     StopSpeaking();
-                    if (text != null) StartSpeaking(text);
+                    if (text != null) StartSpeaking(text, language);
                 }
             }
             finally
@@ -176,11 +183,11 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         }
     }
 
-    private void StartSpeaking(string text)
+    private void StartSpeaking(string text, string language)
     {
         try
         {
-            var process = _engine!.Start(text);
+            var process = _engine!.ForLanguage(language).Start(text);
             lock (_gate) _speaking = process;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
@@ -322,6 +329,24 @@ public enum SpeechSystem { Linux, MacOS, Windows }
 /// <summary>One speech program and how to hand it a text.</summary>
 internal sealed record SpeechEngine(string Name, string Program, string[] Arguments, bool TextOnInput, string[]? Cancel, bool Kept = false)
 {
+    /// <summary>
+    /// The engine speaking another language than the story's Chinese: espeak-ng's voice and
+    /// speech-dispatcher's language are the language's code ("en", "pt-br"); the others keep their
+    /// voice, which reads what they are given.
+    /// </summary>
+    public SpeechEngine ForLanguage(string language)
+    {
+        if (string.IsNullOrEmpty(language) || Kept) return this;
+        var code = language.Split('@')[0].Replace('_', '-').ToLowerInvariant();
+        var arguments = Name switch
+        {
+            "espeak-ng" => Arguments.Select(a => a == "cmn" ? code : a).ToArray(),
+            "spd-say" => Arguments.Select(a => a == "zh" ? code.Split('-')[0] : a).ToArray(),
+            _ => Arguments,
+        };
+        return this with { Arguments = arguments };
+    }
+
     // PowerShell, kept for the reading, reads a command a line: "S " and the text in Base64 (so
     // a line break in it cannot end the command, nor any character become code) speaks it in
     // place of what was being spoken; "X" stops. The text is only ever decoded into a string.

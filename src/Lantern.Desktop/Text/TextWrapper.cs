@@ -10,8 +10,9 @@ public sealed record TextLine(Rune[] Runes, int Start, float Width)
 
 /// <summary>
 /// Greedy line breaking for mixed Chinese and Latin text. A line may break after any CJK
-/// character and at spaces between Latin words; closing punctuation never starts a line and
-/// opening brackets never end one. A word wider than the whole line is cut between characters.
+/// character, at spaces between Latin words and after the hyphen inside one; closing punctuation
+/// never starts a line and opening brackets never end one. A word wider than the whole line is
+/// cut between characters.
 /// </summary>
 public static class TextWrapper
 {
@@ -121,14 +122,15 @@ public static class TextWrapper
                 end = i + 1;
                 while (end < to && IsSpace(runes[end])) end++;
             }
-            else if (IsBreakable(r))
+            else if (BreaksAfter(runes, i, from, to))
             {
                 end = i + 1;
             }
             else
             {
                 end = i + 1;
-                while (end < to && !IsSpace(runes[end]) && !IsBreakable(runes[end])) end++;
+                // a Latin word ends at a space, before a CJK character, or after a hyphen between letters
+                while (end < to && !IsSpace(runes[end]) && !BreaksAfter(runes, end, from, to) && !IsHyphenBreak(runes, end - 1, from, to)) end++;
             }
 
             if (result.Count > 0 && !isSpace)
@@ -150,6 +152,25 @@ public static class TextWrapper
     }
 
     private static bool IsSpace(Rune r) => r.Value == ' ' || r.Value == '\t';
+
+    // a curly quote, a dash or an ellipsis breaks like a CJK character only beside one: in a Latin
+    // text it stays inside its word ("don’t", "so…")
+    private static bool BreaksAfter(Rune[] runes, int i, int from, int to)
+    {
+        if (!IsBreakable(runes[i])) return false;
+        if (!IsSharedPunctuation(runes[i])) return true;
+        var before = i > from && IsBreakable(runes[i - 1]) && !IsSharedPunctuation(runes[i - 1]);
+        var after = i + 1 < to && IsBreakable(runes[i + 1]) && !IsSharedPunctuation(runes[i + 1]);
+        var latinBefore = i > from && Rune.IsLetterOrDigit(runes[i - 1]) && !IsBreakable(runes[i - 1]);
+        var latinAfter = i + 1 < to && Rune.IsLetterOrDigit(runes[i + 1]) && !IsBreakable(runes[i + 1]);
+        return before || after || !(latinBefore || latinAfter);
+    }
+
+    private static bool IsSharedPunctuation(Rune r) => r.Value is 0x2014 or 0x2026 or 0x201C or 0x201D or 0x2018 or 0x2019;
+
+    // a line may break after the hyphen of "well-known", never of "-5" or a dash standing alone
+    private static bool IsHyphenBreak(Rune[] runes, int i, int from, int to) =>
+        runes[i].Value == '-' && i > from && i + 1 < to && Rune.IsLetter(runes[i - 1]) && Rune.IsLetter(runes[i + 1]);
 
     /// <summary>Characters after which a line may break: CJK ideographs, kana, hangul and full-width forms.</summary>
     internal static bool IsBreakable(Rune r)

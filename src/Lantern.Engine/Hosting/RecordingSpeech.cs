@@ -13,11 +13,17 @@ public sealed class RecordingSpeech : ISpeech
     /// <summary>How many times speech was stopped, by <see cref="Stop"/> or by a new text.</summary>
     public int Stops { get; private set; }
 
-    public void Speak(string text)
+    /// <summary>The language of the last text spoken ("" for the story's own).</summary>
+    public string Language { get; private set; } = "";
+
+    public void Speak(string text) => Speak(text, "");
+
+    public void Speak(string text, string language)
     {
         if (!IsAvailable) return;
         Stops++;
         Spoken.Add(text);
+        Language = language;
     }
 
     public void Stop() => Stops++;

@@ -15,6 +15,12 @@ public interface ISpeech
     /// <summary>Speaks the text, stopping whatever is still being spoken.</summary>
     void Speak(string text);
 
+    /// <summary>
+    /// Speaks the text in a language ("en", "zh_TW"), with a voice of that language where the
+    /// engine has one; "" is the story's own language, the engine's usual voice.
+    /// </summary>
+    void Speak(string text, string language) => Speak(text);
+
     /// <summary>Stops the speech, if any.</summary>
     void Stop();
 }

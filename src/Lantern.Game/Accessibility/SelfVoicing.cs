@@ -70,12 +70,12 @@ public sealed class SelfVoicing
         }
         if (on == IsOn) return on;
         Preferences.Change(p => p.SelfVoicing = on);
-        if (on) Speech!.Speak(OnText);
+        if (on) Speech!.Speak(ReaderLanguage.Show(OnText), ReaderLanguage.Current);
         else
         {
             Speech?.Stop();
             // said once more, so a listener knows the key was heard; nothing is spoken after it
-            Speech?.Speak(OffText);
+            Speech?.Speak(ReaderLanguage.Show(OffText), ReaderLanguage.Current);
         }
         return on;
     }
@@ -93,7 +93,8 @@ public sealed class SelfVoicing
     private static void Say(string text)
     {
         if (!IsOn || Speech is not { IsAvailable: true } speech || string.IsNullOrWhiteSpace(text)) return;
-        speech.Speak(text);
+        // in the language shown, with its voice
+        speech.Speak(ReaderLanguage.Show(text), ReaderLanguage.Current);
     }
 
     private void OnPlotShown(Plot plot) => Say(LineOf(plot));
@@ -105,27 +106,30 @@ public sealed class SelfVoicing
     public static string LineOf(Plot plot)
     {
         var said = new StringBuilder();
-        var title = plot.speaking.title;
-        var text = plot.speaking.speaking;
+        var title = Shown(plot.speaking.title);
+        var text = Shown(plot.speaking.speaking);
+        var latin = ReaderLanguage.WrapsAtSpaces;
         // without a text the speaker's box is not shown either
         if (!string.IsNullOrWhiteSpace(text))
         {
-            if (!string.IsNullOrWhiteSpace(title)) said.Append(title.Trim()).Append('：');
+            if (!string.IsNullOrWhiteSpace(title)) said.Append(title.Trim()).Append(latin ? ": " : "：");
             // no speech program takes more; a damaged story's line of megabytes is not copied whole
             var line = text.AsSpan().Trim();
             said.Append(line.Length > SpokenLimit ? line[..SpokenLimit] : line);
         }
-        var options = plot.options.Select((o, i) => $"{i + 1}，{OptionName(o, i)}").ToList();
+        var options = plot.options.Select((o, i) => $"{i + 1}{(latin ? ", " : "，")}{OptionName(o, i)}").ToList();
         if (options.Count > 0)
         {
             if (said.Length > 0) said.Append(' ');
-            said.Append(StoryRules.SceneKindOf(plot) == SceneKind.Map ? "地圖：" : "選擇：").AppendJoin("；", options);
+            said.Append(ReaderLanguage.Show(StoryRules.SceneKindOf(plot) == SceneKind.Map ? "地圖：" : "選擇：")).Append(latin ? " " : "").AppendJoin(latin ? "; " : "；", options);
         }
         return said.ToString();
     }
 
     private static string OptionName(Chapter option, int index) =>
-        string.IsNullOrWhiteSpace(option.name) ? $"第 {index + 1} 項" : option.name.Trim();
+        string.IsNullOrWhiteSpace(option.name) ? ReaderLanguage.Show($"第 {index + 1} 項") : Shown(option.name)!.Trim();
+
+    private static string? Shown(string? text) => text == null ? null : ReaderLanguage.Show(text);
 
     private void OnStarted(Behaviour behaviour)
     {

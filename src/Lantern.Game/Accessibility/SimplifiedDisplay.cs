@@ -16,8 +16,13 @@ public static class SimplifiedDisplay
         Preferences.Changed += () => Apply(stage);
     }
 
-    public static void Apply(Stage stage) =>
-        stage.TextForDisplay = Preferences.Current.Simplified ? SimplifiedChinese.Shared.Convert : null;
+    public static void Apply(Stage stage)
+    {
+        // the reader's language first, then the script of what is still Chinese
+        var translate = Lantern.Game.Translation.ReaderLanguage.Display();
+        Func<string, string>? simplified = Preferences.Current.Simplified ? SimplifiedChinese.Shared.Convert : null;
+        stage.TextForDisplay = translate == null ? simplified : simplified == null ? translate : text => simplified(translate(text));
+    }
 
     /// <summary>Adds to a set of characters to draw the Simplified forms its texts can take.</summary>
     public static void AddConvertedCharacters(HashSet<int> characters) =>

@@ -8,7 +8,7 @@ public static class OptionButton
 {
     public static readonly Template Template = new("OptionButton", Build);
 
-    private const int LabelFontSize = 30, LabelWidth = 440;
+    public const int LabelFontSize = 30, LabelWidth = 440;
 
     /// <summary>Characters of a choice's text that fit on the button in one line.</summary>
     public const int TextFits = LabelWidth / LabelFontSize;

@@ -25,6 +25,7 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
     public TextLabel TextSizeCaption = null!;
     public TextLabel FullscreenCaption = null!;
     public TextLabel SimplifiedCaption = null!;
+    public TextLabel LanguageCaption = null!;
 
     // a change made elsewhere (the accessibility layer over this one, the V key) shows here at once
     protected override void OnShown()
@@ -56,6 +57,14 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
     public void ToggleTextSize() => Change(p => p.TextSize = (TextSize)(((int)p.TextSize + 1) % 3));
 
     public void ToggleSimplified() => Change(p => p.Simplified = !p.Simplified);
+
+    /// <summary>The next of the story's languages (its own, then its translations), round again after the last.</summary>
+    public void NextLanguage()
+    {
+        var choices = ReaderLanguage.Choices();
+        var at = Math.Max(0, choices.ToList().IndexOf(ReaderLanguage.Current));
+        Change(p => p.Language = choices[(at + 1) % choices.Count]);
+    }
 
     /// <summary>The accessibility layer, over this one.</summary>
     public void OpenAccessibility() => AccessibilityScreen.Template.Instantiate(Node.Parent!);
@@ -98,6 +107,7 @@ public sealed class PreferencesLayer : Behaviour, IClosesOnEscape
         SkipAfterChoiceCaption.Text = AccessibilityLayer.OnOff(p.SkipAfterChoice);
         TextSizeCaption.Text = AccessibilityLayer.SizeNames[(int)p.TextSize];
         SimplifiedCaption.Text = AccessibilityLayer.OnOff(p.Simplified);
+        LanguageCaption.Text = ReaderLanguage.NameOf(ReaderLanguage.Current);
         FullscreenCaption.Text = (Platform.Window?.IsFullscreen ?? p.Fullscreen) ? "開" : "關";
     }
 

@@ -16,14 +16,15 @@ public static class PreferencesScreen
 
     public static readonly Template Template = new("preferences", Build);
 
-    private const int SliderWidth = 380, RowHeight = 44, RowStep = 50, d = Depth + 2;
+    // ten rows between the title and the buttons, inside the panel picture's frame line
+    private const int SliderWidth = 340, RowHeight = 42, RowStep = 46, d = Depth + 2;
 
     private static Node Build()
     {
         var root = new Node("preferences");
         var layer = new PreferencesLayer();
-        var panel = Panel(760, 640, Depth + 1);
-        panel.AddChild(Label("title", "偏好設定", 36, Gold, 400, 52, d).At(0, 262));
+        var panel = Panel(760, 700, Depth + 1);
+        panel.AddChild(Label("title", "偏好設定", 36, Gold, 400, 52, d).At(0, 292));
 
         var y = 206f;
         void Row(string name, Node control, Node? value = null)
@@ -46,6 +47,9 @@ public static class PreferencesScreen
         Row("fullscreen", full);
         var simplified = Button("simplified", "", 160, RowHeight, d, layer.ToggleSimplified, 24);
         Row("simplified", simplified);
+        var language = Button("language", "", 160, RowHeight, d, layer.NextLanguage, 24);
+        Row("language", language);
+        layer.LanguageCaption = CaptionOf(language);
         panel.AddChild(QuietButton("return", "返回", 200, 48, d, layer.Return).At(-225, -262));
         panel.AddChild(QuietButton("accessibility", "無障礙設定", 200, 48, d, layer.OpenAccessibility).At(0, -262));
         panel.AddChild(QuietButton("help", HelpScreen.Title, 200, 48, d, layer.OpenHelp).At(225, -262));
@@ -71,6 +75,8 @@ public static class PreferencesScreen
         "skip-after-choice" => "選擇後繼續略過",
         "text-size" => "文字大小",
         "simplified" => "簡體中文",
+        // named in both, so a reader who reads neither the story's language nor the one shown finds it
+        "language" => "語言 / Language",
         _ => "全螢幕",
     };
 
@@ -79,9 +85,9 @@ public static class PreferencesScreen
     {
         var row = new Node(name);
         row.AddChild(Label(name + "-name", caption, 26, Text, 200, RowHeight, depth, TextAlign.Left).At(-240, 0));
-        row.AddChild(control.At(60, 0));
-        // inside the panel picture's frame line
-        if (value != null) row.AddChild(value.At(310, 0));
+        // the value stays inside the panel's frame, in a language of longer words too
+        row.AddChild(control.At(40, 0));
+        if (value != null) row.AddChild(value.At(300, 0));
         return row;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Lantern.Game.Translation;
 
 namespace Lantern.Game.Reading;
 
@@ -32,7 +33,7 @@ public readonly record struct WindowBox(int X, int Y, int Width, int Height);
 /// spacing, high contrast, self-voicing, the Simplified display), which a file of version 1 lacks.
 /// Members added since within version 2 are optional, so an earlier build still reads the file (and
 /// ignores them) and a file without them reads with their defaults: clipboardVoicing,
-/// skipAfterChoice, face.
+/// skipAfterChoice, face, and language (the story's own when missing).
 /// </remarks>
 public sealed class ReaderPreferences
 {
@@ -88,6 +89,8 @@ public sealed class ReaderPreferences
 
     /// <summary>The face the text is drawn in: 黑體 or, where the story brings one, 明體.</summary>
     public Publishing.FaceStyle Face { get; set; }
+    /// <summary>The language the story and the interface are shown in: a translation's code ("en"), or "" for the story's own.</summary>
+    public string Language { get; set; } = "";
 
     /// <summary>The window's last place and size; null until the window has been closed once.</summary>
     public WindowBox? Window { get; set; }
@@ -144,6 +147,7 @@ public sealed class ReaderPreferences
             ["clipboardVoicing"] = ClipboardVoicing,
             ["skipAfterChoice"] = SkipAfterChoice,
             ["face"] = Face == Publishing.FaceStyle.Serif ? "serif" : "sans",
+            ["language"] = Language,
         };
         if (Window is { } w)
             o["window"] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
@@ -174,6 +178,7 @@ public sealed class ReaderPreferences
             ClipboardVoicing = ReaderFile.Flag(o, "clipboardVoicing", false),
             SkipAfterChoice = ReaderFile.Flag(o, "skipAfterChoice", false),
             Face = ReaderFile.Text(o, "face") == "serif" ? Publishing.FaceStyle.Serif : Publishing.FaceStyle.Sans,
+            Language = ReaderFile.Text(o, "language") is { } code && LanguageCode.IsValid(code) ? code : "",
         };
         if (o["window"] is JsonObject w)
         {

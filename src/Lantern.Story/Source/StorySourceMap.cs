@@ -54,6 +54,8 @@ public sealed class StorySourceMap
     public SourcePlace? LineOf(string uuid, string word)
     {
         if (!_plots.TryGetValue(uuid, out var plot)) return _byUuid.TryGetValue(uuid, out var e) ? e.Place : null;
+        // a plot's further text lines start at their own text, so the lines below are the next plot's
+        if (word == ">" && plot.TextAt is { } text) return text;
         var carries = word is "bg" or "cast";
         var seen = new HashSet<SourcePlot>(ReferenceEqualityComparer.Instance);
         for (var at = plot; at != null && seen.Add(at); at = carries ? _before.GetValueOrDefault(at) : null)
