@@ -126,7 +126,7 @@ public sealed class ExtrasLayer : Behaviour, IClosesOnEscape
             return;
         }
         channel.Play();
-        playingLabel.Text = "正在播放：" + TrackName(Track);
+        playingLabel.Text = $"正在播放：{TrackName(Track)}";
     }
 
     public void Stop()
