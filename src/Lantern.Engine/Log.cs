@@ -12,8 +12,28 @@ public static class Log
 
     private static readonly object Gate = new();
 
-    public static void AddSink(Action<Level, string> sink) { lock (Gate) Platform.Current.Sinks.Add(sink); }
-    public static void RemoveSink(Action<Level, string> sink) { lock (Gate) Platform.Current.Sinks.Remove(sink); }
+    // where each sink was added: a sink is taken out of that list, whatever state is current when
+    // it goes (a host that made a state of its own meanwhile would otherwise leave it behind)
+    private static readonly Dictionary<Action<Level, string>, List<Action<Level, string>>> AddedTo = new();
+
+    public static void AddSink(Action<Level, string> sink)
+    {
+        lock (Gate)
+        {
+            var sinks = Platform.Current.Sinks;
+            sinks.Add(sink);
+            AddedTo[sink] = sinks;
+        }
+    }
+
+    public static void RemoveSink(Action<Level, string> sink)
+    {
+        lock (Gate)
+        {
+            if (AddedTo.Remove(sink, out var sinks)) sinks.Remove(sink);
+            Platform.Current.Sinks.Remove(sink);
+        }
+    }
 
     public static void Info(string message) => Write(Level.Info, message);
     public static void Warn(string message) => Write(Level.Warning, message);

@@ -90,4 +90,34 @@ public class PlatformStateTests
         Assert.Equal(new[] { "a on its thread", "a on a worker" }, await a);
         Assert.Equal(new[] { "b on its thread", "b on a worker" }, await b);
     }
+
+    [Fact]
+    public async Task ASinkLeavesTheListItWasAddedToThoughAStateOfItsOwnWasMadeMeanwhile()
+    {
+        // a host adds its log file, makes a platform of its own, then closes the file: what still
+        // logs on the first platform must not reach the closed file
+        var heard = await OnFlowOfItsOwn(() =>
+        {
+            Platform.Reset();
+            var lines = new List<string>();
+            void Sink(Log.Level level, string line)
+            {
+                lock (lines) lines.Add(line);
+            }
+            Log.AddSink(Sink);
+            using var removed = new ManualResetEventSlim();
+            var onTheFirst = Task.Run(() =>
+            {
+                removed.Wait(TimeSpan.FromSeconds(20));
+                Log.Info("on the first platform after the file closed");
+            });
+            Platform.Isolate();
+            Log.RemoveSink(Sink);
+            removed.Set();
+            onTheFirst.GetAwaiter().GetResult();
+            return lines;
+        });
+
+        Assert.Empty(heard);
+    }
 }

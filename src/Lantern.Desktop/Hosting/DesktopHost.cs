@@ -23,6 +23,7 @@ public sealed class DesktopHost
     private LayoutPicture _picture = null!;
     private RaylibAudioBackend? _audio;
     private readonly WindowPlacement _window = new();
+    private readonly Input.GamepadInput _gamepads = new();
     private StoragePlaces? _places;
     private double _workMilliseconds;
     private long _workFrames;
@@ -474,6 +475,7 @@ public sealed class DesktopHost
             if (KeyMap.ToGameKey(key, shift: false) is { } gameKey) _stage.QueueKeyUp(gameKey);
         }
         while (Raylib.GetCharPressed() != 0) any = true;
+        if (_gamepads.Read(_stage)) any = true;
 
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var point = Raylib.IsCursorOnScreen() ? box.ToLayout(Raylib.GetMousePosition()) : null;

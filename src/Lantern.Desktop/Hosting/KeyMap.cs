@@ -46,6 +46,10 @@ public static class KeyMap
         KeyboardKey.H => Key.H,
         KeyboardKey.A => shift ? Key.ShiftA : Key.A,
         KeyboardKey.V => Key.V,
+        KeyboardKey.N => Key.N,
+        KeyboardKey.F => Key.F,
+        KeyboardKey.Equal or KeyboardKey.KpAdd => Key.Plus,
+        KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.Minus,
         KeyboardKey.LeftControl or KeyboardKey.RightControl => Key.Ctrl,
         _ => null,
     };

@@ -11,6 +11,7 @@ public sealed class LogFile : IDisposable
     private readonly StreamWriter _writer;
     private readonly Action<Log.Level, string> _sink;
     private readonly object _gate = new();
+    private bool _closed;
 
     public LogFile(string path)
     {
@@ -29,6 +30,8 @@ public sealed class LogFile : IDisposable
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         lock (_gate)
         {
+            // a line written as the file closes is lost, not an error of whoever wrote it
+            if (_closed) return;
             try
             {
                 _writer.WriteLine($"{stamp} {level}: {line}");
@@ -43,6 +46,10 @@ public sealed class LogFile : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_sink);
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _closed = true;
+            _writer.Dispose();
+        }
     }
 }

@@ -75,6 +75,9 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>A controller's button, as the window hands it on (<see cref="Controller.KeyOf"/>), and the frame that handles it.</summary>
+    public void PressPad(PadButton button) => Press(Controller.KeyOf(button));
+
     /// <summary>Lets a held key go and runs the frame that handles it.</summary>
     public void Release(Key key)
     {

@@ -17,6 +17,14 @@ public enum Key
     V,
     /// <summary>A with Shift held: the accessibility layer (A alone is auto-forward).</summary>
     ShiftA,
+    /// <summary>Plus or equals (the keypad's too): zoom in.</summary>
+    Plus,
+    /// <summary>Minus (the keypad's too): zoom out.</summary>
+    Minus,
+    /// <summary>Skips to the next choice.</summary>
+    N,
+    /// <summary>Opens the route map.</summary>
+    F,
     /// <summary>C with Shift held: clipboard voicing on and off.</summary>
     ShiftC,
     /// <summary>The help screen of keys.</summary>

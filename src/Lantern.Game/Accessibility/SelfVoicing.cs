@@ -87,6 +87,9 @@ public sealed class SelfVoicing
         if (key == Key.V) Toggle(_stage);
     }
 
+    /// <summary>Speaks a text of a screen that says more than its buttons (the route map's focused node), while self-voicing is on.</summary>
+    public static void Speak(string text) => Say(text);
+
     private static void Say(string text)
     {
         if (!IsOn || Speech is not { IsAvailable: true } speech || string.IsNullOrWhiteSpace(text)) return;

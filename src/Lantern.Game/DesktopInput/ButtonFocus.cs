@@ -99,6 +99,8 @@ public sealed class ButtonFocus
         var current = Focused;
         if (current == null)
         {
+            // with no focus while reading, the left arrow goes back a line instead (ReadingRewind)
+            if (direction.X < 0 && ReadingScreenOnTop() is { } director && ReadingScene.StateOf(director) != SceneState.Choosing) return;
             // at a choice or a map the first press, whichever arrow, is for the first option; elsewhere
             // it lands on the first button in reading order (the last one going back)
             FocusOn(FirstOption(buttons) ?? (direction.Y > 0 || direction.X < 0 ? buttons[^1] : buttons[0]));

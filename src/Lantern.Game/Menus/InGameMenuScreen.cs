@@ -58,7 +58,7 @@ public static class InGameMenuScreen
             Button("rate", $"評分 +{Utilites.Global.storeReviewRewardGem}能力金元寶", w, h, d, menu.ToStoreReview, 22));
         review.At(0, -290);
 
-        root.With(Backdrop(Depth), panel, readingCard, review);
+        root.With(Backdrop(Depth), panel, readingCard, review, StoryMapEntries.MenuCard(root, menu));
 
         menu.StoreReviewLabel = review;
         root.AddBehaviour(menu);

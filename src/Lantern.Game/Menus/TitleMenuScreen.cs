@@ -91,6 +91,7 @@ public static class TitleMenuScreen
         root.AddChild(center);
 
         menu.centerNode = center;
+        root.AddChild(StoryMapEntries.TitleRow(center));
         // both channels on the root, so they are shown (and may play) the moment the menu is
         menu.musicChannel = root.AddBehaviour(new AudioChannel("title music", loop: true, volume: 0.8f));
         menu.soundChannel = root.AddBehaviour(new AudioChannel("title sound", loop: false, volume: 1f));

@@ -13,10 +13,14 @@ public static class HelpScreen
     public const int Depth = 100;
     public const string Title = "按鍵說明";
 
-    private const int FontSize = 16, ActionWidth = 300, KeysWidth = 800, Top = 262, RowGap = 4, d = Depth + 2;
+    // small enough for every row on the one page
+    private const int FontSize = 13, ActionWidth = 300, KeysWidth = 800, Top = 266, RowGap = 1, d = Depth + 2;
     private const float LineHeight = FontSize * 1.35f;
 
     public static readonly Template Template = new("help", Build);
+
+    /// <summary>The controller in one line: what each button does on every screen.</summary>
+    public const string PadSummary = "手把：A 繼續或按下　B、Start 選單或關閉　十字鍵、左搖桿移動（沒有選取時 ← 回到上一句）　左肩鍵回顧　右肩鍵略過";
 
     private static Node Build()
     {
@@ -48,5 +52,8 @@ public static class HelpScreen
                 .At(x0 + ActionWidth + 20 + KeysWidth / 2f, y - h / 2f));
             y -= h + RowGap;
         }
+        // the controller's ways, together under the table
+        rows.AddChild(Label("pad", PadSummary, FontSize, SoftText, ActionWidth + KeysWidth + 20, (int)Math.Ceiling(LineHeight), d)
+            .At(0, y - LineHeight / 2f - 2));
     }
 }

@@ -18,6 +18,9 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationK
     /// <summary>Shown, set by the opener before the first frame.</summary>
     public IReadOnlyList<HistoryEntry> Entries = Array.Empty<HistoryEntry>();
 
+    /// <summary>Going back to a line (回到這裡), set by the opener; none, no such buttons.</summary>
+    public ReadingRewind? Rewind;
+
     /// <summary>The entry shown at the bottom; the last one when the layer opens.</summary>
     public int Bottom { get; private set; }
 
@@ -93,6 +96,14 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationK
         }
     }
 
+    /// <summary>The 回到這裡 of a line the reading can go back to; the layer closes once the reading has gone back.</summary>
+    private Action? ReturnHere(HistoryEntry entry)
+    {
+        if (Rewind?.Trail.Of(entry) is not { } snapshot) return null;
+        var rewinding = Rewind;
+        return () => rewinding.GoBack(snapshot, Node.Parent!, Return);
+    }
+
     /// <summary>Lays out the entries ending with <paramref name="bottom"/>, as many as fit, upwards.</summary>
     private void ShowFrom(int bottom)
     {
@@ -114,7 +125,7 @@ public sealed class HistoryLayer : Behaviour, IClosesOnEscape, IKeepsNavigationK
             var height = HistoryScreen.HeightOf(Node.Stage, Entries[i]);
             // the newest entry is shown even when it alone is taller than the page
             if (shown > 0 && y + height > HistoryScreen.ListHeight / 2f) break;
-            Rows.AddChild(HistoryScreen.Row(Entries[i], height).At(0, y + height / 2f));
+            Rows.AddChild(HistoryScreen.Row(Entries[i], height, ReturnHere(Entries[i])).At(0, y + height / 2f));
             y += height;
             shown++;
         }

@@ -12,7 +12,8 @@ public static class HistoryScreen
 {
     public const int Depth = 100;
 
-    public const int ListHeight = 440, TextWidth = 820, FontSize = 24;
+    // the text leaves room on the right for 回到這裡
+    public const int ListHeight = 440, TextWidth = 760, FontSize = 24;
     public const float LineHeight = FontSize * 1.35f;
     private const int Gap = 14, d = Depth + 2;
 
@@ -57,9 +58,12 @@ public static class HistoryScreen
         _ => "◆ " + entry.Text,
     };
 
-    public static Node Row(HistoryEntry entry, float height)
+    public static Node Row(HistoryEntry entry, float height, Action? returnHere = null)
     {
         var row = new Node("entry");
+        // first, so the text stays the row's last child
+        if (returnHere != null)
+            row.AddChild(QuietButton("return-here", "回到這裡", 96, 30, d + 1, returnHere, 16).At(468, (height - Gap - 30) / 2f));
         var h = (int)Math.Ceiling(height - Gap);
         switch (entry.Kind)
         {
@@ -67,10 +71,10 @@ public static class HistoryScreen
                 if (entry.Speaker.Length > 0)
                     row.AddChild(Label("speaker", entry.Speaker, FontSize, LanternLight, 160, (int)LineHeight, d, TextAlign.Right, VerticalAlign.Top)
                         .At(-435, (h - LineHeight) / 2f));
-                row.AddChild(Label("text", entry.Text, FontSize, Text, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(60, 0));
+                row.AddChild(Label("text", entry.Text, FontSize, Text, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(30, 0));
                 break;
             default:
-                row.AddChild(Label("text", Shown(entry), FontSize, Gold, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(60, 0));
+                row.AddChild(Label("text", Shown(entry), FontSize, Gold, TextWidth, h, d, TextAlign.Left, VerticalAlign.Top).At(30, 0));
                 break;
         }
         return row;

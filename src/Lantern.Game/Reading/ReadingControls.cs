@@ -65,9 +65,30 @@ public sealed class ReadingControls
     public void ToggleSkip()
     {
         SkipToggled = !SkipToggled;
+        _toChoice = false;
         _resumeAfterChoice = false;
         Run();
     }
+
+    /// <summary>
+    /// Skips read text up to the next choice, map, ending or unread plot, whatever the preference
+    /// on unread text; from the in-game menu it starts once the menu has gone.
+    /// </summary>
+    public void SkipToChoice()
+    {
+        if (Stage is not { } stage) return;
+        stage.Tasks.Start(SkipToChoiceSoon(), "skipping to the next choice");
+    }
+
+    private IEnumerable<FrameWait?> SkipToChoiceSoon()
+    {
+        if (Stage is { } stage && EscapeKey.TopmostLayer(stage) != null) yield return FrameWait.NextFrame;
+        SkipToggled = true;
+        _toChoice = true;
+        Run();
+    }
+
+    private bool _toChoice;
 
     /// <summary>Ctrl went down: skip for as long as it is held.</summary>
     public void SkipHeld()
@@ -94,6 +115,7 @@ public sealed class ReadingControls
     public void StopAll()
     {
         SkipToggled = false;
+        _toChoice = false;
         AutoForward = false;
         _ctrlHeld = false;
         _resumeAfterChoice = false;
@@ -154,7 +176,7 @@ public sealed class ReadingControls
         if (Skipping)
         {
             _sinceStep += dt;
-            var mayRead = _journal.ShownWasRead || Preferences.Current.SkipUnread;
+            var mayRead = _journal.ShownWasRead || (Preferences.Current.SkipUnread && !_toChoice);
             var stopHere = state is SceneState.Choosing or SceneState.Stopped || ending || !mayRead;
             if (state == SceneState.Typing && (mayRead || ending))
             {

@@ -68,6 +68,12 @@ public sealed class ReadingHistory
 
     public void Clear() => _entries.Clear();
 
+    /// <summary>Keeps the oldest <paramref name="count"/> entries: the reading went back to the last of them.</summary>
+    public void Truncate(int count)
+    {
+        if (count >= 0 && count < _entries.Count) _entries.RemoveRange(count, _entries.Count - count);
+    }
+
     public void Replace(IEnumerable<HistoryEntry> entries)
     {
         _entries.Clear();

@@ -63,6 +63,15 @@ public sealed class ReadingJournal
         _restoredFor = History.Count > 0 ? plot : null;
     }
 
+    /// <summary>
+    /// The reading goes back to an earlier line of this history: what came after it goes, and the
+    /// line, already the last entry, is not added again when <paramref name="plot"/> is shown.
+    /// </summary>
+    public void RewindTo(int count, string plot)
+    {
+        History.Truncate(count);
+        _restoredFor = History.Count > 0 ? plot : null;
+    }
 
     private void OnPlotShown(Plot plot)
     {

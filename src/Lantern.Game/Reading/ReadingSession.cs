@@ -23,6 +23,10 @@ public sealed class ReadingSession
         Journal = new ReadingJournal(director);
         var markers = ReadingMarkers.Template.Instantiate(director.Node);
         Controls = new ReadingControls(director, Journal, markers.Children[0], markers.Children[1]);
+        Rewind = new ReadingRewind(stage, this);
+        Restart = new ReadingRestart(this, title);
+        _ = new ChoiceMarks(this);
+        Extras = new ExtrasJournal(Journal, director);
         QuickMenu = QuickMenu.AddTo(director);
         QuickMenu.Follow(Controls, director);
         Volumes.AddMusic(director.musicChannel);
@@ -46,6 +50,9 @@ public sealed class ReadingSession
     public GMDirector Director { get; }
     public ReadingJournal Journal { get; }
     public ReadingControls Controls { get; }
+    public ReadingRewind Rewind { get; }
+    public ReadingRestart Restart { get; }
+    public ExtrasJournal Extras { get; }
     public QuickMenu QuickMenu { get; }
     public ChannelVolumes Volumes { get; } = new();
 
@@ -64,6 +71,7 @@ public sealed class ReadingSession
         _stage.KeyDown -= OnKey;
         _stage.KeyUp -= OnKeyUp;
         _stage.Wheel -= OnWheel;
+        Rewind.Detach();
     }
 
     // a Ctrl let go anywhere ends held skipping, also over a layer
@@ -82,13 +90,19 @@ public sealed class ReadingSession
         Director.Node.ActiveInHierarchy && !Director.Node.IsDestroyedInTree && EscapeKey.TopmostLayer(_stage) == null;
 
     /// <summary>The window closes: the reading position is written as it stands, without asking.</summary>
-    public void WindowClosing() => Journal.WindowClosing();
+    public void WindowClosing()
+    {
+        Restart.Flush();
+        Journal.WindowClosing();
+    }
 
     /// <summary>Opens the history over the game screen.</summary>
     public Node OpenHistory()
     {
         var node = HistoryScreen.Template.Instantiate(Director.menuNode);
-        node.GetBehaviour<HistoryLayer>()!.Entries = Journal.History.Entries.ToList();
+        var layer = node.GetBehaviour<HistoryLayer>()!;
+        layer.Entries = Journal.History.Entries.ToList();
+        layer.Rewind = Rewind;
         return node;
     }
 
@@ -167,6 +181,12 @@ public sealed class ReadingSession
                 break;
             case Key.PageUp:
                 OpenHistory();
+                break;
+            case Key.N:
+                Controls.SkipToChoice();
+                break;
+            case Key.F:
+                StoryMapEntries.OpenMap(Director.menuNode);
                 break;
         }
     }

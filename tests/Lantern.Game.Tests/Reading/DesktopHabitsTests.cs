@@ -331,7 +331,6 @@ public class DesktopHabitsTests
         game.Host.Press(Key.Down);
         game.Host.Press(Key.Down);
         Assert.Same(TitleButton(game, "store"), focus.Focused);
-        game.Host.Press(Key.Left); // nothing lies to the left
         game.Host.Press(Key.Up);
         Assert.Same(TitleButton(game, "record"), focus.Focused);
         Assert.Equal(Look.None, LookOf(game, TitleButton(game, "store")));

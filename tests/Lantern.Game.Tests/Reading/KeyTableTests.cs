@@ -31,5 +31,6 @@ public class KeyTableTests
             Assert.Contains(row.ActionText, shown);
             Assert.Contains(row.KeysText, shown);
         });
+        Assert.Contains(HelpScreen.PadSummary, shown);
     }
 }
