@@ -54,10 +54,39 @@ public sealed class StoryMapWindowTests
         {
             var plot = PlotIn(w);
             stopped = plot == null && i > 0;
+            if (stopped) break;
             w.Key(plot != null && choices.TryGetValue(plot, out var key) ? key : "space");
-            Thread.Sleep(150);
+            stopped = WaitForAnotherPlot(w, plot) == null;
         }
         Assert.True(stopped, "the reading reached no ending");
+    }
+
+    /// <summary>
+    /// The plot the reading has gone on to, waited for a few seconds: the same plot when a press
+    /// only finished something on the screen (a fade, a question), null once an ending stopped it.
+    /// </summary>
+    private static string? WaitForAnotherPlot(VirtualScreen w, string? from)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+        string? now;
+        while ((now = ReadPlot(w)) == from && DateTime.UtcNow < until) Thread.Sleep(50);
+        return now;
+    }
+
+    // resume.json is written whole by a rename, but a read may meet the moment it is gone
+    private static string? ReadPlot(VirtualScreen w)
+    {
+        for (var tries = 0; ; tries++)
+        {
+            try
+            {
+                return PlotIn(w);
+            }
+            catch (Exception e) when (tries < 20 && e is IOException or System.Text.Json.JsonException)
+            {
+                Thread.Sleep(20);
+            }
+        }
     }
 
     [Fact]
@@ -66,8 +95,7 @@ public sealed class StoryMapWindowTests
         using var w = Instant();
         w.StartBundledGame();
         var gems = Gems(w);
-        w.Click(380, 95);               // 開始故事
-        Thread.Sleep(1000);
+        w.StartStory();                 // 開始故事
         ReadToEnding(w, ToTheFerry);
         Assert.Equal(gems, Gems(w));
 
@@ -77,14 +105,12 @@ public sealed class StoryMapWindowTests
         {
             before = now;
             w.Key("BackSpace");
-            Thread.Sleep(400);
-            now = PlotIn(w);
+            now = WaitForAnotherPlot(w, before);
         }
         Assert.NotNull(now);
         Assert.Equal(gems, Gems(w));
         w.Click(-125, -95);             // 確定
-        Thread.Sleep(800);
-        Assert.Equal(LastChoicePoint, PlotIn(w));
+        w.WaitUntil(() => ReadPlot(w) == LastChoicePoint, "the reading back at the last choice");
         Assert.Equal(gems - Global.loadRecordConsumeGem, Gems(w));
 
         // 請師傅同放 this time
@@ -101,45 +127,43 @@ public sealed class StoryMapWindowTests
     {
         using var w = Instant();
         w.StartBundledGame();
-        w.Click(380, 95);
-        Thread.Sleep(1000);
+        w.StartStory();
         for (var i = 0; i < 30; i++)
         {
-            w.Key(PlotIn(w) is { } plot && ToTheFerry.TryGetValue(plot, out var key) ? key : "space");
-            Thread.Sleep(150);
+            var plot = ReadPlot(w);
+            w.Key(plot != null && ToTheFerry.TryGetValue(plot, out var key) ? key : "space");
+            WaitForAnotherPlot(w, plot);
         }
         w.BackToTitle();
         var gems = Gems(w);
 
         // 流程圖: the first chapter, then its first choice point, Enter, 確定
         w.Click(-415, -236);
-        Thread.Sleep(1500);
+        w.WaitForStill("the route map laid out");
         w.Key("Down");
-        Thread.Sleep(200);
+        w.WaitForStill("the focus on the first chapter's first choice point");
         w.Key("Return");
-        Thread.Sleep(500);
+        w.WaitForStill("the question with the price");
         w.Click(-125, -95);
-        Thread.Sleep(1000);
-        Assert.Equal(FirstChoicePoint, PlotIn(w));
+        w.WaitUntil(() => ReadPlot(w) == FirstChoicePoint, "the reading started again at the first choice point");
         Assert.Equal(gems - Global.loadRecordConsumeGem, Gems(w));
 
         // 章節選擇: the first chapter
         w.BackToTitle();
         w.Click(-250, -236);
-        Thread.Sleep(800);
+        w.WaitForStill("the chapters listed");
         w.Click(0, 196);
-        Thread.Sleep(500);
+        w.WaitForStill("the question with the price");
         w.Click(-125, -95);
-        Thread.Sleep(1000);
-        Assert.Equal(FirstChapterStart, PlotIn(w));
+        w.WaitUntil(() => ReadPlot(w) == FirstChapterStart, "the reading started again at the first chapter");
         Assert.Equal(gems - 2 * Global.loadRecordConsumeGem, Gems(w));
 
         // 鑑賞: the layer opens over the title and Escape closes it
         w.BackToTitle();
         var title = w.Pixel(-230, 25);
         w.Click(-85, -236);
-        Thread.Sleep(1000);
-        Assert.NotEqual(title, w.Pixel(-230, 25));
+        w.WaitUntil(() => w.Pixel(-230, 25) != title, "鑑賞 over the title");
+        w.WaitForStill("鑑賞 laid out");
         Assert.True(File.Exists(w.DataFile("extras.json")));
 
         // the first background seen, full screen, and back
@@ -151,13 +175,12 @@ public sealed class StoryMapWindowTests
         Assert.InRange(first, 0, 8);
         var panel = w.Pixel(-230, -250);
         w.Click(-230 + (first % 3 - 1) * 222, 5 + (1 - first / 3) * 149 + 10);
-        Thread.Sleep(800);
-        Assert.NotEqual(panel, w.Pixel(-230, -250));   // the picture covers the whole screen
+        // the picture covers the whole screen
+        w.WaitUntil(() => w.Pixel(-230, -250) != panel, "the background full screen");
         w.Key("Escape");
-        Thread.Sleep(500);
-        Assert.Equal(panel, w.Pixel(-230, -250));
+        w.WaitForPixel(-230, -250, panel, "鑑賞 back");
         w.Key("Escape");
-        Thread.Sleep(500);
+        w.WaitForStill("the title again");
         w.QuitFromTitle();
         Assert.True(File.Exists(w.DataFile("startpoints.json")));
     }
