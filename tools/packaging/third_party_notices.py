@@ -95,9 +95,9 @@ def main():
         folder = os.path.join(args.packages, package_id.lower(), version)
         if not os.path.isdir(folder):
             fail(f"{package_id} {version} is shipped but not in the package folder {args.packages} (run a restore first)")
-        spec = read_nuspec(folder)
+        nuspec = read_nuspec(folder)
         override = known.get("packages", {}).get(package_id, {})
-        licence_kind, licence = spec.get("license", ("", ""))
+        licence_kind, licence = nuspec.get("license", ("", ""))
         licence_text = None
         if licence_kind == "file":
             licence_text = text_of(os.path.join(folder, licence))
@@ -112,8 +112,8 @@ def main():
         for inner in override.get("contains", []):
             lines.append(f"  carries {inner['name']}: {inner['license']}" + (f" ({inner['url']})" if inner.get("url") else ""))
         for field, label in (("copyright", "Copyright"), ("projectUrl", "Project"), ("licenseUrl", "Licence text")):
-            if spec.get(field):
-                lines.append(f"{label}: {spec[field]}")
+            if nuspec.get(field):
+                lines.append(f"{label}: {nuspec[field]}")
         body = []
         if licence_text:
             body.append(licence_text)
