@@ -1,4 +1,5 @@
-// the game's folders are namespaces of their own; every file of the game reads across them
+// the game's folders are namespaces of their own; every file of the game reads across them, and so
+// do the desktop, the tests and the benchmarks, which link this file
 global using Lantern.Game.Accessibility;
 global using Lantern.Game.Authoring;
 global using Lantern.Game.Common;

@@ -63,21 +63,18 @@ public sealed class FontFace
     /// <summary>Reads a face; throws <see cref="FormatException"/> when it is no OpenType face with a Unicode character map.</summary>
     public static FontFace Read(string file) => new(file, ReadCharacters(System.IO.File.ReadAllBytes(file)));
 
-    internal static HashSet<int> ReadCharacters(byte[] data)
+    internal static HashSet<int> ReadCharacters(byte[] data) => new(ReadGlyphs(data).Keys);
+
+    /// <summary>
+    /// The face's character map: each character it draws and the glyph that draws it. Throws
+    /// <see cref="FormatException"/> when it is no OpenType face with a Unicode character map.
+    /// </summary>
+    internal static Dictionary<int, int> ReadGlyphs(ReadOnlySpan<byte> font)
     {
-        var font = new ReadOnlySpan<byte>(data);
         if (font.Length < 12) throw new FormatException("too short for a font face");
         var tag = BinaryPrimitives.ReadUInt32BigEndian(font);
         if (tag == 0x74746366) throw new FormatException("a font collection (.ttc), which the game cannot draw with; give it one face");
-        int tables = U16(font, 4);
-        int? cmap = null;
-        for (var i = 0; i < tables; i++)
-        {
-            var record = 12 + 16 * i;
-            if (record + 16 > font.Length) throw new FormatException("its table directory runs past the end");
-            if (font.Slice(record, 4).SequenceEqual("cmap"u8)) cmap = (int)U32(font, record + 8);
-        }
-        if (cmap is not { } at) throw new FormatException("it has no character map");
+        if (TableAt(font, "cmap"u8) is not { } at) throw new FormatException("it has no character map");
 
         // the subtables by preference: full Unicode first, then the basic plane
         int? best = null;
@@ -105,9 +102,22 @@ public sealed class FontFace
         return U16(font, table) == 12 ? Format12(font, table) : Format4(font, table);
     }
 
-    private static HashSet<int> Format12(ReadOnlySpan<byte> font, int table)
+    /// <summary>Where a table of the face starts, from its table directory; null when it has none of that name.</summary>
+    internal static int? TableAt(ReadOnlySpan<byte> font, ReadOnlySpan<byte> name)
     {
-        var set = new HashSet<int>();
+        int tables = U16(font, 4);
+        for (var i = 0; i < tables; i++)
+        {
+            var record = 12 + 16 * i;
+            if (record + 16 > font.Length) throw new FormatException("its table directory runs past the end");
+            if (font.Slice(record, 4).SequenceEqual(name)) return (int)U32(font, record + 8);
+        }
+        return null;
+    }
+
+    private static Dictionary<int, int> Format12(ReadOnlySpan<byte> font, int table)
+    {
+        var map = new Dictionary<int, int>();
         var groups = U32(font, table + 12);
         for (var g = 0L; g < groups; g++)
         {
@@ -117,15 +127,15 @@ public sealed class FontFace
             var glyph = U32(font, at + 8);
             for (var c = start; c <= end; c++)
             {
-                if (glyph + (c - start) != 0) set.Add((int)c);
+                if (glyph + (c - start) != 0) map[(int)c] = (int)(glyph + (c - start));
             }
         }
-        return set;
+        return map;
     }
 
-    private static HashSet<int> Format4(ReadOnlySpan<byte> font, int table)
+    private static Dictionary<int, int> Format4(ReadOnlySpan<byte> font, int table)
     {
-        var set = new HashSet<int>();
+        var map = new Dictionary<int, int>();
         var segments = U16(font, table + 6) / 2;
         var ends = table + 14;
         var starts = ends + 2 * segments + 2;
@@ -146,16 +156,16 @@ public sealed class FontFace
                     glyph = U16(font, rangeAt + range + 2 * (c - start));
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
-                if (glyph != 0) set.Add(c);
+                if (glyph != 0) map[c] = glyph;
             }
         }
-        return set;
+        return map;
     }
 
-    private static ushort U16(ReadOnlySpan<byte> font, int at) =>
+    internal static ushort U16(ReadOnlySpan<byte> font, int at) =>
         at >= 0 && at + 2 <= font.Length ? BinaryPrimitives.ReadUInt16BigEndian(font[at..]) : throw new FormatException("its character map runs past the end");
 
-    private static uint U32(ReadOnlySpan<byte> font, int at) =>
+    internal static uint U32(ReadOnlySpan<byte> font, int at) =>
         at >= 0 && at + 4 <= font.Length ? BinaryPrimitives.ReadUInt32BigEndian(font[at..]) : throw new FormatException("its character map runs past the end");
 }
 
