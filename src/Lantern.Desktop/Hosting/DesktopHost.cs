@@ -388,8 +388,7 @@ public sealed class DesktopHost
     internal void Frame(float dt)
     {
         var started = Stopwatch.GetTimestamp();
-        _stage.RunFrame(dt, DrawLayout);
-        if (_stage.TakeDiscardedPicture()) _stage.RunFrame(0f, DrawLayout);
+        _stage.RunFrameToShow(dt, DrawLayout);
         var worked = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _workMilliseconds += worked;
         _workFrames++;

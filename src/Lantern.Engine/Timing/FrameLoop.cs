@@ -72,9 +72,7 @@ public sealed class FrameLoop
             case LoopStep.Frame:
                 _stage.PassTime(decision.PassedSeconds);
                 var started = Stopwatch.GetTimestamp();
-                _stage.RunFrame((float)decision.Seconds, _window.Draw);
-                // a picture drawn only for a capture is drawn over before anything is shown
-                if (_stage.TakeDiscardedPicture()) _stage.RunFrame(0f, _window.Draw);
+                _stage.RunFrameToShow((float)decision.Seconds, _window.Draw);
                 var worked = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 _window.Show();
                 FramesRun++;

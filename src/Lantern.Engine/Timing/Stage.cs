@@ -185,6 +185,8 @@ public sealed class Stage
 
     public void RunFrame(float deltaSeconds, Action? draw = null)
     {
+        // said by this frame or not at all: a host that never draws again keeps no stale word
+        PictureDiscarded = false;
         FrameNumber++;
         DeltaTime = deltaSeconds;
         Time += deltaSeconds;
@@ -274,14 +276,20 @@ public sealed class Stage
     /// </summary>
     public void DiscardDrawnPicture() => PictureDiscarded = true;
 
-    /// <summary>True from <see cref="DiscardDrawnPicture"/> until the host takes it back with <see cref="TakeDiscardedPicture"/>.</summary>
+    /// <summary>True from <see cref="DiscardDrawnPicture"/> to the end of the frame that said it.</summary>
     public bool PictureDiscarded { get; private set; }
 
-    public bool TakeDiscardedPicture()
+    /// <summary>
+    /// A frame for a window that shows what it draws: when the frame's picture was only for a
+    /// capture (<see cref="DiscardDrawnPicture"/>), the tree is drawn again at once, so what the
+    /// window shows next is the tree as it stands.
+    /// </summary>
+    public void RunFrameToShow(float deltaSeconds, Action draw)
     {
-        var discarded = PictureDiscarded;
+        RunFrame(deltaSeconds, draw);
+        if (!PictureDiscarded) return;
         PictureDiscarded = false;
-        return discarded;
+        RunFrame(0f, draw);
     }
 
     /// <summary>The layout picture drawn this frame; only valid at the end of the frame.</summary>
