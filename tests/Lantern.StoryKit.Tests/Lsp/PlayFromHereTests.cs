@@ -53,19 +53,21 @@ public sealed class PlayFromHereTests : IDisposable
         var answer = server.Request("workspace/executeCommand", new { command = "storykit.playFromHere", arguments = new object[] { uri, lines.FindIndex(l => l.Contains("去哪裡")), new { courage = "3" } } })!;
         Assert.Equal("ask", answer["plot"]!.GetValue<string>());
         Assert.True(answer["started"]!.GetValue<bool>());
-        Assert.Equal(lines.FindIndex(l => l.Contains("plot ask")), Revealed(server, uri));
+        Assert.Equal(lines.FindIndex(l => l.Contains("plot ask")), Revealed(server, uri, lines.FindIndex(l => l.Contains("plot ask"))));
 
         var moved = server.Request("workspace/executeCommand", new { command = "storykit.playFromHere", arguments = new object[] { uri, lines.FindIndex(l => l.Contains("plot start")) } })!;
         Assert.False(moved["started"]!.GetValue<bool>());
-        Assert.Equal(lines.FindIndex(l => l.Contains("plot start")), Revealed(server, uri));
+        Assert.Equal(lines.FindIndex(l => l.Contains("plot start")), Revealed(server, uri, lines.FindIndex(l => l.Contains("plot start"))));
         Assert.Equal("start", server.Request("workspace/executeCommand", new { command = "storykit.playingPlot" })!["plot"]!.GetValue<string>());
         Assert.Equal(0, server.Stop());
     }
 
-    // the line the server asks the editor to show, once the window has said which plot it shows
-    private static int Revealed(LspProcess server, string uri)
+    // the line the server asks the editor to show, once the window has said which plot it shows;
+    // the window may say the plot it showed before once more (a repaint) before the new one
+    private static int Revealed(LspProcess server, string uri, int line)
     {
-        var shown = server.WaitFor("window/showDocument", p => p["uri"]!.GetValue<string>() == uri, seconds: 90);
+        var shown = server.WaitFor("window/showDocument",
+            p => p["uri"]!.GetValue<string>() == uri && p["selection"]!["start"]!["line"]!.GetValue<int>() == line, seconds: 90);
         return shown["selection"]!["start"]!["line"]!.GetValue<int>();
     }
 }
