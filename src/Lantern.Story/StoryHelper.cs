@@ -131,18 +131,27 @@ public static partial class StoryHelper
     /// <summary>The tree document read into its nodes, linked and indexed.</summary>
     private static (List<ChapterLite> Tree, TreeIndex Index) ReadTree()
     {
-        var treeBytes = LoadDocumentBytes(TreeDocument, _ => { });
-        List<ChapterLite> tree;
-        try
+        // read in pieces on several threads, straight from the file; a tree that reading declines
+        // is read whole as before, and the reader of the whole document says what is wrong
+        var file = Platform.Resources.Resolve(TreeDocument, ResourceStore.TextExtensions);
+        // every node made here survives: no collection copies them on from generation to
+        // generation meanwhile (reading and indexing allocate about three times the text)
+        using var quiet = NoCollections.ForFile(file, 3);
+        var tree = file == null ? null : ParallelTreeReader.TryRead(file);
+        if (tree == null)
         {
-            tree = TreeReader.Read(treeBytes);
+            var treeBytes = LoadDocumentBytes(TreeDocument, _ => { });
+            try
+            {
+                tree = TreeReader.Read(treeBytes);
+            }
+            catch (TreeReader.NotPlain)
+            {
+                tree = InitTreeElements(System.Text.Encoding.UTF8.GetString(treeBytes));
+            }
         }
-        catch (TreeReader.NotPlain)
-        {
-            // the reader of the whole document says what is wrong
-            tree = InitTreeElements(System.Text.Encoding.UTF8.GetString(treeBytes));
-        }
-        foreach (var chapter in tree) LinkParentInChapter(chapter, null, null);
+        // each top-level chapter is linked on its own
+        Parallel.ForEach(tree, chapter => LinkParentInChapter(chapter, null, null));
         return (tree, new TreeIndex(tree));
     }
 

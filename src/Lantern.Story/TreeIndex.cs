@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lantern.Story;
 
 /// <summary>
@@ -15,103 +17,244 @@ namespace Lantern.Story;
 /// </remarks>
 internal sealed class TreeIndex
 {
-    // keyed by the nodes' own identifiers, which are mostly packed UUIDs rather than strings
-    private readonly Dictionary<StoryId, object> _elements = new();
-
-    // plot nodes that the element index does not give: those beneath condition options, and any
-    // that share their identifier with a chapter found first
-    private readonly Dictionary<StoryId, PlotLite> _otherPlots = new();
-    private readonly HashSet<StoryId> _repeatedElements = new();
-    private readonly HashSet<StoryId> _repeatedPlots = new();
-    private readonly HashSet<StoryId> _plotIds = new();
+    // the identifiers are spread over parts by their hash, each part filled on a thread of its
+    // own from the nodes in the element search's order, so "found first" stays exact
+    private const int PartBits = 4;
+    private readonly Part[] _parts = new Part[1 << PartBits];
 
     public TreeIndex(List<ChapterLite> topLevel)
     {
-        // first the element search's own order, which never enters condition options
-        var open = new Stack<ChapterLite>();
-        for (var t = topLevel.Count - 1; t >= 0; t--) open.Push(topLevel[t]);
-        while (open.Count > 0)
+        // runs of top-level chapters walked on their own, each sorting its nodes into the parts
+        var runs = Math.Min(topLevel.Count, Environment.ProcessorCount * 8);
+        var found = new Found[runs];
+        Parallel.For(0, runs, run =>
         {
-            var chapter = open.Pop();
-            AddElement(chapter.Id, chapter);
-            var later = new List<ChapterLite>();
-            foreach (var plot in chapter.plots)
-            {
-                AddElement(plot.Id, plot);
-                if (plot.options is { Count: > 0 }) later.AddRange(plot.options);
-            }
-            later.AddRange(chapter.subchapters);
-            for (var i = later.Count - 1; i >= 0; i--) open.Push(later[i]);
-        }
-
-        // then every plot node, condition options included, with its place
-        var places = new Stack<object>();
-        foreach (var top in topLevel) places.Push(top);
-        while (places.Count > 0)
-        {
-            var container = places.Pop();
-            var plots = container is ChapterLite c ? c.plots : ((ConditionOptionLite)container).plots;
-            if (container is ChapterLite withSubs)
-            {
-                foreach (var sub in withSubs.subchapters)
-                {
-                    sub.owner = withSubs;
-                    places.Push(sub);
-                }
-            }
-            if (plots == null) continue;
-            for (var i = 0; i < plots.Count; i++)
-            {
-                var plot = plots[i];
-                plot.owner = container;
-                plot.position = i;
-                AddPlot(plot);
-                foreach (var option in plot.options ?? Empty<ChapterLite>.List)
-                {
-                    option.owner = plot;
-                    places.Push(option);
-                }
-                foreach (var branch in plot.condition_options ?? Empty<ConditionOptionLite>.List)
-                {
-                    branch.owner = plot;
-                    places.Push(branch);
-                }
-            }
-        }
-        _plotIds.Clear();
-        _plotIds.TrimExcess();
-    }
-
-    private void AddElement(StoryId id, object node)
-    {
-        if (id.IsNone) return;
-        if (!_elements.TryAdd(id, node)) _repeatedElements.Add(id);
-    }
-
-    private void AddPlot(PlotLite plot)
-    {
-        var id = plot.Id;
-        if (id.IsNone) return;
-        if (!_plotIds.Add(id))
-        {
-            _repeatedPlots.Add(id);
-            return;
-        }
-        if (!(_elements.TryGetValue(id, out var element) && ReferenceEquals(element, plot))) _otherPlots[id] = plot;
+            var from = (int)((long)topLevel.Count * run / runs);
+            var to = (int)((long)topLevel.Count * (run + 1) / runs);
+            found[run] = new Found(topLevel, from, to);
+        });
+        Parallel.For(0, _parts.Length, part => _parts[part] = new Part(found, part));
     }
 
     /// <summary>What the element search over the top-level chapters in order finds first, or null.</summary>
-    public object? FirstElement(string id) => _elements.GetValueOrDefault(StoryId.From(id));
+    public object? FirstElement(string id)
+    {
+        var key = StoryId.From(id);
+        var hash = Hash(key);
+        return PartOf(hash).Elements.Find(key, hash);
+    }
 
-    public bool IsRepeatedElement(string id) => _repeatedElements.Contains(StoryId.From(id));
+    public bool IsRepeatedElement(string id)
+    {
+        var key = StoryId.From(id);
+        return PartOf(Hash(key)).RepeatedElements?.Contains(key) == true;
+    }
 
-    public bool IsRepeatedPlot(string id) => _repeatedPlots.Contains(StoryId.From(id));
+    public bool IsRepeatedPlot(string id)
+    {
+        var key = StoryId.From(id);
+        return PartOf(Hash(key)).RepeatedPlots?.Contains(key) == true;
+    }
 
     /// <summary>The one plot node that carries the identifier, or null.</summary>
     public PlotLite? Plot(string id)
     {
         var key = StoryId.From(id);
-        return _elements.TryGetValue(key, out var element) && element is PlotLite plot ? plot : _otherPlots.GetValueOrDefault(key);
+        var hash = Hash(key);
+        var part = PartOf(hash);
+        return part.Elements.Find(key, hash) is PlotLite plot ? plot : part.OtherPlots?.GetValueOrDefault(key);
+    }
+
+    private Part PartOf(uint hash) => _parts[hash >> (32 - PartBits)];
+
+    // the hash's bits mixed, so that the top ones choose the part and the low ones the slot
+    private static uint Hash(StoryId id)
+    {
+        var h = (uint)id.GetHashCode();
+        h ^= h >> 16;
+        h *= 0x7feb352d;
+        h ^= h >> 15;
+        h *= 0x846ca68b;
+        return h ^ (h >> 16);
+    }
+
+    private static StoryId IdOf(object node) => node is ChapterLite chapter ? chapter.Id : ((PlotLite)node).Id;
+
+    /// <summary>
+    /// One run of top-level chapters walked: every node given its place, and the nodes with an
+    /// identifier by part, those of the element search in its order and every plot node.
+    /// </summary>
+    private sealed class Found
+    {
+        public readonly List<(object Node, uint Hash)>[] Elements = new List<(object, uint)>[1 << PartBits];
+        public readonly List<(PlotLite Plot, uint Hash)>[] Plots = new List<(PlotLite, uint)>[1 << PartBits];
+
+        public Found(List<ChapterLite> topLevel, int from, int to)
+        {
+            for (var p = 0; p < Elements.Length; p++)
+            {
+                Elements[p] = new List<(object, uint)>();
+                Plots[p] = new List<(PlotLite, uint)>();
+            }
+
+            // first the element search's own order, which never enters condition options
+            var open = new Stack<ChapterLite>();
+            var later = new List<ChapterLite>();
+            for (var t = to - 1; t >= from; t--) open.Push(topLevel[t]);
+            while (open.Count > 0)
+            {
+                var chapter = open.Pop();
+                AddElement(chapter.Id, chapter);
+                later.Clear();
+                foreach (var plot in chapter.plots)
+                {
+                    AddElement(plot.Id, plot);
+                    if (plot.options is { Count: > 0 }) later.AddRange(plot.options);
+                }
+                later.AddRange(chapter.subchapters);
+                for (var i = later.Count - 1; i >= 0; i--) open.Push(later[i]);
+            }
+
+            // then every plot node, condition options included, with its place
+            var places = new Stack<object>();
+            for (var t = from; t < to; t++) places.Push(topLevel[t]);
+            while (places.Count > 0)
+            {
+                var container = places.Pop();
+                var plots = container is ChapterLite c ? c.plots : ((ConditionOptionLite)container).plots;
+                if (container is ChapterLite withSubs)
+                {
+                    foreach (var sub in withSubs.subchapters)
+                    {
+                        sub.owner = withSubs;
+                        places.Push(sub);
+                    }
+                }
+                if (plots == null) continue;
+                for (var i = 0; i < plots.Count; i++)
+                {
+                    var plot = plots[i];
+                    plot.owner = container;
+                    plot.position = i;
+                    if (!plot.Id.IsNone)
+                    {
+                        var hash = Hash(plot.Id);
+                        Plots[hash >> (32 - PartBits)].Add((plot, hash));
+                    }
+                    foreach (var option in plot.options ?? Empty<ChapterLite>.List)
+                    {
+                        option.owner = plot;
+                        places.Push(option);
+                    }
+                    foreach (var branch in plot.condition_options ?? Empty<ConditionOptionLite>.List)
+                    {
+                        branch.owner = plot;
+                        places.Push(branch);
+                    }
+                }
+            }
+        }
+
+        private void AddElement(StoryId id, object node)
+        {
+            if (id.IsNone) return;
+            var hash = Hash(id);
+            Elements[hash >> (32 - PartBits)].Add((node, hash));
+        }
+    }
+
+    /// <summary>The identifiers of one part: the element found first, the repeated ones, and the plots the elements do not give.</summary>
+    private sealed class Part
+    {
+        public readonly NodeTable Elements;
+        public readonly HashSet<StoryId>? RepeatedElements;
+        public readonly HashSet<StoryId>? RepeatedPlots;
+
+        // plot nodes that the element index does not give: those beneath condition options, and
+        // any that share their identifier with a chapter found first
+        public readonly Dictionary<StoryId, PlotLite>? OtherPlots;
+
+        public Part(Found[] runs, int part)
+        {
+            Elements = new NodeTable(runs.Sum(r => r.Elements[part].Count));
+            foreach (var run in runs)
+            {
+                foreach (var (node, hash) in run.Elements[part])
+                {
+                    if (!Elements.TryAdd(node, hash)) (RepeatedElements ??= new HashSet<StoryId>()).Add(IdOf(node));
+                }
+            }
+
+            // a plot that is not the element found first is kept aside; two kept aside, or one
+            // beside a plot the elements give, are a repeated plot identifier
+            foreach (var run in runs)
+            {
+                foreach (var (plot, hash) in run.Plots[part])
+                {
+                    if (ReferenceEquals(Elements.Find(plot.Id, hash), plot)) continue;
+                    OtherPlots ??= new Dictionary<StoryId, PlotLite>();
+                    if (!OtherPlots.TryAdd(plot.Id, plot)) (RepeatedPlots ??= new HashSet<StoryId>()).Add(plot.Id);
+                }
+            }
+            if (OtherPlots == null) return;
+            foreach (var (id, _) in OtherPlots)
+            {
+                if (Elements.Find(id, Hash(id)) is PlotLite) (RepeatedPlots ??= new HashSet<StoryId>()).Add(id);
+            }
+            if (RepeatedPlots != null)
+            {
+                // the walk decides for those: none is kept
+                foreach (var id in RepeatedPlots) OtherPlots.Remove(id);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tree nodes by their own identifier, the first one added kept: open addressing over the
+    /// nodes themselves, which hold the identifier, with each slot's hash beside it, so a node is
+    /// only looked at when its hash matches. About a third of a dictionary's bytes.
+    /// </summary>
+    private sealed class NodeTable
+    {
+        private readonly object?[] _nodes;
+        private readonly uint[] _hashes;
+        private readonly int _mask;
+
+        public NodeTable(int count)
+        {
+            // at most two thirds full
+            var size = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)(count + count / 2 + 1)), 1u << 30);
+            _nodes = new object?[size];
+            _hashes = new uint[size];
+            _mask = size - 1;
+        }
+
+        public bool TryAdd(object node, uint hash)
+        {
+            var id = IdOf(node);
+            for (var i = (int)hash & _mask; ; i = (i + 1) & _mask)
+            {
+                var there = _nodes[i];
+                if (there == null)
+                {
+                    _nodes[i] = node;
+                    _hashes[i] = hash;
+                    return true;
+                }
+                if (_hashes[i] == hash && IdOf(there).Equals(id)) return false;
+            }
+        }
+
+        public object? Find(StoryId id, uint hash)
+        {
+            if (id.IsNone) return null;
+            for (var i = (int)hash & _mask; ; i = (i + 1) & _mask)
+            {
+                var there = _nodes[i];
+                if (there == null) return null;
+                if (_hashes[i] == hash && IdOf(there).Equals(id)) return there;
+            }
+        }
     }
 
     /// <summary>

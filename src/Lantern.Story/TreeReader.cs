@@ -25,18 +25,49 @@ internal static class TreeReader
     // the chapter names read so far: many option chapters share theirs ("go left"), kept once
     [ThreadStatic] private static Dictionary<string, string>? t_names;
 
-    public static List<ChapterLite> Read(byte[] utf8)
+    /// <summary>The whole tree document: the array of top-level chapter nodes.</summary>
+    public static List<ChapterLite> Read(ReadOnlyMemory<byte> utf8)
     {
         t_names = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
+            var reader = new Utf8JsonReader(utf8.Span, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
             Next(ref reader);
             if (reader.TokenType != JsonTokenType.StartArray) throw new NotPlain();
             var chapters = new List<ChapterLite>();
             while (Next(ref reader) != JsonTokenType.EndArray) chapters.Add(ReadChapter(ref reader, utf8));
             if (reader.Read()) throw new NotPlain();
             return chapters;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new NotPlain();
+        }
+        finally
+        {
+            t_names = null;
+        }
+    }
+
+    /// <summary>
+    /// Top-level chapter nodes cut out of the tree document, each exactly one object: the ranges
+    /// of <paramref name="utf8"/> that hold them, in order, are read into <paramref name="into"/>.
+    /// </summary>
+    public static void ReadElements(ReadOnlyMemory<byte> utf8, IReadOnlyList<(int Start, int Length)> elements, List<ChapterLite> into)
+    {
+        t_names = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            // each element stands one level below the document's array, which counts towards the limit
+            var options = new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth - 1 };
+            foreach (var (start, length) in elements)
+            {
+                var element = utf8.Slice(start, length);
+                var reader = new Utf8JsonReader(element.Span, options);
+                Next(ref reader);
+                into.Add(ReadChapter(ref reader, element));
+                if (reader.Read()) throw new NotPlain();
+            }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -63,7 +94,7 @@ internal static class TreeReader
         return reader.TokenType;
     }
 
-    private static ChapterLite ReadChapter(ref Utf8JsonReader reader, byte[] utf8)
+    private static ChapterLite ReadChapter(ref Utf8JsonReader reader, ReadOnlyMemory<byte> utf8)
     {
         if (reader.TokenType != JsonTokenType.StartObject || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new NotPlain();
         var chapter = new ChapterLite();
@@ -95,7 +126,7 @@ internal static class TreeReader
         if (list != null && list.Capacity > list.Count) list.Capacity = list.Count;
     }
 
-    private static PlotLite ReadPlot(ref Utf8JsonReader reader, byte[] utf8)
+    private static PlotLite ReadPlot(ref Utf8JsonReader reader, ReadOnlyMemory<byte> utf8)
     {
         if (reader.TokenType != JsonTokenType.StartObject || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new NotPlain();
         var plot = new PlotLite();
@@ -128,7 +159,7 @@ internal static class TreeReader
         return plot;
     }
 
-    private static ConditionOptionLite ReadBranch(ref Utf8JsonReader reader, byte[] utf8)
+    private static ConditionOptionLite ReadBranch(ref Utf8JsonReader reader, ReadOnlyMemory<byte> utf8)
     {
         if (reader.TokenType != JsonTokenType.StartObject || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new NotPlain();
         var branch = new ConditionOptionLite();
@@ -195,19 +226,19 @@ internal static class TreeReader
     }
 
     // read as the whole-document reader would, so that what it refuses is refused here too
-    private static void Unused(ref Utf8JsonReader reader, byte[] utf8)
+    private static void Unused(ref Utf8JsonReader reader, ReadOnlyMemory<byte> utf8)
     {
         Next(ref reader);
         if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) Slice(ref reader, utf8);
         else if (reader.TokenType == JsonTokenType.String) reader.GetString();
     }
 
-    private static JsonNode? Slice(ref Utf8JsonReader reader, byte[] utf8)
+    private static JsonNode? Slice(ref Utf8JsonReader reader, ReadOnlyMemory<byte> utf8)
     {
         var start = (int)reader.TokenStartIndex;
         reader.Skip();
         var end = (int)reader.BytesConsumed;
-        return StoryJson.ParseNode(new ReadOnlyMemory<byte>(utf8, start, end - start));
+        return StoryJson.ParseNode(utf8.Slice(start, end - start));
     }
 
     /// <summary>The members met in one object, so that one given twice is caught.</summary>
