@@ -1,5 +1,8 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text.Unicode;
 using Microsoft.Win32.SafeHandles;
 
@@ -23,9 +26,6 @@ namespace Lantern.Story;
 internal static class ParallelTreeReader
 {
     internal const int DefaultBufferBytes = 1 << 20;
-
-    private static readonly SearchValues<byte> InString = SearchValues.Create("\"\\"u8);
-    private static readonly SearchValues<byte> Structure = SearchValues.Create("\"{}[]"u8);
 
     /// <summary>
     /// The top-level chapter nodes of the tree file, unlinked, or null when the file is not a plain
@@ -111,8 +111,6 @@ internal static class ParallelTreeReader
             return 0;
         }
 
-        private enum Place { BeforeArray, ArrayOpened, AfterElement, AfterComma, InElement, AfterArray }
-
         // the pass over the file: true when it is one array of objects and nothing else (the file
         // is at most an array's length, so every place in it is an int)
         private bool FindElements(int length, int runBytes, int bufferBytes)
@@ -123,82 +121,15 @@ internal static class ParallelTreeReader
                 // a UTF-8 byte-order mark is dropped as the whole read drops it; any other is not read here
                 var head = buffer.AsSpan(0, Math.Min(3, length));
                 var at = RandomAccess.Read(handle, head, 0) == 3 && head.SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
-                var place = Place.BeforeArray;
-                int depth = 0, elementStart = 0, runStart = 0;
-                bool inString = false, escaped = false;
-                var elements = new List<(int, int)>();
+                var pass = new ElementPass(runBytes, Hand);
                 while (at < length)
                 {
                     if (_failed) return false;
                     var n = RandomAccess.Read(handle, buffer.AsSpan(0, Math.Min(bufferBytes, length - at)), at);
-                    if (n == 0) return false;
-                    var span = buffer.AsSpan(0, n);
-                    for (var i = 0; i < n;)
-                    {
-                        if (place == Place.InElement)
-                        {
-                            if (escaped)
-                            {
-                                escaped = false;
-                                i++;
-                                continue;
-                            }
-                            var k = span[i..].IndexOfAny(inString ? InString : Structure);
-                            if (k < 0) break;
-                            i += k;
-                            switch (span[i++])
-                            {
-                                case (byte)'\\':
-                                    escaped = true;
-                                    break;
-                                case (byte)'"':
-                                    inString = !inString;
-                                    break;
-                                case (byte)'{' or (byte)'[':
-                                    depth++;
-                                    break;
-                                default:
-                                    if (--depth > 0) break;
-                                    var end = at + i;
-                                    elements.Add((elementStart - runStart, end - elementStart));
-                                    place = Place.AfterElement;
-                                    if (end - runStart >= runBytes)
-                                    {
-                                        Hand(runStart, end - runStart, elements);
-                                        elements = new List<(int, int)>();
-                                    }
-                                    break;
-                            }
-                            continue;
-                        }
-                        var b = span[i++];
-                        if (b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') continue;
-                        switch (place)
-                        {
-                            case Place.BeforeArray when b == '[':
-                                place = Place.ArrayOpened;
-                                break;
-                            case Place.ArrayOpened or Place.AfterElement when b == ']':
-                                place = Place.AfterArray;
-                                break;
-                            case Place.AfterElement when b == ',':
-                                place = Place.AfterComma;
-                                break;
-                            case Place.ArrayOpened or Place.AfterComma when b == '{':
-                                elementStart = at + i - 1;
-                                if (elements.Count == 0) runStart = elementStart;
-                                depth = 1;
-                                place = Place.InElement;
-                                break;
-                            default:
-                                return false;
-                        }
-                    }
+                    if (n == 0 || !pass.Feed(buffer.AsSpan(0, n), at)) return false;
                     at += n;
                 }
-                if (place != Place.AfterArray) return false;
-                if (elements.Count > 0) Hand(runStart, elements[^1].Item1 + elements[^1].Item2, elements);
-                return true;
+                return pass.Finish();
             }
             finally
             {
@@ -215,6 +146,156 @@ internal static class ParallelTreeReader
                 _read.Add(null);
             }
             _runs.Add(new Run(number, start, length, elements));
+        }
+    }
+
+    /// <summary>
+    /// Where the top-level elements of the array stand, fed the file's bytes in order: each
+    /// element from its opening brace to the bracket that closes it, outside strings. Runs of
+    /// elements of at least the run size are handed on as they are complete.
+    /// </summary>
+    internal sealed class ElementPass(int runBytes, Action<int, int, List<(int, int)>> hand)
+    {
+        private enum Place { BeforeArray, ArrayOpened, AfterElement, AfterComma, InElement, AfterArray }
+
+        private static readonly SearchValues<byte> InString = SearchValues.Create("\"\\"u8);
+        private static readonly SearchValues<byte> Structure = SearchValues.Create("\"{}[]"u8);
+
+        private Place _place = Place.BeforeArray;
+        private int _depth, _elementStart, _runStart;
+        private bool _inString, _escaped;
+        private List<(int, int)> _elements = new();
+
+        /// <summary>The next bytes, which stand at <paramref name="at"/> in the file; false when they cannot continue an array of objects.</summary>
+        public bool Feed(ReadOnlySpan<byte> span, int at)
+        {
+            for (var i = 0; i < span.Length;)
+            {
+                if (_place == Place.InElement)
+                {
+                    i = span.Length - i >= 64 && !_escaped ? Block(span, i, at) : Segment(span, i, Math.Min(span.Length, i + 64), at);
+                    continue;
+                }
+                var b = span[i++];
+                if (b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') continue;
+                switch (_place)
+                {
+                    case Place.BeforeArray when b == '[':
+                        _place = Place.ArrayOpened;
+                        break;
+                    case Place.ArrayOpened or Place.AfterElement when b == ']':
+                        _place = Place.AfterArray;
+                        break;
+                    case Place.AfterElement when b == ',':
+                        _place = Place.AfterComma;
+                        break;
+                    case Place.ArrayOpened or Place.AfterComma when b == '{':
+                        _elementStart = at + i - 1;
+                        if (_elements.Count == 0) _runStart = _elementStart;
+                        _depth = 1;
+                        _place = Place.InElement;
+                        break;
+                    default:
+                        return false;
+                }
+            }
+            return true;
+        }
+
+        /// <summary>True when the bytes fed were one whole array; hands on the last run.</summary>
+        public bool Finish()
+        {
+            if (_place != Place.AfterArray) return false;
+            if (_elements.Count > 0) hand(_runStart, _elements[^1].Item1 + _elements[^1].Item2, _elements);
+            return true;
+        }
+
+        // 64 bytes inside an element at once: which of them stand inside strings follows from the
+        // quotes (each flips it), and the brackets outside strings change the depth; a block
+        // with a backslash in it goes byte by byte, as its escapes decide which quotes count
+        private int Block(ReadOnlySpan<byte> span, int i, int at)
+        {
+            ulong quotes = 0, escapes = 0, opens = 0, closes = 0;
+            ref var first = ref MemoryMarshal.GetReference(span);
+            for (var k = 0; k < 4; k++)
+            {
+                var v = Vector128.LoadUnsafe(ref first, (nuint)(i + 16 * k));
+                var shift = 16 * k;
+                quotes |= (ulong)Vector128.Equals(v, Vector128.Create((byte)'"')).ExtractMostSignificantBits() << shift;
+                escapes |= (ulong)Vector128.Equals(v, Vector128.Create((byte)'\\')).ExtractMostSignificantBits() << shift;
+                opens |= (ulong)(Vector128.Equals(v, Vector128.Create((byte)'{')) | Vector128.Equals(v, Vector128.Create((byte)'['))).ExtractMostSignificantBits() << shift;
+                closes |= (ulong)(Vector128.Equals(v, Vector128.Create((byte)'}')) | Vector128.Equals(v, Vector128.Create((byte)']'))).ExtractMostSignificantBits() << shift;
+            }
+            if (escapes != 0) return Segment(span, i, i + 64, at);
+
+            // each bit: after an odd number of quotes so far in the block
+            var inside = quotes;
+            inside ^= inside << 1;
+            inside ^= inside << 2;
+            inside ^= inside << 4;
+            inside ^= inside << 8;
+            inside ^= inside << 16;
+            inside ^= inside << 32;
+            if (_inString) inside = ~inside;
+            for (var brackets = (opens | closes) & ~inside; brackets != 0; brackets &= brackets - 1)
+            {
+                var t = BitOperations.TrailingZeroCount(brackets);
+                if ((opens >> t & 1) != 0)
+                {
+                    _depth++;
+                    continue;
+                }
+                if (--_depth > 0) continue;
+                _inString = false;
+                Ended(at + i + t + 1);
+                return i + t + 1;
+            }
+            _inString = (inside >> 63) != 0;
+            return i + 64;
+        }
+
+        // the bytes from i to limit inside an element, one structural byte at a time; gives
+        // where it stopped: at the limit, or just after the element's end
+        private int Segment(ReadOnlySpan<byte> span, int i, int limit, int at)
+        {
+            while (i < limit)
+            {
+                if (_escaped)
+                {
+                    _escaped = false;
+                    i++;
+                    continue;
+                }
+                var k = span[i..limit].IndexOfAny(_inString ? InString : Structure);
+                if (k < 0) return limit;
+                i += k;
+                switch (span[i++])
+                {
+                    case (byte)'\\':
+                        _escaped = true;
+                        break;
+                    case (byte)'"':
+                        _inString = !_inString;
+                        break;
+                    case (byte)'{' or (byte)'[':
+                        _depth++;
+                        break;
+                    default:
+                        if (--_depth > 0) break;
+                        Ended(at + i);
+                        return i;
+                }
+            }
+            return i;
+        }
+
+        private void Ended(int end)
+        {
+            _elements.Add((_elementStart - _runStart, end - _elementStart));
+            _place = Place.AfterElement;
+            if (end - _runStart < runBytes) return;
+            hand(_runStart, end - _runStart, _elements);
+            _elements = new List<(int, int)>();
         }
     }
 }

@@ -14,12 +14,15 @@ namespace Lantern.Game.Tests.Story;
 public class TreeReadingTests
 {
     // (run bytes, buffer bytes, workers): each node its own run through a one-byte buffer, a few
-    // bytes at a time, and runs of several nodes; the last is the size used for real stories
+    // bytes at a time, runs of several nodes, buffers that hold a block of 64 bytes or two and
+    // odd bytes beside them; the last is the size used for real stories
     public static readonly TheoryData<int, int, int> Sizes = new()
     {
         { 1, 1, 3 },
         { 7, 3, 2 },
         { 64, 5, 4 },
+        { 1, 100, 3 },
+        { 300, 131, 2 },
         { 0, ParallelTreeReader.DefaultBufferBytes, 0 },
     };
 
