@@ -10,7 +10,36 @@ public sealed class ConditionOptionLite
     public PlotLite? parentPlot;
 
     /// <summary>The condition: {"args": [{"type": ..., "arg1": {"arg1": KEY}, "arg2": {"value": N}}]}.</summary>
-    public JsonObject? expression;
+    public JsonObject? expression
+    {
+        get
+        {
+            var text = _expressionText;
+            if (_expression == null && text != null)
+            {
+                Interlocked.CompareExchange(ref _expression, (JsonObject)StoryJson.ParseNode(text)!, null);
+                _expressionText = null;
+            }
+            return _expression;
+        }
+        set
+        {
+            _expression = value;
+            _expressionText = null;
+        }
+    }
+
+    // a condition read from the tree is kept as its UTF-8 text until it is first asked for: its
+    // nodes take about twenty times the text, and most conditions of a long story are never tested
+    private JsonObject? _expression;
+    private byte[]? _expressionText;
+
+    /// <summary>The condition as the UTF-8 text of a JSON object that parses.</summary>
+    internal void KeepExpressionText(byte[] utf8)
+    {
+        _expression = null;
+        _expressionText = utf8;
+    }
 
     public bool IsConditionOption;
 

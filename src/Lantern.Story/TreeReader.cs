@@ -180,7 +180,10 @@ internal static class TreeReader
                     Next(ref reader);
                     if (reader.TokenType == JsonTokenType.Null) break;
                     if (reader.TokenType != JsonTokenType.StartObject) throw new NotPlain();
-                    branch.expression = (JsonObject)Slice(ref reader, utf8)!;
+                    // parsed here for its faults, kept as its text until the condition is tested
+                    var start = (int)reader.TokenStartIndex;
+                    Slice(ref reader, utf8);
+                    branch.KeepExpressionText(utf8.Slice(start, (int)reader.BytesConsumed - start).ToArray());
                     break;
                 default: Unused(ref reader, utf8); break;
             }

@@ -60,6 +60,20 @@ public class TreeReadingTests
         Assert.Equal(Shape(StoryHelper.InitTreeElements(file.Text)), Shape(read));
     }
 
+    [Fact]
+    public void AConditionReadFromTheTreeIsOneObjectThatKeepsWhatIsDoneToIt()
+    {
+        // kept as its text until asked for, then parsed once
+        using var file = new TreeFile("""[{"plots": [{"uuid": "p", "condition_options": [{"name": "k", "expression": {"args": [{"type": "<", "arg2": {"value": 3}}]}}]}]}]""");
+        var branch = ParallelTreeReader.TryRead(file.Path)![0].plots[0].condition_options![0];
+        var expression = branch.expression!;
+        Assert.Same(expression, branch.expression);
+        expression["more"] = 1;
+        Assert.Equal(("<", 1), ((string?)branch.expression!["args"]![0]!["type"], (int?)branch.expression["more"]));
+        branch.expression = null;
+        Assert.Null(branch.expression);
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void TheSampleStoryAndGeneratedTreesReadAsTheWholeReadGivesThem(int runBytes, int bufferBytes, int workers)
@@ -101,6 +115,7 @@ public class TreeReadingTests
     [InlineData("[{\"plots\": [{\"options\": [[]]}]}]")]
     [InlineData("[{\"subchapters\": [{\"plots\": [{\"condition_options\": [{\"expression\": []}]}]}]}]")]
     [InlineData("[{\"uuid\": \"c1\", \"name\": \"\\udc00\"}]")]
+    [InlineData("[{\"plots\": [{\"condition_options\": [{\"expression\": {\"args\": [], \"args\": []}}]}]}]")]
     [InlineData("[{\"name\": \"\\x\"}]")]
     [InlineData("[{\"name\": \"tab\there\"}]")]
     [InlineData("[{} /* note */]")]
