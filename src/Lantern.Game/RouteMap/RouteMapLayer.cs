@@ -40,7 +40,7 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
     public int FirstDrawn { get; private set; }
     public int LastDrawn { get; private set; } = -1;
 
-    private readonly Dictionary<int, string> _words = new();
+    private readonly Dictionary<int, string> _words = new(), _saidWords = new();
     private Stage? _stage;
     private Vector2? _dragFrom;
 
@@ -220,22 +220,26 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
     /// one, else its plot's first words; an ending, its own words. Translated whole, then cut to
     /// one line of the node.
     /// </summary>
-    public string WordsOf(RouteGraph graph, int row)
+    public string WordsOf(RouteGraph graph, int row) => Cut(graph, row, _words, NodeWidth - 8, graph.KindOf(row) == RouteNodeKind.Option ? OptionMark : "");
+
+    /// <summary>The same words as the line on the focus says them: a third of its width.</summary>
+    public string SaidWordsOf(RouteGraph graph, int row) => Cut(graph, row, _saidWords, RouteMapScreen.ViewWidth / 3f, "");
+
+    private string Cut(RouteGraph graph, int row, Dictionary<int, string> known, float width, string mark)
     {
-        if (_words.TryGetValue(row, out var words)) return words;
+        if (known.TryGetValue(row, out var words)) return words;
         var kind = graph.KindOf(row);
         var plot = graph.PlotOf(row);
         if (kind == RouteNodeKind.Ending && plot != null) words = StoryEndings.NameOf(plot);
         else if (kind is RouteNodeKind.Chapter or RouteNodeKind.Option && !string.IsNullOrWhiteSpace(graph.NameOf(row))) words = graph.NameOf(row)!;
         else words = FirstWords(plot);
         words = ReaderLanguage.Show(words.Trim()).Replace('\n', ' ');
-        // no node holds more than a few dozen characters: a long line is not measured whole
+        // no line here holds more than a few dozen characters: a long one is not measured whole
         var elements = new StringInfo(words);
-        if (elements.LengthInTextElements > 40) words = elements.SubstringByTextElements(0, 40) + "…";
-        var mark = kind == RouteNodeKind.Option ? OptionMark : "";
-        var cut = TextFit.Shorten(_stage ?? Node.Stage, mark + words, WordsSize, NodeWidth - 8, 1);
+        if (elements.LengthInTextElements > 60) words = elements.SubstringByTextElements(0, 60) + "…";
+        var cut = TextFit.Shorten(_stage ?? Node.Stage, mark + words, WordsSize, width, 1);
         words = cut.StartsWith(mark, StringComparison.Ordinal) ? cut[mark.Length..] : "…";
-        _words[row] = words;
+        known[row] = words;
         return words;
     }
 
@@ -287,10 +291,10 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
             RouteNodeKind.Option => graph.IsLit(row) ? "選過的選項" : "選項",
             _ => graph.IsLit(row) ? "已達成的結局" : "結局",
         });
-        var words = graph.IsLit(row) ? ReaderLanguage.Format("「{0}」，已讀", WordsOf(graph, row)) : ReaderLanguage.Show("未讀");
+        var words = graph.IsLit(row) ? ReaderLanguage.Format("「{0}」，已讀", SaidWordsOf(graph, row)) : ReaderLanguage.Show("未讀");
         var line = ReaderLanguage.Format("{0}，{1}。", kind, words);
         if (chapterRow != row)
-            line = ReaderLanguage.Format("{0}：{1}", graph.IsLit(chapterRow) ? WordsOf(graph, chapterRow) : ReaderLanguage.Show("未讀的章節"), line);
+            line = ReaderLanguage.Format("{0}：{1}", graph.IsLit(chapterRow) ? SaidWordsOf(graph, chapterRow) : ReaderLanguage.Show("未讀的章節"), line);
         var (choices, endings) = graph.RemainingIn(chapterRow);
         if (!graph.IsLit(chapterRow) && choices + endings == 0) return line;
         return ReaderLanguage.Format("{0}{1}", line, RemainingText(choices, endings));

@@ -119,6 +119,57 @@ public class RouteMapTests
         Assert.Contains(language == "" ? "▶ 過橋" : "▶ The bridge", drawn);
     }
 
+    [Theory]
+    [InlineData(TextSize.Normal, "", false)]
+    [InlineData(TextSize.Largest, "", false)]
+    [InlineData(TextSize.Normal, "", true)]
+    [InlineData(TextSize.Largest, "", true)]
+    [InlineData(TextSize.Normal, "en", false)]
+    [InlineData(TextSize.Large, "en", false)]
+    [InlineData(TextSize.Largest, "en", false)]
+    public void OverTheTitleTheMapKeepsClearOfTheGemBalanceAndEveryTextHasItsRoom(TextSize size, string language, bool simplified)
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);
+        fx.Relaunch();
+        Preferences.Change(p =>
+        {
+            p.TextSize = size;
+            p.Language = language;
+            p.Simplified = simplified;
+        });
+        fx.Tap("route-map");
+        fx.Host.Frame();
+        fx.Host.Frame();
+        var map = Map(fx)!;
+        fx.Host.Press(Key.Down);
+
+        // the balance stays in the screen's corner, above the panel and its lanterns
+        var panel = LayersOverTheReadingTests.Box(map.Node.Find("panel-art") ?? map.Node.Find("panel-face")!);
+        var balance = fx.Title.Find("gem-balance")!;
+        foreach (var part in new[] { balance, balance.Find("label")! })
+        {
+            var (min, max) = LayersOverTheReadingTests.Box(part);
+            Assert.True(max.X <= panel.Min.X || min.X >= panel.Max.X || max.Y <= panel.Min.Y || min.Y >= panel.Max.Y,
+                $"{part.Name} {min}..{max} over the panel {panel.Min}..{panel.Max}");
+        }
+        // a caption on one line of its button; the line on the focus and the hint within their labels
+        var labels = map.Node.Find("panel")!.Children.SelectMany(n => n.Name == "canvas" ? [] : new[] { n }.Concat(n.Children))
+            .Select(n => n.GetWidget<TextLabel>()).OfType<TextLabel>().ToList();
+        Assert.Contains(labels, l => l.Node.Name == "status");
+        foreach (var label in labels)
+        {
+            var text = fx.Stage.ShowText(label.Text);
+            var lines = TextFit.Lines(fx.Stage, text, label.FontSize, label.Width);
+            if (label.Node.Name.EndsWith("-caption", StringComparison.Ordinal)) Assert.True(lines == 1, $"{text}: {lines} lines");
+            // a line's height, and the spacing between lines
+            Assert.True(label.FontSize * (1 + (lines - 1) * label.LineSpacing) <= label.Height + 1, $"{text}: {lines} lines in {label.Height}");
+        }
+    }
+
     [Fact]
     public void ArrowsMoveTheFocusAndTheWheelAndZoomMoveTheView()
     {
