@@ -13,11 +13,11 @@ public static class RouteMapScreen
 {
     public const int Depth = 100;
     public const int PanelWidth = 1240, PanelHeight = 640;
-    public const int ViewWidth = 1120, ViewHeight = 410;
+    public const int ViewWidth = 1120, ViewHeight = 396;
     private const int d = Depth + 2;
 
     // the panel's place, and the view's in it: title above, the line on the focus and the buttons below
-    private const float PanelY = -36, ViewY = 33, StatusY = -203, FootY = -256;
+    private const float PanelY = -36, ViewY = 40, StatusY = -200, FootY = -256;
     private const int FootHeight = 40, FootLeft = -ViewWidth / 2, FootRight = ViewWidth / 2;
 
     public static readonly Template Template = new("route map", Build);
@@ -32,7 +32,7 @@ public static class RouteMapScreen
         surface.OnClick = _ => layer.ClickSurface();
         var canvas = new Node("canvas").At(0, ViewY);
         // two lines of room: a description in a spaced script can run longer than the view is wide
-        var status = Label("status", "正在整理流程圖…", 20, Text, ViewWidth, 54, d, TextAlign.Left).At(0, StatusY);
+        var status = Label("status", "正在整理流程圖…", 20, Text, ViewWidth, 60, d, TextAlign.Left).At(0, StatusY);
         panel.With(
             Label("title", "流程圖", 28, Gold, 300, 36, d).At(0, 262),
             surface, canvas, status,
