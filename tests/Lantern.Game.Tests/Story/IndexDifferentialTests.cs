@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Lantern.Engine;
 using Lantern.Game.Tests.Presentation;
 using Utilites;
 
@@ -27,8 +28,14 @@ public class IndexDifferentialTests
         "\ud800", "a\"", "\"a\"",
     };
 
-    [Fact]
-    public void TheTextIndexAnswersAsTheScanOnGeneratedTexts()
+    // the index is built in parts on several threads: parts far smaller than the texts put their
+    // edges inside members, tokens and nested objects, whose braces then close parts later
+    [Theory]
+    [InlineData(PlotIndex.DefaultPartBytes)]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(200)]
+    public void TheTextIndexAnswersAsTheScanOnGeneratedTexts(int partBytes)
     {
         var random = new Random(20261224);
         var matched = 0;
@@ -45,7 +52,7 @@ public class IndexDifferentialTests
             }
             var s = text.ToString();
             var bytes = Encoding.UTF8.GetBytes(s);
-            var index = PlotIndex.Build(bytes);
+            var index = PlotIndex.Build(TextBytes.FromArray(bytes), partBytes: partBytes);
             foreach (var id in Asked)
             {
                 if (id.Length == 0) continue;
