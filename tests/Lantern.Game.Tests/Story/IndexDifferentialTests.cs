@@ -88,6 +88,27 @@ public class IndexDifferentialTests
     }
 
     [Fact]
+    public void TheSampleStoryMappedFromItsFileReadsAsTheStoryReadIntoAnArray()
+    {
+        using var story = new SampleStory();
+        var ids = SampleStory.Identifiers(File.ReadAllText(Path.Combine(story.Content, "elements", "chapters_fix.json")));
+        var read = ids.ToDictionary(id => id, id => Show(StoryHelper.LookUp(id)));
+        Assert.False(StoryHelper.ChaptersText.IsMapped);
+
+        StoryHelper.Unload();
+        StorySession.Current.MapTextsFrom = 0;
+        Assert.True(StoryHelper.ChaptersText.IsMapped);
+        foreach (var id in ids) Assert.Equal(read[id], Show(StoryHelper.LookUp(id)));
+        // the records built lazily over the mapped text read their option plots from it too
+        Assert.True(StoryHelper.Settled.Wait(TimeSpan.FromSeconds(30)));
+        foreach (var id in ids) Assert.Equal(read[id], Show(StoryHelper.LookUp(id)));
+    }
+
+    // a lookup's place and failure, and its record in full, option plots included
+    private static string Show(StoryHelper.PlotLookup found) =>
+        $"{found.Start} {found.Length} {found.Failure} " + (found.Plot == null ? "null" : PlotCheckTests.Describe(found.Plot));
+
+    [Fact]
     public void BothWalksAgreeOnGeneratedTrees()
     {
         var random = new Random(7);

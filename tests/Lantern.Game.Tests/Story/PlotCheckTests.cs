@@ -230,7 +230,7 @@ public class PlotCheckTests
     }
 
     // everything a record holds, the plots beneath its options included
-    private static string Describe(Plot p)
+    internal static string Describe(Plot p)
     {
         static string Json(IEnumerable<JsonObject?> nodes) => string.Join(",", nodes.Select(n => n?.ToJsonString() ?? "null"));
         var s = p.speaking;
