@@ -42,6 +42,8 @@ internal static class ParallelTreeReader
             if (length > Array.MaxLength) return null;
             workers = workers > 0 ? workers : Environment.ProcessorCount;
             if (runBytes <= 0) runBytes = (int)Math.Clamp(length / (workers * 4L), 1 << 16, 1 << 23);
+            // a small tree has a run or two: no thread waits for runs that never come
+            workers = (int)Math.Min(workers, 1 + length / runBytes);
             return new Reading(handle, workers).Run((int)length, runBytes, Math.Max(bufferBytes, 1));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -74,6 +76,7 @@ internal static class ParallelTreeReader
                 if (!found) _failed = true;
                 _runs.CompleteAdding();
                 foreach (var thread in threads) thread.Result();
+                _runs.Dispose();
             }
             if (_failed) return null;
             var chapters = new List<ChapterLite>(_read.Sum(r => r!.Count));
@@ -89,7 +92,7 @@ internal static class ParallelTreeReader
                 if (_failed) continue;
                 try
                 {
-                    if (buffer.Length < run.Length) buffer = GC.AllocateUninitializedArray<byte>(Math.Max(run.Length, buffer.Length * 2));
+                    if (buffer.Length < run.Length) buffer = GC.AllocateUninitializedArray<byte>(run.Length + run.Length / 4);
                     var bytes = buffer.AsMemory(0, run.Length);
                     for (var done = 0; done < run.Length;)
                     {

@@ -81,43 +81,65 @@ internal sealed class TreeIndex
     private static StoryId IdOf(object node) => node is ChapterLite chapter ? chapter.Id : ((PlotLite)node).Id;
 
     /// <summary>
-    /// One run of top-level chapters walked: every node given its place, and the nodes with an
-    /// identifier by part, those of the element search in its order and every plot node.
+    /// One run of top-level chapters walked once: every node given its place, and the nodes with
+    /// an identifier by part, those of the element search in its order, and apart from them the
+    /// plot nodes beneath condition options, which the search never enters.
     /// </summary>
     private sealed class Found
     {
         public readonly List<(object Node, uint Hash)>[] Elements = new List<(object, uint)>[1 << PartBits];
-        public readonly List<(PlotLite Plot, uint Hash)>[] Plots = new List<(PlotLite, uint)>[1 << PartBits];
+        public readonly List<(PlotLite Plot, uint Hash)>[] Beneath = new List<(PlotLite, uint)>[1 << PartBits];
 
         public Found(List<ChapterLite> topLevel, int from, int to)
         {
             for (var p = 0; p < Elements.Length; p++)
             {
                 Elements[p] = new List<(object, uint)>();
-                Plots[p] = new List<(PlotLite, uint)>();
+                Beneath[p] = new List<(PlotLite, uint)>();
             }
 
-            // first the element search's own order, which never enters condition options
+            // the element search's own order: a chapter, its plots, then the chapters they offer
+            // and its subchapters
             var open = new Stack<ChapterLite>();
             var later = new List<ChapterLite>();
+            var places = new Stack<object>();
             for (var t = to - 1; t >= from; t--) open.Push(topLevel[t]);
             while (open.Count > 0)
             {
                 var chapter = open.Pop();
-                AddElement(chapter.Id, chapter);
+                Add(Elements, chapter.Id, chapter);
                 later.Clear();
-                foreach (var plot in chapter.plots)
+                var plots = chapter.plots;
+                for (var i = 0; i < plots.Count; i++)
                 {
-                    AddElement(plot.Id, plot);
-                    if (plot.options is { Count: > 0 }) later.AddRange(plot.options);
+                    var plot = plots[i];
+                    plot.owner = chapter;
+                    plot.position = i;
+                    Add(Elements, plot.Id, plot);
+                    foreach (var option in plot.options ?? Empty<ChapterLite>.List)
+                    {
+                        option.owner = plot;
+                        later.Add(option);
+                    }
+                    foreach (var branch in plot.condition_options ?? Empty<ConditionOptionLite>.List)
+                    {
+                        branch.owner = plot;
+                        places.Push(branch);
+                    }
                 }
-                later.AddRange(chapter.subchapters);
+                foreach (var sub in chapter.subchapters)
+                {
+                    sub.owner = chapter;
+                    later.Add(sub);
+                }
                 for (var i = later.Count - 1; i >= 0; i--) open.Push(later[i]);
+                if (places.Count > 0) WalkBeneath(places);
             }
+        }
 
-            // then every plot node, condition options included, with its place
-            var places = new Stack<object>();
-            for (var t = from; t < to; t++) places.Push(topLevel[t]);
+        // what lies beneath condition options: every node given its place, every plot node kept
+        private void WalkBeneath(Stack<object> places)
+        {
             while (places.Count > 0)
             {
                 var container = places.Pop();
@@ -136,11 +158,7 @@ internal sealed class TreeIndex
                     var plot = plots[i];
                     plot.owner = container;
                     plot.position = i;
-                    if (!plot.Id.IsNone)
-                    {
-                        var hash = Hash(plot.Id);
-                        Plots[hash >> (32 - PartBits)].Add((plot, hash));
-                    }
+                    Add(Beneath, plot.Id, plot);
                     foreach (var option in plot.options ?? Empty<ChapterLite>.List)
                     {
                         option.owner = plot;
@@ -155,11 +173,11 @@ internal sealed class TreeIndex
             }
         }
 
-        private void AddElement(StoryId id, object node)
+        private static void Add<T>(List<(T, uint)>[] parts, StoryId id, T node)
         {
             if (id.IsNone) return;
             var hash = Hash(id);
-            Elements[hash >> (32 - PartBits)].Add((node, hash));
+            parts[hash >> (32 - PartBits)].Add((node, hash));
         }
     }
 
@@ -167,12 +185,12 @@ internal sealed class TreeIndex
     private sealed class Part
     {
         public readonly NodeTable Elements;
-        public readonly HashSet<StoryId>? RepeatedElements;
-        public readonly HashSet<StoryId>? RepeatedPlots;
+        public HashSet<StoryId>? RepeatedElements { get; private set; }
+        public HashSet<StoryId>? RepeatedPlots { get; private set; }
 
         // plot nodes that the element index does not give: those beneath condition options, and
-        // any that share their identifier with a chapter found first
-        public readonly Dictionary<StoryId, PlotLite>? OtherPlots;
+        // any that share their identifier with a node found first
+        public Dictionary<StoryId, PlotLite>? OtherPlots { get; private set; }
 
         public Part(Found[] runs, int part)
         {
@@ -181,21 +199,16 @@ internal sealed class TreeIndex
             {
                 foreach (var (node, hash) in run.Elements[part])
                 {
-                    if (!Elements.TryAdd(node, hash)) (RepeatedElements ??= new HashSet<StoryId>()).Add(IdOf(node));
+                    if (Elements.TryAdd(node, hash)) continue;
+                    (RepeatedElements ??= new HashSet<StoryId>()).Add(IdOf(node));
+                    if (node is PlotLite plot) KeepAside(plot);
                 }
             }
-
-            // a plot that is not the element found first is kept aside; two kept aside, or one
-            // beside a plot the elements give, are a repeated plot identifier
             foreach (var run in runs)
-            {
-                foreach (var (plot, hash) in run.Plots[part])
-                {
-                    if (ReferenceEquals(Elements.Find(plot.Id, hash), plot)) continue;
-                    OtherPlots ??= new Dictionary<StoryId, PlotLite>();
-                    if (!OtherPlots.TryAdd(plot.Id, plot)) (RepeatedPlots ??= new HashSet<StoryId>()).Add(plot.Id);
-                }
-            }
+                foreach (var (plot, _) in run.Beneath[part]) KeepAside(plot);
+
+            // two plots kept aside, or one beside a plot the elements give, carry a repeated
+            // identifier
             if (OtherPlots == null) return;
             foreach (var (id, _) in OtherPlots)
             {
@@ -206,6 +219,12 @@ internal sealed class TreeIndex
                 // the walk decides for those: none is kept
                 foreach (var id in RepeatedPlots) OtherPlots.Remove(id);
             }
+        }
+
+        private void KeepAside(PlotLite plot)
+        {
+            OtherPlots ??= new Dictionary<StoryId, PlotLite>();
+            if (!OtherPlots.TryAdd(plot.Id, plot)) (RepeatedPlots ??= new HashSet<StoryId>()).Add(plot.Id);
         }
     }
 
@@ -231,7 +250,7 @@ internal sealed class TreeIndex
 
         public bool TryAdd(object node, uint hash)
         {
-            var id = IdOf(node);
+            // the nodes are looked at only when the hashes match, which is rare unless the identifier is carried twice
             for (var i = (int)hash & _mask; ; i = (i + 1) & _mask)
             {
                 var there = _nodes[i];
@@ -241,7 +260,7 @@ internal sealed class TreeIndex
                     _hashes[i] = hash;
                     return true;
                 }
-                if (_hashes[i] == hash && IdOf(there).Equals(id)) return false;
+                if (_hashes[i] == hash && IdOf(there).Equals(IdOf(node))) return false;
             }
         }
 

@@ -170,16 +170,18 @@ public class TreeReadingTests
     public void TheIndexFindsWhatTheElementSearchFindsOverManyTopLevelChapters()
     {
         // identifiers repeated within and across many top-level chapters, so that the runs and
-        // parts of the index must keep the search's order to find the same node first
+        // parts of the index must keep the search's order to find the same node first; plot
+        // identifiers drawn from so many that some are carried once, twice, or more
         var random = new Random(5);
-        using var story = StoryFolder.Temp(GeneratedTree(random, 200), NextPlotTests.Chapters("p1"));
+        using var story = StoryFolder.Temp(GeneratedTree(random, 200, plotIds: 1500), NextPlotTests.Chapters("p1"));
         var tree = StoryHelper.ChapterLites;
         var index = new TreeIndex(tree);
-        var ids = Enumerable.Range(0, 60).Select(i => $"p{i}").Concat(Enumerable.Range(0, 30).Select(i => $"c{i}")).Append("none");
         var elements = new List<object>();
         var plots = new List<PlotLite>();
         foreach (var chapter in tree) Gather(chapter, elements, plots);
-        foreach (var id in ids)
+        var ids = elements.Select(Id).Concat(plots.Select(p => p.uuid)).Distinct().Append("none").ToList();
+        Assert.Contains(ids, id => plots.Count(p => p.uuid == id) == 2);
+        foreach (var id in ids.OfType<string>())
         {
             object? first = null;
             foreach (var chapter in tree)
@@ -213,10 +215,10 @@ public class TreeReadingTests
 
     // a tree document of chapters with plots, options, subchapters and condition options,
     // identifiers drawn from a small set so that many repeat, some of them UUIDs
-    private static string GeneratedTree(Random random, int chapters)
+    private static string GeneratedTree(Random random, int chapters, int plotIds = 60)
     {
         var uuids = Enumerable.Range(0, 8).Select(i => new Guid(i + 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11).ToString()).ToArray();
-        string PlotId() => random.Next(4) == 0 ? uuids[random.Next(uuids.Length)] : $"p{random.Next(60)}";
+        string PlotId() => random.Next(4) == 0 ? uuids[random.Next(uuids.Length)] : $"p{random.Next(plotIds)}";
         string ChapterId() => random.Next(4) == 0 ? uuids[random.Next(uuids.Length)] : $"c{random.Next(30)}";
         JsonObject Chapter(int depth, string name)
         {
