@@ -31,7 +31,7 @@ public class StoryTreeBenchmarks
     [Benchmark]
     public int ReadInParallel()
     {
-        using var quiet = NoCollections.ForFile(_file, 3);
+        using var quiet = NoCollections.ForFile(_file, 2);
         return ParallelTreeReader.TryRead(_file)!.Count;
     }
 

@@ -141,10 +141,11 @@ public static partial class StoryHelper
         // read in pieces on several threads, straight from the file; a tree that reading declines
         // is read whole as before, and the reader of the whole document says what is wrong
         var file = Platform.Resources.Resolve(TreeDocument, ResourceStore.TextExtensions);
-        // every node made here survives: no collection copies them on from generation to
-        // generation meanwhile (reading and indexing allocate about three times the text)
-        using var quiet = NoCollections.ForFile(file, 3);
-        var tree = file == null ? null : ParallelTreeReader.TryRead(file);
+        List<ChapterLite>? tree;
+        // every node made here survives: no collection stops the readers to copy them on from
+        // generation to generation meanwhile (reading allocates about twice the text)
+        using (NoCollections.ForFile(file, 2))
+            tree = file == null ? null : ParallelTreeReader.TryRead(file);
         if (tree == null)
         {
             var treeBytes = LoadDocumentBytes(TreeDocument);
