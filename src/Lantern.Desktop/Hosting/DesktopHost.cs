@@ -32,6 +32,8 @@ public sealed class DesktopHost
     private Vector2? _pointer;
     private StartupEcho? _echo;
     private bool _windowUp;
+    // the window opening on the thread that called Run, while the rest of the start runs on another
+    private WindowAhead _ahead = null!;
     private float _wheel;
 
     private DesktopHost(DesktopOptions options)
@@ -78,13 +80,31 @@ public sealed class DesktopHost
         {
             content = bundled ?? Path.GetFullPath("content");
         }
-        // story.json names the window and the story's own data folder; without it, Lantern's own
-        var story = StoryInfo.Read(content);
         if (_options.Version)
         {
-            Console.WriteLine(VersionLine(story.Info));
+            Console.WriteLine(VersionLine(StoryInfo.Read(content).Info));
             return 0;
         }
+        // every way on from here opens a window: it opens first, and the rest of the start runs beside it
+        try
+        {
+            return WindowAhead.Run(ahead =>
+            {
+                _ahead = ahead;
+                return RunWithContent(content, bundled, buildGame, drive);
+            }, Startup);
+        }
+        finally
+        {
+            // as the start would have left this thread's state, had it run here
+            Platform.Reset();
+        }
+    }
+
+    private int RunWithContent(string content, string? bundled, Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    {
+        // story.json names the window and the story's own data folder; without it, Lantern's own
+        var story = StoryInfo.Read(content);
         // the data folder: a problem with it is told in a window of its own, and nothing is
         // written anywhere else (a folder under the current directory would be another at each start)
         if (_options.DataDirectory == null && DataStorage.DefaultDataDirectory(story.Info.DataFolderName) == null)
@@ -206,13 +226,12 @@ public sealed class DesktopHost
     private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive,
         bool showsGame = true)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (_ahead.WhyNoWindow is { } why)
         {
             Console.Error.WriteLine($"Lantern: cannot open a window: {why}");
             Log.Error("the window could not be opened: " + why);
             return 1;
         }
-        RaylibLog.Install();
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
@@ -221,10 +240,14 @@ public sealed class DesktopHost
         var startFace = borrowedFonts ? Lantern.Game.Publishing.FaceStyle.Sans : Preferences.Current.Face;
         // the window that only tells what stands in the way keeps no cache
         var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null, startFace);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
-        Startup("window");
-        DisplayProbe.Release();
+        Startup("work begun");
+        return _ahead.RunOnWindowThread(story.Info.WindowTitle, () => RunOpenWindow(content, story, buildGame, drive, showsGame, fonts, borrowedFonts, work));
+    }
+
+    /// <summary>The window's part of the start and its frames, on the thread that opened it.</summary>
+    private int RunOpenWindow(string content, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive, bool showsGame,
+        string fonts, bool borrowedFonts, StartupWork work)
+    {
         if (!Raylib.IsWindowReady())
         {
             work.Settle();
@@ -262,7 +285,7 @@ public sealed class DesktopHost
             IAudioBackend audio = new SilentAudioBackend();
             if (work.Audio.GetAwaiter().GetResult()) audio = _audio = new RaylibAudioBackend();
             else Log.Info("no audio device: the game runs silent");
-            _startup.AddRange(work.Steps);
+            lock (_startup) _startup.AddRange(work.Steps);
             _renderer = new StageRenderer(font);
             _picture = new LayoutPicture(_renderer)
             {
@@ -375,7 +398,12 @@ public sealed class DesktopHost
     }
 
     /// <summary>Notes how far the start has got, for the line that says when the first screen was ready.</summary>
-    private void Startup(string step) => _startup.Add((step, FrameTrace.SinceProcessStart()));
+    private void Startup(string step)
+    {
+        var at = FrameTrace.SinceProcessStart();
+        // the window's thread and the start's other one both note their steps
+        lock (_startup) _startup.Add((step, at));
+    }
 
     /// <summary>The display's refresh interval, or 60 Hz where the display does not say.</summary>
     private static double RefreshSeconds()
