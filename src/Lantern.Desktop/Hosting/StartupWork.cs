@@ -13,7 +13,7 @@ namespace Lantern.Desktop.Hosting;
 /// The part of a start that needs no window, begun just before the window opens and done on
 /// other threads while it does (the window and its GL context take most of a start): the story
 /// read; the characters its texts use gathered and their atlas read from the cache or
-/// rasterised; the audio device opened. The window's thread waits for each where it first needs
+/// rasterised (the face and the cached atlas read meanwhile); the audio device opened. The window's thread waits for each where it first needs
 /// it, and makes the textures itself.
 /// </summary>
 internal sealed class StartupWork
@@ -34,6 +34,8 @@ internal sealed class StartupWork
             Done("story");
             return watch.Elapsed;
         });
+        // the face and the atlas the cache holds need no characters: they are read while those are gathered
+        var ahead = Started(() => GlyphFont.ReadAhead(fonts, atlasCache, _face));
         Font = Started(() =>
         {
             HashSet<int> codepoints;
@@ -54,7 +56,7 @@ internal sealed class StartupWork
                 Log.Info($"font: {codepoints.Count - before} characters of the Simplified display added");
             }
             Done("characters");
-            var font = GlyphFont.Prepare(fonts, codepoints, atlasCache, _face);
+            var font = GlyphFont.Prepare(ahead.GetAwaiter().GetResult(), codepoints, atlasCache);
             Done("atlas prepared");
             return font;
         });
