@@ -380,7 +380,9 @@ public sealed class DesktopHost
     private int RunLoop()
     {
         var loop = new FrameLoop(_stage, new LoopWindow(this), new LoopPolicy(RefreshSeconds()));
-        loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started ({string.Join(", ", _startup.OrderBy(s => s.At).Select(s => $"{s.Step} at {s.At:F0}"))})");
+        loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started (steps: {string.Join(", ", _startup.OrderBy(s => s.At).Select(s => $"{s.Step} at {s.At:F0}"))}); " +
+            $"compiled as it ran: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, " +
+            $"{System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} of them in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms on the window's thread)");
         // after the line above, so its time is the reader's
         loop.Ready += () => StartupWork.RehearseSaving();
         loop.Ready += () => _stage.Tasks.Start(StartupWork.RehearseCapture(_stage), "capture rehearsal");
