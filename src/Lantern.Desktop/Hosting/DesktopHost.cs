@@ -239,7 +239,8 @@ public sealed class DesktopHost
         var borrowedFonts = Path.GetFullPath(fonts) != Path.GetFullPath(Path.Combine(content, "fonts"));
         var startFace = borrowedFonts ? Lantern.Game.Publishing.FaceStyle.Sans : Preferences.Current.Face;
         // the window that only tells what stands in the way keeps no cache
-        var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null, startFace);
+        var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null, startFace,
+            story.Info.IconPath(content));
         Startup("work begun");
         return _ahead.RunOnWindowThread(story.Info.WindowTitle, () => RunOpenWindow(content, story, buildGame, drive, showsGame, fonts, borrowedFonts, work));
     }
@@ -261,7 +262,7 @@ public sealed class DesktopHost
             _windowUp = true;
             _echo?.Stop();
             Raylib.SetExitKey(KeyboardKey.Null);
-            WindowIcon.Apply(story.Info.IconPath(content));
+            WindowIcon.Apply(work.Icon.GetAwaiter().GetResult());
             Raylib.SetWindowMinSize(StartSize.MinWidth, StartSize.MinHeight);
             FitSmallScreen();
             Raylib.SetTargetFPS(60);

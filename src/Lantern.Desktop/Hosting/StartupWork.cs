@@ -13,7 +13,7 @@ namespace Lantern.Desktop.Hosting;
 /// The part of a start that needs no window, begun just before the window opens and done on
 /// other threads while it does (the window and its GL context take most of a start): the story
 /// read; the characters its texts use gathered and their atlas read from the cache or
-/// rasterised (the face and the cached atlas read meanwhile); the audio device opened. The window's thread waits for each where it first needs
+/// rasterised (the face and the cached atlas read meanwhile); the audio device opened; the icon decoded. The window's thread waits for each where it first needs
 /// it, and makes the textures itself.
 /// </summary>
 internal sealed class StartupWork
@@ -24,9 +24,10 @@ internal sealed class StartupWork
 
     private readonly Lantern.Game.Publishing.FaceStyle _face;
 
-    private StartupWork(string content, string fonts, AtlasCache? atlasCache, Lantern.Game.Publishing.FaceStyle face)
+    private StartupWork(string content, string fonts, AtlasCache? atlasCache, Lantern.Game.Publishing.FaceStyle face, string? iconPath)
     {
         _face = face;
+        Icon = Task.Run(() => WindowIcon.Read(iconPath));
         Story = Started(() =>
         {
             var watch = Stopwatch.StartNew();
@@ -71,7 +72,8 @@ internal sealed class StartupWork
 
     /// <summary>Starts the work. Install raylib's log first: the audio device logs through it.</summary>
     public static StartupWork Begin(string content, string fonts, AtlasCache? atlasCache,
-        Lantern.Game.Publishing.FaceStyle face = Lantern.Game.Publishing.FaceStyle.Sans) => new(content, fonts, atlasCache, face);
+        Lantern.Game.Publishing.FaceStyle face = Lantern.Game.Publishing.FaceStyle.Sans, string? iconPath = null) =>
+        new(content, fonts, atlasCache, face, iconPath);
 
     // threads of their own: each blocks for most of the start, and the work inside them asks the
     // pool for more (a pool of two threads on a small machine would wait to grow)
@@ -83,6 +85,9 @@ internal sealed class StartupWork
 
     /// <summary>The face and its atlas, up to the texture.</summary>
     public Task<PreparedFont> Font { get; }
+
+    /// <summary>The story's icon decoded for the window (<see cref="WindowIcon.Read"/>).</summary>
+    public Task<Image?> Icon { get; }
 
     /// <summary>The audio device opened; whether it is ready.</summary>
     public Task<bool> Audio { get; }
@@ -170,7 +175,7 @@ internal sealed class StartupWork
     {
         try
         {
-            Task.WaitAll(Story, Font, Audio);
+            Task.WaitAll(Story, Font, Audio, Icon);
         }
         catch (AggregateException)
         {
