@@ -322,6 +322,8 @@ public sealed class DesktopHost
                 _stage.Guard(() => Lantern.Game.Translation.LanguageOption.Apply(_stage, language), "choosing the language");
             if (_options.At is { } at && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } director)
                 Lantern.Game.Authoring.StoryWarp.Begin(_stage, director, at, _options.Sets);
+            // the first screen's pictures decode on other cores while its first frame's steps run here
+            _renderer.DecodeAhead(_stage.Root);
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
             using var editor = _options.Editor && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } shown

@@ -25,6 +25,9 @@ public sealed unsafe class PictureTextures : IDisposable
 
     private readonly List<Entry> _live = new();
 
+    // pictures being decoded on other threads for their first draw
+    private readonly Dictionary<Picture, Task<Image>> _ahead = new(ReferenceEqualityComparer.Instance);
+
     public int Count => _live.Count;
 
     /// <summary>The picture's texture, or null when it cannot be decoded (told once in the log).</summary>
@@ -42,6 +45,25 @@ public sealed unsafe class PictureTextures : IDisposable
         return entry.Failed ? null : entry.Texture;
     }
 
+    /// <summary>
+    /// Starts decoding, on other threads, the encoded pictures that have no texture yet, so their
+    /// first draw only makes the texture: the start hands over those of the first screen while
+    /// the window's thread still runs the frame's steps. One not drawn by the next
+    /// <see cref="Sweep"/> is let go.
+    /// </summary>
+    public void DecodeAhead(IEnumerable<Picture> pictures)
+    {
+        foreach (var picture in pictures)
+        {
+            if (picture.HostHandle != null || picture.Encoded is not { } bytes || _ahead.ContainsKey(picture)) continue;
+            var extension = picture.EncodedExtension ?? ".png";
+            _ahead[picture] = Task.Run(() => Raylib.LoadImageFromMemory(extension, bytes));
+        }
+    }
+
+    /// <summary>How many pictures are being decoded ahead or wait, decoded, for their first draw.</summary>
+    public int DecodingAhead => _ahead.Count;
+
     /// <summary>True when the picture's texture has been made and has no transparent or translucent pixel.</summary>
     public bool IsOpaque(Picture picture) => picture.HostHandle is Entry { Failed: false, Opaque: true };
 
@@ -54,6 +76,7 @@ public sealed unsafe class PictureTextures : IDisposable
     /// <summary>Releases the textures of pictures not drawn for a while.</summary>
     public void Sweep(long frame)
     {
+        ForgetDecodedAhead();
         for (var i = _live.Count - 1; i >= 0; i--)
         {
             var e = _live[i];
@@ -64,13 +87,21 @@ public sealed unsafe class PictureTextures : IDisposable
         }
     }
 
-    private static Texture2D? Make(Picture picture, out bool opaque)
+    private void ForgetDecodedAhead()
+    {
+        foreach (var decoding in _ahead.Values) Raylib.UnloadImage(decoding.GetAwaiter().GetResult());
+        _ahead.Clear();
+    }
+
+    private Texture2D? Make(Picture picture, out bool opaque)
     {
         Image image;
         opaque = false;
         if (picture.Encoded is { } bytes)
         {
-            image = Raylib.LoadImageFromMemory(picture.EncodedExtension ?? ".png", bytes);
+            image = _ahead.Remove(picture, out var decoding)
+                ? decoding.GetAwaiter().GetResult()
+                : Raylib.LoadImageFromMemory(picture.EncodedExtension ?? ".png", bytes);
             if (image.Data == null)
             {
                 Log.Warn($"picture cannot be decoded: {picture}");
@@ -150,6 +181,7 @@ public sealed unsafe class PictureTextures : IDisposable
 
     public void Dispose()
     {
+        ForgetDecodedAhead();
         foreach (var e in _live)
         {
             Raylib.UnloadTexture(e.Texture);
