@@ -45,7 +45,7 @@ internal sealed class WindowAhead
             RaylibLog.HoldOnThisThread();
             ahead._opens.SetResult(null);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(Stage.Width, Stage.Height, "");
+            using (ComposeTableSkip.Begin()) Raylib.InitWindow(Stage.Width, Stage.Height, "");
             startup("window");
         }
         catch (Exception e)
