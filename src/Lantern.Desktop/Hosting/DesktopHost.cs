@@ -34,6 +34,9 @@ public sealed class DesktopHost
     private bool _windowUp;
     // the window opening on the thread that called Run, while the rest of the start runs on another
     private WindowAhead _ahead = null!;
+    // what the start does on other threads, begun with it
+    private StartupWork _work = null!;
+    private HeldLines _early = null!;
     private float _wheel;
 
     private DesktopHost(DesktopOptions options)
@@ -103,6 +106,24 @@ public sealed class DesktopHost
 
     private int RunWithContent(string content, string? bundled, Action<Stage> buildGame, Func<WindowSession, int>? drive)
     {
+        // the story and its characters need only the folder: they are read from the first moment,
+        // their lines held until the log is there
+        Platform.Current.Resources = new ResourceStore(content);
+        _early = new HeldLines();
+        _work = StartupWork.Begin(content);
+        try
+        {
+            return RunWithStory(content, bundled, buildGame, drive);
+        }
+        finally
+        {
+            _early.Write();
+            _work.Settle();
+        }
+    }
+
+    private int RunWithStory(string content, string? bundled, Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    {
         // story.json names the window and the story's own data folder; without it, Lantern's own
         var story = StoryInfo.Read(content);
         // the data folder: a problem with it is told in a window of its own, and nothing is
@@ -152,13 +173,14 @@ public sealed class DesktopHost
         using (log)
         using (_echo = new StartupEcho())
         {
+            // the story's lines so far, now that the log and the terminal's echo are there
+            _early.Write();
             // the first thing a reader who started it from a terminal sees, a build's seconds later
             if (drive == null) Console.WriteLine(StartupEcho.Opening(story.Info.WindowTitle, log.Path));
             Log.Info($"Lantern starting: content {content}, data {dataDirectory}, cache {places.Cache}, log {places.Log}");
             places.RemoveOldCache();
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
             StoryInfoReport.Log(story, content);
-            Platform.Current.Resources = new ResourceStore(content);
             Platform.Current.Storage = new DataStorage(dataDirectory);
             held.WatchRequests(() => _stage?.Post(() =>
             {
@@ -205,9 +227,9 @@ public sealed class DesktopHost
         Console.Error.WriteLine($"Lantern: {problem.Heading}: {problem.Message.Replace('\n', ' ')}" + (problem.Technical is { } t ? $" ({t})" : ""));
         void Stderr(Log.Level level, string line) => Console.Error.WriteLine($"{level}: {line}");
         Log.AddSink(Stderr);
+        _early.Write();
         try
         {
-            Platform.Current.Resources = new ResourceStore(content);
             return RunWindow(content, bundled, story,
                 stage => Lantern.Game.GameSetup.ShowError(stage, problem.Message, problem.Technical, problem.Heading), drive, showsGame: false);
         }
@@ -239,8 +261,8 @@ public sealed class DesktopHost
         var borrowedFonts = Path.GetFullPath(fonts) != Path.GetFullPath(Path.Combine(content, "fonts"));
         var startFace = borrowedFonts ? Lantern.Game.Publishing.FaceStyle.Sans : Preferences.Current.Face;
         // the window that only tells what stands in the way keeps no cache
-        var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null, startFace,
-            story.Info.IconPath(content));
+        var work = _work;
+        work.Continue(fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null, startFace, story.Info.IconPath(content));
         Startup("work begun");
         return _ahead.RunOnWindowThread(story.Info.WindowTitle, () => RunOpenWindow(content, story, buildGame, drive, showsGame, fonts, borrowedFonts, work));
     }

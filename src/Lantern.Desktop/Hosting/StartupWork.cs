@@ -22,12 +22,10 @@ internal sealed class StartupWork
     private long _storyProgress;
     private long _charactersProgress;
 
-    private readonly Lantern.Game.Publishing.FaceStyle _face;
+    private readonly Task<HashSet<int>> _characters;
 
-    private StartupWork(string content, string fonts, AtlasCache? atlasCache, Lantern.Game.Publishing.FaceStyle face, string? iconPath)
+    private StartupWork(string content)
     {
-        _face = face;
-        Icon = Task.Run(() => WindowIcon.Read(iconPath));
         Story = Started(() =>
         {
             var watch = Stopwatch.StartNew();
@@ -35,9 +33,7 @@ internal sealed class StartupWork
             Done("story");
             return watch.Elapsed;
         });
-        // the face and the atlas the cache holds need no characters: they are read while those are gathered
-        var ahead = Started(() => GlyphFont.ReadAhead(fonts, atlasCache, _face));
-        Font = Started(() =>
+        _characters = Started(() =>
         {
             HashSet<int> codepoints;
             using (var gathering = CodepointGatherer.Start(content))
@@ -49,6 +45,32 @@ internal sealed class StartupWork
             // the story's translations, and the interface's in their languages: the reader may switch at any time
             foreach (var text in Lantern.Game.Translation.StoryTranslations.Texts(content))
                 foreach (var rune in text.EnumerateRunes()) codepoints.Add(rune.Value);
+            Done("characters");
+            return codepoints;
+        });
+    }
+
+    /// <summary>
+    /// Starts what needs only the story folder (set as the platform's resources first): the story
+    /// read and its characters gathered, from the first moment of a start, while story.json is
+    /// read and the data folder taken. <see cref="Continue"/> starts the rest once those are known.
+    /// </summary>
+    public static StartupWork Begin(string content) => new(content);
+
+    /// <summary>
+    /// Starts the rest, once the data folder (the reader's face, the cache) and story.json (the
+    /// icon) are known: the face and the atlas the cache holds read while the characters are still
+    /// gathered, then the atlas of those characters; the icon decoded; the audio device opened.
+    /// Install raylib's log first: the audio device logs through it.
+    /// </summary>
+    public void Continue(string fonts, AtlasCache? atlasCache, Lantern.Game.Publishing.FaceStyle face = Lantern.Game.Publishing.FaceStyle.Sans,
+        string? iconPath = null)
+    {
+        Icon = Task.Run(() => WindowIcon.Read(iconPath));
+        var ahead = Started(() => GlyphFont.ReadAhead(fonts, atlasCache, face));
+        Font = Started(() =>
+        {
+            var codepoints = _characters.GetAwaiter().GetResult();
             // a reader of Simplified Chinese gets its forms baked in from the start
             if (Preferences.Current.Simplified)
             {
@@ -56,7 +78,6 @@ internal sealed class StartupWork
                 SimplifiedDisplay.AddConvertedCharacters(codepoints);
                 Log.Info($"font: {codepoints.Count - before} characters of the Simplified display added");
             }
-            Done("characters");
             var font = GlyphFont.Prepare(ahead.GetAwaiter().GetResult(), codepoints, atlasCache);
             Done("atlas prepared");
             return font;
@@ -70,11 +91,6 @@ internal sealed class StartupWork
         });
     }
 
-    /// <summary>Starts the work. Install raylib's log first: the audio device logs through it.</summary>
-    public static StartupWork Begin(string content, string fonts, AtlasCache? atlasCache,
-        Lantern.Game.Publishing.FaceStyle face = Lantern.Game.Publishing.FaceStyle.Sans, string? iconPath = null) =>
-        new(content, fonts, atlasCache, face, iconPath);
-
     // threads of their own: each blocks for most of the start, and the work inside them asks the
     // pool for more (a pool of two threads on a small machine would wait to grow)
     private static Task<T> Started<T>(Func<T> work) =>
@@ -83,16 +99,16 @@ internal sealed class StartupWork
     /// <summary>The story read (<see cref="GameSetup.LoadStory"/>); how long it took.</summary>
     public Task<TimeSpan> Story { get; }
 
-    /// <summary>The face and its atlas, up to the texture.</summary>
-    public Task<PreparedFont> Font { get; }
+    /// <summary>The face and its atlas, up to the texture (after <see cref="Continue"/>).</summary>
+    public Task<PreparedFont> Font { get; private set; } = null!;
 
-    /// <summary>The story's icon decoded for the window (<see cref="WindowIcon.Read"/>).</summary>
-    public Task<Image?> Icon { get; }
+    /// <summary>The story's icon decoded for the window (<see cref="WindowIcon.Read"/>; after <see cref="Continue"/>).</summary>
+    public Task<Image?> Icon { get; private set; } = null!;
 
-    /// <summary>The audio device opened; whether it is ready.</summary>
-    public Task<bool> Audio { get; }
+    /// <summary>The audio device opened; whether it is ready (after <see cref="Continue"/>).</summary>
+    public Task<bool> Audio { get; private set; } = null!;
 
-    /// <summary>How long gathering the story's characters took, once <see cref="Font"/> is done.</summary>
+    /// <summary>How long gathering the story's characters took, once they are gathered (and so once <see cref="Font"/> is done).</summary>
     public TimeSpan Gathering { get; private set; }
 
     /// <summary>The steps done so far and when, in milliseconds after the process started, for the log.</summary>
@@ -175,7 +191,7 @@ internal sealed class StartupWork
     {
         try
         {
-            Task.WaitAll(Story, Font, Audio, Icon);
+            Task.WaitAll(new Task?[] { Story, _characters, Font, Audio, Icon }.OfType<Task>().ToArray());
         }
         catch (AggregateException)
         {
