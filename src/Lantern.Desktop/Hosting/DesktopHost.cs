@@ -110,7 +110,7 @@ public sealed class DesktopHost
         // their lines held until the log is there
         Platform.Current.Resources = new ResourceStore(content);
         _early = new HeldLines();
-        _work = StartupWork.Begin(content);
+        _work = StartupWork.Begin(content, ContentLocator.FontsFolder(content, bundled));
         try
         {
             return RunWithStory(content, bundled, buildGame, drive);

@@ -24,8 +24,12 @@ internal sealed class StartupWork
 
     private readonly Task<HashSet<int>> _characters;
 
-    private StartupWork(string content)
+    // the usual face, read before the reader's preference is known
+    private readonly Task<FaceAhead> _sansFace;
+
+    private StartupWork(string content, string fonts)
     {
+        _sansFace = Started(() => GlyphFont.ReadFaceAhead(fonts, Lantern.Game.Publishing.FaceStyle.Sans));
         Story = Started(() =>
         {
             var watch = Stopwatch.StartNew();
@@ -51,11 +55,12 @@ internal sealed class StartupWork
     }
 
     /// <summary>
-    /// Starts what needs only the story folder (set as the platform's resources first): the story
-    /// read and its characters gathered, from the first moment of a start, while story.json is
-    /// read and the data folder taken. <see cref="Continue"/> starts the rest once those are known.
+    /// Starts what needs only the story folder (set as the platform's resources first) and its
+    /// fonts folder: the story read, its characters gathered and the usual face read, from the
+    /// first moment of a start, while story.json is read and the data folder taken.
+    /// <see cref="Continue"/> starts the rest once those are known.
     /// </summary>
-    public static StartupWork Begin(string content) => new(content);
+    public static StartupWork Begin(string content, string fonts) => new(content, fonts);
 
     /// <summary>
     /// Starts the rest, once the data folder (the reader's face, the cache) and story.json (the
@@ -67,7 +72,8 @@ internal sealed class StartupWork
         string? iconPath = null)
     {
         Icon = Task.Run(() => WindowIcon.Read(iconPath));
-        var ahead = Started(() => GlyphFont.ReadAhead(fonts, atlasCache, face));
+        var ahead = Started(() => GlyphFont.ReadAhead(fonts, atlasCache, face,
+            face == Lantern.Game.Publishing.FaceStyle.Sans ? _sansFace.GetAwaiter().GetResult() : null));
         Font = Started(() =>
         {
             var codepoints = _characters.GetAwaiter().GetResult();
@@ -191,7 +197,7 @@ internal sealed class StartupWork
     {
         try
         {
-            Task.WaitAll(new Task?[] { Story, _characters, Font, Audio, Icon }.OfType<Task>().ToArray());
+            Task.WaitAll(new Task?[] { Story, _characters, _sansFace, Font, Audio, Icon }.OfType<Task>().ToArray());
         }
         catch (AggregateException)
         {

@@ -93,13 +93,23 @@ public sealed unsafe class GlyphFont : IDisposable
     /// the two side by side. Any thread.
     /// </summary>
     public static FaceAhead ReadAhead(string fontsDirectory, AtlasCache? cache,
-        Lantern.Game.Publishing.FaceStyle style = Lantern.Game.Publishing.FaceStyle.Sans)
+        Lantern.Game.Publishing.FaceStyle style = Lantern.Game.Publishing.FaceStyle.Sans, FaceAhead? faceRead = null)
     {
         var stored = cache == null ? null : Task.Run(() =>
             cache.TryLoadStored() is { } found ? new StoredAtlas(found.Key, found.Atlas, AtlasMipmaps.GrayAlphaChain(found.Atlas.Coverage, found.Atlas.Width, found.Atlas.Height)) : null);
+        var face = faceRead ?? ReadFaceAhead(fontsDirectory, style);
+        return face with { Stored = stored?.GetAwaiter().GetResult() };
+    }
+
+    /// <summary>
+    /// The face file <paramref name="style"/> picks and its hash, without the cache: a start reads
+    /// the usual face before the reader's preference is known, and gives it to <see cref="ReadAhead"/>
+    /// when that is the one. Any thread.
+    /// </summary>
+    public static FaceAhead ReadFaceAhead(string fontsDirectory, Lantern.Game.Publishing.FaceStyle style)
+    {
         var face = ReadFace(fontsDirectory, style);
-        var hash = face.Data != null && cache != null ? AtlasCache.FaceHash(face.Data) : 0;
-        return new FaceAhead(face, hash, stored?.GetAwaiter().GetResult());
+        return new FaceAhead(face, face.Data != null ? AtlasCache.FaceHash(face.Data) : 0, null);
     }
 
     /// <summary>The face file <paramref name="style"/> picks in the folder, else the built-in face, else none (raylib's Latin font).</summary>
