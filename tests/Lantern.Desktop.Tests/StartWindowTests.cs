@@ -25,4 +25,33 @@ public sealed class StartWindowTests
         screen.StartStory();
         Assert.DoesNotContain("Error:", screen.Log());
     }
+
+    [Fact]
+    public void AStoryThatCannotBeReadIsStillShownAsAMessageAndItsFaultIsInTheLog()
+    {
+        using var screen = new VirtualScreen();
+        var bundled = BundledContent.Folder();
+        Assert.SkipWhen(bundled == null || BundledContent.Font() == null, "the bundled story and its font are needed");
+        // the bundled story with its chapters document cut in half
+        var content = Path.Combine(screen.Folder, "broken");
+        foreach (var file in Directory.EnumerateFiles(bundled!, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(content, Path.GetRelativePath(bundled!, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var chapters = Path.Combine(content, "elements", "chapters_fix.json");
+        var text = File.ReadAllBytes(chapters);
+        File.WriteAllBytes(chapters, text[..(text.Length / 2)]);
+
+        screen.StartGame(content);
+
+        // read as the start began, before the log had its file: its fault is there all the same
+        var log = screen.Log();
+        Assert.Contains("Warning: the story does not open", log);
+        Assert.Contains("Error: The story cannot be started", log);
+        // the message's dark box over the whole window, not the title's picture
+        var corner = screen.Pixel(-600, 330);
+        Assert.True(corner.R < 40 && corner.G < 40 && corner.B < 40, $"the corner is {corner}, not the message's dark box");
+    }
 }

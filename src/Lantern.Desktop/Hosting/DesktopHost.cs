@@ -37,6 +37,7 @@ public sealed class DesktopHost
     // what the start does on other threads, begun with it
     private StartupWork _work = null!;
     private HeldLines _early = null!;
+    private Task<Image?>? _icon;
     private float _wheel;
 
     private DesktopHost(DesktopOptions options)
@@ -284,7 +285,8 @@ public sealed class DesktopHost
             _windowUp = true;
             _echo?.Stop();
             Raylib.SetExitKey(KeyboardKey.Null);
-            WindowIcon.Apply(work.Icon.GetAwaiter().GetResult());
+            // the icon waits for the first frame that takes taps: 512 x 512 of them cost the start 2 MB sent to the window system
+            _icon = work.Icon;
             Raylib.SetWindowMinSize(StartSize.MinWidth, StartSize.MinHeight);
             FitSmallScreen();
             Raylib.SetTargetFPS(60);
@@ -354,6 +356,7 @@ public sealed class DesktopHost
             if (story.HasError && showsGame) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();
+            if (drive != null) SetIcon();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
             Preferences.Changed -= FollowFace;
             // a save still being written finishes first: its charge and its slot go together
@@ -372,6 +375,9 @@ public sealed class DesktopHost
         {
             // the audio device may still be opening when the start fails
             work.Settle();
+            // a window closed before the title took taps never got its icon
+            if (_icon?.Result is { } unset) Raylib.UnloadImage(unset);
+            _icon = null;
             _picture?.Dispose();
             _renderer?.Dispose();
             _audio?.Dispose();
@@ -409,6 +415,7 @@ public sealed class DesktopHost
             $"compiled as it ran: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, " +
             $"{System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} of them in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms on the window's thread)");
         // after the line above, so its time is the reader's
+        loop.Ready += SetIcon;
         loop.Ready += () => StartupWork.RehearseSaving();
         loop.Ready += () => _stage.Tasks.Start(StartupWork.RehearseCapture(_stage), "capture rehearsal");
         loop.FrameTimed += (work, show) =>
@@ -422,6 +429,14 @@ public sealed class DesktopHost
             $"{_picture.StraightDraws} pictures drawn straight into the window, {_picture.TextureDraws} into the layout texture, " +
             $"{_picture.PartialDraws} only where they changed");
         return 0;
+    }
+
+    /// <summary>The story's icon on the window, once: it is decoded while the window opens, and set once the title takes taps.</summary>
+    private void SetIcon()
+    {
+        if (_icon is not { } icon) return;
+        _icon = null;
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
     }
 
     /// <summary>Notes how far the start has got, for the line that says when the first screen was ready.</summary>
