@@ -26,10 +26,19 @@ internal sealed class StartupWork
 
     // the usual face, read before the reader's preference is known
     private readonly Task<FaceAhead> _sansFace;
+    private readonly Task _cipher;
 
     private StartupWork(string content, string fonts)
     {
         _sansFace = Started(() => GlyphFont.ReadFaceAhead(fonts, Lantern.Game.Publishing.FaceStyle.Sans));
+        // the stored files' cipher, with throwaway bytes: the system's cryptography library is
+        // loaded and set up here rather than in the title's first frame, which reads the settings
+        _cipher = Task.Run(() =>
+        {
+            using var aes = System.Security.Cryptography.Aes.Create();
+            aes.Key = new byte[16];
+            aes.EncryptEcb(new byte[16], System.Security.Cryptography.PaddingMode.None);
+        });
         Story = Started(() =>
         {
             var watch = Stopwatch.StartNew();
@@ -197,7 +206,7 @@ internal sealed class StartupWork
     {
         try
         {
-            Task.WaitAll(new Task?[] { Story, _characters, _sansFace, Font, Audio, Icon }.OfType<Task>().ToArray());
+            Task.WaitAll(new Task?[] { Story, _characters, _sansFace, _cipher, Font, Audio, Icon }.OfType<Task>().ToArray());
         }
         catch (AggregateException)
         {
