@@ -10,11 +10,11 @@ internal static class AtlasMipmaps
     private const int BandRows = 64;
 
     /// <summary>
-    /// Every level from the full size down to 1 x 1, one after another, as white pixels with the
-    /// coverage in alpha (raylib's gray-alpha layout); and how many levels there are. The rows of
-    /// a large level are made in bands on several cores: a first start waits for it.
+    /// Every level from the full size down to 1 x 1, one after another, one byte of coverage a
+    /// pixel; and how many levels there are. The rows of a large level are made in bands on
+    /// several cores: a first start waits for it.
     /// </summary>
-    public static (byte[] Pixels, int Levels) GrayAlphaChain(byte[] coverage, int width, int height)
+    public static (byte[] Pixels, int Levels) CoverageChain(byte[] coverage, int width, int height)
     {
         var levels = 1;
         long total = (long)width * height;
@@ -24,18 +24,33 @@ internal static class AtlasMipmaps
             h = Math.Max(1, h / 2);
             total += (long)w * h;
         }
-        var pixels = new byte[checked((int)(total * 2))];
+        var pixels = new byte[checked((int)total)];
         var level = coverage;
         int lw = width, lh = height, at = 0;
         for (var n = 0; n < levels; n++)
         {
-            var (source, start, rowWidth) = (level, at, lw);
-            InBands(lh, (from, to) => WriteGrayAlpha(source, from * rowWidth, to * rowWidth, pixels, start));
-            at += level.Length * 2;
+            level.CopyTo(pixels, at);
+            at += level.Length;
             if (n + 1 == levels) break;
             (level, lw, lh) = Half(level, lw, lh);
         }
         return (pixels, levels);
+    }
+
+    /// <summary>A chain of coverage (<see cref="CoverageChain"/>) as white pixels with the coverage in alpha, raylib's gray-alpha layout.</summary>
+    public static byte[] GrayAlpha(byte[] coverage)
+    {
+        var pixels = new byte[coverage.Length * 2];
+        InBands((coverage.Length + 4095) / 4096, (from, to) =>
+            WriteGrayAlpha(coverage, from * 4096, Math.Min(coverage.Length, to * 4096), pixels, 0));
+        return pixels;
+    }
+
+    /// <summary>Every level as <see cref="CoverageChain"/> makes them, in raylib's gray-alpha layout.</summary>
+    public static (byte[] Pixels, int Levels) GrayAlphaChain(byte[] coverage, int width, int height)
+    {
+        var (chain, levels) = CoverageChain(coverage, width, height);
+        return (GrayAlpha(chain), levels);
     }
 
     private static void InBands(int rows, Action<int, int> band)

@@ -96,7 +96,7 @@ public sealed unsafe class GlyphFont : IDisposable
         Lantern.Game.Publishing.FaceStyle style = Lantern.Game.Publishing.FaceStyle.Sans, FaceAhead? faceRead = null)
     {
         var stored = cache == null ? null : Task.Run(() =>
-            cache.TryLoadStored() is { } found ? new StoredAtlas(found.Key, found.Atlas, AtlasMipmaps.GrayAlphaChain(found.Atlas.Coverage, found.Atlas.Width, found.Atlas.Height)) : null);
+            cache.TryLoadStored() is { } found ? new StoredAtlas(found.Key, found.Atlas, AtlasMipmaps.CoverageChain(found.Atlas.Coverage, found.Atlas.Width, found.Atlas.Height)) : null);
         var face = faceRead ?? ReadFaceAhead(fontsDirectory, style);
         return face with { Stored = stored?.GetAwaiter().GetResult() };
     }
@@ -264,7 +264,7 @@ public sealed unsafe class GlyphFont : IDisposable
         }
         // the smaller sizes are made here rather than by the GPU: a software renderer took
         // 170 ms over a 2048 x 2048 atlas, most of a start
-        var (pixels, levels) = AtlasMipmaps.GrayAlphaChain(atlas.Coverage, atlas.Width, atlas.Height);
+        var (pixels, levels) = AtlasMipmaps.CoverageChain(atlas.Coverage, atlas.Width, atlas.Height);
         return new PreparedAtlas(atlas, size, cached != null, cached == null ? key : null, pixels, levels, watch.Elapsed.TotalMilliseconds);
     }
 
@@ -383,18 +383,31 @@ public sealed unsafe class GlyphFont : IDisposable
         return new CachedAtlas(size, RaylibGlyphPadding, glyphs, image.Width, image.Height, coverage);
     }
 
-    /// <summary>The atlas as a white texture with its coverage in alpha and every smaller size, filtered trilinearly.</summary>
+    /// <summary>
+    /// The atlas as a white texture with its coverage in alpha and every smaller size, filtered
+    /// trilinearly: one byte a pixel where the GL shows a single channel as alpha (half of what a
+    /// software renderer takes in at the start), else white and coverage pairs.
+    /// </summary>
     private static Texture2D? Upload(PreparedAtlas prepared)
     {
-        Texture2D texture;
-        fixed (byte* data = prepared.Pixels)
+        var texture = Load(prepared.Pixels, PixelFormat.UncompressedGrayscale);
+        if (texture.Id != 0 && !AlphaOnlyTexture.ShowAsAlpha(texture.Id))
         {
-            var image = new Image { Data = data, Width = prepared.Atlas.Width, Height = prepared.Atlas.Height, Mipmaps = prepared.Levels, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadTexture(texture);
+            texture = Load(AtlasMipmaps.GrayAlpha(prepared.Pixels), PixelFormat.UncompressedGrayAlpha);
         }
         if (texture.Id == 0) return null;
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
+
+        Texture2D Load(byte[] pixels, PixelFormat format)
+        {
+            fixed (byte* data = pixels)
+            {
+                var image = new Image { Data = data, Width = prepared.Atlas.Width, Height = prepared.Atlas.Height, Mipmaps = prepared.Levels, Format = format };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
     }
 
     private void Adopt(Font font, bool owns, CachedGlyph[]? glyphs = null)

@@ -9,8 +9,8 @@ public sealed record PreparedFont(byte[]? FileData, string FileType, string Name
 
 /// <summary>
 /// An atlas up to its texture: the atlas, the size it was rasterised at, whether it came from the
-/// cache (and otherwise the key to store it under), its pixels with every smaller size in raylib's
-/// gray-alpha layout, and the milliseconds it took.
+/// cache (and otherwise the key to store it under), its coverage with every smaller size
+/// (<see cref="AtlasMipmaps.CoverageChain"/>), and the milliseconds it took.
 /// </summary>
 public sealed record PreparedAtlas(CachedAtlas Atlas, int Size, bool FromCache, string? KeyToStore, byte[] Pixels, int Levels, double Milliseconds);
 
