@@ -93,6 +93,7 @@ internal static class ChunkedJsonCheck
             Interlocked.Add(ref done, piece.Length);
         });
         if (ok == 0) throw new Refused();
+        progress?.Invoke(1);
 
         var values = (Start: -1, Length: 0);
         if (rootIsObject)
