@@ -21,7 +21,7 @@ internal static class ChunkedJsonCheck
 
     /// <summary>Stretch size for a text: several a core, so one slow piece holds up little.</summary>
     public static int ChunkBytesFor(int textLength) =>
-        (int)Math.Clamp(textLength / (8L * Environment.ProcessorCount), 1 << 20, 1 << 26);
+        (int)Math.Clamp(textLength / (32L * Environment.ProcessorCount), 1 << 20, 1 << 26);
 
     /// <summary>
     /// Whether the text is one sound JSON value nesting at most <paramref name="maxDepth"/>
