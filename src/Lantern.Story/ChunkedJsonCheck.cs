@@ -172,7 +172,10 @@ internal static class ChunkedJsonCheck
         {
             var to = k < cuts.Count ? cuts[k] : close;
             if (to < from || (k < cuts.Count && text[to] != (byte)',')) throw new Refused();
-            if (to - from > chunkBytes && OneItem(text, from, to, inObject, out var name, out var value))
+            // a run of several items lies within one stretch (the cuts are each stretch's first
+            // and last comma): only a run across a stretch's start can be one item to open
+            if (to - from > chunkBytes && ChunkAt(chunks, from) != ChunkAt(chunks, to - 1)
+                && OneItem(text, from, to, inObject, out var name, out var value))
             {
                 if (depth + 1 > maxDepth) throw new Refused();
                 containers.Push((value.Open, value.Close, depth + 1, false));

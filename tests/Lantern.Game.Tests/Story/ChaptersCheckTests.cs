@@ -152,11 +152,13 @@ public class ChaptersCheckTests
         var original = File.ReadAllBytes(Path.Combine(RepositoryRoot.BundledContent(), "elements", "chapters_fix.json"));
         var random = new Random(20260101);
         var marks = "{}[],:\"\\"u8.ToArray();
+        // half the changes fall on a quote, bracket, comma, colon or backslash, where the cuts are decided
+        var marked = Enumerable.Range(0, original.Length).Where(i => marks.Contains(original[i])).ToArray();
         var refused = 0;
         for (var n = 0; n < 400; n++)
         {
             var text = new List<byte>(original);
-            var at = random.Next(text.Count);
+            var at = n % 2 == 0 ? random.Next(text.Count) : marked[random.Next(marked.Length)];
             var put = random.Next(3) == 0 ? (byte)('a' + random.Next(26)) : marks[random.Next(marks.Length)];
             switch (random.Next(3))
             {
@@ -175,7 +177,9 @@ public class ChaptersCheckTests
     public void TheBundledChaptersPassInStretchesOfEverySize()
     {
         var text = File.ReadAllBytes(Path.Combine(RepositoryRoot.BundledContent(), "elements", "chapters_fix.json"));
-        foreach (var chunk in new[] { 1, 10, 100, 1000, 10_000, 100_000 })
+        // sizes about a line of it long, so stretches that end at a line break past the size
+        // hold several of an opened object's members
+        foreach (var chunk in new[] { 1, 10, 1000, 10_000, 100_000 }.Concat(Enumerable.Range(96, 40)))
         {
             Agrees(text, chunk, atLineBreaks: true, sound: true);
             Agrees(text, chunk, atLineBreaks: false, sound: true);
