@@ -83,6 +83,8 @@ internal static class ChunkedJsonCheck
         RunParallel(progress, () => Interlocked.Read(ref done) / total, order.Length, k =>
         {
             var piece = pieces[order[k]];
+            // one refusal decides: the rest need not be read
+            if (Volatile.Read(ref ok) == 0) return;
             var span = memory.Span.Slice(piece.Start, piece.Length);
             var sound = piece.Kind switch
             {
