@@ -154,8 +154,9 @@ public sealed class ReadingJournal
         {
             _preferencesDirty = false;
             _preferencesWrittenAt = time;
-            var text = ReaderFile.TextOf(Preferences.Current.ToJson());
-            ReaderFile.WriteLater(Preferences.FileName, () => text);
+            // built and serialised on the worker: the plots read can be very many
+            var record = Preferences.Current.Snapshot();
+            ReaderFile.WriteLater(Preferences.FileName, () => ReaderFile.TextOf(record()));
         }
         if (_positionDirty)
         {
