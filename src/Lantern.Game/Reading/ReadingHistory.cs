@@ -47,6 +47,12 @@ public sealed class ReadingHistory
 
     private readonly List<HistoryEntry> _entries = new();
 
+    /// <summary>
+    /// Raised for each entry as it leaves the history (the oldest as it fills, the latest when the
+    /// reading goes back, all of them as it starts over), so what is kept per entry goes with it.
+    /// </summary>
+    public event Action<HistoryEntry>? Left;
+
     public IReadOnlyList<HistoryEntry> Entries => _entries;
 
     public int Count => _entries.Count;
@@ -63,20 +69,27 @@ public sealed class ReadingHistory
             entry = entry with { Text = entry.Text[..end] + "…" };
         }
         _entries.Add(entry);
-        if (_entries.Count > Capacity) _entries.RemoveRange(0, _entries.Count - Capacity);
+        if (_entries.Count > Capacity) Remove(0, _entries.Count - Capacity);
     }
 
-    public void Clear() => _entries.Clear();
+    public void Clear() => Remove(0, _entries.Count);
 
     /// <summary>Keeps the oldest <paramref name="count"/> entries: the reading went back to the last of them.</summary>
     public void Truncate(int count)
     {
-        if (count >= 0 && count < _entries.Count) _entries.RemoveRange(count, _entries.Count - count);
+        if (count >= 0 && count < _entries.Count) Remove(count, _entries.Count - count);
+    }
+
+    private void Remove(int from, int count)
+    {
+        if (Left is { } left)
+            for (var i = from; i < from + count; i++) left(_entries[i]);
+        _entries.RemoveRange(from, count);
     }
 
     public void Replace(IEnumerable<HistoryEntry> entries)
     {
-        _entries.Clear();
+        Clear();
         foreach (var e in entries) Add(e);
     }
 
