@@ -102,21 +102,26 @@ public class StoryIndexBenchmarks
     [Params(10_000, 100_000, 1_000_000)]
     public int Plots;
 
-    private byte[] _text = null!;
+    private TextBytes _text = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Platform.Current.Resources = new ResourceStore(GeneratedStories.Folder(Plots));
-        _text = Platform.Resources.LoadTextBytes(StoryHelper.ChaptersDocument)!;
+        _text = Platform.Resources.OpenText(StoryHelper.ChaptersDocument)!;
     }
 
+    /// <summary>The open, up to a story that can be read; the plots are settled behind it.</summary>
     [Benchmark]
     public void Load()
     {
         GameState.Reset();
         StoryHelper.Load();
     }
+
+    // the settling of one open ends before the next open is timed
+    [IterationCleanup(Target = nameof(Load))]
+    public void Settle() => StoryHelper.Settled.GetAwaiter().GetResult();
 
     [Benchmark]
     public int TextIndex() => PlotIndex.Build(_text).Count;

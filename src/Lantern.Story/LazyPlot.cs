@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Lantern.Engine;
 
 namespace Lantern.Story;
 
@@ -21,7 +22,7 @@ internal static class LazyPlot
     /// The record of the plot object at these bytes; <paramref name="index"/>, when given, tells
     /// where the option chapters' plots arrays of settled plots end.
     /// </summary>
-    public static Plot Build(byte[] text, int start, int length, PlotIndex? index = null)
+    public static Plot Build(TextBytes text, int start, int length, PlotIndex? index = null)
     {
         var deferred = new List<(int Start, int Length)?>();
         var plot = Shallow(text, start, deferred, index);
@@ -31,7 +32,7 @@ internal static class LazyPlot
     // the plot object's members, with each option object's "plots" left out and its place noted;
     // the plots are passed over by their brackets without reading their tokens, or at once where
     // the index knows where they end
-    private static JsonObject Shallow(byte[] text, int start, List<(int Start, int Length)?> deferred, PlotIndex? index)
+    private static JsonObject Shallow(TextBytes text, int start, List<(int Start, int Length)?> deferred, PlotIndex? index)
     {
         var plot = new JsonObject();
         for (var p = Space(text, start + 1); text[p] == (byte)'"';)
@@ -52,7 +53,7 @@ internal static class LazyPlot
         return plot;
     }
 
-    private static JsonArray Options(byte[] text, int at, List<(int Start, int Length)?> deferred, PlotIndex? index, out int end)
+    private static JsonArray Options(TextBytes text, int at, List<(int Start, int Length)?> deferred, PlotIndex? index, out int end)
     {
         var options = new JsonArray();
         var p = Space(text, at + 1);
@@ -96,12 +97,12 @@ internal static class LazyPlot
         return options;
     }
 
-    private static JsonNode? Value(byte[] text, int at, int end) => StoryJson.ParseNode(new ReadOnlyMemory<byte>(text, at, end - at));
+    private static JsonNode? Value(TextBytes text, int at, int end) => StoryJson.ParseNode(text.Memory.Slice(at, end - at));
 
     // ---- walking text known to be valid JSON by its brackets and quotes alone ----
 
     // at a member's name: gives the name and moves to its value
-    private static string Member(byte[] text, ref int p)
+    private static string Member(TextBytes text, ref int p)
     {
         var nameEnd = StringEnd(text, p);
         var name = Name(text, p, nameEnd);
@@ -110,14 +111,14 @@ internal static class LazyPlot
     }
 
     // past the whitespace and the comma after a value
-    private static int After(byte[] text, int end)
+    private static int After(TextBytes text, int end)
     {
         var p = Space(text, end);
         return text[p] == (byte)',' ? Space(text, p + 1) : p;
     }
 
     // the elements of the array whose bracket is at `at`: where each starts and ends
-    private static IEnumerable<(int At, int End)> Elements(byte[] text, int at)
+    private static IEnumerable<(int At, int End)> Elements(TextBytes text, int at)
     {
         var p = Space(text, at + 1);
         while (text[p] != (byte)']')
@@ -129,14 +130,14 @@ internal static class LazyPlot
         }
     }
 
-    private static int Space(byte[] text, int p)
+    private static int Space(TextBytes text, int p)
     {
         while (text[p] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') p++;
         return p;
     }
 
     // just after the value that starts at `at`
-    private static int ValueEnd(byte[] text, int at)
+    private static int ValueEnd(TextBytes text, int at)
     {
         switch (text[at])
         {
@@ -176,7 +177,7 @@ internal static class LazyPlot
     private static readonly SearchValues<byte> QuoteOrEscape = SearchValues.Create("\"\\"u8);
 
     // just after the closing quote of the string whose opening quote is at `at`
-    private static int StringEnd(byte[] text, int at)
+    private static int StringEnd(TextBytes text, int at)
     {
         for (var p = at + 1; ;)
         {
@@ -186,9 +187,9 @@ internal static class LazyPlot
         }
     }
 
-    private static string Name(byte[] text, int at, int end)
+    private static string Name(TextBytes text, int at, int end)
     {
-        var quoted = new ReadOnlySpan<byte>(text, at, end - at);
+        var quoted = text.AsSpan(at, end - at);
         if (quoted.IndexOf((byte)'\\') < 0) return Encoding.UTF8.GetString(quoted[1..^1]);
         var reader = new Utf8JsonReader(quoted);
         reader.Read();
@@ -199,10 +200,10 @@ internal static class LazyPlot
     /// Where the plot objects beneath a plot object's options stand, at every depth: the objects
     /// that its full record built as the plots of its option chapters.
     /// </summary>
-    public static List<(int Start, int Length)> NestedPlots(byte[] text, int start, int length)
+    public static List<(int Start, int Length)> NestedPlots(TextBytes text, int start, int length)
     {
         var found = new List<(int, int)>();
-        var reader = new Utf8JsonReader(new ReadOnlySpan<byte>(text, start, length), new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
+        var reader = new Utf8JsonReader(text.AsSpan(start, length), new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
         reader.Read();
         PlotMembers(ref reader, start, found);
         return found;
@@ -255,7 +256,7 @@ internal static class LazyPlot
     }
 
     // an option chapter's "plots": null or an array of plot objects, each built lazily in turn
-    private static List<Plot> Plots(byte[] text, (int Start, int Length) range, PlotIndex? index)
+    private static List<Plot> Plots(TextBytes text, (int Start, int Length) range, PlotIndex? index)
     {
         var plots = new List<Plot>();
         if (text[range.Start] != (byte)'[') return plots;

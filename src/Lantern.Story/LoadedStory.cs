@@ -1,3 +1,5 @@
+using Lantern.Engine;
+
 namespace Lantern.Story;
 
 /// <summary>
@@ -6,9 +8,9 @@ namespace Lantern.Story;
 /// </summary>
 internal sealed class LoadedStory
 {
-    // the chapters text is kept once, as its UTF-8 bytes: a .NET string would take twice the
-    // memory, and cannot hold a text of a gigabyte at all
-    internal byte[]? ChaptersBytes;
+    // the chapters text is kept once, as its UTF-8 bytes (a large one mapped from its file): a
+    // .NET string would take twice the memory, and cannot hold a text of a gigabyte at all
+    internal TextBytes? ChaptersText;
     internal PlotIndex? PlotIndex;
     internal TreeIndex? TreeIndex;
     internal (int Start, int Length) ChaptersValues = (-1, 0);
@@ -16,6 +18,8 @@ internal sealed class LoadedStory
     // the whole chapters document as text, made from the bytes only for the literal scan
     internal string? ChaptersString;
     internal List<ChapterLite>? ChapterLites;
+    // settling which plots build, begun once the story is open
+    internal Task? Settling;
 
     // getNextPlotUuid calls still running, by (plot, kept-away plot); a climb that would repeat
     // one of them gives none, so repeated identifiers cannot make a search climb forever

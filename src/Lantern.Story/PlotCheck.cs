@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -32,7 +33,7 @@ internal sealed class PlotCheck
 
     [ThreadStatic] private static PlotCheck? t_check;
 
-    private byte[] _text = Array.Empty<byte>();
+    private TextBytes? _text;
     private int _start;
     private List<(int Start, int Length)>? _nested;
     private List<(int Start, int End)>? _plotArrays;
@@ -52,7 +53,7 @@ internal sealed class PlotCheck
     /// depth (those records build too), and to <paramref name="plotArrays"/> where the option
     /// chapters' "plots" arrays start and end.
     /// </summary>
-    public static bool Builds(byte[] text, int start, int length, List<(int Start, int Length)>? nested = null, List<(int Start, int End)>? plotArrays = null)
+    public static bool Builds(TextBytes text, int start, int length, List<(int Start, int Length)>? nested = null, List<(int Start, int End)>? plotArrays = null)
     {
         var check = t_check ??= new PlotCheck();
         check._text = text;
@@ -64,7 +65,7 @@ internal sealed class PlotCheck
         var arrays = plotArrays?.Count ?? 0;
         try
         {
-            var reader = new Utf8JsonReader(new ReadOnlySpan<byte>(text, start, length), new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
+            var reader = new Utf8JsonReader(text.AsSpan(start, length), new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
             if (reader.Read() && reader.TokenType == JsonTokenType.StartObject && check.Plot(ref reader) && !reader.Read()) return true;
         }
         catch (JsonException)
@@ -72,7 +73,7 @@ internal sealed class PlotCheck
         }
         finally
         {
-            check._text = Array.Empty<byte>();
+            check._text = null;
             check._nested = null;
             check._plotArrays = null;
         }
@@ -381,7 +382,7 @@ internal sealed class PlotCheck
         for (var i = from; i < _count; i++)
         {
             if (_heads[2 * i] == a && _heads[2 * i + 1] == b && _lengths[i] == name.Length
-                && (name.Length <= 16 || _text.AsSpan(_names[i], name.Length).SequenceEqual(name)))
+                && (name.Length <= 16 || _text!.AsSpan(_names[i], name.Length).SequenceEqual(name)))
                 return false;
         }
         if (_count == _names.Length)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using Lantern.Engine;
 
 namespace Lantern.Story;
 
@@ -15,14 +16,14 @@ namespace Lantern.Story;
 /// which every plain-decimal prefix is a token), the brace and the closing brace. Candidates with
 /// the same key are chained in text order; the first with a closing brace is the scan's answer.
 /// An identifier that holds a double quote is checked against its candidates byte by byte.
-/// Offsets are into the byte array, which keeps the text whole; the index holds about 25 bytes
-/// per candidate.
+/// Offsets are into the text, which is kept whole; the index holds about 25 bytes per candidate.
+/// It is built in parts of the text on several threads.
 /// </remarks>
 internal sealed class PlotIndex
 {
     private static ReadOnlySpan<byte> Member => "\"uuid\":"u8;
 
-    private readonly byte[] _text;
+    private readonly TextBytes _text;
     private int _count;
     private int[] _start = new int[1024];
     private int[] _at = new int[1024];
@@ -42,17 +43,24 @@ internal sealed class PlotIndex
     /// </summary>
     internal byte[] Builds = Array.Empty<byte>();
 
-    private PlotIndex(byte[] text)
+    private readonly int _partBytes;
+
+    private PlotIndex(TextBytes text, int partBytes)
     {
         _text = text;
+        _partBytes = partBytes;
     }
 
     public int Count => _count;
 
-    /// <summary>Indexes the text; <paramref name="progress"/> hears the fraction done.</summary>
-    public static PlotIndex Build(byte[] text, Action<double>? progress = null)
+    /// <summary>
+    /// Indexes the text, in parts of <paramref name="partBytes"/> on several threads;
+    /// <paramref name="progress"/> hears the fraction done.
+    /// </summary>
+    public static PlotIndex Build(TextBytes text, Action<double>? progress = null, int partBytes = DefaultPartBytes)
     {
-        var index = new PlotIndex(text);
+        ArgumentOutOfRangeException.ThrowIfLessThan(partBytes, 1);
+        var index = new PlotIndex(text, partBytes);
         index.FindCandidates(progress);
         index.FindClosingBraces(progress);
         index.Hash();
@@ -95,7 +103,7 @@ internal sealed class PlotIndex
                 // the rest of the identifier, and the closing quote, must follow the key's quote
                 var at = _at[c];
                 if (at + token!.Length > _text.Length || !_text.AsSpan(at, token!.Length).SequenceEqual(token)) continue;
-                if (ClosingBrace(_text, at + token.Length) >= 0) return c;
+                if (ClosingBrace(_text.AsSpan(), at + token.Length) >= 0) return c;
             }
             return -1;
         }
@@ -149,29 +157,69 @@ internal sealed class PlotIndex
         if (id.Contains('"'))
         {
             var token = Encoding.UTF8.GetByteCount("\"" + id + "\"");
-            close = ClosingBrace(_text, _at[candidate] + token);
+            close = ClosingBrace(_text.AsSpan(), _at[candidate] + token);
         }
         return close - _start[candidate] + 1;
     }
 
     // ---- building ----
 
+    // the text is indexed in parts on several threads; a part's edges fall anywhere
+    public const int DefaultPartBytes = 1 << 23;
+
+    private int PartCount => Math.Max(1, (int)(((long)_text.Length + _partBytes - 1) / _partBytes));
+
+    private (int From, int To) Part(int k) => ((int)Math.Min(_text.Length, (long)k * _partBytes), (int)Math.Min(_text.Length, (long)(k + 1) * _partBytes));
+
+    // the parts on the pool's threads; then the progress so far
+    private static void InParts(int count, Action<int> work, Action<double>? progress, double done)
+    {
+        System.Threading.Tasks.Parallel.For(0, count, work);
+        progress?.Invoke(done);
+    }
+
     private void FindCandidates(Action<double>? progress)
     {
-        var text = _text.AsSpan();
-        var lastReport = 0;
-        for (var j = text.IndexOf(Member); j >= 0;)
+        var parts = PartCount;
+        var found = new (List<int> Start, List<int> At, List<int> KeyEnd)[parts];
+        InParts(parts, k =>
         {
-            var start = ReachingBrace(text, j);
-            if (start >= 0) AddCandidate(text, start, j);
-            var next = text[(j + 1)..].IndexOf(Member);
-            if (next < 0) break;
-            j += 1 + next;
-            if (progress != null && j - lastReport > 1 << 24)
+            var text = _text.AsSpan();
+            var (from, to) = Part(k);
+            var mine = (Start: new List<int>(), At: new List<int>(), KeyEnd: new List<int>());
+            // members that start in this part; the text after them is read whole
+            var searched = text[..Math.Min(text.Length, to + Member.Length - 1)];
+            for (var j = from; j < to;)
             {
-                lastReport = j;
-                progress(0.6 * j / text.Length);
+                var i = searched[j..].IndexOf(Member);
+                if (i < 0) break;
+                j += i;
+                if (j >= to) break;
+                var start = ReachingBrace(text, j);
+                if (start >= 0 && Token(text, j) is var (at, keyEnd) && at >= 0)
+                {
+                    mine.Start.Add(start);
+                    mine.At.Add(at);
+                    mine.KeyEnd.Add(keyEnd);
+                }
+                j++;
             }
+            found[k] = mine;
+        }, progress, 0.45);
+
+        _count = found.Sum(f => f.Start.Count);
+        _start = new int[Math.Max(_count, 1)];
+        _at = new int[_start.Length];
+        _keyEnd = new int[_start.Length];
+        _close = new int[_start.Length];
+        _next = new int[_start.Length];
+        var c = 0;
+        foreach (var (starts, ats, keyEnds) in found)
+        {
+            starts.CopyTo(_start, c);
+            ats.CopyTo(_at, c);
+            keyEnds.CopyTo(_keyEnd, c);
+            c += starts.Count;
         }
     }
 
@@ -193,83 +241,159 @@ internal sealed class PlotIndex
         return -1;
     }
 
-    private void AddCandidate(ReadOnlySpan<byte> text, int start, int j)
+    // where the member's token starts and ends (just after a string's closing quote's position,
+    // or after the digits); at -1 when no token follows the member
+    private static (int At, int KeyEnd) Token(ReadOnlySpan<byte> text, int j)
     {
         var k = j + Member.Length;
         var at = k < text.Length && SpaceAt(text, k, out var width) ? k + width : k;
-        if (at >= text.Length) return;
-        int keyEnd;
+        if (at >= text.Length) return (-1, 0);
         if (text[at] == (byte)'"')
         {
             var close = text[(at + 1)..].IndexOf((byte)'"');
-            if (close < 0) return;
-            keyEnd = at + 1 + close;
+            return close < 0 ? (-1, 0) : (at, at + 1 + close);
         }
-        else if (text[at] == (byte)'-' || IsDigit(text[at]))
+        if (text[at] == (byte)'-' || IsDigit(text[at]))
         {
-            keyEnd = at + 1;
+            var keyEnd = at + 1;
             while (keyEnd < text.Length && IsDigit(text[keyEnd])) keyEnd++;
+            return (at, keyEnd);
         }
-        else
-        {
-            return; // no token starts with anything else
-        }
-
-        if (_count == _start.Length)
-        {
-            var size = _count * 2;
-            Array.Resize(ref _start, size);
-            Array.Resize(ref _at, size);
-            Array.Resize(ref _keyEnd, size);
-            Array.Resize(ref _close, size);
-            Array.Resize(ref _next, size);
-        }
-        _start[_count] = start;
-        _at[_count] = at;
-        _keyEnd[_count] = keyEnd;
-        _count++;
+        return (-1, 0); // no token starts with anything else
     }
 
-    // one pass over the braces: each candidate waits on a stack for the first closing brace that
-    // finds the depth where the candidate started
+    // Each candidate's match ends at the first closing brace whose count of braces since the
+    // candidate's token is back to zero: in absolute counts from the text's start, the first '}'
+    // at q from the token on with depth(q) == depth(token). The parts are counted on their own
+    // threads (pass 1: each part's change of depth and the lowest depth a '}' of it leaves), each
+    // part then closes its own candidates (pass 2), and those a part leaves open are closed in
+    // text order, reading only the parts whose lowest depth reaches them (pass 3).
     private void FindClosingBraces(Action<double>? progress)
     {
-        var text = _text.AsSpan();
         Array.Fill(_close, -1, 0, _count);
-        var order = Enumerable.Range(0, _count).ToArray();
-        var after = new int[_count];
-        for (var c = 0; c < _count; c++) after[c] = AfterKey(c);
-        Array.Sort(after, order);
-
-        var waiting = new Stack<(int Candidate, long Depth)>();
-        long depth = 0;
-        var nextCandidate = 0;
-        var p = _count == 0 ? text.Length : after[0];
-        var lastReport = p;
-        while (true)
+        var parts = PartCount;
+        var change = new long[parts];
+        var lowest = new long[parts];
+        InParts(parts, k =>
         {
-            var brace = p < text.Length ? text[p..].IndexOfAny((byte)'{', (byte)'}') : -1;
-            var at = brace < 0 ? text.Length : p + brace;
-            // candidates whose count starts before this brace
-            while (nextCandidate < _count && after[nextCandidate] <= at)
-                waiting.Push((order[nextCandidate++], depth));
-            if (brace < 0) break;
-            if (text[at] == (byte)'{')
+            var text = _text.AsSpan();
+            var (from, to) = Part(k);
+            long depth = 0, low = long.MaxValue;
+            for (var p = from; p < to;)
             {
-                depth++;
+                var i = text[p..to].IndexOfAny((byte)'{', (byte)'}');
+                if (i < 0) break;
+                p += i;
+                if (text[p] == (byte)'{') depth++;
+                else low = Math.Min(low, --depth);
+                p++;
             }
-            else
+            change[k] = depth;
+            lowest[k] = low;
+        }, progress, 0.6);
+        var startDepth = new long[parts];
+        for (var k = 1; k < parts; k++) startDepth[k] = startDepth[k - 1] + change[k - 1];
+
+        // candidates by the part where their count starts, in the order of that start
+        var byPart = new List<int>[parts];
+        for (var k = 0; k < parts; k++) byPart[k] = new List<int>();
+        for (var c = 0; c < _count; c++) byPart[Math.Min(parts - 1, AfterKey(c) / _partBytes)].Add(c);
+        var open = new List<(int Candidate, long Depth)>[parts];
+        InParts(parts, k =>
+        {
+            var text = _text.AsSpan();
+            var (from, to) = Part(k);
+            var mine = byPart[k];
+            mine.Sort((a, b) => AfterKey(a).CompareTo(AfterKey(b)));
+            var waiting = new List<(int Candidate, long Depth)>();
+            var depth = startDepth[k];
+            var next = 0;
+            var p = mine.Count == 0 ? to : AfterKey(mine[0]);
+            // braces before the first candidate's start change the depth all the same
+            for (var q = from; q < p;)
             {
-                while (waiting.Count > 0 && waiting.Peek().Depth == depth) _close[waiting.Pop().Candidate] = at;
-                depth--;
+                var i = text[q..p].IndexOfAny((byte)'{', (byte)'}');
+                if (i < 0) break;
+                q += i;
+                depth += text[q] == (byte)'{' ? 1 : -1;
+                q++;
             }
-            p = at + 1;
-            if (progress != null && p - lastReport > 1 << 24)
+            while (next < mine.Count)
             {
-                lastReport = p;
-                progress(0.6 + 0.35 * p / text.Length);
+                var brace = p < to ? text[p..to].IndexOfAny((byte)'{', (byte)'}') : -1;
+                var at = brace < 0 ? to : p + brace;
+                while (next < mine.Count && AfterKey(mine[next]) <= at)
+                    waiting.Add((mine[next++], depth));
+                if (brace < 0) break;
+                if (text[at] == (byte)'{')
+                {
+                    depth++;
+                }
+                else
+                {
+                    while (waiting.Count > 0 && waiting[^1].Depth == depth)
+                    {
+                        _close[waiting[^1].Candidate] = at;
+                        waiting.RemoveAt(waiting.Count - 1);
+                    }
+                    depth--;
+                }
+                p = at + 1;
             }
+            // the part's braces after its last candidate close what still waits
+            while (waiting.Count > 0 && p < to)
+            {
+                var brace = text[p..to].IndexOfAny((byte)'{', (byte)'}');
+                if (brace < 0) break;
+                var at = p + brace;
+                if (text[at] == (byte)'{')
+                {
+                    depth++;
+                }
+                else
+                {
+                    while (waiting.Count > 0 && waiting[^1].Depth == depth)
+                    {
+                        _close[waiting[^1].Candidate] = at;
+                        waiting.RemoveAt(waiting.Count - 1);
+                    }
+                    depth--;
+                }
+                p = at + 1;
+            }
+            open[k] = waiting;
+        }, progress, 0.85);
+
+        // what the parts left open, closed in text order: the deepest waits on top
+        var pending = new Stack<(int Candidate, long Depth)>();
+        for (var k = 0; k < parts; k++)
+        {
+            // a '}' of this part closes a waiting candidate only if the depth comes down to it
+            if (pending.Count > 0 && lowest[k] != long.MaxValue && startDepth[k] + lowest[k] < pending.Peek().Depth)
+            {
+                var text = _text.AsSpan();
+                var (from, to) = Part(k);
+                var depth = startDepth[k];
+                for (var p = from; p < to && pending.Count > 0;)
+                {
+                    var i = text[p..to].IndexOfAny((byte)'{', (byte)'}');
+                    if (i < 0) break;
+                    p += i;
+                    if (text[p] == (byte)'{')
+                    {
+                        depth++;
+                    }
+                    else
+                    {
+                        while (pending.Count > 0 && pending.Peek().Depth == depth) _close[pending.Pop().Candidate] = p;
+                        depth--;
+                    }
+                    p++;
+                }
+            }
+            foreach (var waiting in open[k]) pending.Push(waiting);
         }
+        progress?.Invoke(0.95);
     }
 
     // where the brace count starts for the candidate's own token: after the string's closing
@@ -282,29 +406,20 @@ internal sealed class PlotIndex
         while (size < _count * 2) size *= 2;
         _buckets = new int[size];
         Array.Fill(_buckets, -1);
-        Array.Fill(_next, -1, 0, _count);
-        // the last candidate of each key, so that chains keep text order as they grow
-        var tails = new Dictionary<int, int>();
-        for (var c = 0; c < _count; c++)
+        // from the last candidate back, each put at the head of its key's chain: the chains keep text order
+        for (var c = _count - 1; c >= 0; c--)
         {
             if (_text[_at[c]] != (byte)'"')
             {
-                AddIntegerTokens(c);
+                _next[c] = -1;
                 continue;
             }
-            var key = Key(c);
-            var slot = Slot(key, out var head);
-            if (head < 0)
-            {
-                _buckets[slot] = c;
-                tails[c] = c;
-            }
-            else
-            {
-                _next[tails[head]] = c;
-                tails[head] = c;
-            }
+            var slot = Slot(Key(c), out var head);
+            _next[c] = head;
+            _buckets[slot] = c;
         }
+        for (var c = 0; c < _count; c++)
+            if (_text[_at[c]] != (byte)'"') AddIntegerTokens(c);
     }
 
     // every plain-decimal 32-bit integer that the digits begin with: "-75" holds -7 and -75

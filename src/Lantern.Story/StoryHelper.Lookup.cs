@@ -29,7 +29,7 @@ public static partial class StoryHelper
 
     /// <summary>
     /// What a lookup found: the record, or where the match stands (UTF-8 bytes into
-    /// <see cref="ChaptersBytes"/>; -1 when there is none) and why it did not build.
+    /// <see cref="ChaptersText"/>; -1 when there is none) and why it did not build.
     /// </summary>
     internal readonly record struct PlotLookup(Plot? Plot, int Start, int Length, string? Failure);
 
@@ -57,24 +57,25 @@ public static partial class StoryHelper
             if (!plotUuid!.Contains('"'))
             {
                 if (Loaded.PlotIndex.Builds[candidate] == PlotIndex.Unknown
-                    && Settle(Loaded.ChaptersBytes!, Loaded.PlotIndex, candidate, start, length) is { } full)
+                    && Settle(Loaded.ChaptersText!, Loaded.PlotIndex, candidate, start, length) is { } full)
                     return full;
                 if (Loaded.PlotIndex.Builds[candidate] == PlotIndex.Built)
-                    return new PlotLookup(LazyPlot.Build(Loaded.ChaptersBytes!, start, length, Loaded.PlotIndex), start, length, null);
+                    return new PlotLookup(LazyPlot.Build(Loaded.ChaptersText!, start, length, Loaded.PlotIndex), start, length, null);
             }
         }
         return BuildPlot(start, length);
     }
 
     /// <summary>
-    /// Settles, while the story loads, whether the plot of every plot node of the tree builds, in
+    /// Settles, once the story is open, whether the plot of every plot node of the tree builds, in
     /// text order on several threads, so that a reading step only builds what it shows. It fills
     /// the index's memo the way the lookups do (the same bytes give the same answer, whoever
-    /// settles them), and settling a plot settles those beneath its options, so the text is read
-    /// about once. Other matches of the text (a chapter object that carries an identifier) are
-    /// left to the lookups. <paramref name="progress"/> hears the fraction done on this thread.
+    /// settles them, and a lookup may settle a plot meanwhile), and settling a plot settles those
+    /// beneath its options, so the text is read about once. Other matches of the text (a chapter
+    /// object that carries an identifier) are left to the lookups. Stops when
+    /// <paramref name="abandoned"/> says the story has been put away.
     /// </summary>
-    private static void SettleAll(byte[] text, PlotIndex index, List<ChapterLite> tree, Action<double> progress)
+    private static void SettleAll(TextBytes text, PlotIndex index, List<ChapterLite> tree, Func<bool> abandoned)
     {
         var candidates = new List<int>();
         // chapters (top-level, subchapters, option chapters) and the plot lists still to visit
@@ -104,9 +105,14 @@ public static partial class StoryHelper
 
         // contiguous runs of candidates, so that a plot is mostly settled with those beneath it
         var runs = Math.Min(candidates.Count, 256);
-        int done = 0, faults = 0;
-        var work = Task.Run(() => Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = SettlingThreads }, run =>
+        var faults = 0;
+        Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = SettlingThreads }, (run, state) =>
         {
+            if (abandoned())
+            {
+                state.Stop();
+                return;
+            }
             var from = (int)((long)candidates.Count * run / runs);
             var to = (int)((long)candidates.Count * (run + 1) / runs);
             for (var i = from; i < to; i++)
@@ -125,13 +131,10 @@ public static partial class StoryHelper
                     if (Interlocked.Increment(ref faults) == 1) Log.Warn($"settling the plot at byte {start} of {ChaptersDocument} stopped: {e.Message}");
                 }
             }
-            Interlocked.Increment(ref done);
-        }));
-        while (!work.Wait(50)) progress((double)Volatile.Read(ref done) / runs);
-        work.GetAwaiter().GetResult();
+        });
     }
 
-    // leaves a core to the rest of the machine; the work is bound by reading the text
+    // leaves a core to the reader's window and the rest of the machine; the work is bound by reading the text
     private static int SettlingThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
 
     private static class Empty
@@ -147,7 +150,7 @@ public static partial class StoryHelper
     /// without making records; only when it cannot vouch for the plot is the record built in
     /// full, which decides, and that record is given back so it need not be built again.
     /// </summary>
-    private static PlotLookup? Settle(byte[] text, PlotIndex index, int candidate, int start, int length)
+    private static PlotLookup? Settle(TextBytes text, PlotIndex index, int candidate, int start, int length)
     {
         t_settled++;
         var nested = new List<(int Start, int Length)>();
@@ -196,20 +199,20 @@ public static partial class StoryHelper
             if (Loaded.PlotIndex.Builds[candidate] == PlotIndex.Unknown)
             {
                 var start = Loaded.PlotIndex.Start(candidate);
-                Settle(Loaded.ChaptersBytes!, Loaded.PlotIndex, candidate, start, Loaded.PlotIndex.Length(candidate, plotUuid));
+                Settle(Loaded.ChaptersText!, Loaded.PlotIndex, candidate, start, Loaded.PlotIndex.Length(candidate, plotUuid));
             }
             if (Loaded.PlotIndex.Builds[candidate] == PlotIndex.Built) return true;
         }
         return getPlotById(plotUuid) != null;
     }
 
-    private static PlotLookup BuildPlot(int start, int length) => BuildPlot(Loaded.ChaptersBytes!, start, length);
+    private static PlotLookup BuildPlot(int start, int length) => BuildPlot(Loaded.ChaptersText!, start, length);
 
-    private static PlotLookup BuildPlot(byte[] text, int start, int length)
+    private static PlotLookup BuildPlot(TextBytes text, int start, int length)
     {
         try
         {
-            if (StoryJson.ParseNode(new ReadOnlyMemory<byte>(text, start, length)) is not JsonObject obj)
+            if (StoryJson.ParseNode(text.Memory.Slice(start, length)) is not JsonObject obj)
                 return new PlotLookup(null, start, length, "the text found is not a JSON object");
             return new PlotLookup(new Plot(obj), start, length, null);
         }

@@ -10,9 +10,10 @@ public static partial class StoryHelper
     internal static void Unload()
     {
         Loaded.ChapterLites = null;
-        Loaded.ChaptersBytes = null;
+        Loaded.ChaptersText = null;
         Loaded.ChaptersString = null;
         Loaded.PlotIndex = null;
+        Loaded.Settling = null;
         Loaded.TreeIndex = null;
         Loaded.ChaptersValues = (-1, 0);
         Loaded.NextInProgress.Clear();

@@ -14,22 +14,22 @@ public static partial class StoryHelper
         const string document = "elements/chapters_fix";
         // the document can be far larger than its "values": only they are parsed, from the
         // story index's bytes once it holds them (it has read the whole document through)
-        byte[] text;
+        ReadOnlyMemory<byte> text;
         (bool IsObject, int Start, int Length) found;
         if (StoryHelper.IsLoaded)
         {
-            text = StoryHelper.ChaptersBytes;
+            text = StoryHelper.ChaptersText.Memory;
             found = (true, StoryHelper.ValuesRange.Start, StoryHelper.ValuesRange.Length);
         }
         else
         {
-            text = Platform.Resources.LoadTextBytes(document)
+            text = Platform.Resources.OpenText(document)?.Memory
                 ?? throw new StoryDocumentException(document, "the document is missing from the content folder");
             found = StoryHelper.ScanChaptersDocument(text);
         }
         if (!found.IsObject || found.Start < 0)
             throw new StoryDocumentException(document, "it has no \"values\" array of story variables") { JsonPath = "$" };
-        using var json = JsonDocument.Parse(new ReadOnlyMemory<byte>(text, found.Start, found.Length), StoryJson.Options);
+        using var json = JsonDocument.Parse(text.Slice(found.Start, found.Length), StoryJson.Options);
         var values = json.RootElement;
         if (values.ValueKind != JsonValueKind.Array)
             throw new StoryDocumentException(document, "it has no \"values\" array of story variables") { JsonPath = "$" };

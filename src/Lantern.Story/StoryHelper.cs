@@ -40,24 +40,24 @@ public static partial class StoryHelper
         get
         {
             EnsureLoaded();
-            return Loaded.ChaptersString ??= System.Text.Encoding.UTF8.GetString(Loaded.ChaptersBytes!);
+            return Loaded.ChaptersString ??= System.Text.Encoding.UTF8.GetString(Loaded.ChaptersText!.AsSpan());
         }
     }
 
-    /// <summary>The whole chapters document as UTF-8 bytes.</summary>
-    internal static byte[] ChaptersBytes
+    /// <summary>The whole chapters document as UTF-8 bytes (a large one mapped from its file).</summary>
+    internal static TextBytes ChaptersText
     {
         get
         {
             EnsureLoaded();
-            return Loaded.ChaptersBytes!;
+            return Loaded.ChaptersText!;
         }
     }
 
     /// <summary>Size of the chapters text in UTF-8 bytes.</summary>
-    internal static long ChaptersTextBytes => ChaptersBytes.LongLength;
+    internal static long ChaptersTextBytes => ChaptersText.Length;
 
-    /// <summary>Where the chapters document's top-level "values" stands in <see cref="ChaptersBytes"/>; start -1 without one.</summary>
+    /// <summary>Where the chapters document's top-level "values" stands in <see cref="ChaptersText"/>; start -1 without one.</summary>
     internal static (int Start, int Length) ValuesRange
     {
         get
@@ -77,16 +77,16 @@ public static partial class StoryHelper
 
     /// <summary>
     /// Loads the story now rather than on first use; <paramref name="progress"/> hears the fraction
-    /// done (reading, checking and indexing the chapters text, then the tree, then settling which
-    /// plots build), on this thread.
-    /// Does nothing when the story is loaded.
+    /// done (reading, checking and indexing the chapters text, then the tree), on this thread.
+    /// Does nothing when the story is loaded. Which plots build is settled afterwards, on other
+    /// threads, while the story is read (<see cref="Settled"/>).
     /// </summary>
     internal static void Load(Action<double>? progress = null)
     {
         if (Loaded.ChapterLites != null) return;
         progress ??= _ => { };
 
-        var chapters = LoadDocumentBytes(ChaptersDocument, f => progress(0.1 * f));
+        var chapters = OpenDocument(ChaptersDocument, f => progress(0.05 * f));
         // the text index and the whole tree need nothing of the check of the text as JSON: they
         // are made on threads of their own meanwhile, and their faults told after the check's,
         // in the order of a reading one after another
@@ -95,7 +95,7 @@ public static partial class StoryHelper
         (bool, int, int) scan;
         try
         {
-            scan = ScanChaptersDocument(chapters, f => progress(0.1 + 0.5 * f));
+            scan = ScanChaptersDocument(chapters.Memory, f => progress(0.05 + 0.75 * f));
         }
         catch
         {
@@ -112,26 +112,33 @@ public static partial class StoryHelper
             throw new StoryDocumentException(ChaptersDocument, "the whole document must be one JSON object") { JsonPath = "$" };
         }
         var index = indexing.Result();
-        progress(0.65);
+        progress(0.9);
         var (tree, treeIndex) = treeReading.Result();
-        progress(0.7);
-        SettleAll(chapters, index, tree, f => progress(0.7 + 0.3 * f));
-        progress(1);
 
         // published only once complete: a failed load leaves nothing half-made behind
-        Loaded.ChaptersBytes = chapters;
+        Loaded.ChaptersText = chapters;
         Loaded.PlotIndex = index;
         Loaded.TreeIndex = treeIndex;
         Loaded.ChaptersValues = (valuesStart, valuesLength);
         Loaded.ChapterLites = tree;
+        // a shortcut for the reading's steps, which settle what they meet themselves meanwhile
+        var loaded = Loaded;
+        Loaded.Settling = Task.Run(() => SettleAll(chapters, index, tree, () => !ReferenceEquals(loaded.PlotIndex, index)));
+        progress(1);
     }
+
+    /// <summary>
+    /// Done when the background settling of which plots build has ended (or was never begun):
+    /// for measuring a reading as it goes once the story is settled.
+    /// </summary>
+    internal static Task Settled => Loaded.Settling ?? Task.CompletedTask;
 
     private static void EnsureLoaded() => Load();
 
     /// <summary>The tree document read into its nodes, linked and indexed.</summary>
     private static (List<ChapterLite> Tree, TreeIndex Index) ReadTree()
     {
-        var treeBytes = LoadDocumentBytes(TreeDocument, _ => { });
+        var treeBytes = LoadDocumentBytes(TreeDocument);
         List<ChapterLite> tree;
         try
         {
@@ -153,7 +160,7 @@ public static partial class StoryHelper
     /// </summary>
     public static StoryDocumentException NoFirstPlot()
     {
-        var text = ChaptersBytes.AsSpan();
+        var text = ChaptersText.AsSpan();
         var cr = text.IndexOf((byte)'\r');
         if (cr >= 0)
         {
@@ -173,12 +180,12 @@ public static partial class StoryHelper
     /// object and where its top-level "values" stands (the last one, as a parsed object keeps it;
     /// start -1 without one).
     /// </summary>
-    internal static (bool IsObject, int Start, int Length) ScanChaptersDocument(byte[] text, Action<double>? progress = null)
+    internal static (bool IsObject, int Start, int Length) ScanChaptersDocument(ReadOnlyMemory<byte> text, Action<double>? progress = null)
     {
         var values = (Start: -1, Length: 0);
         try
         {
-            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
+            var reader = new Utf8JsonReader(text.Span, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
             if (!reader.Read())
                 throw new JsonException("The input does not contain any JSON tokens.", null, 0, 0);
             var isObject = reader.TokenType == JsonTokenType.StartObject;
@@ -206,12 +213,18 @@ public static partial class StoryHelper
         }
     }
 
-    private static byte[] LoadDocumentBytes(string document, Action<double> progress)
+    private static TextBytes OpenDocument(string document, Action<double> progress) =>
+        ReadDocument(document, () => Platform.Resources.OpenText(document, progress, StorySession.Current.MapTextsFrom));
+
+    private static byte[] LoadDocumentBytes(string document) =>
+        ReadDocument(document, () => Platform.Resources.LoadTextBytes(document));
+
+    private static T ReadDocument<T>(string document, Func<T?> read) where T : class
     {
-        byte[]? bytes;
+        T? bytes;
         try
         {
-            bytes = Platform.Resources.LoadTextBytes(document, progress);
+            bytes = read();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

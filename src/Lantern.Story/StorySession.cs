@@ -30,6 +30,13 @@ public sealed class StorySession
         set => Story.UseLiteralScan = value;
     }
 
+    /// <summary>
+    /// Chapters texts of this many bytes or more are mapped from their files rather than read
+    /// (<see cref="Lantern.Engine.ResourceStore.MapTextsFrom"/>); tests set it low to read small
+    /// stories the mapped way.
+    /// </summary>
+    public long MapTextsFrom { get; set; } = Lantern.Engine.ResourceStore.MapTextsFrom;
+
     /// <summary>The reading of this session.</summary>
     public ReadingState Reading { get; } = new();
 

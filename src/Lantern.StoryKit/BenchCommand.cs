@@ -78,6 +78,10 @@ public static class BenchCommand
 
         public int Run(string dir, string data, int steps)
         {
+            // what the open is held against, first: it also brings the text into the file cache
+            var limit = Platform.Resources.Resolve(StoryHelper.ChaptersDocument, ResourceStore.TextExtensions) is { } file
+                ? TextLimit.Measure(file)
+                : (TextLimit?)null;
             var before = GC.GetTotalMemory(forceFullCollection: true);
             var clock = Stopwatch.StartNew();
             TerminalProgress.Run(stderr, "opening the story", status =>
@@ -86,10 +90,15 @@ public static class BenchCommand
                 return 0;
             });
             var load = clock.Elapsed;
-            // what the opened story keeps: the text, its index, and the tree with the rest
+            // which plots build is settled behind the open; the steps are timed once it is done,
+            // as a reading goes a few seconds after the story opened
+            StoryHelper.Settled.GetAwaiter().GetResult();
+            var settledAt = clock.Elapsed;
+            // what the opened story keeps on the heap: the index, the tree and the rest (and the
+            // text, unless it is mapped from its file)
             var kept = GC.GetTotalMemory(forceFullCollection: true) - before;
             // the literal scan reads the text as one string, which holds at most about a billion characters
-            if (literal && System.Text.Encoding.UTF8.GetCharCount(StoryHelper.ChaptersBytes) > MaxStringLength)
+            if (literal && System.Text.Encoding.UTF8.GetCharCount(StoryHelper.ChaptersText.AsSpan()) > MaxStringLength)
             {
                 stderr.WriteLine($"storykit {Name}: --literal cannot run on this story: the literal scan needs the chapters text as one string, and {StoryHelper.ChaptersTextBytes / 1e6:F0} MB of it do not fit in one");
                 return Cli.Faults;
@@ -137,12 +146,17 @@ public static class BenchCommand
             (_gen0, _gen1, _gen2, _paused) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, GC.GetTotalPauseDuration() - paused);
 
             var text = StoryHelper.ChaptersTextBytes;
-            stdout.WriteLine($"story: {dir}, {CountPlots(StoryHelper.ChapterLites)} plot nodes, chapters text {text / 1e6:F1} MB");
-            stdout.WriteLine($"load: {load.TotalSeconds:F2} s (text index {StoryHelper.IndexBytes / 1e6:F1} MB)");
-            var nodes = CountPlots(StoryHelper.ChapterLites);
-            var rest = kept - text - StoryHelper.IndexBytes;
+            var mapped = StoryHelper.ChaptersText.IsMapped;
+            stdout.WriteLine($"story: {dir}, {CountPlots(StoryHelper.ChapterLites)} plot nodes, chapters text {text / 1e6:F1} MB{(mapped ? ", mapped from its file" : "")}");
+            if (limit is { } l)
+                stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"limit: {l.ReadAndSearch.TotalMilliseconds:F0} ms (reading the text from the file cache {l.Read.TotalMilliseconds:F0} ms, with a search for its {l.Members} identifier members {l.ReadAndSearch.TotalMilliseconds:F0} ms)"));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kept after opening: {kept / 1e6:F0} MB: the text, its index, and {rest / 1e6:F1} MB for the tree and the rest ({(double)rest / Math.Max(nodes, 1):F0} bytes a plot node)"));
+                $"load: {load.TotalSeconds:F2} s{(limit is { } m ? $", {load / m.ReadAndSearch:F1} times the limit" : "")} (text index {StoryHelper.IndexBytes / 1e6:F1} MB); plots settled behind it by {settledAt.TotalSeconds:F2} s"));
+            var nodes = CountPlots(StoryHelper.ChapterLites);
+            var rest = kept - (mapped ? 0 : text) - StoryHelper.IndexBytes;
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"kept after opening: {(kept + (mapped ? text : 0)) / 1e6:F0} MB: the text, its index, and {rest / 1e6:F1} MB for the tree and the rest ({(double)rest / Math.Max(nodes, 1):F0} bytes a plot node)"));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"steps: {steps} in {readings} readings from plots spread over the story, after {_warmUp.Steps} untimed steps ({_warmUp.Time.TotalSeconds:F1} s)"));
             Line("step", _step);
@@ -162,7 +176,8 @@ public static class BenchCommand
                     ? $"answers: all {steps} steps agree"
                     : $"answers: {_disagreements} of {steps} steps DISAGREE");
             }
-            stdout.WriteLine($"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB");
+            var peak = Process.GetCurrentProcess().PeakWorkingSet64;
+            stdout.WriteLine($"peak memory: {peak / 1e6:F0} MB, the text and {(peak - text) / 1e6:F0} MB");
             foreach (var error in host.Errors) stderr.WriteLine($"storykit {Name}: {error}");
             return _disagreements == 0 && host.Errors.Count == 0 ? 0 : 1;
         }

@@ -91,4 +91,59 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(store.LoadText("elements/chapters_fix")!), store.LoadTextBytes("elements/chapters_fix"));
         Assert.Null(store.LoadTextBytes("elements/none"));
     }
+
+    // a text mapped from its file reads exactly as the text read into an array; one that is not
+    // all UTF-8, or is in another encoding, is read and mended instead of mapped
+    [Theory]
+    [InlineData("7b", true)]
+    [InlineData("efbbbf7b0a7d", true)]
+    [InlineData("efbbbf", true)]
+    [InlineData("e7878820e28ca8", true)]
+    [InlineData("7b22e7878822ff7d", false)]
+    [InlineData("7bc3", false)]
+    [InlineData("fffe7b000a00", false)]
+    [InlineData("feff007b", false)]
+    [InlineData("", false)]
+    public void AMappedTextReadsAsTheTextReadIntoAnArray(string hex, bool mapped)
+    {
+        Write("elements/chapters_fix.json", Convert.FromHexString(hex));
+        var store = new ResourceStore(_root);
+        var text = store.OpenText("elements/chapters_fix", mapFrom: 0)!;
+        Assert.Equal(mapped, text.IsMapped);
+        Assert.Equal(store.LoadTextBytes("elements/chapters_fix"), text.AsSpan().ToArray());
+        Assert.Equal(text.AsSpan().ToArray(), text.Memory.ToArray());
+        Assert.Null(store.OpenText("elements/none", mapFrom: 0));
+        // below the size from which texts are mapped, the same bytes in an array
+        Assert.False(store.OpenText("elements/chapters_fix")!.IsMapped);
+    }
+
+    [Fact]
+    public void AMappedTextIsCheckedAsUtf8InPartsThatSplitNoCharacter()
+    {
+        // 燈 is three bytes: the parts of the check fall inside characters, and a bad byte far in is found
+        var good = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("燈", (17 << 20) / 3 + 1)));
+        Write("elements/good.json", good);
+        var bad = (byte[])good.Clone();
+        bad[(16 << 20) + 1] = 0xFF;
+        Write("elements/bad.json", bad);
+        var store = new ResourceStore(_root);
+        Assert.True(store.OpenText("elements/good", mapFrom: 0)!.IsMapped);
+        var mended = store.OpenText("elements/bad", mapFrom: 0)!;
+        Assert.False(mended.IsMapped);
+        Assert.Equal(store.LoadTextBytes("elements/bad"), mended.AsSpan().ToArray());
+    }
+
+    [Fact]
+    public void ReadsOutsideTheTextThrowInsteadOfReadingOtherMemory()
+    {
+        Write("elements/chapters_fix.json", "{}"u8.ToArray());
+        var text = new ResourceStore(_root).OpenText("elements/chapters_fix", mapFrom: 0)!;
+        Assert.True(text.IsMapped);
+        Assert.Equal((byte)'}', text[1]);
+        Assert.Throws<IndexOutOfRangeException>(() => text[2]);
+        Assert.Throws<IndexOutOfRangeException>(() => text[-1]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => text.AsSpan(1, 2).Length);
+        Assert.Throws<ArgumentOutOfRangeException>(() => text.AsSpan(3).Length);
+        Assert.Equal(0, text.AsSpan(2).Length);
+    }
 }

@@ -133,7 +133,10 @@ public sealed class ResourceStore
     /// two of a .NET string (which could not even hold it). <paramref name="progress"/> hears the
     /// fraction read.
     /// </summary>
-    public byte[]? LoadTextBytes(string resourcePath, Action<double>? progress = null)
+    public byte[]? LoadTextBytes(string resourcePath, Action<double>? progress = null) => LoadTextBytes(resourcePath, progress, pinned: false);
+
+    // pinned: the array on the pinned heap, for a text whose address must not move
+    private byte[]? LoadTextBytes(string resourcePath, Action<double>? progress, bool pinned)
     {
         var file = Resolve(resourcePath, TextExtensions);
         if (file == null) return null;
@@ -143,12 +146,12 @@ public sealed class ResourceStore
         var headLength = stream.ReadAtLeast(head, 4, throwOnEndOfStream: false);
         head = head[..headLength];
         // other byte-order marks name other encodings: the text reader decodes those
-        if (head.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || head.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || head.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF]))
-            return Encoding.UTF8.GetBytes(File.ReadAllText(file));
+        if (OtherEncoding(head))
+            return Pin(Encoding.UTF8.GetBytes(File.ReadAllText(file)), pinned);
         var skip = head.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
         if (length - skip > Array.MaxLength)
             throw new IOException($"{file} is {length / 1e9:F1} GB: a text resource can be at most {Array.MaxLength / 1e9:F1} GB");
-        var bytes = GC.AllocateUninitializedArray<byte>((int)(length - skip));
+        var bytes = GC.AllocateUninitializedArray<byte>((int)(length - skip), pinned);
         head[skip..].CopyTo(bytes);
         var read = headLength - skip;
         while (read < bytes.Length)
@@ -159,8 +162,55 @@ public sealed class ResourceStore
             progress?.Invoke((double)read / bytes.Length);
         }
         // bytes that are not UTF-8 read as replacement characters in the text, and so here
-        return Utf8.IsValid(bytes) ? bytes : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes));
+        return Utf8.IsValid(bytes) ? bytes : Pin(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes)), pinned);
     }
+
+    private static byte[] Pin(byte[] bytes, bool pinned)
+    {
+        if (!pinned) return bytes;
+        var copy = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
+        bytes.CopyTo(copy, 0);
+        return copy;
+    }
+
+    /// <summary>Texts from this size on are mapped from their files by <see cref="OpenText"/> rather than read.</summary>
+    public const long MapTextsFrom = 32L << 20;
+
+    /// <summary>
+    /// The text of a resource as UTF-8 bytes at a fixed address, exactly those of
+    /// <see cref="LoadTextBytes"/>, or null when it is missing. A file of <paramref name="mapFrom"/>
+    /// bytes or more whose bytes are UTF-8 is mapped into memory instead of read (see
+    /// <see cref="TextBytes"/>); any other is read into an array.
+    /// </summary>
+    public TextBytes? OpenText(string resourcePath, Action<double>? progress = null, long mapFrom = MapTextsFrom)
+    {
+        var file = Resolve(resourcePath, TextExtensions);
+        if (file == null) return null;
+        long length;
+        Span<byte> head = stackalloc byte[4];
+        int headLength;
+        using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+        {
+            length = stream.Length;
+            headLength = stream.ReadAtLeast(head, 4, throwOnEndOfStream: false);
+        }
+        head = head[..headLength];
+        if (length >= mapFrom && length > 0 && !OtherEncoding(head))
+        {
+            var mapped = TextBytes.Map(file, length, head.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0);
+            if (mapped != null)
+            {
+                progress?.Invoke(1);
+                return mapped;
+            }
+        }
+        var bytes = LoadTextBytes(resourcePath, progress, pinned: true);
+        return bytes == null ? null : TextBytes.Pinned(bytes);
+    }
+
+    // byte-order marks of UTF-16 and UTF-32, which the text reader decodes
+    private static bool OtherEncoding(ReadOnlySpan<byte> head) =>
+        head.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || head.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || head.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF]);
 
     /// <summary>
     /// A picture by resource path, or null when it is missing or cannot be read. Pictures are kept

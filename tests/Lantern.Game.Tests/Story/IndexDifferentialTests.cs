@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Lantern.Engine;
 using Lantern.Game.Tests.Presentation;
 using Utilites;
 
@@ -27,8 +28,14 @@ public class IndexDifferentialTests
         "\ud800", "a\"", "\"a\"",
     };
 
-    [Fact]
-    public void TheTextIndexAnswersAsTheScanOnGeneratedTexts()
+    // the index is built in parts on several threads: parts far smaller than the texts put their
+    // edges inside members, tokens and nested objects, whose braces then close parts later
+    [Theory]
+    [InlineData(PlotIndex.DefaultPartBytes)]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(200)]
+    public void TheTextIndexAnswersAsTheScanOnGeneratedTexts(int partBytes)
     {
         var random = new Random(20261224);
         var matched = 0;
@@ -45,7 +52,7 @@ public class IndexDifferentialTests
             }
             var s = text.ToString();
             var bytes = Encoding.UTF8.GetBytes(s);
-            var index = PlotIndex.Build(bytes);
+            var index = PlotIndex.Build(TextBytes.FromArray(bytes), partBytes: partBytes);
             foreach (var id in Asked)
             {
                 if (id.Length == 0) continue;
@@ -79,6 +86,27 @@ public class IndexDifferentialTests
             AssertSameLookup(id);
         foreach (var id in ids) AssertSameNext(id, new[] { 0 });
     }
+
+    [Fact]
+    public void TheSampleStoryMappedFromItsFileReadsAsTheStoryReadIntoAnArray()
+    {
+        using var story = new SampleStory();
+        var ids = SampleStory.Identifiers(File.ReadAllText(Path.Combine(story.Content, "elements", "chapters_fix.json")));
+        var read = ids.ToDictionary(id => id, id => Show(StoryHelper.LookUp(id)));
+        Assert.False(StoryHelper.ChaptersText.IsMapped);
+
+        StoryHelper.Unload();
+        StorySession.Current.MapTextsFrom = 0;
+        Assert.True(StoryHelper.ChaptersText.IsMapped);
+        foreach (var id in ids) Assert.Equal(read[id], Show(StoryHelper.LookUp(id)));
+        // the records built lazily over the mapped text read their option plots from it too
+        Assert.True(StoryHelper.Settled.Wait(TimeSpan.FromSeconds(30)));
+        foreach (var id in ids) Assert.Equal(read[id], Show(StoryHelper.LookUp(id)));
+    }
+
+    // a lookup's place and failure, and its record in full, option plots included
+    private static string Show(StoryHelper.PlotLookup found) =>
+        $"{found.Start} {found.Length} {found.Failure} " + (found.Plot == null ? "null" : PlotCheckTests.Describe(found.Plot));
 
     [Fact]
     public void BothWalksAgreeOnGeneratedTrees()

@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -41,7 +42,7 @@ public class PlotCheckTests
         for (var round = 0; round < 3000; round++)
         {
             var (text, unsure) = Mutated(random);
-            var bytes = Encoding.UTF8.GetBytes(text);
+            var bytes = TextBytes.FromArray(Encoding.UTF8.GetBytes(text));
             var nested = new List<(int Start, int Length)>();
             var checkedBuilds = PlotCheck.Builds(bytes, 0, bytes.Length, nested);
             var full = FullBuild(bytes);
@@ -92,7 +93,7 @@ public class PlotCheckTests
         var plot = FixtureStory.Laid(FixtureStory.Plot("outer", options: new[] { option }));
         var marker = "\"inner\",";
         var text = plot.Replace(marker, marker + " \"extra\": " + extra + ",");
-        var bytes = Encoding.UTF8.GetBytes(text);
+        var bytes = TextBytes.FromArray(Encoding.UTF8.GetBytes(text));
         Assert.Equal(checks, PlotCheck.Builds(bytes, 0, bytes.Length));
         if (checks) Assert.NotNull(FullBuild(bytes));
     }
@@ -103,7 +104,7 @@ public class PlotCheckTests
     public void NestingIsAllowedToTheParsersDepth(int depth, bool builds)
     {
         var text = FixtureStory.Laid(FixtureStory.Plot("p")).Replace("\"props\": []", "\"props\": " + new string('[', depth) + new string(']', depth));
-        var bytes = Encoding.UTF8.GetBytes(text);
+        var bytes = TextBytes.FromArray(Encoding.UTF8.GetBytes(text));
         Assert.Equal(builds, FullBuild(bytes) != null);
         Assert.Equal(builds, PlotCheck.Builds(bytes, 0, bytes.Length));
     }
@@ -120,6 +121,8 @@ public class PlotCheckTests
             FixtureStory.Chapter("d", FixtureStory.Plot("last")));
         using var story = StoryFolder.Temp(FixtureStory.TreeDocument(chapters), FixtureStory.ChaptersDocument(chapters, new JsonArray()));
         StoryHelper.Load();
+        // settled behind the open, which a reading need not wait for
+        Assert.True(StoryHelper.Settled.Wait(TimeSpan.FromSeconds(30)));
         var known = StoryHelper.BuildsKnown();
         var settled = new Dictionary<string, byte>();
         foreach (var id in new[] { "outer", "inner", "broken", "next", "branch", "last" })
@@ -214,11 +217,11 @@ public class PlotCheckTests
         return text[..chosen] + replace + text[(chosen + find.Length)..];
     }
 
-    private static Plot? FullBuild(byte[] bytes)
+    private static Plot? FullBuild(TextBytes bytes)
     {
         try
         {
-            return StoryJson.ParseNode(bytes) is JsonObject o ? new Plot(o) : null;
+            return StoryJson.ParseNode(bytes.Memory) is JsonObject o ? new Plot(o) : null;
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
@@ -227,7 +230,7 @@ public class PlotCheckTests
     }
 
     // everything a record holds, the plots beneath its options included
-    private static string Describe(Plot p)
+    internal static string Describe(Plot p)
     {
         static string Json(IEnumerable<JsonObject?> nodes) => string.Join(",", nodes.Select(n => n?.ToJsonString() ?? "null"));
         var s = p.speaking;
