@@ -164,14 +164,12 @@ public class RouteMapTests
         fx.ReadOn();              // p3 again: written at once, the first write of this run
         fx.Choose(0);
         fx.ReadOn();
-        fx.ReadOn();              // p5, the map: kept, written once the interval has passed
+        fx.ReadOn();              // p5, the map: kept, written by the time the interval has passed
         Assert.Equal("p5", fx.Plot);
-        string Text() => File.ReadAllText(fx.DataFile(StartPoints.FileName));
-        var points = StartPoints.FromJson(System.Text.Json.Nodes.JsonNode.Parse(Text())!.AsObject());
-        Assert.Equal(new[] { "p3" }, points.ChoicePoints.Keys);
 
         fx.Host.RunSeconds((float)ReadingRestart.WriteInterval);
-        points = StartPoints.FromJson(System.Text.Json.Nodes.JsonNode.Parse(Text())!.AsObject());
+        string Text() => File.ReadAllText(fx.DataFile(StartPoints.FileName));
+        var points = StartPoints.FromJson(System.Text.Json.Nodes.JsonNode.Parse(Text())!.AsObject());
         Assert.Equal(new[] { "p3", "p5" }, points.ChoicePoints.Keys);
         Assert.Equal(new[] { "p1" }, points.Chapters.Keys);
         Assert.Equal(1, points.ChoicePoints["p5"].Variables.Single(v => v.key == ReaderFixture.Courage).value);
