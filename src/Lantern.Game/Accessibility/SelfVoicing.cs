@@ -148,8 +148,9 @@ public sealed class SelfVoicing
         string? First(string[] names) =>
             names.Select(n => labels.FirstOrDefault(l => l.Node.Name == n && !string.IsNullOrWhiteSpace(l.Text))?.Text.Trim())
                 .FirstOrDefault(t => t != null);
-        var parts = new[] { First(TitleNames), First(MessageNames) }.Where(t => t != null);
-        return string.Join("。", parts);
+        // each part in the language shown before they are joined: the joined text is in no catalogue
+        var parts = new[] { First(TitleNames), First(MessageNames) }.Where(t => t != null).Select(t => ReaderLanguage.Show(t!)).ToList();
+        return parts.Count == 2 ? ReaderLanguage.Format("{0}。{1}", parts[0], parts[1]) : parts.FirstOrDefault() ?? "";
     }
 
     private static void Gather(Node node, List<TextLabel> into)
