@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 
 namespace Lantern.Game.Reading;
@@ -45,7 +46,9 @@ public sealed class ReadingHistory
 {
     public const int Capacity = 500;
 
-    private readonly List<HistoryEntry> _entries = new();
+    // immutable: the reading position written at every plot takes the history as it stands
+    // without copying it, and later lines leave that one as it was
+    private ImmutableList<HistoryEntry> _entries = ImmutableList<HistoryEntry>.Empty;
 
     /// <summary>
     /// Raised for each entry as it leaves the history (the oldest as it fills, the latest when the
@@ -53,6 +56,7 @@ public sealed class ReadingHistory
     /// </summary>
     public event Action<HistoryEntry>? Left;
 
+    /// <summary>The entries as they stand now, unchanged by what the history takes in or lets go later.</summary>
     public IReadOnlyList<HistoryEntry> Entries => _entries;
 
     public int Count => _entries.Count;
@@ -68,7 +72,7 @@ public sealed class ReadingHistory
             var end = char.IsHighSurrogate(entry.Text[LineLimit - 1]) ? LineLimit - 1 : LineLimit;
             entry = entry with { Text = entry.Text[..end] + "…" };
         }
-        _entries.Add(entry);
+        _entries = _entries.Add(entry);
         if (_entries.Count > Capacity) Remove(0, _entries.Count - Capacity);
     }
 
@@ -84,7 +88,7 @@ public sealed class ReadingHistory
     {
         if (Left is { } left)
             for (var i = from; i < from + count; i++) left(_entries[i]);
-        _entries.RemoveRange(from, count);
+        _entries = _entries.RemoveRange(from, count);
     }
 
     public void Replace(IEnumerable<HistoryEntry> entries)

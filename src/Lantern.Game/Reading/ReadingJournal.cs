@@ -163,8 +163,9 @@ public sealed class ReadingJournal
         if (_positionDirty)
         {
             _positionDirty = false;
-            // a snapshot: the worker reads only what no one changes any more
-            var position = Position is { } p ? p with { History = History.Entries.ToList() } : null;
+            // a snapshot: the worker reads only what no one changes any more (the history's
+            // entries as they stand are one)
+            var position = Position is { } p ? p with { History = History.Entries } : null;
             ReaderFile.WriteLater(ResumeFile.FileName, () => position == null ? null : ReaderFile.TextOf(position.ToJson()));
         }
     }
