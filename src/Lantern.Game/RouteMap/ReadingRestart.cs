@@ -143,7 +143,7 @@ public sealed class ReadingRestart
         {
             lock (written)
             {
-                // a write handed over later and this one dropped unwritten: the next takes all
+                // every change not yet in the copy, those of a write dropped for this newer one too
                 while (unwritten.TryDequeue(out var change))
                     (change.Chapter ? written.Chapters : written.ChoicePoints)[change.Plot] = change.Point;
                 return ReaderFile.TextOf(written.ToJson());
