@@ -32,6 +32,8 @@ public sealed class TemporaryFileTests : IDisposable
             Write("Resources/SaveFiles/.0.json.1a2b3c4d.tmp"),
             Write("Resources/SaveFiles/.Settings.json.00ff00ff.tmp"),
             Write(".preferences.json.deadbeef.tmp"),
+            // a save's screenshot prepared and never put in place
+            Write("Resources/SaveFiles/.3.jpg.0123abcd.tmp"),
         };
         var others = new[]
         {
@@ -44,7 +46,7 @@ public sealed class TemporaryFileTests : IDisposable
 
         var removed = new DataStorage(_dir).RemoveStaleTemporaryFiles();
 
-        Assert.Equal(3, removed);
+        Assert.Equal(4, removed);
         Assert.All(ours, f => Assert.False(File.Exists(f), f));
         Assert.All(others, f => Assert.True(File.Exists(f), f));
     }
@@ -121,6 +123,45 @@ public sealed class TemporaryFileTests : IDisposable
         storage.WriteAllText(path, "second");
 
         Assert.Equal("second", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(_dir));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APreparedFileReplacesTheOldOneOnlyWhenCommittedAndIsNotSweptMeanwhile(bool commit)
+    {
+        var storage = new DataStorage(_dir);
+        var path = Write("0.jpg", "old");
+
+        var prepared = storage.Prepare(path, "new"u8);
+        var temp = Assert.Single(Directory.GetFiles(_dir, ".0.jpg.*.tmp"));
+        Assert.Equal("new", File.ReadAllText(temp));
+        Assert.Equal("old", File.ReadAllText(path));
+        // a start's sweep while it waits, as another copy of the game would run it
+        Assert.Equal(0, storage.RemoveStaleTemporaryFiles());
+        Assert.True(File.Exists(temp));
+        if (commit) prepared.Commit();
+        prepared.Dispose();
+
+        Assert.Equal(commit ? "new" : "old", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void APreparedWriteThatFailsLeavesNoTemporaryFileAndTheOldOneAsItWas()
+    {
+        var storage = new DataStorage(_dir);
+        var path = Write("0.jpg", "old");
+        storage.WriteOverride = (stream, bytes) =>
+        {
+            stream.Write(bytes[..2]);
+            throw new IOException("disk full");
+        };
+
+        Assert.Throws<IOException>(() => storage.Prepare(path, "new"u8));
+
+        Assert.Equal("old", File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(_dir));
     }
 }

@@ -159,33 +159,82 @@ public sealed class DataStorage
     /// <summary>Replaces the whole file atomically: temporary file, flush to disk, rename.</summary>
     public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
+        using var prepared = Prepare(path, bytes);
+        prepared.Commit();
+    }
+
+    /// <summary>
+    /// Writes the bytes under a temporary name beside <paramref name="path"/> and flushes them to
+    /// disk, leaving the file at <paramref name="path"/> as it is until <see cref="PreparedFile.Commit"/>
+    /// renames them over it: for a file that may only replace its old one once another write has
+    /// worked. Disposed without a commit, the temporary file is deleted; one a crash leaves is the
+    /// start's to remove (<see cref="RemoveStaleTemporaryFiles"/>).
+    /// </summary>
+    public PreparedFile Prepare(string path, ReadOnlySpan<byte> bytes)
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix);
         // known before it exists: the sweep of a start never opens it, not even before this write holds its lock
         Writing.TryAdd(temp, 0);
+        FileStream? stream = null;
         try
         {
-            // held open until it is renamed: the start-up sweep of stale temporary files cannot take
-            // it from another writer (the lock is shared, the sweep asks for it alone); on Windows the
-            // delete share lets the open file be renamed
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete))
-            {
-                WriteTo(stream, bytes);
-                stream.Flush(flushToDisk: true);
-                File.Move(temp, path, overwrite: true);
-            }
-            // the rename itself lives in the directory: flushed too, a power cut cannot undo a finished save
-            FlushDirectory(dir);
+            // held open until it is renamed or deleted: the start-up sweep of stale temporary files
+            // cannot take it from another writer (the lock is shared, the sweep asks for it alone);
+            // on Windows the delete share lets the open file be renamed
+            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete);
+            WriteTo(stream, bytes);
+            stream.Flush(flushToDisk: true);
+            return new PreparedFile(path, temp, dir, stream);
         }
         catch
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            stream?.Dispose();
+            Forget(temp);
             throw;
         }
-        finally
+    }
+
+    /// <summary>A file written under a temporary name by <see cref="Prepare"/>, waiting to be put in place.</summary>
+    public sealed class PreparedFile : IDisposable
+    {
+        private readonly string _path, _temp, _dir;
+        private FileStream? _stream;
+        private bool _committed;
+
+        internal PreparedFile(string path, string temp, string dir, FileStream stream)
         {
-            Writing.TryRemove(temp, out _);
+            _path = path;
+            _temp = temp;
+            _dir = dir;
+            _stream = stream;
         }
+
+        /// <summary>Renames the file over its place, the directory flushed after, so a power cut cannot undo it.</summary>
+        public void Commit()
+        {
+            if (_stream == null) throw new ObjectDisposedException(nameof(PreparedFile));
+            File.Move(_temp, _path, overwrite: true);
+            _committed = true;
+            Dispose();
+            FlushDirectory(_dir);
+        }
+
+        /// <summary>Lets the file go; without a commit it is deleted.</summary>
+        public void Dispose()
+        {
+            if (_stream == null) return;
+            _stream.Dispose();
+            _stream = null;
+            if (_committed) Writing.TryRemove(_temp, out _);
+            else Forget(_temp);
+        }
+    }
+
+    private static void Forget(string temp)
+    {
+        try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        Writing.TryRemove(temp, out _);
     }
 
     // the temporary files this process is writing now, by full path

@@ -97,7 +97,11 @@ public sealed class SelfVoicing
         speech.Speak(ReaderLanguage.Show(text), ReaderLanguage.Current);
     }
 
-    private void OnPlotShown(Plot plot) => Say(LineOf(plot));
+    // the line is not even put together while no one listens: it is made at every plot
+    private void OnPlotShown(Plot plot)
+    {
+        if (IsOn) Say(LineOf(plot));
+    }
 
     /// <summary>The most of a plot's text handed on to be spoken, in characters.</summary>
     public const int SpokenLimit = 16 * 1024;
@@ -144,8 +148,9 @@ public sealed class SelfVoicing
         string? First(string[] names) =>
             names.Select(n => labels.FirstOrDefault(l => l.Node.Name == n && !string.IsNullOrWhiteSpace(l.Text))?.Text.Trim())
                 .FirstOrDefault(t => t != null);
-        var parts = new[] { First(TitleNames), First(MessageNames) }.Where(t => t != null);
-        return string.Join("。", parts);
+        // each part in the language shown before they are joined: the joined text is in no catalogue
+        var parts = new[] { First(TitleNames), First(MessageNames) }.Where(t => t != null).Select(t => ReaderLanguage.Show(t!)).ToList();
+        return parts.Count == 2 ? ReaderLanguage.Format("{0}。{1}", parts[0], parts[1]) : parts.FirstOrDefault() ?? "";
     }
 
     private static void Gather(Node node, List<TextLabel> into)

@@ -327,47 +327,51 @@ public sealed class RecordLayer : BehaviourBase, IClosesOnEscape
     private readonly record struct SaveWriteFailure(Exception Error, bool ScreenshotFailed);
 
     /// <summary>
-    /// Writes a save's screenshot, slot file and side file, in that order, off the main thread.
-    /// When the slot file cannot be written after the screenshot was, the earlier screenshot is
-    /// put back (or the new one removed), so the slot's picture stays its own save's.
+    /// Writes a save's screenshot, slot file and side file off the main thread. The screenshot is
+    /// written under a temporary name first and renamed over the earlier one only once the slot
+    /// file is written, so a save that fails leaves the slot's picture as it was, and the earlier
+    /// picture is never read.
     /// </summary>
     private static SaveWriteFailure? WriteSave(int slotIdx, RgbImage captured, string text, Action<int>? side)
     {
         var storage = Platform.Storage;
         var picturePath = PlayerData.GetSnapshootPath(slotIdx);
-        byte[]? earlierPicture = null;
+        DataStorage.PreparedFile picture;
         try
         {
-            if (storage.Exists(picturePath)) earlierPicture = storage.ReadAllBytes(picturePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // an unreadable old screenshot is overwritten like a missing one
-        }
-        try
-        {
-            storage.WriteAllBytes(picturePath, JpegCodec.Encode(captured, JpegCodec.DefaultQuality));
+            picture = storage.Prepare(picturePath, JpegCodec.Encode(captured, JpegCodec.DefaultQuality));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new SaveWriteFailure(e, ScreenshotFailed: true);
         }
-        try
-        {
-            PlayerData.WriteSlotFile(PlayerData.GetSlotFilePath(slotIdx), text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        using (picture)
         {
             try
             {
-                if (earlierPicture != null) storage.WriteAllBytes(picturePath, earlierPicture);
-                else File.Delete(picturePath);
+                PlayerData.WriteSlotFile(PlayerData.GetSlotFilePath(slotIdx), text);
             }
-            catch (Exception putBack) when (putBack is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warn($"the earlier screenshot of slot {slotIdx} could not be put back: {putBack.Message}");
+                return new SaveWriteFailure(e, ScreenshotFailed: false);
             }
-            return new SaveWriteFailure(e, ScreenshotFailed: false);
+            try
+            {
+                picture.Commit();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the save stands without its picture: the earlier one is not this save's
+                Log.Warn($"the screenshot of slot {slotIdx} could not be put in place, the slot keeps none: {e.Message}");
+                try
+                {
+                    storage.Delete(picturePath);
+                }
+                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn($"the earlier screenshot of slot {slotIdx} could not be removed: {gone.Message}");
+                }
+            }
         }
         side?.Invoke(slotIdx);
         return null;

@@ -12,12 +12,14 @@ public sealed class ReadingJournal
 {
     private readonly GMDirector _director;
     private string? _restoredFor;
-    private bool _positionDirty, _preferencesDirty, _writeQueued;
+    private bool _positionDirty, _preferencesDirty, _endingReached, _writeQueued;
     private double _preferencesWrittenAt = double.NegativeInfinity;
 
     /// <summary>
     /// Plots read are written with the preferences at most this often, at a plot (and always when
     /// the window closes): the whole list is serialised each time, and a story can have very many.
+    /// An ending newly reached is written at the end of its frame all the same: it is rare, and a
+    /// crash must not lose it.
     /// </summary>
     public const double PreferencesInterval = 5;
 
@@ -103,7 +105,7 @@ public sealed class ReadingJournal
         var preferences = Preferences.Current;
         ShownWasRead = !preferences.MarkSeen(plot.uuid);
         if (!ShownWasRead) _preferencesDirty = true;
-        if (StoryEndings.IsEnding(plot.uuid) && preferences.MarkEnding(plot.uuid)) _preferencesDirty = true;
+        if (StoryEndings.IsEnding(plot.uuid) && preferences.MarkEnding(plot.uuid)) _preferencesDirty = _endingReached = true;
 
         // an ending that stops the story leaves nothing to go on with
         Position = StoryEndings.Stops(plot.uuid)
@@ -150,18 +152,20 @@ public sealed class ReadingJournal
     {
         _writeQueued = false;
         var time = _director.Node.Stage?.Time ?? 0;
-        if (_preferencesDirty && (now || time - _preferencesWrittenAt >= PreferencesInterval))
+        if (_preferencesDirty && (now || _endingReached || time - _preferencesWrittenAt >= PreferencesInterval))
         {
-            _preferencesDirty = false;
+            _preferencesDirty = _endingReached = false;
             _preferencesWrittenAt = time;
-            var text = ReaderFile.TextOf(Preferences.Current.ToJson());
-            ReaderFile.WriteLater(Preferences.FileName, () => text);
+            // built and serialised on the worker: the plots read can be very many
+            var record = Preferences.Current.Snapshot();
+            ReaderFile.WriteLater(Preferences.FileName, () => ReaderFile.TextOf(record()));
         }
         if (_positionDirty)
         {
             _positionDirty = false;
-            // a snapshot: the worker reads only what no one changes any more
-            var position = Position is { } p ? p with { History = History.Entries.ToList() } : null;
+            // a snapshot: the worker reads only what no one changes any more (the history's
+            // entries as they stand are one)
+            var position = Position is { } p ? p with { History = History.Entries } : null;
             ReaderFile.WriteLater(ResumeFile.FileName, () => position == null ? null : ReaderFile.TextOf(position.ToJson()));
         }
     }

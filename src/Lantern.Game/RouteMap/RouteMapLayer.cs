@@ -40,7 +40,7 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
     public int FirstDrawn { get; private set; }
     public int LastDrawn { get; private set; } = -1;
 
-    private readonly Dictionary<int, string> _words = new();
+    private readonly Dictionary<int, string> _words = new(), _saidWords = new();
     private Stage? _stage;
     private Vector2? _dragFrom;
 
@@ -190,14 +190,14 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
         var node = new Node("route-node-" + row.ToString(CultureInfo.InvariantCulture)).At(at.X, at.Y);
         if (row == Focus) node.AddChild(Box("focus", null, Gold, w + 8, h + 8, d));
         node.AddChild(Box("face", null, face, w, h, d + 1));
-        var font = (int)(20 * Zoom);
+        var font = (int)(WordsSize * Zoom);
         if (!lit)
         {
             if (h >= 16) node.AddChild(Box("lock", LockPicture, SoftText, h / 2, h / 2, d + 2));
         }
         else if (font >= 9)
         {
-            var text = kind == RouteNodeKind.Option ? "▶ " + WordsOf(graph, row) : WordsOf(graph, row);
+            var text = kind == RouteNodeKind.Option ? OptionMark + WordsOf(graph, row) : WordsOf(graph, row);
             node.AddChild(Label("words", text, font, kind == RouteNodeKind.Ending ? Gold : Text, w - 8, h, d + 2));
         }
         if (kind == RouteNodeKind.Chapter && graph.DepthOf(row) == 0 && font >= 9)
@@ -210,23 +210,41 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
         return node;
     }
 
+    /// <summary>What a chapter holds still to find, in the language shown.</summary>
     public static string RemainingText(int choices, int endings) => choices == 0 && endings == 0
-        ? "已全部探索"
-        : string.Format(CultureInfo.InvariantCulture, "尚有 {0} 個選擇、{1} 個結局未發現", choices, endings);
+        ? ReaderLanguage.Show("已全部探索")
+        : ReaderLanguage.Format("尚有 {0} 個選擇、{1} 個結局未發現", choices, endings);
 
-    /// <summary>What a read node shows: a chapter's or option's name where it has one, else its plot's first words; an ending, its own words.</summary>
-    public string WordsOf(RouteGraph graph, int row)
+    /// <summary>
+    /// What a read node shows, in the language shown: a chapter's or option's name where it has
+    /// one, else its plot's first words; an ending, its own words. Translated whole, then cut to
+    /// one line of the node.
+    /// </summary>
+    public string WordsOf(RouteGraph graph, int row) => Cut(graph, row, _words, NodeWidth - 8, graph.KindOf(row) == RouteNodeKind.Option ? OptionMark : "");
+
+    /// <summary>The same words as the line on the focus says them: a third of its width.</summary>
+    public string SaidWordsOf(RouteGraph graph, int row) => Cut(graph, row, _saidWords, RouteMapScreen.ViewWidth / 3f, "");
+
+    private string Cut(RouteGraph graph, int row, Dictionary<int, string> known, float width, string mark)
     {
-        if (_words.TryGetValue(row, out var words)) return words;
+        if (known.TryGetValue(row, out var words)) return words;
         var kind = graph.KindOf(row);
         var plot = graph.PlotOf(row);
         if (kind == RouteNodeKind.Ending && plot != null) words = StoryEndings.NameOf(plot);
         else if (kind is RouteNodeKind.Chapter or RouteNodeKind.Option && !string.IsNullOrWhiteSpace(graph.NameOf(row))) words = graph.NameOf(row)!;
         else words = FirstWords(plot);
-        words = Shorten(words, 9);
-        _words[row] = words;
+        words = ReaderLanguage.Show(words.Trim()).Replace('\n', ' ');
+        // no line here holds more than a few dozen characters: a long one is not measured whole
+        var elements = new StringInfo(words);
+        if (elements.LengthInTextElements > 60) words = elements.SubstringByTextElements(0, 60) + "…";
+        var cut = TextFit.Shorten(_stage ?? Node.Stage, mark + words, WordsSize, width, 1);
+        words = cut.StartsWith(mark, StringComparison.Ordinal) ? cut[mark.Length..] : "…";
+        known[row] = words;
         return words;
     }
+
+    private const int WordsSize = 20;
+    private const string OptionMark = "▶ ";
 
     private static string FirstWords(string? plot)
     {
@@ -240,13 +258,6 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
             Log.Warn($"the route map cannot read plot {plot}: {e.Message}");
             return "";
         }
-    }
-
-    private static string Shorten(string text, int characters)
-    {
-        text = text.Replace('\n', ' ');
-        var runes = text.EnumerateRunes().ToList();
-        return runes.Count <= characters ? text : string.Concat(runes.Take(characters).Select(r => r.ToString())) + "…";
     }
 
     // ---- the focus ----
@@ -264,23 +275,29 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
         SelfVoicing.Speak(statusLabel.Text);
     }
 
-    /// <summary>The focused node in words: its chapter, what it is, its first words, read or not.</summary>
+    /// <summary>
+    /// The focused node in words, in the language shown: its chapter, what it is, its first words,
+    /// read or not, and what its chapter holds still to find. Put together from interface texts
+    /// the catalogue holds, so that the line is translated piece by piece.
+    /// </summary>
     public string Description(int row)
     {
         if (Graph is not { } graph || row < 0) return "";
         var chapterRow = graph.ChapterOf(row);
-        var chapter = chapterRow == row ? "" : (graph.IsLit(chapterRow) ? WordsOf(graph, chapterRow) : "未讀的章節") + "：";
-        var kind = graph.KindOf(row) switch
+        var kind = ReaderLanguage.Show(graph.KindOf(row) switch
         {
             RouteNodeKind.Chapter => "章節",
             RouteNodeKind.ChoicePoint => "選擇點",
             RouteNodeKind.Option => graph.IsLit(row) ? "選過的選項" : "選項",
             _ => graph.IsLit(row) ? "已達成的結局" : "結局",
-        };
-        var words = graph.IsLit(row) ? "「" + WordsOf(graph, row) + "」，已讀" : "未讀";
+        });
+        var words = graph.IsLit(row) ? ReaderLanguage.Format("「{0}」，已讀", SaidWordsOf(graph, row)) : ReaderLanguage.Show("未讀");
+        var line = ReaderLanguage.Format("{0}，{1}。", kind, words);
+        if (chapterRow != row)
+            line = ReaderLanguage.Format("{0}：{1}", graph.IsLit(chapterRow) ? SaidWordsOf(graph, chapterRow) : ReaderLanguage.Show("未讀的章節"), line);
         var (choices, endings) = graph.RemainingIn(chapterRow);
-        if (!graph.IsLit(chapterRow) && choices + endings == 0) return $"{chapter}{kind}，{words}。";
-        return $"{chapter}{kind}，{words}。{RemainingText(choices, endings)}";
+        if (!graph.IsLit(chapterRow) && choices + endings == 0) return line;
+        return ReaderLanguage.Format("{0}{1}", line, RemainingText(choices, endings));
     }
 
     private void Describe()

@@ -89,6 +89,15 @@ public static class ReaderLanguage
         return shown;
     }
 
+    /// <summary>
+    /// An interface text put together from values: the pattern (an interface text with {0}, {1}...)
+    /// in the language shown, the values put in as given. A text joined from pieces is not in the
+    /// catalogue as a whole, so its pieces are given in the language shown (<see cref="Show"/>)
+    /// and joined by a pattern the catalogue has.
+    /// </summary>
+    public static string Format(string pattern, params object[] values) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Show(pattern), values);
+
     /// <summary>The display function for the stage: null while the story's own language is shown.</summary>
     public static Func<string, string>? Display() => Current == Own ? null : Show;
 
@@ -151,8 +160,11 @@ public static class ReaderLanguage
         foreach (var (_, id, str) in S.Story?.All ?? [])
             S.StoryByText.TryAdd(id, str);
         foreach (var (_, id, str) in S.Interface?.All ?? [])
-            if (id.Contains("{0}")) S.Patterns.Add((PatternOf(id), str));
+            // a pattern of values and punctuation alone (what Format joins pieces with) would match any text
+            if (id.Contains("{0}") && HasWords(id)) S.Patterns.Add((PatternOf(id), str));
     }
+
+    private static bool HasWords(string id) => Regex.Replace(id, @"\{\d\}", "").Any(char.IsLetterOrDigit);
 
     // an interface text with places for values: the rest must match as written
     private static Regex PatternOf(string id) =>

@@ -122,6 +122,31 @@ public sealed class SaveInBackgroundTests : IDisposable
         }
         // one message at most: the second tap while busy did nothing
         Assert.True(_fx.Layers.Children.Count(n => !n.IsDestroyed) <= 2);
+        // nothing half-written stays beside the slot, however it ended
+        Assert.Empty(Directory.GetFiles(_fx.SaveDirectory, ".*.tmp"));
+    }
+
+    [Fact]
+    public void ASaveWhoseScreenshotCannotBePutInPlaceStandsWithoutAPicture()
+    {
+        _fx.SetGems(120);
+        PlayerData.setRecordSlotCanUse(1);
+        // the new screenshot is written, but its rename over the old place fails
+        Directory.CreateDirectory(Path.Combine(File(1, ".jpg"), "inside"));
+        PlayerData.plotUuid = "plot-saved";
+        var node = _fx.Open(RecordScreen.Template, n => n.GetBehaviour<RecordLayer>()!.IsSaveMode = true);
+        var record = node.GetBehaviour<RecordLayer>()!;
+
+        _fx.Tap("slot1");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (record.IsBusy && waited.Elapsed < TimeSpan.FromSeconds(20)) _fx.Host.Frame();
+
+        // the save is made and paid for; no earlier picture is left to pass for it
+        Assert.Null(_fx.DialogText());
+        Assert.Equal(118, PlayerData.gemCount);
+        Assert.Contains("\"PlotUuid\":\"plot-saved\"", _fx.ReadStored("1.json"));
+        Assert.Null(PlayerData.GetSaveSnapshoot(1));
+        Assert.Empty(Directory.GetFiles(_fx.SaveDirectory, ".*.tmp"));
     }
 
     [Theory]

@@ -102,4 +102,31 @@ public class EndingTests
         Assert.True(rows.Zip(rows.Skip(1)).All(p => p.First > p.Second));
         Assert.Null(fx.Find("ending-3"));
     }
+
+    private static List<string> OnDisk(ReaderFixture fx, string member) =>
+        JsonNode.Parse(File.ReadAllText(fx.DataFile(Preferences.FileName)))![member]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
+
+    [Fact]
+    public void AnEndingReachedIsOnDiskAtTheEndOfItsFrameThoughThePlotsReadWaitTheirTurn()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);
+        fx.ReadOn();              // the dawn ending, well within the plots' interval
+        Assert.Equal(ReaderFixture.DawnEnding, fx.Plot);
+        Assert.True(fx.Stage.Time < ReadingJournal.PreferencesInterval);
+
+        // no window closes: what a crash now would leave
+        Assert.Equal(new[] { ReaderFixture.DawnEnding }, OnDisk(fx, "endings"));
+        Assert.Contains(ReaderFixture.DawnEnding, OnDisk(fx, "seenPlots"));
+        // the plot after it is no ending: it waits for the interval as plots read do
+        fx.ReadOn();
+        Assert.Equal("p6", fx.Plot);
+        Assert.DoesNotContain("p6", OnDisk(fx, "seenPlots"));
+    }
 }

@@ -86,7 +86,7 @@ public class LayersOverTheReadingTests
         Assert.True(backdrop.Widget!.Color.A >= 0.75f, $"{layer} dims by {backdrop.Widget.Color.A}");
     }
 
-    public static TheoryData<string> Panels => new() { "history", "help", "preferences", "accessibility", "record", "endings" };
+    public static TheoryData<string> Panels => new() { "history", "help", "preferences", "accessibility", "record", "endings", "route map" };
 
     [Theory]
     [MemberData(nameof(Panels))]
@@ -103,6 +103,7 @@ public class LayersOverTheReadingTests
             "preferences" => ReadingSession.OpenPreferences(parent),
             "accessibility" => AccessibilityScreen.Template.Instantiate(parent),
             "record" => RecordScreen.Template.Instantiate(parent),
+            "route map" => StoryMapEntries.OpenMap(parent),
             _ => EndingsScreen.Template.Instantiate(parent),
         };
         fx.Host.Frame(2);
@@ -127,7 +128,8 @@ public class LayersOverTheReadingTests
         Assert.True(crossing.Count == 0, $"on {layer} (panel {pMin}..{pMax}): " + string.Join("; ", crossing));
     }
 
-    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Node node)
+    /// <summary>A widget's box in layout space.</summary>
+    internal static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Node node)
     {
         var (min, max) = node.Widget!.LocalBox;
         var world = node.WorldMatrix;

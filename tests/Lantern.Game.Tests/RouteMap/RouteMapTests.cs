@@ -59,6 +59,117 @@ public class RouteMapTests
         Assert.Contains("未讀", map.Description(RowOf(graph, "b1")));
     }
 
+    /// <summary>The story's chapter named, and the chapter, the choice and its line in English.</summary>
+    private static ReaderFixture TranslatedStory()
+    {
+        var story = ReaderFixture.Story();
+        story[0]!["name"] = "河邊";
+        var fx = new ReaderFixture(story);
+        var po = new PoFile();
+        po.Entries.Add(new PoEntry { Str = "Language: en\nContent-Type: text/plain; charset=UTF-8\n" });
+        po.Entries.Add(new PoEntry { Context = StoryKeys.Name("c1"), Id = "河邊", Str = "The River" });
+        po.Entries.Add(new PoEntry { Context = StoryKeys.Text("p3"), Id = "橋還是回頭？", Str = "Bridge or back?" });
+        po.Entries.Add(new PoEntry { Context = StoryKeys.Name("bridge"), Id = "過橋", Str = "The bridge" });
+        po.Save(Path.Combine(fx.Content, StoryTranslations.Folder, "en.po"));
+        return fx;
+    }
+
+    [Theory]
+    [InlineData("",
+        "河邊：選過的選項，「過橋」，已讀。尚有 2 個選擇、2 個結局未發現",
+        "河邊：選項，未讀。尚有 2 個選擇、2 個結局未發現",
+        "章節，「河邊」，已讀。尚有 2 個選擇、2 個結局未發現",
+        "河邊：選擇點，「橋還是回頭？」，已讀。尚有 2 個選擇、2 個結局未發現")]
+    [InlineData("en",
+        "The River — Option taken, “The bridge”, read. 2 choices and 2 endings still to find",
+        "The River — Option, not read. 2 choices and 2 endings still to find",
+        "Chapter, “The River”, read. 2 choices and 2 endings still to find",
+        "The River — Choice point, “Bridge or back?”, read. 2 choices and 2 endings still to find")]
+    public void TheFocusedNodeIsDescribedAndSpokenInTheLanguageShown(string language, string taken, string notTaken, string chapter, string choicePoint)
+    {
+        using var fx = TranslatedStory();
+        Preferences.Change(p => p.Language = language);
+        fx.Host.Press(Key.V);
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);             // the bridge, at p3
+        fx.Tap("MenuButton");
+        var before = fx.Host.Speech.Spoken.Count;
+        fx.Tap("route-map");
+        fx.Host.Frame();
+        fx.Host.Frame();
+        var map = Map(fx)!;
+        var graph = map.Graph!;
+        string Shown() => fx.Stage.ShowText(map.statusLabel.Text);
+
+        // the map opens on the option being read, and says so
+        Assert.Equal(taken, Shown());
+        Assert.Contains(taken, fx.Host.Speech.Spoken.Skip(before));
+        fx.Host.Press(Key.Down);
+        Assert.Equal(notTaken, Shown());
+        Assert.Equal(notTaken, fx.Host.Speech.Spoken[^1]);
+        // the layer's own title and hint too: nothing of the map is spoken in Chinese in English
+        if (language == "en") Assert.All(fx.Host.Speech.Spoken.Skip(before), line => Assert.DoesNotMatch("[\u4e00-\u9fff]", line));
+        Assert.Equal(chapter, fx.Stage.ShowText(map.Description(0)));
+        Assert.Equal(choicePoint, fx.Stage.ShowText(map.Description(RowOf(graph, "p3"))));
+        // the nodes' own words are the language's too
+        map.CentreOn(0);
+        var drawn = fx.Stage.CollectDrawList().Select(i => i.Widget).OfType<TextLabel>().Select(l => fx.Stage.ShowText(l.Text)).ToList();
+        Assert.Contains(language == "" ? "▶ 過橋" : "▶ The bridge", drawn);
+    }
+
+    [Theory]
+    [InlineData(TextSize.Normal, "", false)]
+    [InlineData(TextSize.Largest, "", false)]
+    [InlineData(TextSize.Normal, "", true)]
+    [InlineData(TextSize.Largest, "", true)]
+    [InlineData(TextSize.Normal, "en", false)]
+    [InlineData(TextSize.Large, "en", false)]
+    [InlineData(TextSize.Largest, "en", false)]
+    public void OverTheTitleTheMapKeepsClearOfTheGemBalanceAndEveryTextHasItsRoom(TextSize size, string language, bool simplified)
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);
+        fx.Relaunch();
+        Preferences.Change(p =>
+        {
+            p.TextSize = size;
+            p.Language = language;
+            p.Simplified = simplified;
+        });
+        fx.Tap("route-map");
+        fx.Host.Frame();
+        fx.Host.Frame();
+        var map = Map(fx)!;
+        fx.Host.Press(Key.Down);
+
+        // the balance stays in the screen's corner, above the panel and its lanterns
+        var panel = LayersOverTheReadingTests.Box(map.Node.Find("panel-art") ?? map.Node.Find("panel-face")!);
+        var balance = fx.Title.Find("gem-balance")!;
+        foreach (var part in new[] { balance, balance.Find("label")! })
+        {
+            var (min, max) = LayersOverTheReadingTests.Box(part);
+            Assert.True(max.X <= panel.Min.X || min.X >= panel.Max.X || max.Y <= panel.Min.Y || min.Y >= panel.Max.Y,
+                $"{part.Name} {min}..{max} over the panel {panel.Min}..{panel.Max}");
+        }
+        // a caption on one line of its button; the line on the focus and the hint within their labels
+        var labels = map.Node.Find("panel")!.Children.SelectMany(n => n.Name == "canvas" ? [] : new[] { n }.Concat(n.Children))
+            .Select(n => n.GetWidget<TextLabel>()).OfType<TextLabel>().ToList();
+        Assert.Contains(labels, l => l.Node.Name == "status");
+        foreach (var label in labels)
+        {
+            var text = fx.Stage.ShowText(label.Text);
+            var lines = TextFit.Lines(fx.Stage, text, label.FontSize, label.Width);
+            if (label.Node.Name.EndsWith("-caption", StringComparison.Ordinal)) Assert.True(lines == 1, $"{text}: {lines} lines");
+            // a line's height, and the spacing between lines
+            Assert.True(label.FontSize * (1 + (lines - 1) * label.LineSpacing) <= label.Height + 1, $"{text}: {lines} lines in {label.Height}");
+        }
+    }
+
     [Fact]
     public void ArrowsMoveTheFocusAndTheWheelAndZoomMoveTheView()
     {
@@ -148,6 +259,33 @@ public class RouteMapTests
         Assert.True(fx.Director.Node.ActiveInHierarchy);
         Assert.Equal(0, PlayerData.getConditionValue(ReaderFixture.Courage));
         Assert.Equal(gems - ReadingRestart.Price, PlayerData.gemCount);
+    }
+
+    [Fact]
+    public void ThePointsKeptBeforeAndReachedSinceAreWrittenTogetherAtTheInterval()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Relaunch();
+
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();              // p3 again: written at once, the first write of this run
+        fx.Choose(0);
+        fx.ReadOn();
+        fx.ReadOn();              // p5, the map: kept, written by the time the interval has passed
+        Assert.Equal("p5", fx.Plot);
+
+        fx.Host.RunSeconds((float)ReadingRestart.WriteInterval);
+        string Text() => File.ReadAllText(fx.DataFile(StartPoints.FileName));
+        var points = StartPoints.FromJson(System.Text.Json.Nodes.JsonNode.Parse(Text())!.AsObject());
+        Assert.Equal(new[] { "p3", "p5" }, points.ChoicePoints.Keys);
+        Assert.Equal(new[] { "p1" }, points.Chapters.Keys);
+        Assert.Equal(1, points.ChoicePoints["p5"].Variables.Single(v => v.key == ReaderFixture.Courage).value);
+        // the same text as the points written at once
+        Assert.Equal(ReaderFile.TextOf(fx.Session.Restart.Points.ToJson()), Text());
     }
 
     [Fact]

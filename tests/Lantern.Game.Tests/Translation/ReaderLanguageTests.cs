@@ -147,6 +147,9 @@ public sealed class ReaderLanguageTests
     [InlineData("故事已更新至 1.2，存檔所在的段落已不在；從故事的開頭繼續閱讀。", "The story was updated to version 1.2; the passage of this save is gone, so reading goes on from the start of the story.")]
     [InlineData("故事已更新，存檔所在的段落已不在；從故事的開頭繼續閱讀。", "The story was updated; the passage of this save is gone, so reading goes on from the start of the story.")]
     [InlineData("不在目錄裡的字", "不在目錄裡的字")]
+    // the patterns that join a text's pieces hold no words: they match no other text
+    [InlineData("河邊，有燈。", "河邊，有燈。")]
+    [InlineData("燈坊：夜裡", "燈坊：夜裡")]
     public void Interface_texts_with_values_and_lines_are_translated_part_by_part(string text, string shown)
     {
         using var fx = new ReaderFixture();
