@@ -120,6 +120,8 @@ public sealed class DesktopHost
         {
             _early.Write();
             _work.Settle();
+            // a start that opened no window still opened the audio device
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         }
     }
 

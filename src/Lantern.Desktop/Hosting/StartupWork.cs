@@ -46,6 +46,14 @@ internal sealed class StartupWork
             Done("story");
             return watch.Elapsed;
         });
+        // a desktop's sound server can take a while to answer: asked from the first moment too
+        Audio = Started(() =>
+        {
+            AlsaMessages.RouteToLog();
+            Raylib.InitAudioDevice();
+            Done("audio");
+            return (bool)Raylib.IsAudioDeviceReady();
+        });
         _characters = Started(() =>
         {
             HashSet<int> codepoints;
@@ -65,17 +73,17 @@ internal sealed class StartupWork
 
     /// <summary>
     /// Starts what needs only the story folder (set as the platform's resources first) and its
-    /// fonts folder: the story read, its characters gathered and the usual face read, from the
-    /// first moment of a start, while story.json is read and the data folder taken.
-    /// <see cref="Continue"/> starts the rest once those are known.
+    /// fonts folder: the story read, its characters gathered, the usual face read and the audio
+    /// device opened, from the first moment of a start, while story.json is read and the data
+    /// folder taken. <see cref="Continue"/> starts the rest once those are known. Install raylib's
+    /// log first: the audio device logs through it.
     /// </summary>
     public static StartupWork Begin(string content, string fonts) => new(content, fonts);
 
     /// <summary>
     /// Starts the rest, once the data folder (the reader's face, the cache) and story.json (the
     /// icon) are known: the face and the atlas the cache holds read while the characters are still
-    /// gathered, then the atlas of those characters; the icon decoded; the audio device opened.
-    /// Install raylib's log first: the audio device logs through it.
+    /// gathered, then the atlas of those characters; the icon decoded.
     /// </summary>
     public void Continue(string fonts, AtlasCache? atlasCache, Lantern.Game.Publishing.FaceStyle face = Lantern.Game.Publishing.FaceStyle.Sans,
         string? iconPath = null)
@@ -97,13 +105,6 @@ internal sealed class StartupWork
             Done("atlas prepared");
             return font;
         });
-        Audio = Started(() =>
-        {
-            AlsaMessages.RouteToLog();
-            Raylib.InitAudioDevice();
-            Done("audio");
-            return (bool)Raylib.IsAudioDeviceReady();
-        });
     }
 
     // threads of their own: each blocks for most of the start, and the work inside them asks the
@@ -120,8 +121,8 @@ internal sealed class StartupWork
     /// <summary>The story's icon decoded for the window (<see cref="WindowIcon.Read"/>; after <see cref="Continue"/>).</summary>
     public Task<Image?> Icon { get; private set; } = null!;
 
-    /// <summary>The audio device opened; whether it is ready (after <see cref="Continue"/>).</summary>
-    public Task<bool> Audio { get; private set; } = null!;
+    /// <summary>The audio device opened; whether it is ready.</summary>
+    public Task<bool> Audio { get; }
 
     /// <summary>How long gathering the story's characters took, once they are gathered (and so once <see cref="Font"/> is done).</summary>
     public TimeSpan Gathering { get; private set; }

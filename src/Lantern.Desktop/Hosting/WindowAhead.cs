@@ -31,6 +31,8 @@ internal sealed class WindowAhead
     public static int Run(Func<WindowAhead, int> rest, Action<string> startup)
     {
         var ahead = new WindowAhead();
+        // raylib's own messages reach the log from the start: the audio device opens beside the window
+        RaylibLog.Install();
         // a thread of its own, as the start's other work: it blocks while the window's part runs
         var started = Task.Factory.StartNew(() => rest(ahead), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
@@ -41,7 +43,6 @@ internal sealed class WindowAhead
                 ahead._opens.SetResult(why);
                 return started.GetAwaiter().GetResult();
             }
-            RaylibLog.Install();
             RaylibLog.HoldOnThisThread();
             ahead._opens.SetResult(null);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
