@@ -42,7 +42,7 @@ internal sealed class StartupWork
         Story = Started(() =>
         {
             var watch = Stopwatch.StartNew();
-            GameSetup.LoadStory(f => Report(ref _storyProgress, f));
+            _storyOpened = GameSetup.LoadStory(f => Report(ref _storyProgress, f));
             Done("story");
             return watch.Elapsed;
         });
@@ -57,7 +57,7 @@ internal sealed class StartupWork
         _characters = Started(() =>
         {
             HashSet<int> codepoints;
-            using (var gathering = CodepointGatherer.Start(content))
+            using (var gathering = CodepointGatherer.Start(content, CheckedByTheStory))
             {
                 codepoints = gathering.Wait(() => Report(ref _charactersProgress, gathering.Progress));
                 Gathering = gathering.Elapsed;
@@ -105,6 +105,21 @@ internal sealed class StartupWork
             Done("atlas prepared");
             return font;
         });
+    }
+
+    private volatile bool _storyOpened;
+
+    // the story's opening reads its two documents through as JSON (more strictly than the
+    // gathering's own check): the gathering takes that verdict instead of reading them a second time
+    private Task<bool>? CheckedByTheStory(string path)
+    {
+        var full = Path.GetFullPath(path);
+        foreach (var document in new[] { Utilites.StoryHelper.ChaptersDocument, Utilites.StoryHelper.TreeDocument })
+        {
+            if (Platform.Resources.Resolve(document, ResourceStore.TextExtensions) is { } file && Path.GetFullPath(file) == full)
+                return Story.ContinueWith(_ => _storyOpened, TaskScheduler.Default);
+        }
+        return null;
     }
 
     // threads of their own: each blocks for most of the start, and the work inside them asks the
