@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Lantern.Engine;
 using Raylib_cs;
@@ -26,7 +25,7 @@ public sealed unsafe class PictureTextures : IDisposable
     private readonly List<Entry> _live = new();
 
     // pictures being decoded on other threads for their first draw
-    private readonly Dictionary<Picture, Task<Image>> _ahead = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Picture, Task<(Image Image, bool Opaque)>> _ahead = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _live.Count;
 
@@ -46,8 +45,8 @@ public sealed unsafe class PictureTextures : IDisposable
     }
 
     /// <summary>
-    /// Starts decoding, on other threads, the encoded pictures that have no texture yet, so their
-    /// first draw only makes the texture: the start hands over those of the first screen while
+    /// Starts decoding, on other threads, the encoded pictures that have no texture yet (and
+    /// seeing whether they are opaque), so their first draw only makes the texture: the start hands over those of the first screen while
     /// the window's thread still runs the frame's steps. One not drawn by the next
     /// <see cref="Sweep"/> is let go.
     /// </summary>
@@ -57,7 +56,11 @@ public sealed unsafe class PictureTextures : IDisposable
         {
             if (picture.HostHandle != null || picture.Encoded is not { } bytes || _ahead.ContainsKey(picture)) continue;
             var extension = picture.EncodedExtension ?? ".png";
-            _ahead[picture] = Task.Run(() => Raylib.LoadImageFromMemory(extension, bytes));
+            _ahead[picture] = Task.Run(() =>
+            {
+                var image = Raylib.LoadImageFromMemory(extension, bytes);
+                return (image, image.Data != null && IsOpaque(image));
+            });
         }
     }
 
@@ -89,7 +92,7 @@ public sealed unsafe class PictureTextures : IDisposable
 
     private void ForgetDecodedAhead()
     {
-        foreach (var decoding in _ahead.Values) Raylib.UnloadImage(decoding.GetAwaiter().GetResult());
+        foreach (var decoding in _ahead.Values) Raylib.UnloadImage(decoding.GetAwaiter().GetResult().Image);
         _ahead.Clear();
     }
 
@@ -99,15 +102,15 @@ public sealed unsafe class PictureTextures : IDisposable
         opaque = false;
         if (picture.Encoded is { } bytes)
         {
-            image = _ahead.Remove(picture, out var decoding)
-                ? decoding.GetAwaiter().GetResult()
-                : Raylib.LoadImageFromMemory(picture.EncodedExtension ?? ".png", bytes);
+            bool? opaqueAhead = null;
+            if (_ahead.Remove(picture, out var decoding)) (image, opaqueAhead) = decoding.GetAwaiter().GetResult();
+            else image = Raylib.LoadImageFromMemory(picture.EncodedExtension ?? ".png", bytes);
             if (image.Data == null)
             {
                 Log.Warn($"picture cannot be decoded: {picture}");
                 return null;
             }
-            opaque = IsOpaque(image);
+            opaque = opaqueAhead ?? IsOpaque(image);
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
             return Finish(texture, picture);
@@ -149,21 +152,19 @@ public sealed unsafe class PictureTextures : IDisposable
 
     internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
     {
-        // a pixel at a time as one number: its fourth byte is alpha
-        var pixels = MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length / 4 * 4)]);
-        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
-        var i = 0;
-        if (Vector.IsHardwareAccelerated)
+        // two pixels at a time as one number: their fourth bytes are alpha. Plain words rather
+        // than the machine's vectors, which ahead-of-time compilation leaves to the JIT, whose
+        // first pass ran this over the start's pictures slowly
+        var pairs = MemoryMarshal.Cast<byte, ulong>(rgba[..(rgba.Length / 8 * 8)]);
+        var alphas = BitConverter.IsLittleEndian ? 0xFF000000_FF000000ul : 0x000000FF_000000FFul;
+        foreach (var pair in pairs)
         {
-            var mask = new Vector<uint>(alpha);
-            for (; i <= pixels.Length - Vector<uint>.Count; i += Vector<uint>.Count)
-            {
-                if (!Vector.EqualsAll(new Vector<uint>(pixels.Slice(i)) & mask, mask)) return false;
-            }
+            if ((pair & alphas) != alphas) return false;
         }
-        for (; i < pixels.Length; i++)
+        // an odd pixel at the end
+        for (var i = pairs.Length * 8 + 3; i < rgba.Length; i += 4)
         {
-            if ((pixels[i] & alpha) != alpha) return false;
+            if (rgba[i] != 0xFF) return false;
         }
         return true;
     }
