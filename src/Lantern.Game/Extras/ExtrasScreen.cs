@@ -19,7 +19,7 @@ public static class ExtrasScreen
 
     // the panel's place, and the gallery's and the music room's in it
     private const float PanelY = -36, TitleY = 262, HeadingY = 222, FootY = -256;
-    private const float GalleryX = -230, GridY = -2, MusicX = 400, MusicY = 184;
+    private const float GalleryX = -230, GridY = -2, MusicX = 380, MusicY = 184;
     private const int ColumnStep = ThumbWidth + 14, RowStep = ThumbHeight + 30, TrackStep = 46, TrackHeight = 40, FootHeight = 40;
 
     /// <summary>Where the picture at place <paramref name="index"/> of a page stands on the screen.</summary>

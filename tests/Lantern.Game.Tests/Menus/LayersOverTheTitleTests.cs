@@ -43,6 +43,10 @@ public class LayersOverTheTitleTests
             p.Language = language;
             p.Simplified = simplified;
         });
+        // the store with its offer of an advertisement shown
+        var services = new ScriptedMobileServices();
+        services.Ads.RewardedReady = true;
+        Platform.Current.Services = services;
         foreach (var button in layer.Split('>'))
         {
             fx.Tap(button);
