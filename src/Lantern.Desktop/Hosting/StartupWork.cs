@@ -30,14 +30,14 @@ internal sealed class StartupWork
         Story = Started(() =>
         {
             var watch = Stopwatch.StartNew();
-            GameSetup.LoadStory(f => Report(ref _storyProgress, f));
+            _storyOpened = GameSetup.LoadStory(f => Report(ref _storyProgress, f));
             Done("story");
             return watch.Elapsed;
         });
         Font = Started(() =>
         {
             HashSet<int> codepoints;
-            using (var gathering = CodepointGatherer.Start(content))
+            using (var gathering = CodepointGatherer.Start(content, CheckedByTheStory))
             {
                 codepoints = gathering.Wait(() => Report(ref _charactersProgress, gathering.Progress));
                 Gathering = gathering.Elapsed;
@@ -65,6 +65,21 @@ internal sealed class StartupWork
             Done("audio");
             return (bool)Raylib.IsAudioDeviceReady();
         });
+    }
+
+    private volatile bool _storyOpened;
+
+    // the story's opening reads its two documents through as JSON (more strictly than the
+    // gathering's own check): the gathering takes that verdict instead of reading them a second time
+    private Task<bool>? CheckedByTheStory(string path)
+    {
+        var full = Path.GetFullPath(path);
+        foreach (var document in new[] { Utilites.StoryHelper.ChaptersDocument, Utilites.StoryHelper.TreeDocument })
+        {
+            if (Platform.Resources.Resolve(document, ResourceStore.TextExtensions) is { } file && Path.GetFullPath(file) == full)
+                return Story.ContinueWith(_ => _storyOpened, TaskScheduler.Default);
+        }
+        return null;
     }
 
     /// <summary>Starts the work. Install raylib's log first: the audio device logs through it.</summary>

@@ -97,7 +97,11 @@ public sealed class SelfVoicing
         speech.Speak(ReaderLanguage.Show(text), ReaderLanguage.Current);
     }
 
-    private void OnPlotShown(Plot plot) => Say(LineOf(plot));
+    // the line is not even put together while no one listens: it is made at every plot
+    private void OnPlotShown(Plot plot)
+    {
+        if (IsOn) Say(LineOf(plot));
+    }
 
     /// <summary>The most of a plot's text handed on to be spoken, in characters.</summary>
     public const int SpokenLimit = 16 * 1024;

@@ -296,6 +296,33 @@ public class RouteMapTests
     }
 
     [Fact]
+    public void ThePointsKeptBeforeAndReachedSinceAreWrittenTogetherAtTheInterval()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Relaunch();
+
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();              // p3 again: written at once, the first write of this run
+        fx.Choose(0);
+        fx.ReadOn();
+        fx.ReadOn();              // p5, the map: kept, written by the time the interval has passed
+        Assert.Equal("p5", fx.Plot);
+
+        fx.Host.RunSeconds((float)ReadingRestart.WriteInterval);
+        string Text() => File.ReadAllText(fx.DataFile(StartPoints.FileName));
+        var points = StartPoints.FromJson(System.Text.Json.Nodes.JsonNode.Parse(Text())!.AsObject());
+        Assert.Equal(new[] { "p3", "p5" }, points.ChoicePoints.Keys);
+        Assert.Equal(new[] { "p1" }, points.Chapters.Keys);
+        Assert.Equal(1, points.ChoicePoints["p5"].Variables.Single(v => v.key == ReaderFixture.Courage).value);
+        // the same text as the points written at once
+        Assert.Equal(ReaderFile.TextOf(fx.Session.Restart.Points.ToJson()), Text());
+    }
+
+    [Fact]
     public void AChoicePointTheStoryNoLongerHasChargesNothingAndSaysSo()
     {
         using var fx = new ReaderFixture();
