@@ -63,18 +63,20 @@ public static class GameSetup
 
     /// <summary>
     /// Opens the story before <see cref="Start"/>, telling <paramref name="progress"/> how far it
-    /// has got (a long story takes seconds). A story that cannot be read is left for
-    /// <see cref="Start"/>, which tries again and shows why.
+    /// has got (a long story takes seconds); whether it opened. A story that cannot be read is
+    /// left for <see cref="Start"/>, which tries again and shows why.
     /// </summary>
-    public static void LoadStory(Action<double> progress)
+    public static bool LoadStory(Action<double> progress)
     {
         try
         {
             StoryHelper.Load(progress);
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warn($"the story does not open: {e.Message}");
+            return false;
         }
     }
 

@@ -21,27 +21,7 @@ public static partial class StoryHelper
         if (IsNone(plotUuid))
             return chapters.Count == 0 ? null : getPlotById(GetChapterFirstPlotUuid(chapters[0]));
 
-        if (optionSelIdx is int n)
-        {
-            if (UseLiteralScan || Loaded.TreeIndex!.IsRepeatedElement(plotUuid!))
-            {
-                foreach (var top in chapters)
-                {
-                    if (GetElementInChapter(plotUuid, top) is PlotLite { options: { } options } && n >= 0 && n < options.Count)
-                    {
-                        var first = GetChapterFirstPlotUuid(options[n]);
-                        if (IsNone(first)) break;
-                        return getPlotById(first);
-                    }
-                }
-            }
-            // carried once: the one top-level chapter that holds it is the only one that can decide
-            else if (Loaded.TreeIndex.FirstElement(plotUuid!) is PlotLite { options: { } options } && n >= 0 && n < options.Count)
-            {
-                var first = GetChapterFirstPlotUuid(options[n]);
-                if (!IsNone(first)) return getPlotById(first);
-            }
-        }
+        if (optionSelIdx is int n && OptionFirstPlotUuid(plotUuid!, n) is var first && !IsNone(first)) return getPlotById(first);
 
         var next = getNextPlotUuid(reading, plotUuid!, null);
         if (IsNone(next)) return null;
@@ -50,6 +30,27 @@ public static partial class StoryHelper
         var element = UseLiteralScan ? FirstElementByWalk(next!) : Loaded.TreeIndex!.FirstElement(next!);
         if (element is ChapterLite chapter) target = GetChapterFirstPlotUuid(chapter);
         return getPlotById(target);
+    }
+
+    /// <summary>
+    /// The identifier of the first plot node of the plot's option <paramref name="option"/> in
+    /// the tree, where taking that option leads; null (or none) where the tree gives it no such
+    /// option and the next-plot rules decide.
+    /// </summary>
+    public static string? OptionFirstPlotUuid(string plotUuid, int option)
+    {
+        var chapters = ChapterLites;
+        if (UseLiteralScan || Loaded.TreeIndex!.IsRepeatedElement(plotUuid))
+        {
+            foreach (var top in chapters)
+                if (GetElementInChapter(plotUuid, top) is PlotLite { options: { } options } && option >= 0 && option < options.Count)
+                    return GetChapterFirstPlotUuid(options[option]);
+            return null;
+        }
+        // carried once: the one top-level chapter that holds it is the only one that can decide
+        return Loaded.TreeIndex.FirstElement(plotUuid) is PlotLite { options: { } offered } && option >= 0 && option < offered.Count
+            ? GetChapterFirstPlotUuid(offered[option])
+            : null;
     }
 
     // the first node that the element search over the top-level chapters in order finds

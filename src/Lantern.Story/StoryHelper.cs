@@ -185,17 +185,43 @@ public static partial class StoryHelper
     }
 
     /// <summary>
-    /// Reads the chapters document through as a parser would, without keeping anything: bad JSON
-    /// throws <see cref="StoryDocumentException"/> with line and column. Gives whether it is one
-    /// object and where its top-level "values" stands (the last one, as a parsed object keeps it;
-    /// start -1 without one).
+    /// Checks the chapters document as a parser reading it through would, without keeping
+    /// anything: bad JSON throws <see cref="StoryDocumentException"/> with line and column. Gives
+    /// whether it is one object and where its top-level "values" stands (the last one, as a parsed
+    /// object keeps it; start -1 without one). A large text is checked on every core
+    /// (<see cref="ChunkedJsonCheck"/>); a refused one is read through once more here to word the fault.
     /// </summary>
-    internal static (bool IsObject, int Start, int Length) ScanChaptersDocument(ReadOnlyMemory<byte> text, Action<double>? progress = null)
+    internal static (bool IsObject, int Start, int Length) ScanChaptersDocument(ReadOnlyMemory<byte> text, Action<double>? progress = null) =>
+        ScanChaptersDocument(text, text.Length < ChunkedJsonCheck.SmallestSplitText ? 0 : ChunkedJsonCheck.ChunkBytesFor(text.Length), progress);
+
+    /// <summary>As above, in stretches of <paramref name="chunkBytes"/>; 0 reads the text through on this thread.</summary>
+    internal static (bool IsObject, int Start, int Length) ScanChaptersDocument(ReadOnlyMemory<byte> text, int chunkBytes, Action<double>? progress = null)
+    {
+        if (chunkBytes > 0)
+        {
+            (bool, int, int)? found;
+            try
+            {
+                found = ChunkedJsonCheck.TryCheck(text, StoryJson.MaxDepth, chunkBytes, progress: progress);
+            }
+            catch (Exception)
+            {
+                // the reading through below is the judge of the text: a fault of the quick
+                // check must not become the story's
+                found = null;
+            }
+            if (found is { } sound) return sound;
+        }
+        return ReadChaptersDocumentThrough(text.Span, progress);
+    }
+
+    /// <summary>The chapters document read through by one reader, which words a fault with its line and column.</summary>
+    internal static (bool IsObject, int Start, int Length) ReadChaptersDocumentThrough(ReadOnlySpan<byte> text, Action<double>? progress = null)
     {
         var values = (Start: -1, Length: 0);
         try
         {
-            var reader = new Utf8JsonReader(text.Span, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
             if (!reader.Read())
                 throw new JsonException("The input does not contain any JSON tokens.", null, 0, 0);
             var isObject = reader.TokenType == JsonTokenType.StartObject;

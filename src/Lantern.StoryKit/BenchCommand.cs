@@ -25,6 +25,10 @@ public static class BenchCommand
     private const int MaxStringLength = 0x3FFFFFDF;
     private const int MinWarmUpSteps = 200;
     private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
+    // the JIT recompiles hot code on a background thread, and only once no new code has been
+    // compiled for a while (a tenth of a second): the untimed readings pause for it this long
+    private static readonly TimeSpan TieringPause = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan MaxWarmUpTime = TimeSpan.FromSeconds(30);
 
     public static Command Create()
     {
@@ -73,6 +77,8 @@ public static class BenchCommand
         private readonly List<(int Generation, double Pause, long Promoted, long Heap)> _collections = new();
         private TimeSpan _paused;
         private (int Steps, TimeSpan Time) _warmUp;
+        // methods the JIT compiled during the timed steps, the bench's own timing among them
+        private long _compiled;
         private int _disagreements;
         private byte[]? _settled;
 
@@ -119,24 +125,35 @@ public static class BenchCommand
             // the game's code runs slowly at first, until the JIT has compiled it again with
             // optimisations, which a reader's session reaches within seconds: untimed readings
             // first, whose settled plots are then forgotten, so the timed steps find the story as
-            // unsettled as they would right after opening it
+            // unsettled as they would right after opening it. Reading without a pause, as here,
+            // the JIT never finds the quiet it waits for before it recompiles (a reader's frames
+            // give it): the readings go in rounds with a pause after each, until a round and its
+            // pause compile nothing more
             var unsettled = StoryHelper.BuildsKnown();
             var warmUp = Stopwatch.StartNew();
             var warmRandom = new Random(unchecked(seed * 31 + 7));
             var warmSteps = 0;
-            for (var left = 0; warmSteps < MinWarmUpSteps || warmUp.Elapsed < WarmUpTime; warmSteps++)
+            for (var left = 0; ;)
             {
-                left = NextReading(director, host, starts, warmRandom, left);
-                var scene = director.centerNode.Children.Last(n => !n.IsDestroyed);
-                var plot = StoryHelper.getPlotById(PlayerData.plotUuid);
-                director.sceneDone(scene, plot is { options.Count: > 0 } ? warmRandom.Next(plot.options.Count) : null);
-                host.Frame();
+                var compiled = JitInfo.GetCompiledMethodCount();
+                for (var i = 0; i < MinWarmUpSteps; i++, warmSteps++)
+                {
+                    left = NextReading(director, host, starts, warmRandom, left);
+                    var scene = director.centerNode.Children.Last(n => !n.IsDestroyed);
+                    var plot = StoryHelper.getPlotById(PlayerData.plotUuid);
+                    director.sceneDone(scene, plot is { options.Count: > 0 } ? warmRandom.Next(plot.options.Count) : null);
+                    host.Frame();
+                }
+                Thread.Sleep(TieringPause);
+                if (warmUp.Elapsed >= MaxWarmUpTime) break;
+                if (warmUp.Elapsed >= WarmUpTime && JitInfo.GetCompiledMethodCount() == compiled) break;
             }
             StoryHelper.RestoreBuildsKnown(unsettled);
             _warmUp = (warmSteps, warmUp.Elapsed);
 
             var readings = 0;
             var (gen0, gen1, gen2, paused) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+            var compiledBefore = JitInfo.GetCompiledMethodCount();
             for (int done = 0, left = 0; done < steps; done++)
             {
                 if (left == 0 || !director.Node.ActiveSelf) readings++;
@@ -144,6 +161,7 @@ public static class BenchCommand
                 Step(director, host, done);
             }
             (_gen0, _gen1, _gen2, _paused) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, GC.GetTotalPauseDuration() - paused);
+            _compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
 
             var text = StoryHelper.ChaptersTextBytes;
             var mapped = StoryHelper.ChaptersText.IsMapped;
@@ -158,7 +176,7 @@ public static class BenchCommand
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"kept after opening: {(kept + (mapped ? text : 0)) / 1e6:F0} MB: the text, its index, and {rest / 1e6:F1} MB for the tree and the rest ({(double)rest / Math.Max(nodes, 1):F0} bytes a plot node)"));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"steps: {steps} in {readings} readings from plots spread over the story, after {_warmUp.Steps} untimed steps ({_warmUp.Time.TotalSeconds:F1} s)"));
+                $"steps: {steps} in {readings} readings from plots spread over the story, after {_warmUp.Steps} untimed steps ({_warmUp.Time.TotalSeconds:F1} s); {_compiled} methods compiled during them"));
             Line("step", _step);
             // the frame also runs what the reader's layer does after each plot (keeping the
             // reading position and the seen plots on disk)

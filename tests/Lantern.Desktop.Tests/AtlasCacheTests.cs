@@ -169,4 +169,37 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.Equal(new byte[] { 60, 200 }, alpha[8..10]);
         Assert.Equal(130, alpha[10]);
     }
+
+    [Theory]
+    [InlineData(300, 200)]   // several bands of rows, the last one short
+    [InlineData(129, 65)]    // odd sides: the last row and column of each level stand alone
+    [InlineData(2048, 130)]  // a wide atlas whose smaller sizes go on in a single row
+    public void ALargeAtlasMadeInBandsOfRowsHasTheSmallerSizesOfOneMadeRowByRow(int width, int height)
+    {
+        var random = new Random(width * 31 + height);
+        var coverage = new byte[width * height];
+        random.NextBytes(coverage);
+
+        var (pixels, levels) = AtlasMipmaps.GrayAlphaChain(coverage, width, height);
+
+        var at = 0;
+        var level = coverage;
+        for (int n = 0, w = width, h = height; n < levels; n++)
+        {
+            for (var i = 0; i < level.Length; i++)
+                Assert.Equal((255, level[i]), (pixels[at + 2 * i], pixels[at + 2 * i + 1]));
+            at += level.Length * 2;
+            // the next level by hand: each pixel the rounded mean of the 2 x 2 above it, the edge repeated
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var next = new byte[nw * nh];
+            for (var y = 0; y < nh; y++)
+            for (var x = 0; x < nw; x++)
+            {
+                int Px(int px, int py) => level[Math.Min(py, h - 1) * w + Math.Min(px, w - 1)];
+                next[y * nw + x] = (byte)((Px(2 * x, 2 * y) + Px(2 * x + 1, 2 * y) + Px(2 * x, 2 * y + 1) + Px(2 * x + 1, 2 * y + 1) + 2) / 4);
+            }
+            (level, w, h) = (next, nw, nh);
+        }
+        Assert.Equal(pixels.Length, at);
+    }
 }

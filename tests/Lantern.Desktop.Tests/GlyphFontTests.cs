@@ -75,6 +75,40 @@ public sealed class GlyphFontTests : IDisposable
         }
     }
 
+    public static TheoryData<string> CachedBefore => new() { "these characters", "other characters", "nothing", "a damaged file" };
+
+    [Theory]
+    [MemberData(nameof(CachedBefore))]
+    public void AFaceReadAheadOfItsCharactersGivesTheAtlasOfThoseCharacters(string cached)
+    {
+        var cache = new AtlasCache(Path.Combine(_dir, "cache"), _dir);
+        var earlier = cached == "other characters" ? Characters.Take(40).ToArray() : Characters;
+        if (cached != "nothing")
+        {
+            var stored = GlyphFont.Prepare(Fonts, earlier, cache).Atlas!;
+            cache.Save(stored.KeyToStore!, stored.Atlas);
+        }
+        if (cached == "a damaged file")
+        {
+            var bytes = File.ReadAllBytes(cache.FilePath);
+            bytes[bytes.Length / 2] ^= 0x55;
+            File.WriteAllBytes(cache.FilePath, bytes);
+        }
+        // rasterised here, with no cache: what the atlas must be
+        var wanted = GlyphFont.Prepare(Fonts, Characters).Atlas!;
+        var keyOfThese = GlyphFont.Prepare(Fonts, Characters, new AtlasCache(Path.Combine(_dir, "empty"), _dir)).Atlas!.KeyToStore;
+
+        var prepared = GlyphFont.Prepare(GlyphFont.ReadAhead(Fonts, cache), Characters, cache).Atlas!;
+
+        Assert.Equal(cached == "these characters", prepared.FromCache);
+        Assert.Equal(wanted.Atlas.Glyphs, prepared.Atlas.Glyphs);
+        Assert.Equal(wanted.Atlas.Coverage, prepared.Atlas.Coverage);
+        Assert.Equal(wanted.Levels, prepared.Levels);
+        Assert.Equal(wanted.Pixels, prepared.Pixels);
+        // an atlas built anew is kept under the key of its own characters
+        Assert.Equal(cached == "these characters" ? null : keyOfThese, prepared.KeyToStore);
+    }
+
     [Fact]
     public async Task AFacePreparedOnAnotherThreadMeasuresAsOneLoadedHere()
     {

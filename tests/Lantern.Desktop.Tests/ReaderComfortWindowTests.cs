@@ -108,9 +108,9 @@ public sealed class ReaderComfortWindowTests
     {
         using var w = new VirtualScreen();
         w.StartBundledGame();
-        w.AwaitChangeAt(-100, 206, "the preferences layer", () => w.Click(380, -209));   // 偏好設定
-        w.Click(-100, 206);             // the slowest text speed
-        w.Click(40, 160);               // music at half
+        w.AwaitChangeAt(-70, 206, "the preferences layer", () => w.Click(380, -209));    // 偏好設定
+        w.Click(-70, 206);              // the slowest text speed
+        w.Click(56, 160);               // music at half
         w.Click(40, 22);                // 略過未讀文字
         w.Click(40, -70);               // 文字大小
         w.WaitUntil(() => w.ReadJson("preferences.json") is var p && (string?)p["textSize"] == "large",

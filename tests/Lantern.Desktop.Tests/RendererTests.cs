@@ -73,7 +73,7 @@ public class RendererTests
     [InlineData(0, false)]
     public void APictureIsOpaqueOnlyWhenEveryPixelIs(int oddAlpha, bool opaque)
     {
-        // 37 pixels: more than a vector's width, and not a multiple of it
+        // 37 pixels: pairs of them, and the last one alone
         var rgba = new byte[37 * 4];
         for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
         foreach (var at in new[] { rgba.Length - 1, 3, 20 * 4 + 3 })

@@ -174,7 +174,8 @@ public sealed class StoryMapWindowTests
         var first = gallery.FindIndex(seen.Contains);
         Assert.InRange(first, 0, 8);
         var panel = w.Pixel(-230, -250);
-        w.Click(-230 + (first % 3 - 1) * 222, 5 + (1 - first / 3) * 149 + 10);
+        var thumb = Lantern.Game.Extras.ExtrasScreen.ThumbOnScreen(first);
+        w.Click((int)thumb.X, (int)thumb.Y);
         // the picture covers the whole screen
         w.WaitUntil(() => w.Pixel(-230, -250) != panel, "the background full screen");
         w.Key("Escape");

@@ -32,6 +32,12 @@ public sealed class DesktopHost
     private Vector2? _pointer;
     private StartupEcho? _echo;
     private bool _windowUp;
+    // the window opening on the thread that called Run, while the rest of the start runs on another
+    private WindowAhead _ahead = null!;
+    // what the start does on other threads, begun with it
+    private StartupWork _work = null!;
+    private HeldLines _early = null!;
+    private Task<Image?>? _icon;
     private float _wheel;
 
     private DesktopHost(DesktopOptions options)
@@ -78,13 +84,51 @@ public sealed class DesktopHost
         {
             content = bundled ?? Path.GetFullPath("content");
         }
-        // story.json names the window and the story's own data folder; without it, Lantern's own
-        var story = StoryInfo.Read(content);
         if (_options.Version)
         {
-            Console.WriteLine(VersionLine(story.Info));
+            Console.WriteLine(VersionLine(StoryInfo.Read(content).Info));
             return 0;
         }
+        // every way on from here opens a window: it opens first, and the rest of the start runs beside it
+        try
+        {
+            return WindowAhead.Run(ahead =>
+            {
+                _ahead = ahead;
+                return RunWithContent(content, bundled, buildGame, drive);
+            }, Startup);
+        }
+        finally
+        {
+            // as the start would have left this thread's state, had it run here
+            Platform.Reset();
+        }
+    }
+
+    private int RunWithContent(string content, string? bundled, Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    {
+        // the story and its characters need only the folder: they are read from the first moment,
+        // their lines held until the log is there
+        Platform.Current.Resources = new ResourceStore(content);
+        _early = new HeldLines();
+        _work = StartupWork.Begin(content, ContentLocator.FontsFolder(content, bundled));
+        try
+        {
+            return RunWithStory(content, bundled, buildGame, drive);
+        }
+        finally
+        {
+            _early.Write();
+            _work.Settle();
+            // a start that opened no window still opened the audio device
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        }
+    }
+
+    private int RunWithStory(string content, string? bundled, Action<Stage> buildGame, Func<WindowSession, int>? drive)
+    {
+        // story.json names the window and the story's own data folder; without it, Lantern's own
+        var story = StoryInfo.Read(content);
         // the data folder: a problem with it is told in a window of its own, and nothing is
         // written anywhere else (a folder under the current directory would be another at each start)
         if (_options.DataDirectory == null && DataStorage.DefaultDataDirectory(story.Info.DataFolderName) == null)
@@ -132,13 +176,14 @@ public sealed class DesktopHost
         using (log)
         using (_echo = new StartupEcho())
         {
+            // the story's lines so far, now that the log and the terminal's echo are there
+            _early.Write();
             // the first thing a reader who started it from a terminal sees, a build's seconds later
             if (drive == null) Console.WriteLine(StartupEcho.Opening(story.Info.WindowTitle, log.Path));
             Log.Info($"Lantern starting: content {content}, data {dataDirectory}, cache {places.Cache}, log {places.Log}");
             places.RemoveOldCache();
             if (!Directory.Exists(content)) Log.Warn($"no story folder at {content}; pass one with --content DIR");
             StoryInfoReport.Log(story, content);
-            Platform.Current.Resources = new ResourceStore(content);
             Platform.Current.Storage = new DataStorage(dataDirectory);
             held.WatchRequests(() => _stage?.Post(() =>
             {
@@ -185,9 +230,9 @@ public sealed class DesktopHost
         Console.Error.WriteLine($"Lantern: {problem.Heading}: {problem.Message.Replace('\n', ' ')}" + (problem.Technical is { } t ? $" ({t})" : ""));
         void Stderr(Log.Level level, string line) => Console.Error.WriteLine($"{level}: {line}");
         Log.AddSink(Stderr);
+        _early.Write();
         try
         {
-            Platform.Current.Resources = new ResourceStore(content);
             return RunWindow(content, bundled, story,
                 stage => Lantern.Game.GameSetup.ShowError(stage, problem.Message, problem.Technical, problem.Heading), drive, showsGame: false);
         }
@@ -206,13 +251,12 @@ public sealed class DesktopHost
     private int RunWindow(string content, string? bundled, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive,
         bool showsGame = true)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (_ahead.WhyNoWindow is { } why)
         {
             Console.Error.WriteLine($"Lantern: cannot open a window: {why}");
             Log.Error("the window could not be opened: " + why);
             return 1;
         }
-        RaylibLog.Install();
         // the story, its characters' atlas and the audio device need no window: they are made
         // ready on other threads while it opens
         var fonts = ContentLocator.FontsFolder(content, bundled);
@@ -220,11 +264,16 @@ public sealed class DesktopHost
         var borrowedFonts = Path.GetFullPath(fonts) != Path.GetFullPath(Path.Combine(content, "fonts"));
         var startFace = borrowedFonts ? Lantern.Game.Publishing.FaceStyle.Sans : Preferences.Current.Face;
         // the window that only tells what stands in the way keeps no cache
-        var work = StartupWork.Begin(content, fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null, startFace);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Stage.Width, Stage.Height, story.Info.WindowTitle);
-        Startup("window");
-        DisplayProbe.Release();
+        var work = _work;
+        work.Continue(fonts, showsGame && _places is { } places ? new AtlasCache(places.Cache, content) : null, startFace, story.Info.IconPath(content));
+        Startup("work begun");
+        return _ahead.RunOnWindowThread(story.Info.WindowTitle, () => RunOpenWindow(content, story, buildGame, drive, showsGame, fonts, borrowedFonts, work));
+    }
+
+    /// <summary>The window's part of the start and its frames, on the thread that opened it.</summary>
+    private int RunOpenWindow(string content, StoryInfoReading story, Action<Stage> buildGame, Func<WindowSession, int>? drive, bool showsGame,
+        string fonts, bool borrowedFonts, StartupWork work)
+    {
         if (!Raylib.IsWindowReady())
         {
             work.Settle();
@@ -238,7 +287,8 @@ public sealed class DesktopHost
             _windowUp = true;
             _echo?.Stop();
             Raylib.SetExitKey(KeyboardKey.Null);
-            WindowIcon.Apply(story.Info.IconPath(content));
+            // the icon waits for the first frame that takes taps: 512 x 512 of them cost the start 2 MB sent to the window system
+            _icon = work.Icon;
             Raylib.SetWindowMinSize(StartSize.MinWidth, StartSize.MinHeight);
             FitSmallScreen();
             Raylib.SetTargetFPS(60);
@@ -262,7 +312,7 @@ public sealed class DesktopHost
             IAudioBackend audio = new SilentAudioBackend();
             if (work.Audio.GetAwaiter().GetResult()) audio = _audio = new RaylibAudioBackend();
             else Log.Info("no audio device: the game runs silent");
-            _startup.AddRange(work.Steps);
+            lock (_startup) _startup.AddRange(work.Steps);
             _renderer = new StageRenderer(font);
             _picture = new LayoutPicture(_renderer)
             {
@@ -298,6 +348,8 @@ public sealed class DesktopHost
                 _stage.Guard(() => Lantern.Game.Translation.LanguageOption.Apply(_stage, language), "choosing the language");
             if (_options.At is { } at && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } director)
                 Lantern.Game.Authoring.StoryWarp.Begin(_stage, director, at, _options.Sets);
+            // the first screen's pictures decode on other cores while its first frame's steps run here
+            _renderer.DecodeAhead(_stage.Root);
             Startup("game built");
             using var watcher = _options.Watch ? StoryWatcher.Start(content, _stage) : null;
             using var editor = _options.Editor && _stage.Root.Children.Select(c => c.GetBehaviour<GMDirector>()).FirstOrDefault(d => d != null) is { } shown
@@ -306,6 +358,7 @@ public sealed class DesktopHost
             if (story.HasError && showsGame) StoryInfoReport.ShowError(_stage, story);
 
             using var trace = _trace = FrameTrace.FromEnvironment();
+            if (drive != null) SetIcon();
             var code = drive != null ? drive(new WindowSession(this, _stage, font)) : RunLoop();
             Preferences.Changed -= FollowFace;
             // a save still being written finishes first: its charge and its slot go together
@@ -324,6 +377,9 @@ public sealed class DesktopHost
         {
             // the audio device may still be opening when the start fails
             work.Settle();
+            // a window closed before the title took taps never got its icon
+            if (_icon?.Result is { } unset) Raylib.UnloadImage(unset);
+            _icon = null;
             _picture?.Dispose();
             _renderer?.Dispose();
             _audio?.Dispose();
@@ -357,8 +413,11 @@ public sealed class DesktopHost
     private int RunLoop()
     {
         var loop = new FrameLoop(_stage, new LoopWindow(this), new LoopPolicy(RefreshSeconds()));
-        loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started ({string.Join(", ", _startup.OrderBy(s => s.At).Select(s => $"{s.Step} at {s.At:F0}"))})");
+        loop.Ready += () => Log.Info($"ready for the reader {FrameTrace.SinceProcessStart():F0} ms after the process started (steps: {string.Join(", ", _startup.OrderBy(s => s.At).Select(s => $"{s.Step} at {s.At:F0}"))}); " +
+            $"compiled as it ran: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, " +
+            $"{System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} of them in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms on the window's thread)");
         // after the line above, so its time is the reader's
+        loop.Ready += SetIcon;
         loop.Ready += () => StartupWork.RehearseSaving();
         loop.Ready += () => _stage.Tasks.Start(StartupWork.RehearseCapture(_stage), "capture rehearsal");
         loop.FrameTimed += (work, show) =>
@@ -374,8 +433,21 @@ public sealed class DesktopHost
         return 0;
     }
 
+    /// <summary>The story's icon on the window, once: it is decoded while the window opens, and set once the title takes taps.</summary>
+    private void SetIcon()
+    {
+        if (_icon is not { } icon) return;
+        _icon = null;
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
+    }
+
     /// <summary>Notes how far the start has got, for the line that says when the first screen was ready.</summary>
-    private void Startup(string step) => _startup.Add((step, FrameTrace.SinceProcessStart()));
+    private void Startup(string step)
+    {
+        var at = FrameTrace.SinceProcessStart();
+        // the window's thread and the start's other one both note their steps
+        lock (_startup) _startup.Add((step, at));
+    }
 
     /// <summary>The display's refresh interval, or 60 Hz where the display does not say.</summary>
     private static double RefreshSeconds()

@@ -13,7 +13,7 @@ namespace Lantern.Desktop.Hosting;
 /// The part of a start that needs no window, begun just before the window opens and done on
 /// other threads while it does (the window and its GL context take most of a start): the story
 /// read; the characters its texts use gathered and their atlas read from the cache or
-/// rasterised; the audio device opened. The window's thread waits for each where it first needs
+/// rasterised (the face and the cached atlas read meanwhile); the audio device opened; the icon decoded. The window's thread waits for each where it first needs
 /// it, and makes the textures itself.
 /// </summary>
 internal sealed class StartupWork
@@ -22,22 +22,42 @@ internal sealed class StartupWork
     private long _storyProgress;
     private long _charactersProgress;
 
-    private readonly Lantern.Game.Publishing.FaceStyle _face;
+    private readonly Task<HashSet<int>> _characters;
 
-    private StartupWork(string content, string fonts, AtlasCache? atlasCache, Lantern.Game.Publishing.FaceStyle face)
+    // the usual face, read before the reader's preference is known
+    private readonly Task<FaceAhead> _sansFace;
+    private readonly Task _cipher;
+
+    private StartupWork(string content, string fonts)
     {
-        _face = face;
+        _sansFace = Started(() => GlyphFont.ReadFaceAhead(fonts, Lantern.Game.Publishing.FaceStyle.Sans));
+        // the stored files' cipher, with throwaway bytes: the system's cryptography library is
+        // loaded and set up here rather than in the title's first frame, which reads the settings
+        _cipher = Task.Run(() =>
+        {
+            using var aes = System.Security.Cryptography.Aes.Create();
+            aes.Key = new byte[16];
+            aes.EncryptEcb(new byte[16], System.Security.Cryptography.PaddingMode.None);
+        });
         Story = Started(() =>
         {
             var watch = Stopwatch.StartNew();
-            GameSetup.LoadStory(f => Report(ref _storyProgress, f));
+            _storyOpened = GameSetup.LoadStory(f => Report(ref _storyProgress, f));
             Done("story");
             return watch.Elapsed;
         });
-        Font = Started(() =>
+        // a desktop's sound server can take a while to answer: asked from the first moment too
+        Audio = Started(() =>
+        {
+            AlsaMessages.RouteToLog();
+            Raylib.InitAudioDevice();
+            Done("audio");
+            return (bool)Raylib.IsAudioDeviceReady();
+        });
+        _characters = Started(() =>
         {
             HashSet<int> codepoints;
-            using (var gathering = CodepointGatherer.Start(content))
+            using (var gathering = CodepointGatherer.Start(content, CheckedByTheStory))
             {
                 codepoints = gathering.Wait(() => Report(ref _charactersProgress, gathering.Progress));
                 Gathering = gathering.Elapsed;
@@ -46,6 +66,34 @@ internal sealed class StartupWork
             // the story's translations, and the interface's in their languages: the reader may switch at any time
             foreach (var text in Lantern.Game.Translation.StoryTranslations.Texts(content))
                 foreach (var rune in text.EnumerateRunes()) codepoints.Add(rune.Value);
+            Done("characters");
+            return codepoints;
+        });
+    }
+
+    /// <summary>
+    /// Starts what needs only the story folder (set as the platform's resources first) and its
+    /// fonts folder: the story read, its characters gathered, the usual face read and the audio
+    /// device opened, from the first moment of a start, while story.json is read and the data
+    /// folder taken. <see cref="Continue"/> starts the rest once those are known. Install raylib's
+    /// log first: the audio device logs through it.
+    /// </summary>
+    public static StartupWork Begin(string content, string fonts) => new(content, fonts);
+
+    /// <summary>
+    /// Starts the rest, once the data folder (the reader's face, the cache) and story.json (the
+    /// icon) are known: the face and the atlas the cache holds read while the characters are still
+    /// gathered, then the atlas of those characters; the icon decoded.
+    /// </summary>
+    public void Continue(string fonts, AtlasCache? atlasCache, Lantern.Game.Publishing.FaceStyle face = Lantern.Game.Publishing.FaceStyle.Sans,
+        string? iconPath = null)
+    {
+        Icon = Task.Run(() => WindowIcon.Read(iconPath));
+        var ahead = Started(() => GlyphFont.ReadAhead(fonts, atlasCache, face,
+            face == Lantern.Game.Publishing.FaceStyle.Sans ? _sansFace.GetAwaiter().GetResult() : null));
+        Font = Started(() =>
+        {
+            var codepoints = _characters.GetAwaiter().GetResult();
             // a reader of Simplified Chinese gets its forms baked in from the start
             if (Preferences.Current.Simplified)
             {
@@ -53,23 +101,26 @@ internal sealed class StartupWork
                 SimplifiedDisplay.AddConvertedCharacters(codepoints);
                 Log.Info($"font: {codepoints.Count - before} characters of the Simplified display added");
             }
-            Done("characters");
-            var font = GlyphFont.Prepare(fonts, codepoints, atlasCache, _face);
+            var font = GlyphFont.Prepare(ahead.GetAwaiter().GetResult(), codepoints, atlasCache);
             Done("atlas prepared");
             return font;
         });
-        Audio = Started(() =>
-        {
-            AlsaMessages.RouteToLog();
-            Raylib.InitAudioDevice();
-            Done("audio");
-            return (bool)Raylib.IsAudioDeviceReady();
-        });
     }
 
-    /// <summary>Starts the work. Install raylib's log first: the audio device logs through it.</summary>
-    public static StartupWork Begin(string content, string fonts, AtlasCache? atlasCache,
-        Lantern.Game.Publishing.FaceStyle face = Lantern.Game.Publishing.FaceStyle.Sans) => new(content, fonts, atlasCache, face);
+    private volatile bool _storyOpened;
+
+    // the story's opening reads its two documents through as JSON (more strictly than the
+    // gathering's own check): the gathering takes that verdict instead of reading them a second time
+    private Task<bool>? CheckedByTheStory(string path)
+    {
+        var full = Path.GetFullPath(path);
+        foreach (var document in new[] { Utilites.StoryHelper.ChaptersDocument, Utilites.StoryHelper.TreeDocument })
+        {
+            if (Platform.Resources.Resolve(document, ResourceStore.TextExtensions) is { } file && Path.GetFullPath(file) == full)
+                return Story.ContinueWith(_ => _storyOpened, TaskScheduler.Default);
+        }
+        return null;
+    }
 
     // threads of their own: each blocks for most of the start, and the work inside them asks the
     // pool for more (a pool of two threads on a small machine would wait to grow)
@@ -79,13 +130,16 @@ internal sealed class StartupWork
     /// <summary>The story read (<see cref="GameSetup.LoadStory"/>); how long it took.</summary>
     public Task<TimeSpan> Story { get; }
 
-    /// <summary>The face and its atlas, up to the texture.</summary>
-    public Task<PreparedFont> Font { get; }
+    /// <summary>The face and its atlas, up to the texture (after <see cref="Continue"/>).</summary>
+    public Task<PreparedFont> Font { get; private set; } = null!;
+
+    /// <summary>The story's icon decoded for the window (<see cref="WindowIcon.Read"/>; after <see cref="Continue"/>).</summary>
+    public Task<Image?> Icon { get; private set; } = null!;
 
     /// <summary>The audio device opened; whether it is ready.</summary>
     public Task<bool> Audio { get; }
 
-    /// <summary>How long gathering the story's characters took, once <see cref="Font"/> is done.</summary>
+    /// <summary>How long gathering the story's characters took, once they are gathered (and so once <see cref="Font"/> is done).</summary>
     public TimeSpan Gathering { get; private set; }
 
     /// <summary>The steps done so far and when, in milliseconds after the process started, for the log.</summary>
@@ -168,7 +222,7 @@ internal sealed class StartupWork
     {
         try
         {
-            Task.WaitAll(Story, Font, Audio);
+            Task.WaitAll(new Task?[] { Story, _characters, _sansFace, _cipher, Font, Audio, Icon }.OfType<Task>().ToArray());
         }
         catch (AggregateException)
         {

@@ -39,8 +39,6 @@ public sealed class LayoutPicture : IDisposable
     public LayoutPicture(StageRenderer renderer)
     {
         _renderer = renderer;
-        _target = Raylib.LoadRenderTexture(Stage.Width, Stage.Height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>Frames drawn straight into the window, and those drawn into the render texture (for the window or a capture).</summary>
@@ -218,6 +216,13 @@ public sealed class LayoutPicture : IDisposable
     // mode sends what is batched for the window first and sets the window's space back after
     private void DrawIntoTexture(PixelRect? only = null)
     {
+        // made at its first use: a window of the layout's size shows its frames drawn straight,
+        // and a start need not wait for it (4 ms under a software renderer)
+        if (_target.Id == 0)
+        {
+            _target = Raylib.LoadRenderTexture(Stage.Width, Stage.Height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
         Raylib.BeginTextureMode(_target);
         try
         {

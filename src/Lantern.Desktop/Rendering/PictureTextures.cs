@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Lantern.Engine;
 using Raylib_cs;
@@ -25,6 +24,9 @@ public sealed unsafe class PictureTextures : IDisposable
 
     private readonly List<Entry> _live = new();
 
+    // pictures being decoded on other threads for their first draw
+    private readonly Dictionary<Picture, Task<(Image Image, bool Opaque)>> _ahead = new(ReferenceEqualityComparer.Instance);
+
     public int Count => _live.Count;
 
     /// <summary>The picture's texture, or null when it cannot be decoded (told once in the log).</summary>
@@ -42,6 +44,29 @@ public sealed unsafe class PictureTextures : IDisposable
         return entry.Failed ? null : entry.Texture;
     }
 
+    /// <summary>
+    /// Starts decoding, on other threads, the encoded pictures that have no texture yet (and
+    /// seeing whether they are opaque), so their first draw only makes the texture: the start hands over those of the first screen while
+    /// the window's thread still runs the frame's steps. One not drawn by the next
+    /// <see cref="Sweep"/> is let go.
+    /// </summary>
+    public void DecodeAhead(IEnumerable<Picture> pictures)
+    {
+        foreach (var picture in pictures)
+        {
+            if (picture.HostHandle != null || picture.Encoded is not { } bytes || _ahead.ContainsKey(picture)) continue;
+            var extension = picture.EncodedExtension ?? ".png";
+            _ahead[picture] = Task.Run(() =>
+            {
+                var image = Raylib.LoadImageFromMemory(extension, bytes);
+                return (image, image.Data != null && IsOpaque(image));
+            });
+        }
+    }
+
+    /// <summary>How many pictures are being decoded ahead or wait, decoded, for their first draw.</summary>
+    public int DecodingAhead => _ahead.Count;
+
     /// <summary>True when the picture's texture has been made and has no transparent or translucent pixel.</summary>
     public bool IsOpaque(Picture picture) => picture.HostHandle is Entry { Failed: false, Opaque: true };
 
@@ -54,6 +79,7 @@ public sealed unsafe class PictureTextures : IDisposable
     /// <summary>Releases the textures of pictures not drawn for a while.</summary>
     public void Sweep(long frame)
     {
+        ForgetDecodedAhead();
         for (var i = _live.Count - 1; i >= 0; i--)
         {
             var e = _live[i];
@@ -64,19 +90,27 @@ public sealed unsafe class PictureTextures : IDisposable
         }
     }
 
-    private static Texture2D? Make(Picture picture, out bool opaque)
+    private void ForgetDecodedAhead()
+    {
+        foreach (var decoding in _ahead.Values) Raylib.UnloadImage(decoding.GetAwaiter().GetResult().Image);
+        _ahead.Clear();
+    }
+
+    private Texture2D? Make(Picture picture, out bool opaque)
     {
         Image image;
         opaque = false;
         if (picture.Encoded is { } bytes)
         {
-            image = Raylib.LoadImageFromMemory(picture.EncodedExtension ?? ".png", bytes);
+            bool? opaqueAhead = null;
+            if (_ahead.Remove(picture, out var decoding)) (image, opaqueAhead) = decoding.GetAwaiter().GetResult();
+            else image = Raylib.LoadImageFromMemory(picture.EncodedExtension ?? ".png", bytes);
             if (image.Data == null)
             {
                 Log.Warn($"picture cannot be decoded: {picture}");
                 return null;
             }
-            opaque = IsOpaque(image);
+            opaque = opaqueAhead ?? IsOpaque(image);
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
             return Finish(texture, picture);
@@ -118,21 +152,19 @@ public sealed unsafe class PictureTextures : IDisposable
 
     internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
     {
-        // a pixel at a time as one number: its fourth byte is alpha
-        var pixels = MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length / 4 * 4)]);
-        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
-        var i = 0;
-        if (Vector.IsHardwareAccelerated)
+        // two pixels at a time as one number: their fourth bytes are alpha. Plain words rather
+        // than the machine's vectors, which ahead-of-time compilation leaves to the JIT, whose
+        // first pass ran this over the start's pictures slowly
+        var pairs = MemoryMarshal.Cast<byte, ulong>(rgba[..(rgba.Length / 8 * 8)]);
+        var alphas = BitConverter.IsLittleEndian ? 0xFF000000_FF000000ul : 0x000000FF_000000FFul;
+        foreach (var pair in pairs)
         {
-            var mask = new Vector<uint>(alpha);
-            for (; i <= pixels.Length - Vector<uint>.Count; i += Vector<uint>.Count)
-            {
-                if (!Vector.EqualsAll(new Vector<uint>(pixels.Slice(i)) & mask, mask)) return false;
-            }
+            if ((pair & alphas) != alphas) return false;
         }
-        for (; i < pixels.Length; i++)
+        // an odd pixel at the end
+        for (var i = pairs.Length * 8 + 3; i < rgba.Length; i += 4)
         {
-            if ((pixels[i] & alpha) != alpha) return false;
+            if (rgba[i] != 0xFF) return false;
         }
         return true;
     }
@@ -150,6 +182,7 @@ public sealed unsafe class PictureTextures : IDisposable
 
     public void Dispose()
     {
+        ForgetDecodedAhead();
         foreach (var e in _live)
         {
             Raylib.UnloadTexture(e.Texture);

@@ -55,6 +55,24 @@ public sealed unsafe class StageRenderer : IDisposable
         return _shown[text] = _displayText(text);
     }
 
+    /// <summary>
+    /// Starts decoding the pictures of the nodes shown under <paramref name="root"/> on other
+    /// threads (<see cref="PictureTextures.DecodeAhead"/>): before a screen's first frame, which
+    /// would otherwise decode them one after another on the window's thread.
+    /// </summary>
+    public void DecodeAhead(Node root) => _textures.DecodeAhead(ShownPictures(root));
+
+    private static IEnumerable<Picture> ShownPictures(Node node)
+    {
+        if (!node.ActiveInHierarchy) yield break;
+        if (node.Widget is PictureWidget { Picture: { } picture }) yield return picture;
+        foreach (var child in node.Children)
+            foreach (var inside in ShownPictures(child)) yield return inside;
+    }
+
+    /// <summary>How many pictures are being decoded ahead or wait for their first draw.</summary>
+    internal int DecodingAhead => _textures.DecodingAhead;
+
     /// <summary>Asks the font for every character the labels hold (all of it, not only what is typed so far), and rebuilds the atlas if some were new.</summary>
     public void PrepareFont(IReadOnlyList<DrawItem> items)
     {

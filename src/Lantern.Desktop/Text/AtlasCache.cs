@@ -35,18 +35,35 @@ public sealed class AtlasCache
     public string FilePath { get; }
 
     /// <summary>The key of an atlas of <paramref name="codepoints"/> (in the order given) rasterised from <paramref name="face"/> at <paramref name="size"/>.</summary>
-    public static string KeyOf(ReadOnlySpan<byte> face, IReadOnlyList<int> codepoints, int size)
+    public static string KeyOf(ReadOnlySpan<byte> face, IReadOnlyList<int> codepoints, int size) =>
+        KeyOf(FaceHash(face), face.Length, codepoints, size);
+
+    /// <summary>The face's part of a key: a start works it out while the characters are still being gathered.</summary>
+    public static ulong FaceHash(ReadOnlySpan<byte> face) => XxHash3.HashToUInt64(face);
+
+    /// <summary>The key as <see cref="KeyOf(ReadOnlySpan{byte}, IReadOnlyList{int}, int)"/> makes it, from the face's hash and length.</summary>
+    public static string KeyOf(ulong faceHash, int faceLength, IReadOnlyList<int> codepoints, int size)
     {
         var hash = new XxHash128();
-        hash.Append(BitConverter.GetBytes(XxHash3.HashToUInt64(face)));
-        hash.Append(BitConverter.GetBytes(face.Length));
+        hash.Append(BitConverter.GetBytes(faceHash));
+        hash.Append(BitConverter.GetBytes(faceLength));
         hash.Append(BitConverter.GetBytes(size));
         foreach (var c in codepoints) hash.Append(BitConverter.GetBytes(c));
         return Convert.ToHexStringLower(hash.GetCurrentHash());
     }
 
     /// <summary>The atlas stored for <paramref name="key"/>; null when there is none, it was built for another key, or it is damaged (logged).</summary>
-    public CachedAtlas? TryLoad(string key)
+    public CachedAtlas? TryLoad(string key) => Read(key)?.Atlas;
+
+    /// <summary>
+    /// The atlas stored, whatever key it was built for, with that key: a start reads it while the
+    /// characters that make its own key are still being gathered. Null when there is none or it
+    /// is damaged (logged).
+    /// </summary>
+    public (string Key, CachedAtlas Atlas)? TryLoadStored() => Read(null);
+
+    // with a key, only an atlas built for it; without, the one there is
+    private (string Key, CachedAtlas Atlas)? Read(string? key)
     {
         byte[] bytes;
         try
@@ -88,7 +105,7 @@ public sealed class AtlasCache
     /// Reads the header and the glyph count without the glyphs and the picture: true when the
     /// file is as long as they make it. Another key is no damage (<paramref name="sameKey"/> false).
     /// </summary>
-    private static bool HeaderFits(FileStream stream, string key, out bool sameKey)
+    private static bool HeaderFits(FileStream stream, string? key, out bool sameKey)
     {
         sameKey = false;
         var length = stream.Length;
@@ -102,7 +119,7 @@ public sealed class AtlasCache
         var keyLength = stream.ReadByte();
         if (keyLength is < 0 or > 64) throw new InvalidDataException("its key is not one of ours");
         var stored = Encoding.UTF8.GetString(reader.ReadBytes(keyLength));
-        if (stored != key) return true;
+        if (key != null && stored != key) return true;
         sameKey = true;
         reader.ReadInt32();
         reader.ReadInt32();
@@ -117,7 +134,7 @@ public sealed class AtlasCache
         return true;
     }
 
-    private static CachedAtlas? Parse(byte[] bytes, string key)
+    private static (string Key, CachedAtlas Atlas)? Parse(byte[] bytes, string? key)
     {
         if (bytes.Length < Magic.Length + 12 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
             throw new InvalidDataException("it is not a glyph atlas cache");
@@ -129,7 +146,8 @@ public sealed class AtlasCache
         var version = reader.ReadInt32();
         if (version != FormatVersion) throw new InvalidDataException($"format {version}, this build reads {FormatVersion}");
         // another face or other characters: not damage, just out of date
-        if (reader.ReadString() != key) return null;
+        var stored = reader.ReadString();
+        if (key != null && stored != key) return null;
         var baseSize = reader.ReadInt32();
         var padding = reader.ReadInt32();
         var count = reader.ReadInt32();
@@ -152,7 +170,7 @@ public sealed class AtlasCache
             if (!(g.X >= 0 && g.Y >= 0 && g.Width >= 0 && g.Height >= 0 && g.X + g.Width <= width && g.Y + g.Height <= height))
                 throw new InvalidDataException($"glyph {g.Value} lies outside the atlas");
         }
-        return new CachedAtlas(baseSize, padding, glyphs, width, height, coverage);
+        return (stored, new CachedAtlas(baseSize, padding, glyphs, width, height, coverage));
     }
 
     /// <summary>Stores the atlas for <paramref name="key"/> off the main thread; a failure is logged and changes nothing else.</summary>

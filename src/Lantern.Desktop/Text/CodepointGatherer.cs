@@ -24,7 +24,12 @@ public static class CodepointGatherer
     /// Starts gathering the characters of <see cref="FromContent"/> on other threads, so that it
     /// runs while this one opens the story; <see cref="CodepointGathering.Wait"/> gives the set.
     /// </summary>
-    public static CodepointGathering Start(string contentRoot) => new(contentRoot);
+    /// <param name="checkedElsewhere">
+    /// For a document that another part of the start reads through as JSON: a task giving whether
+    /// it was sound, so it is not checked twice; null for any other.
+    /// </param>
+    public static CodepointGathering Start(string contentRoot, Func<string, Task<bool>?>? checkedElsewhere = null) =>
+        new(contentRoot, checkedElsewhere: checkedElsewhere);
 
     /// <summary>
     /// Adds the characters of every string literal compiled into the game's assemblies

@@ -36,10 +36,14 @@ public sealed class CodepointGathering : IDisposable
     private long _total = 1;
     private long _done;
 
-    internal CodepointGathering(string contentRoot, long pieceSize = DefaultPieceSize, int block = DefaultBlock)
+    // for a document the story's opening reads through as JSON anyway: its verdict, true when sound
+    private readonly Func<string, Task<bool>?>? _checkedElsewhere;
+
+    internal CodepointGathering(string contentRoot, long pieceSize = DefaultPieceSize, int block = DefaultBlock, Func<string, Task<bool>?>? checkedElsewhere = null)
     {
         _pieceSize = pieceSize;
         _block = block;
+        _checkedElsewhere = checkedElsewhere;
         _work = Task.Run(() => Gather(contentRoot));
     }
 
@@ -158,7 +162,16 @@ public sealed class CodepointGathering : IDisposable
 
         // the strings, decoded, while another thread checks that the document is JSON at all
         var clock = Stopwatch.StartNew();
-        var isJson = Task.Run(() => IsJson(path, bom), _stop.Token);
+        // a document found sound elsewhere (stricter JSON than this check takes) needs no check of
+        // its own here; one found unsound is checked here all the same
+        var isJson = _checkedElsewhere?.Invoke(path) is { } elsewhere
+            ? elsewhere.ContinueWith(sound =>
+            {
+                if (!sound.IsCompletedSuccessfully || !sound.Result) return IsJson(path, bom);
+                Interlocked.Add(ref _done, length);
+                return true;
+            }, _stop.Token, TaskContinuationOptions.None, TaskScheduler.Default)
+            : Task.Run(() => IsJson(path, bom), _stop.Token);
         var strings = StringsOf(handle, pieces, bom, workers, counted: true);
         // a comment across a line break would start a piece inside it: read the document as one piece
         strings ??= StringsOf(handle, [(0, length)], bom, workers, counted: false)!;

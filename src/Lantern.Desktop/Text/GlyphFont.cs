@@ -77,31 +77,64 @@ public sealed unsafe class GlyphFont : IDisposable
     /// on any thread, so a start can do it while the window opens.
     /// </summary>
     public static PreparedFont Prepare(string fontsDirectory, IEnumerable<int> codepoints, AtlasCache? cache = null,
-        Lantern.Game.Publishing.FaceStyle style = Lantern.Game.Publishing.FaceStyle.Sans)
+        Lantern.Game.Publishing.FaceStyle style = Lantern.Game.Publishing.FaceStyle.Sans) =>
+        Prepare(ReadFace(fontsDirectory, style), codepoints, cache, ahead: null);
+
+    /// <summary>
+    /// <see cref="Prepare(string, IEnumerable{int}, AtlasCache?, Lantern.Game.Publishing.FaceStyle)"/> with the face and the
+    /// atlas cached before read already (<see cref="ReadAhead"/>), while the characters were gathered.
+    /// </summary>
+    public static PreparedFont Prepare(FaceAhead ahead, IEnumerable<int> codepoints, AtlasCache? cache) =>
+        Prepare(ahead.Face, codepoints, cache, ahead);
+
+    /// <summary>
+    /// What a start reads of the face before it knows the characters: the face file and its hash,
+    /// and the atlas the cache holds (whatever characters it was built for) with its smaller sizes,
+    /// the two side by side. Any thread.
+    /// </summary>
+    public static FaceAhead ReadAhead(string fontsDirectory, AtlasCache? cache,
+        Lantern.Game.Publishing.FaceStyle style = Lantern.Game.Publishing.FaceStyle.Sans, FaceAhead? faceRead = null)
+    {
+        var stored = cache == null ? null : Task.Run(() =>
+            cache.TryLoadStored() is { } found ? new StoredAtlas(found.Key, found.Atlas, AtlasMipmaps.CoverageChain(found.Atlas.Coverage, found.Atlas.Width, found.Atlas.Height)) : null);
+        var face = faceRead ?? ReadFaceAhead(fontsDirectory, style);
+        return face with { Stored = stored?.GetAwaiter().GetResult() };
+    }
+
+    /// <summary>
+    /// The face file <paramref name="style"/> picks and its hash, without the cache: a start reads
+    /// the usual face before the reader's preference is known, and gives it to <see cref="ReadAhead"/>
+    /// when that is the one. Any thread.
+    /// </summary>
+    public static FaceAhead ReadFaceAhead(string fontsDirectory, Lantern.Game.Publishing.FaceStyle style)
+    {
+        var face = ReadFace(fontsDirectory, style);
+        return new FaceAhead(face, face.Data != null ? AtlasCache.FaceHash(face.Data) : 0, null);
+    }
+
+    /// <summary>The face file <paramref name="style"/> picks in the folder, else the built-in face, else none (raylib's Latin font).</summary>
+    private static FaceFile ReadFace(string fontsDirectory, Lantern.Game.Publishing.FaceStyle style)
     {
         // a face linked in from outside the story folder is not read, as no other content is
         var realFolder = ResourceStore.RealPath(Path.GetDirectoryName(Path.GetFullPath(fontsDirectory)) ?? fontsDirectory);
         var file = Lantern.Game.Publishing.StoryFaces.Pick(
             Lantern.Game.Publishing.StoryFaces.In(fontsDirectory).Where(f => ResourceStore.LeadsInside(f, realFolder)), style);
-        byte[] data;
-        string type, name;
-        if (file != null)
-        {
-            (data, type, name) = (File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant(), Path.GetFileName(file));
-        }
-        else if (FallbackFace.Load() is { } fallback)
+        if (file != null) return new FaceFile(File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant(), Path.GetFileName(file));
+        if (FallbackFace.Load() is { } fallback)
         {
             // the interface and the error screen stay readable; the story's own words may not be in it
             Log.Warn($"no .otf or .ttf font under {fontsDirectory}: the game's own texts are drawn with its small built-in face");
-            (data, type, name) = (fallback, ".otf", FallbackFace.Name);
+            return new FaceFile(fallback, ".otf", FallbackFace.Name);
         }
-        else
-        {
-            Log.Warn($"no .otf or .ttf font under {fontsDirectory}: Chinese text cannot be drawn");
-            return new PreparedFont(null, "", "raylib default font", null, new HashSet<int>(), null);
-        }
+        Log.Warn($"no .otf or .ttf font under {fontsDirectory}: Chinese text cannot be drawn");
+        return new FaceFile(null, "", "raylib default font");
+    }
+
+    private static PreparedFont Prepare(FaceFile face, IEnumerable<int> codepoints, AtlasCache? cache, FaceAhead? ahead)
+    {
+        if (face.Data == null) return new PreparedFont(null, "", face.Name, null, new HashSet<int>(), null);
         var requested = new HashSet<int>(codepoints) { '?', 0x4E00 }; // 0x4E00: the em reference
-        return new PreparedFont(data, type, name, cache, requested, PrepareAtlas(data, name, requested, cache));
+        return new PreparedFont(face.Data, face.Type, face.Name, cache, requested, PrepareAtlas(face.Data, face.Name, requested, cache, ahead));
     }
 
     /// <summary>The font of a prepared face, its atlas made a texture. Call it on the window's thread.</summary>
@@ -195,10 +228,10 @@ public sealed unsafe class GlyphFont : IDisposable
 
     private int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallbackIndex;
 
-    private void Rebuild() => Install(PrepareAtlas(_fileData!, Name, _requested, _cache));
+    private void Rebuild() => Install(PrepareAtlas(_fileData!, Name, _requested, _cache, ahead: null));
 
     /// <summary>The atlas of <paramref name="requested"/> up to its texture: from the cache when it holds it, otherwise rasterised. Any thread.</summary>
-    private static PreparedAtlas? PrepareAtlas(byte[] face, string name, IReadOnlyCollection<int> requested, AtlasCache? cache)
+    private static PreparedAtlas? PrepareAtlas(byte[] face, string name, IReadOnlyCollection<int> requested, AtlasCache? cache, FaceAhead? ahead)
     {
         var watch = Stopwatch.StartNew();
         // ASCII first: raylib's own lookups scan the list from the front
@@ -209,8 +242,20 @@ public sealed unsafe class GlyphFont : IDisposable
             <= 5000 => 48,
             _ => 32,
         };
-        var key = cache != null ? AtlasCache.KeyOf(face, codepoints, size) : null;
-        var cached = key != null ? cache!.TryLoad(key) : null;
+        string? key = null;
+        CachedAtlas? cached = null;
+        if (ahead != null && cache != null)
+        {
+            // the file was read a moment ago: what it held is the answer
+            key = AtlasCache.KeyOf(ahead.FaceHash, face.Length, codepoints, size);
+            if (ahead.Stored is { } stored && stored.Key == key)
+                return new PreparedAtlas(stored.Atlas, size, true, null, stored.Chain.Pixels, stored.Chain.Levels, watch.Elapsed.TotalMilliseconds);
+        }
+        else if (cache != null)
+        {
+            key = AtlasCache.KeyOf(face, codepoints, size);
+            cached = cache.TryLoad(key);
+        }
         var atlas = cached ?? Rasterise(face, codepoints, size);
         if (atlas == null)
         {
@@ -219,7 +264,7 @@ public sealed unsafe class GlyphFont : IDisposable
         }
         // the smaller sizes are made here rather than by the GPU: a software renderer took
         // 170 ms over a 2048 x 2048 atlas, most of a start
-        var (pixels, levels) = AtlasMipmaps.GrayAlphaChain(atlas.Coverage, atlas.Width, atlas.Height);
+        var (pixels, levels) = AtlasMipmaps.CoverageChain(atlas.Coverage, atlas.Width, atlas.Height);
         return new PreparedAtlas(atlas, size, cached != null, cached == null ? key : null, pixels, levels, watch.Elapsed.TotalMilliseconds);
     }
 
@@ -338,18 +383,31 @@ public sealed unsafe class GlyphFont : IDisposable
         return new CachedAtlas(size, RaylibGlyphPadding, glyphs, image.Width, image.Height, coverage);
     }
 
-    /// <summary>The atlas as a white texture with its coverage in alpha and every smaller size, filtered trilinearly.</summary>
+    /// <summary>
+    /// The atlas as a white texture with its coverage in alpha and every smaller size, filtered
+    /// trilinearly: one byte a pixel where the GL shows a single channel as alpha (half of what a
+    /// software renderer takes in at the start), else white and coverage pairs.
+    /// </summary>
     private static Texture2D? Upload(PreparedAtlas prepared)
     {
-        Texture2D texture;
-        fixed (byte* data = prepared.Pixels)
+        var texture = Load(prepared.Pixels, PixelFormat.UncompressedGrayscale);
+        if (texture.Id != 0 && !AlphaOnlyTexture.ShowAsAlpha(texture.Id))
         {
-            var image = new Image { Data = data, Width = prepared.Atlas.Width, Height = prepared.Atlas.Height, Mipmaps = prepared.Levels, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadTexture(texture);
+            texture = Load(AtlasMipmaps.GrayAlpha(prepared.Pixels), PixelFormat.UncompressedGrayAlpha);
         }
         if (texture.Id == 0) return null;
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
+
+        Texture2D Load(byte[] pixels, PixelFormat format)
+        {
+            fixed (byte* data = pixels)
+            {
+                var image = new Image { Data = data, Width = prepared.Atlas.Width, Height = prepared.Atlas.Height, Mipmaps = prepared.Levels, Format = format };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
     }
 
     private void Adopt(Font font, bool owns, CachedGlyph[]? glyphs = null)

@@ -9,7 +9,19 @@ public sealed record PreparedFont(byte[]? FileData, string FileType, string Name
 
 /// <summary>
 /// An atlas up to its texture: the atlas, the size it was rasterised at, whether it came from the
-/// cache (and otherwise the key to store it under), its pixels with every smaller size in raylib's
-/// gray-alpha layout, and the milliseconds it took.
+/// cache (and otherwise the key to store it under), its coverage with every smaller size
+/// (<see cref="AtlasMipmaps.CoverageChain"/>), and the milliseconds it took.
 /// </summary>
 public sealed record PreparedAtlas(CachedAtlas Atlas, int Size, bool FromCache, string? KeyToStore, byte[] Pixels, int Levels, double Milliseconds);
+
+/// <summary>A face file read: its bytes, its extension and its name; no bytes means none was found.</summary>
+public sealed record FaceFile(byte[]? Data, string Type, string Name);
+
+/// <summary>The atlas the cache held, with the key it was built for and its smaller sizes.</summary>
+public sealed record StoredAtlas(string Key, CachedAtlas Atlas, (byte[] Pixels, int Levels) Chain);
+
+/// <summary>
+/// What <see cref="GlyphFont.ReadAhead"/> read before the characters were known: the face, its
+/// hash (the face's part of the cache's key) and the atlas the cache held.
+/// </summary>
+public sealed record FaceAhead(FaceFile Face, ulong FaceHash, StoredAtlas? Stored);

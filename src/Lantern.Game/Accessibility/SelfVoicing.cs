@@ -97,7 +97,11 @@ public sealed class SelfVoicing
         speech.Speak(ReaderLanguage.Show(text), ReaderLanguage.Current);
     }
 
-    private void OnPlotShown(Plot plot) => Say(LineOf(plot));
+    // the line is not even put together while no one listens: it is made at every plot
+    private void OnPlotShown(Plot plot)
+    {
+        if (IsOn) Say(LineOf(plot));
+    }
 
     /// <summary>The most of a plot's text handed on to be spoken, in characters.</summary>
     public const int SpokenLimit = 16 * 1024;
@@ -117,7 +121,7 @@ public sealed class SelfVoicing
             var line = text.AsSpan().Trim();
             said.Append(line.Length > SpokenLimit ? line[..SpokenLimit] : line);
         }
-        var options = plot.options.Select((o, i) => $"{i + 1}{(latin ? ", " : "，")}{OptionName(o, i)}").ToList();
+        var options = plot.options.Select((o, i) => Numbered(o, i)).ToList();
         if (options.Count > 0)
         {
             if (said.Length > 0) said.Append(' ');
@@ -125,6 +129,9 @@ public sealed class SelfVoicing
         }
         return said.ToString();
     }
+
+    // a choice as its number key says it, then its name, joined in the language shown
+    private static string Numbered(Chapter option, int index) => ReaderLanguage.Format("{0}，{1}", index + 1, OptionName(option, index));
 
     private static string OptionName(Chapter option, int index) =>
         string.IsNullOrWhiteSpace(option.name) ? ReaderLanguage.Show($"第 {index + 1} 項") : Shown(option.name)!.Trim();
@@ -178,7 +185,7 @@ public sealed class SelfVoicing
         if (button.GetBehaviour<CustomData>() is { } tag && director != null
             && ReadingScene.Current(director)?.GetBehaviour<IScene>()?.Plot is { } plot
             && tag.Index >= 0 && tag.Index < plot.options.Count)
-            return $"{tag.Index + 1}，{OptionName(plot.options[tag.Index], tag.Index)}";
+            return Numbered(plot.options[tag.Index], tag.Index);
         var captions = new List<TextLabel>();
         GatherAll(button, captions);
         var text = string.Join(" ", captions.Select(l => l.Text.Trim()).Where(t => t.Length > 0));

@@ -18,11 +18,12 @@ public static class StoreScreen
         var root = new Node("store");
         var store = new StoreLayer();
 
-        var title = Label("title", "商城", 38, Gold, 400, 56, Depth + 2).At(0, 150);
-        var gem = Box("gem", GemPicture, Gold, 54, 54, Depth + 2).At(0, 88);
-        var hint = Label("hint", "看完廣告即可獲得能力金元寶。\n沒有觀看按鈕時，請稍後再開啟商城。", 22, SoftText, 520, 70, Depth + 2).At(0, 26);
-        var adReward = AdRewardPart(540, Depth + 2, store.ClickShowAd, out var rewardLabel).At(0, -56);
-        var back = QuietButton("return", "返回", 200, 52, Depth + 2, store.Return).At(0, -148);
+        // everything inside the panel's frame line; the hint has room for a third line, as the English takes
+        var title = Label("title", "商城", 34, Gold, 400, 44, Depth + 2).At(0, 144);
+        var gem = Box("gem", GemPicture, Gold, 50, 50, Depth + 2).At(0, 94);
+        var hint = Label("hint", "看完廣告即可獲得能力金元寶。\n沒有觀看按鈕時，請稍後再開啟商城。", 21, SoftText, 540, 84, Depth + 2).At(0, 22);
+        var adReward = AdRewardPart(540, Depth + 2, store.ClickShowAd, out var rewardLabel).At(0, -58);
+        var back = QuietButton("return", "返回", 200, 44, Depth + 2, store.Return).At(0, -140);
 
         root.With(
             Backdrop(Depth),

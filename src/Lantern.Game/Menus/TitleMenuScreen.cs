@@ -80,7 +80,8 @@ public static class TitleMenuScreen
 
         // the balance stays above the layers the menu opens, as the game screen's counter does
         var gems = Box("gem-balance", GemPicture, Gold, 48, 48, GemBalanceDepth).At(596, 318);
-        var count = Label("label", "", 30, Gold, 200, 48, GemBalanceDepth + 1, TextAlign.Right).At(-134, 0);
+        // as wide as a count of seven figures: a wider box would reach over the panels of the layers below it
+        var count = Label("label", "", 30, Gold, 120, 48, GemBalanceDepth + 1, TextAlign.Right).At(-94, 0);
         count.GetWidget<TextLabel>()!.Effect = TextEffect.Outline;
         count.GetWidget<TextLabel>()!.EffectColor = new Color4(0.05f, 0.04f, 0.03f, 0.8f);
         gems.AddChild(count);

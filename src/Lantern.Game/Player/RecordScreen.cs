@@ -23,7 +23,7 @@ public static class RecordScreen
 
     // the panel's picture draws a frame line about 30 units inside its edge: the heading above the
     // cards and the foot below them keep inside it
-    private const float HeadingY = 263, FootY = -264;
+    private const float PanelY = -36, HeadingY = 263, FootY = -264;
 
     private static readonly string[] SlotNames = { "存檔位置 1", "存檔位置 2", "存檔位置 3", "存檔位置 4", "存檔位置 5", "存檔位置 6" };
 
@@ -47,7 +47,8 @@ public static class RecordScreen
             MessageTemplate = MessageDialogScreen.Template,
         };
 
-        var panel = Panel(1140, 650, Depth + 1);
+        // as low as the route map's, so the gem balance keeps the screen's corner above the panel's lantern
+        var panel = Panel(1140, 640, Depth + 1).At(0, PanelY);
         var title = Label("titleLabel", "存檔", 30, Gold, 400, 40, Depth + 2).At(0, HeadingY);
         panel.With(title);
 
@@ -72,7 +73,7 @@ public static class RecordScreen
 
         var prices = string.Format(System.Globalization.CultureInfo.InvariantCulture, PricesText,
             Utilites.Global.saveRecordConsumeGem, Utilites.Global.loadRecordConsumeGem);
-        panel.AddChild(Label("prices", prices, 20, SoftText, 400, 40, Depth + 2, TextAlign.Left).At(-330, FootY));
+        panel.AddChild(Label("prices", prices, 18, SoftText, 400, 40, Depth + 2, TextAlign.Left).At(-330, FootY));
 
         var back = QuietButton("return", "返回", 200, 44, Depth + 2, record.Return).At(0, FootY);
         panel.AddChild(back);

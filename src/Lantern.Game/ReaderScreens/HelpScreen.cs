@@ -10,11 +10,12 @@ namespace Lantern.Game.ReaderScreens;
 /// </summary>
 public static class HelpScreen
 {
-    public const int Depth = 100;
+    /// <summary>Above 偏好設定 (100), which opens it, as 無障礙設定 is.</summary>
+    public const int Depth = 120;
     public const string Title = "按鍵說明";
 
     // small enough for every row on the one page
-    private const int FontSize = 13, ActionWidth = 300, KeysWidth = 800, Top = 266, RowGap = 1, d = Depth + 2;
+    private const int FontSize = 13, ActionWidth = 320, KeysWidth = 800, Top = 240, RowGap = 0, d = Depth + 2;
     private const float LineHeight = FontSize * 1.35f;
 
     public static readonly Template Template = new("help", Build);
@@ -26,11 +27,12 @@ public static class HelpScreen
     {
         var root = new Node("help");
         var layer = new HelpLayer();
-        var panel = Panel(1200, 700, Depth + 1);
-        panel.AddChild(Label("title", Title, 30, Gold, 400, 40, d).At(0, 296));
+        // as low as the route map's, so the title's gem balance keeps the corner above the panel's lantern
+        var panel = Panel(1200, 640, Depth + 1).At(0, -36);
+        panel.AddChild(Label("title", Title, 28, Gold, 400, 36, d).At(0, 262));
         var rows = new Node("rows");
         panel.AddChild(rows);
-        panel.AddChild(QuietButton("return", "返回", 180, 40, d, layer.Return, 22).At(0, -296));
+        panel.AddChild(QuietButton("return", "返回", 180, 36, d, layer.Return, 22).At(0, -266));
         root.With(Backdrop(Depth), panel);
         layer.Rows = rows;
         root.AddBehaviour(layer);
@@ -43,7 +45,9 @@ public static class HelpScreen
         var y = (float)Top;
         foreach (var row in KeyTable.Rows)
         {
-            var lines = Math.Max(UI.TextFit.Lines(stage, row.ActionText, FontSize, ActionWidth), UI.TextFit.Lines(stage, row.KeysText, FontSize, KeysWidth));
+            // measured as drawn: a translation wraps where the Chinese does not
+            string Shown(string text) => stage?.ShowText(text) ?? text;
+            var lines = Math.Max(UI.TextFit.Lines(stage, Shown(row.ActionText), FontSize, ActionWidth), UI.TextFit.Lines(stage, Shown(row.KeysText), FontSize, KeysWidth));
             var h = (int)Math.Ceiling(lines * LineHeight);
             var x0 = -(ActionWidth + KeysWidth + 20) / 2f;
             rows.AddChild(Label("action", row.ActionText, FontSize, LanternLight, ActionWidth, h, d, TextAlign.Right, VerticalAlign.Top)

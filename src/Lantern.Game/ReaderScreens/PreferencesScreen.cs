@@ -17,7 +17,7 @@ public static class PreferencesScreen
     public static readonly Template Template = new("preferences", Build);
 
     // ten rows between the title and the buttons, inside the panel picture's frame line
-    private const int SliderWidth = 340, RowHeight = 42, RowStep = 46, d = Depth + 2;
+    private const int SliderWidth = 300, RowHeight = 42, RowStep = 46, d = Depth + 2;
 
     private static Node Build()
     {
@@ -84,16 +84,16 @@ public static class PreferencesScreen
     public static Node SettingRow(string name, string caption, Node control, Node? value, int depth = d)
     {
         var row = new Node(name);
-        row.AddChild(Label(name + "-name", caption, 26, Text, 200, RowHeight, depth, TextAlign.Left).At(-240, 0));
-        // the value stays inside the panel's frame, in a language of longer words too
-        row.AddChild(control.At(40, 0));
-        if (value != null) row.AddChild(value.At(300, 0));
+        // the names, the controls and the values each with room for a language of longer words, on one line
+        row.AddChild(Label(name + "-name", caption, 22, Text, 250, RowHeight, depth, TextAlign.Left).At(-223, 0));
+        row.AddChild(control.At(60, 0));
+        if (value != null) row.AddChild(value.At(283, 0));
         return row;
     }
 
         public static Node Value(string name, out TextLabel label, int depth = d)
     {
-        var node = Label(name + "-value", "", 24, SoftText, 80, RowHeight, depth, TextAlign.Left);
+        var node = Label(name + "-value", "", 24, SoftText, 110, RowHeight, depth, TextAlign.Left);
         label = node.GetWidget<TextLabel>()!;
         return node;
     }

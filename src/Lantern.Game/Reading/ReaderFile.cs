@@ -21,6 +21,10 @@ internal static class ReaderFile
     // to; older ones are dropped unwritten
     private static readonly Dictionary<string, (DataStorage Storage, Func<string?> Text)> Pending = new();
     private static Task _worker = Task.CompletedTask;
+    // set under the gate until the worker, under the gate, finds nothing left: a task that has
+    // left its loop may not yet be marked completed, and a write handed over then would wait
+    // unwritten for the next one, past a Flush
+    private static bool _draining;
 
     // readable by a person: Chinese stays as it is, one member a line
     private static readonly JsonSerializerOptions Written = new()
@@ -52,9 +56,10 @@ internal static class ReaderFile
         lock (Gate)
         {
             if (GameState.Current.Part<ReaderState>().KeptReaderFiles.Contains(path)) return;
-            var idle = Pending.Count == 0 && _worker.IsCompleted;
             Pending[path] = (storage, text);
-            if (idle) _worker = Task.Run(Drain);
+            if (_draining) return;
+            _draining = true;
+            _worker = Task.Run(Drain);
         }
     }
 
@@ -70,6 +75,20 @@ internal static class ReaderFile
     // tests) write to data directories of their own through the one worker
     private static void Drain()
     {
+        try
+        {
+            DrainAll();
+        }
+        catch
+        {
+            // a worker stopped by what it could not handle: the next write starts another
+            lock (Gate) _draining = false;
+            throw;
+        }
+    }
+
+    private static void DrainAll()
+    {
         while (true)
         {
             string path;
@@ -77,7 +96,11 @@ internal static class ReaderFile
             Func<string?> text;
             lock (Gate)
             {
-                if (Pending.Count == 0) return;
+                if (Pending.Count == 0)
+                {
+                    _draining = false;
+                    return;
+                }
                 KeyValuePair<string, (DataStorage Storage, Func<string?> Text)> first = Pending.First();
                 (path, storage, text) = (first.Key, first.Value.Storage, first.Value.Text);
                 Pending.Remove(path);

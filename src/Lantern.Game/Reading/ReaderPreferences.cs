@@ -96,7 +96,10 @@ public sealed class ReaderPreferences
     public WindowBox? Window { get; set; }
 
     /// <summary>Plots presented in any reading, in the order first seen.</summary>
-    public List<string> SeenPlots { get; } = new();
+    public IReadOnlyList<string> SeenPlots => _seenPlots;
+
+    // grows at every new plot, and a long story has very many: a snapshot of it costs nothing
+    private readonly AppendOnlyList<string> _seenPlots = new();
 
     /// <summary>Endings reached, in the order reached.</summary>
     public List<string> Endings { get; } = new();
@@ -109,7 +112,7 @@ public sealed class ReaderPreferences
     public bool MarkSeen(string plot)
     {
         if (!_seen.Add(plot)) return false;
-        SeenPlots.Add(plot);
+        _seenPlots.Add(plot);
         return true;
     }
 
@@ -128,7 +131,23 @@ public sealed class ReaderPreferences
     /// <summary>The wait of auto-forward after a complete line of the given length.</summary>
     public double AutoWaitFor(int characters) => AutoDelay * (0.6 + Math.Max(0, characters) / 25.0);
 
-    public JsonObject ToJson()
+    public JsonObject ToJson() => Snapshot()();
+
+    /// <summary>
+    /// What <see cref="ToJson"/> gives now, to be built later on another thread (the file
+    /// worker): the preferences are copied and the plots read taken as far as they go now, which
+    /// costs the same however many they are.
+    /// </summary>
+    public Func<JsonObject> Snapshot()
+    {
+        var settings = (ReaderPreferences)MemberwiseClone();
+        var seen = _seenPlots.Snapshot();
+        var endings = Endings.ToArray();
+        return () => settings.Json(seen, endings);
+    }
+
+    // reads only this object's own values: the lists are those of the snapshot
+    private JsonObject Json(IReadOnlyList<string> seen, string[] endings)
     {
         var o = new JsonObject
         {
@@ -151,8 +170,8 @@ public sealed class ReaderPreferences
         };
         if (Window is { } w)
             o["window"] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
-        o["seenPlots"] = new JsonArray(SeenPlots.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray());
-        o["endings"] = new JsonArray(Endings.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray());
+        o["seenPlots"] = new JsonArray(seen.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray());
+        o["endings"] = new JsonArray(endings.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray());
         return o;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 
 namespace Lantern.Game.Reading;
@@ -45,8 +46,17 @@ public sealed class ReadingHistory
 {
     public const int Capacity = 500;
 
-    private readonly List<HistoryEntry> _entries = new();
+    // immutable: the reading position written at every plot takes the history as it stands
+    // without copying it, and later lines leave that one as it was
+    private ImmutableList<HistoryEntry> _entries = ImmutableList<HistoryEntry>.Empty;
 
+    /// <summary>
+    /// Raised for each entry as it leaves the history (the oldest as it fills, the latest when the
+    /// reading goes back, all of them as it starts over), so what is kept per entry goes with it.
+    /// </summary>
+    public event Action<HistoryEntry>? Left;
+
+    /// <summary>The entries as they stand now, unchanged by what the history takes in or lets go later.</summary>
     public IReadOnlyList<HistoryEntry> Entries => _entries;
 
     public int Count => _entries.Count;
@@ -62,21 +72,28 @@ public sealed class ReadingHistory
             var end = char.IsHighSurrogate(entry.Text[LineLimit - 1]) ? LineLimit - 1 : LineLimit;
             entry = entry with { Text = entry.Text[..end] + "…" };
         }
-        _entries.Add(entry);
-        if (_entries.Count > Capacity) _entries.RemoveRange(0, _entries.Count - Capacity);
+        _entries = _entries.Add(entry);
+        if (_entries.Count > Capacity) Remove(0, _entries.Count - Capacity);
     }
 
-    public void Clear() => _entries.Clear();
+    public void Clear() => Remove(0, _entries.Count);
 
     /// <summary>Keeps the oldest <paramref name="count"/> entries: the reading went back to the last of them.</summary>
     public void Truncate(int count)
     {
-        if (count >= 0 && count < _entries.Count) _entries.RemoveRange(count, _entries.Count - count);
+        if (count >= 0 && count < _entries.Count) Remove(count, _entries.Count - count);
+    }
+
+    private void Remove(int from, int count)
+    {
+        if (Left is { } left)
+            for (var i = from; i < from + count; i++) left(_entries[i]);
+        _entries = _entries.RemoveRange(from, count);
     }
 
     public void Replace(IEnumerable<HistoryEntry> entries)
     {
-        _entries.Clear();
+        Clear();
         foreach (var e in entries) Add(e);
     }
 

@@ -156,14 +156,16 @@ public sealed class ReadingJournal
         {
             _preferencesDirty = _endingReached = false;
             _preferencesWrittenAt = time;
-            var text = ReaderFile.TextOf(Preferences.Current.ToJson());
-            ReaderFile.WriteLater(Preferences.FileName, () => text);
+            // built and serialised on the worker: the plots read can be very many
+            var record = Preferences.Current.Snapshot();
+            ReaderFile.WriteLater(Preferences.FileName, () => ReaderFile.TextOf(record()));
         }
         if (_positionDirty)
         {
             _positionDirty = false;
-            // a snapshot: the worker reads only what no one changes any more
-            var position = Position is { } p ? p with { History = History.Entries.ToList() } : null;
+            // a snapshot: the worker reads only what no one changes any more (the history's
+            // entries as they stand are one)
+            var position = Position is { } p ? p with { History = History.Entries } : null;
             ReaderFile.WriteLater(ResumeFile.FileName, () => position == null ? null : ReaderFile.TextOf(position.ToJson()));
         }
     }

@@ -18,6 +18,8 @@ public sealed class RollbackTrail
         _journal = journal;
         _director = director;
         journal.PlotTaken += OnPlotTaken;
+        // a line that leaves the history can no longer be gone back to
+        journal.History.Left += entry => _byEntry.Remove(entry);
     }
 
     /// <summary>The snapshot of the line on screen now, when the plot shown has a line.</summary>
@@ -46,7 +48,6 @@ public sealed class RollbackTrail
             Current = null;
         }
         _rewoundTo = null;
-        Prune();
     }
 
     /// <summary>The snapshot of a history entry, or null where the reader cannot go back to it.</summary>
@@ -90,14 +91,5 @@ public sealed class RollbackTrail
         if (at < 0) throw new InvalidOperationException("the line has left the history");
         _journal.RewindTo(at + 1, snapshot.Plot);
         _rewoundTo = snapshot;
-        Prune(force: true);
-    }
-
-    // snapshots of lines no longer in the history (trimmed, replaced, rewound past) are let go
-    private void Prune(bool force = false)
-    {
-        if (!force && _byEntry.Count <= _journal.History.Count) return;
-        var alive = new HashSet<HistoryEntry>(_journal.History.Entries, ReferenceEqualityComparer.Instance);
-        foreach (var entry in _byEntry.Keys.Where(e => !alive.Contains(e)).ToList()) _byEntry.Remove(entry);
     }
 }

@@ -7,7 +7,7 @@ namespace Lantern.Game.RouteMap;
 public static class ChapterSelectScreen
 {
     public const int Depth = 100;
-    public const int PageSize = 7, RowHeight = 62;
+    public const int PageSize = 7, RowHeight = 56;
     private const int d = Depth + 2;
 
     public static readonly Template Template = new("chapter select", Build);
@@ -17,20 +17,22 @@ public static class ChapterSelectScreen
         var root = new Node("chapter-select");
         var layer = new ChapterSelectLayer();
         var panel = Panel(640, 640, Depth + 1);
-        var page = Label("page", "", 20, SoftText, 200, 30, d).At(0, -222);
-        var list = new Node("list").At(0, 10);
+        // title, price, the page of chapters, the page buttons and 返回 one under another, inside the frame line
+        var page = Label("page", "", 20, SoftText, 160, 40, d).At(0, -205);
+        var price = Label("price", "", 20, SoftText, 560, 30, d).At(0, 226);
+        var list = new Node("list").At(0, 14);
         panel.With(
-            Label("title", "章節選擇", 36, Gold, 400, 52, d).At(0, 272),
-            Label("price", "", 20, SoftText, 560, 30, d).At(0, 236),
+            Label("title", "章節選擇", 30, Gold, 400, 40, d).At(0, 262),
+            price,
             list,
             page,
-            QuietButton("previous-page", "上一頁", 130, 44, d, layer.PreviousPage, 22).At(-200, -222),
-            QuietButton("next-page", "下一頁", 130, 44, d, layer.NextPage, 22).At(200, -222),
-            QuietButton("return", "返回", 200, 50, d, layer.Return).At(0, -282));
+            QuietButton("previous-page", "上一頁", 170, 40, d, layer.PreviousPage, 20).At(-170, -205),
+            QuietButton("next-page", "下一頁", 170, 40, d, layer.NextPage, 20).At(170, -205),
+            QuietButton("return", "返回", 160, 40, d, layer.Return, 22).At(0, -258));
         root.With(Backdrop(Depth, 0.5f), panel);
         layer.list = list;
         layer.pageLabel = page.GetWidget<TextLabel>()!;
-        layer.priceLabel = panel.Children[1].GetWidget<TextLabel>()!;
+        layer.priceLabel = price.GetWidget<TextLabel>()!;
         root.AddBehaviour(layer);
         return root;
     }

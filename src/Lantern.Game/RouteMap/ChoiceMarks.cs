@@ -30,8 +30,9 @@ public sealed class ChoiceMarks
         {
             try
             {
-                var plots = plot.options[i].plots;
-                taken[i] = plots.Count > 0 && plots[0].uuid is { } first && preferences.HasSeen(first);
+                // the plot the option leads to, from the tree: the option's records would build
+                // every plot of its chapter from the text only for the first one's identifier
+                taken[i] = StoryHelper.OptionFirstPlotUuid(plot.uuid, i) is { } first && !StoryHelper.IsNone(first) && preferences.HasSeen(first);
             }
             catch (Exception e) when (e is FormatException or StoryDocumentException)
             {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Lantern.Engine;
 using Utilites;
@@ -33,8 +34,22 @@ public sealed class ReadingRestart
 
     private StartPoints? _points;
 
+    // the file's own copy, kept on the file worker and brought up to date there with the points
+    // changed since its last write: a write costs the reading step nothing, however many points
+    // a long reading has kept
+    private readonly StartPoints _written = new();
+    private readonly ConcurrentQueue<(bool Chapter, string Plot, StartPoint Point)> _unwritten = new();
+
     /// <summary>What is kept, read from the file the first time it is asked for.</summary>
-    public StartPoints Points => _points ??= StartPoints.Load();
+    public StartPoints Points => _points ??= Load();
+
+    private StartPoints Load()
+    {
+        var points = StartPoints.Load();
+        foreach (var (plot, point) in points.ChoicePoints) _unwritten.Enqueue((false, plot, point));
+        foreach (var (plot, point) in points.Chapters) _unwritten.Enqueue((true, plot, point));
+        return points;
+    }
 
     /// <summary>The first plots of the story's chapters and subchapters, by which a chapter counts as reached.</summary>
     public HashSet<string> ChapterStarts => _chapterStarts ??= FindChapterStarts();
@@ -70,9 +85,15 @@ public sealed class ReadingRestart
         if (!isChoice && !isChapter) return;
         var point = new StartPoint(PlayerData.condition_values.Select(v => new KeyValueNamePair(v.key, v.name, v.value)).ToList(), _session.Director.ReadingMusic);
         // a choice point keeps the latest reading's variables, a chapter the first
-        if (isChoice) Points.ChoicePoints[plot.uuid] = point;
-        if (isChapter) Points.Chapters[plot.uuid] = point;
+        if (isChoice) Keep(false, plot.uuid, point);
+        if (isChapter) Keep(true, plot.uuid, point);
         QueueWrite();
+    }
+
+    private void Keep(bool chapter, string plot, StartPoint point)
+    {
+        (chapter ? Points.Chapters : Points.ChoicePoints)[plot] = point;
+        if (Platform.HasStorage) _unwritten.Enqueue((chapter, plot, point));
     }
 
     /// <summary>
@@ -117,8 +138,17 @@ public sealed class ReadingRestart
     {
         _dirty = false;
         _writtenAt = _session.Director.Node.Stage?.Time ?? 0;
-        var text = ReaderFile.TextOf(Points.ToJson());
-        ReaderFile.WriteLater(StartPoints.FileName, () => text);
+        var (written, unwritten) = (_written, _unwritten);
+        ReaderFile.WriteLater(StartPoints.FileName, () =>
+        {
+            lock (written)
+            {
+                // every change not yet in the copy, those of a write dropped for this newer one too
+                while (unwritten.TryDequeue(out var change))
+                    (change.Chapter ? written.Chapters : written.ChoicePoints)[change.Plot] = change.Point;
+                return ReaderFile.TextOf(written.ToJson());
+            }
+        });
     }
 
     /// <summary>

@@ -203,17 +203,31 @@ public sealed class RouteMapLayer : Behaviour, IClosesOnEscape, IKeepsNavigation
         if (kind == RouteNodeKind.Chapter && graph.DepthOf(row) == 0 && font >= 9)
         {
             var (choices, endings) = graph.RemainingIn(row);
-            if (lit || choices + endings > 0)
-                node.AddChild(Label("remaining", RemainingText(choices, endings), (int)(16 * Zoom), SoftText, (int)(360 * Zoom), h, d + 2, TextAlign.Left)
-                .At(w / 2f + 10 * Zoom + 180 * Zoom, 0));
+            if ((lit || choices + endings > 0) && RemainingLabel(RemainingText(choices, endings), at.X, w, h, d + 2) is { } remaining)
+                node.AddChild(remaining);
         }
         return node;
+    }
+
+    /// <summary>
+    /// What a chapter holds still to find, on its node's right and inside the view: cut to the room
+    /// left there (the left is the line from the chapter before), none where there is hardly any.
+    /// </summary>
+    private Node? RemainingLabel(string text, float x, int w, int h, int d)
+    {
+        var font = (int)(16 * Zoom);
+        var gap = 10 * Zoom;
+        var room = Math.Min(360 * Zoom, RouteMapScreen.ViewWidth / 2f - (x + w / 2f + gap) - 4);
+        if (room < 3 * font) return null;
+        var cut = TextFit.Shorten(_stage ?? Node.Stage, text, font, room, 1);
+        return Label("remaining", cut, font, SoftText, (int)room, h, d, TextAlign.Left).At(w / 2f + gap + (int)room / 2f, 0);
     }
 
     /// <summary>What a chapter holds still to find, in the language shown.</summary>
     public static string RemainingText(int choices, int endings) => choices == 0 && endings == 0
         ? ReaderLanguage.Show("已全部探索")
-        : ReaderLanguage.Format("尚有 {0} 個選擇、{1} 個結局未發現", choices, endings);
+        // each count its own text, so a language that tells one from many says each as it should
+        : ReaderLanguage.Format("尚有 {0}、{1}未發現", ReaderLanguage.Format("{0} 個選擇", choices), ReaderLanguage.Format("{0} 個結局", endings));
 
     /// <summary>
     /// What a read node shows, in the language shown: a chapter's or option's name where it has

@@ -5,7 +5,9 @@ namespace Lantern.Game.Translation;
 /// <summary>
 /// The game's own interface texts in other languages: <c>Translation/Interface/LANG.po</c>, built
 /// into the assembly, each message keyed by the Chinese text as the interface writes it (a value
-/// put into a text stands as {0}, {1}...). The template is <c>interface.pot</c> beside them.
+/// put into a text stands as {0}, {1}...). The template is <c>interface.pot</c> beside them. A
+/// language that says a count of one otherwise gives that form its own message under the context
+/// <see cref="ReaderLanguage.OneContext"/>.
 /// </summary>
 public static class InterfaceCatalogue
 {

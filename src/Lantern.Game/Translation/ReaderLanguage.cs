@@ -11,7 +11,7 @@ public sealed class LanguageState
     internal Catalogue? Story;
     internal Catalogue? Interface;
     internal readonly Dictionary<string, string> StoryByText = new(StringComparer.Ordinal);
-    internal readonly List<(Regex Pattern, string Translation)> Patterns = new();
+    internal readonly List<(Regex Pattern, string Translation, string? One)> Patterns = new();
     internal readonly Dictionary<string, string> Shown = new(StringComparer.Ordinal);
     // the plot on screen, whose texts are looked up by their key first
     internal Plot? Plot;
@@ -96,7 +96,24 @@ public static class ReaderLanguage
     /// and joined by a pattern the catalogue has.
     /// </summary>
     public static string Format(string pattern, params object[] values) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, Show(pattern), values);
+        string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            values.Length > 0 && IsOne(values[0]) && OneForm(pattern) is { } one ? one : Show(pattern), values);
+
+    /// <summary>
+    /// The catalogue's context of a text's form for a count of one, its first value ({0}) being that
+    /// count: "1 ending", where the text without a context says "{0} endings". Chinese says both alike.
+    /// </summary>
+    public const string OneContext = "one";
+
+    private static string? OneForm(string pattern)
+    {
+        if (Preferences.Current.Language.Length == 0) return null;
+        Load();
+        return S.Interface?.Find(OneContext, pattern);
+    }
+
+    private static bool IsOne(object? value) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", value).Trim() == "1";
 
     /// <summary>The display function for the stage: null while the story's own language is shown.</summary>
     public static Func<string, string>? Display() => Current == Own ? null : Show;
@@ -108,10 +125,11 @@ public static class ReaderLanguage
     {
         if (S.StoryByText.TryGetValue(text, out var story)) return story;
         if (S.Interface?.Find(null, text) is { } face) return face;
-        foreach (var (pattern, translation) in S.Patterns)
+        foreach (var (pattern, many, one) in S.Patterns)
         {
             var match = pattern.Match(text);
             if (!match.Success) continue;
+            var translation = one != null && match.Groups["p0"] is { Success: true } count && IsOne(count.Value) ? one : many;
             // the values put into an interface text are texts of their own: a chapter's title, a number
             var filled = Regex.Replace(translation, @"\{(\d)\}", m =>
                 match.Groups["p" + m.Groups[1].Value] is { Success: true } value ? Show(value.Value) : m.Value);
@@ -159,9 +177,9 @@ public static class ReaderLanguage
         S.PlotTexts = null;
         foreach (var (_, id, str) in S.Story?.All ?? [])
             S.StoryByText.TryAdd(id, str);
-        foreach (var (_, id, str) in S.Interface?.All ?? [])
+        foreach (var (context, id, str) in S.Interface?.All ?? [])
             // a pattern of values and punctuation alone (what Format joins pieces with) would match any text
-            if (id.Contains("{0}") && HasWords(id)) S.Patterns.Add((PatternOf(id), str));
+            if (context == null && id.Contains("{0}") && HasWords(id)) S.Patterns.Add((PatternOf(id), str, S.Interface!.Find(OneContext, id)));
     }
 
     private static bool HasWords(string id) => Regex.Replace(id, @"\{\d\}", "").Any(char.IsLetterOrDigit);

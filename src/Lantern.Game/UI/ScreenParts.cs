@@ -201,7 +201,8 @@ internal static class ScreenParts
         var strip = Box("ad-strip", null, Inset, width, 64, depth);
         var gem = Box("ad-gem", GemPicture, Gold, 36, 36, depth + 1).At(-width / 2f + 34, 0);
         var label = Label("rewardLabel", "", 22, Gold, width - 230, 56, depth + 1, TextAlign.Left).At(-width / 2f + 62 + (width - 230) / 2f, 0);
-        var watch = Button("ad-button", "看廣告", 130, 46, depth + 1, onShowAd, 22).At(width / 2f - 78, 0);
+        // room for the English caption on one line
+        var watch = Button("ad-button", "看廣告", 150, 46, depth + 1, onShowAd, 20).At(width / 2f - 88, 0);
         part.With(strip, gem, label, watch);
         part.SetActive(false);
         caption = label.GetWidget<TextLabel>()!;

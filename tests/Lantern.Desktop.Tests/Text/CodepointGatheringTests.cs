@@ -164,6 +164,41 @@ public class CodepointGatheringTests : IDisposable
         Assert.Equal(1.0, gathering.Progress);
     }
 
+    // the story's opening reads its documents through as JSON: a document it found sound is not
+    // checked again, one it found unsound (or whose check failed) is checked here as before
+    [Theory]
+    [InlineData("sound", false)]
+    [InlineData("unsound", true)]
+    [InlineData("fails", true)]
+    [InlineData("none", true)]
+    public void ADocumentCheckedElsewhereTakesThatVerdict(string elsewhere, bool checkedHere)
+    {
+        // no JSON, with an escape so that the check counts: read as JSON it gives its strings,
+        // read as no JSON every character it holds, 河 outside the strings among them
+        var document = Utf8("{\"a\": \"\\u71c8燈\"} 河");
+        var content = Content(("chapters_fix.json", document), ("other.json", Utf8("[\"海\"]")));
+        var asked = new List<string>();
+        Task<bool>? Verdict(string path)
+        {
+            asked.Add(Path.GetFileName(path));
+            if (Path.GetFileName(path) != "chapters_fix.json") return null;
+            return elsewhere switch
+            {
+                "sound" => Task.FromResult(true),
+                "unsound" => Task.FromResult(false),
+                "fails" => Task.FromException<bool>(new IOException("gone")),
+                _ => null,
+            };
+        }
+        using var gathering = new CodepointGathering(content, 1, 8, Verdict);
+        var set = gathering.Wait();
+
+        Assert.Contains(0x71C8, set); // 燈
+        Assert.Equal(checkedHere, set.Contains(0x6CB3)); // 河: only where the document is taken for no JSON
+        Assert.Contains(0x6D77, set); // 海, from the other document, checked here
+        Assert.Equal(1.0, gathering.Progress);
+    }
+
     private static void Value(Random random, StringBuilder text, int depth, bool escapes)
     {
         var kind = random.Next(depth > 3 ? 3 : 7);

@@ -22,6 +22,27 @@ public class HistoryTests
     }
 
     [Fact]
+    public void TheEntriesTakenAtAPlotStayAsTheyWereWhileTheReadingGoesOnAndBack()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        var taken = fx.Session.Journal.History.Entries;
+
+        fx.ReadOn();
+        Assert.Equal(3, fx.Session.Journal.History.Count);
+        fx.Host.Press(Key.Backspace);
+        fx.Host.Frame();
+        fx.Host.Press(Key.Backspace);
+        fx.Host.Frame();
+        Assert.Equal("p1", fx.Plot);
+        Assert.Equal(1, fx.Session.Journal.History.Count);
+
+        // what the reading position was written from at p2
+        Assert.Equal(new[] { "河上起霧了。", "燈還亮著。" }, taken.Select(e => e.Text));
+    }
+
+    [Fact]
     public void ItRecordsLinesWithSpeakersChoicesAndPlacesInOrder()
     {
         using var fx = new ReaderFixture();

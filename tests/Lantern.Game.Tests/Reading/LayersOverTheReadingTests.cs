@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.Game.Menus;
 
 namespace Lantern.Game.Tests.Reading;
 
@@ -86,7 +87,7 @@ public class LayersOverTheReadingTests
         Assert.True(backdrop.Widget!.Color.A >= 0.75f, $"{layer} dims by {backdrop.Widget.Color.A}");
     }
 
-    public static TheoryData<string> Panels => new() { "history", "help", "preferences", "accessibility", "record", "endings", "route map" };
+    public static TheoryData<string> Panels => new() { "history", "help", "preferences", "accessibility", "record", "endings", "route map", "extras", "chapter select", "store", "settings" };
 
     [Theory]
     [MemberData(nameof(Panels))]
@@ -104,13 +105,23 @@ public class LayersOverTheReadingTests
             "accessibility" => AccessibilityScreen.Template.Instantiate(parent),
             "record" => RecordScreen.Template.Instantiate(parent),
             "route map" => StoryMapEntries.OpenMap(parent),
+            "extras" => StoryMapEntries.OpenExtras(parent),
+            "chapter select" => StoryMapEntries.OpenChapters(parent),
+            "store" => StoreScreen.Template.Instantiate(parent),
+            "settings" => SettingsScreen.Template.Instantiate(parent),
             _ => EndingsScreen.Template.Instantiate(parent),
         };
         fx.Host.Frame(2);
 
-        var panel = root.Find("panel")!;
+        var crossing = CrossingTheFrameLine(root.Find("panel")!, out var face);
+        Assert.True(crossing.Count == 0, $"on {layer} (panel {face.Min}..{face.Max}): " + string.Join("; ", crossing));
+    }
+
+    /// <summary>What on a panel reaches over its frame line.</summary>
+    internal static List<string> CrossingTheFrameLine(Node panel, out (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) face)
+    {
         // the panel's picture draws its frame line about 30 units inside its edge (the plain face stands in for it here)
-        var (pMin, pMax) = Box(panel.Find("panel-art") ?? panel.Find("panel-face")!);
+        var (pMin, pMax) = face = Box(panel.Find("panel-art") ?? panel.Find("panel-face")!);
         const float inset = 30;
         var crossing = new List<string>();
         void Check(Node node)
@@ -125,7 +136,7 @@ public class LayersOverTheReadingTests
             foreach (var child in node.Children) Check(child);
         }
         Check(panel);
-        Assert.True(crossing.Count == 0, $"on {layer} (panel {pMin}..{pMax}): " + string.Join("; ", crossing));
+        return crossing;
     }
 
     /// <summary>A widget's box in layout space.</summary>

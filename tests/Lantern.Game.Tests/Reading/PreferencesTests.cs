@@ -138,4 +138,45 @@ public class PreferencesTests
         // three lines of the large size fit the box's height
         Assert.True(3 * TextStyle.LargeDialogFontSize * TextStyle.LargeDialogLineSpacing <= DialogSceneScreen.TextHeight);
     }
+
+    private static string[] SeenInFile(ReaderFixture fx) => Stored(fx).SeenPlots.ToArray();
+
+    [Fact]
+    public void ThePlotsReadAreWrittenAtAPlotOnceTheIntervalHasPassedAsTheyStoodThen()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        Assert.Equal(new[] { "p1" }, SeenInFile(fx));
+
+        // within the interval the file waits; after it, it waits for the next plot
+        fx.ReadOn();
+        Assert.Equal(new[] { "p1" }, SeenInFile(fx));
+        fx.Host.RunSeconds((float)ReadingJournal.PreferencesInterval);
+        Assert.Equal(new[] { "p1" }, SeenInFile(fx));
+        fx.ReadOn();
+        Assert.Equal(new[] { "p1", "p2", "p3" }, SeenInFile(fx));
+        // the same text as the preferences written at once
+        Assert.Equal(ReaderFile.TextOf(Preferences.Current.ToJson()), File.ReadAllText(fx.DataFile(Preferences.FileName)));
+    }
+
+    [Fact]
+    public void ASnapshotKeepsThePreferencesAndPlotsReadOfItsMoment()
+    {
+        var preferences = new ReaderPreferences { TextSpeed = 50 };
+        var plots = Enumerable.Range(0, 3000).Select(i => $"plot-{i}").ToList();
+        foreach (var plot in plots.Take(2048)) preferences.MarkSeen(plot);
+        preferences.MarkEnding("plot-7");
+        var before = preferences.ToJson().ToJsonString();
+        var snapshot = preferences.Snapshot();
+
+        // more plots, past the blocks and the directory the snapshot was taken with
+        foreach (var plot in plots.Skip(2048)) preferences.MarkSeen(plot);
+        preferences.MarkEnding("plot-9");
+        preferences.TextSpeed = 10;
+
+        Assert.Equal(before, snapshot().ToJsonString());
+        var now = ReaderPreferences.FromJson(JsonNode.Parse(preferences.ToJson().ToJsonString())!.AsObject());
+        Assert.Equal(plots, now.SeenPlots);
+        Assert.Equal(new[] { "plot-7", "plot-9" }, now.Endings);
+    }
 }

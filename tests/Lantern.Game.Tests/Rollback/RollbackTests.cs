@@ -165,6 +165,39 @@ public class RollbackTests
     }
 
     [Fact]
+    public void ALineThatLeavesTheHistoryLeavesTheTrailAndCannotBeGoneBackTo()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        var trail = fx.Session.Rewind.Trail;
+        Assert.Equal(3, trail.Count);
+
+        // gone back one line: the line after it goes
+        fx.Host.Press(Key.Backspace);
+        fx.Host.Frame();
+        Assert.Equal("p2", fx.Plot);
+        Assert.Equal(2, trail.Count);
+        var first = fx.Session.Journal.History.Entries[0];
+        Assert.NotNull(trail.Of(first));
+
+        // a long reading pushes the oldest lines out of the history: their snapshots go with them
+        var history = fx.Session.Journal.History;
+        for (var i = 0; i < ReadingHistory.Capacity; i++) history.Add(new HistoryEntry(HistoryKind.Line, "", $"line {i}"));
+        Assert.Equal(0, trail.Count);
+        Assert.Null(trail.Of(first));
+
+        // read on: the new line can be gone back to, none of those pushed out
+        fx.ReadOn();
+        Assert.Equal("p3", fx.Plot);
+        Assert.Equal(1, trail.Count);
+        fx.Host.Press(Key.Backspace);
+        fx.Host.Frame();
+        Assert.Equal("p3", fx.Plot);
+    }
+
+    [Fact]
     public void AContinuedReadingCannotGoBackBeyondWhereItWasContinued()
     {
         using var fx = new ReaderFixture();

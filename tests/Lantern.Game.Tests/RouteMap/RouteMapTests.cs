@@ -170,6 +170,40 @@ public class RouteMapTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void WhatAChapterHoldsStillToFindKeepsInsideTheViewAsItIsPanned(int zoomIns)
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Choose(0);
+        fx.Tap("MenuButton");
+        fx.Tap("route-map");
+        fx.Host.Frame();
+        fx.Host.Frame();
+        var map = Map(fx)!;
+        for (var i = 0; i < zoomIns; i++) map.ZoomIn();
+        map.CentreOn(0);
+        var view = LayersOverTheReadingTests.Box(map.surface);
+        var seen = 0;
+        // the first chapter's node from the middle of the view to its right edge, where it is no longer drawn
+        for (var step = 0; step < 60; step++)
+        {
+            map.Pan(new System.Numerics.Vector2(20, 0));
+            foreach (var label in All(map.canvas).Where(n => n.Name == "remaining").Select(n => n.GetWidget<TextLabel>()!))
+            {
+                seen++;
+                var (min, max) = LayersOverTheReadingTests.Box(label.Node);
+                Assert.True(max.X <= view.Max.X && min.X >= view.Min.X, $"\"{label.Text}\" {min.X}..{max.X} past the view {view.Min.X}..{view.Max.X}");
+                Assert.Equal(1, TextFit.Lines(fx.Stage, fx.Stage.ShowText(label.Text), label.FontSize, label.Width));
+            }
+        }
+        Assert.True(seen > 10, $"{seen} labels drawn");
+    }
+
     [Fact]
     public void ArrowsMoveTheFocusAndTheWheelAndZoomMoveTheView()
     {
@@ -259,6 +293,33 @@ public class RouteMapTests
         Assert.True(fx.Director.Node.ActiveInHierarchy);
         Assert.Equal(0, PlayerData.getConditionValue(ReaderFixture.Courage));
         Assert.Equal(gems - ReadingRestart.Price, PlayerData.gemCount);
+    }
+
+    [Fact]
+    public void ThePointsKeptBeforeAndReachedSinceAreWrittenTogetherAtTheInterval()
+    {
+        using var fx = new ReaderFixture();
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();
+        fx.Relaunch();
+
+        fx.StartStory();
+        fx.ReadOn();
+        fx.ReadOn();              // p3 again: written at once, the first write of this run
+        fx.Choose(0);
+        fx.ReadOn();
+        fx.ReadOn();              // p5, the map: kept, written by the time the interval has passed
+        Assert.Equal("p5", fx.Plot);
+
+        fx.Host.RunSeconds((float)ReadingRestart.WriteInterval);
+        string Text() => File.ReadAllText(fx.DataFile(StartPoints.FileName));
+        var points = StartPoints.FromJson(System.Text.Json.Nodes.JsonNode.Parse(Text())!.AsObject());
+        Assert.Equal(new[] { "p3", "p5" }, points.ChoicePoints.Keys);
+        Assert.Equal(new[] { "p1" }, points.Chapters.Keys);
+        Assert.Equal(1, points.ChoicePoints["p5"].Variables.Single(v => v.key == ReaderFixture.Courage).value);
+        // the same text as the points written at once
+        Assert.Equal(ReaderFile.TextOf(fx.Session.Restart.Points.ToJson()), Text());
     }
 
     [Fact]

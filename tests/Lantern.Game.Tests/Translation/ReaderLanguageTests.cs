@@ -91,6 +91,47 @@ public sealed class ReaderLanguageTests
         fx.ReadOn();
         fx.ReadOn();
         Assert.Equal("Lian: The bridge, or back the way I came? Choices: 1, Cross the bridge; 2, 回頭", fx.Host.Speech.Spoken[^1]);
+        // a choice the keyboard's focus reaches says its number and name with English punctuation
+        fx.TapBeside();
+        fx.Host.Frame();
+        var before = fx.Host.Speech.Spoken.Count;
+        for (var i = 0; i < 3; i++)
+        {
+            fx.Host.Press(Key.Tab);
+            fx.Host.Frame();
+        }
+        var said = fx.Host.Speech.Spoken.Skip(before).ToList();
+        Assert.Contains("1, Cross the bridge", said);
+        Assert.Contains("2, 回頭", said);
+    }
+
+    [Theory]
+    [InlineData("", 1, 1, "尚有 1 個選擇、1 個結局未發現")]
+    [InlineData("", 2, 0, "尚有 2 個選擇、0 個結局未發現")]
+    [InlineData("en", 1, 1, "1 choice and 1 ending still to find")]
+    [InlineData("en", 2, 1, "2 choices and 1 ending still to find")]
+    [InlineData("en", 1, 0, "1 choice and 0 endings still to find")]
+    [InlineData("en", 11, 21, "11 choices and 21 endings still to find")]
+    public void A_count_of_one_is_said_in_the_singular_in_English(string language, int choices, int endings, string said)
+    {
+        using var fx = new ReaderFixture();
+        Preferences.Change(p => p.Language = language);
+        Assert.Equal(said, fx.Stage.ShowText(RouteMapLayer.RemainingText(choices, endings)));
+    }
+
+    [Theory]
+    [InlineData("每次需要 1 個能力金元寶", "Each start costs 1 gem")]
+    [InlineData("每次需要 2 個能力金元寶", "Each start costs 2 gems")]
+    [InlineData("購買需1能力金元寶", "Unlock: 1 gold ingot")]
+    [InlineData("購買需100能力金元寶", "Unlock: 100 gold ingots")]
+    [InlineData("存檔需1能力金元寶，讀檔需2能力金元寶", "Saving costs 1 gold ingot, loading 2")]
+    [InlineData("存檔需2能力金元寶，讀檔需1能力金元寶", "Saving costs 2 gold ingots, loading 1")]
+    [InlineData("這個存檔位已有存檔，確定要覆蓋嗎？\n覆蓋需要1個能力金元寶。", "This slot holds a save. Overwrite it?\nThat costs 1 gold ingot.")]
+    public void A_count_written_into_an_interface_text_takes_its_form_in_English(string text, string shown)
+    {
+        using var fx = new ReaderFixture();
+        Preferences.Change(p => p.Language = "en");
+        Assert.Equal(shown, fx.Stage.ShowText(text));
     }
 
     [Fact]
