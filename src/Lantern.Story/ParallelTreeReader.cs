@@ -41,7 +41,8 @@ internal static class ParallelTreeReader
             var length = RandomAccess.GetLength(handle);
             if (length > Array.MaxLength) return null;
             workers = workers > 0 ? workers : Environment.ProcessorCount;
-            if (runBytes <= 0) runBytes = (int)Math.Clamp(length / (workers * 4L), 1 << 16, 1 << 23);
+            // runs of at most a megabyte: each worker holds one run's bytes at a time
+            if (runBytes <= 0) runBytes = (int)Math.Clamp(length / (workers * 4L), 1 << 16, 1 << 20);
             // a small tree has a run or two: no thread waits for runs that never come
             workers = (int)Math.Min(workers, 1 + length / runBytes);
             return new Reading(handle, workers).Run((int)length, runBytes, Math.Max(bufferBytes, 1));

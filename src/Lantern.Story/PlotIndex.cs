@@ -68,6 +68,19 @@ internal sealed class PlotIndex
         return index;
     }
 
+    /// <summary>
+    /// As <see cref="Find(string)"/>, for a node's identifier: a packed UUID is sought by its
+    /// bytes, with no string made for it (a UUID is never an integer and holds no quote).
+    /// </summary>
+    public int Find(StoryId id)
+    {
+        Span<byte> key = stackalloc byte[36];
+        if (!id.TryWritePacked(key)) return id.IsNone ? -1 : Find(id.Text!);
+        for (var c = Head(key); c >= 0; c = _next[c])
+            if (_close[c] >= 0) return c;
+        return -1;
+    }
+
     /// <summary>The candidate that the scan would match for the token of <paramref name="id"/>, or -1.</summary>
     public int Find(string id)
     {
@@ -178,15 +191,36 @@ internal sealed class PlotIndex
         progress?.Invoke(done);
     }
 
+    // Two passes over the parts, so that nothing is outgrown on the way: how many members start
+    // in each part, then each part fills its own stretch of the arrays; the stretches are then
+    // closed up where a member led to no candidate.
     private void FindCandidates(Action<double>? progress)
     {
         var parts = PartCount;
-        var found = new (List<int> Start, List<int> At, List<int> KeyEnd)[parts];
+        var members = new int[parts];
+        InParts(parts, k =>
+        {
+            var (from, to) = Part(k);
+            var searched = _text.AsSpan()[..Math.Min(_text.Length, to + Member.Length - 1)];
+            var n = 0;
+            for (var j = from; j < to && searched[j..].IndexOf(Member) is var i and >= 0 && j + i < to; j += i + 1) n++;
+            members[k] = n;
+        }, progress, 0.2);
+        var offsets = new int[parts + 1];
+        for (var k = 0; k < parts; k++) offsets[k + 1] = offsets[k] + members[k];
+        var size = Math.Max(offsets[parts], 1);
+        _start = new int[size];
+        _at = new int[size];
+        _keyEnd = new int[size];
+        _close = new int[size];
+        _next = new int[size];
+
+        var found = new int[parts];
         InParts(parts, k =>
         {
             var text = _text.AsSpan();
             var (from, to) = Part(k);
-            var mine = (Start: new List<int>(), At: new List<int>(), KeyEnd: new List<int>());
+            var c = offsets[k];
             // members that start in this part; the text after them is read whole
             var searched = text[..Math.Min(text.Length, to + Member.Length - 1)];
             for (var j = from; j < to;)
@@ -198,28 +232,26 @@ internal sealed class PlotIndex
                 var start = ReachingBrace(text, j);
                 if (start >= 0 && Token(text, j) is var (at, keyEnd) && at >= 0)
                 {
-                    mine.Start.Add(start);
-                    mine.At.Add(at);
-                    mine.KeyEnd.Add(keyEnd);
+                    _start[c] = start;
+                    _at[c] = at;
+                    _keyEnd[c] = keyEnd;
+                    c++;
                 }
                 j++;
             }
-            found[k] = mine;
+            found[k] = c - offsets[k];
         }, progress, 0.45);
 
-        _count = found.Sum(f => f.Start.Count);
-        _start = new int[Math.Max(_count, 1)];
-        _at = new int[_start.Length];
-        _keyEnd = new int[_start.Length];
-        _close = new int[_start.Length];
-        _next = new int[_start.Length];
-        var c = 0;
-        foreach (var (starts, ats, keyEnds) in found)
+        _count = 0;
+        for (var k = 0; k < parts; k++)
         {
-            starts.CopyTo(_start, c);
-            ats.CopyTo(_at, c);
-            keyEnds.CopyTo(_keyEnd, c);
-            c += starts.Count;
+            if (offsets[k] != _count)
+            {
+                Array.Copy(_start, offsets[k], _start, _count, found[k]);
+                Array.Copy(_at, offsets[k], _at, _count, found[k]);
+                Array.Copy(_keyEnd, offsets[k], _keyEnd, _count, found[k]);
+            }
+            _count += found[k];
         }
     }
 
@@ -294,21 +326,19 @@ internal sealed class PlotIndex
         var startDepth = new long[parts];
         for (var k = 1; k < parts; k++) startDepth[k] = startDepth[k - 1] + change[k - 1];
 
-        // candidates by the part where their count starts, in the order of that start
-        var byPart = new List<int>[parts];
-        for (var k = 0; k < parts; k++) byPart[k] = new List<int>();
-        for (var c = 0; c < _count; c++) byPart[Math.Min(parts - 1, AfterKey(c) / _partBytes)].Add(c);
+        // the candidates whose count starts in each part: a stretch of them, since the counts
+        // start in the candidates' order (each token ends before the next member)
         var open = new List<(int Candidate, long Depth)>[parts];
         InParts(parts, k =>
         {
             var text = _text.AsSpan();
             var (from, to) = Part(k);
-            var mine = byPart[k];
-            mine.Sort((a, b) => AfterKey(a).CompareTo(AfterKey(b)));
+            var first = FirstCountingFrom(from);
+            var end = k == parts - 1 ? _count : FirstCountingFrom(to);
             var waiting = new List<(int Candidate, long Depth)>();
             var depth = startDepth[k];
-            var next = 0;
-            var p = mine.Count == 0 ? to : AfterKey(mine[0]);
+            var next = first;
+            var p = first == end ? to : AfterKey(first);
             // braces before the first candidate's start change the depth all the same
             for (var q = from; q < p;)
             {
@@ -318,12 +348,12 @@ internal sealed class PlotIndex
                 depth += text[q] == (byte)'{' ? 1 : -1;
                 q++;
             }
-            while (next < mine.Count)
+            while (next < end)
             {
                 var brace = p < to ? text[p..to].IndexOfAny((byte)'{', (byte)'}') : -1;
                 var at = brace < 0 ? to : p + brace;
-                while (next < mine.Count && AfterKey(mine[next]) <= at)
-                    waiting.Add((mine[next++], depth));
+                while (next < end && AfterKey(next) <= at)
+                    waiting.Add((next++, depth));
                 if (brace < 0) break;
                 if (text[at] == (byte)'{')
                 {
@@ -396,6 +426,19 @@ internal sealed class PlotIndex
         progress?.Invoke(0.95);
     }
 
+    // the first candidate whose count starts at or after the position (or the count of them)
+    private int FirstCountingFrom(int position)
+    {
+        int lo = 0, hi = _count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (AfterKey(mid) < position) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
     // where the brace count starts for the candidate's own token: after the string's closing
     // quote, or after the digits (a shorter integer token is followed by digits only)
     private int AfterKey(int c) => _text[_at[c]] == (byte)'"' ? _keyEnd[c] + 1 : _keyEnd[c];
@@ -403,7 +446,8 @@ internal sealed class PlotIndex
     private void Hash()
     {
         var size = 16;
-        while (size < _count * 2) size *= 2;
+        // at most two thirds full: probes stay short, and the table takes up to half less than at most half full
+        while (size < _count + _count / 2) size *= 2;
         _buckets = new int[size];
         Array.Fill(_buckets, -1);
         // from the last candidate back, each put at the head of its key's chain: the chains keep text order

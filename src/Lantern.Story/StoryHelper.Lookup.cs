@@ -92,9 +92,15 @@ public static partial class StoryHelper
             }
             foreach (var plot in open.Pop())
             {
-                // read once: a packed identifier makes its string anew at each read
-                var id = plot.uuid;
-                if (!IsNone(id) && !id!.Contains('"') && index.Find(id) is var c and >= 0 && index.Close(c) >= 0) candidates.Add(c);
+                // by the packed identifier itself: a string for each of a million plots is garbage
+                if (plot.Id.IsPacked)
+                {
+                    if (index.Find(plot.Id) is var c and >= 0) candidates.Add(c);
+                }
+                else if (plot.uuid is { } id && !IsNone(id) && !id.Contains('"') && index.Find(id) is var c and >= 0 && index.Close(c) >= 0)
+                {
+                    candidates.Add(c);
+                }
                 foreach (var option in plot.options ?? Empty.Chapters) chapters.Push(option);
                 foreach (var branch in plot.condition_options ?? Empty.Branches)
                     if (branch.plots != null) open.Push(branch.plots);

@@ -143,8 +143,10 @@ public static partial class StoryHelper
         var file = Platform.Resources.Resolve(TreeDocument, ResourceStore.TextExtensions);
         List<ChapterLite>? tree;
         // every node made here survives: no collection stops the readers to copy them on from
-        // generation to generation meanwhile (reading allocates about twice the text)
-        using (NoCollections.ForFile(file, 2))
+        // generation to generation meanwhile. The stretch lasts for about the text's size of
+        // allocations, most of the read: a longer one kept the garbage of the work beside it
+        // (the chapters' check and index) until its end, and that was the open's peak memory
+        using (NoCollections.ForFile(file, 1))
             tree = file == null ? null : ParallelTreeReader.TryRead(file);
         if (tree == null)
         {

@@ -52,6 +52,13 @@ internal readonly struct StoryId : IEquatable<StoryId>
 
     public bool IsNone => string.IsNullOrEmpty(_text);
 
+    /// <summary>Whether the identifier is a UUID kept in 16 bytes.</summary>
+    public bool IsPacked => ReferenceEquals(_text, Packed);
+
+    /// <summary>A packed identifier's text as UTF-8, written into <paramref name="utf8"/> (36 bytes); false for one kept as text.</summary>
+    public bool TryWritePacked(Span<byte> utf8) =>
+        ReferenceEquals(_text, Packed) && Utf8Formatter.TryFormat(_packed, utf8, out var written, 'D') && written == 36;
+
     /// <summary>The identifier's text; a packed one is written out anew each time.</summary>
     public string? Text => ReferenceEquals(_text, Packed) ? _packed.ToString("D") : _text;
 

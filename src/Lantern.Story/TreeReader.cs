@@ -29,6 +29,8 @@ internal static class TreeReader
     public static List<ChapterLite> Read(ReadOnlyMemory<byte> utf8)
     {
         t_names = new Dictionary<string, string>(StringComparer.Ordinal);
+        // a read that stopped midway left its nodes there
+        Scratch.Clear();
         try
         {
             var reader = new Utf8JsonReader(utf8.Span, new JsonReaderOptions { MaxDepth = StoryJson.MaxDepth });
@@ -56,6 +58,8 @@ internal static class TreeReader
     public static void ReadElements(ReadOnlyMemory<byte> utf8, IReadOnlyList<(int Start, int Length)> elements, List<ChapterLite> into)
     {
         t_names = new Dictionary<string, string>(StringComparer.Ordinal);
+        // a read that stopped midway left its nodes there
+        Scratch.Clear();
         try
         {
             // each element stands one level below the document's array, which counts towards the limit
@@ -88,6 +92,19 @@ internal static class TreeReader
         return name;
     }
 
+    // a chapter's name: one read before is found by its characters, without a string made for it
+    private static string? ChapterName(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        if (t_names != null && reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && reader.ValueSpan.Length <= 256)
+        {
+            Span<char> chars = stackalloc char[reader.ValueSpan.Length];
+            var n = Encoding.UTF8.GetChars(reader.ValueSpan, chars);
+            if (t_names.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var kept)) return kept;
+        }
+        return Shared(Current(ref reader));
+    }
+
     private static JsonTokenType Next(ref Utf8JsonReader reader)
     {
         if (!reader.Read()) throw new NotPlain();
@@ -104,26 +121,45 @@ internal static class TreeReader
             switch (members.See(ref reader, Uuid, Name, Plots, Subchapters))
             {
                 case Uuid: chapter.Id = Id(ref reader); break;
-                case Name: chapter.name = Shared(Identifier(ref reader)); break;
+                case Name: chapter.name = ChapterName(ref reader); break;
                 case Plots:
                     if (StartList(ref reader))
-                        while (Next(ref reader) != JsonTokenType.EndArray) chapter.plots.Add(ReadPlot(ref reader, utf8));
+                    {
+                        var mark = Scratch.Count;
+                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadPlot(ref reader, utf8));
+                        chapter.plots = Exactly(chapter.plots, mark);
+                    }
                     break;
                 case Subchapters:
                     if (StartList(ref reader))
-                        while (Next(ref reader) != JsonTokenType.EndArray) chapter.subchapters.Add(ReadChapter(ref reader, utf8));
+                    {
+                        var mark = Scratch.Count;
+                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadChapter(ref reader, utf8));
+                        chapter.subchapters = Exactly(chapter.subchapters, mark);
+                    }
                     break;
                 default: Unused(ref reader, utf8); break;
             }
         }
-        Trim(chapter.plots);
         return chapter;
     }
 
-    // most lists of a tree hold one to three nodes: no room kept for more
-    private static void Trim<T>(List<T>? list)
+    // the nodes of the lists being read, deepest last: each list is then made at its exact size
+    // (most lists of a tree hold one to three nodes), with no arrays outgrown on the way
+    [ThreadStatic] private static List<object>? t_scratch;
+
+    private static List<object> Scratch => t_scratch ??= new List<object>(256);
+
+    // the nodes read since the mark, after those the list already holds, in a list of exactly their number
+    private static List<T> Exactly<T>(List<T>? list, int mark)
     {
-        if (list != null && list.Capacity > list.Count) list.Capacity = list.Count;
+        var scratch = Scratch;
+        var count = scratch.Count - mark;
+        var exact = new List<T>((list?.Count ?? 0) + count);
+        if (list != null) exact.AddRange(list);
+        for (var i = mark; i < scratch.Count; i++) exact.Add((T)scratch[i]);
+        scratch.RemoveRange(mark, count);
+        return exact;
     }
 
     private static PlotLite ReadPlot(ref Utf8JsonReader reader, ReadOnlyMemory<byte> utf8)
@@ -140,22 +176,22 @@ internal static class TreeReader
                 case Options:
                     if (StartList(ref reader))
                     {
-                        plot.options = new List<ChapterLite>();
-                        while (Next(ref reader) != JsonTokenType.EndArray) plot.options.Add(ReadChapter(ref reader, utf8));
+                        var mark = Scratch.Count;
+                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadChapter(ref reader, utf8));
+                        plot.options = Exactly(plot.options, mark);
                     }
                     break;
                 case Conditions:
                     if (StartList(ref reader))
                     {
-                        plot.condition_options = new List<ConditionOptionLite>();
-                        while (Next(ref reader) != JsonTokenType.EndArray) plot.condition_options.Add(ReadBranch(ref reader, utf8));
+                        var mark = Scratch.Count;
+                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadBranch(ref reader, utf8));
+                        plot.condition_options = Exactly(plot.condition_options, mark);
                     }
                     break;
                 default: Unused(ref reader, utf8); break;
             }
         }
-        Trim(plot.options);
-        Trim(plot.condition_options);
         return plot;
     }
 
@@ -172,8 +208,9 @@ internal static class TreeReader
                 case Plots:
                     if (StartList(ref reader))
                     {
-                        branch.plots = new List<PlotLite>();
-                        while (Next(ref reader) != JsonTokenType.EndArray) branch.plots.Add(ReadPlot(ref reader, utf8));
+                        var mark = Scratch.Count;
+                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadPlot(ref reader, utf8));
+                        branch.plots = Exactly<PlotLite>(null, mark);
                     }
                     break;
                 case Expression:
