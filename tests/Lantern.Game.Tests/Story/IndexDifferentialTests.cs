@@ -104,6 +104,23 @@ public class IndexDifferentialTests
         foreach (var id in ids) Assert.Equal(read[id], Show(StoryHelper.LookUp(id)));
     }
 
+    [Fact]
+    public void AnIdentifierKeptPackedFindsWhatItsTextFinds()
+    {
+        using var story = new SampleStory();
+        var ids = SampleStory.Identifiers(File.ReadAllText(Path.Combine(story.Content, "elements", "chapters_fix.json")));
+        StoryHelper.Load();
+        var index = StorySession.Current.Story.PlotIndex!;
+        var packed = 0;
+        foreach (var id in ids.Concat(new[] { "00000000-0000-0000-0000-000000000000", "plain", "7" }))
+        {
+            var key = StoryId.From(id);
+            if (key.IsPacked) packed++;
+            Assert.Equal(index.Find(id), index.Find(key));
+        }
+        Assert.True(packed > 100, $"only {packed} packed identifiers");
+    }
+
     // a lookup's place and failure, and its record in full, option plots included
     private static string Show(StoryHelper.PlotLookup found) =>
         $"{found.Start} {found.Length} {found.Failure} " + (found.Plot == null ? "null" : PlotCheckTests.Describe(found.Plot));
