@@ -445,9 +445,9 @@ internal sealed class PlotIndex
 
     private void Hash()
     {
-        var size = 16;
-        // at most two thirds full: probes stay short, and the table takes up to half less than at most half full
-        while (size < _count + _count / 2) size *= 2;
+        // at most two thirds full, whatever the count: probes stay short and no slot is wasted on
+        // rounding up to a power of two
+        var size = Math.Max(16, _count + _count / 2 + 1);
         _buckets = new int[size];
         Array.Fill(_buckets, -1);
         // from the last candidate back, each put at the head of its key's chain: the chains keep text order
@@ -500,8 +500,8 @@ internal sealed class PlotIndex
     {
         var hash = new HashCode();
         hash.AddBytes(key);
-        var mask = _buckets.Length - 1;
-        for (var slot = hash.ToHashCode() & mask; ; slot = (slot + 1) & mask)
+        var size = (uint)_buckets.Length;
+        for (var slot = (int)((uint)hash.ToHashCode() % size); ; slot = slot + 1 == size ? 0 : slot + 1)
         {
             var c = _buckets[slot];
             if (c < 0 || Key(c).SequenceEqual(key))

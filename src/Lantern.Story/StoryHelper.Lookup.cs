@@ -77,7 +77,8 @@ public static partial class StoryHelper
     /// </summary>
     private static void SettleAll(TextBytes text, PlotIndex index, List<ChapterLite> tree, Func<bool> abandoned)
     {
-        var candidates = new List<int>();
+        // a candidate a plot node, which the index's own count bounds unless identifiers repeat: no list outgrown
+        var candidates = new List<int>(index.Count);
         // chapters (top-level, subchapters, option chapters) and the plot lists still to visit
         var open = new Stack<List<PlotLite>>();
         var chapters = new Stack<ChapterLite>(tree);
