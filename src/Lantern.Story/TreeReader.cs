@@ -123,20 +123,10 @@ internal static class TreeReader
                 case Uuid: chapter.Id = Id(ref reader); break;
                 case Name: chapter.name = ChapterName(ref reader); break;
                 case Plots:
-                    if (StartList(ref reader))
-                    {
-                        var mark = Scratch.Count;
-                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadPlot(ref reader, utf8));
-                        chapter.plots = Exactly(chapter.plots, mark);
-                    }
+                    chapter.plots = Nodes(ref reader, utf8, chapter.plots, ReadPlot);
                     break;
                 case Subchapters:
-                    if (StartList(ref reader))
-                    {
-                        var mark = Scratch.Count;
-                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadChapter(ref reader, utf8));
-                        chapter.subchapters = Exactly(chapter.subchapters, mark);
-                    }
+                    chapter.subchapters = Nodes(ref reader, utf8, chapter.subchapters, ReadChapter);
                     break;
                 default: Unused(ref reader, utf8); break;
             }
@@ -150,7 +140,19 @@ internal static class TreeReader
 
     private static List<object> Scratch => t_scratch ??= new List<object>(256);
 
-    // the nodes read since the mark, after those the list already holds, in a list of exactly their number
+    private delegate T NodeReader<out T>(ref Utf8JsonReader reader, ReadOnlyMemory<byte> utf8);
+
+    // a member's list of nodes, or null: the nodes read after those the list already holds, in a
+    // list of exactly their number; a null member leaves the list as it was
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(list))]
+    private static List<T>? Nodes<T>(ref Utf8JsonReader reader, ReadOnlyMemory<byte> utf8, List<T>? list, NodeReader<T> read)
+    {
+        if (!StartList(ref reader)) return list;
+        var mark = Scratch.Count;
+        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(read(ref reader, utf8)!);
+        return Exactly(list, mark);
+    }
+
     private static List<T> Exactly<T>(List<T>? list, int mark)
     {
         var scratch = Scratch;
@@ -174,20 +176,10 @@ internal static class TreeReader
                 case Uuid: plot.Id = Id(ref reader); break;
                 case Jump: plot.jump = Identifier(ref reader); break;
                 case Options:
-                    if (StartList(ref reader))
-                    {
-                        var mark = Scratch.Count;
-                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadChapter(ref reader, utf8));
-                        plot.options = Exactly(plot.options, mark);
-                    }
+                    plot.options = Nodes(ref reader, utf8, plot.options, ReadChapter);
                     break;
                 case Conditions:
-                    if (StartList(ref reader))
-                    {
-                        var mark = Scratch.Count;
-                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadBranch(ref reader, utf8));
-                        plot.condition_options = Exactly(plot.condition_options, mark);
-                    }
+                    plot.condition_options = Nodes(ref reader, utf8, plot.condition_options, ReadBranch);
                     break;
                 default: Unused(ref reader, utf8); break;
             }
@@ -206,12 +198,7 @@ internal static class TreeReader
             {
                 case Name: branch.name = Identifier(ref reader); break;
                 case Plots:
-                    if (StartList(ref reader))
-                    {
-                        var mark = Scratch.Count;
-                        while (Next(ref reader) != JsonTokenType.EndArray) Scratch.Add(ReadPlot(ref reader, utf8));
-                        branch.plots = Exactly<PlotLite>(null, mark);
-                    }
+                    branch.plots = Nodes(ref reader, utf8, branch.plots, ReadPlot);
                     break;
                 case Expression:
                     Next(ref reader);
