@@ -133,13 +133,12 @@ public sealed class ResourceStore
     /// two of a .NET string (which could not even hold it). <paramref name="progress"/> hears the
     /// fraction read.
     /// </summary>
-    public byte[]? LoadTextBytes(string resourcePath, Action<double>? progress = null) => LoadTextBytes(resourcePath, progress, pinned: false);
+    public byte[]? LoadTextBytes(string resourcePath, Action<double>? progress = null) =>
+        Resolve(resourcePath, TextExtensions) is { } file ? ReadTextBytes(file, progress, pinned: false) : null;
 
     // pinned: the array on the pinned heap, for a text whose address must not move
-    private byte[]? LoadTextBytes(string resourcePath, Action<double>? progress, bool pinned)
+    private static byte[] ReadTextBytes(string file, Action<double>? progress, bool pinned)
     {
-        var file = Resolve(resourcePath, TextExtensions);
-        if (file == null) return null;
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         var length = stream.Length;
         Span<byte> head = stackalloc byte[4];
@@ -186,26 +185,18 @@ public sealed class ResourceStore
     {
         var file = Resolve(resourcePath, TextExtensions);
         if (file == null) return null;
-        long length;
-        Span<byte> head = stackalloc byte[4];
-        int headLength;
-        using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+        if (new FileInfo(file).Length is var length && length >= mapFrom && length > 0)
         {
-            length = stream.Length;
-            headLength = stream.ReadAtLeast(head, 4, throwOnEndOfStream: false);
-        }
-        head = head[..headLength];
-        if (length >= mapFrom && length > 0 && !OtherEncoding(head))
-        {
-            var mapped = TextBytes.Map(file, length, head.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0);
-            if (mapped != null)
+            Span<byte> head = stackalloc byte[4];
+            using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+                head = head[..stream.ReadAtLeast(head, 4, throwOnEndOfStream: false)];
+            if (!OtherEncoding(head) && TextBytes.Map(file, length, head.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0) is { } mapped)
             {
                 progress?.Invoke(1);
                 return mapped;
             }
         }
-        var bytes = LoadTextBytes(resourcePath, progress, pinned: true);
-        return bytes == null ? null : TextBytes.Pinned(bytes);
+        return TextBytes.Pinned(ReadTextBytes(file, progress, pinned: true));
     }
 
     // byte-order marks of UTF-16 and UTF-32, which the text reader decodes
