@@ -348,34 +348,14 @@ internal sealed class PlotIndex
                 depth += text[q] == (byte)'{' ? 1 : -1;
                 q++;
             }
-            while (next < end)
+            // the candidates in turn, and after the last one the part's braces that close what still waits
+            while (next < end || waiting.Count > 0)
             {
                 var brace = p < to ? text[p..to].IndexOfAny((byte)'{', (byte)'}') : -1;
                 var at = brace < 0 ? to : p + brace;
                 while (next < end && AfterKey(next) <= at)
                     waiting.Add((next++, depth));
                 if (brace < 0) break;
-                if (text[at] == (byte)'{')
-                {
-                    depth++;
-                }
-                else
-                {
-                    while (waiting.Count > 0 && waiting[^1].Depth == depth)
-                    {
-                        _close[waiting[^1].Candidate] = at;
-                        waiting.RemoveAt(waiting.Count - 1);
-                    }
-                    depth--;
-                }
-                p = at + 1;
-            }
-            // the part's braces after its last candidate close what still waits
-            while (waiting.Count > 0 && p < to)
-            {
-                var brace = text[p..to].IndexOfAny((byte)'{', (byte)'}');
-                if (brace < 0) break;
-                var at = p + brace;
                 if (text[at] == (byte)'{')
                 {
                     depth++;
